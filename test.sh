@@ -1,0 +1,15 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. The window smoke test needs Xvfb; it is installed here when missing.
+set -euo pipefail
+cd "$(dirname "$0")"
+if ! command -v Xvfb >/dev/null 2>&1 && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb >/dev/null) || echo "test.sh: could not install xvfb; the window smoke test will be skipped"
+fi
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test Game.slnx -c Release 2>&1 | tee "$log" || status=$?
+# One closing line for the whole run.
+awk '/(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { gsub(",", "", p); printf "total: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit $status
