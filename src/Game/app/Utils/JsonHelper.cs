@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Engine;
+
+namespace Utils;
+
+/// <summary>
+/// The game's one JSON setup, used for the save tree, game files and manifests: public fields and properties by
+/// their declared names (exact case), nulls left out on write, a null inside a decoded object skipped on read
+/// (the member keeps its default), date-times read and written as wall-clock text with no zone conversion.
+/// </summary>
+public static class JsonHelper
+{
+    private const string DecodeErrorFormat = "decode error --- field:{0}, msg:{1}";
+
+    /// <summary>The shared settings: nulls omitted on write.</summary>
+    public static readonly JsonSerializerOptions JsonSettings = Create(writeNulls: false);
+
+    /// <summary>The same settings, but null values are written (files that keep every key).</summary>
+    public static readonly JsonSerializerOptions JsonSettingsWithNulls = Create(writeNulls: true);
+
+    /// <summary>Compact JSON of <paramref name="value"/> (its runtime type) with <see cref="JsonSettings"/>.</summary>
+    public static string Encode(object? value) =>
+        value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), JsonSettings);
+
+    public static string Encode<T>(T value) => JsonSerializer.Serialize(value, JsonSettings);
+
+    /// <summary>Decodes <paramref name="text"/> into a <typeparamref name="T"/>; throws <see cref="JsonException"/> on bad JSON.</summary>
+    public static T? Decode<T>(string text) => JsonSerializer.Deserialize<T>(text, JsonSettings);
+
+    public static object? Decode(string text, Type type) => JsonSerializer.Deserialize(text, type, JsonSettings);
+
+    /// <summary>Decodes without throwing: false (and the default) for empty text or bad JSON.</summary>
+    public static bool TryDecode<T>(string? text, out T? value)
+    {
+        value = default;
+        if (string.IsNullOrEmpty(text)) return false;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(text, JsonSettings);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Builds a <typeparamref name="T"/> from a JSON object field by field: each instance field (public or not,
+    /// inherited ones included) whose declared name is a key of the object is converted on its own. A field that
+    /// fails is logged ("decode error --- field:{0}, msg:{1}") and keeps its default; the others still decode.
+    /// Text that is not a JSON object is logged as a warning and gives the default-constructed value.
+    /// </summary>
+    public static T DecodeSeparately<T>(string? content) where T : new()
+    {
+        var result = new T();
+        if (string.IsNullOrEmpty(content)) return result;
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(content, DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            Debug.LogWarning(e.Message);
+            return result;
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Debug.LogWarning($"expected a JSON object for {typeof(T).Name}, found {root.ValueKind}");
+                return result;
+            }
+
+            object boxed = result;
+            foreach (var field in InstanceFields(typeof(T)))
+            {
+                if (!root.TryGetProperty(field.Name, out var value)) continue;
+                try
+                {
+                    field.SetValue(boxed, value.Deserialize(field.FieldType, JsonSettings));
+                }
+                catch (Exception e)
+                {
+                    Debug.LogErrorFormat(DecodeErrorFormat, field.Name, e.Message);
+                }
+            }
+            return (T)boxed;
+        }
+    }
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    /// <summary>Instance fields of a type and its bases, base class first, each in declaration order.</summary>
+    private static IEnumerable<FieldInfo> InstanceFields(Type type)
+    {
+        var chain = new Stack<Type>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Push(t);
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var t in chain)
+        {
+            foreach (var field in t.GetFields(flags).OrderBy(f => f.MetadataToken)) yield return field;
+        }
+    }
+
+    private static JsonSerializerOptions Create(bool writeNulls)
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            DefaultIgnoreCondition = writeNulls ? JsonIgnoreCondition.Never : JsonIgnoreCondition.WhenWritingNull,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            AllowTrailingCommas = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipNullsOnRead } },
+        };
+        options.Converters.Add(new WallClockDateTimeConverter());
+        options.MakeReadOnly();
+        return options;
+    }
+
+    /// <summary>A JSON null inside an object leaves the member as its constructor set it.</summary>
+    private static void SkipNullsOnRead(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        for (int i = 0; i < info.Properties.Count; i++)
+        {
+            var property = info.Properties[i];
+            if (property.Set is not { } set || property.IsExtensionData) continue;
+            var type = property.PropertyType;
+            if (!type.IsValueType || Nullable.GetUnderlyingType(type) != null)
+            {
+                property.Set = (target, value) =>
+                {
+                    if (value is not null) set(target, value);
+                };
+            }
+            else if (property.CustomConverter is null && property.Get is { } get)
+            {
+                // A non-nullable value member reads through its nullable twin, so a null token is skipped
+                // instead of failing the whole object.
+                var twin = info.CreateJsonPropertyInfo(typeof(Nullable<>).MakeGenericType(type), property.Name);
+                twin.Get = get;
+                twin.Set = (target, value) =>
+                {
+                    if (value is not null) set(target, value);
+                };
+                twin.Order = property.Order;
+                twin.IsRequired = property.IsRequired;
+                twin.ShouldSerialize = property.ShouldSerialize;
+                twin.NumberHandling = property.NumberHandling;
+                twin.AttributeProvider = property.AttributeProvider;
+                info.Properties[i] = twin;
+            }
+        }
+    }
+
+    /// <summary>Date-times as ISO 8601 wall-clock text without a zone; a zone in read text is dropped, not applied.</summary>
+    private sealed class WallClockDateTimeConverter : JsonConverter<DateTime>
+    {
+        private const string Format = "yyyy'-'MM'-'dd'T'HH':'mm':'ss.FFFFFFF";
+
+        public override DateTime Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            string? text = reader.GetString();
+            if (text is null) throw new JsonException("a date-time text was expected");
+            if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var parsed))
+                throw new JsonException($"'{text}' is not a date-time");
+            return DateTime.SpecifyKind(parsed.DateTime, DateTimeKind.Unspecified);
+        }
+
+        public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value.ToString(Format, CultureInfo.InvariantCulture));
+    }
+}
