@@ -1,0 +1,70 @@
+using Config;
+using Game.MorvikCore.Blocks.MoveComs;
+using Game.MorvikCore.Config;
+using Game.MorvikCore.Ret;
+using Utils;
+
+namespace Game.MorvikCore.Blocks;
+
+/// <summary>The plain brick (logic type 2001): hurt by line clears, optionally moving.</summary>
+public class NormalBrick : Brick
+{
+    protected BrickHurtComponent? _hurtCom;
+    protected MoveCom? _moveCom;
+    protected int _moveCondition;
+    /// <summary>Hurt since the last round.</summary>
+    protected bool _roundHurt;
+
+    internal BrickHurtComponent? HurtCom => _hurtCom;
+
+    public override void OnInit(ConfBlockEntity cfg, BlockInfo? blockStoreInfo)
+    {
+        _hurtCom = cfg.HP == InvincibleHurtComponent.InvincibleHp
+            ? new InvincibleHurtComponent()
+            : new NormalBrickHurtComponent();
+        var (moveType, condition) = ReadMove(cfg);
+        _moveCom = MoveCom.Parse(moveType, cfg.TargetId);
+        _moveCondition = condition;
+    }
+
+    public override void OnStoreTo(BlockInfo storeInfo)
+    {
+    }
+
+    public override void OnHurt(BlockBoard board, FillResult ret)
+    {
+        _roundHurt = true;
+        _hurtCom?.OnHurt(this, ret);
+    }
+
+    public override void OnHurtBehavior(BlockBoard board, GameRandom random, BehaviorResult ret)
+    {
+        if (_moveCondition == MoveCondition.Clear && _moveCom != null)
+        {
+            _moveCom.OnBehavior(board, random, this, ret.Behaviors);
+        }
+    }
+
+    public override void OnBrickBehavior(BehaviorResult ret, BlockBoard board, GameRandom random)
+    {
+        if (_moveCom != null &&
+            (_moveCondition == MoveCondition.Round || (_moveCondition == MoveCondition.NoClearRound && !_roundHurt)))
+        {
+            _moveCom.OnBehavior(board, random, this, ret.Behaviors);
+        }
+        _roundHurt = false;
+    }
+
+    public override void Clear()
+    {
+        base.Clear();
+        _hurtCom = null;
+        _moveCom = null;
+    }
+}
+
+/// <summary>The boss brick (logic type 2002): a normal brick of brick type Boss.</summary>
+public class BossBrick : NormalBrick
+{
+    public override EBrickType BrickType => EBrickType.Boss;
+}
