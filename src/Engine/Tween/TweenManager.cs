@@ -13,6 +13,21 @@ internal static class TweenManager
     private static bool _updating;
     private static bool _needsCompact;
 
+    /// <summary>Runs the tweens at their place in the frame.</summary>
+    private sealed class FrameStep : IFrameStep
+    {
+        public void Run() => Update(Time.deltaTime, Time.unscaledDeltaTime);
+    }
+
+    static TweenManager()
+    {
+        EngineLoop.AddStep(FrameStage.Tweens, new FrameStep());
+        EngineRuntime.WorldReset += DropAll;
+    }
+
+    /// <summary>Makes sure the frame runs the tweens (the static constructor registers the step).</summary>
+    internal static void EnsureRegistered() { }
+
     internal static Ease defaultEase = Ease.OutQuad;
     internal static bool defaultRecyclable;
     internal static bool defaultAutoKill = true;
@@ -183,15 +198,21 @@ internal static class TweenManager
         }
     }
 
-    /// <summary>Drops every tween and empties the pools (tests).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets every tween without callbacks (the scene they animated is gone).</summary>
+    private static void DropAll()
     {
-        foreach (var t in _active) { t.active = false; t.inManagerList = false; }
+        foreach (var t in _active) { t.active = false; t.isPlaying = false; t.inManagerList = false; }
         _active.Clear();
-        _tweenerPool.Clear();
-        _sequencePool.Clear();
         _needsCompact = false;
         _updating = false;
+    }
+
+    /// <summary>Drops every tween, empties the pools and restores the defaults (tests).</summary>
+    internal static void ResetForTests()
+    {
+        DropAll();
+        _tweenerPool.Clear();
+        _sequencePool.Clear();
         defaultEase = Ease.OutQuad;
         defaultRecyclable = false;
         defaultAutoKill = true;
