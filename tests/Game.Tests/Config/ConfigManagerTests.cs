@@ -133,6 +133,15 @@ public class ConfigManagerTests : ConfigTestBase
     }
 
     [Fact]
+    public void TheAlternativeContainerFallsBackToTheShippedOneWhenAbsent()
+    {
+        new ConfigManager().Init(false);
+
+        Assert.Contains("config: Config/CoreB/config_b.bytes not found", _errors);
+        Assert.Empty(Configs.MissingTables());
+    }
+
+    [Fact]
     public void InitTwiceDoesNotRegisterTwice()
     {
         var manager = new ConfigManager();

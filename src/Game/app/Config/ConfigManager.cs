@@ -27,7 +27,9 @@ public sealed partial class ConfigManager
         {
             loaded = LoadCoreConfigFromBundle(path, out bool complete);
             usable = loaded != null && complete && tableErrors.Count == 0 && Configs.AllLoaded();
-            if (loaded != null && !complete)
+            if (loaded == null && path != ConfigSource.ShippedPath)
+                Debug.LogError($"config: {path} not found");
+            else if (loaded != null && !complete)
                 Debug.LogError($"config: {path} is truncated ({loaded.Length} bytes)");
             else if (tableErrors.Count > 0)
                 Debug.LogError($"config: {path} has unreadable tables: {string.Join(", ", tableErrors.Select(t => $"{t.Table} ({t.Message})"))}");
