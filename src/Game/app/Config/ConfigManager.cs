@@ -19,36 +19,8 @@ public sealed partial class ConfigManager
     public void Init(bool isDefault)
     {
         string path = isDefault ? CoreConfigPath : CoreBConfigPath;
-        byte[]? loaded = null;
-        bool usable;
-        var tableErrors = new List<(string Table, string Message)>();
-        ConfigLoader.LastTableErrors = tableErrors;
-        try
-        {
-            loaded = LoadCoreConfigFromBundle(path, out bool complete);
-            usable = loaded != null && complete && tableErrors.Count == 0 && Configs.AllLoaded();
-            if (loaded == null && path != ConfigSource.ShippedPath)
-                Debug.LogError($"config: {path} not found");
-            else if (loaded != null && !complete)
-                Debug.LogError($"config: {path} is truncated ({loaded.Length} bytes)");
-            else if (tableErrors.Count > 0)
-                Debug.LogError($"config: {path} has unreadable tables: {string.Join(", ", tableErrors.Select(t => $"{t.Table} ({t.Message})"))}");
-            else if (loaded != null && !usable)
-                Debug.LogError($"config: {path} lacks tables: {string.Join(", ", Configs.MissingTables())}");
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"config: {path} is malformed ({e.Message})");
-            usable = false;
-        }
-        finally
-        {
-            ConfigLoader.LastTableErrors = null;
-        }
-
-        if (!usable) FallBackToShipped(loaded);
+        if (!LoadUsable(path, out byte[]? loaded)) FallBackToShipped(loaded);
         ValidateInDebug();
-
         try
         {
             PrepareConfigWrap();
@@ -56,6 +28,51 @@ public sealed partial class ConfigManager
         catch (Exception e)
         {
             Debug.LogError($"config: preparing the lookup structures failed ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// Loads the container at <paramref name="path"/>; true when it was found, read to its end, every
+    /// table read without error and all 27 tables are there. Otherwise the reason is logged.
+    /// </summary>
+    private static bool LoadUsable(string path, out byte[]? loaded)
+    {
+        loaded = null;
+        var tableErrors = new List<(string Table, string Message)>();
+        ConfigLoader.LastTableErrors = tableErrors;
+        try
+        {
+            loaded = LoadCoreConfigFromBundle(path, out bool complete);
+            if (loaded == null)
+            {
+                if (path != ConfigSource.ShippedPath) Debug.LogError($"config: {path} not found");
+                return false;
+            }
+            if (!complete)
+            {
+                Debug.LogError($"config: {path} is truncated ({loaded.Length} bytes)");
+                return false;
+            }
+            if (tableErrors.Count > 0)
+            {
+                Debug.LogError($"config: {path} has unreadable tables: {string.Join(", ", tableErrors.Select(t => $"{t.Table} ({t.Message})"))}");
+                return false;
+            }
+            if (!Configs.AllLoaded())
+            {
+                Debug.LogError($"config: {path} lacks tables: {string.Join(", ", Configs.MissingTables())}");
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"config: {path} is malformed ({e.Message})");
+            return false;
+        }
+        finally
+        {
+            ConfigLoader.LastTableErrors = null;
         }
     }
 
