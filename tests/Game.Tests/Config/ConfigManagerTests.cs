@@ -160,4 +160,27 @@ public class ConfigManagerTests : ConfigTestBase
     [Fact]
     public void TheShippedContainerIsReadThroughTheBuiltInResources() =>
         Assert.Equal(ShippedContainer, ConfigSource.ReadShipped());
+
+    [Fact]
+    public void WithoutAnAssetsFolderTheRepositoryAssetsAreRead()
+    {
+        Resources.SetRoot(Path.Combine(Path.GetTempPath(), "no-assets-" + Guid.NewGuid().ToString("N")));
+        Assert.Equal(ShippedContainer, ConfigSource.ReadShipped());
+    }
+
+    [Fact]
+    public void AnAssetsFolderWithoutTheContainerHasNone()
+    {
+        string empty = Directory.CreateTempSubdirectory("empty-assets-").FullName;
+        try
+        {
+            Resources.SetRoot(empty);
+            Assert.Null(ConfigSource.ReadShipped());
+        }
+        finally
+        {
+            Resources.SetRoot(null);
+            Directory.Delete(empty, true);
+        }
+    }
 }
