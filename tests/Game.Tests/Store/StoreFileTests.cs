@@ -197,7 +197,7 @@ public class StoreFileTests : IDisposable
         Assert.Equal(Json(saves - 1), file.Load());
         Assert.Equal(older, file.LoadedPath);
         string label = newestIsB ? "file A" : "file B";
-        Assert.Contains(log.Of(LogType.Warning), m => m.Contains("loaded the older " + label));
+        Assert.Contains(log.Of(LogType.Warning), m => m.EndsWith("loaded " + label + " instead"));
         if (damage != Damage.Missing) Assert.NotEmpty(log.Of(LogType.Error));
 
         // The next save replaces the damaged file and keeps the intact older one.

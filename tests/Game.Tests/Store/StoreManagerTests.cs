@@ -125,7 +125,7 @@ public class StoreManagerTests : IDisposable
         using var log = new LogCapture();
         var restarted = Start();
         Assert.Equal(StoreSerializer.Encode(StoreTestKit.FullTree(1)), StoreSerializer.Encode(StoreRoot.Inst));
-        Assert.Contains(log.Of(LogType.Warning), m => m.Contains("file B is damaged, loaded the older file A"));
+        Assert.Contains(log.Of(LogType.Warning), m => m.Contains("file B is damaged, loaded file A instead"));
 
         restarted.Save(); // goes to B, the damaged file
         Assert.Equal(0, _flags.Values["StoreStoreData"]);

@@ -82,6 +82,7 @@ public class StoreFile
         if (text != null)
         {
             LoadedPath = latest;
+            Debug.Log($"[StoreFile] Loaded {FileLabel(latest)}");
             return text;
         }
 
@@ -90,7 +91,7 @@ public class StoreFile
         {
             LoadedPath = older;
             _isStoreA = !_isStoreA;
-            Debug.LogWarning($"[StoreFile] {FileLabel(latest)} is {(latestExisted ? "damaged" : "missing")}, loaded the older {FileLabel(older)}");
+            Debug.LogWarning($"[StoreFile] {FileLabel(latest)} is {(latestExisted ? "damaged" : "missing")}, loaded {FileLabel(older)} instead");
             return olderText;
         }
 
