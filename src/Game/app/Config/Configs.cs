@@ -113,6 +113,39 @@ public static class Configs
         _ => false,
     };
 
+    /// <summary>Rows loaded in a table; -1 when the table is absent or unknown.</summary>
+    public static int RowCount(string name) => name switch
+    {
+        ConfBlockCollection.TableName => ConfBlockCollection.Data?.Count ?? -1,
+        ConfBlockEntity.TableName => ConfBlockEntity.Data?.Count ?? -1,
+        ConfBlockMemoryBlock.TableName => ConfBlockMemoryBlock.Data?.Count ?? -1,
+        ConfBlockMemoryGroup.TableName => ConfBlockMemoryGroup.Data?.Count ?? -1,
+        ConfBlockMemoryLevel.TableName => ConfBlockMemoryLevel.Data?.Count ?? -1,
+        ConfBlockShape.TableName => ConfBlockShape.Data?.Count ?? -1,
+        ConfConstants.TableName => ConfConstants.Data?.Count ?? -1,
+        ConfDogAnim.TableName => ConfDogAnim.Data?.Count ?? -1,
+        ConfDogAnimGroup.TableName => ConfDogAnimGroup.Data?.Count ?? -1,
+        ConfDogMotion.TableName => ConfDogMotion.Data?.Count ?? -1,
+        ConfDogMotionGamePage.TableName => ConfDogMotionGamePage.Data?.Count ?? -1,
+        ConfDogMotionGuidePage.TableName => ConfDogMotionGuidePage.Data?.Count ?? -1,
+        ConfDogMotionHomePage.TableName => ConfDogMotionHomePage.Data?.Count ?? -1,
+        ConfDogName.TableName => ConfDogName.Data?.Count ?? -1,
+        ConfExperiences.TableName => ConfExperiences.Data?.Count ?? -1,
+        ConfHatTrick.TableName => ConfHatTrick.Data?.Count ?? -1,
+        ConfLevelRules.TableName => ConfLevelRules.Data?.Count ?? -1,
+        ConfLevelRules105.TableName => ConfLevelRules105.Data?.Count ?? -1,
+        ConfMusic.TableName => ConfMusic.Data?.Count ?? -1,
+        ConfPushRules.TableName => ConfPushRules.Data?.Count ?? -1,
+        ConfRateRules.TableName => ConfRateRules.Data?.Count ?? -1,
+        ConfRateRules105.TableName => ConfRateRules105.Data?.Count ?? -1,
+        ConfRoundAlgorithm.TableName => ConfRoundAlgorithm.Data?.Count ?? -1,
+        ConfRoundAlgorithm105.TableName => ConfRoundAlgorithm105.Data?.Count ?? -1,
+        ConfRoundExperie.TableName => ConfRoundExperie.Data?.Count ?? -1,
+        ConfSound.TableName => ConfSound.Data?.Count ?? -1,
+        ConfTrekDifficult.TableName => ConfTrekDifficult.Data?.Count ?? -1,
+        _ => -1,
+    };
+
     /// <summary>Drops every loaded table; the registrations stay.</summary>
     internal static void ResetTables()
     {
