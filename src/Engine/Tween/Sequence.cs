@@ -103,6 +103,7 @@ public sealed class Sequence : Tween
         if (!CanAdd(tween)) return this;
         var t = tween!;
         if (at < 0f) at = 0f;
+        if (t.loops < 0) t.loops = 1; // an endless child would never let the sequence go on
         t.isSequenced = true;
         t.sequenceParent = this;
         TweenManager.MarkSequenced();

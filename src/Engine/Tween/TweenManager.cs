@@ -82,8 +82,16 @@ internal static class TweenManager
             {
                 var t = _active[i];
                 if (!t.active || t.isSequenced || !t.isPlaying) continue;
-                if (t.TargetDestroyed) { KillTween(t, false); continue; }
-                t.Advance(t.isIndependentUpdate ? unscaledDt : dt);
+                try
+                {
+                    if (t.TargetDestroyed) { KillTween(t, false); continue; }
+                    t.Advance(t.isIndependentUpdate ? unscaledDt : dt);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    KillTween(t, false);
+                }
             }
         }
         finally { _updating = false; }
