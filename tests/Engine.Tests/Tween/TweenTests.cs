@@ -376,4 +376,23 @@ public class TweenTests
         w.host.Run(3);
         Assert.Equal(new Vector3(1, 1, 0), node.localPosition);
     }
+
+    [Fact]
+    public void TweenSettingsComponentShapesAndKillsItsTween()
+    {
+        using var w = new TweenWorld();
+        var node = w.Node();
+        var settings = node.gameObject.AddComponent<TweenAnimation>();
+        settings.duration = 0.4f;
+        settings.easeType = Ease.Linear;
+        settings.delay = 0.2f;
+        node.localScale = Vector3.zero;
+        settings.Apply(node.DOScale(1f, settings.duration));
+        w.host.Run(4); // 0.2 s of delay, then half way
+        Assert.Equal(0.5f, node.localScale.x, 4);
+        settings.DOKill();
+        w.host.Run(5);
+        Assert.Equal(0.5f, node.localScale.x, 4);
+        Assert.Null(settings.tween);
+    }
 }
