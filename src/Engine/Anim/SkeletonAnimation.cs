@@ -68,6 +68,7 @@ public class SkeletonAnimation : MonoBehaviour
     /// <summary>Advances the tracks by deltaTime seconds (times <see cref="timeScale"/>) and poses the skeleton.</summary>
     public void Update(float deltaTime)
     {
+        if (_skeleton == null) Initialize(false);
         if (_skeleton == null || _state == null) return;
         _state.Update(deltaTime * timeScale);
         _state.Apply(_skeleton);

@@ -395,4 +395,27 @@ public class TweenTests
         Assert.Equal(0.5f, node.localScale.x, 4);
         Assert.Null(settings.tween);
     }
+
+    [Fact]
+    public void CallbacksMayKillAndStartTweensDuringTheStep()
+    {
+        using var w = new TweenWorld();
+        var node = w.Node();
+        var other = w.Node("other");
+        var victim = other.DOLocalMoveY(1f, 1f);
+        Engine.Tween? second = null;
+        node.DOLocalMoveX(1f, 0.2f).OnComplete(() =>
+        {
+            victim.Kill();
+            Tweens.Kill(node);
+            second = node.DOLocalMoveX(3f, 0.2f).SetEase(Ease.Linear);
+        });
+        w.host.Run(2);
+        Assert.False(victim.IsActive());
+        Assert.True(second.IsActive());
+        Assert.Equal(1f, node.localPosition.x); // the new tween moves from the next frame on
+        w.host.Run(2);
+        Assert.Equal(3f, node.localPosition.x);
+        Assert.Empty(w.errors);
+    }
 }
