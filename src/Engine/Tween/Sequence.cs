@@ -141,8 +141,6 @@ public sealed class Sequence : Tween
 
     internal override bool Startup() => true;
 
-    internal override bool TargetDestroyed => false;
-
     internal override void ApplyTime(float fromPosition, int loopIndex, float local, bool fireCallbacks)
     {
         float dur = duration;

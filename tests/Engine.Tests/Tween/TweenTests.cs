@@ -248,6 +248,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void PausedTweenAndBoundSequenceOfADestroyedTargetAreDropped()
+    {
+        using var w = new TweenWorld();
+        var node = w.Node();
+        bool called = false;
+        var paused = node.DOScale(2f, 1f);
+        paused.Pause();
+        var seq = Tweens.Sequence().AppendInterval(0.5f).AppendCallback(() => called = true).SetTarget(node);
+        w.host.Step();
+        Object.Destroy(node.gameObject);
+        w.host.Run(10);
+        Assert.False(paused.IsActive());
+        Assert.False(seq.IsActive());
+        Assert.False(called);
+        Assert.Equal(0, Tweens.TotalActiveTweens());
+    }
+
+    [Fact]
     public void UnscaledTweensRunWhileTimeIsStopped()
     {
         using var w = new TweenWorld();
