@@ -97,15 +97,15 @@ public sealed class Font
     public override string ToString() => $"Font({name})";
 }
 
-/// <summary>A rasterized glyph: the atlas texture and UV rectangle, and the image box in pixels.</summary>
+/// <summary>A rasterized glyph: the atlas texture and UV rectangle, and the image box in ems (fractions of the font size).</summary>
 public struct GlyphImage
 {
     public Texture2D texture;
     /// <summary>UV rectangle (u right, v down from the atlas's top-left corner).</summary>
     public Rect uv;
-    /// <summary>Left edge of the image relative to the pen, in pixels.</summary>
+    /// <summary>Left edge of the image relative to the pen.</summary>
     public float left;
-    /// <summary>Top edge of the image above the baseline, in pixels.</summary>
+    /// <summary>Top edge of the image above the baseline.</summary>
     public float top;
     public float width;
     public float height;
@@ -114,8 +114,8 @@ public struct GlyphImage
 /// <summary>Turns glyphs into atlas images at a pixel size; implemented by the window backend.</summary>
 internal interface IGlyphRasterizer
 {
-    /// <summary>Pixels per canvas unit the rasterizer renders at, for a canvas of the given scale factor.</summary>
-    float PixelScale(float canvasScaleFactor);
+    /// <summary>Device pixels per screen pixel (the window's zoom of the game screen).</summary>
+    float screenZoom { get; }
 
     bool TryGetGlyph(Font font, int pixelSize, int codepoint, out GlyphImage glyph);
 }
