@@ -4,9 +4,8 @@ namespace Engine;
 /// A TrueType font. Layout uses the font's own metrics, so text measures the same with and without a window;
 /// the window backend turns glyphs into atlas images through <see cref="rasterizer"/>.
 /// </summary>
-public sealed class Font
+public sealed class Font : Object
 {
-    public string name { get; }
 
     /// <summary>The TTF file's bytes (the backend rasterizes from them).</summary>
     internal byte[] data { get; }
