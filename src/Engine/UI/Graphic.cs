@@ -87,7 +87,7 @@ public abstract class Graphic : MonoBehaviour
             OnPopulateMesh(_mesh);
             var comps = gameObject._components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IMeshModifier m && (comps[i] is not Behaviour b || b.enabled)) m.ModifyMesh(_mesh);
+                if (comps[i] is IMeshModifier m && comps[i] && (comps[i] is not Behaviour b || b.enabled)) m.ModifyMesh(_mesh);
         }
         catch (Exception e)
         {

@@ -84,16 +84,16 @@ public class Image : Graphic
         var s = overrideSprite;
         var r = GetPixelAdjustedRect();
         var uv = s?.uv ?? new Rect(0, 0, 1, 1);
-        switch (s == null ? Type.Simple : _type)
+        switch (_type)
         {
-            case Type.Sliced when s!.hasBorder:
+            case Type.Sliced when s != null && s.hasBorder:
                 AddSliced(vh, r, s, uv);
                 break;
-            case Type.Tiled:
-                AddTiled(vh, r, s!, uv);
+            case Type.Tiled when s != null:
+                AddTiled(vh, r, s, uv);
                 break;
             case Type.Filled:
-                if (_preserveAspect) r = AspectRect(r, s!);
+                if (_preserveAspect && s != null) r = AspectRect(r, s);
                 AddFilled(vh, r, uv);
                 break;
             default:
