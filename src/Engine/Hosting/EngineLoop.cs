@@ -175,6 +175,7 @@ public static class EngineRuntime
         EngineLoop.Reset();
         Input.Reset();
         Screen.Reset();
+        QualitySettings.Reset();
         PlatformMessages.Reset();
         AndroidBridge.Reset();
         AudioSettings.Reset();
