@@ -1,0 +1,108 @@
+namespace Engine;
+
+/// <summary>The running application: version, folders, frame rate target, URLs and quitting.</summary>
+public static class Application
+{
+    /// <summary>The game id; names the data folder.</summary>
+    public const string GameId = "ruxablock";
+
+    private static string? _dataPathOverride;
+    private static string? _assetsPathOverride;
+    private static string? _resolvedDataPath;
+
+    public static string version => "1.1.4";
+    public static string identifier => "com.qelvorn.block";
+    public static bool isPlaying { get; internal set; }
+    public static int targetFrameRate { get; set; } = -1;
+    public static bool runInBackground { get; set; }
+
+    /// <summary>Handles <see cref="OpenURL"/>; by default the URL is only logged.</summary>
+    public static Action<string>? OpenUrlHandler { get; set; }
+    public static string? LastOpenedUrl { get; private set; }
+
+    /// <summary>Raised once when the application quits, after the components' OnApplicationQuit.</summary>
+    public static event Action? quitting;
+
+    /// <summary>
+    /// The data folder: the <c>--data-dir</c> option, else the RUXABLOCK_DATA_DIR variable, else
+    /// $XDG_DATA_HOME/ruxablock, else ~/.local/share/ruxablock. Created on first use.
+    /// </summary>
+    public static string persistentDataPath
+    {
+        get
+        {
+            var p = _resolvedDataPath;
+            if (p != null) return p;
+            p = ResolveDataPath(_dataPathOverride, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            try { Directory.CreateDirectory(p); }
+            catch (Exception e) { Console.Error.WriteLine($"[Application] cannot create data folder {p}: {e.Message}"); }
+            _resolvedDataPath = p;
+            return p;
+        }
+    }
+
+    /// <summary>The read-only shipped assets folder (beside the executable unless overridden).</summary>
+    public static string streamingAssetsPath => _assetsPathOverride ?? Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Where the executable lives.</summary>
+    public static string dataPath => AppContext.BaseDirectory;
+
+    internal static string ResolveDataPath(string? option, Func<string, string?> env, string home)
+    {
+        if (!string.IsNullOrWhiteSpace(option)) return Path.GetFullPath(option);
+        var fromEnv = env("RUXABLOCK_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, GameId);
+        return Path.Combine(home, ".local", "share", GameId);
+    }
+
+    /// <summary>Sets the data folder (the <c>--data-dir</c> option; tests use temporary folders). Null goes back to the default rule.</summary>
+    public static void SetDataPath(string? path)
+    {
+        _dataPathOverride = path;
+        _resolvedDataPath = null;
+        PlayerPrefs.Reset();
+    }
+
+    /// <summary>Sets the shipped assets folder; null goes back to the folder beside the executable.</summary>
+    public static void SetAssetsPath(string? path)
+    {
+        _assetsPathOverride = string.IsNullOrEmpty(path) ? null : Path.GetFullPath(path);
+        Resources.ClearCache();
+    }
+
+    public static void OpenURL(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return;
+        LastOpenedUrl = url;
+        var handler = OpenUrlHandler;
+        if (handler == null)
+        {
+            Debug.Log($"OpenURL {url}");
+            return;
+        }
+        try { handler(url); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Asks the host to quit after the current frame (at once when no frame is running).</summary>
+    public static void Quit()
+    {
+        EngineLoop.RequestQuit();
+        if (!EngineLoop.InFrame) EngineLoop.Quit();
+    }
+
+    internal static void RaiseQuitting()
+    {
+        try { quitting?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal static void ResetState()
+    {
+        isPlaying = false;
+        LastOpenedUrl = null;
+        targetFrameRate = -1;
+    }
+}

@@ -1,0 +1,194 @@
+namespace Engine;
+
+/// <summary>Places in the frame where systems outside the scene tree run.</summary>
+public enum FrameStage
+{
+    /// <summary>Step 3: pointer events go to the topmost hit target.</summary>
+    PointerEvents = 0,
+    /// <summary>Step 6: tweens (and the players that advance with them).</summary>
+    Tweens = 1,
+}
+
+/// <summary>A system that runs once per frame at its <see cref="FrameStage"/>.</summary>
+public interface IFrameStep
+{
+    void Run();
+}
+
+/// <summary>Draws the scene at the end of the frame; the headless host has none.</summary>
+public interface IRenderer
+{
+    void Render();
+}
+
+/// <summary>
+/// The frame, in order: input, platform messages, pointer events, Start and Update in tree order,
+/// routines, tweens, LateUpdate, render, then the deferred destroys.
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly List<IFrameStep>[] Steps = { new(), new() };
+    private static bool _paused;
+    private static bool _quitRequested;
+    private static bool _hasQuit;
+    private static bool _inFrame;
+
+    /// <summary>Where input comes from; set by the host.</summary>
+    public static IInputSource? InputSource { get; set; }
+
+    /// <summary>Draws the frame; null when headless.</summary>
+    public static IRenderer? Renderer { get; set; }
+
+    /// <summary>True after <see cref="Application.Quit"/> or a close request, until the host stops.</summary>
+    public static bool QuitRequested => _quitRequested;
+
+    /// <summary>True once the quit callbacks have run; the host should stop stepping.</summary>
+    public static bool HasQuit => _hasQuit;
+
+    public static bool IsPaused => _paused;
+    public static bool InFrame => _inFrame;
+
+    public static void AddStep(FrameStage stage, IFrameStep step)
+    {
+        var list = Steps[(int)stage];
+        if (!list.Contains(step)) list.Add(step);
+    }
+
+    public static void RemoveStep(FrameStage stage, IFrameStep step) => Steps[(int)stage].Remove(step);
+
+    internal static void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Runs one frame that advances time by <paramref name="rawDelta"/> host seconds.</summary>
+    public static void RunFrame(double rawDelta)
+    {
+        if (_hasQuit) return;
+        var world = World.Current;
+        _inFrame = true;
+        Application.isPlaying = true;
+        try
+        {
+            world.Time.Advance(rawDelta);
+
+            // 1. Input, focus and minimise (pause), close (quit).
+            var source = InputSource;
+            if (source != null)
+            {
+                source.Poll();
+                Screen.Set(source.ScreenWidth, source.ScreenHeight, source.Dpi);
+            }
+            Input.Sample(source);
+            if (source != null)
+            {
+                bool paused = !source.Focused || source.Minimised;
+                if (paused != _paused)
+                {
+                    _paused = paused;
+                    world.Broadcast(quit: false, pause: paused);
+                }
+                if (source.CloseRequested) _quitRequested = true;
+            }
+
+            // 2. Platform answers queued since the last frame.
+            PlatformMessages.DeliverPending();
+
+            // 3. Pointer events.
+            RunSteps(FrameStage.PointerEvents);
+
+            // 4. Start, then Update in tree order.
+            world.RunUpdate();
+
+            // 5. Routines.
+            world.Routines.ResumeAll();
+
+            // 6. Tweens.
+            RunSteps(FrameStage.Tweens);
+
+            // 7. LateUpdate.
+            world.RunLateUpdate();
+
+            // 8. Render.
+            var renderer = Renderer;
+            if (renderer != null)
+            {
+                try { renderer.Render(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+
+            world.EndFrame();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+        if (_quitRequested) Quit();
+    }
+
+    private static void RunSteps(FrameStage stage)
+    {
+        var list = Steps[(int)stage];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i].Run(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>Runs the quit callbacks once and writes the stored preferences.</summary>
+    public static void Quit()
+    {
+        if (_hasQuit) return;
+        _hasQuit = true;
+        _quitRequested = true;
+        World.Current.Broadcast(quit: true, pause: false);
+        Application.RaiseQuitting();
+        PlayerPrefs.Save();
+        Application.isPlaying = false;
+    }
+
+    internal static void Reset()
+    {
+        _paused = false;
+        _quitRequested = false;
+        _hasQuit = false;
+        _inFrame = false;
+        InputSource = null;
+        Renderer = null;
+    }
+}
+
+/// <summary>Process-wide engine state, with a reset that gives tests a fresh world.</summary>
+public static class EngineRuntime
+{
+    /// <summary>Raised after <see cref="Reset"/>, so systems outside the scene tree can drop their state.</summary>
+    public static event Action? WorldReset;
+
+    /// <summary>
+    /// Replaces the scene with an empty one and clears time, input, queued platform messages, the platform
+    /// class registry, stored preferences held in memory (nothing is written) and the template cache.
+    /// Template builders, frame steps and the data folders stay.
+    /// </summary>
+    public static void Reset()
+    {
+        World.Replace();
+        EngineLoop.Reset();
+        Input.Reset();
+        Screen.Reset();
+        PlatformMessages.Reset();
+        AndroidBridge.Reset();
+        PlayerPrefs.Reset();
+        TemplateRegistry.ClearCache();
+        Application.ResetState();
+        WorldReset?.Invoke();
+    }
+
+    /// <summary>Number of root scene objects.</summary>
+    public static int RootCount => World.Current.RootCount;
+
+    public static Transform GetRoot(int index) => World.Current.GetRoot(index);
+
+    /// <summary>Number of routines that have not ended.</summary>
+    public static int RunningRoutineCount => World.Current.Routines.Count;
+
+    /// <summary>Destroys every root object not kept with DontDestroyOnLoad (as a scene change does).</summary>
+    public static void ClearScene() => World.Current.ClearScene();
+}

@@ -1,0 +1,116 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the engine without a window: a virtual clock advances a fixed step per <see cref="Step"/>, and
+/// pointer, keys, focus and close are set by code. Creating a host starts a fresh world unless told otherwise.
+/// </summary>
+public sealed class HeadlessHost : IInputSource
+{
+    private readonly HashSet<KeyCode> _keys = new();
+    private string _typed = string.Empty;
+
+    public HeadlessHost(double stepSeconds = 1.0 / 60.0, bool resetWorld = true)
+    {
+        if (stepSeconds < 0) throw new ArgumentOutOfRangeException(nameof(stepSeconds));
+        StepSeconds = stepSeconds;
+        if (resetWorld) EngineRuntime.Reset();
+        EngineLoop.InputSource = this;
+        EngineLoop.Renderer = null;
+    }
+
+    /// <summary>Virtual seconds per frame.</summary>
+    public double StepSeconds { get; set; }
+
+    // --- synthetic input -------------------------------------------------------------------------
+
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerDown { get; set; }
+    public Vector2 ScrollDelta { get; set; }
+    public bool Focused { get; set; } = true;
+    public bool Minimised { get; set; }
+    public bool CloseRequested { get; set; }
+    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenHeight { get; set; } = 1920;
+    public float Dpi { get; set; } = 160f;
+    public string TypedText => _typed;
+
+    void IInputSource.Poll() { }
+    public bool IsKeyDown(KeyCode key) => _keys.Contains(key);
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (down) _keys.Add(key);
+        else _keys.Remove(key);
+    }
+
+    /// <summary>Text seen as typed during the next frame only.</summary>
+    public void Type(string text) => _typed = text ?? string.Empty;
+
+    /// <summary>Moves the pointer and presses it; the press is seen by the next frame.</summary>
+    public void PointerPress(Vector2 screenPosition)
+    {
+        PointerPosition = screenPosition;
+        PointerDown = true;
+    }
+
+    public void PointerMove(Vector2 screenPosition) => PointerPosition = screenPosition;
+
+    public void PointerRelease() => PointerDown = false;
+
+    /// <summary>Press, one frame, release, one frame.</summary>
+    public void Tap(Vector2 screenPosition)
+    {
+        PointerPress(screenPosition);
+        Step();
+        PointerRelease();
+        Step();
+    }
+
+    /// <summary>Holds a key for one frame, then releases it on the next.</summary>
+    public void PressKey(KeyCode key)
+    {
+        SetKey(key, true);
+        Step();
+        SetKey(key, false);
+        Step();
+    }
+
+    // --- stepping --------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <see cref="StepSeconds"/>.</summary>
+    public void Step()
+    {
+        EngineLoop.InputSource = this;
+        EngineLoop.RunFrame(StepSeconds);
+        _typed = string.Empty;
+        ScrollDelta = Vector2.zero;
+    }
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames && !EngineLoop.HasQuit; i++) Step();
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame); false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (EngineLoop.HasQuit) return false;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps for <paramref name="seconds"/> of virtual time.</summary>
+    public void RunSeconds(double seconds)
+    {
+        if (StepSeconds <= 0) return;
+        int frames = (int)Math.Ceiling(seconds / StepSeconds - 1e-9);
+        Run(frames);
+    }
+
+    /// <summary>Quits as a window close would: OnApplicationQuit and the preferences written.</summary>
+    public void Quit() => EngineLoop.Quit();
+}

@@ -1,0 +1,89 @@
+using Engine;
+
+namespace Engine.Tests;
+
+[Collection("Engine")]
+public class LifecycleTests
+{
+    private sealed class Recorder : MonoBehaviour
+    {
+        public static readonly List<string> Log = new();
+        public string Tag = "";
+        protected override void Awake() => Log.Add(Tag + ":Awake");
+        protected override void OnEnable() => Log.Add(Tag + ":OnEnable");
+        protected override void Start() => Log.Add(Tag + ":Start");
+        protected override void Update() => Log.Add(Tag + ":Update");
+        protected override void LateUpdate() => Log.Add(Tag + ":LateUpdate");
+        protected override void OnDisable() => Log.Add(Tag + ":OnDisable");
+        protected override void OnDestroy() => Log.Add(Tag + ":OnDestroy");
+    }
+
+    [Fact]
+    public void StartRunsBeforeTheFirstUpdate()
+    {
+        var host = new HeadlessHost();
+        Recorder.Log.Clear();
+        var r = new GameObject("a").AddComponent<Recorder>();
+        host.Run(2);
+        Assert.Equal(new[] { ":Awake", ":OnEnable", ":Start", ":Update", ":LateUpdate", ":Update", ":LateUpdate" }, Recorder.Log);
+    }
+
+    [Fact]
+    public void UpdateOrderIsTreeOrder()
+    {
+        var host = new HeadlessHost();
+        var order = new List<string>();
+        GameObject Make(string n, Transform? parent)
+        {
+            var go = new GameObject(n);
+            if (parent != null) go.transform.SetParent(parent, false);
+            go.AddComponent<Probe>().Action = () => order.Add(n);
+            return go;
+        }
+        var b = Make("B", null);
+        var a = Make("A", null);
+        Make("B2", b.transform);
+        var b1 = Make("B1", b.transform);
+        b1.transform.SetAsFirstSibling();
+        Make("A1", a.transform);
+        host.Step();
+        Assert.Equal(new[] { "B", "B1", "B2", "A", "A1" }, order);
+    }
+
+    private sealed class Probe : MonoBehaviour
+    {
+        public Action? Action;
+        protected override void Update() => Action?.Invoke();
+    }
+
+    [Fact]
+    public void DestroyIsFlaggedAtOnceAndFinishedAtTheEndOfTheFrame()
+    {
+        var host = new HeadlessHost();
+        Recorder.Log.Clear();
+        var go = new GameObject("x");
+        go.AddComponent<Recorder>();
+        host.Step();
+        Recorder.Log.Clear();
+        Object.Destroy(go);
+        Assert.True(go == null);
+        Assert.Null(GameObject.Find("x"));
+        Assert.Empty(Recorder.Log);
+        host.Step();
+        Assert.Equal(new[] { ":OnDisable", ":OnDestroy" }, Recorder.Log);
+        Assert.Equal(0, EngineRuntime.RootCount);
+    }
+
+    [Fact]
+    public void ComponentAddedToInactiveObjectAwakesWhenActivated()
+    {
+        var host = new HeadlessHost();
+        Recorder.Log.Clear();
+        var go = new GameObject("x");
+        go.SetActive(false);
+        go.AddComponent<Recorder>();
+        Assert.Empty(Recorder.Log);
+        go.SetActive(true);
+        Assert.Equal(new[] { ":Awake", ":OnEnable" }, Recorder.Log);
+    }
+}
