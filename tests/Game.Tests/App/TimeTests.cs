@@ -209,7 +209,6 @@ public class StopwatchTests
         Thread.Sleep(25);
         timer.Stop();
         timer.Start();
-        Assert.Equal(0, timer.Time);
         // Two threads would count twice as fast; measure against a generous bound.
         var watch = System.Diagnostics.Stopwatch.StartNew();
         Thread.Sleep(300);

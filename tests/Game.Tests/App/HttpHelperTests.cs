@@ -1,0 +1,175 @@
+using Logic;
+using Utils;
+
+namespace Game.Tests.App;
+
+public class HttpHelperTests : IDisposable
+{
+    private readonly TimeSpan _timeout = HttpHelper.RequestTimeout;
+    private readonly string _dir = Directory.CreateTempSubdirectory("http-helper-").FullName;
+
+    public HttpHelperTests() => SchedulerHelper.Reset();
+
+    public void Dispose()
+    {
+        HttpHelper.RequestTimeout = _timeout;
+        SchedulerHelper.Reset();
+        Directory.Delete(_dir, true);
+    }
+
+    /// <summary>Drains the main-thread queue (as the component's frames would) until <paramref name="done"/>.</summary>
+    private static void PumpUntil(Func<bool> done)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < end, "no answer within 10 s");
+            SchedulerHelper.Drain();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static (string? Body, string? Etag, int ThreadId) Fetch(string url, string? etag)
+    {
+        bool done = false;
+        (string?, string?, int) result = default;
+        HttpHelper.RequestText(url, etag, (b, e) =>
+        {
+            result = (b, e, Environment.CurrentManagedThreadId);
+            done = true;
+        });
+        PumpUntil(() => done);
+        return result;
+    }
+
+    [Fact]
+    public void SuccessGivesTheBodyAndEtagOnTheMainThread()
+    {
+        using var server = new LocalHttpServer((_, res) => LocalHttpServer.Write(res, 200, "hello \u00e9", "\"v1\""));
+        var (body, etag, thread) = Fetch(server.BaseUrl + "q", "\"v0\"");
+        Assert.Equal("hello \u00e9", body);
+        Assert.Equal("\"v1\"", etag);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal("\"v0\"", server.Requests.Single().Headers["If-None-Match"]);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    [InlineData(400)]
+    public void ErrorStatusGivesNullAndNull(int status)
+    {
+        using var server = new LocalHttpServer((_, res) => LocalHttpServer.Write(res, status, "nope", "\"v1\""));
+        var (body, etag, _) = Fetch(server.BaseUrl, "\"v0\"");
+        Assert.Null(body);
+        Assert.Null(etag);
+
+        bool done = false;
+        string? plain = "unset";
+        HttpHelper.RequestText(server.BaseUrl, b => { plain = b; done = true; });
+        PumpUntil(() => done);
+        Assert.Null(plain);
+    }
+
+    [Fact]
+    public void NotModifiedIsASuccessWithAnEmptyBody()
+    {
+        using var server = new LocalHttpServer((req, res) =>
+            req.Headers["If-None-Match"] == "\"v1\"" ? LocalHttpServer.Write(res, 304, "", "\"v1\"") : LocalHttpServer.Write(res, 200, "full", "\"v1\""));
+        var (body, etag, _) = Fetch(server.BaseUrl, "\"v1\"");
+        Assert.Equal("", body);
+        Assert.Equal("\"v1\"", etag);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AnEmptyEtagSendsNoHeaderAndStillAnswers(string? etag)
+    {
+        using var server = new LocalHttpServer((_, res) => LocalHttpServer.Write(res, 200, "body"));
+        var (body, replyEtag, _) = Fetch(server.BaseUrl, etag);
+        Assert.Equal("body", body);
+        Assert.Null(replyEtag);
+        Assert.Null(server.Requests.Single().Headers["If-None-Match"]);
+    }
+
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("http://127.0.0.1:1/")] // nothing listens on port 1
+    public void ASetUpOrNetworkFailureStillCallsBack(string url)
+    {
+        var (body, etag, _) = Fetch(url, "\"bad\r\nX-Injected: 1\"");
+        Assert.Null(body);
+        Assert.Null(etag);
+    }
+
+    [Fact]
+    public void AnEtagThatIsNotAHeaderValueFailsTheRequestInsteadOfHanging()
+    {
+        using var server = new LocalHttpServer((_, res) => LocalHttpServer.Write(res, 200, "body"));
+        var (body, _, _) = Fetch(server.BaseUrl, "\"v\r\nX-Injected: 1\"");
+        Assert.Null(body);
+        Assert.DoesNotContain(server.Requests, r => r.Headers["X-Injected"] != null);
+    }
+
+    [Fact]
+    public void ASlowServerTimesOut()
+    {
+        HttpHelper.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        using var gate = new ManualResetEventSlim();
+        using var server = new LocalHttpServer(async (_, res) =>
+        {
+            await Task.Run(() => gate.Wait(5000));
+            await LocalHttpServer.Write(res, 200, "late");
+        });
+        var (body, etag, _) = Fetch(server.BaseUrl, null);
+        gate.Set();
+        Assert.Null(body);
+        Assert.Null(etag);
+    }
+
+    [Fact]
+    public void ACallbackThatThrowsIsSwallowed()
+    {
+        using var server = new LocalHttpServer((_, res) => LocalHttpServer.Write(res, 200, "x"));
+        int calls = 0;
+        HttpHelper.RequestText(server.BaseUrl, _ => { calls++; throw new InvalidOperationException("callback"); });
+        PumpUntil(() => calls > 0);
+        SchedulerHelper.Drain();
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void DownloadStreamsIntoTheFile()
+    {
+        string content = new string('z', 200_000);
+        using var server = new LocalHttpServer((_, res) => LocalHttpServer.Write(res, 200, content));
+        string path = Path.Combine(_dir, "sub", "bundle.zip");
+        bool? ok = null;
+        HttpHelper.DownloadFileToPath(server.BaseUrl + "bundle.zip", path, r => ok = r);
+        PumpUntil(() => ok != null);
+        Assert.True(ok);
+        Assert.Equal(content, File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    [Fact]
+    public void AFailedDownloadReportsFalseAndKeepsTheEarlierFile()
+    {
+        using var server = new LocalHttpServer((_, res) => LocalHttpServer.Write(res, 404, "missing"));
+        string path = Path.Combine(_dir, "keep.bin");
+        File.WriteAllText(path, "earlier");
+        bool? ok = null;
+        HttpHelper.DownloadFileToPath(server.BaseUrl + "keep.bin", path, r => ok = r);
+        PumpUntil(() => ok != null);
+        Assert.False(ok);
+        Assert.Equal("earlier", File.ReadAllText(path));
+
+        ok = null;
+        HttpHelper.DownloadFileToPath("::bad::", path, r => ok = r);
+        PumpUntil(() => ok != null);
+        Assert.False(ok);
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+}
