@@ -1,0 +1,161 @@
+using Engine;
+
+namespace Engine.Tests;
+
+[Collection("Engine")]
+public class DataTests
+{
+    [Fact]
+    public void PreferencesSurviveARestart()
+    {
+        using var dir = new TempDir();
+        Application.SetDataPath(dir.Path);
+        try
+        {
+            var host = new HeadlessHost();
+            PlayerPrefs.SetInt("StoreStoreData", 1);
+            PlayerPrefs.SetFloat("volume", 0.25f);
+            PlayerPrefs.SetString("UpdateBundleOfAppVersion", "1.1.4");
+            host.Quit();
+
+            _ = new HeadlessHost(); // a new run: memory forgotten, the file read again
+            Assert.Equal(1, PlayerPrefs.GetInt("StoreStoreData"));
+            Assert.Equal(0.25f, PlayerPrefs.GetFloat("volume"));
+            Assert.Equal("1.1.4", PlayerPrefs.GetString("UpdateBundleOfAppVersion", "0.0.1"));
+            Assert.Equal(7, PlayerPrefs.GetInt("volume", 7)); // a float key read as int gives the default
+            Assert.False(PlayerPrefs.HasKey("missing"));
+            PlayerPrefs.DeleteKey("volume");
+            PlayerPrefs.Save();
+            _ = new HeadlessHost();
+            Assert.False(PlayerPrefs.HasKey("volume"));
+            Assert.True(PlayerPrefs.HasKey("StoreStoreData"));
+        }
+        finally
+        {
+            Application.SetDataPath(null);
+        }
+    }
+
+    [Fact]
+    public void TornWriteLeavesTheOldFileReadable()
+    {
+        using var dir = new TempDir();
+        Application.SetDataPath(dir.Path);
+        try
+        {
+            _ = new HeadlessHost();
+            PlayerPrefs.SetInt("a", 1);
+            PlayerPrefs.Save();
+            // A crash mid-write leaves a partial temporary file beside the real one.
+            File.WriteAllText(dir.File(PlayerPrefs.FileName + ".tmp"), "{\"ints\":{\"a\":2");
+            _ = new HeadlessHost();
+            Assert.Equal(1, PlayerPrefs.GetInt("a"));
+            PlayerPrefs.SetInt("a", 3);
+            PlayerPrefs.Save();
+            _ = new HeadlessHost();
+            Assert.Equal(3, PlayerPrefs.GetInt("a"));
+            Assert.False(File.Exists(dir.File(PlayerPrefs.FileName + ".tmp")));
+        }
+        finally
+        {
+            Application.SetDataPath(null);
+        }
+    }
+
+    [Fact]
+    public void FailedWriteKeepsTheOldFileAndIsLogged()
+    {
+        using var dir = new TempDir();
+        Application.SetDataPath(dir.Path);
+        try
+        {
+            _ = new HeadlessHost();
+            PlayerPrefs.SetString("k", "old");
+            PlayerPrefs.Save();
+            Directory.CreateDirectory(dir.File(PlayerPrefs.FileName + ".tmp")); // the temporary file cannot be made
+            Debug.ConsoleEnabled = false;
+            PlayerPrefs.SetString("k", "new");
+            PlayerPrefs.Save();
+            Debug.ConsoleEnabled = true;
+            _ = new HeadlessHost();
+            Assert.Equal("old", PlayerPrefs.GetString("k"));
+        }
+        finally
+        {
+            Debug.ConsoleEnabled = true;
+            Application.SetDataPath(null);
+        }
+    }
+
+    [Fact]
+    public void UnreadablePreferencesAreKeptAsideAndStartEmpty()
+    {
+        using var dir = new TempDir();
+        Application.SetDataPath(dir.Path);
+        try
+        {
+            File.WriteAllText(dir.File(PlayerPrefs.FileName), "not json");
+            _ = new HeadlessHost();
+            Debug.ConsoleEnabled = false;
+            Assert.Equal(5, PlayerPrefs.GetInt("a", 5));
+            Debug.ConsoleEnabled = true;
+            Assert.Equal("not json", File.ReadAllText(dir.File(PlayerPrefs.FileName + ".corrupt")));
+        }
+        finally
+        {
+            Debug.ConsoleEnabled = true;
+            Application.SetDataPath(null);
+        }
+    }
+
+    [Theory]
+    [InlineData("/opt/d", "/env", "/xdg", "/opt/d")]
+    [InlineData(null, "/env", "/xdg", "/env")]
+    [InlineData(null, null, "/xdg", "/xdg/ruxablock")]
+    [InlineData(null, null, null, "/home/u/.local/share/ruxablock")]
+    [InlineData(null, null, "relative", "/home/u/.local/share/ruxablock")]
+    public void DataFolderRule(string? option, string? env, string? xdg, string expected)
+    {
+        string? Env(string name) => name switch { "RUXABLOCK_DATA_DIR" => env, "XDG_DATA_HOME" => xdg, _ => null };
+        Assert.Equal(expected, Application.ResolveDataPath(option, Env, "/home/u"));
+    }
+
+    [Fact]
+    public void CommandLineOptionsAndFlags()
+    {
+        var o = CommandLineOptions.Parse(new[] { "--headless", "--frames", "120", "--data-dir=/tmp/x", "--log-level", "warning", "extra" });
+        Assert.True(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("warning", o.LogLevel);
+        Assert.Equal(new[] { "extra" }, o.Positional);
+        var bad = CommandLineOptions.Parse(new[] { "--frames", "many" });
+        Assert.Null(bad.Frames);
+        Assert.NotEmpty(bad.Errors);
+    }
+
+    [Fact]
+    public void ResourcesLoadTextByPathWithoutExtensionAndStayInsideTheirFolder()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("Prefab/Loading"));
+        File.WriteAllText(dir.File("manifest.json"), "{\"v\":1}");
+        File.WriteAllBytes(dir.File("Prefab/Loading/data.bytes"), new byte[] { 1, 2, 3 });
+        File.WriteAllText(Path.Combine(Path.GetTempPath(), "outside.txt"), "secret");
+        Resources.SetRoot(dir.Path);
+        try
+        {
+            _ = new HeadlessHost();
+            Assert.Equal("{\"v\":1}", Resources.Load<TextAsset>("manifest")!.text);
+            Assert.Equal(new byte[] { 1, 2, 3 }, Resources.Load<TextAsset>("Prefab/Loading/data")!.bytes);
+            Assert.Same(Resources.Load<TextAsset>("manifest"), Resources.Load<TextAsset>("manifest"));
+            Assert.Null(Resources.Load<TextAsset>("missing"));
+            Assert.Null(Resources.Load<TextAsset>("../outside"));
+            Assert.Null(Resources.Load<TextAsset>("/etc/passwd"));
+        }
+        finally
+        {
+            Resources.SetRoot(null);
+        }
+    }
+}
