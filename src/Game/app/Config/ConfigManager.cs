@@ -1,0 +1,115 @@
+using Engine;
+
+namespace Config;
+
+/// <summary>
+/// Loads the configuration container once at start-up, makes its 27 tables available through the
+/// record classes (<c>ConfBlockShape.Get</c>, <c>ConfBlockShape.Data</c>, ...) and builds the derived
+/// lookup structures. The tables are read-only after <see cref="Init"/>.
+/// </summary>
+public sealed partial class ConfigManager
+{
+    public const string CoreConfigPath = "Config/Core/config.bytes";
+    public const string CoreBConfigPath = "Config/CoreB/config_b.bytes";
+
+    /// <summary>
+    /// Loads the container (the core one when <paramref name="isDefault"/>), then builds the derived
+    /// structures. Never throws: a broken container is logged and replaced by the shipped one.
+    /// </summary>
+    public void Init(bool isDefault)
+    {
+        string path = isDefault ? CoreConfigPath : CoreBConfigPath;
+        byte[]? loaded = null;
+        bool usable;
+        try
+        {
+            loaded = LoadCoreConfigFromBundle(path);
+            usable = loaded != null && Configs.AllLoaded();
+            if (loaded != null && !usable)
+                Debug.LogError($"config: {path} lacks tables: {string.Join(", ", Configs.MissingTables())}");
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"config: {path} is malformed ({e.Message})");
+            usable = false;
+        }
+
+        if (!usable) FallBackToShipped(loaded);
+        ValidateInDebug();
+
+        try
+        {
+            PrepareConfigWrap();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"config: preparing the lookup structures failed ({e.Message})");
+        }
+    }
+
+    /// <summary>Registers the tables and loads the container at <paramref name="path"/>; gives its bytes, or null when absent.</summary>
+    public byte[]? LoadCoreConfigFromBundle(string path)
+    {
+        EnsureRegistered();
+        byte[]? bytes = ConfigSource.ReadContainer(path);
+        if (bytes == null) return null;
+        ConfigLoader.LoadConfig(bytes);
+        return bytes;
+    }
+
+    /// <summary>The same from the built-in resources.</summary>
+    public byte[]? LoadCoreConfigFromResources(string path)
+    {
+        EnsureRegistered();
+        byte[]? bytes = ConfigSource.ReadBuiltIn(path);
+        if (bytes == null) return null;
+        ConfigLoader.LoadConfig(bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Builds the derived structures over the loaded tables, in this order: the block-shape rows, the
+    /// board's shape registry, then the generator wrappers (constants, experiences, rate rules, shapes,
+    /// level rules, round algorithms).
+    /// </summary>
+    public void PrepareConfigWrap() => BuildConfigWraps();
+
+    /// <summary>Implemented beside the shape helpers and generator wrappers.</summary>
+    static partial void BuildConfigWraps();
+
+    public void Release() { }
+
+    private static void EnsureRegistered()
+    {
+        if (ConfigLoader.GetLoaderItem(ConfBlockShape.TableName) == null) Configs.Init();
+    }
+
+    private static void FallBackToShipped(byte[]? failed)
+    {
+        byte[]? shipped = ConfigSource.ReadShipped();
+        if (shipped == null)
+        {
+            Debug.LogError("config: no shipped configuration container found");
+            return;
+        }
+        if (failed != null && failed.AsSpan().SequenceEqual(shipped)) return;
+        Configs.ResetTables();
+        try
+        {
+            ConfigLoader.LoadConfig(shipped);
+            if (!Configs.AllLoaded())
+                Debug.LogError($"config: shipped container lacks tables: {string.Join(", ", Configs.MissingTables())}");
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"config: shipped container is malformed ({e.Message})");
+        }
+    }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private static void ValidateInDebug()
+    {
+        foreach (string error in ConfigValidator.ValidateLoaded())
+            Debug.LogError("config: " + error);
+    }
+}

@@ -1,0 +1,47 @@
+namespace Config;
+
+/// <summary>Generator level rules: which round a level and round type play. Container table "levelrules".</summary>
+public sealed class ConfLevelRules
+{
+    public const string TableName = "levelrules";
+
+    /// <summary>Rows by id in container order; absent until the table is loaded.</summary>
+    public static OrderedDictionary<int, ConfLevelRules>? Data { get; private set; }
+
+    public readonly int ID;
+    public readonly int LevelExperience;
+    public readonly int RoundType;
+    public readonly int RoundIdA;
+    public readonly ConfigIdCount?[] PrRound;
+    public readonly int RoundIdB;
+
+    public ConfLevelRules(ConfigLoader loader)
+    {
+        ID = loader.GetInt("ID");
+        LevelExperience = loader.GetInt("LevelExperience");
+        RoundType = loader.GetInt("RoundType");
+        RoundIdA = loader.GetInt("RoundIdA");
+        PrRound = loader.GetIdCountArray("PrRound");
+        RoundIdB = loader.GetInt("RoundIdB");
+    }
+
+    public static void Create(ConfigLoader? loader)
+    {
+        if (loader == null)
+        {
+            Data = new OrderedDictionary<int, ConfLevelRules>();
+            return;
+        }
+        var data = loader.NewMap<ConfLevelRules>();
+        Data = data;
+        while (loader.Next())
+        {
+            var row = new ConfLevelRules(loader);
+            data.Add(row.ID, row);
+        }
+    }
+
+    public static ConfLevelRules? Get(int id) => Data != null && Data.TryGetValue(id, out var row) ? row : null;
+
+    internal static void Reset() => Data = null;
+}
