@@ -61,30 +61,66 @@ public static class BundleStep
         public string Source = "";
     }
 
-    /// <summary>Builds into <paramref name="outputRoot"/> (normally the repository itself); returns an exit code.</summary>
-    public static int Run(string repoRoot, string? outputRoot = null)
+    /// <summary>
+    /// Builds the bundles, the manifest and the settings into the repository; with <paramref name="check"/> builds them
+    /// aside and reports every file that differs from the committed one. Returns an exit code.
+    /// </summary>
+    public static int Run(string repoRoot, bool check, TextWriter output)
     {
-        outputRoot ??= repoRoot;
+        string outputRoot = check ? Directory.CreateTempSubdirectory("bundles-check-").FullName : repoRoot;
         try
         {
-            var layoutText = File.ReadAllText(Path.Combine(repoRoot, LayoutFile));
-            var layout = Utils.JsonHelper.Decode<Layout>(layoutText) ?? throw new InvalidDataException("empty bundle layout");
-            var manifest = Build(repoRoot, layout, Path.Combine(outputRoot, BundleFolder));
-            WriteText(Path.Combine(outputRoot, ManifestFile), Utils.JsonHelper.Encode(manifest));
-            var settingsSource = Path.Combine(repoRoot, SettingsFile);
-            if (File.Exists(settingsSource))
-            {
-                var settings = Utils.JsonHelper.Decode<BundleSettings>(File.ReadAllText(settingsSource)) ?? new BundleSettings();
-                WriteText(Path.Combine(outputRoot, SettingsOutput), Utils.JsonHelper.Encode(settings));
-            }
-            Console.WriteLine($"bundles: {manifest.BundleInfos.Count} bundles, manifest {manifest.BundleVersion} code {manifest.BundleCode}");
-            return 0;
+            var manifest = BuildAll(repoRoot, outputRoot);
+            output.WriteLine($"bundles: {manifest.BundleInfos.Count} bundles, version {manifest.BundleVersion} code {manifest.BundleCode}");
+            if (!check) return 0;
+            var differences = Compare(outputRoot, repoRoot);
+            foreach (var difference in differences) output.WriteLine($"bundles: {difference} differs from the built one");
+            return differences.Count == 0 ? 0 : 1;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
-            Console.Error.WriteLine($"bundles: {e.Message}");
+            output.WriteLine($"bundles: {e.Message}");
             return 1;
         }
+        finally
+        {
+            if (check) Directory.Delete(outputRoot, true);
+        }
+    }
+
+    /// <summary>Builds every output of the step under <paramref name="outputRoot"/> and returns the manifest.</summary>
+    public static Manifest BuildAll(string repoRoot, string outputRoot)
+    {
+        var layoutText = File.ReadAllText(Path.Combine(repoRoot, LayoutFile));
+        var layout = Utils.JsonHelper.Decode<Layout>(layoutText) ?? throw new InvalidDataException("empty bundle layout");
+        var manifest = Build(repoRoot, layout, Path.Combine(outputRoot, BundleFolder));
+        WriteText(Path.Combine(outputRoot, ManifestFile), Utils.JsonHelper.Encode(manifest));
+        var settingsSource = Path.Combine(repoRoot, SettingsFile);
+        var settings = File.Exists(settingsSource)
+            ? Utils.JsonHelper.Decode<BundleSettings>(File.ReadAllText(settingsSource)) ?? new BundleSettings()
+            : new BundleSettings();
+        WriteText(Path.Combine(outputRoot, SettingsOutput), Utils.JsonHelper.Encode(settings));
+        return manifest;
+    }
+
+    /// <summary>Relative paths of the step's outputs that differ between two roots (missing or extra files included).</summary>
+    public static List<string> Compare(string builtRoot, string committedRoot)
+    {
+        var differences = new List<string>();
+        var files = new SortedSet<string>(StringComparer.Ordinal) { ManifestFile, SettingsOutput };
+        foreach (var root in new[] { builtRoot, committedRoot })
+        {
+            string folder = Path.Combine(root, BundleFolder);
+            if (!Directory.Exists(folder)) continue;
+            foreach (var file in Directory.GetFiles(folder)) files.Add(BundleFolder + "/" + Path.GetFileName(file));
+        }
+        foreach (var file in files)
+        {
+            string built = Path.Combine(builtRoot, file), committed = Path.Combine(committedRoot, file);
+            if (!File.Exists(built) || !File.Exists(committed) || !File.ReadAllBytes(built).AsSpan().SequenceEqual(File.ReadAllBytes(committed)))
+                differences.Add(file);
+        }
+        return differences;
     }
 
     /// <summary>Writes the bundles of a layout into <paramref name="bundleFolder"/> and returns their manifest.</summary>

@@ -15,6 +15,17 @@ public sealed class LanguageSource : MonoBehaviour
     public string TermTableFormat = "Config/Language/{0}.json";
 
     public readonly List<LanguageInfo> Languages = new();
+
+    /// <summary>Registers the language source's template under its bundle path.</summary>
+    public static void RegisterTemplate()
+    {
+        TemplateRegistry.Register(Res.ResDefine.LanguageSource, () =>
+        {
+            var go = new GameObject("LanguageSource");
+            go.AddComponent<LanguageSource>();
+            return go;
+        });
+    }
     private readonly Dictionary<string, TermTable> _tables = new(StringComparer.OrdinalIgnoreCase);
 
     protected override void Awake()

@@ -11,6 +11,7 @@ public static class LocaleManager
     /// <summary>Loads the language source template from the bundles and places a copy under <paramref name="parent"/>.</summary>
     public static void Init(GameObject parent)
     {
+        if (!TemplateRegistry.Exists(Res.ResDefine.LanguageSource)) LanguageSource.RegisterTemplate();
         var template = Res.ResManager.LoadAsset<GameObject>(Res.ResDefine.LanguageSource);
         if (template == null)
         {
