@@ -4,9 +4,8 @@ namespace Engine;
 /// A TrueType font. Layout uses the font's own metrics, so text measures the same with and without a window;
 /// the window backend turns glyphs into atlas images through <see cref="rasterizer"/>.
 /// </summary>
-public sealed class Font
+public sealed class Font : Object
 {
-    public string name { get; }
 
     /// <summary>The TTF file's bytes (the backend rasterizes from them).</summary>
     internal byte[] data { get; }
@@ -97,15 +96,15 @@ public sealed class Font
     public override string ToString() => $"Font({name})";
 }
 
-/// <summary>A rasterized glyph: the atlas texture and UV rectangle, and the image box in pixels.</summary>
+/// <summary>A rasterized glyph: the atlas texture and UV rectangle, and the image box in ems (fractions of the font size).</summary>
 public struct GlyphImage
 {
     public Texture2D texture;
     /// <summary>UV rectangle (u right, v down from the atlas's top-left corner).</summary>
     public Rect uv;
-    /// <summary>Left edge of the image relative to the pen, in pixels.</summary>
+    /// <summary>Left edge of the image relative to the pen.</summary>
     public float left;
-    /// <summary>Top edge of the image above the baseline, in pixels.</summary>
+    /// <summary>Top edge of the image above the baseline.</summary>
     public float top;
     public float width;
     public float height;
@@ -114,8 +113,8 @@ public struct GlyphImage
 /// <summary>Turns glyphs into atlas images at a pixel size; implemented by the window backend.</summary>
 internal interface IGlyphRasterizer
 {
-    /// <summary>Pixels per canvas unit the rasterizer renders at, for a canvas of the given scale factor.</summary>
-    float PixelScale(float canvasScaleFactor);
+    /// <summary>Device pixels per screen pixel (the window's zoom of the game screen).</summary>
+    float screenZoom { get; }
 
     bool TryGetGlyph(Font font, int pixelSize, int codepoint, out GlyphImage glyph);
 }

@@ -4,9 +4,8 @@ namespace Engine;
 /// A named rectangle of a texture with an optional nine-slice border. <see cref="rect"/> is in texture pixels with
 /// its origin at the texture's top-left corner; <see cref="border"/> is (left, bottom, right, top) in pixels.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : Object
 {
-    public string name;
     public readonly Texture2D texture;
     public readonly Rect rect;
     public readonly Vector4 border;

@@ -7,11 +7,10 @@ namespace Engine;
 /// <c>{"sprites":[{"name":"button","x":0,"y":0,"w":64,"h":64,"border":[l,b,r,t],"pivot":[0.5,0.5],"ppu":100}]}</c>
 /// with rectangles in pixels from the image's top-left corner. Bad entries are skipped with a logged error.
 /// </summary>
-public sealed class SpriteAtlas
+public sealed class SpriteAtlas : Object
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
-    public string name { get; }
     public Texture2D texture { get; }
     public int spriteCount => _sprites.Count;
 

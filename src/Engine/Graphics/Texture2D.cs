@@ -4,9 +4,8 @@ namespace Engine;
 /// A bitmap image. Headless it only knows its size; the window backend uploads the encoded image to the
 /// graphics device on first draw (see <see cref="TextureBackend"/>).
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : Object
 {
-    public string name;
     public readonly int width;
     public readonly int height;
 

@@ -227,7 +227,6 @@ internal sealed class TextLayout
         if (size <= 0 || _lineCount == 0) return null;
         var raster = Font.rasterizer;
         int pixelSize = Math.Max(1, (int)MathF.Round(size * pixelScale));
-        float unit = size / (float)pixelSize; // canvas units per atlas pixel
         float lineHeight = font.LineHeight(size);
         int col = (int)anchor % 3, row = (int)anchor / 3;
         float top = row switch
@@ -258,8 +257,8 @@ internal sealed class TextLayout
                         if (g.width > 0 && g.height > 0)
                         {
                             texture ??= g.texture;
-                            float gx = x + g.left * unit, gy = baseline + g.top * unit;
-                            vh.AddQuad(gx, gy - g.height * unit, gx + g.width * unit, gy,
+                            float gx = x + g.left * size, gy = baseline + g.top * size;
+                            vh.AddQuad(gx, gy - g.height * size, gx + g.width * size, gy,
                                 g.uv.x, g.uv.y, g.uv.xMax, g.uv.yMax, _colors[i]);
                         }
                     }
