@@ -70,7 +70,7 @@ public class BundleDownloaderTests : IDisposable
             RequestTimeout = 5,
             Android = new BuildVersion { Platform = global::Bundle.Platform.Android, BundleVersion = "1.0.0" },
         });
-        BundleDefine.ConnectOverride = () => true;
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         return manifest;
     }
 
@@ -206,7 +206,7 @@ public class BundleDownloaderTests : IDisposable
         shipped.Bundles.Add(Extra());
         _fx.Ship(shipped);
         Serve(BundleFixture.StandardLayout(code: 2));
-        BundleDefine.ConnectOverride = () => false;
+        Application.internetReachability = NetworkReachability.NotReachable;
 
         var manager = _fx.StartManager();
 
@@ -363,7 +363,7 @@ public class BundleDownloaderTests : IDisposable
     {
         _fx.Ship();
         _fx.WriteSettings(new BundleSettings { EnableRemoteBundle = true, Host = "", CheckRemoteBundleDelayTime = -1 });
-        BundleDefine.ConnectOverride = () => true;
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         var manager = _fx.StartManager();
         Assert.False(manager.Downloader!.AutoUpdateRunning);
         Assert.EndsWith("/project/bundle/release/Android/0.1.0", manager.Downloader.RemoteBase);

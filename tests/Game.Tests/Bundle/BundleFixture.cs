@@ -38,7 +38,7 @@ internal sealed class BundleFixture : IDisposable
         Resources.SetRoot(null);
         ResManager.ResetForTests();
         BundleManager.ResetForTests();
-        BundleDefine.ConnectOverride = () => false;
+        Application.internetReachability = NetworkReachability.NotReachable;
         Utils.HttpHelper.Dispatch = a => a();
         TemplateRegistry.Register(HomeTemplate, () =>
         {
@@ -179,7 +179,6 @@ internal sealed class BundleFixture : IDisposable
         BundleManager.Instance?.Release();
         BundleManager.ResetForTests();
         ResManager.ResetForTests();
-        BundleDefine.ConnectOverride = null;
         Utils.HttpHelper.Dispatch = Logic.SchedulerHelper.RunOnMainThread;
         TemplateRegistry.Clear();
         EngineRuntime.Reset();

@@ -255,6 +255,34 @@ public class BundleLoaderTests : IDisposable
         Assert.False(result);
     }
 
+    [Fact]
+    public void SoundEffectsLoadAsClipsWithTheirLength()
+    {
+        var layout = BundleFixture.StandardLayout();
+        layout.Bundles.Add(new BundleStep.BundleLayout { BundleName = "sound", Files = { BundleFixture.File("Audio/Sfx/click.wav", "click.wav") } });
+        _fx.WriteContent();
+        File.WriteAllBytes(Path.Combine(_fx.Content, "click.wav"), Wave(sampleRate: 8000, samples: 4000));
+        _fx.Ship(layout);
+        _fx.StartManager();
+
+        var clip = ResManager.LoadAsset<AudioClip>("Audio/Sfx/click.wav");
+
+        Assert.NotNull(clip);
+        Assert.Equal("click", clip!.name);
+        Assert.Equal(0.5f, clip.length, 3);
+    }
+
+    private static byte[] Wave(int sampleRate, int samples)
+    {
+        using var memory = new MemoryStream();
+        using var w = new BinaryWriter(memory);
+        int data = samples * 2;
+        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(sampleRate); w.Write(sampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(data); w.Write(new byte[data]);
+        return memory.ToArray();
+    }
+
     [Theory]
     [InlineData("../secret.txt")]
     [InlineData("/etc/passwd")]

@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using Engine;
 
 namespace Bundle;
@@ -9,25 +8,8 @@ public static class BundleDefine
     /// <summary>Folder name of bundles under both roots.</summary>
     public const string FolderName = "AssetBundle";
 
-    /// <summary>Test hook: replaces the reachability answer.</summary>
-    internal static Func<bool>? ConnectOverride;
-
     /// <summary>True when the device reports any network reachability.</summary>
-    public static bool IsConnect
-    {
-        get
-        {
-            if (ConnectOverride != null) return ConnectOverride();
-            try
-            {
-                return NetworkInterface.GetIsNetworkAvailable();
-            }
-            catch (Exception)
-            {
-                return false;
-            }
-        }
-    }
+    public static bool IsConnect => Application.internetReachability != NetworkReachability.NotReachable;
 
     /// <summary>The read-only assets folder.</summary>
     public static string WebStreamingAssetsPath => Application.streamingAssetsPath;
