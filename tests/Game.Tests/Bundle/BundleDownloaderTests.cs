@@ -117,6 +117,28 @@ public class BundleDownloaderTests : IDisposable
         Assert.DoesNotContain(RequestedPaths(), p => p.EndsWith("/prefab_home"));
     }
 
+    [Fact]
+    public void ADelayedUpdateRunsAfterStartUpAndIsUsedFromTheNextStart()
+    {
+        _fx.Ship();
+        var server = BundleFixture.StandardLayout(code: 2);
+        server.Bundles.Add(Extra());
+        Serve(server);
+        var settings = BundleDownloader.LoadSettings();
+        settings.CheckRemoteBundleDelayTime = 2;
+        _fx.WriteSettings(settings);
+
+        var manager = _fx.StartManager();
+        Assert.Empty(RequestedPaths());
+
+        _fx.Host.RunSeconds(2.1);
+        _fx.StepUntil(() => File.Exists(DownloadFile("manifest.json")));
+
+        Assert.True(File.Exists(DownloadFile("extra")));
+        Assert.Equal(1, manager.BundleCode);
+        Assert.Null(ResManager.LoadAsset<TextAsset>(ExtraText));
+    }
+
     [Theory]
     [InlineData("size")]
     [InlineData("hash")]

@@ -102,8 +102,9 @@ public sealed class BundleDownloader
 
     private Coroutine? StartRoutine(IEnumerator routine)
     {
+        _routines.RemoveAll(r => r.isDone);
         var handle = _host!.StartCoroutine(routine);
-        if (handle != null) _routines.Add(handle);
+        if (handle != null && !handle.isDone) _routines.Add(handle);
         return handle;
     }
 

@@ -168,8 +168,9 @@ public sealed class BundleLoader : ILoader
 
     private void StartRoutine(IEnumerator routine)
     {
+        _routines.RemoveAll(r => r.isDone);
         var handle = _host!.StartCoroutine(routine);
-        if (handle != null) _routines.Add(handle);
+        if (handle != null && !handle.isDone) _routines.Add(handle);
     }
 
     private IEnumerator LoadAsyncRoutine(string name, AssetRequest request, string assetPath, Type type)
