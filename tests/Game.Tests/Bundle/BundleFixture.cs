@@ -13,7 +13,7 @@ namespace Game.Tests.Bundle;
 /// </summary>
 internal sealed class BundleFixture : IDisposable
 {
-    public const string HomeTemplate = "Prefab/HomePage/Home.prefab";
+    public const string HomeTemplate = "Prefab/TestPage/TestHome.prefab";
     public const string HelloText = "Config/Test/hello.json";
     public const string StarSprite = "Art/Sprite/Common/star.png";
     public const string MoonSprite = "Art/Sprite/Common/moon.png";
@@ -180,7 +180,6 @@ internal sealed class BundleFixture : IDisposable
         BundleManager.ResetForTests();
         ResManager.ResetForTests();
         Utils.HttpHelper.Dispatch = Logic.SchedulerHelper.RunOnMainThread;
-        TemplateRegistry.Clear();
         EngineRuntime.Reset();
         Application.SetDataPath(null);
         Application.SetAssetsPath(null);

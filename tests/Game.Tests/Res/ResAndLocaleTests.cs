@@ -55,11 +55,11 @@ public class ResAndLocaleTests : IDisposable
     [Fact]
     public void LoadOfABuiltInTemplateGivesANewCopyEachTime()
     {
-        TemplateRegistry.Register("Prefab/Loading/LoadingUI", () => new GameObject("LoadingUI"));
+        TemplateRegistry.Register("Prefab/TestLoading/TestLoadingUI", () => new GameObject("TestLoadingUI"));
         var canvas = new GameObject("UICanvas");
 
-        var a = ResManager.Load<GameObject>("Prefab/Loading/LoadingUI", canvas.transform);
-        var b = ResManager.Load<GameObject>("Prefab/Loading/LoadingUI", canvas.transform);
+        var a = ResManager.Load<GameObject>("Prefab/TestLoading/TestLoadingUI", canvas.transform);
+        var b = ResManager.Load<GameObject>("Prefab/TestLoading/TestLoadingUI", canvas.transform);
 
         Assert.NotNull(a);
         Assert.NotSame(a, b);
@@ -132,6 +132,21 @@ public class ResAndLocaleTests : IDisposable
             Assert.Empty(english.Terms.Keys.Except(table.Terms.Keys));
             Assert.All(table.Terms.Values, t => Assert.False(string.IsNullOrWhiteSpace(t)));
         }
+    }
+
+    [Fact]
+    public void EveryNotificationTextOfTheConfigurationHasAnEnglishTerm()
+    {
+        string folder = Path.Combine(RepoRoot, "content");
+        var english = Utils.JsonHelper.Decode<TermTable>(File.ReadAllText(Path.Combine(folder, "language", "en.json")))!;
+        using var rules = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "config", "pushrules.json")));
+        var keys = new List<string>();
+        foreach (var row in rules.RootElement.EnumerateArray())
+        {
+            foreach (var key in row.GetProperty("TextKey").EnumerateArray()) keys.Add(key.GetString()!);
+        }
+        Assert.NotEmpty(keys);
+        Assert.All(keys, k => Assert.True(english.Terms.ContainsKey(k), k));
     }
 
     [Fact]
