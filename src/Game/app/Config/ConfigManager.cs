@@ -21,17 +21,27 @@ public sealed partial class ConfigManager
         string path = isDefault ? CoreConfigPath : CoreBConfigPath;
         byte[]? loaded = null;
         bool usable;
+        var tableErrors = new List<(string Table, string Message)>();
+        ConfigLoader.LastTableErrors = tableErrors;
         try
         {
-            loaded = LoadCoreConfigFromBundle(path);
-            usable = loaded != null && Configs.AllLoaded();
-            if (loaded != null && !usable)
+            loaded = LoadCoreConfigFromBundle(path, out bool complete);
+            usable = loaded != null && complete && tableErrors.Count == 0 && Configs.AllLoaded();
+            if (loaded != null && !complete)
+                Debug.LogError($"config: {path} is truncated ({loaded.Length} bytes)");
+            else if (tableErrors.Count > 0)
+                Debug.LogError($"config: {path} has unreadable tables: {string.Join(", ", tableErrors.Select(t => $"{t.Table} ({t.Message})"))}");
+            else if (loaded != null && !usable)
                 Debug.LogError($"config: {path} lacks tables: {string.Join(", ", Configs.MissingTables())}");
         }
         catch (Exception e)
         {
             Debug.LogError($"config: {path} is malformed ({e.Message})");
             usable = false;
+        }
+        finally
+        {
+            ConfigLoader.LastTableErrors = null;
         }
 
         if (!usable) FallBackToShipped(loaded);
@@ -48,12 +58,15 @@ public sealed partial class ConfigManager
     }
 
     /// <summary>Registers the tables and loads the container at <paramref name="path"/>; gives its bytes, or null when absent.</summary>
-    public byte[]? LoadCoreConfigFromBundle(string path)
+    public byte[]? LoadCoreConfigFromBundle(string path) => LoadCoreConfigFromBundle(path, out _);
+
+    private static byte[]? LoadCoreConfigFromBundle(string path, out bool complete)
     {
         EnsureRegistered();
+        complete = true;
         byte[]? bytes = ConfigSource.ReadContainer(path);
         if (bytes == null) return null;
-        ConfigLoader.LoadConfig(bytes);
+        complete = ConfigLoader.LoadConfig(bytes);
         return bytes;
     }
 
@@ -96,7 +109,7 @@ public sealed partial class ConfigManager
         Configs.ResetTables();
         try
         {
-            ConfigLoader.LoadConfig(shipped);
+            if (!ConfigLoader.LoadConfig(shipped)) Debug.LogError("config: shipped container is truncated");
             if (!Configs.AllLoaded())
                 Debug.LogError($"config: shipped container lacks tables: {string.Join(", ", Configs.MissingTables())}");
         }
