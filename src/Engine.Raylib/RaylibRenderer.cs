@@ -66,28 +66,47 @@ internal static class RaylibRenderer
                 Raylib.BeginScissorMode((int)vp.x, (int)vp.y, gw, gh);
                 scissored = false;
             }
-            Rlgl.SetTexture(RaylibTextures.Id(b.texture));
-            int end = b.indexStart + b.indexCount;
-            for (int i = b.indexStart; i < end;)
+            uint textureId = RaylibTextures.Id(b.texture);
+            int i = b.indexStart, stop = b.indexStart + b.indexCount;
+            // Everything goes out as quads, the batch's native primitive: a quad of two triangles sharing a
+            // diagonal in one, any other triangle as a quad with its last corner repeated.
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Quads);
+            int sinceCheck = 0;
+            while (i + 2 < stop)
             {
-                int chunk = Math.Min(end - i, 3072);
-                Rlgl.CheckRenderBatchLimit(chunk);
-                Rlgl.Begin(DrawMode.Triangles);
-                int stop = i + chunk;
-                uint lastColor = 0xFFFFFFFF; bool colorSet = false;
-                for (; i < stop; i++)
+                if (sinceCheck >= 1024)
                 {
-                    ref readonly var v = ref verts[idx[i]];
-                    uint col = (uint)(v.r | v.g << 8 | v.b << 16 | v.a << 24);
-                    if (!colorSet || col != lastColor) { Rlgl.Color4ub(v.r, v.g, v.b, v.a); lastColor = col; colorSet = true; }
-                    Rlgl.TexCoord2f(v.u, v.v);
-                    Rlgl.Vertex2f(ox + v.x * z, oy - v.y * z);
+                    Rlgl.End();
+                    Rlgl.CheckRenderBatchLimit(4096);
+                    Rlgl.SetTexture(textureId);
+                    Rlgl.Begin(DrawMode.Quads);
+                    sinceCheck = 0;
                 }
-                Rlgl.End();
+                int a = idx[i], bb = idx[i + 1], c = idx[i + 2];
+                if (i + 5 < stop && idx[i + 3] == c && idx[i + 5] == a)
+                {
+                    Emit(verts[a], ox, oy, z); Emit(verts[bb], ox, oy, z); Emit(verts[c], ox, oy, z); Emit(verts[idx[i + 4]], ox, oy, z);
+                    i += 6;
+                }
+                else
+                {
+                    Emit(verts[a], ox, oy, z); Emit(verts[bb], ox, oy, z); Emit(verts[c], ox, oy, z); Emit(verts[c], ox, oy, z);
+                    i += 3;
+                }
+                sinceCheck++;
             }
+            Rlgl.End();
             Rlgl.SetTexture(0);
         }
         Raylib.EndScissorMode();
+    }
+
+    private static void Emit(in DrawList.Vertex v, float ox, float oy, float z)
+    {
+        Rlgl.Color4ub(v.r, v.g, v.b, v.a);
+        Rlgl.TexCoord2f(v.u, v.v);
+        Rlgl.Vertex2f(ox + v.x * z, oy - v.y * z);
     }
 
     public static Raylib_cs.Color ToRl(Engine.Color c) => new(

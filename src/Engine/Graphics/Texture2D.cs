@@ -51,6 +51,14 @@ public sealed class Texture2D : Object
         }
     }
 
+    /// <summary>Texture of raw pixels: <paramref name="rgba"/> holds four bytes per pixel, rows from the top.</summary>
+    public static Texture2D FromPixels(int width, int height, byte[] rgba, string name = "")
+    {
+        if (width <= 0 || height <= 0 || rgba == null || rgba.Length < width * height * 4)
+            throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        return new Texture2D(width, height, name) { encoded = Png.Encode(width, height, rgba) };
+    }
+
     /// <summary>Wraps a texture the backend created itself (font atlases, render targets).</summary>
     internal static Texture2D FromNative(object native, int width, int height, string name)
         => new(width, height, name) { native = native };
@@ -61,9 +69,66 @@ public sealed class Texture2D : Object
     public override string ToString() => $"Texture2D({name}, {width}x{height})";
 }
 
-/// <summary>Reads what the headless engine needs of a PNG file: its size.</summary>
+/// <summary>Reads what the headless engine needs of a PNG file (its size) and writes RGBA images.</summary>
 internal static class Png
 {
+    public static byte[] Encode(int width, int height, byte[] rgba)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0); // no filter
+                z.Write(rgba, y * width * 4, width * 4);
+            }
+        }
+        using var png = new MemoryStream();
+        png.Write(Signature);
+        Span<byte> ihdr = stackalloc byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr[4..], (uint)height);
+        ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", raw.ToArray());
+        Chunk(png, "IEND", ReadOnlySpan<byte>.Empty);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> head = stackalloc byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(head, (uint)data.Length);
+        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        s.Write(head);
+        s.Write(data);
+        uint crc = Crc(head[4..], 0xFFFFFFFFu);
+        crc = Crc(data, crc) ^ 0xFFFFFFFFu;
+        Span<byte> tail = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        s.Write(tail);
+    }
+
+    private static readonly uint[] CrcTable = MakeCrcTable();
+
+    private static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> data, uint crc)
+    {
+        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
