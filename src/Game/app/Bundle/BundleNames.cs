@@ -8,15 +8,17 @@ public static class BundleNames
     /// <summary>
     /// A plain file name: not empty, no directory separator, not "." or "..", no drive or root, no control characters.
     /// </summary>
-    public static bool IsPlainName(string? name)
+    public static bool IsPlainName(string? name) => name != null && IsPlainName(name.AsSpan());
+
+    public static bool IsPlainName(ReadOnlySpan<char> name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > 255) return false;
-        if (name == "." || name == "..") return false;
+        if (name.IsEmpty || name.Length > 255) return false;
+        if (name.SequenceEqual(".") || name.SequenceEqual("..")) return false;
         foreach (char c in name)
         {
             if (c == '/' || c == '\\' || c == ':' || c < ' ' || c == '\u007f') return false;
         }
-        return name.Trim().Length == name.Length;
+        return !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1]);
     }
 
     /// <summary>
@@ -31,7 +33,7 @@ public static class BundleNames
         {
             int end = path.IndexOf('/', start);
             if (end < 0) end = path.Length;
-            if (!IsPlainName(path.Substring(start, end - start))) return false;
+            if (!IsPlainName(path.AsSpan(start, end - start))) return false;
             start = end + 1;
         }
         return true;
