@@ -180,6 +180,7 @@ internal sealed class BundleFixture : IDisposable
         BundleManager.ResetForTests();
         ResManager.ResetForTests();
         Utils.HttpHelper.Dispatch = Logic.SchedulerHelper.RunOnMainThread;
+        Utils.FileHelper.AssetTextLoader = null;
         EngineRuntime.Reset();
         Application.SetDataPath(null);
         Application.SetAssetsPath(null);

@@ -31,6 +31,19 @@ public class BundleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void JsonAssetsOfTheGameAreReadFromTheBundles()
+    {
+        _fx.Ship();
+        _fx.StartManager();
+
+        var hello = Utils.FileHelper.LoadStorageFromBundle<Dictionary<string, string>>(BundleFixture.HelloText);
+        var missing = Utils.FileHelper.LoadStorageFromBundle<Dictionary<string, string>>("Config/None/none.json");
+
+        Assert.Equal("hello", hello["Greeting"]);
+        Assert.Empty(missing);
+    }
+
+    [Fact]
     public void ReferenceCountsFollowLoadsAndUnloads()
     {
         _fx.Ship();

@@ -29,6 +29,8 @@ public sealed class BundleManager : MonoBehaviour
     {
         var manager = owner.AddComponent<BundleManager>();
         Instance = manager;
+        // JSON assets (level files, manifests of game content) are read from the bundles from now on.
+        Utils.FileHelper.AssetTextLoader = Res.ResManager.LoadAssetText;
         return manager;
     }
 

@@ -33,6 +33,9 @@ public static class ResManager
         return BundleManager.Instance?.Load<T>(path);
     }
 
+    /// <summary>The text of a text asset in the bundles, or null when there is none (the JSON asset helper reads through this).</summary>
+    public static string? LoadAssetText(string path) => LoadAsset<TextAsset>(path)?.text;
+
     public static void UnloadAsset(string path)
     {
         if (!CheckPath(path)) return;
