@@ -179,4 +179,19 @@ public class ResAndLocaleTests : IDisposable
         LocaleManager.Init(_fx.Owner);
         Assert.Equal("Tutorial", LocaleManager.Translate("tutorial_title"));
     }
+
+    [Fact]
+    public void TheConfigurationContainerIsReadFromItsBundleAndReleased()
+    {
+        Application.SetAssetsPath(Path.Combine(RepoRoot, "assets"));
+        Resources.SetRoot(null);
+        Assert.Null(global::Config.ConfigSource.ReadContainer(ResDefine.ConfigCore.Config));
+        var manager = _fx.StartManager();
+
+        var bytes = global::Config.ConfigSource.ReadContainer(ResDefine.ConfigCore.Config);
+
+        Assert.NotNull(bytes);
+        Assert.Equal(global::Config.ConfigSource.ReadShipped(), bytes);
+        Assert.False(BundleFixture.Loader(manager).IsBundleOpen("config"));
+    }
 }
