@@ -3,9 +3,8 @@ using Engine;
 namespace Config;
 
 /// <summary>
-/// Where the configuration container comes from. Today the container is a built-in resource
-/// ("Config/Core/config" under assets/Resources); when it moves into an asset bundle only
-/// <see cref="ReadContainer"/> changes.
+/// Where the configuration container comes from: the asset bundles ("config" bundle), with the built-in
+/// resource ("Config/Core/config" under assets/Resources) as the shipped fallback.
 /// </summary>
 internal static class ConfigSource
 {
@@ -15,8 +14,19 @@ internal static class ConfigSource
     /// <summary>Replaces every read in tests: asset path to bytes (null = absent).</summary>
     internal static Func<string, byte[]?>? Override;
 
-    /// <summary>Reads the container at an asset path such as "Config/Core/config.bytes".</summary>
-    public static byte[]? ReadContainer(string path) => ReadBuiltIn(path);
+    /// <summary>
+    /// Reads the container at an asset path such as "Config/Core/config.bytes" from the asset bundles, releasing the
+    /// asset afterwards; null when the bundles do not hold it.
+    /// </summary>
+    public static byte[]? ReadContainer(string path)
+    {
+        if (Override != null) return Override(path);
+        var asset = Res.ResManager.LoadAsset<TextAsset>(path);
+        if (asset == null) return null;
+        byte[] bytes = asset.bytes;
+        Res.ResManager.UnloadAsset(path);
+        return bytes;
+    }
 
     public static byte[]? ReadShipped() => ReadBuiltIn(ShippedPath);
 
