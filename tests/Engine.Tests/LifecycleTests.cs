@@ -87,3 +87,74 @@ public class LifecycleTests
         Assert.Equal(new[] { ":Awake", ":OnEnable" }, Recorder.Log);
     }
 }
+
+[Collection("Engine")]
+public class FrameOrderTests
+{
+    private sealed class Spawner : MonoBehaviour
+    {
+        public readonly List<string> Log = new();
+        public int SpawnOnFrame = 2;
+        protected override void Update()
+        {
+            if (Time.frameCount != SpawnOnFrame) return;
+            var late = gameObject.AddComponent<Late>();
+            late.Log = Log;
+            StartCoroutine(Routine());
+        }
+
+        private System.Collections.IEnumerator Routine()
+        {
+            Log.Add("routine started " + Time.frameCount);
+            yield return null;
+            Log.Add("routine resumed " + Time.frameCount);
+        }
+    }
+
+    private sealed class Late : MonoBehaviour
+    {
+        public List<string> Log = null!;
+        protected override void Start() => Log.Add("late start " + Time.frameCount);
+        protected override void Update() => Log.Add("late update " + Time.frameCount);
+    }
+
+    [Fact]
+    public void ThingsBornDuringUpdateWaitForTheNextFrame()
+    {
+        var host = new HeadlessHost();
+        var s = new GameObject("s").AddComponent<Spawner>();
+        host.Run(3);
+        Assert.Equal(new[] { "routine started 2", "late start 3", "late update 3", "routine resumed 3" }, s.Log);
+    }
+
+    [Fact]
+    public void DelayedDestroyHappensAfterTheDelay()
+    {
+        var host = new HeadlessHost(stepSeconds: 0.1);
+        var go = new GameObject("x");
+        Object.Destroy(go, 0.35f);
+        host.Run(3);
+        Assert.True(go != null);
+        host.Step();
+        Assert.True(go == null);
+        Assert.Equal(0, EngineRuntime.RootCount);
+    }
+
+    [Fact]
+    public void DisabledBehaviourSkipsUpdateAndKeepsItsRoutines()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("x");
+        var log = new List<string>();
+        var late = go.AddComponent<Late>();
+        late.Log = log;
+        int ticks = 0;
+        System.Collections.IEnumerator R() { while (true) { ticks++; yield return null; } }
+        late.StartCoroutine(R());
+        host.Step();
+        late.enabled = false;
+        host.Run(2);
+        Assert.Equal(new[] { "late start 1", "late update 1" }, log);
+        Assert.Equal(4, ticks);
+    }
+}

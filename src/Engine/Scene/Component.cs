@@ -61,7 +61,6 @@ public abstract class MonoBehaviour : Behaviour
     internal bool _started;
     internal bool _startQueued;
     internal bool _destroyCalled;
-    internal long _bornStamp;
     internal LifecycleFlags _flags;
 
     protected virtual void Awake() { }

@@ -125,7 +125,7 @@ public class RectTransform : Transform
 
     private protected override void PrepareLocal()
     {
-        var pr = _parent is RectTransform p ? p._rectClean : default;
+        var pr = _parent is RectTransform p ? p._rect : default;
         float w = pr.width * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x;
         float h = pr.height * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y;
         _rect = new Rect(-_pivot.x * w, -_pivot.y * h, w, h);
@@ -133,9 +133,6 @@ public class RectTransform : Transform
         _localPosition.x = reference.x + _anchoredPosition.x;
         _localPosition.y = reference.y + _anchoredPosition.y;
     }
-
-    /// <summary>The rect as last computed; valid while this node is clean (the parent is clean while a child computes).</summary>
-    private Rect _rectClean => _rect;
 
     internal override void CopyFrom(Transform other)
     {

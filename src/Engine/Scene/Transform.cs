@@ -73,11 +73,9 @@ public class Transform : Component
 
         _parent = newParent;
         if (newParent != null) newParent._children.Add(this);
-        else
-        {
-            if (!_go._inScene) SetInScene(this, true);
-            world.AddRoot(this);
-        }
+        else world.AddRoot(this);
+        bool inScene = newParent == null || newParent._go._inScene;
+        if (_go._inScene != inScene) SetInScene(this, inScene);
         MarkDirty();
 
         if (worldPositionStays)

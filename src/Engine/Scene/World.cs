@@ -23,8 +23,6 @@ internal sealed class World
     private readonly List<(Object obj, double at)> _delayedDestroys = new();
     private readonly List<GameObject> _createdSuspended = new();
     private int _suspendDepth;
-    private long _stamp;
-    private long _updatePhaseStamp = long.MaxValue;
 
     public readonly RoutineScheduler Routines;
     public readonly TimeState Time = new();
@@ -59,17 +57,16 @@ internal sealed class World
         if (_createdSuspended.Count == 0) return;
         var created = _createdSuspended.ToArray();
         _createdSuspended.Clear();
-        // Wake roots of what was built first, in tree order; WakeTree skips what is already awake.
+        var set = new HashSet<GameObject>(created, ReferenceEqualityComparer.Instance);
+        // Wake the top of each built tree, in tree order; WakeTree skips what is already awake.
         foreach (var go in created)
         {
             if (go._destroyed || !go._inScene) continue;
             var top = go._transform;
-            while (top._parent != null && IsCreatedIn(top._parent._go, created)) top = top._parent;
+            while (top._parent != null && set.Contains(top._parent._go)) top = top._parent;
             WakeTree(top);
         }
     }
-
-    private static bool IsCreatedIn(GameObject go, GameObject[] created) => Array.IndexOf(created, go) >= 0;
 
     public void NoteCreated(GameObject go)
     {
@@ -79,7 +76,6 @@ internal sealed class World
     public void OnBehaviourAdded(MonoBehaviour mb)
     {
         mb._flags = LifecycleCache.For(mb.GetType());
-        mb._bornStamp = ++_stamp;
         if (_suspendDepth > 0 || !mb._go.activeInHierarchy) return;
         mb.CallAwake();
         if (mb._destroyed || !mb._go.activeInHierarchy) return;
@@ -338,7 +334,6 @@ internal sealed class World
     public void RunUpdate()
     {
         RunPendingStarts();
-        _updatePhaseStamp = _stamp;
         Flatten();
         var visit = _visit;
         for (int v = 0; v < visit.Count; v++)
@@ -354,7 +349,6 @@ internal sealed class World
                 mb.CallUpdate();
             }
         }
-        _updatePhaseStamp = long.MaxValue;
     }
 
     private void RunPendingStarts()

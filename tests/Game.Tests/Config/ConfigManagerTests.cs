@@ -1,0 +1,124 @@
+using Config;
+using Engine;
+
+namespace Game.Tests.Config;
+
+public class ConfigManagerTests : ConfigTestBase
+{
+    private readonly List<string> _errors = [];
+
+    public ConfigManagerTests() => Debug.LogMessageReceived += OnLog;
+
+    public override void Dispose()
+    {
+        Debug.LogMessageReceived -= OnLog;
+        base.Dispose();
+    }
+
+    private void OnLog(string message, string stack, LogType type)
+    {
+        if (type == LogType.Error) _errors.Add(message);
+    }
+
+    /// <summary>The bundle path gives <paramref name="loaded"/>; the shipped container is the real one.</summary>
+    private static void Serve(byte[]? loaded) =>
+        ConfigSource.Override = path => path == ConfigSource.ShippedPath && loaded == null ? null : loaded;
+
+    private static void ServeWithShipped(byte[]? loaded)
+    {
+        byte[] shipped = ShippedContainer;
+        int calls = 0;
+        // The first read is the container to load, the second the shipped fallback.
+        ConfigSource.Override = _ => calls++ == 0 ? loaded : shipped;
+    }
+
+    [Fact]
+    public void TheShippedContainerLoadsEveryTableWithoutErrors()
+    {
+        new ConfigManager().Init(true);
+
+        Assert.Empty(Configs.MissingTables());
+        Assert.Empty(_errors);
+        Assert.Equal(54, ConfBlockShape.Data!.Count);
+    }
+
+    public static TheoryData<string> BrokenContainers => new() { "truncated header", "truncated half", "forged name length", "garbage", "missing tables" };
+
+    private static byte[] Broken(string kind)
+    {
+        byte[] shipped = ShippedContainer;
+        switch (kind)
+        {
+            case "truncated header":
+                return shipped[..6];
+            case "truncated half":
+                return shipped[..(shipped.Length / 2)];
+            case "forged name length":
+                var forged = (byte[])shipped.Clone();
+                BitConverter.TryWriteBytes(forged.AsSpan(0, 4), int.MaxValue);
+                return forged;
+            case "garbage":
+                var random = new Random(7);
+                var bytes = new byte[4096];
+                random.NextBytes(bytes);
+                return bytes;
+            default:
+                return new ContainerBuilder().Entry("music", 1, w => ContainerBuilder.Music(w, 100, "Music/bgm")).Build();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenContainers))]
+    public void ABrokenContainerIsLoggedAndReplacedByTheShippedOne(string kind)
+    {
+        ServeWithShipped(Broken(kind));
+
+        var exception = Record.Exception(() => new ConfigManager().Init(true));
+
+        Assert.Null(exception);
+        Assert.Contains(_errors, e => e.StartsWith("config: Config/Core/config.bytes"));
+        Assert.Empty(Configs.MissingTables());
+        Assert.Equal("Music/bgm", ConfMusic.Get(100)!.Clip);
+    }
+
+    [Fact]
+    public void WithNothingToFallBackOnTheLoadableTablesStay()
+    {
+        byte[] shipped = ShippedContainer;
+        Serve(shipped[..(shipped.Length / 2)]);
+
+        var exception = Record.Exception(() => new ConfigManager().Init(true));
+
+        Assert.Null(exception);
+        Assert.NotEmpty(_errors);
+        Assert.NotNull(ConfBlockShape.Data);
+        Assert.NotEmpty(Configs.MissingTables());
+    }
+
+    [Fact]
+    public void NoContainerAnywhereIsLoggedAndLeavesEveryTableAbsent()
+    {
+        ConfigSource.Override = _ => null;
+
+        new ConfigManager().Init(true);
+
+        Assert.Contains(_errors, e => e.Contains("no shipped configuration container"));
+        Assert.Equal(27, Configs.MissingTables().Count);
+    }
+
+    [Fact]
+    public void InitTwiceDoesNotRegisterTwice()
+    {
+        var manager = new ConfigManager();
+        manager.Init(true);
+        var exception = Record.Exception(() => manager.Init(true));
+        Assert.Null(exception);
+        Assert.Empty(Configs.MissingTables());
+    }
+
+    [Theory]
+    [InlineData("../../etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Config//config.bytes")]
+    public void BuiltInPathsMustBePlainRelativeNames(string path) => Assert.Null(ConfigSource.ReadBuiltIn(path));
+}
