@@ -163,3 +163,43 @@ public class SceneTests
         Assert.Same(keep, GameObject.Find("Keep"));
     }
 }
+
+[Collection("Engine")]
+public class BuildTests
+{
+    private sealed class Counter : MonoBehaviour
+    {
+        public int Awakes, Enables, Disables;
+        protected override void Awake() => Awakes++;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+    }
+
+    [Fact]
+    public void ObjectsTouchedByABuilderWakeWhenTheBuildEnds()
+    {
+        _ = new HeadlessHost();
+        var existing = new GameObject("Existing");
+        existing.SetActive(false);
+        var waiting = existing.AddComponent<Counter>();
+        var live = new GameObject("Live").AddComponent<Counter>();
+        Counter? added = null;
+        int awakesSeenInsideBuild = -1;
+        TemplateRegistry.Register("Prefab/Test/Toucher.prefab", () =>
+        {
+            existing.SetActive(true);          // an existing object activated while building
+            added = live.gameObject.AddComponent<Counter>(); // a component added to a live object
+            live.gameObject.SetActive(false);  // disabling is not held back
+            awakesSeenInsideBuild = waiting.Awakes + added.Awakes;
+            return new GameObject("Root");
+        });
+        TemplateRegistry.Instantiate("Prefab/Test/Toucher.prefab");
+        Assert.Equal(0, awakesSeenInsideBuild);
+        Assert.Equal((1, 1), (waiting.Awakes, waiting.Enables));
+        Assert.Equal(1, live.Disables);
+        Assert.Equal(0, added!.Awakes); // its object is inactive now: it wakes when activated
+        live.gameObject.SetActive(true);
+        Assert.Equal((1, 1), (added.Awakes, added.Enables));
+        TemplateRegistry.Clear();
+    }
+}

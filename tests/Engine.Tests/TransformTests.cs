@@ -142,6 +142,9 @@ public class TransformTests
     {
         _ = new HeadlessHost();
         var parent = new GameObject("p").transform;
+        var canvas = new GameObject("canvas", typeof(RectTransform)).GetComponent<RectTransform>()!;
+        canvas.sizeDelta = new Vector2(400, 400);
+        parent.SetParent(canvas, false);
         var go = new GameObject("x");
         go.transform.SetParent(parent, false);
         go.transform.localPosition = new Vector3(3, 4, 0);
@@ -150,5 +153,23 @@ public class TransformTests
         Assert.Same(parent, rt.parent);
         Assert.Same(rt, parent.GetChild(0));
         Near(new Vector3(3, 4, 0), rt.localPosition);
+    }
+}
+
+[Collection("Engine")]
+public class RectReplaceTests
+{
+    [Fact]
+    public void ReplacingUnderARectParentKeepsTheLocalPosition()
+    {
+        _ = new HeadlessHost();
+        var canvas = new GameObject("canvas", typeof(RectTransform)).GetComponent<RectTransform>()!;
+        canvas.sizeDelta = new Vector2(400, 400);
+        var go = new GameObject("x");
+        go.transform.SetParent(canvas, false);
+        go.transform.localPosition = new Vector3(3, 4, 0);
+        var rt = go.AddComponent<RectTransform>();
+        Assert.Equal(new Vector3(3, 4, 0), rt.localPosition);
+        Assert.Equal(new Vector2(3, 4), rt.anchoredPosition);
     }
 }

@@ -58,7 +58,6 @@ public static class PlayerPrefs
     {
         lock (Gate)
         {
-            if (Entries.Count > 0) _dirty = true;
             Entries.Clear();
             _dirty = true;
         }

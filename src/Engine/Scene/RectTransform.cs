@@ -134,19 +134,11 @@ public class RectTransform : Transform
         _localPosition.y = reference.y + _anchoredPosition.y;
     }
 
+    /// <summary>Takes the place of a plain transform, keeping its local position.</summary>
     internal override void CopyFrom(Transform other)
     {
         base.CopyFrom(other);
-        _anchoredPosition = new Vector2(other._localPosition.x, other._localPosition.y);
-        if (other is RectTransform r)
-        {
-            _anchorMin = r._anchorMin;
-            _anchorMax = r._anchorMax;
-            _pivot = r._pivot;
-            _sizeDelta = r._sizeDelta;
-            _anchoredPosition = r._anchoredPosition;
-        }
-        MarkDirtyForce();
+        localPosition = other._localPosition;
     }
 
     internal void CopyLayout(RectTransform r)

@@ -21,7 +21,7 @@ internal sealed class World
     private List<MonoBehaviour> _startingNow = new(16);
     private readonly List<Object> _destroyQueue = new(16);
     private readonly List<(Object obj, double at)> _delayedDestroys = new();
-    private readonly List<GameObject> _createdSuspended = new();
+    private readonly List<GameObject> _wakeLater = new();
     private int _suspendDepth;
 
     public readonly RoutineScheduler Routines;
@@ -54,9 +54,9 @@ internal sealed class World
     public void Resume()
     {
         if (--_suspendDepth > 0) return;
-        if (_createdSuspended.Count == 0) return;
-        var created = _createdSuspended.ToArray();
-        _createdSuspended.Clear();
+        if (_wakeLater.Count == 0) return;
+        var created = _wakeLater.ToArray();
+        _wakeLater.Clear();
         var set = new HashSet<GameObject>(created, ReferenceEqualityComparer.Instance);
         // Wake the top of each built tree, in tree order; WakeTree skips what is already awake.
         foreach (var go in created)
@@ -68,15 +68,17 @@ internal sealed class World
         }
     }
 
+    /// <summary>Remembers an object whose lifecycle calls wait for the end of the current build.</summary>
     public void NoteCreated(GameObject go)
     {
-        if (_suspendDepth > 0) _createdSuspended.Add(go);
+        if (_suspendDepth > 0) _wakeLater.Add(go);
     }
 
     public void OnBehaviourAdded(MonoBehaviour mb)
     {
         mb._flags = LifecycleCache.For(mb.GetType());
-        if (_suspendDepth > 0 || !mb._go.activeInHierarchy) return;
+        if (_suspendDepth > 0) { _wakeLater.Add(mb._go); return; }
+        if (!mb._go.activeInHierarchy) return;
         mb.CallAwake();
         if (mb._destroyed || !mb._go.activeInHierarchy) return;
         if (mb._enabled && !mb._enableCalled) Enable(mb);
@@ -84,7 +86,9 @@ internal sealed class World
 
     public void OnBehaviourEnabledChanged(MonoBehaviour mb)
     {
-        if (mb._destroyed || _suspendDepth > 0 || !mb._awoken || !mb._go.activeInHierarchy) return;
+        if (_suspendDepth > 0 && mb._enabled) _wakeLater.Add(mb._go);
+        if (mb._destroyed || !mb._awoken || !mb._go.activeInHierarchy) return;
+        if (_suspendDepth > 0 && mb._enabled) return;
         if (mb._enabled && !mb._enableCalled) Enable(mb);
         else if (!mb._enabled && mb._enableCalled) mb.CallOnDisable();
     }
@@ -129,8 +133,13 @@ internal sealed class World
         }
         else if (!now)
         {
-            foreach (var mb in go._behaviours) Routines.StopAll(mb);
+            foreach (var mb in go._behaviours)
+            {
+                if (mb._enableCalled && !go._destroyed) mb.CallOnDisable();
+                Routines.StopAll(mb);
+            }
         }
+        else if (_suspendDepth > 0) _wakeLater.Add(go);
         var children = t._children;
         for (int i = 0; i < children.Count; i++) RefreshActive(children[i]);
     }

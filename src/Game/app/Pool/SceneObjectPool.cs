@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Object = Engine.Object;
 
 namespace Game.Pool;
 
