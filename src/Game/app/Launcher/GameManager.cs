@@ -229,7 +229,7 @@ public sealed class GameManager : MonoBehaviour
     /// Runs <paramref name="routine"/> and waits for it, but at most <see cref="StartupWaitLimitSeconds"/> of real
     /// time: a kit that never answers must not hold the game on the loading page.
     /// </summary>
-    private IEnumerator WaitWithLimit(IEnumerator routine, string what)
+    internal IEnumerator WaitWithLimit(IEnumerator routine, string what)
     {
         var running = StartCoroutine(routine);
         float deadline = Time.realtimeSinceStartup + StartupWaitLimitSeconds;
