@@ -69,6 +69,9 @@ public sealed class Canvas : MonoBehaviour
         return null;
     }
 
+    /// <summary>Sizes the canvases and runs layout now, so positions read before the next frame are current.</summary>
+    public static void ForceUpdateCanvases() => UI.UISystem.Refresh();
+
     /// <summary>Screen-pixel area of the canvas.</summary>
     public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
 
