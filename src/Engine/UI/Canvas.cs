@@ -135,7 +135,7 @@ public sealed class Canvas : MonoBehaviour
 /// <see cref="interactable"/> off makes the widgets below ignore input, <see cref="blocksRaycasts"/> off makes the
 /// graphics below invisible to touches.
 /// </summary>
-public sealed class CanvasGroup : MonoBehaviour
+public sealed class CanvasGroup : MonoBehaviour, IFadeTarget
 {
     private float _alpha = 1f;
 

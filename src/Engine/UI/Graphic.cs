@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// changes (<see cref="OnPopulateMesh"/>), lets the mesh modifiers on its object rewrite it, and is drawn in
 /// canvas order. With <see cref="raycastTarget"/> it catches touches over its rectangle.
 /// </summary>
-public abstract class Graphic : MonoBehaviour
+public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
 {
     private Color _color = Color.white;
     private Color _tint = Color.white;
@@ -25,6 +25,13 @@ public abstract class Graphic : MonoBehaviour
     {
         get => _color;
         set { if (_color != value) { _color = value; SetVerticesDirty(); } }
+    }
+
+    /// <summary>The colour's alpha (what fade tweens drive).</summary>
+    public float alpha
+    {
+        get => color.a;
+        set { var c = color; c.a = value; color = c; }
     }
 
     public bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }

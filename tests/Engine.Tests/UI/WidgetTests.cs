@@ -269,3 +269,29 @@ public sealed class WidgetTests
         Assert.Null(Texture2D.FromPng(new byte[] { 1, 2, 3 }, "bad"));
     }
 }
+
+[Collection("Engine")]
+public sealed class FadeTests
+{
+    [Fact]
+    public void Fade_tweens_drive_a_graphic_and_a_canvas_group_to_their_end_alpha()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Img", Vector2.zero, new Vector2(100, 100));
+        var group = img.gameObject.AddComponent<CanvasGroup>();
+        var text = UiFixture.Add<Text>(img.transform, "Label", Vector2.zero, new Vector2(100, 100));
+        img.DOFade(0.25f, 0.5f);
+        group.DOFade(0f, 0.5f);
+        text.DOColor(Color.red, 0.5f);
+        f.host.RunSeconds(0.6);
+        Assert.Equal(0.25f, img.color.a);
+        Assert.Equal(1f, img.color.r);
+        Assert.Equal(0f, group.alpha);
+        Assert.Equal(Color.red, text.color);
+        // A fully faded group draws nothing but still takes touches.
+        var list = new Engine.Rendering.DrawList();
+        UISystem.BuildDrawList(list);
+        Assert.Equal(0, list.vertexCount);
+        Assert.Equal(text.gameObject, UISystem.RaycastTop(f.Screen(0, 0)).gameObject);
+    }
+}
