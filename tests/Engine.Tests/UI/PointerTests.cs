@@ -155,4 +155,26 @@ public sealed class PointerTests
         f.Tap(f.Screen(0, -300));
         Assert.Null(EventSystem.current!.currentSelectedGameObject);
     }
+
+    private sealed class Cancellable : MonoBehaviour, ICancelHandler, ISelectHandler
+    {
+        public int cancels;
+        public void OnCancel(BaseEventData e) => cancels++;
+        public void OnSelect(BaseEventData e) { }
+    }
+
+    [Fact]
+    public void The_back_key_goes_to_the_selected_object_as_cancel()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Dialog", Vector2.zero, new Vector2(200, 100));
+        var c = img.gameObject.AddComponent<Cancellable>();
+        f.host.Step();
+        EventSystem.current!.SetSelectedGameObject(img.gameObject);
+        f.host.PressKey(KeyCode.Escape);
+        Assert.Equal(1, c.cancels);
+        EventSystem.current!.SetSelectedGameObject(null);
+        f.host.PressKey(KeyCode.Escape);
+        Assert.Equal(1, c.cancels);
+    }
 }
