@@ -111,16 +111,17 @@ public sealed class Canvas : MonoBehaviour
         }
         if (renderMode == RenderMode.WorldSpace) return;
         Vector3 pos, scale;
-        if (renderMode == RenderMode.ScreenSpaceOverlay)
+        var cam = renderMode == RenderMode.ScreenSpaceOverlay ? null : worldCamera ?? Camera.main;
+        if (cam == null)
         {
+            // Overlay, or a camera canvas without any camera: world space is screen pixels.
             pos = new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
             scale = new Vector3(sf, sf, 1);
         }
         else
         {
-            var cam = worldCamera ?? Camera.main;
-            var cp = cam != null ? cam.transform.position : Vector3.zero;
-            float s = cam != null ? cam.WorldUnitsPerPixel() * sf : 0.01f;
+            var cp = cam.transform.position;
+            float s = cam.WorldUnitsPerPixel() * sf;
             pos = new Vector3(cp.x, cp.y, 0);
             scale = new Vector3(s, s, 1);
         }
