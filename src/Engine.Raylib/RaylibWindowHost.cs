@@ -56,6 +56,16 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
         RaylibAudio.Install();
         EngineLoop.InputSource = this;
         EngineLoop.Renderer = this;
+        EngineRuntime.WorldReset += Reattach;
+    }
+
+    /// <summary>A fresh world keeps drawing and hearing through this window.</summary>
+    private void Reattach()
+    {
+        if (!_open) return;
+        EngineLoop.InputSource = this;
+        EngineLoop.Renderer = this;
+        RaylibAudio.Reattach();
     }
 
     /// <summary>Saves the next rendered frame as a PNG file.</summary>
@@ -159,6 +169,7 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     {
         if (!_open) return;
         _open = false;
+        EngineRuntime.WorldReset -= Reattach;
         if (ReferenceEquals(EngineLoop.Renderer, this)) EngineLoop.Renderer = null;
         if (ReferenceEquals(EngineLoop.InputSource, this)) EngineLoop.InputSource = null;
         if (ReferenceEquals(Font.rasterizer, _glyphs)) Font.rasterizer = null;
