@@ -47,7 +47,7 @@ internal static class UiWindowCompare
         _ = texId;
 
         bool shotPending = shots != null;
-        double plain = Measure(frames, () =>
+        void PlainFrame()
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -66,23 +66,43 @@ internal static class UiWindowCompare
                 Raylib.UnloadImage(img);
             }
             Raylib.EndDrawing();
-        });
+        }
 
         if (shots != null) window.RequestScreenshot(Path.Combine(shots, "engine.png"));
-        double engine = Measure(frames, () => EngineLoop.RunFrame(1.0 / 60));
+        static void EngineFrame() => EngineLoop.RunFrame(1.0 / 60);
+
+        // Alternating blocks, and the median block of each way, so that load from elsewhere on the machine
+        // weighs on both alike.
+        const int blocks = 20;
+        int perBlock = Math.Max(1, frames / blocks);
+        var plainTimes = new double[blocks];
+        var engineTimes = new double[blocks];
+        for (int i = 0; i < 30; i++) { PlainFrame(); EngineFrame(); }
+        for (int b = 0; b < blocks; b++)
+        {
+            plainTimes[b] = Measure(perBlock, PlainFrame);
+            engineTimes[b] = Measure(perBlock, EngineFrame);
+        }
+        double plain = Median(plainTimes), engine = Median(engineTimes);
 
         Raylib.UnloadFont(rlFont);
         double ratio = engine / plain;
-        Console.WriteLine($"UI window benchmark, {frames} frames each, {UiBenchPage.Images} images and {UiBenchPage.Texts} texts:");
+        Console.WriteLine($"UI window benchmark, {frames} frames each in {blocks} alternating blocks (median block), {UiBenchPage.Images} images and {UiBenchPage.Texts} texts:");
         Console.WriteLine($"  plain Raylib calls: {plain * 1000:F3} ms per frame");
         Console.WriteLine($"  engine frame:       {engine * 1000:F3} ms per frame");
         Console.WriteLine($"  ratio engine / plain: {ratio:F2} (bar: at most 1.50)");
         return ratio <= 1.5 ? 0 : 1;
     }
 
+    private static double Median(double[] values)
+    {
+        var v = (double[])values.Clone();
+        Array.Sort(v);
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
     private static double Measure(int frames, Action frame)
     {
-        for (int i = 0; i < 30; i++) frame();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame();
         return sw.Elapsed.TotalSeconds / frames;
