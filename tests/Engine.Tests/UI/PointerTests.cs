@@ -177,4 +177,24 @@ public sealed class PointerTests
         f.host.PressKey(KeyCode.Escape);
         Assert.Equal(1, c.cancels);
     }
+
+    [Fact]
+    public void A_switched_off_event_system_sends_nothing_and_is_not_replaced()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Btn", Vector2.zero, new Vector2(200, 100));
+        var button = img.gameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        f.host.Step();
+        var es = EventSystem.current!;
+        es.enabled = false;
+        f.Tap(f.Screen(0, 0));
+        Assert.Equal(0, clicks);
+        Assert.Same(es, EventSystem.current);
+        Assert.Null(GameObject.Find("EventSystem")?.GetComponents<EventSystem>().FirstOrDefault(e => e != es));
+        es.enabled = true;
+        f.Tap(f.Screen(0, 0));
+        Assert.Equal(1, clicks);
+    }
 }
