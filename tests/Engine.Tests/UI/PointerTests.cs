@@ -197,4 +197,22 @@ public sealed class PointerTests
         f.Tap(f.Screen(0, 0));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Event_trigger_entries_run_for_their_kind_of_event()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Label", Vector2.zero, new Vector2(200, 100));
+        var trigger = img.gameObject.AddComponent<EventTrigger>();
+        var seen = new List<string>();
+        var down = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
+        down.callback.AddListener(_ => seen.Add("down"));
+        var up = new EventTrigger.Entry { eventID = EventTriggerType.PointerUp };
+        up.callback.AddListener(_ => seen.Add("up"));
+        trigger.triggers.Add(down);
+        trigger.triggers.Add(up);
+        f.host.Step();
+        f.Tap(f.Screen(0, 0));
+        Assert.Equal(new[] { "down", "up" }, seen);
+    }
 }
