@@ -103,8 +103,8 @@ public sealed class WindowSmokeTests
         return (p.ExitCode, output.ToString());
     }
 
-    [WindowFact]
-    public void Desktop_window_draws_the_demo_page_letterboxed()
+    /// <summary>Runs the desktop executable in a window (under Xvfb when there is no display) and checks its screenshot.</summary>
+    private void RunInWindow(string arguments, Action<string> checkScreenshot, Action<string>? checkOutput = null)
     {
         string root = RepoRoot(), cfg = Configuration();
         string dll = Path.Combine(root, "src", "Desktop", "bin", cfg, "net10.0", "BlockGame.dll");
@@ -120,12 +120,13 @@ public sealed class WindowSmokeTests
             string? display = WindowEnvironment.ExistingDisplay;
             if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
             string shot = Path.Combine(temp.FullName, "frame.png");
-            var run = Run("dotnet", $"\"{dll}\" --frames 20 --screenshot \"{shot}\" --window-size 800x900 --data-dir \"{Path.Combine(temp.FullName, "data")}\"",
+            var run = Run("dotnet", $"\"{dll}\" {arguments} --screenshot \"{shot}\" --window-size 800x900 --data-dir \"{Path.Combine(temp.FullName, "data")}\"",
                 display, temp.FullName, TimeSpan.FromMinutes(2));
             _out.WriteLine(run.output);
             Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
             Assert.True(File.Exists(shot), "no screenshot saved");
-            CheckPixels(shot);
+            checkScreenshot(shot);
+            checkOutput?.Invoke(run.output);
         }
         finally
         {
@@ -136,6 +137,36 @@ public sealed class WindowSmokeTests
                 xvfb.Dispose();
             }
             try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    [WindowFact]
+    public void Desktop_window_draws_the_demo_page_letterboxed() => RunInWindow("--demo --frames 20", CheckPixels);
+
+    [WindowFact]
+    public void Desktop_window_boots_the_game_to_its_home_page() =>
+        RunInWindow("--until-home", CheckHomePage, output => Assert.Contains("First home frame", output));
+
+    private static void CheckHomePage(string path)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Raylib_cs.Color At(int x, int y) => Raylib_cs.Raylib.GetImageColor(img, x, y);
+            static bool Near(Raylib_cs.Color c, int r, int g, int b, int tol = 12) =>
+                Math.Abs(c.R - r) <= tol && Math.Abs(c.G - g) <= tol && Math.Abs(c.B - b) <= tol;
+            // Letterbox bars, the home page's full-screen fill, and its white title across the middle.
+            Assert.True(Near(At(20, 450), 0, 0, 0), $"left bar {At(20, 450)}");
+            Assert.True(Near(At(400, 860), 33, 41, 69), $"home page fill {At(400, 860)}");
+            int white = 0;
+            for (int y = 420; y < 480; y++)
+                for (int x = 200; x < 600; x++)
+                    if (Near(At(x, y), 255, 255, 255, 30)) white++;
+            Assert.True(white > 200, $"title pixels {white}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
         }
     }
 
