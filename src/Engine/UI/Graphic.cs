@@ -39,7 +39,7 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     /// <summary>Expands (positive) or shrinks the area that catches touches: left, bottom, right, top.</summary>
     public Vector4 raycastPadding;
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>The nearest enabled canvas above (or on) this object.</summary>
     public Canvas? canvas
@@ -78,6 +78,11 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     public void SetAllDirty() { SetVerticesDirty(); SetLayoutDirty(); }
 
     public virtual void SetNativeSize() { }
+
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
+    }
 
     protected override void OnEnable() => SetAllDirty();
 
