@@ -15,9 +15,14 @@ public sealed class WidgetTests
         f.host.Step();
         Assert.Equal(button.colors.normalColor, img.tint);
         f.Press(f.Screen(0, 0));
+        // The look fades over the colour block's fade time.
+        f.host.Step();
+        Assert.InRange(img.tint.r, button.colors.pressedColor.r + 0.01f, 0.999f);
+        f.host.RunSeconds(button.colors.fadeDuration + 0.05);
         Assert.Equal(button.colors.pressedColor, img.tint);
         f.Release();
         button.interactable = false;
+        f.host.RunSeconds(0.2);
         Assert.Equal(button.colors.disabledColor, img.tint);
         // The tint leaves the colour itself alone, so a fade on the colour and the look do not fight.
         Assert.Equal(Color.white, img.color);
