@@ -41,7 +41,7 @@ public sealed class Canvas : MonoBehaviour
         set => _scaleFactor = value > 0 ? value : 1f;
     }
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
 
     public bool isRootCanvas => ParentCanvas() == null;
 
@@ -77,8 +77,8 @@ public sealed class Canvas : MonoBehaviour
 
     protected override void Awake()
     {
-        if (transform is not RectTransform)
-            Debug.LogError($"[Canvas] {gameObject.name} has no rect transform; it cannot lay out its children");
+        // A canvas lays out its children in its rect: a plain transform becomes a rect transform.
+        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
     }
 
     protected override void OnEnable()

@@ -39,7 +39,7 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     /// <summary>Expands (positive) or shrinks the area that catches touches: left, bottom, right, top.</summary>
     public Vector4 raycastPadding;
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>The nearest enabled canvas above (or on) this object.</summary>
     public Canvas? canvas
@@ -60,16 +60,48 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     public virtual Texture2D mainTexture => Texture2D.whiteTexture;
 
     /// <summary>Extra colour multiplied at draw time (widgets' pressed and disabled looks, cross-fades).</summary>
-    internal Color tint => _tint;
-
-    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
+    internal Color tint
     {
-        _tint = useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, _tint.a);
+        get
+        {
+            if (_fadeDuration <= 0f) return _tint;
+            float now = _fadeUnscaled ? Time.unscaledTime : Time.time;
+            float t = (now - _fadeStart) / _fadeDuration;
+            if (t >= 1f) { _fadeDuration = 0f; return _tint; }
+            return Color.Lerp(_fadeFrom, _tint, t);
+        }
     }
 
+    private Color _fadeFrom;
+    private float _fadeStart, _fadeDuration;
+    private bool _fadeUnscaled;
+
+    private void StartFade(Color target, float duration, bool ignoreTimeScale)
+    {
+        var from = tint;
+        _tint = target;
+        if (duration <= 0f || from == target) { _fadeDuration = 0f; return; }
+        _fadeFrom = from;
+        _fadeUnscaled = ignoreTimeScale;
+        _fadeStart = ignoreTimeScale ? Time.unscaledTime : Time.time;
+        _fadeDuration = duration;
+    }
+
+    /// <summary>Fades the draw-time tint to <paramref name="targetColor"/> over <paramref name="duration"/> seconds.</summary>
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        var current = tint;
+        StartFade(useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, current.a), duration, ignoreTimeScale);
+    }
+
+    /// <summary>Fades the draw-time tint's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds.</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
     {
-        _tint.a = Mathf.Clamp01(alpha);
+        var c = tint;
+        c.a = Mathf.Clamp01(alpha);
+        var target = _tint;
+        target.a = c.a;
+        StartFade(target, duration, ignoreTimeScale);
     }
 
     public virtual void SetVerticesDirty() => _dirty = true;
@@ -78,6 +110,11 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     public void SetAllDirty() { SetVerticesDirty(); SetLayoutDirty(); }
 
     public virtual void SetNativeSize() { }
+
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
+    }
 
     protected override void OnEnable() => SetAllDirty();
 

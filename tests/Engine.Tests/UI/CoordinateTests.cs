@@ -115,4 +115,20 @@ public sealed class CameraLessCanvasTests
         host.Tap(new Vector2(320, 480));
         Assert.Contains("Box:click", log.log);
     }
+
+    [Fact]
+    public void Canvases_and_graphics_on_plain_objects_get_rect_transforms()
+    {
+        Debug.ConsoleEnabled = false;
+        var host = new HeadlessHost();
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var imgGo = new GameObject("Img");
+        imgGo.transform.SetParent(canvasGo.transform, false);
+        var img = imgGo.AddComponent<Image>();
+        Assert.IsType<RectTransform>(canvasGo.transform);
+        Assert.IsType<RectTransform>(imgGo.transform);
+        host.Step();
+        Assert.Equal(new Vector2(100, 100), img.rectTransform.rect.size);
+    }
 }

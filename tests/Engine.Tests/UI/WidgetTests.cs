@@ -15,9 +15,14 @@ public sealed class WidgetTests
         f.host.Step();
         Assert.Equal(button.colors.normalColor, img.tint);
         f.Press(f.Screen(0, 0));
+        // The look fades over the colour block's fade time.
+        f.host.Step();
+        Assert.InRange(img.tint.r, button.colors.pressedColor.r + 0.01f, 0.999f);
+        f.host.RunSeconds(button.colors.fadeDuration + 0.05);
         Assert.Equal(button.colors.pressedColor, img.tint);
         f.Release();
         button.interactable = false;
+        f.host.RunSeconds(0.2);
         Assert.Equal(button.colors.disabledColor, img.tint);
         // The tint leaves the colour itself alone, so a fade on the colour and the look do not fight.
         Assert.Equal(Color.white, img.color);
@@ -270,6 +275,52 @@ public sealed class WidgetTests
         f.host.Type(typed);
         f.host.Step();
         Assert.Equal(expected, field.text);
+    }
+
+    [Fact]
+    public void Slider_follows_presses_and_drags_and_moves_its_fill()
+    {
+        var f = new UiFixture();
+        var bar = UiFixture.Add<Image>(f.root, "Bar", Vector2.zero, new Vector2(400, 40));
+        var slider = bar.gameObject.AddComponent<Slider>();
+        var fill = UiFixture.Add<Image>(bar.transform, "Fill", Vector2.zero, Vector2.zero);
+        fill.rectTransform.sizeDelta = Vector2.zero;
+        slider.fillRect = fill.rectTransform;
+        slider.minValue = 0;
+        slider.maxValue = 10;
+        slider.wholeNumbers = true;
+        var values = new List<float>();
+        slider.onValueChanged.AddListener(values.Add);
+        f.host.Step();
+        f.Press(f.Screen(-90, 0)); // 27.5 % along
+        Assert.Equal(3f, slider.value); // 2.75 rounds to a whole number
+        f.Move(f.Screen(190, 0));
+        f.Release();
+        Assert.Equal(10f, slider.value);
+        Assert.Equal(new Vector2(1, 1), fill.rectTransform.anchorMax);
+        slider.SetValueWithoutNotify(5);
+        Assert.Equal(0.5f, fill.rectTransform.anchorMax.x, 3);
+        Assert.Equal(new[] { 3f, 10f }, values);
+    }
+
+    [Fact]
+    public void Dropdown_opens_a_list_and_a_chosen_option_changes_the_value()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Dropdown", new Vector2(0, 300), new Vector2(300, 60));
+        var dd = img.gameObject.AddComponent<Dropdown>();
+        dd.captionText = UiFixture.Add<Text>(img.transform, "Label", Vector2.zero, new Vector2(280, 60));
+        dd.AddOptions(new List<string> { "1", "2", "3" });
+        int chosen = -1;
+        dd.onValueChanged.AddListener(i => chosen = i);
+        f.host.Step();
+        Assert.Equal("1", dd.captionText.text);
+        f.Tap(f.Screen(0, 300));
+        Assert.True(dd.IsExpanded);
+        f.Tap(f.Screen(0, 300 - 30 - 60 * 2 - 30)); // third row of the list below
+        Assert.Equal(2, chosen);
+        Assert.Equal("3", dd.captionText.text);
+        Assert.False(dd.IsExpanded);
     }
 
     [Fact]
