@@ -34,13 +34,18 @@ public class BundleLoaderTests : IDisposable
     public void JsonAssetsOfTheGameAreReadFromTheBundles()
     {
         _fx.Ship();
-        _fx.StartManager();
+        var loader = BundleFixture.Loader(_fx.StartManager());
 
         var hello = Utils.FileHelper.LoadStorageFromBundle<Dictionary<string, string>>(BundleFixture.HelloText);
+        var again = Utils.FileHelper.LoadStorageFromBundle<Dictionary<string, string>>(BundleFixture.HelloText);
         var missing = Utils.FileHelper.LoadStorageFromBundle<Dictionary<string, string>>("Config/None/none.json");
 
         Assert.Equal("hello", hello["Greeting"]);
+        Assert.Equal("hello", again["Greeting"]);
         Assert.Empty(missing);
+        // Reading a JSON asset keeps no bundle open.
+        Assert.False(loader.IsBundleOpen("prefab_home"));
+        Assert.False(loader.IsBundleOpen("sprite_common"));
     }
 
     [Fact]

@@ -33,8 +33,18 @@ public static class ResManager
         return BundleManager.Instance?.Load<T>(path);
     }
 
-    /// <summary>The text of a text asset in the bundles, or null when there is none (the JSON asset helper reads through this).</summary>
-    public static string? LoadAssetText(string path) => LoadAsset<TextAsset>(path)?.text;
+    /// <summary>
+    /// The text of a text asset in the bundles, or null when there is none (the JSON asset helper reads through this).
+    /// Only the text is kept: the reference taken on the asset's bundles is given back at once.
+    /// </summary>
+    public static string? LoadAssetText(string path)
+    {
+        var asset = LoadAsset<TextAsset>(path);
+        if (asset == null) return null;
+        string text = asset.text;
+        UnloadAsset(path);
+        return text;
+    }
 
     public static void UnloadAsset(string path)
     {
