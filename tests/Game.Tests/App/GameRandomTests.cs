@@ -133,7 +133,15 @@ public class WeightedRollTests
         {
             var pairs = weights.Select((w, i) => new Vector2Int(i + 100, w)).ToList();
             Assert.Equal(expected + 100, Vector2IntRoll.Roll(pairs, new GameRandom(seed)).x);
+            Assert.Equal(expected + 100, Vector2IntRoll.Roll(pairs.ToArray(), new GameRandom(seed)).x);
+            Assert.Equal(expected + 100, Vector2IntRoll.Roll(pairs.Select(p => p), new GameRandom(seed)).x);
         }
+
+        var byKey = new Dictionary<int, int>();
+        for (int i = 0; i < weights.Length; i++) byKey[i + 100] = weights[i];
+        Assert.Equal(expected >= 0 ? expected + 100 : 0, RollListHelper.RollData(byKey, new GameRandom(seed)));
+        var items = Enumerable.Range(100, weights.Length).ToList();
+        Assert.Equal(expected >= 0 ? expected + 100 : 0, RollListHelper.RollData(items, new GameRandom(seed), x => weights[x - 100]));
     }
 
     [Fact]
