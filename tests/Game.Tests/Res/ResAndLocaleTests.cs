@@ -36,6 +36,24 @@ public class ResAndLocaleTests : IDisposable
         _fx.WriteShippedManifest(manifest);
     }
 
+    private static readonly string[] ViewOrder =
+    [
+        "ClearPuzzlePlayPageUI", "FaltrumLikePlayPageUI", "PixelJigsawPlayPageUI", "CrushJigsawPlayPageUI",
+        "ContinuousPuzzlePlayPageUI", "PosMemoryPlayPageUI", "ClearPuzzleJigsawPlayPageUI", "Rank4FillPlayPageUI",
+        "MultiBoardFillPlayPageUI", "TraditionalGuide", "BlockMemoryPlayPageUI", "PlayPage",
+        "PlayPage2", "Home", "HomeSettingPage", "MainPage",
+        "Result", "BrainResult", "PrivacyDialog", "SettingDialog",
+        "GameSettingDialog", "RecordDialog", "VersionUpdateTipDialog", "VersionUpdateForceDialog",
+        "ConfirmDialog", "SurveyGuide", "SurveyFinish", "SurveyMain",
+        "GuideDialog", "CreateComboTipDialog", "KeepComboTipDialog", "TryMoreComboTipDialog",
+        "ReachComboDialog", "EnterGuideTipDialog", "QuitGameDialog", "RateusDialog",
+        "AttDialog", "ToastDialog", "RevivalDialog", "JigsawSelectPage",
+        "TrekPlayPage", "JigsawPlayPage", "HatTrickPlayPage", "BoardMemoryPlayPage",
+        "NamePetDialog", "NamePetGuideUI", "BrainTrainingGuideUI", "StartGameGuideUI",
+        "LocalSurveyDialog", "BrainTrainingLevelRefreshUI", "BrainTutorialCompleteDialog", "BrainSettingDialog",
+        "BrainUpdateDialog", "BlockMemoryResult", "JoinRuxaGroup",
+    ];
+
     [Fact]
     public void TheViewTableHasEveryViewWithItsTemplatePath()
     {
@@ -46,8 +64,7 @@ public class ResAndLocaleTests : IDisposable
         Assert.Equal("Prefab/GuidePage/TraditionalGuide.prefab", ResDefine.UIAssets["TraditionalGuide"]);
         Assert.Equal("Prefab/PlayPage2/PlayPage.prefab", ResDefine.UIAssets["PlayPage2"]);
         Assert.Equal("Prefab/MultiBoardFill/MultiBoardFill.prefab", ResDefine.UIAssets["MultiBoardFillPlayPageUI"]);
-        Assert.Equal("ClearPuzzlePlayPageUI", ResDefine.UIAssets.Keys.First());
-        Assert.Equal("JoinRuxaGroup", ResDefine.UIAssets.Keys.Last());
+        Assert.Equal(ViewOrder, ResDefine.UIAssets.Keys);
         Assert.All(ResDefine.UIAssets.Values, p => Assert.Matches("^Prefab/[A-Za-z0-9]+(/[A-Za-z0-9]+)?/[A-Za-z0-9]+\\.prefab$", p));
         Assert.Equal("", ResDefine.GetUIAsset("NoSuchView"));
     }
