@@ -20,41 +20,17 @@ public sealed class ConfigBinWriter
     public void WriteFloat(float value) => _buff.WriteFloat(value);
     public void WriteDouble(double value) => _buff.WriteDouble(value);
 
-    public void WriteBoolArray(bool[] values)
-    {
-        _buff.WriteInt(values.Length);
-        foreach (bool v in values) _buff.WriteBool(v);
-    }
+    public void WriteBoolArray(bool[] values) => WriteArray(values, static (b, v) => b.WriteBool(v));
 
-    public void WriteIntArray(int[] values)
-    {
-        _buff.WriteInt(values.Length);
-        foreach (int v in values) _buff.WriteInt(v);
-    }
+    public void WriteIntArray(int[] values) => WriteArray(values, static (b, v) => b.WriteInt(v));
 
-    public void WriteFloatArray(float[] values)
-    {
-        _buff.WriteInt(values.Length);
-        foreach (float v in values) _buff.WriteFloat(v);
-    }
+    public void WriteFloatArray(float[] values) => WriteArray(values, static (b, v) => b.WriteFloat(v));
 
-    public void WriteDoubleArray(double[] values)
-    {
-        _buff.WriteInt(values.Length);
-        foreach (double v in values) _buff.WriteDouble(v);
-    }
+    public void WriteDoubleArray(double[] values) => WriteArray(values, static (b, v) => b.WriteDouble(v));
 
-    public void WriteLongArray(long[] values)
-    {
-        _buff.WriteInt(values.Length);
-        foreach (long v in values) _buff.WriteLong(v);
-    }
+    public void WriteLongArray(long[] values) => WriteArray(values, static (b, v) => b.WriteLong(v));
 
-    public void WriteStringArray(string[] values)
-    {
-        _buff.WriteInt(values.Length);
-        foreach (string v in values) _buff.WriteUTF(v);
-    }
+    public void WriteStringArray(string[] values) => WriteArray(values, static (b, v) => b.WriteUTF(v));
 
     public void WriteIdCount(ConfigIdCount? value)
     {
@@ -94,21 +70,26 @@ public sealed class ConfigBinWriter
 
     public void WriteIdParams(ConfigIdParams? value) => _buff.WriteUTF(ConfigText.FormatIdParams(value));
 
-    public void WriteIdParamsArray(ConfigIdParams?[] values)
-    {
-        var parts = new string[values.Length];
-        for (int i = 0; i < values.Length; i++) parts[i] = ConfigText.FormatIdParams(values[i]);
-        _buff.WriteUTF(string.Join(ConfigText.ListSeparator, parts));
-    }
+    public void WriteIdParamsArray(ConfigIdParams?[] values) => WriteTextList(values, ConfigText.FormatIdParams);
 
     public void WriteEnum<T>(T value) where T : struct, Enum => _buff.WriteUTF(value.ToString());
 
     public void WriteIdEnum<T>(ConfigIdEnum<T>? value) where T : struct, Enum => _buff.WriteUTF(ConfigText.FormatIdEnum(value));
 
-    public void WriteIdEnumArray<T>(ConfigIdEnum<T>?[] values) where T : struct, Enum
+    public void WriteIdEnumArray<T>(ConfigIdEnum<T>?[] values) where T : struct, Enum => WriteTextList(values, ConfigText.FormatIdEnum);
+
+    /// <summary>An element count, then each element written by <paramref name="write"/>.</summary>
+    private void WriteArray<T>(T[] values, Action<ByteArray, T> write)
+    {
+        _buff.WriteInt(values.Length);
+        foreach (var v in values) write(_buff, v);
+    }
+
+    /// <summary>The text forms of the elements joined by '|', as one string.</summary>
+    private void WriteTextList<T>(T[] values, Func<T, string> format)
     {
         var parts = new string[values.Length];
-        for (int i = 0; i < values.Length; i++) parts[i] = ConfigText.FormatIdEnum(values[i]);
+        for (int i = 0; i < values.Length; i++) parts[i] = format(values[i]);
         _buff.WriteUTF(string.Join(ConfigText.ListSeparator, parts));
     }
 
