@@ -135,12 +135,14 @@ public sealed class JsonConfigLoader : IConfigLoader
         return Enum.Parse<T>(text);
     }
 
-    public override string GetString(string name)
+    /// <summary>Writes a value just read in the container's encoding and hands it on to the record.</summary>
+    private static T Keep<T>(T value, Action<T> write)
     {
-        string v = AsString(Field(name), name);
-        _writer.WriteString(v);
-        return v;
+        write(value);
+        return value;
     }
+
+    public override string GetString(string name) => Keep(AsString(Field(name), name), _writer.WriteString);
 
     public override byte GetByte(string name)
     {
@@ -150,12 +152,7 @@ public sealed class JsonConfigLoader : IConfigLoader
         return (byte)v;
     }
 
-    public override bool GetBool(string name)
-    {
-        bool v = AsBool(Field(name), name);
-        _writer.WriteBool(v);
-        return v;
-    }
+    public override bool GetBool(string name) => Keep(AsBool(Field(name), name), _writer.WriteBool);
 
     public override short GetShort(string name)
     {
@@ -165,103 +162,33 @@ public sealed class JsonConfigLoader : IConfigLoader
         return (short)v;
     }
 
-    public override int GetInt(string name)
-    {
-        int v = AsInt(Field(name), name);
-        _writer.WriteInt(v);
-        return v;
-    }
+    public override int GetInt(string name) => Keep(AsInt(Field(name), name), _writer.WriteInt);
 
-    public override long GetLong(string name)
-    {
-        long v = AsLong(Field(name), name);
-        _writer.WriteLong(v);
-        return v;
-    }
+    public override long GetLong(string name) => Keep(AsLong(Field(name), name), _writer.WriteLong);
 
-    public override float GetFloat(string name)
-    {
-        float v = AsFloat(Field(name), name);
-        _writer.WriteFloat(v);
-        return v;
-    }
+    public override float GetFloat(string name) => Keep(AsFloat(Field(name), name), _writer.WriteFloat);
 
-    public override double GetDouble(string name)
-    {
-        double v = AsDouble(Field(name), name);
-        _writer.WriteDouble(v);
-        return v;
-    }
+    public override double GetDouble(string name) => Keep(AsDouble(Field(name), name), _writer.WriteDouble);
 
-    public override bool[] GetBoolArray(string name)
-    {
-        var v = AsArray(name, e => AsBool(e, name));
-        _writer.WriteBoolArray(v);
-        return v;
-    }
+    public override bool[] GetBoolArray(string name) => Keep(AsArray(name, e => AsBool(e, name)), _writer.WriteBoolArray);
 
-    public override int[] GetIntArray(string name)
-    {
-        var v = AsArray(name, e => AsInt(e, name));
-        _writer.WriteIntArray(v);
-        return v;
-    }
+    public override int[] GetIntArray(string name) => Keep(AsArray(name, e => AsInt(e, name)), _writer.WriteIntArray);
 
-    public override float[] GetFloatArray(string name)
-    {
-        var v = AsArray(name, e => AsFloat(e, name));
-        _writer.WriteFloatArray(v);
-        return v;
-    }
+    public override float[] GetFloatArray(string name) => Keep(AsArray(name, e => AsFloat(e, name)), _writer.WriteFloatArray);
 
-    public override double[] GetDoubleArray(string name)
-    {
-        var v = AsArray(name, e => AsDouble(e, name));
-        _writer.WriteDoubleArray(v);
-        return v;
-    }
+    public override double[] GetDoubleArray(string name) => Keep(AsArray(name, e => AsDouble(e, name)), _writer.WriteDoubleArray);
 
-    public override long[] GetLongArray(string name)
-    {
-        var v = AsArray(name, e => AsLong(e, name));
-        _writer.WriteLongArray(v);
-        return v;
-    }
+    public override long[] GetLongArray(string name) => Keep(AsArray(name, e => AsLong(e, name)), _writer.WriteLongArray);
 
-    public override string[] GetStringArray(string name)
-    {
-        var v = AsArray(name, e => AsString(e, name));
-        _writer.WriteStringArray(v);
-        return v;
-    }
+    public override string[] GetStringArray(string name) => Keep(AsArray(name, e => AsString(e, name)), _writer.WriteStringArray);
 
-    public override ConfigIdCount? GetIdCount(string name)
-    {
-        var v = AsIdCount(Field(name), name);
-        _writer.WriteIdCount(v);
-        return v;
-    }
+    public override ConfigIdCount? GetIdCount(string name) => Keep(AsIdCount(Field(name), name), _writer.WriteIdCount);
 
-    public override ConfigIdCount?[] GetIdCountArray(string name)
-    {
-        var v = AsArray(name, e => AsIdCount(e, name));
-        _writer.WriteIdCountArray(v);
-        return v;
-    }
+    public override ConfigIdCount?[] GetIdCountArray(string name) => Keep(AsArray(name, e => AsIdCount(e, name)), _writer.WriteIdCountArray);
 
-    public override ConfigIdFloat? GetIdFloat(string name)
-    {
-        var v = AsIdFloat(Field(name), name);
-        _writer.WriteIdFloat(v);
-        return v;
-    }
+    public override ConfigIdFloat? GetIdFloat(string name) => Keep(AsIdFloat(Field(name), name), _writer.WriteIdFloat);
 
-    public override ConfigIdFloat?[] GetIdFloatArray(string name)
-    {
-        var v = AsArray(name, e => AsIdFloat(e, name));
-        _writer.WriteIdFloatArray(v);
-        return v;
-    }
+    public override ConfigIdFloat?[] GetIdFloatArray(string name) => Keep(AsArray(name, e => AsIdFloat(e, name)), _writer.WriteIdFloatArray);
 
     public override ConfigIdParams? GetIdParams(string name)
     {
@@ -277,12 +204,7 @@ public sealed class JsonConfigLoader : IConfigLoader
         return ConfigText.ParseIdParamsArray(text);
     }
 
-    public override T GetEnum<T>(string name)
-    {
-        var v = AsEnum<T>(Field(name), name);
-        _writer.WriteEnum(v);
-        return v;
-    }
+    public override T GetEnum<T>(string name) => Keep(AsEnum<T>(Field(name), name), _writer.WriteEnum);
 
     public override ConfigIdEnum<T>? GetIdEnum<T>(string name)
     {
