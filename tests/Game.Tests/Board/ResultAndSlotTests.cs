@@ -195,7 +195,7 @@ public class ResultAndSlotTests
         Assert.True(BlockShapeHelper.Exist(Shape2x2));
         Assert.Null(BlockShapeHelper.Get(4242));
         Assert.Equal(4, BlockShapeHelper.Get(Shape2x2)!.Bricks.Count);
-        Assert.Throws<ArgumentException>(() => BlockShapeHelper.Create(Config.ConfBlockShape.Data!.Values));
+        Assert.Throws<ArgumentException>(() => BlockShapeHelper.Create(global::Config.ConfBlockShape.Data!.Values));
         Assert.Equal(7, BlockColorHelper.GetColorCount());
         Assert.Equal(Enumerable.Range(0, 7).Select(i => (EBlockColor)i), BlockColorHelper.GetColors());
         Assert.Equal("SkyBlue", BlockColorHelper.GetColorNames()[6]);
