@@ -89,7 +89,7 @@ public class GenTaskTests : GenTestBase
     }
 
     [Fact]
-    public void A_cache_reset_waits_for_the_running_generation()
+    public async Task A_cache_reset_waits_for_the_running_generation()
     {
         var entered = new ManualResetEventSlim();
         var release = new ManualResetEventSlim();
@@ -104,14 +104,14 @@ public class GenTaskTests : GenTestBase
         holder.Start();
         entered.Wait();
         var reset = Task.Run(GeneratorFactory.ResetCache);
-        Assert.False(reset.Wait(100));
+        Assert.NotSame(reset, await Task.WhenAny(reset, Task.Delay(100)));
         release.Set();
-        Assert.True(reset.Wait(5000));
+        Assert.Same(reset, await Task.WhenAny(reset, Task.Delay(5000)));
         holder.Join();
     }
 
     [Fact]
-    public void Generators_on_two_threads_give_the_results_of_one_thread()
+    public async Task Generators_on_two_threads_give_the_results_of_one_thread()
     {
         LoadShipped();
         var boards = Enumerable.Range(0, 20).Select(i => RandomBoard(new Random(i), 0.3 + i * 0.02)).ToList();
@@ -128,8 +128,8 @@ public class GenTaskTests : GenTestBase
         {
             var a = Task.Run(() => Run(1));
             var b = Task.Run(() => Run(2));
-            Assert.Equal(expectedA, a.Result);
-            Assert.Equal(expectedB, b.Result);
+            Assert.Equal(expectedA, await a);
+            Assert.Equal(expectedB, await b);
         }
         Configs.ResetAll();
     }
