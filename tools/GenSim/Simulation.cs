@@ -21,6 +21,8 @@ internal sealed class Player
     public int Best;
     public int Finished;
     public bool Easy;
+    public required Bot Bot;
+    public required string Skill;
     public readonly BlockGenerator Generator = new();
 }
 
@@ -33,7 +35,7 @@ internal sealed class Simulation
     private readonly SimOptions _o;
     private readonly FakeClock _clock = new(new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc);
     private readonly Dictionary<int, ulong[]> _placements = new();
-    private readonly Bot _bot;
+    private readonly ulong[] _square3, _row5, _col5;
 
     // Figures.
     public readonly SortedDictionary<int, int> Groups = new();
@@ -44,7 +46,9 @@ internal sealed class Simulation
     public readonly SortedDictionary<string, int> PuzzleLevelOutcomes = new();
     public readonly List<double> GenMicros = [];
     public readonly List<int> MovesPerGame = [];
+    public readonly SortedDictionary<string, List<int>> MovesBySkill = new();
     public readonly List<int> ScorePerGame = [];
+    public readonly List<double> EndFill = [];
     public readonly List<int> RoundsPerGame = [];
     public readonly Dictionary<int, List<Capture>> Captures = new() { [0] = [], [30] = [], [60] = [], [85] = [] };
     public int FallbackDeals;
@@ -59,7 +63,9 @@ internal sealed class Simulation
         _o = options;
         foreach (var shape in GenConfigWrapper.Shapes) _placements[shape.ID] = Bits.Placements(shape);
         var probe = GenConfigWrapper.Shapes;
-        _bot = new Bot(Find(probe, 9), Line(5, true), Line(5, false));
+        _square3 = Find(probe, 9);
+        _row5 = Line(5, true);
+        _col5 = Line(5, false);
     }
 
     private static ulong[] Find(List<ConfBlockShape> shapes, int cells)
@@ -90,9 +96,21 @@ internal sealed class Simulation
         GenWorker.Scheduler = InlineGenScheduler.Instance;
         // Player profiles: new players and returning ones with earlier best scores, so that every group plays.
         int[] startBest = [0, 0, 1500, 2500, 5000, 9000, 15000, 30000];
+        // Skills: half the players search well (the competent bot), a quarter a little, a quarter play greedily.
+        (string Name, int Beam)[] skills = [("competent", 12), ("casual", 3), ("competent", 12), ("greedy", 1)];
         var players = new Player[_o.Players];
         for (int p = 0; p < players.Length; p++)
-            players[p] = new Player { Best = startBest[p % startBest.Length], Finished = startBest[p % startBest.Length] == 0 ? 0 : 20, Easy = (p * 0.618034 % 1.0) < _o.EasyShare };
+        {
+            var skill = skills[p % skills.Length];
+            players[p] = new Player
+            {
+                Best = startBest[p / skills.Length % startBest.Length],
+                Finished = startBest[p / skills.Length % startBest.Length] == 0 ? 0 : 20,
+                Easy = (p * 0.618034 % 1.0) < _o.EasyShare,
+                Bot = new Bot(skill.Beam, _square3, _row5, _col5),
+                Skill = skill.Name,
+            };
+        }
         for (int game = 0; game < _o.Games; game++) PlayGame(players[game % players.Length], _o.Seed * 1_000_003 + game);
     }
 
@@ -159,7 +177,7 @@ internal sealed class Simulation
             _clock.Advance(TimeSpan.FromSeconds(1.5));
             while (hand.Count > 0)
             {
-                var (index, cells) = _bot.Choose(board, hand);
+                var (index, cells) = player.Bot.Choose(board, hand);
                 if (index < 0)
                 {
                     over = true;
@@ -185,9 +203,14 @@ internal sealed class Simulation
                 _clock.Advance(TimeSpan.FromSeconds(3.5));
             }
         }
+        EndFill.Add(Bits.Fill(board) * 100.0 / 64);
+        // The board a game ends on is its fullest; it serves the high-fill part of the benchmark corpus.
+        MaybeCapture(MakeInput(player, board, random, score, startBest, start, puzzleScore, r1, r2), start);
         player.Finished++;
         player.Best = Math.Max(player.Best, score);
         MovesPerGame.Add(moves);
+        if (!MovesBySkill.TryGetValue(player.Skill, out var bySkill)) MovesBySkill[player.Skill] = bySkill = [];
+        bySkill.Add(moves);
         ScorePerGame.Add(score);
         RoundsPerGame.Add(rounds);
     }
@@ -219,7 +242,7 @@ internal sealed class Simulation
     {
         if (_o.CapturePath == null) return;
         int fill = input.Board.Cast<bool>().Count(b => b) * 100 / 64;
-        int bucket = fill < 3 ? 0 : fill is >= 27 and <= 33 ? 30 : fill is >= 57 and <= 63 ? 60 : fill is >= 80 and <= 90 ? 85 : -1;
+        int bucket = fill < 3 ? 0 : fill is >= 27 and <= 33 ? 30 : fill is >= 57 and <= 63 ? 60 : fill >= 78 ? 85 : -1;
         if (bucket < 0 || Captures[bucket].Count >= _o.CapturePerBucket) return;
         long elapsed = (DateTimeExtension.TimestampMs(Clock.Now) - start) / 1000;
         Captures[bucket].Add(new Capture(bucket, input with { Board = (bool[,])input.Board.Clone() }, elapsed));
@@ -228,8 +251,35 @@ internal sealed class Simulation
     private static void Count<TKey>(SortedDictionary<TKey, int> map, TKey key) where TKey : notnull =>
         map[key] = map.TryGetValue(key, out int n) ? n + 1 : 1;
 
+    /// <summary>
+    /// No simulated game reaches 85 % fill (the bot's games end near half fill), so the 85 % boards are the captured
+    /// 60 % ones filled up, cell by random cell, to 54 cells without completing a line.
+    /// </summary>
+    private void DeriveFullBoards()
+    {
+        if (Captures[85].Count > 0) return;
+        var random = new Random(_o.Seed);
+        foreach (var c in Captures[60])
+        {
+            var board = (bool[,])c.Input.Board.Clone();
+            int filled = board.Cast<bool>().Count(b => b);
+            for (int guard = 0; filled < 54 && guard < 10_000; guard++)
+            {
+                int r = random.Next(8), col = random.Next(8);
+                if (board[r, col]) continue;
+                board[r, col] = true;
+                bool rowFull = Enumerable.Range(0, 8).All(k => board[r, k]);
+                bool colFull = Enumerable.Range(0, 8).All(k => board[k, col]);
+                if (rowFull || colFull) board[r, col] = false;
+                else filled++;
+            }
+            Captures[85].Add(c with { Bucket = 85, Input = c.Input with { Board = board } });
+        }
+    }
+
     public void WriteCorpus(string path)
     {
+        DeriveFullBoards();
         using var w = new StreamWriter(path);
         w.WriteLine("# bucket best score finished puzzle r1 r2 elapsed_s easy board(64, row-major, # = brick)");
         foreach (var (bucket, list) in Captures)
@@ -266,9 +316,16 @@ internal sealed class Simulation
         Map("rounds by algorithm row", Algorithms);
         Map("puzzle-level rounds", PuzzleLevelOutcomes);
         var moves = MovesPerGame.Select(m => (double)m).Order().ToList();
+        foreach (var (skill, list) in MovesBySkill)
+        {
+            var m = list.Select(x => (double)x).Order().ToList();
+            w.WriteLine($"moves per game, {skill} players: median {Q(m, 0.5)}, p10 {Q(m, 0.1)}, p90 {Q(m, 0.9)} ({m.Count} games)");
+        }
         var scores = ScorePerGame.Select(s => (double)s).Order().ToList();
         w.WriteLine($"moves per game: median {Q(moves, 0.5)}, p10 {Q(moves, 0.1)}, p90 {Q(moves, 0.9)}, mean {moves.DefaultIfEmpty().Average():0.0}");
         w.WriteLine($"score per game: median {Q(scores, 0.5)}, p10 {Q(scores, 0.1)}, p90 {Q(scores, 0.9)}, mean {scores.DefaultIfEmpty().Average():0}");
+        var fills = EndFill.Order().ToList();
+        w.WriteLine($"board fill at game end %: median {Q(fills, 0.5):0}, p90 {Q(fills, 0.9):0}, max {fills.DefaultIfEmpty().Max():0}");
         var t = GenMicros.Order().ToList();
         w.WriteLine($"generation time µs: p50 {Q(t, 0.5):0}, p90 {Q(t, 0.9):0}, p99 {Q(t, 0.99):0}, max {t.DefaultIfEmpty().Max():0}");
     }
