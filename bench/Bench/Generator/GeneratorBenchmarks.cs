@@ -15,7 +15,6 @@ public class GenFitScanBenchmarks
     private List<bool[,]> _boards = [];
     private List<ConfBlockShape> _shapes = [];
     private bool[,] _after = new bool[8, 8];
-    private GenericBlockGenerator _weights = null!;
     private WeightedAction _scorer = null!;
 
     [Params(0, 30, 60, 85)]

@@ -63,11 +63,7 @@ public class BlockGenerator : IGenerator
         }
     }
 
-    public virtual int GetGroupId(GenInput input)
-    {
-        _ = new GenLogger();
-        return PickGroupId(input);
-    }
+    public virtual int GetGroupId(GenInput input) => PickGroupId(input);
 
     public virtual GeneratorCollection GetGeneratorGroupInfo(GenInput input, int levelId, int roundType, GenLogger genLogger)
     {

@@ -85,6 +85,8 @@ public static class GenWorker
     public static GenTask Start(IGenerator generator, GenInput input, IGenScheduler? scheduler = null)
     {
         ArgumentNullException.ThrowIfNull(generator);
+        // The worker never sees the caller's board array, even if the caller goes on using it.
+        input.Board = (bool[,])input.Board.Clone();
         var task = new GenTask();
         (scheduler ?? Scheduler).Schedule(() => task.SetResult(Run(generator, input)));
         return task;
