@@ -50,6 +50,25 @@ public class GenTaskTests : GenTestBase
         Assert.Throws<InvalidOperationException>(() => task.SetResult(new GenResult()));
     }
 
+    private sealed class BoardReader : IGenerator
+    {
+        public bool SawBrick;
+        public GenResult Gen(GenInput input) { SawBrick = input.Board[0, 0]; return new GenResult { GeneratedBlockIds = [104, 104, 105] }; }
+        public int GetGroupId(GenInput input) => 0;
+    }
+
+    [Fact]
+    public void The_worker_generates_on_its_own_copy_of_the_board()
+    {
+        var scheduler = new Deferred();
+        var board = Empty();
+        var reader = new BoardReader();
+        GenWorker.Start(reader, Input(board, new GameRandom(1), []), scheduler);
+        board[0, 0] = true;   // the game goes on changing its board
+        scheduler.Work.Single()();
+        Assert.False(reader.SawBrick);
+    }
+
     [Fact]
     public void A_throwing_generator_yields_the_fallback_deal_and_is_logged_once_per_cause()
     {
