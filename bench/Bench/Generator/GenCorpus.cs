@@ -1,6 +1,6 @@
 using System.Globalization;
 using Config;
-using Config.Wrap;
+using global::Config.Wrap;
 using Engine;
 using Game.Basic;
 using Game.Basic.BlockGenerator.Generators;
