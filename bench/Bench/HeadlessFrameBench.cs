@@ -6,13 +6,15 @@ namespace Bench;
 
 /// <summary>
 /// One headless frame of a busy scene: 1,000 active nodes with a per-frame component each, and 200 routines
-/// waiting (on time, on a condition, or a frame). Once warm the frame must allocate nothing.
+/// waiting (on time, on a condition, or a frame), and 200 running tweens (moves, scales, rotations, fades, value
+/// tweens with an update callback, and sequences). Once warm the frame must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class HeadlessFrameBench
 {
     public const int Nodes = 1000;
     public const int Routines = 200;
+    public const int RunningTweens = 200;
 
     private HeadlessHost _host = null!;
 
@@ -70,9 +72,50 @@ public class HeadlessFrameBench
         var routineHost = root.AddComponent<RoutineHost>();
         for (int i = 0; i < Routines; i++) routineHost.StartCoroutine(routineHost.Waiting(i));
 
-        // Tweens: the 200 running tweens of the frame budget are added here once the tween system exists.
+        AddTweens(root.transform);
 
         for (int i = 0; i < 120; i++) _host.Step(); // warm up: lists reach their size, caches fill
+    }
+
+    private sealed class Fader : MonoBehaviour, IFadeTarget
+    {
+        public float alpha { get; set; } = 1f;
+    }
+
+    private float _value;
+
+    /// <summary>200 tweens that keep running: 160 single tweens of several kinds and 40 looping sequences.</summary>
+    private void AddTweens(Transform root)
+    {
+        var cells = new List<Transform>();
+        for (int p = 0; p < root.childCount; p++)
+            for (int c = 0; c < root.GetChild(p).childCount; c++) cells.Add(root.GetChild(p).GetChild(c));
+        int made = 0;
+        for (int i = 0; made < RunningTweens - 40; i++, made++)
+        {
+            var t = cells[i % cells.Count];
+            switch (i % 5)
+            {
+                case 0: t.DOLocalMove(new Vector3(10, 20, 0), 0.7f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine); break;
+                case 1: t.DOScale(1.2f, 0.4f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutBack); break;
+                case 2: t.DOLocalRotate(new Vector3(0, 0, 360), 1f, RotateMode.FastBeyond360).SetLoops(-1).SetEase(Ease.Linear); break;
+                case 3: t.gameObject.AddComponent<Fader>().DOFade(0f, 0.5f).SetLoops(-1, LoopType.Yoyo); break;
+                default: Tweens.To(() => _value, v => _value = v, 1f, 0.3f).SetLoops(-1, LoopType.Yoyo).OnUpdate(() => _value += 0f); break;
+            }
+        }
+        for (int i = 0; i < 40; i++, made++)
+        {
+            var t = cells[(i * 7 + 3) % cells.Count];
+            Tweens.Sequence()
+                .Append(t.DOLocalMoveX(5f, 0.2f).SetEase(Ease.OutQuad))
+                .Join(t.DOScale(0.8f, 0.2f))
+                .AppendInterval(0.1f)
+                .AppendCallback(() => _value += 0f)
+                .Append(t.DOLocalMoveX(0f, 0.2f))
+                .Join(t.DOScale(1f, 0.2f))
+                .SetLoops(-1)
+                .SetTarget(t);
+        }
     }
 
     [Benchmark]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.RaylibBackend;
 
 namespace Desktop;
 
@@ -13,7 +14,7 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--data-dir DIR] [--log-level log|warning|error]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -21,16 +22,62 @@ public static class Program
         foreach (var error in options.Errors) Console.Error.WriteLine(error);
         if (options.Errors.Count > 0) return 2;
 
-        if (!options.Headless)
-            Console.WriteLine("The window host is not part of this build yet; running the engine demo headless.");
-        return RunHeadless(frames ?? DefaultDemoFrames);
+        if (options.Headless)
+        {
+            if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
+            return RunHeadless(frames ?? DefaultDemoFrames);
+        }
+        return RunWindow(frames, options.Screenshot, options.Get("window-size"));
+    }
+
+    /// <summary>Opens the window and runs the demo until it is closed or <paramref name="frames"/> have run.</summary>
+    private static int RunWindow(int? frames, string? screenshot, string? windowSize)
+    {
+        int ww = 0, wh = 0;
+        if (windowSize != null && !TryParseSize(windowSize, out ww, out wh))
+        {
+            Console.Error.WriteLine($"--window-size needs WIDTHxHEIGHT, not \"{windowSize}\"");
+            return 2;
+        }
+        RaylibWindowHost window;
+        try
+        {
+            window = new RaylibWindowHost(540, 960, "BlockGame", ww, wh);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The window could not be opened ({e.Message}); use --headless to run without one.");
+            return 1;
+        }
+        using (window)
+        {
+            var demo = DemoScene.Build();
+            var page = DemoPage.Build();
+            int ran = window.Run(frames, screenshot);
+            Console.WriteLine($"Ran {ran} frames; {demo.Summary()}; button pressed {page.clicks} times");
+            if (screenshot != null && window.LastScreenshot == null)
+            {
+                Console.Error.WriteLine($"No screenshot was saved to {screenshot}");
+                return 1;
+            }
+        }
+        Debug.SetLogFile(null);
+        return 0;
+    }
+
+    private static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out w) && int.TryParse(parts[1], out h) && w >= 64 && h >= 64 && w <= 8192 && h <= 8192;
     }
 
     /// <summary>Runs the demo scene on the headless host for <paramref name="frames"/> frames, then quits.</summary>
     private static int RunHeadless(int frames)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
         var demo = DemoScene.Build();
+        DemoPage.Build();
         host.Run(frames);
         host.Quit();
         Console.WriteLine($"Ran {Time.frameCount} frames ({Time.time:F2} s); {demo.Summary()}");

@@ -11,6 +11,7 @@ public static class Program
     private static readonly (string Name, Func<string, bool, TextWriter, int> Run)[] Steps =
     [
         ("config", ConfigStep.Run),
+        ("bundles", BundleStep.Run),
     ];
 
     public static int Main(string[] args)

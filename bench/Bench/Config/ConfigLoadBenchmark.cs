@@ -15,6 +15,7 @@ public class ConfigLoadBenchmark
         string? dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Game.slnx"))) dir = Path.GetDirectoryName(dir);
         if (dir == null) throw new InvalidOperationException("run the benchmark from inside the repository");
+        Engine.Resources.SetRoot(Path.Combine(dir, "assets", "Resources"));
         _container = File.ReadAllBytes(Path.Combine(dir, "assets", "Resources", "Config", "Core", "config.bytes"));
     }
 

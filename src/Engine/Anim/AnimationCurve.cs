@@ -118,7 +118,7 @@ public sealed class AnimationCurve
         float t = (time - a.time) / dt;
         float t2 = t * t, t3 = t2 * t;
         float m0 = a.outTangent * dt, m1 = b.inTangent * dt;
-        return (2f * t3 - 3f * t2 + 1f) * a.value + (t3 - 2f * t2 + t) * m0 + (-2f * t3 + 3f * t2) * b.value + (t3 - t2) * m1;
+        return a.value + (b.value - a.value) * (3f * t2 - 2f * t3) + (t3 - 2f * t2 + t) * m0 + (t3 - t2) * m1;
     }
 
     /// <summary>A straight line from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>

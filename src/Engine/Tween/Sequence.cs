@@ -2,10 +2,10 @@ namespace Engine;
 
 /// <summary>
 /// A timeline of child tweens, intervals and callbacks. <see cref="Append"/> places a tween at the current end,
-/// <see cref="Join"/> at the start of the element added last, <see cref="Insert"/> at a given time. Children are
-/// driven only by their sequence (their own delay shifts their start). Elements can be added until the sequence
-/// takes its first step; after that it is locked and additions are refused with a warning (the offered tween then
-/// keeps playing on its own).
+/// <see cref="Join"/> at the start of the element (tween, interval or callback) added last, <see cref="Insert"/> at
+/// a given time. Children are driven only by their sequence (their own delay shifts their start). Elements can be
+/// added until the sequence takes its first step; after that it is locked and additions are refused with a warning
+/// (the offered tween then keeps playing on its own).
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -30,13 +30,13 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>Places tween at the end of the sequence.</summary>
-    public Sequence Append(Tween? tween) => Add(tween, duration, true);
+    public Sequence Append(Tween? tween) => Add(tween, duration);
 
     /// <summary>Places tween at the start of the element added last, so both run together.</summary>
-    public Sequence Join(Tween? tween) => Add(tween, _lastInsertStart, true);
+    public Sequence Join(Tween? tween) => Add(tween, _lastInsertStart);
 
     /// <summary>Places tween at the given time (seconds from the start of the sequence).</summary>
-    public Sequence Insert(float atPosition, Tween? tween) => Add(tween, atPosition, false);
+    public Sequence Insert(float atPosition, Tween? tween) => Add(tween, atPosition);
 
     /// <summary>Places tween at the start, moving everything else later by its length.</summary>
     public Sequence Prepend(Tween? tween)
@@ -44,7 +44,7 @@ public sealed class Sequence : Tween
         if (!CanAdd(tween)) return this;
         float len = tween!.delay + tween.SequencedDuration;
         Shift(len);
-        return Add(tween, 0f, true);
+        return Add(tween, 0f);
     }
 
     /// <summary>Adds an empty stretch at the end.</summary>
@@ -75,6 +75,7 @@ public sealed class Sequence : Tween
         if (!CanChange() || callback == null) return this;
         if (atPosition < 0f) atPosition = 0f;
         AddEntry(new Entry { callback = callback, start = atPosition, end = atPosition });
+        _lastInsertStart = atPosition;
         if (atPosition > duration) duration = atPosition;
         return this;
     }
@@ -98,11 +99,12 @@ public sealed class Sequence : Tween
         return true;
     }
 
-    private Sequence Add(Tween? tween, float at, bool remember)
+    private Sequence Add(Tween? tween, float at)
     {
         if (!CanAdd(tween)) return this;
         var t = tween!;
         if (at < 0f) at = 0f;
+        if (t.loops < 0) t.loops = 1; // an endless child would never let the sequence go on
         t.isSequenced = true;
         t.sequenceParent = this;
         TweenManager.MarkSequenced();
@@ -112,7 +114,7 @@ public sealed class Sequence : Tween
         t.delayComplete = true;
         float end = start + t.SequencedDuration;
         AddEntry(new Entry { tween = t, start = start, end = end });
-        if (remember) _lastInsertStart = at;
+        _lastInsertStart = at;
         if (end > duration) duration = end;
         return this;
     }
@@ -138,8 +140,6 @@ public sealed class Sequence : Tween
     }
 
     internal override bool Startup() => true;
-
-    internal override bool TargetDestroyed => false;
 
     internal override void ApplyTime(float fromPosition, int loopIndex, float local, bool fireCallbacks)
     {

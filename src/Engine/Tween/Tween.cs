@@ -125,6 +125,8 @@ public abstract class Tween
             startCalled = true;
             Invoke(onStart);
             if (!active) return false;
+            Invoke(onPlay);
+            if (!active) return false;
         }
 
         bool finite = loops >= 0;

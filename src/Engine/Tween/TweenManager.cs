@@ -81,9 +81,18 @@ internal static class TweenManager
             for (int i = 0; i < n; i++)
             {
                 var t = _active[i];
-                if (!t.active || t.isSequenced || !t.isPlaying) continue;
-                if (t.TargetDestroyed) { KillTween(t, false); continue; }
-                t.Advance(t.isIndependentUpdate ? unscaledDt : dt);
+                if (!t.active || t.isSequenced) continue;
+                try
+                {
+                    if (t.TargetDestroyed) { KillTween(t, false); continue; }
+                    if (!t.isPlaying) continue;
+                    t.Advance(t.isIndependentUpdate ? unscaledDt : dt);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    KillTween(t, false);
+                }
             }
         }
         finally { _updating = false; }

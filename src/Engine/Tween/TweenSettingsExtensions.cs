@@ -109,6 +109,11 @@ public static class TweenSettingsExtensions
     private static bool CanSet(Tween? t)
     {
         if (t == null) return false;
+        if (t.isSequenced)
+        {
+            Debug.LogWarning("Tween: the tween belongs to a sequence; its timeline settings no longer change");
+            return false;
+        }
         if (t.startupDone)
         {
             Debug.LogWarning("Tween: the tween has started; its timeline settings no longer change");
@@ -174,6 +179,7 @@ public static class TweenExtensions
         {
             if (t is Sequence s) s.RewindChildren();
             t.GotoPosition(0f, false);
+            t.everApplied = false; // callbacks at time 0 fire again on the next play
         }
         t.completedLoops = 0;
         t.position = 0f;

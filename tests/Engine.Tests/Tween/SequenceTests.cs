@@ -200,4 +200,37 @@ public class SequenceTests
         w.host.Run(6);
         Assert.Equal(new[] { "y", "scale", "x" }, log);
     }
+
+    [Fact]
+    public void RestartReplaysFromTheStartCallbacksIncluded()
+    {
+        using var w = new TweenWorld();
+        var a = w.Node();
+        int starts = 0;
+        var seq = Tweens.Sequence()
+            .AppendCallback(() => starts++)
+            .Append(a.DOLocalMoveX(1f, 0.5f).SetEase(Ease.Linear))
+            .SetAutoKill(false);
+        w.host.Run(6);
+        Assert.True(seq.IsComplete());
+        seq.Restart();
+        Assert.Equal(0f, a.localPosition.x);
+        w.host.Run(3);
+        Assert.Equal(2, starts);
+        Assert.Equal(0.6f, a.localPosition.x, 4);
+    }
+
+    [Fact]
+    public void EndlessChildPlaysOnceInsideASequence()
+    {
+        using var w = new TweenWorld();
+        var a = w.Node();
+        var seq = Tweens.Sequence()
+            .Append(a.DOLocalMoveX(1f, 0.5f).SetLoops(-1))
+            .Append(a.DOLocalMoveY(1f, 0.5f));
+        Assert.Equal(1f, seq.Duration(), 5);
+        w.host.Run(12);
+        Assert.Equal(new Vector3(1, 1, 0), a.localPosition);
+        Assert.False(seq.IsActive());
+    }
 }

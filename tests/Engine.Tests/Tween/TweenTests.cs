@@ -248,6 +248,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void PausedTweenAndBoundSequenceOfADestroyedTargetAreDropped()
+    {
+        using var w = new TweenWorld();
+        var node = w.Node();
+        bool called = false;
+        var paused = node.DOScale(2f, 1f);
+        paused.Pause();
+        var seq = Tweens.Sequence().AppendInterval(0.5f).AppendCallback(() => called = true).SetTarget(node);
+        w.host.Step();
+        Object.Destroy(node.gameObject);
+        w.host.Run(10);
+        Assert.False(paused.IsActive());
+        Assert.False(seq.IsActive());
+        Assert.False(called);
+        Assert.Equal(0, Tweens.TotalActiveTweens());
+    }
+
+    [Fact]
     public void UnscaledTweensRunWhileTimeIsStopped()
     {
         using var w = new TweenWorld();
@@ -375,5 +393,47 @@ public class TweenTests
         Assert.True(second.IsActive());
         w.host.Run(3);
         Assert.Equal(new Vector3(1, 1, 0), node.localPosition);
+    }
+
+    [Fact]
+    public void TweenSettingsComponentShapesAndKillsItsTween()
+    {
+        using var w = new TweenWorld();
+        var node = w.Node();
+        var settings = node.gameObject.AddComponent<TweenAnimation>();
+        settings.duration = 0.4f;
+        settings.easeType = Ease.Linear;
+        settings.delay = 0.2f;
+        node.localScale = Vector3.zero;
+        settings.Apply(node.DOScale(1f, settings.duration));
+        w.host.Run(4); // 0.2 s of delay, then half way
+        Assert.Equal(0.5f, node.localScale.x, 4);
+        settings.DOKill();
+        w.host.Run(5);
+        Assert.Equal(0.5f, node.localScale.x, 4);
+        Assert.Null(settings.tween);
+    }
+
+    [Fact]
+    public void CallbacksMayKillAndStartTweensDuringTheStep()
+    {
+        using var w = new TweenWorld();
+        var node = w.Node();
+        var other = w.Node("other");
+        var victim = other.DOLocalMoveY(1f, 1f);
+        Engine.Tween? second = null;
+        node.DOLocalMoveX(1f, 0.2f).OnComplete(() =>
+        {
+            victim.Kill();
+            Tweens.Kill(node);
+            second = node.DOLocalMoveX(3f, 0.2f).SetEase(Ease.Linear);
+        });
+        w.host.Run(2);
+        Assert.False(victim.IsActive());
+        Assert.True(second.IsActive());
+        Assert.Equal(1f, node.localPosition.x); // the new tween moves from the next frame on
+        w.host.Run(2);
+        Assert.Equal(3f, node.localPosition.x);
+        Assert.Empty(w.errors);
     }
 }

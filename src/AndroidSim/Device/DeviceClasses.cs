@@ -1,0 +1,148 @@
+using Engine;
+
+namespace AndroidSim.Device;
+
+/// <summary>
+/// The simulated Android classes behind the game's device calls: the player's current activity, the system version,
+/// the rotation setting, the splash screen, the notch and Harmony utilities and the Play services check.
+/// Tests script them through the instances kept here.
+/// </summary>
+public static class DeviceClasses
+{
+    /// <summary>The engine player's class; its static field "currentActivity" is the activity the game runs in.</summary>
+    public const string PlayerClass = "com.qelvorn.engine.player.GamePlayer";
+    public const string SplashClass = "com.qelvorn.block.splash.SplashScreen";
+    public const string BuildVersionClass = "android.os.Build$VERSION";
+    public const string NotchUtilsClass = "com.qelvorn.block.util.NotchUtils";
+    public const string HarmonyOsClass = "com.qelvorn.block.util.HarmonyOs";
+    public const string SettingsSystemClass = "android.provider.Settings$System";
+    public const string GoogleApiAvailabilityClass = "com.google.android.gms.common.GoogleApiAvailability";
+
+    public static GamePlayer Player { get; private set; } = new();
+    public static BuildVersion Version { get; private set; } = new();
+    public static SettingsSystem Settings { get; private set; } = new();
+    public static SplashScreen Splash { get; private set; } = new();
+    public static NotchUtils Notch { get; private set; } = new();
+    public static HarmonyOs Harmony { get; private set; } = new();
+    public static GoogleApiAvailabilityClassStatics PlayServices { get; private set; } = new();
+
+    /// <summary>Registers every device class with the platform bridge, with fresh default state.</summary>
+    public static void Register()
+    {
+        Player = new GamePlayer();
+        Version = new BuildVersion();
+        Settings = new SettingsSystem();
+        Splash = new SplashScreen();
+        Notch = new NotchUtils();
+        Harmony = new HarmonyOs();
+        PlayServices = new GoogleApiAvailabilityClassStatics();
+        AndroidBridge.RegisterClass(PlayerClass, Player);
+        AndroidBridge.RegisterClass(BuildVersionClass, Version);
+        AndroidBridge.RegisterClass(SettingsSystemClass, Settings);
+        AndroidBridge.RegisterClass(SplashClass, Splash);
+        AndroidBridge.RegisterClass(NotchUtilsClass, Notch);
+        AndroidBridge.RegisterClass(HarmonyOsClass, Harmony);
+        AndroidBridge.RegisterClass(GoogleApiAvailabilityClass, PlayServices);
+    }
+}
+
+/// <summary>Statics of the engine player: the current activity.</summary>
+public sealed class GamePlayer
+{
+    public Activity currentActivity { get; set; } = new();
+}
+
+/// <summary>The activity the game runs in.</summary>
+public sealed class Activity
+{
+    public ContentResolver Resolver { get; set; } = new();
+
+    /// <summary>How often the app was sent to the background.</summary>
+    public int MovedToBackCount { get; private set; }
+
+    public ContentResolver getContentResolver() => Resolver;
+
+    /// <summary>Sends the task to the background: the window is minimised where the host can do it.</summary>
+    public bool moveTaskToBack(bool nonRoot)
+    {
+        MovedToBackCount++;
+        return true;
+    }
+}
+
+/// <summary>The system settings store an activity's resolver reads.</summary>
+public sealed class ContentResolver
+{
+    public readonly Dictionary<string, int> SystemInts = new(StringComparer.Ordinal) { ["accelerometer_rotation"] = 1 };
+}
+
+/// <summary>"android.os.Build$VERSION": the API level of the device.</summary>
+public sealed class BuildVersion
+{
+    public int SDK_INT = 33;
+}
+
+/// <summary>"android.provider.Settings$System": integer system settings.</summary>
+public sealed class SettingsSystem
+{
+    /// <summary>The setting's value; a missing setting fails as the platform's "setting not found" does.</summary>
+    public int getInt(ContentResolver resolver, string name)
+    {
+        if (resolver.SystemInts.TryGetValue(name, out int value)) return value;
+        throw new InvalidOperationException($"Settings$SettingNotFoundException: {name}");
+    }
+}
+
+/// <summary>The native splash screen of the app.</summary>
+public sealed class SplashScreen
+{
+    public bool Hidden { get; private set; }
+
+    /// <summary>When set, hiding fails (a broken native part).</summary>
+    public bool Fail { get; set; }
+
+    public void hideSplash()
+    {
+        if (Fail) throw new InvalidOperationException("splash is not available");
+        Hidden = true;
+    }
+}
+
+/// <summary>Notch and safe-area facts of the screen (none on the desktop).</summary>
+public sealed class NotchUtils
+{
+    public bool HasNotch { get; set; }
+    public int NotchSize { get; set; }
+    public int[] SafeArea { get; } = new int[4];
+    public int SafeAreaCalls { get; private set; }
+
+    public bool isNotch() => HasNotch;
+    public int getNotchSize() => NotchSize;
+
+    public int getSafeArea(int direction)
+    {
+        SafeAreaCalls++;
+        return SafeArea[direction];
+    }
+}
+
+/// <summary>The Harmony system check.</summary>
+public sealed class HarmonyOs
+{
+    public bool IsHarmony { get; set; }
+    public bool isHarmony() => IsHarmony;
+}
+
+/// <summary>Statics of Google's availability class: its instance.</summary>
+public sealed class GoogleApiAvailabilityClassStatics
+{
+    public GoogleApiAvailability Instance { get; } = new();
+    public GoogleApiAvailability getInstance() => Instance;
+}
+
+/// <summary>The Play services availability check; 0 means available.</summary>
+public sealed class GoogleApiAvailability
+{
+    public int Result { get; set; }
+    public int isGooglePlayServicesAvailable(Activity activity) => Result;
+}

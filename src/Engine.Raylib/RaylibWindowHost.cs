@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Text;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// The window host: opens a resizable window (540 x 960 by default) and runs the engine's frame loop in it.
+/// The game screen keeps the size the window opened with and is drawn scaled to fit, letterboxed, so positions
+/// stay valid when the window is resized. Left mouse is touch 0, Escape the back key; losing focus or minimising
+/// pauses, restoring resumes, closing quits.
+/// </summary>
+public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
+{
+    private static readonly (KeyCode code, KeyboardKey key)[] KeyMap = BuildKeyMap();
+
+    private readonly RaylibGlyphRasterizer _glyphs = new();
+    private readonly DrawList _drawList = new();
+    private readonly StringBuilder _typed = new();
+    private readonly bool[] _keys = new bool[512];
+    private RaylibRenderer.Viewport _viewport;
+    private string _typedText = string.Empty;
+    private string? _screenshotPath;
+    private bool _open;
+
+    public int ScreenWidth { get; }
+    public int ScreenHeight { get; }
+    public float Dpi => 160f;
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerDown { get; private set; }
+    public Vector2 ScrollDelta { get; private set; }
+    public string TypedText => _typedText;
+    public bool Focused { get; private set; } = true;
+    public bool Minimised { get; private set; }
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Saved frames, for the smoke test and tools.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    public RaylibWindowHost(int screenWidth = 540, int screenHeight = 960, string title = "BlockGame", int windowWidth = 0, int windowHeight = 0)
+    {
+        ScreenWidth = Math.Max(1, screenWidth);
+        ScreenHeight = Math.Max(1, screenHeight);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(windowWidth > 0 ? windowWidth : ScreenWidth, windowHeight > 0 ? windowHeight : ScreenHeight, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+        Font.rasterizer = _glyphs;
+        UpdateViewport();
+        RaylibAudio.Install();
+        EngineLoop.InputSource = this;
+        EngineLoop.Renderer = this;
+    }
+
+    /// <summary>Saves the next rendered frame as a PNG file.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>Runs frames until the game quits, the window closes, or <paramref name="frames"/> frames have run.</summary>
+    public int Run(int? frames = null, string? screenshot = null)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int count = 0;
+        while (!EngineLoop.HasQuit)
+        {
+            if (frames is int n && count >= n) break;
+            if (screenshot != null && frames is int m && count == m - 1) RequestScreenshot(screenshot);
+            double now = clock.Elapsed.TotalSeconds;
+            EngineLoop.RunFrame(count == 0 ? 0 : now - last);
+            last = now;
+            count++;
+        }
+        if (screenshot != null && frames == null && LastScreenshot == null)
+        {
+            // Closed before a frame was saved: save the last one drawn.
+            RequestScreenshot(screenshot);
+            Render();
+        }
+        if (!EngineLoop.HasQuit) EngineLoop.Quit();
+        return count;
+    }
+
+    private void UpdateViewport()
+    {
+        var vp = RaylibRenderer.Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ScreenWidth, ScreenHeight);
+        if (MathF.Abs(vp.zoom - _viewport.zoom) > 1e-4f)
+        {
+            _glyphs.screenZoom = vp.zoom;
+            _glyphs.Clear();
+        }
+        _viewport = vp;
+    }
+
+    void IInputSource.Poll()
+    {
+        UpdateViewport();
+        var m = Raylib.GetMousePosition();
+        PointerPosition = _viewport.WindowToScreen(m.X, m.Y);
+        PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        ScrollDelta = new Vector2(wheel.X, wheel.Y);
+        foreach (var (code, key) in KeyMap) _keys[(int)code] = Raylib.IsKeyDown(key);
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            _typed.Append(char.ConvertFromUtf32(c));
+        _typedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
+        Focused = Raylib.IsWindowFocused();
+        Minimised = Raylib.IsWindowMinimized();
+        CloseRequested = Raylib.WindowShouldClose();
+    }
+
+    public bool IsKeyDown(KeyCode key) => (uint)key < 512u && _keys[(int)key];
+
+    public void Render()
+    {
+        if (!_open) return;
+        UISystem.Refresh();
+        UISystem.BuildDrawList(_drawList);
+        Raylib.BeginDrawing();
+        var clear = Camera.main?.backgroundColor ?? Color.black;
+        RaylibRenderer.Draw(_drawList, _viewport, clear);
+        if (_screenshotPath != null)
+        {
+            SaveScreenshot(_screenshotPath);
+            _screenshotPath = null;
+        }
+        Raylib.EndDrawing();
+        RaylibTextures.EndFrame();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Raylib.ExportImage(img, full)) LastScreenshot = full;
+            else Debug.LogError($"[Window] could not save the screenshot {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[Window] could not save the screenshot {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        if (ReferenceEquals(EngineLoop.Renderer, this)) EngineLoop.Renderer = null;
+        if (ReferenceEquals(EngineLoop.InputSource, this)) EngineLoop.InputSource = null;
+        if (ReferenceEquals(Font.rasterizer, _glyphs)) Font.rasterizer = null;
+        Font.generation++;
+        RaylibAudio.Shutdown();
+        RaylibTextures.UnloadAll();
+        Raylib.CloseWindow();
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftControl, KeyboardKey.LeftControl),
+        };
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return map.ToArray();
+    }
+}

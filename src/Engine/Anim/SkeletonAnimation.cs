@@ -1,0 +1,132 @@
+namespace Engine;
+
+/// <summary>
+/// Skeleton player: poses a <see cref="Skeleton"/> from its <see cref="SkeletonData"/> with the animations set on
+/// the tracks of its <see cref="AnimationState"/>. It advances by scaled time times <see cref="timeScale"/> in its
+/// <c>Update</c>; <see cref="Update(float)"/> with 0 applies a newly set animation at once. The posed bones and
+/// slots are data for a renderer; children follow bones with a <see cref="BoneFollower"/>.
+/// </summary>
+public class SkeletonAnimation : MonoBehaviour
+{
+    public SkeletonData? skeletonData;
+
+    /// <summary>Animation set on track 0 when the player is initialised (none when empty).</summary>
+    public string? startingAnimation;
+    public bool startingLoop;
+
+    /// <summary>Rate of the whole player.</summary>
+    public float timeScale = 1f;
+
+    [NonSerialized] private Skeleton? _skeleton;
+    [NonSerialized] private SkeletonAnimationState? _state;
+
+    /// <summary>Raised after each update has posed the skeleton.</summary>
+    public event Action<SkeletonAnimation>? UpdateComplete;
+
+    /// <summary>True once initialised with skeleton data.</summary>
+    public bool valid => _skeleton != null;
+
+    public Skeleton Skeleton
+    {
+        get
+        {
+            if (_skeleton == null) Initialize(false);
+            return _skeleton ?? throw new InvalidOperationException($"{name}: the skeleton player has no skeleton data");
+        }
+    }
+
+    public SkeletonAnimationState AnimationState
+    {
+        get
+        {
+            if (_state == null) Initialize(false);
+            return _state ?? throw new InvalidOperationException($"{name}: the skeleton player has no skeleton data");
+        }
+    }
+
+    protected override void Awake() => Initialize(false);
+
+    /// <summary>
+    /// Builds the skeleton and a fresh animation state from <see cref="skeletonData"/>; with overwrite, also when
+    /// already built (subscribers of the old state are dropped with it).
+    /// </summary>
+    public void Initialize(bool overwrite)
+    {
+        if (_skeleton != null && !overwrite) return;
+        _skeleton = null;
+        _state = null;
+        if (skeletonData == null) return;
+        _skeleton = new Skeleton(skeletonData);
+        _state = new SkeletonAnimationState(skeletonData);
+        if (!string.IsNullOrEmpty(startingAnimation)) _state.SetAnimation(0, startingAnimation, startingLoop);
+        _state.Apply(_skeleton);
+        _skeleton.UpdateWorldTransform();
+    }
+
+    protected override void Update() => Update(Time.deltaTime);
+
+    /// <summary>Advances the tracks by deltaTime seconds (times <see cref="timeScale"/>) and poses the skeleton.</summary>
+    public void Update(float deltaTime)
+    {
+        if (_skeleton == null) Initialize(false);
+        if (_skeleton == null || _state == null) return;
+        _state.Update(deltaTime * timeScale);
+        _state.Apply(_skeleton);
+        _skeleton.UpdateWorldTransform();
+        if (UpdateComplete != null)
+        {
+            try { UpdateComplete(this); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}
+
+/// <summary>The same skeleton player placed on the UI canvas (drawn by the UI's image widgets).</summary>
+public class SkeletonGraphic : SkeletonAnimation
+{
+}
+
+/// <summary>
+/// Keeps its node on a bone of a skeleton player: each <c>LateUpdate</c> (after the skeleton has posed) the node takes
+/// the bone's position (and, when asked, rotation). Under the skeleton's own node the bone's values are used as local
+/// values; elsewhere they are converted through the skeleton node's transform.
+/// </summary>
+public class BoneFollower : MonoBehaviour
+{
+    public SkeletonAnimation? skeleton;
+    public string boneName = "";
+    public bool followRotation;
+
+    [NonSerialized] private Bone? _bone;
+    [NonSerialized] private Skeleton? _boneOwner;
+
+    protected override void LateUpdate() => Follow();
+
+    /// <summary>Moves the node onto the bone now.</summary>
+    public void Follow()
+    {
+        if (skeleton == null || !skeleton || !skeleton.valid) return;
+        var sk = skeleton.Skeleton;
+        if (_boneOwner != sk || _bone == null || _bone.data.name != boneName)
+        {
+            _boneOwner = sk;
+            _bone = sk.FindBone(boneName);
+            if (_bone == null) return;
+        }
+        var bone = _bone;
+        var skt = skeleton.transform;
+        if (transform.parent == skt)
+        {
+            var p = transform.localPosition;
+            transform.localPosition = new Vector3(bone.worldX, bone.worldY, p.z);
+            if (followRotation) transform.localRotationZ = bone.worldRotation;
+        }
+        else
+        {
+            var z = transform.position.z;
+            var w = skt.TransformPoint(new Vector3(bone.worldX, bone.worldY, 0f));
+            transform.position = new Vector3(w.x, w.y, z);
+            if (followRotation) transform.eulerAngles = new Vector3(0f, 0f, skt.eulerAngles.z + bone.worldRotation);
+        }
+    }
+}

@@ -1,0 +1,120 @@
+namespace Engine;
+
+/// <summary>
+/// A TrueType font. Layout uses the font's own metrics, so text measures the same with and without a window;
+/// the window backend turns glyphs into atlas images through <see cref="rasterizer"/>.
+/// </summary>
+public sealed class Font : Object
+{
+
+    /// <summary>The TTF file's bytes (the backend rasterizes from them).</summary>
+    internal byte[] data { get; }
+
+    internal TrueTypeMetrics metrics { get; }
+
+    /// <summary>The backend that rasterizes glyphs; none headless.</summary>
+    internal static IGlyphRasterizer? rasterizer;
+
+    /// <summary>Changes whenever rasterized glyphs move (atlas rebuilt, window scale changed); texts then rebuild.</summary>
+    internal static int generation;
+
+    private Font(string name, byte[] data, TrueTypeMetrics metrics) { this.name = name; this.data = data; this.metrics = metrics; }
+
+    /// <summary>Font of TTF bytes; null (with a logged error) when they are not a TrueType font.</summary>
+    public static Font? FromBytes(byte[] ttf, string name)
+    {
+        var m = TrueTypeMetrics.TryParse(ttf);
+        if (m == null)
+        {
+            Debug.LogError($"[Font] not a TrueType font: {name}");
+            return null;
+        }
+        return new Font(name, ttf, m);
+    }
+
+    /// <summary>Font of a TTF file; null (with a logged error) when missing or unreadable.</summary>
+    public static Font? Load(string path)
+    {
+        try { return FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[Font] cannot read {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static Font? _default;
+    private static bool _defaultTried;
+
+    /// <summary>The shipped UI font (assets/Resources/Fonts/DejaVuSans.ttf), loaded once; null when it is missing.</summary>
+    public static Font? defaultFont
+    {
+        get
+        {
+            if (_default != null || _defaultTried) return _default;
+            _defaultTried = true;
+            foreach (var dir in CandidateAssetDirs())
+            {
+                string p = Path.Combine(dir, "Resources", "Fonts", "DejaVuSans.ttf");
+                if (File.Exists(p)) { _default = Load(p); break; }
+            }
+            if (_default == null) Debug.LogError("[Font] the UI font assets/Resources/Fonts/DejaVuSans.ttf was not found");
+            return _default;
+        }
+        set { _default = value; _defaultTried = true; }
+    }
+
+    private static IEnumerable<string> CandidateAssetDirs()
+    {
+        yield return Path.Combine(AppContext.BaseDirectory, "assets");
+        // Running from the source tree (tests, benchmarks): walk up to the repository's assets folder.
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        for (int i = 0; i < 8 && d != null; i++, d = d.Parent)
+            yield return Path.Combine(d.FullName, "assets");
+    }
+
+    public bool HasCharacter(int codepoint) => metrics.HasGlyph(codepoint);
+
+    /// <summary>Distance from one baseline to the next at the given size, in the same units as the size.</summary>
+    public float LineHeight(float size) => (metrics.ascender - metrics.descender + metrics.lineGap) * size / metrics.unitsPerEm;
+
+    public float Ascent(float size) => metrics.ascender * size / metrics.unitsPerEm;
+
+    public float Descent(float size) => -metrics.descender * size / metrics.unitsPerEm;
+
+    /// <summary>Horizontal advance of a character at the given size (missing characters use the font's fallback glyph).</summary>
+    public float Advance(int codepoint, float size) => metrics.Advance(metrics.GlyphIndex(codepoint)) * size / metrics.unitsPerEm;
+
+    /// <summary>Outline box of a character at the given size, relative to pen position and baseline (y up).</summary>
+    public Rect GlyphBox(int codepoint, float size)
+    {
+        metrics.BoundingBox(metrics.GlyphIndex(codepoint), out int x0, out int y0, out int x1, out int y1);
+        float s = size / metrics.unitsPerEm;
+        return new Rect(x0 * s, y0 * s, (x1 - x0) * s, (y1 - y0) * s);
+    }
+
+    public override string ToString() => $"Font({name})";
+}
+
+/// <summary>A rasterized glyph: the atlas texture and UV rectangle, and the image box in ems (fractions of the font size).</summary>
+public struct GlyphImage
+{
+    public Texture2D texture;
+    /// <summary>UV rectangle (u right, v down from the atlas's top-left corner).</summary>
+    public Rect uv;
+    /// <summary>Left edge of the image relative to the pen.</summary>
+    public float left;
+    /// <summary>Top edge of the image above the baseline.</summary>
+    public float top;
+    public float width;
+    public float height;
+}
+
+/// <summary>Turns glyphs into atlas images at a pixel size; implemented by the window backend.</summary>
+internal interface IGlyphRasterizer
+{
+    /// <summary>Device pixels per screen pixel (the window's zoom of the game screen).</summary>
+    float screenZoom { get; }
+
+    bool TryGetGlyph(Font font, int pixelSize, int codepoint, out GlyphImage glyph);
+}

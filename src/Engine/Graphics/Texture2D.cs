@@ -1,0 +1,146 @@
+namespace Engine;
+
+/// <summary>
+/// A bitmap image. Headless it only knows its size; the window backend uploads the encoded image to the
+/// graphics device on first draw (see <see cref="TextureBackend"/>).
+/// </summary>
+public sealed class Texture2D : Object
+{
+    public readonly int width;
+    public readonly int height;
+
+    /// <summary>Encoded PNG bytes the backend decodes, when the texture came from a file.</summary>
+    internal byte[]? encoded;
+
+    /// <summary>Device-side object of the backend (a GPU texture); null until uploaded.</summary>
+    internal object? native;
+
+    /// <summary>Sampling: true for bilinear filtering (default), false for nearest.</summary>
+    public bool filterBilinear = true;
+
+    public Texture2D(int width, int height, string name = "")
+    {
+        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.width = width;
+        this.height = height;
+        this.name = name;
+    }
+
+    /// <summary>Texture of a PNG image; null (with a logged error) when the bytes are not a readable PNG.</summary>
+    public static Texture2D? FromPng(byte[] png, string name = "")
+    {
+        if (!Png.TryReadSize(png, out int w, out int h))
+        {
+            Debug.LogError($"[Texture] not a PNG image: {name}");
+            return null;
+        }
+        return new Texture2D(w, h, name) { encoded = png };
+    }
+
+    /// <summary>Texture of a PNG file; null (with a logged error) when missing or unreadable.</summary>
+    public static Texture2D? LoadPng(string path)
+    {
+        try
+        {
+            return FromPng(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[Texture] cannot read {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Texture of raw pixels: <paramref name="rgba"/> holds four bytes per pixel, rows from the top.</summary>
+    public static Texture2D FromPixels(int width, int height, byte[] rgba, string name = "")
+    {
+        if (width <= 0 || height <= 0 || rgba == null || rgba.Length < width * height * 4)
+            throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        return new Texture2D(width, height, name) { encoded = Png.Encode(width, height, rgba) };
+    }
+
+    /// <summary>Wraps a texture the backend created itself (font atlases, render targets).</summary>
+    internal static Texture2D FromNative(object native, int width, int height, string name)
+        => new(width, height, name) { native = native };
+
+    /// <summary>A 1 x 1 white texture, the texture of untextured graphics.</summary>
+    public static Texture2D whiteTexture { get; } = new(1, 1, "white");
+
+    public override string ToString() => $"Texture2D({name}, {width}x{height})";
+}
+
+/// <summary>Reads what the headless engine needs of a PNG file (its size) and writes RGBA images.</summary>
+internal static class Png
+{
+    public static byte[] Encode(int width, int height, byte[] rgba)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0); // no filter
+                z.Write(rgba, y * width * 4, width * 4);
+            }
+        }
+        using var png = new MemoryStream();
+        png.Write(Signature);
+        Span<byte> ihdr = stackalloc byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr[4..], (uint)height);
+        ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", raw.ToArray());
+        Chunk(png, "IEND", ReadOnlySpan<byte>.Empty);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> head = stackalloc byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(head, (uint)data.Length);
+        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        s.Write(head);
+        s.Write(data);
+        uint crc = Crc(head[4..], 0xFFFFFFFFu);
+        crc = Crc(data, crc) ^ 0xFFFFFFFFu;
+        Span<byte> tail = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        s.Write(tail);
+    }
+
+    private static readonly uint[] CrcTable = MakeCrcTable();
+
+    private static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> data, uint crc)
+    {
+        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+
+    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data.Length < 24 || !data[..8].SequenceEqual(Signature)) return false;
+        if (data[12] != (byte)'I' || data[13] != (byte)'H' || data[14] != (byte)'D' || data[15] != (byte)'R') return false;
+        long w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
+        long h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+        if (w <= 0 || h <= 0 || w > 16384 || h > 16384) return false;
+        width = (int)w;
+        height = (int)h;
+        return true;
+    }
+}

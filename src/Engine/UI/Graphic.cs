@@ -1,0 +1,194 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Base of everything drawn on a canvas. A graphic builds its triangle list in its rect's local space when it
+/// changes (<see cref="OnPopulateMesh"/>), lets the mesh modifiers on its object rewrite it, and is drawn in
+/// canvas order. With <see cref="raycastTarget"/> it catches touches over its rectangle.
+/// </summary>
+public abstract class Graphic : MonoBehaviour
+{
+    private Color _color = Color.white;
+    private Color _tint = Color.white;
+    private bool _raycastTarget = true;
+
+    internal readonly VertexHelper _mesh = new();
+    internal bool _dirty = true;
+    private Rect _builtRect;
+    internal Texture2D? _builtTexture;
+    internal float _pixelScale = 1f;
+
+    /// <summary>Draw index of the last frame (higher draws later, on top).</summary>
+    public int depth { get; internal set; } = -1;
+
+    /// <summary>The colour, with alpha; fades set it.</summary>
+    public virtual Color color
+    {
+        get => _color;
+        set { if (_color != value) { _color = value; SetVerticesDirty(); } }
+    }
+
+    public bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+
+    /// <summary>Expands (positive) or shrinks the area that catches touches: left, bottom, right, top.</summary>
+    public Vector4 raycastPadding;
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>The nearest enabled canvas above (or on) this object.</summary>
+    public Canvas? canvas
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var comps = t.gameObject._components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Canvas c && c.isActiveAndEnabled) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Texture the mesh samples; white for untextured graphics.</summary>
+    public virtual Texture2D mainTexture => Texture2D.whiteTexture;
+
+    /// <summary>Extra colour multiplied at draw time (widgets' pressed and disabled looks, cross-fades).</summary>
+    internal Color tint => _tint;
+
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        _tint = useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, _tint.a);
+    }
+
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        _tint.a = Mathf.Clamp01(alpha);
+    }
+
+    public virtual void SetVerticesDirty() => _dirty = true;
+    public virtual void SetMaterialDirty() { }
+    public virtual void SetLayoutDirty() { }
+    public void SetAllDirty() { SetVerticesDirty(); SetLayoutDirty(); }
+
+    public virtual void SetNativeSize() { }
+
+    protected override void OnEnable() => SetAllDirty();
+
+    /// <summary>Whether the mesh must be rebuilt before drawing.</summary>
+    internal virtual bool NeedsRebuild() => _dirty || _builtRect != rectTransform.rect;
+
+    internal void Rebuild()
+    {
+        _dirty = false;
+        _builtRect = rectTransform.rect;
+        _mesh.Clear();
+        try
+        {
+            OnPopulateMesh(_mesh);
+            var comps = gameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IMeshModifier m && comps[i] && (comps[i] is not Behaviour b || b.enabled)) m.ModifyMesh(_mesh);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            _mesh.Clear();
+        }
+        _builtTexture = BuiltTexture();
+    }
+
+    /// <summary>Texture of the mesh just built (text uses its font atlas).</summary>
+    internal virtual Texture2D? BuiltTexture() => mainTexture;
+
+    /// <summary>Builds the triangle list in the rect's local space (pivot at the origin).</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = GetPixelAdjustedRect();
+        vh.AddQuad(r.xMin, r.yMin, r.xMax, r.yMax, 0, 0, 1, 1, color);
+    }
+
+    public Rect GetPixelAdjustedRect() => rectTransform.rect;
+
+    /// <summary>Whether a point in local space catches the touch (inside the rectangle by default).</summary>
+    public virtual bool Raycast(Vector2 localPoint)
+    {
+        var r = rectTransform.rect;
+        return localPoint.x >= r.xMin - raycastPadding.x && localPoint.x <= r.xMax + raycastPadding.z
+            && localPoint.y >= r.yMin - raycastPadding.y && localPoint.y <= r.yMax + raycastPadding.w;
+    }
+
+    /// <summary>The mesh as last built, for tests and tools: vertices in local space.</summary>
+    internal VertexHelper mesh => _mesh;
+}
+
+/// <summary>A component that rewrites a graphic's triangle list before it is drawn.</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(VertexHelper verts);
+}
+
+/// <summary>Base of mesh effects on the same object as a graphic; the graphic rebuilds when the effect changes.</summary>
+public abstract class BaseMeshEffect : MonoBehaviour, IMeshModifier
+{
+    protected Graphic? graphic => GetComponent<Graphic>();
+
+    protected override void OnEnable() => graphic?.SetVerticesDirty();
+    protected override void OnDisable() => graphic?.SetVerticesDirty();
+
+    public abstract void ModifyMesh(VertexHelper vh);
+}
+
+/// <summary>Draws a copy of the graphic's mesh behind it, offset and tinted (a drop shadow).</summary>
+public class Shadow : BaseMeshEffect
+{
+    private Color _effectColor = new(0, 0, 0, 0.5f);
+    private Vector2 _effectDistance = new(1, -1);
+
+    public Color effectColor { get => _effectColor; set { _effectColor = value; graphic?.SetVerticesDirty(); } }
+    public Vector2 effectDistance { get => _effectDistance; set { _effectDistance = value; graphic?.SetVerticesDirty(); } }
+    public bool useGraphicAlpha = true;
+
+    private readonly VertexHelper _copy = new();
+
+    public override void ModifyMesh(VertexHelper vh)
+    {
+        if (!isActiveAndEnabled || vh.currentVertCount == 0) return;
+        _copy.Clear();
+        _copy.Append(vh);
+        vh.Clear();
+        AddCopies(vh, _copy);
+        vh.Append(_copy);
+    }
+
+    /// <summary>Adds the tinted copies that go behind the original.</summary>
+    protected virtual void AddCopies(VertexHelper target, VertexHelper original) => AddShifted(target, original, _effectDistance.x, _effectDistance.y);
+
+    protected void AddShifted(VertexHelper target, VertexHelper original, float dx, float dy)
+    {
+        int start = target.currentVertCount;
+        target.Append(original);
+        var v = default(UIVertex);
+        for (int i = start; i < target.currentVertCount; i++)
+        {
+            target.PopulateUIVertex(ref v, i);
+            v.position = new Vector3(v.position.x + dx, v.position.y + dy, v.position.z);
+            var c = _effectColor;
+            if (useGraphicAlpha) c.a *= v.color.a;
+            v.color = c;
+            target.SetUIVertex(v, i);
+        }
+    }
+}
+
+/// <summary>Draws four shifted copies of the graphic behind it (an outline).</summary>
+public class Outline : Shadow
+{
+    protected override void AddCopies(VertexHelper target, VertexHelper original)
+    {
+        var d = effectDistance;
+        AddShifted(target, original, d.x, d.y);
+        AddShifted(target, original, d.x, -d.y);
+        AddShifted(target, original, -d.x, d.y);
+        AddShifted(target, original, -d.x, -d.y);
+    }
+}

@@ -1,0 +1,301 @@
+namespace Engine.UI;
+
+/// <summary>Draws a sprite: whole (simple), nine-sliced, tiled, or partly filled.</summary>
+public class Image : Graphic
+{
+    public enum Type { Simple, Sliced, Tiled, Filled }
+    public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
+    public enum OriginHorizontal { Left, Right }
+    public enum OriginVertical { Bottom, Top }
+    public enum Origin90 { BottomLeft, TopLeft, TopRight, BottomRight }
+    public enum Origin180 { Bottom, Left, Top, Right }
+    public enum Origin360 { Bottom, Right, Top, Left }
+
+    private Sprite? _sprite;
+    private Sprite? _overrideSprite;
+    private Type _type;
+    private bool _preserveAspect;
+    private bool _fillCenter = true;
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    private float _fillAmount = 1f;
+    private bool _fillClockwise = true;
+    private int _fillOrigin;
+    private float _ppuMultiplier = 1f;
+
+    public Sprite? sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; SetAllDirty(); } } }
+    public Sprite? overrideSprite { get => _overrideSprite ?? _sprite; set { _overrideSprite = value; SetAllDirty(); } }
+    public Type type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
+    public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } } }
+    public bool fillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } } }
+    public FillMethod fillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; _fillOrigin = 0; SetVerticesDirty(); } } }
+    public float fillAmount { get => _fillAmount; set { float v = Mathf.Clamp01(value); if (_fillAmount != v) { _fillAmount = v; SetVerticesDirty(); } } }
+    public bool fillClockwise { get => _fillClockwise; set { if (_fillClockwise != value) { _fillClockwise = value; SetVerticesDirty(); } } }
+    public int fillOrigin { get => _fillOrigin; set { if (_fillOrigin != value) { _fillOrigin = value; SetVerticesDirty(); } } }
+    public float pixelsPerUnitMultiplier { get => _ppuMultiplier; set { _ppuMultiplier = Mathf.Max(0.01f, value); SetVerticesDirty(); } }
+
+    /// <summary>Minimum alpha of the sprite's pixels that catches touches; the whole rectangle catches them by default.</summary>
+    public float alphaHitTestMinimumThreshold;
+
+    public bool hasBorder => overrideSprite?.hasBorder ?? false;
+
+    public override Texture2D mainTexture => overrideSprite?.texture ?? Texture2D.whiteTexture;
+
+    /// <summary>Sprite pixels per canvas unit.</summary>
+    public float pixelsPerUnit
+    {
+        get
+        {
+            var s = overrideSprite;
+            float refPpu = canvas?.referencePixelsPerUnit ?? 100f;
+            return s == null ? 1f : s.pixelsPerUnit / refPpu;
+        }
+    }
+
+    /// <summary>Size of the sprite in canvas units.</summary>
+    internal Vector2 NativeSize()
+    {
+        var s = overrideSprite;
+        if (s == null) return Vector2.zero;
+        float ppu = pixelsPerUnit;
+        return new Vector2(s.rect.width / ppu, s.rect.height / ppu);
+    }
+
+    /// <summary>Sizes the rect to the sprite's size (anchors collapsed to the lower one).</summary>
+    public override void SetNativeSize()
+    {
+        if (overrideSprite == null) return;
+        var rt = rectTransform;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = NativeSize();
+        SetAllDirty();
+    }
+
+    internal float PreferredSize(int axis)
+    {
+        var s = overrideSprite;
+        if (s == null) return 0;
+        if (_type == Type.Sliced || _type == Type.Tiled)
+            return axis == 0 ? (s.border.x + s.border.z) / pixelsPerUnit : (s.border.y + s.border.w) / pixelsPerUnit;
+        return axis == 0 ? NativeSize().x : NativeSize().y;
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        var s = overrideSprite;
+        var r = GetPixelAdjustedRect();
+        var uv = s?.uv ?? new Rect(0, 0, 1, 1);
+        switch (_type)
+        {
+            case Type.Sliced when s != null && s.hasBorder:
+                AddSliced(vh, r, s, uv);
+                break;
+            case Type.Tiled when s != null:
+                AddTiled(vh, r, s, uv);
+                break;
+            case Type.Filled:
+                if (_preserveAspect && s != null) r = AspectRect(r, s);
+                AddFilled(vh, r, uv);
+                break;
+            default:
+                if (_preserveAspect && s != null) r = AspectRect(r, s);
+                vh.AddQuad(r.xMin, r.yMin, r.xMax, r.yMax, uv.xMin, uv.yMin, uv.xMax, uv.yMax, color);
+                break;
+        }
+    }
+
+    private Rect AspectRect(Rect r, Sprite s)
+    {
+        if (s.rect.width <= 0 || s.rect.height <= 0 || r.width <= 0 || r.height <= 0) return r;
+        float spriteRatio = s.rect.width / s.rect.height, rectRatio = r.width / r.height;
+        var pivot = rectTransform.pivot;
+        if (spriteRatio > rectRatio)
+        {
+            float h = r.width / spriteRatio;
+            return new Rect(r.x, r.y + (r.height - h) * pivot.y, r.width, h);
+        }
+        float w = r.height * spriteRatio;
+        return new Rect(r.x + (r.width - w) * pivot.x, r.y, w, r.height);
+    }
+
+    /// <summary>Nine quads: fixed corners, edges stretched along one axis, centre stretched along both.</summary>
+    private void AddSliced(VertexHelper vh, Rect r, Sprite s, Rect uv)
+    {
+        float ppu = pixelsPerUnit * _ppuMultiplier;
+        var b = s.border;
+        float l = b.x / ppu, bo = b.y / ppu, ri = b.z / ppu, t = b.w / ppu;
+        // Borders larger than the rect shrink in proportion, so the corners never overlap.
+        if (l + ri > r.width && l + ri > 0) { float k = r.width / (l + ri); l *= k; ri *= k; }
+        if (bo + t > r.height && bo + t > 0) { float k = r.height / (bo + t); bo *= k; t *= k; }
+        float tw = s.texture.width, th = s.texture.height;
+        Span<float> xs = [r.xMin, r.xMin + l, r.xMax - ri, r.xMax];
+        Span<float> ys = [r.yMin, r.yMin + bo, r.yMax - t, r.yMax];
+        Span<float> us = [uv.xMin, uv.xMin + b.x / tw, uv.xMax - b.z / tw, uv.xMax];
+        // v runs down from the texture's top: the rect's bottom edge samples the sprite's bottom row.
+        Span<float> vs = [uv.yMax, uv.yMax - b.y / th, uv.yMin + b.w / th, uv.yMin];
+        var c = color;
+        for (int x = 0; x < 3; x++)
+        {
+            for (int y = 0; y < 3; y++)
+            {
+                if (x == 1 && y == 1 && !_fillCenter) continue;
+                if (xs[x + 1] - xs[x] <= 0 || ys[y + 1] - ys[y] <= 0) continue;
+                vh.AddQuad(xs[x], ys[y], xs[x + 1], ys[y + 1], us[x], vs[y + 1], us[x + 1], vs[y], c);
+            }
+        }
+    }
+
+    /// <summary>The sprite repeated at its native size from the rect's lower-left corner; the last row and column are cut.</summary>
+    private void AddTiled(VertexHelper vh, Rect r, Sprite s, Rect uv)
+    {
+        float ppu = pixelsPerUnit * _ppuMultiplier;
+        float tileW = s.rect.width / ppu, tileH = s.rect.height / ppu;
+        if (tileW <= 0 || tileH <= 0) return;
+        int nx = (int)MathF.Ceiling(r.width / tileW - 1e-4f), ny = (int)MathF.Ceiling(r.height / tileH - 1e-4f);
+        if ((long)nx * ny > 10000) { tileW = r.width / 100; tileH = r.height / 100; nx = ny = 100; }
+        var c = color;
+        for (int j = 0; j < ny; j++)
+        {
+            float y0 = r.yMin + j * tileH, y1 = MathF.Min(y0 + tileH, r.yMax);
+            float fy = (y1 - y0) / tileH;
+            for (int i = 0; i < nx; i++)
+            {
+                float x0 = r.xMin + i * tileW, x1 = MathF.Min(x0 + tileW, r.xMax);
+                float fx = (x1 - x0) / tileW;
+                vh.AddQuad(x0, y0, x1, y1, uv.xMin, uv.yMax - uv.height * fy, uv.xMin + uv.width * fx, uv.yMax, c);
+            }
+        }
+    }
+
+    private void AddFilled(VertexHelper vh, Rect r, Rect uv)
+    {
+        float f = _fillAmount;
+        if (f <= 0f) return;
+        var c = color;
+        if (_fillMethod == FillMethod.Horizontal)
+        {
+            float w = r.width * f, uw = uv.width * f;
+            if (_fillOrigin == (int)OriginHorizontal.Right)
+                vh.AddQuad(r.xMax - w, r.yMin, r.xMax, r.yMax, uv.xMax - uw, uv.yMin, uv.xMax, uv.yMax, c);
+            else
+                vh.AddQuad(r.xMin, r.yMin, r.xMin + w, r.yMax, uv.xMin, uv.yMin, uv.xMin + uw, uv.yMax, c);
+            return;
+        }
+        if (_fillMethod == FillMethod.Vertical)
+        {
+            float h = r.height * f, vhgt = uv.height * f;
+            if (_fillOrigin == (int)OriginVertical.Top)
+                vh.AddQuad(r.xMin, r.yMax - h, r.xMax, r.yMax, uv.xMin, uv.yMin, uv.xMax, uv.yMin + vhgt, c);
+            else
+                vh.AddQuad(r.xMin, r.yMin, r.xMax, r.yMin + h, uv.xMin, uv.yMax - vhgt, uv.xMax, uv.yMax, c);
+            return;
+        }
+        if (f >= 1f)
+        {
+            vh.AddQuad(r.xMin, r.yMin, r.xMax, r.yMax, uv.xMin, uv.yMin, uv.xMax, uv.yMax, c);
+            return;
+        }
+        // Radial fills: a fan from the centre (a corner, an edge's midpoint or the middle) over the filled angle.
+        Vector2 centre;
+        float start, range;
+        int o = _fillOrigin & 3;
+        switch (_fillMethod)
+        {
+            case FillMethod.Radial90:
+                centre = o switch { 0 => new(r.xMin, r.yMin), 1 => new(r.xMin, r.yMax), 2 => new(r.xMax, r.yMax), _ => new(r.xMax, r.yMin) };
+                start = o switch { 0 => 45f, 1 => -45f, 2 => -135f, _ => 135f } + (_fillClockwise ? 45f : -45f);
+                range = 90f;
+                break;
+            case FillMethod.Radial180:
+                centre = o switch { 0 => new(r.center.x, r.yMin), 1 => new(r.xMin, r.center.y), 2 => new(r.center.x, r.yMax), _ => new(r.xMax, r.center.y) };
+                start = o switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f } + (_fillClockwise ? 90f : -90f);
+                range = 180f;
+                break;
+            default:
+                centre = r.center;
+                start = o switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
+                range = 360f;
+                break;
+        }
+        float sweep = range * f * (_fillClockwise ? -1f : 1f);
+        AddFan(vh, r, uv, centre, start, start + sweep, c);
+    }
+
+    private static void AddFan(VertexHelper vh, Rect r, Rect uv, Vector2 centre, float a0, float a1, Color c)
+    {
+        Span<float> angles = stackalloc float[8];
+        int n = 0;
+        angles[n++] = a0;
+        float lo = MathF.Min(a0, a1), hi = MathF.Max(a0, a1);
+        Span<Vector2> corners = [new(r.xMin, r.yMin), new(r.xMin, r.yMax), new(r.xMax, r.yMax), new(r.xMax, r.yMin)];
+        Span<float> cornerAngles = stackalloc float[6];
+        int m = 0;
+        foreach (var k in corners)
+        {
+            var d = k - centre;
+            if (d.sqrMagnitude < 1e-8f) continue;
+            float a = MathF.Atan2(d.y, d.x) * Mathf.Rad2Deg;
+            while (a <= lo) a += 360f;
+            while (a - 360f > lo) a -= 360f;
+            if (a > lo && a < hi && m < cornerAngles.Length) cornerAngles[m++] = a;
+        }
+        var ca = cornerAngles[..m];
+        ca.Sort();
+        if (a1 < a0) ca.Reverse();
+        foreach (float a in ca) angles[n++] = a;
+        angles[n++] = a1;
+        int centreIndex = vh.currentVertCount;
+        vh.AddVert(new Vector3(centre.x, centre.y), c, UvAt(r, uv, centre));
+        for (int i = 0; i < n; i++)
+        {
+            var p = Boundary(r, centre, angles[i]);
+            vh.AddVert(new Vector3(p.x, p.y), c, UvAt(r, uv, p));
+            if (i > 0) vh.AddTriangle(centreIndex, centreIndex + i, centreIndex + i + 1);
+        }
+    }
+
+    private static Vector2 Boundary(Rect r, Vector2 c, float degrees)
+    {
+        float rad = degrees * Mathf.Deg2Rad;
+        float dx = MathF.Cos(rad), dy = MathF.Sin(rad);
+        float t = float.MaxValue;
+        if (dx > 1e-6f) t = MathF.Min(t, (r.xMax - c.x) / dx);
+        else if (dx < -1e-6f) t = MathF.Min(t, (r.xMin - c.x) / dx);
+        if (dy > 1e-6f) t = MathF.Min(t, (r.yMax - c.y) / dy);
+        else if (dy < -1e-6f) t = MathF.Min(t, (r.yMin - c.y) / dy);
+        if (t == float.MaxValue || t < 0) t = 0;
+        return new Vector2(c.x + dx * t, c.y + dy * t);
+    }
+
+    private static Vector2 UvAt(Rect r, Rect uv, Vector2 p)
+    {
+        float fx = r.width > 0 ? (p.x - r.xMin) / r.width : 0, fy = r.height > 0 ? (p.y - r.yMin) / r.height : 0;
+        return new Vector2(uv.xMin + uv.width * fx, uv.yMax - uv.height * fy);
+    }
+}
+
+/// <summary>Draws a texture through a UV rectangle (origin at the texture's lower-left corner, as for images).</summary>
+public class RawImage : Graphic
+{
+    private Texture2D? _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
+
+    public Texture2D? texture { get => _texture; set { if (_texture != value) { _texture = value; SetVerticesDirty(); } } }
+    public Rect uvRect { get => _uvRect; set { if (_uvRect != value) { _uvRect = value; SetVerticesDirty(); } } }
+
+    public override Texture2D mainTexture => _texture ?? Texture2D.whiteTexture;
+
+    public override void SetNativeSize()
+    {
+        if (_texture == null) return;
+        var rt = rectTransform;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = new Vector2(_texture.width * _uvRect.width, _texture.height * _uvRect.height);
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = GetPixelAdjustedRect();
+        float vTop = 1f - (_uvRect.y + _uvRect.height), vBottom = 1f - _uvRect.y;
+        vh.AddQuad(r.xMin, r.yMin, r.xMax, r.yMax, _uvRect.xMin, vTop, _uvRect.xMax, vBottom, color);
+    }
+}

@@ -1,0 +1,247 @@
+namespace Engine.UI;
+
+/// <summary>Padding of a layout group in canvas units.</summary>
+public sealed class RectOffset
+{
+    public int left, right, top, bottom;
+    public RectOffset() { }
+    public RectOffset(int left, int right, int top, int bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
+    public int horizontal => left + right;
+    public int vertical => top + bottom;
+}
+
+/// <summary>Overrides the sizes a layout group reads for this object (−1 leaves a size unset).</summary>
+public sealed class LayoutElement : MonoBehaviour
+{
+    public bool ignoreLayout;
+    public float minWidth = -1, minHeight = -1;
+    public float preferredWidth = -1, preferredHeight = -1;
+    public float flexibleWidth = -1, flexibleHeight = -1;
+    public int layoutPriority = 1;
+}
+
+/// <summary>Sizes of layout children, read from layout elements, layout groups, texts and images.</summary>
+public static class LayoutUtility
+{
+    private static LayoutElement? Element(RectTransform rt)
+    {
+        var comps = rt.gameObject._components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is LayoutElement le && le.isActiveAndEnabled) return le;
+        return null;
+    }
+
+    internal static bool Ignores(RectTransform rt) => Element(rt) is { ignoreLayout: true };
+
+    public static float GetMinSize(RectTransform rt, int axis)
+    {
+        var le = Element(rt);
+        float v = le == null ? -1 : axis == 0 ? le.minWidth : le.minHeight;
+        if (v >= 0) return v;
+        var g = rt.GetComponent<LayoutGroup>();
+        return g != null && g.isActiveAndEnabled ? g.Total(axis, min: true) : 0;
+    }
+
+    public static float GetPreferredSize(RectTransform rt, int axis)
+    {
+        var le = Element(rt);
+        float v = le == null ? -1 : axis == 0 ? le.preferredWidth : le.preferredHeight;
+        if (v >= 0) return MathF.Max(v, GetMinSize(rt, axis));
+        var comps = rt.gameObject._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case LayoutGroup g when g.isActiveAndEnabled: return g.Total(axis, min: false);
+                case Text t when t.isActiveAndEnabled: return axis == 0 ? t.preferredWidth : t.preferredHeight;
+                case Image img when img.isActiveAndEnabled: return img.PreferredSize(axis);
+            }
+        }
+        return GetMinSize(rt, axis);
+    }
+
+    public static float GetFlexibleSize(RectTransform rt, int axis)
+    {
+        var le = Element(rt);
+        float v = le == null ? -1 : axis == 0 ? le.flexibleWidth : le.flexibleHeight;
+        return v >= 0 ? v : 0;
+    }
+
+    public static float GetPreferredWidth(RectTransform rt) => GetPreferredSize(rt, 0);
+    public static float GetPreferredHeight(RectTransform rt) => GetPreferredSize(rt, 1);
+}
+
+/// <summary>Places its active children in a row or a column. Runs every frame before drawing, or at once on request.</summary>
+public abstract class LayoutGroup : MonoBehaviour
+{
+    public RectOffset padding = new();
+    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    public float spacing;
+    public bool childControlWidth, childControlHeight;
+    public bool childForceExpandWidth = true, childForceExpandHeight = true;
+    public bool reverseArrangement;
+
+    protected abstract bool vertical { get; }
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    private int ChildCount(out int first)
+    {
+        first = -1;
+        int n = 0;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            if (t.GetChild(i) is RectTransform c && c.gameObject.activeSelf && !LayoutUtility.Ignores(c)) { if (first < 0) first = i; n++; }
+        }
+        return n;
+    }
+
+    /// <summary>Total minimum or preferred size along an axis, padding included.</summary>
+    internal float Total(int axis, bool min)
+    {
+        bool main = (axis == 1) == vertical;
+        float sum = 0, max = 0;
+        int n = 0;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            if (t.GetChild(i) is not RectTransform c || !c.gameObject.activeSelf || LayoutUtility.Ignores(c)) continue;
+            bool controlled = axis == 0 ? childControlWidth : childControlHeight;
+            float s = controlled
+                ? (min ? LayoutUtility.GetMinSize(c, axis) : LayoutUtility.GetPreferredSize(c, axis))
+                : c.rect.size[axis] * (axis == 0 ? c.localScale.x : c.localScale.y);
+            sum += s;
+            max = MathF.Max(max, s);
+            n++;
+        }
+        float pad = axis == 0 ? padding.horizontal : padding.vertical;
+        return main ? pad + sum + spacing * Math.Max(0, n - 1) : pad + max;
+    }
+
+    /// <summary>Positions (and, where controlled, sizes) the children now.</summary>
+    public void SetLayout()
+    {
+        int n = ChildCount(out _);
+        if (n == 0) return;
+        var rect = rectTransform.rect;
+        int mainAxis = vertical ? 1 : 0, crossAxis = 1 - mainAxis;
+        bool controlMain = mainAxis == 0 ? childControlWidth : childControlHeight;
+        bool controlCross = crossAxis == 0 ? childControlWidth : childControlHeight;
+        bool expandMain = mainAxis == 0 ? childForceExpandWidth : childForceExpandHeight;
+        bool expandCross = crossAxis == 0 ? childForceExpandWidth : childForceExpandHeight;
+        float padStartMain = mainAxis == 0 ? padding.left : padding.top;
+        float padMain = mainAxis == 0 ? padding.horizontal : padding.vertical;
+        float padStartCross = crossAxis == 0 ? padding.left : padding.top;
+        float padCross = crossAxis == 0 ? padding.horizontal : padding.vertical;
+        float available = rect.size[mainAxis] - padMain - spacing * (n - 1);
+        float availableCross = rect.size[crossAxis] - padCross;
+
+        // Sizes along the main axis, then share the space that is left by flexibility.
+        float sum = 0, flexSum = 0;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            if (!IsLayoutChild(t, i, out var c)) continue;
+            sum += controlMain ? LayoutUtility.GetPreferredSize(c, mainAxis) : Scaled(c, mainAxis);
+            if (controlMain) flexSum += MathF.Max(LayoutUtility.GetFlexibleSize(c, mainAxis), expandMain ? 1 : 0);
+        }
+        float surplus = available - sum;
+        float alignMain = mainAxis == 0 ? ((int)childAlignment % 3) * 0.5f : ((int)childAlignment / 3) * 0.5f;
+        float alignCross = crossAxis == 0 ? ((int)childAlignment % 3) * 0.5f : ((int)childAlignment / 3) * 0.5f;
+        float pos = padStartMain + (flexSum > 0 && surplus > 0 ? 0 : MathF.Max(0, surplus) * alignMain);
+        if (!controlMain && expandMain && surplus > 0) pos = padStartMain;
+        float slack = !controlMain && expandMain && surplus > 0 ? surplus / n : 0;
+
+        for (int k = 0; k < t.childCount; k++)
+        {
+            int i = reverseArrangement ? t.childCount - 1 - k : k;
+            if (!IsLayoutChild(t, i, out var c)) continue;
+            float size = controlMain ? LayoutUtility.GetPreferredSize(c, mainAxis) : Scaled(c, mainAxis);
+            if (controlMain && surplus > 0 && flexSum > 0)
+                size += surplus * MathF.Max(LayoutUtility.GetFlexibleSize(c, mainAxis), expandMain ? 1 : 0) / flexSum;
+            float cell = size + slack;
+            Place(c, mainAxis, pos + (cell - size) * 0.5f, size, controlMain);
+
+            float crossSize = controlCross
+                ? (expandCross || LayoutUtility.GetFlexibleSize(c, crossAxis) > 0 ? availableCross : MathF.Min(availableCross, LayoutUtility.GetPreferredSize(c, crossAxis)))
+                : Scaled(c, crossAxis);
+            float crossPos = padStartCross + (availableCross - crossSize) * alignCross;
+            Place(c, crossAxis, crossPos, crossSize, controlCross);
+            pos += cell + spacing;
+        }
+    }
+
+    private static bool IsLayoutChild(Transform t, int i, out RectTransform c)
+    {
+        c = null!;
+        if (t.GetChild(i) is not RectTransform r || !r.gameObject.activeSelf || LayoutUtility.Ignores(r)) return false;
+        c = r;
+        return true;
+    }
+
+    private static float Scaled(RectTransform c, int axis) => c.rect.size[axis] * (axis == 0 ? c.localScale.x : c.localScale.y);
+
+    /// <summary>Puts a child at <paramref name="pos"/> from the parent's left (x) or top (y) edge, inset by padding already.</summary>
+    private static void Place(RectTransform c, int axis, float pos, float size, bool setSize)
+    {
+        var amin = c.anchorMin; var amax = c.anchorMax;
+        if (axis == 0) { amin.x = 0; amax.x = 0; } else { amin.y = 1; amax.y = 1; }
+        if (c.anchorMin != amin) c.anchorMin = amin;
+        if (c.anchorMax != amax) c.anchorMax = amax;
+        var sd = c.sizeDelta;
+        if (setSize && sd[axis] != size) { sd[axis] = size; c.sizeDelta = sd; }
+        float scale = axis == 0 ? c.localScale.x : c.localScale.y;
+        float actual = setSize ? size : c.rect.size[axis] * scale;
+        var ap = c.anchoredPosition;
+        float v = axis == 0 ? pos + actual * c.pivot.x : -pos - actual * (1 - c.pivot.y);
+        if (ap[axis] != v) { ap[axis] = v; c.anchoredPosition = ap; }
+    }
+}
+
+public class HorizontalLayoutGroup : LayoutGroup { protected override bool vertical => false; }
+
+public class VerticalLayoutGroup : LayoutGroup { protected override bool vertical => true; }
+
+/// <summary>Sizes its own rect to its content's minimum or preferred size.</summary>
+public sealed class ContentSizeFitter : MonoBehaviour
+{
+    public enum FitMode { Unconstrained, MinSize, PreferredSize }
+    public FitMode horizontalFit;
+    public FitMode verticalFit;
+
+    public void SetLayout()
+    {
+        if (transform is not RectTransform rt) return;
+        Fit(rt, 0, horizontalFit);
+        Fit(rt, 1, verticalFit);
+    }
+
+    private static void Fit(RectTransform rt, int axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained) return;
+        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        if (MathF.Abs(rt.rect.size[axis] - size) > 1e-3f) rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
+    }
+}
+
+/// <summary>Runs layout now instead of before the next draw.</summary>
+public static class LayoutRebuilder
+{
+    /// <summary>Lays out <paramref name="root"/> and everything below it at once, parents before children.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform root)
+    {
+        if (root == null) return;
+        Rebuild(root);
+    }
+
+    private static void Rebuild(Transform t)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var comps = t.gameObject._components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) f.SetLayout();
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is LayoutGroup g && g.isActiveAndEnabled) g.SetLayout();
+        for (int i = 0; i < t.childCount; i++) Rebuild(t.GetChild(i));
+    }
+
+    public static void MarkLayoutForRebuild(RectTransform rect) { }
+}

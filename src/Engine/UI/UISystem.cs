@@ -1,0 +1,344 @@
+using Engine.EventSystems;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>Switches touches on or off for its canvas; off, touches pass through to the canvases below.</summary>
+public sealed class GraphicRaycaster : MonoBehaviour
+{
+    public bool ignoreReversedGraphics = true;
+}
+
+/// <summary>Clips the graphics below it to its rectangle.</summary>
+public sealed class RectMask2D : MonoBehaviour
+{
+    public Vector4 padding;
+}
+
+/// <summary>Clips the graphics below it to its own graphic's rectangle; the graphic itself shows unless turned off.</summary>
+public sealed class Mask : MonoBehaviour
+{
+    private bool _show = true;
+    public bool showMaskGraphic { get => _show; set => _show = value; }
+}
+
+/// <summary>
+/// The canvas system's frame work: sizes root canvases, runs layout, gathers every visible graphic in draw order
+/// (sorting order, then hierarchy order), builds the meshes that changed, answers raycasts and fills the draw list.
+/// Allocates nothing once its buffers have grown.
+/// </summary>
+internal static class UISystem
+{
+    private struct Entry
+    {
+        public Graphic graphic;
+        public float alpha;
+        public bool hittable;
+        public bool clipped;
+        public bool visible;
+        public Rect clip;
+        public Affine2D toScreen;
+    }
+
+    private sealed class Group
+    {
+        public Canvas canvas = null!;
+        public int order;
+        public int seq;
+        public Affine2D worldToScreen;
+        public int[] entries = new int[32];
+        public int count;
+
+        public void Add(int e)
+        {
+            if (count == entries.Length) Array.Resize(ref entries, count * 2);
+            entries[count++] = e;
+        }
+    }
+
+    private static Entry[] _entries = new Entry[256];
+    private static int _entryCount;
+    private static readonly List<Group> _groupPool = new();
+    private static Group[] _sorted = new Group[16];
+    private static int _groupCount;
+    private static bool _registered;
+    private static float _refScale = -1f;
+
+    private sealed class PointerStep : IFrameStep
+    {
+        public void Run()
+        {
+            if (Canvas.Active.Count == 0 && EventSystem.current == null) return;
+            Refresh();
+            EventSystem.EnsureCurrent().Process();
+        }
+    }
+
+    private static readonly PointerStep Step = new();
+
+    internal static void EnsureRegistered()
+    {
+        if (_registered) return;
+        _registered = true;
+        EngineLoop.AddStep(FrameStage.PointerEvents, Step);
+        EngineRuntime.WorldReset += ResetAll;
+    }
+
+    internal static void ResetAll()
+    {
+        Canvas.Active.Clear();
+        Camera.ResetAll();
+        EventSystem.ResetAll();
+        Array.Clear(_entries, 0, _entryCount);
+        _entryCount = 0;
+        _groupCount = 0;
+        _refScale = -1f;
+        EngineLoop.AddStep(FrameStage.PointerEvents, Step);
+    }
+
+    /// <summary>Scale factor of the first root canvas (what the UI camera sizes itself by).</summary>
+    internal static float ReferenceScaleFactor()
+    {
+        if (_refScale > 0) return _refScale;
+        foreach (var c in Canvas.Active)
+        {
+            if (!c.isRootCanvas) continue;
+            var scaler = c.GetComponent<CanvasScaler>();
+            return scaler != null && scaler.enabled ? scaler.ComputeScaleFactor(Screen.width, Screen.height) : c.scaleFactor;
+        }
+        return Screen.height / 1920f;
+    }
+
+    public static int graphicCount => _entryCount;
+
+    /// <summary>Sizes canvases, runs layout and gathers the graphics in draw order.</summary>
+    public static void Refresh()
+    {
+        for (int i = 0; i < _entryCount; i++) _entries[i].graphic = null!;
+        _entryCount = 0;
+        _groupCount = 0;
+        _refScale = -1f;
+        int roots = EngineRuntime.RootCount;
+        for (int i = 0; i < roots; i++)
+        {
+            var t = EngineRuntime.GetRoot(i);
+            if (t.gameObject.activeInHierarchy) Visit(t, null, 1f, true, true, false, default);
+        }
+        SortGroups();
+        int depth = 0;
+        for (int gi = 0; gi < _groupCount; gi++)
+        {
+            var g = _sorted[gi];
+            for (int k = 0; k < g.count; k++)
+            {
+                ref var e = ref _entries[g.entries[k]];
+                e.toScreen = g.worldToScreen * e.graphic.transform.localToWorldMatrix;
+                e.graphic.depth = depth++;
+                float pixelScale = MathF.Sqrt(MathF.Abs(e.toScreen.determinant)) * (Font.rasterizer?.screenZoom ?? 1f);
+                e.graphic._pixelScale = pixelScale;
+                if (e.graphic.NeedsRebuild()) e.graphic.Rebuild();
+            }
+        }
+    }
+
+    private static Group NewGroup(Canvas canvas, int order, in Affine2D worldToScreen)
+    {
+        if (_groupCount == _groupPool.Count) _groupPool.Add(new Group());
+        var g = _groupPool[_groupCount];
+        g.canvas = canvas;
+        g.order = order;
+        g.seq = _groupCount;
+        g.worldToScreen = worldToScreen;
+        g.count = 0;
+        if (_groupCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
+        _sorted[_groupCount] = g;
+        _groupCount++;
+        return g;
+    }
+
+    private static void Visit(Transform t, Group? group, float alpha, bool blocks, bool raycast, bool clipped, Rect clip)
+    {
+        var go = t.gameObject;
+        var comps = go._components;
+        // Canvases, groups and layout apply to this object's own graphics and to everything below.
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Canvas canvas && canvas.isActiveAndEnabled)
+            {
+                if (group == null)
+                {
+                    var scaler = go.GetComponent<CanvasScaler>();
+                    if (scaler != null && scaler.enabled) scaler.Apply(canvas);
+                    if (_refScale < 0) _refScale = canvas.scaleFactor;
+                    canvas.FitToScreen();
+                    var cam = canvas.EffectiveCamera();
+                    group = NewGroup(canvas, canvas.sortingOrder, cam != null ? cam.WorldToScreenMatrix() : Affine2D.identity);
+                    raycast = true;
+                }
+                else if (canvas.overrideSorting)
+                {
+                    group = NewGroup(canvas, canvas.sortingOrder, group.worldToScreen);
+                }
+                var rc = go.GetComponent<GraphicRaycaster>();
+                if (rc != null) raycast = rc.enabled;
+            }
+            else if (c is CanvasGroup cg && cg.isActiveAndEnabled)
+            {
+                if (cg.ignoreParentGroups) { alpha = cg.alpha; blocks = cg.blocksRaycasts; }
+                else { alpha *= cg.alpha; blocks &= cg.blocksRaycasts; }
+            }
+        }
+        if (group != null)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) f.SetLayout();
+            }
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is LayoutGroup lg && lg.isActiveAndEnabled) lg.SetLayout();
+            }
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Graphic gr && gr.isActiveAndEnabled)
+                {
+                    bool visible = true;
+                    for (int k = 0; k < comps.Count; k++) if (comps[k] is Mask m && m.isActiveAndEnabled && !m.showMaskGraphic) visible = false;
+                    AddEntry(group, gr, alpha, blocks && raycast, clipped, clip, visible);
+                }
+            }
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c is RectMask2D rm && rm.isActiveAndEnabled && t is RectTransform rrt)
+                {
+                    var r = rrt.rect;
+                    r = Rect.MinMaxRect(r.xMin + rm.padding.x, r.yMin + rm.padding.y, r.xMax - rm.padding.z, r.yMax - rm.padding.w);
+                    Intersect(ref clipped, ref clip, RectTransformUtility.Bounds(group.worldToScreen * t.localToWorldMatrix, r));
+                }
+                else if (c is Mask mk && mk.isActiveAndEnabled && t is RectTransform mrt)
+                {
+                    Intersect(ref clipped, ref clip, RectTransformUtility.Bounds(group.worldToScreen * t.localToWorldMatrix, mrt.rect));
+                }
+            }
+        }
+        int n = t.childCount;
+        for (int i = 0; i < n; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.gameObject.activeSelf) Visit(child, group, alpha, blocks, raycast, clipped, clip);
+        }
+    }
+
+    private static void Intersect(ref bool clipped, ref Rect clip, Rect r)
+    {
+        if (!clipped) { clipped = true; clip = r; return; }
+        float x0 = MathF.Max(clip.xMin, r.xMin), y0 = MathF.Max(clip.yMin, r.yMin);
+        float x1 = MathF.Min(clip.xMax, r.xMax), y1 = MathF.Min(clip.yMax, r.yMax);
+        clip = Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+
+    private static void AddEntry(Group group, Graphic g, float alpha, bool hittable, bool clipped, Rect clip, bool visible)
+    {
+        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        _entries[_entryCount] = new Entry { graphic = g, alpha = alpha, hittable = hittable, clipped = clipped, clip = clip, visible = visible };
+        group.Add(_entryCount++);
+    }
+
+    private static void SortGroups()
+    {
+        for (int i = 1; i < _groupCount; i++)
+        {
+            var g = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && (_sorted[j].order > g.order || (_sorted[j].order == g.order && _sorted[j].seq > g.seq)))
+            {
+                _sorted[j + 1] = _sorted[j];
+                j--;
+            }
+            _sorted[j + 1] = g;
+        }
+    }
+
+    /// <summary>The topmost graphic that catches a touch at the screen point.</summary>
+    public static RaycastResult RaycastTop(Vector2 screen)
+    {
+        for (int gi = _groupCount - 1; gi >= 0; gi--)
+        {
+            var g = _sorted[gi];
+            for (int k = g.count - 1; k >= 0; k--)
+            {
+                ref var e = ref _entries[g.entries[k]];
+                if (Hits(ref e, screen)) return Result(ref e, g, screen);
+            }
+        }
+        return default;
+    }
+
+    /// <summary>Every graphic that catches a touch at the screen point, topmost first.</summary>
+    public static void RaycastAll(Vector2 screen, List<RaycastResult> results)
+    {
+        for (int gi = _groupCount - 1; gi >= 0; gi--)
+        {
+            var g = _sorted[gi];
+            for (int k = g.count - 1; k >= 0; k--)
+            {
+                ref var e = ref _entries[g.entries[k]];
+                if (Hits(ref e, screen)) results.Add(Result(ref e, g, screen));
+            }
+        }
+    }
+
+    private static RaycastResult Result(ref Entry e, Group g, Vector2 screen) => new()
+    {
+        gameObject = e.graphic.gameObject,
+        graphic = e.graphic,
+        sortingOrder = g.order,
+        depth = e.graphic.depth,
+        screenPosition = screen,
+    };
+
+    private static bool Hits(ref Entry e, Vector2 screen)
+    {
+        var g = e.graphic;
+        if (!e.hittable || !g.raycastTarget || !g || !g.isActiveAndEnabled) return false;
+        if (e.clipped && !(screen.x >= e.clip.xMin && screen.x <= e.clip.xMax && screen.y >= e.clip.yMin && screen.y <= e.clip.yMax)) return false;
+        if (MathF.Abs(e.toScreen.determinant) < 1e-12f) return false;
+        var local = e.toScreen.inverse.MultiplyPoint(screen);
+        return g.Raycast(local);
+    }
+
+    /// <summary>Fills the draw list with the gathered graphics in draw order.</summary>
+    public static void BuildDrawList(DrawList list)
+    {
+        list.Clear();
+        for (int gi = 0; gi < _groupCount; gi++)
+        {
+            var g = _sorted[gi];
+            for (int k = 0; k < g.count; k++)
+            {
+                ref var e = ref _entries[g.entries[k]];
+                var gr = e.graphic;
+                if (!e.visible) continue;
+                var tint = gr.tint;
+                float a = e.alpha * tint.a;
+                if (a <= 0f) continue;
+                var mesh = gr._mesh;
+                list.Add(mesh.vertices, mesh.indices, e.toScreen, new Color(tint.r, tint.g, tint.b, a),
+                    gr._builtTexture, e.clipped, e.clip);
+            }
+        }
+    }
+
+    /// <summary>Graphics in draw order, for tests: the object names from bottom to top.</summary>
+    internal static void DrawOrder(List<Graphic> into)
+    {
+        into.Clear();
+        for (int gi = 0; gi < _groupCount; gi++)
+        {
+            var g = _sorted[gi];
+            for (int k = 0; k < g.count; k++) if (_entries[g.entries[k]].visible) into.Add(_entries[g.entries[k]].graphic);
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using System.Collections;
+using Engine;
+
+// Stand-ins for the service kits (ads, analytics, A/B tests, push, privacy, support, revenue tracking).
+namespace Services;
+
+public static class CrashReporter
+{
+    public static bool Initialized { get; private set; }
+
+    public static void Init() => Initialized = true;
+}
+
+/// <summary>Platform flags of the analytics facade.</summary>
+[Flags]
+public enum AnalyticsPlatform
+{
+    Default = 0,
+    AppsFlyer = 1,
+    Facebook = 2,
+    Firebase = 4,
+    Qelvorn = 8,
+    All = 15,
+}
+
+/// <summary>One analytics event: its name and parameters.</summary>
+public interface IAnalyticsBundle
+{
+    string EventName { get; }
+    void FillParams(IDictionary<string, object> parameters);
+}
+
+/// <summary>Analytics facade. Until the service kits exist, events are kept in memory and logged.</summary>
+public static class GameAnalytics
+{
+    public readonly record struct SentEvent(string Name, IReadOnlyDictionary<string, object> Params, int Platforms);
+
+    private static readonly List<SentEvent> _sent = new();
+
+    /// <summary>Events sent since the last <see cref="ClearSent"/> (kept for inspection and tests).</summary>
+    public static IReadOnlyList<SentEvent> Sent => _sent;
+
+    public static void ClearSent() => _sent.Clear();
+
+    public static void SendEvent(IAnalyticsBundle bundle, int platforms = 8)
+    {
+        var p = new Dictionary<string, object>();
+        bundle.FillParams(p);
+        Record(bundle.EventName, p, platforms);
+    }
+
+    public static void SendEvent(string eventName, IDictionary<string, object> parameters, int platforms = 8) =>
+        Record(eventName, new Dictionary<string, object>(parameters), platforms);
+
+    private static void Record(string name, Dictionary<string, object> p, int platforms)
+    {
+        _sent.Add(new SentEvent(name, p, platforms));
+        Debug.Log($"[Analytics]: {name} {string.Join(",", p.Select(kv => kv.Key + "=" + kv.Value))}");
+    }
+}
+
+public static class AnalyticsPerfMonitor
+{
+    private static int _lastTime;
+
+    public static void Init() => _lastTime = 0;
+
+    public static void SendPerfMonitorEvent(int time, string step)
+    {
+        GameAnalytics.SendEvent("perf_monitor", new Dictionary<string, object>
+        {
+            ["type"] = "app_start",
+            ["step"] = step,
+            ["cost_time"] = time - _lastTime,
+            ["total_time"] = time,
+        }, 8);
+        _lastTime = time;
+    }
+}
+
+public static class AnalyticsShow
+{
+    public static void SendScrShow(string screen, string source) =>
+        GameAnalytics.SendEvent("scr_show", new Dictionary<string, object> { ["scr_name"] = screen, ["source"] = source }, 8);
+}
+
+public static class AnalyticsTrq
+{
+    public static string Country { get; private set; } = "US";
+    public static bool IsUS { get; private set; } = true;
+
+    public static void Create()
+    {
+        Country = System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName;
+        IsUS = Country == "US";
+    }
+}
+
+public sealed class SDKManager
+{
+    public void Init()
+    {
+    }
+
+    public void InitTrq()
+    {
+    }
+}
+
+public sealed class AfConversionManager
+{
+    public void Init()
+    {
+    }
+}
+
+public sealed class GameABTest
+{
+    public bool IsReady { get; private set; }
+
+    /// <summary>The kit is ready at once; the routine ends in the frame it starts.</summary>
+    public IEnumerator Init()
+    {
+        IsReady = true;
+        yield break;
+    }
+
+    public void InitAbTestData()
+    {
+    }
+
+    public bool IsInitialBoard(out int groupId)
+    {
+        groupId = 0;
+        return false;
+    }
+
+    public void StainInitBoard()
+    {
+    }
+
+    public bool InEasyMode() => false;
+}
+
+public static class PushHelper
+{
+    public static void ScheduleAllNotification()
+    {
+    }
+}
+
+public enum EInterAdResult
+{
+    TimeOut = 6,
+    UserTouch = 7,
+}
+
+public sealed class GameAdManager
+{
+    public int UserTouchCalls { get; private set; }
+
+    public void Init()
+    {
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    /// <summary>No interstitial is ever showing yet, so a touch ends nothing.</summary>
+    public void UserTouch() => UserTouchCalls++;
+}
+
+public sealed class AIHelpManager
+{
+    public void Init()
+    {
+    }
+}
+
+public sealed class PrivacyManager
+{
+    /// <summary>Consent passes at once: no dialog is shown.</summary>
+    public IEnumerator WaitCheckPrivacyPolicy()
+    {
+        yield break;
+    }
+}
+
+public sealed class AdTrackerManager
+{
+    public void Init()
+    {
+    }
+
+    public void ShowAtt()
+    {
+    }
+
+    public bool IsAttNotDetermined() => false;
+
+    public bool IsAttDenied() => false;
+}
+
+public sealed class Android13PushManager
+{
+    public IEnumerator ShowAndroid13PushDlg()
+    {
+        yield break;
+    }
+}

@@ -1,0 +1,105 @@
+using Engine;
+
+// Stand-ins for the page manager, the loading page, the home page, guides and popups.
+namespace UI;
+
+/// <summary>Page ids used so far.</summary>
+public enum UIType
+{
+    PlayPage = 9,
+    HomePage = 10,
+    ResultPage = 12,
+    RevivalDialog = 26,
+    BrainLevelRefreshDialog = 36,
+    LocalSurveyDialog = 41,
+    TraditionalGuide = 42,
+}
+
+public sealed class UIParam
+{
+    public string ScrShowSource = string.Empty;
+}
+
+public sealed class HomeArgs
+{
+    public bool FromStartup;
+}
+
+/// <summary>Page manager stand-in: opening a page puts a named page object under "UICanvas".</summary>
+public sealed class UIManager : MonoBehaviour
+{
+    /// <summary>Whether the canvas scaler follows the screen height (true) or width (false).</summary>
+    public static bool MatchHeight { get; private set; }
+
+    private readonly Dictionary<UIType, GameObject> _open = new();
+
+    public IReadOnlyCollection<UIType> OpenPages => _open.Keys;
+
+    /// <summary>Follow the height when height / width (whole-number division) is below 2, else the width.</summary>
+    public static void ResizeMatch() => MatchHeight = Screen.height / Math.Max(1, Screen.width) < 2;
+
+    public static UIManager Create(GameObject go) => go.AddComponent<UIManager>();
+
+    public bool IsOpen(UIType type) => _open.ContainsKey(type);
+
+    public void OpenPage(UIType type, UIParam? param, params object[] args)
+    {
+        if (_open.ContainsKey(type)) return;
+        var page = PlaceholderPage.Show(type.ToString());
+        _open[type] = page;
+    }
+
+    public void ClosePage(UIType type)
+    {
+        if (!_open.Remove(type, out var page)) return;
+        Destroy(page);
+    }
+
+    public void Release() => Destroy(gameObject);
+}
+
+/// <summary>Loading page stand-in.</summary>
+public sealed class LoadingUI : MonoBehaviour
+{
+    public bool IsLoading { get; private set; }
+    public bool EndRequested { get; private set; }
+
+    public void StartLoading(int loadingTimeInMS) => IsLoading = true;
+
+    public void EndLoading()
+    {
+        EndRequested = true;
+        IsLoading = false;
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>A page object named after its page, under "UICanvas" when it exists.</summary>
+public static class PlaceholderPage
+{
+    public static GameObject Show(string name)
+    {
+        var go = new GameObject(name);
+        var canvas = GameObject.Find("UICanvas");
+        if (canvas != null) go.transform.SetParent(canvas.transform, false);
+        return go;
+    }
+}
+
+public sealed class GuideManager
+{
+    public void Init()
+    {
+    }
+
+    public void OnUpdate()
+    {
+    }
+}
+
+public sealed class PopupManager
+{
+    public void Init()
+    {
+    }
+}

@@ -1,0 +1,203 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+[Collection("Engine")]
+public sealed class GraphicTests
+{
+    private static Texture2D Tex(int w, int h) => new(w, h, "t");
+
+    private static List<(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)> Quads(Graphic g)
+    {
+        var quads = new List<(float, float, float, float, float, float, float, float)>();
+        var vh = g.mesh;
+        var v = default(UIVertex);
+        for (int i = 0; i + 3 < vh.currentVertCount; i += 4)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                vh.PopulateUIVertex(ref v, i + k);
+                x0 = MathF.Min(x0, v.position.x); x1 = MathF.Max(x1, v.position.x);
+                y0 = MathF.Min(y0, v.position.y); y1 = MathF.Max(y1, v.position.y);
+                u0 = MathF.Min(u0, v.uv0.x); u1 = MathF.Max(u1, v.uv0.x);
+                v0 = MathF.Min(v0, v.uv0.y); v1 = MathF.Max(v1, v.uv0.y);
+            }
+            quads.Add((x0, y0, x1, y1, u0, v0, u1, v1));
+        }
+        return quads;
+    }
+
+    [Fact]
+    public void Sliced_image_keeps_corners_and_stretches_edges_and_centre()
+    {
+        var f = new UiFixture();
+        var sprite = Sprite.Create(Tex(64, 64), new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 20, 10, 20));
+        var img = UiFixture.Add<Image>(f.root, "Panel", Vector2.zero, new Vector2(300, 200));
+        img.sprite = sprite;
+        img.type = Image.Type.Sliced;
+        f.host.Step();
+
+        var q = Quads(img);
+        Assert.Equal(9, q.Count);
+        // Bottom-left corner: 10 x 20 units at the rect's corner, sampling the sprite's bottom-left 10 x 20 pixels.
+        var bl = q.Single(x => x.x0 == -150 && x.y0 == -100);
+        Assert.Equal((-140f, -80f), (bl.x1, bl.y1));
+        Assert.Equal(0f, bl.u0, 4); Assert.Equal(10f / 64, bl.u1, 4);
+        Assert.Equal(1f - 20f / 64, bl.v0, 4); Assert.Equal(1f, bl.v1, 4);
+        // Centre: stretched over what the borders leave.
+        var centre = q.Single(x => x.x0 == -140 && x.y0 == -80);
+        Assert.Equal((140f, 80f), (centre.x1, centre.y1));
+        Assert.Equal(10f / 64, centre.u0, 4); Assert.Equal(54f / 64, centre.u1, 4);
+
+        img.fillCenter = false;
+        f.host.Step();
+        Assert.Equal(8, Quads(img).Count);
+    }
+
+    [Fact]
+    public void Sliced_borders_shrink_when_the_rect_is_smaller_than_they_are()
+    {
+        var f = new UiFixture();
+        var sprite = Sprite.Create(Tex(64, 64), new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100, new Vector4(30, 30, 30, 30));
+        var img = UiFixture.Add<Image>(f.root, "Small", Vector2.zero, new Vector2(30, 120));
+        img.sprite = sprite;
+        img.type = Image.Type.Sliced;
+        f.host.Step();
+        var q = Quads(img);
+        Assert.All(q, x => Assert.True(x.x0 >= -15 && x.x1 <= 15 && x.x1 > x.x0));
+        Assert.Equal(6, q.Count); // no middle column left
+    }
+
+    [Theory]
+    [InlineData(Image.FillMethod.Horizontal, 0, 0.25f, -50f, -50f, -25f, 50f)]
+    [InlineData(Image.FillMethod.Horizontal, 1, 0.25f, 25f, -50f, 50f, 50f)]
+    [InlineData(Image.FillMethod.Vertical, 0, 0.5f, -50f, -50f, 50f, 0f)]
+    [InlineData(Image.FillMethod.Vertical, 1, 0.5f, -50f, 0f, 50f, 50f)]
+    public void Linear_fills_cut_the_quad(Image.FillMethod method, int origin, float amount, float x0, float y0, float x1, float y1)
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Fill", Vector2.zero, new Vector2(100, 100));
+        img.sprite = Sprite.Create(Tex(10, 10));
+        img.type = Image.Type.Filled;
+        img.fillMethod = method;
+        img.fillOrigin = origin;
+        img.fillAmount = amount;
+        f.host.Step();
+        var q = Assert.Single(Quads(img));
+        Assert.Equal((x0, y0, x1, y1), (q.x0, q.y0, q.x1, q.y1));
+    }
+
+    [Theory]
+    [InlineData(0.25f, 2500f)]
+    [InlineData(0.5f, 5000f)]
+    [InlineData(0.7f, 7000f)]
+    public void Radial_fill_covers_its_share_of_the_rect(float amount, float area)
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Radial", Vector2.zero, new Vector2(100, 100));
+        img.type = Image.Type.Filled;
+        img.fillMethod = Image.FillMethod.Radial360;
+        img.fillAmount = amount;
+        f.host.Step();
+        var vh = img.mesh;
+        var list = new List<UIVertex>();
+        vh.GetUIVertexStream(list);
+        float sum = 0;
+        for (int i = 0; i < list.Count; i += 3)
+        {
+            var a = list[i].position; var b = list[i + 1].position; var c = list[i + 2].position;
+            sum += MathF.Abs((b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y)) / 2;
+        }
+        // A square's area grows linearly with the angle only at the quarter marks; 0.7 lies between 0.625 and 0.75.
+        if (amount == 0.7f) Assert.InRange(sum, 6250f, 7500f);
+        else Assert.Equal(area, sum, 0);
+    }
+
+    [Fact]
+    public void Set_native_size_uses_the_sprite_pixels()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Icon", Vector2.zero, new Vector2(10, 10));
+        img.sprite = Sprite.Create(Tex(256, 128), new Rect(0, 0, 120, 80), new Vector2(0.5f, 0.5f), 100);
+        img.SetNativeSize();
+        Assert.Equal(new Vector2(120, 80), img.rectTransform.sizeDelta);
+    }
+
+    [Fact]
+    public void Preserve_aspect_fits_the_sprite_inside_the_rect()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Wide", Vector2.zero, new Vector2(200, 200));
+        img.sprite = Sprite.Create(Tex(100, 50));
+        img.preserveAspect = true;
+        f.host.Step();
+        var q = Assert.Single(Quads(img));
+        Assert.Equal((-100f, -50f, 100f, 50f), (q.x0, q.y0, q.x1, q.y1));
+    }
+
+    private sealed class Squash : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh)
+        {
+            var v = default(UIVertex);
+            for (int i = 0; i < vh.currentVertCount; i++)
+            {
+                vh.PopulateUIVertex(ref v, i);
+                v.position = new Vector3(v.position.x, v.position.y * 0.5f, 0);
+                vh.SetUIVertex(v, i);
+            }
+            vh.AddTriangle(0, 1, 2); // one more triangle
+        }
+    }
+
+    [Fact]
+    public void Mesh_modifier_rewrites_the_triangle_list_before_drawing()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Squashed", Vector2.zero, new Vector2(100, 100));
+        var squash = img.gameObject.AddComponent<Squash>();
+        f.host.Step();
+        Assert.Equal(9, img.mesh.currentIndexCount);
+        var list = new Engine.Rendering.DrawList();
+        UISystem.BuildDrawList(list);
+        float maxY = 0;
+        foreach (var v in list.vertices) maxY = MathF.Max(maxY, v.y);
+        Assert.Equal(960 + 25, maxY, 1);
+
+        squash.enabled = false;
+        f.host.Step();
+        Assert.Equal(6, img.mesh.currentIndexCount);
+    }
+
+    [Fact]
+    public void Shadow_and_outline_add_copies_behind_the_graphic()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Shadowed", Vector2.zero, new Vector2(100, 100));
+        var shadow = img.gameObject.AddComponent<Shadow>();
+        shadow.effectDistance = new Vector2(5, -5);
+        f.host.Step();
+        Assert.Equal(8, img.mesh.currentVertCount);
+        var v = default(UIVertex);
+        img.mesh.PopulateUIVertex(ref v, 0);
+        Assert.Equal(-45f, v.position.x); // the copy comes first, so it draws behind
+        Object.Destroy(shadow);
+        img.gameObject.AddComponent<Outline>();
+        f.host.Step();
+        Assert.Equal(20, img.mesh.currentVertCount);
+    }
+
+    [Fact]
+    public void Raw_image_uv_rect_maps_from_the_lower_left()
+    {
+        var f = new UiFixture();
+        var raw = UiFixture.Add<RawImage>(f.root, "Raw", Vector2.zero, new Vector2(100, 100));
+        raw.texture = Tex(8, 8);
+        raw.uvRect = new Rect(0.5f, 0f, 0.5f, 0.25f);
+        f.host.Step();
+        var q = Assert.Single(Quads(raw));
+        Assert.Equal((0.5f, 0.75f, 1f, 1f), (q.u0, q.v0, q.u1, q.v1));
+    }
+}

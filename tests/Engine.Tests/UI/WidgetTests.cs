@@ -1,0 +1,271 @@
+using Engine.EventSystems;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+[Collection("Engine")]
+public sealed class WidgetTests
+{
+    [Fact]
+    public void Button_shows_pressed_and_disabled_looks_by_tint()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Btn", Vector2.zero, new Vector2(200, 100));
+        var button = img.gameObject.AddComponent<Button>();
+        f.host.Step();
+        Assert.Equal(button.colors.normalColor, img.tint);
+        f.Press(f.Screen(0, 0));
+        Assert.Equal(button.colors.pressedColor, img.tint);
+        f.Release();
+        button.interactable = false;
+        Assert.Equal(button.colors.disabledColor, img.tint);
+        // The tint leaves the colour itself alone, so a fade on the colour and the look do not fight.
+        Assert.Equal(Color.white, img.color);
+    }
+
+    [Fact]
+    public void Button_sprite_swap_uses_the_pressed_sprite_while_held()
+    {
+        var f = new UiFixture();
+        var tex = new Texture2D(4, 4);
+        var normal = Sprite.Create(tex);
+        var pressed = Sprite.Create(tex);
+        var img = UiFixture.Add<Image>(f.root, "Btn", Vector2.zero, new Vector2(200, 100));
+        img.sprite = normal;
+        var button = img.gameObject.AddComponent<Button>();
+        button.transition = Selectable.Transition.SpriteSwap;
+        button.spriteState = new SpriteState { pressedSprite = pressed };
+        f.host.Step();
+        f.Press(f.Screen(0, 0));
+        Assert.Same(pressed, img.overrideSprite);
+        f.Release();
+        Assert.Same(normal, img.overrideSprite);
+    }
+
+    [Fact]
+    public void Toggle_flips_on_click_and_a_group_keeps_one_on()
+    {
+        var f = new UiFixture();
+        var group = f.canvas.gameObject.AddComponent<ToggleGroup>();
+        Toggle Make(string n, float x)
+        {
+            var img = UiFixture.Add<Image>(f.root, n, new Vector2(x, 0), new Vector2(100, 100));
+            var t = img.gameObject.AddComponent<Toggle>();
+            t.graphic = UiFixture.Add<Image>(img.transform, n + "Mark", Vector2.zero, new Vector2(50, 50));
+            t.group = group;
+            return t;
+        }
+        var a = Make("A", -200);
+        var b = Make("B", 200);
+        var changes = new List<string>();
+        a.onValueChanged.AddListener(v => changes.Add($"A={v}"));
+        b.onValueChanged.AddListener(v => changes.Add($"B={v}"));
+        a.isOn = true;
+        f.host.Step();
+        f.Tap(f.Screen(200, 0));
+        Assert.True(b.isOn);
+        Assert.False(a.isOn);
+        Assert.Equal(0f, a.graphic!.tint.a);
+        // Clicking the one that is on does not switch it off: switching off is not allowed in the group.
+        f.Tap(f.Screen(200, 0));
+        Assert.True(b.isOn);
+        Assert.Equal(new[] { "A=True", "A=False", "B=True" }, changes);
+    }
+
+    [Fact]
+    public void Vertical_layout_stacks_children_and_rebuilds_at_once_on_request()
+    {
+        var f = new UiFixture();
+        var box = UiFixture.Add<VerticalLayoutGroup>(f.root, "Box", Vector2.zero, new Vector2(400, 1000));
+        box.padding = new RectOffset(10, 10, 20, 0);
+        box.spacing = 5;
+        box.childControlWidth = true;
+        box.childControlHeight = false;
+        box.childForceExpandHeight = false;
+        var a = UiFixture.Add<Image>(box.transform, "A", Vector2.zero, new Vector2(50, 100));
+        var b = UiFixture.Add<Image>(box.transform, "B", Vector2.zero, new Vector2(50, 200));
+        var skipped = UiFixture.Add<Image>(box.transform, "Skipped", new Vector2(7, 7), new Vector2(50, 50));
+        skipped.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(box.rectTransform);
+
+        var corners = new Vector3[4];
+        a.rectTransform.GetLocalCorners(corners);
+        Assert.Equal(380f, a.rectTransform.rect.width, 2); // controlled width: the box minus padding
+        float topA = a.rectTransform.localPosition.y + a.rectTransform.rect.yMax;
+        float topB = b.rectTransform.localPosition.y + b.rectTransform.rect.yMax;
+        Assert.Equal(500f - 20f, topA, 2);
+        Assert.Equal(500f - 20f - 100f - 5f, topB, 2);
+        Assert.Equal(new Vector2(7, 7), skipped.rectTransform.anchoredPosition);
+    }
+
+    [Fact]
+    public void Horizontal_layout_uses_preferred_sizes_of_layout_elements()
+    {
+        var f = new UiFixture();
+        var row = UiFixture.Add<HorizontalLayoutGroup>(f.root, "Row", Vector2.zero, new Vector2(1000, 100));
+        row.childControlWidth = true;
+        row.childForceExpandWidth = false;
+        var a = UiFixture.Add<Image>(row.transform, "A", Vector2.zero, new Vector2(10, 10));
+        a.gameObject.AddComponent<LayoutElement>().preferredWidth = 300;
+        var b = UiFixture.Add<Image>(row.transform, "B", Vector2.zero, new Vector2(10, 10));
+        b.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
+        f.host.Step();
+        Assert.Equal(300f, a.rectTransform.rect.width, 2);
+        Assert.Equal(700f, b.rectTransform.rect.width, 2);
+    }
+
+    private static (ScrollRect scroll, RectTransform content) MakeScroll(UiFixture f)
+    {
+        var view = UiFixture.Add<Image>(f.root, "View", Vector2.zero, new Vector2(400, 400));
+        view.gameObject.AddComponent<RectMask2D>();
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        var content = UiFixture.Add<Image>(view.transform, "Content", Vector2.zero, new Vector2(400, 1200)).rectTransform;
+        content.anchorMin = content.anchorMax = new Vector2(0.5f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.anchoredPosition = Vector2.zero;
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.inertia = false;
+        return (scroll, content);
+    }
+
+    [Fact]
+    public void Scroll_rect_follows_the_drag_and_springs_back_past_the_edge()
+    {
+        var f = new UiFixture();
+        var (scroll, content) = MakeScroll(f);
+        f.host.Step();
+        Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
+
+        f.Press(f.Screen(0, 0));
+        f.Move(f.Screen(0, 50));
+        f.Move(f.Screen(0, 300));
+        f.Release();
+        // The content follows the pointer from where the drag began (past the threshold).
+        Assert.Equal(250f, content.anchoredPosition.y, 1);
+        Assert.Equal(1f - 250f / 800f, scroll.verticalNormalizedPosition, 3);
+
+        // Dragged down past the top, it ends beyond the edge and returns to it.
+        f.Press(f.Screen(0, 0));
+        f.Move(f.Screen(0, -20));
+        f.Move(f.Screen(0, -700));
+        Assert.True(content.anchoredPosition.y < 0);
+        f.Release();
+        f.host.RunSeconds(2);
+        Assert.Equal(0f, content.anchoredPosition.y, 0);
+    }
+
+    [Fact]
+    public void A_button_in_a_scroll_rect_gives_up_its_click_when_the_content_is_dragged()
+    {
+        var f = new UiFixture();
+        var (_, content) = MakeScroll(f);
+        var btnImg = UiFixture.Add<Image>(content, "Item", new Vector2(0, -100), new Vector2(300, 100));
+        btnImg.rectTransform.anchorMin = btnImg.rectTransform.anchorMax = new Vector2(0.5f, 1f);
+        var button = btnImg.gameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        f.host.Step();
+        var p = RectTransformUtility.WorldToScreenPoint(f.camera, btnImg.transform.position);
+        f.Press(p);
+        f.Move(p + new Vector2(0, 40));
+        f.Move(p);
+        f.Release();
+        Assert.Equal(0, clicks);
+        f.Tap(RectTransformUtility.WorldToScreenPoint(f.camera, btnImg.transform.position));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Rect_mask_clips_touches_outside_it()
+    {
+        var f = new UiFixture();
+        var (_, content) = MakeScroll(f);
+        var log = content.gameObject.AddComponent<EventLog>();
+        f.host.Step();
+        f.Tap(f.Screen(0, -400)); // content reaches here, the mask does not
+        Assert.Empty(log.log);
+    }
+
+    [Fact]
+    public void Input_field_filters_typed_characters_and_reports_changes()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Field", Vector2.zero, new Vector2(400, 100));
+        var field = img.gameObject.AddComponent<InputField>();
+        field.textComponent = UiFixture.Add<Text>(img.transform, "Text", Vector2.zero, new Vector2(380, 80));
+        field.characterLimit = 5;
+        field.onValidateInput = (text, index, ch) => char.IsAsciiDigit(ch) ? ch : '\0';
+        var values = new List<string>();
+        string? ended = null;
+        field.onValueChanged.AddListener(values.Add);
+        field.onEndEdit.AddListener(v => ended = v);
+        f.host.Step();
+
+        f.Tap(f.Screen(0, 0));
+        Assert.True(field.isFocused);
+        f.host.Type("1a2b");
+        f.host.Step();
+        Assert.Equal("12", field.text);
+        f.host.Type("34567");
+        f.host.Step();
+        Assert.Equal("12345", field.text);
+        f.host.PressKey(KeyCode.Backspace);
+        Assert.Equal("1234", field.text);
+        Assert.Equal(new[] { "12", "12345", "1234" }, values);
+
+        f.Tap(f.Screen(0, 600)); // elsewhere: the edit ends
+        Assert.False(field.isFocused);
+        Assert.Equal("1234", ended);
+    }
+
+    [Theory]
+    [InlineData(InputField.CharacterValidation.Integer, "-12-3x4", "-1234")]
+    [InlineData(InputField.CharacterValidation.Decimal, "1.2.3", "1.23")]
+    [InlineData(InputField.CharacterValidation.Alphanumeric, "ab c!9", "abc9")]
+    [InlineData(InputField.CharacterValidation.Name, "john  smith", "John Smith")]
+    public void Built_in_validators(InputField.CharacterValidation validation, string typed, string expected)
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Field", Vector2.zero, new Vector2(400, 100));
+        var field = img.gameObject.AddComponent<InputField>();
+        field.characterValidation = validation;
+        f.host.Step();
+        field.ActivateInputField();
+        f.host.Type(typed);
+        f.host.Step();
+        Assert.Equal(expected, field.text);
+    }
+
+    [Fact]
+    public void Atlas_sidecar_names_rectangles_and_skips_bad_entries()
+    {
+        var png = Texture2D.FromPixels(64, 32, new byte[64 * 32 * 4]);
+        string json = """
+            {"sprites":[
+              {"name":"button","x":0,"y":0,"w":32,"h":32,"border":[8,8,8,8]},
+              {"name":"icon","x":32,"y":0,"w":16,"h":16,"pivot":[0,1]},
+              {"name":"outside","x":60,"y":0,"w":16,"h":16},
+              {"x":0,"y":0,"w":4,"h":4}
+            ]}
+            """;
+        Debug.ConsoleEnabled = false;
+        var atlas = SpriteAtlas.FromTexture(png, json, "ui");
+        Assert.Equal(2, atlas.spriteCount);
+        var button = atlas.GetSprite("button")!;
+        Assert.Equal(new Vector4(8, 8, 8, 8), button.border);
+        var icon = atlas.GetSprite("icon")!;
+        Assert.Equal(new Rect(0.5f, 0, 0.25f, 0.5f), icon.uv);
+        Assert.Equal(new Vector2(0, 1), icon.pivot);
+        Assert.Null(atlas.GetSprite("outside"));
+        Assert.Equal(0, SpriteAtlas.FromTexture(png, "not json", "broken").spriteCount);
+    }
+
+    [Fact]
+    public void Png_encoding_round_trips_its_size()
+    {
+        var tex = Texture2D.FromPixels(3, 5, new byte[3 * 5 * 4]);
+        Assert.Equal((3, 5), (tex.width, tex.height));
+        Assert.Null(Texture2D.FromPng(new byte[] { 1, 2, 3 }, "bad"));
+    }
+}
