@@ -163,4 +163,7 @@ public sealed class ClassicServices
     /// <summary>Opens the revive dialog with its result callback and countdown; closes it.</summary>
     public Action<Action<bool>, float> OpenRevivalDialog = (_, _) => { };
     public Action CloseRevivalDialog = () => { };
+
+    /// <summary>The default neighbours with the A/B test's exposure report.</summary>
+    public static ClassicServices For(Services.GameABTest abTest) => new() { StainInitBoard = abTest.StainInitBoard };
 }

@@ -139,6 +139,30 @@ public sealed class ClassicFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_events_carry_exactly_their_keys()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 153, 153]);
+        _w.Data.PlayDataMgr.ForceSetBestScore(5);
+        _w.Enter();
+        _w.Handler.SetBoard(DiagonalBoard());
+        _w.Step();
+        _w.Drop(0, new Vector2Int(0, 0));
+        _w.Step(2);
+        string Keys(string name) => string.Join(",", _w.LastEvent(name).Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("game_id,group_id,source,start_board,type", Keys("new_game_start"));
+        Assert.Equal("block_id,combo_num,cost_time,crush_rows,experience_id,fill_rate,game_id,line_num,round_id,round_result,score,total_crush_rows,total_crush_times",
+            Keys("round_end"));
+        Assert.Equal("best_record,combo_times_num,cost_time,end_combo_num,end_type,enter_combo_times,game_id,revive_times,score", Keys("game_end"));
+        Assert.Equal("best_record,game_id", Keys("record_break"));
+        var start = _w.LastEvent("new_game_start");
+        Assert.Equal(("home_scr", "classic", "2", "-1"), (start["source"], start["type"], start["group_id"], start["start_board"]));
+        var round = _w.LastEvent("round_end");
+        Assert.Equal(("7", "3", "101,153,153", "2,-1,-1", 1, 2), (round["round_id"], round["experience_id"], round["block_id"], round["crush_rows"], round["total_crush_times"], round["total_crush_rows"]));
+        Assert.Equal((21, 21), (_w.LastEvent("record_break")["best_record"], _w.LastEvent("game_end")["best_record"]));
+    }
+
+    [Fact]
     public void A_forced_restart_closes_the_running_game_before_the_new_one_starts()
     {
         var gen = _w.UseScriptedGenerator();

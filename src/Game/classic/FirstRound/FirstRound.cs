@@ -89,6 +89,13 @@ public class FirstRoundDataManager
 
     public void Init() => _data = StoreRoot.Inst.FirstRoundStore;
 
+    /// <summary>Loads the manifest of the player's initial-board group as the A/B test gives it.</summary>
+    public void CreateManifest(Services.GameABTest abTest)
+    {
+        GroupSource = () => (abTest.IsInitialBoard(out var groupId), groupId);
+        CreateManifest();
+    }
+
     /// <summary>Loads the group's manifest; a new positive hash starts new, shuffled progress.</summary>
     public void CreateManifest()
     {
