@@ -9,25 +9,48 @@ public static class Program
     /// <summary>Frames the demo runs when no --frames is given.</summary>
     private const int DefaultDemoFrames = 300;
 
+    private static bool _demo;
+    private static bool _untilHome;
+
+    /// <summary>Runs from the first line of <see cref="Main"/>.</summary>
+    internal static readonly System.Diagnostics.Stopwatch SinceMain = System.Diagnostics.Stopwatch.StartNew();
+
     public static int Main(string[] args)
     {
+        SinceMain.Restart();
+        CommandLineOptions.Flags.Add("demo");
+        CommandLineOptions.Flags.Add("until-home");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--until-home] [--demo]");
             return 0;
         }
         EngineSetup.Apply(options);
+        if (options.LogLevel != null) Launcher.Launcher.RequestedLogLevel = Debug.Level;
         int? frames = options.Frames;
         foreach (var error in options.Errors) Console.Error.WriteLine(error);
         if (options.Errors.Count > 0) return 2;
+        _demo = options.Has("demo");
+        _untilHome = options.Has("until-home");
 
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
-            return RunHeadless(frames ?? DefaultDemoFrames);
+            return RunHeadless(frames ?? (_demo || _untilHome ? DefaultDemoFrames : null));
         }
         return RunWindow(frames, options.Screenshot, options.Get("window-size"));
+    }
+
+    /// <summary>The game's first scene: the launcher brings it to the home page.</summary>
+    private static HomeWatcher BuildGame(Action<string>? screenshotAtHome, string? screenshot)
+    {
+        AndroidSim.Device.DeviceClasses.Register();
+        Launcher.FirstScene.Build();
+        var watcher = new GameObject("HomeWatcher").AddComponent<HomeWatcher>();
+        watcher.QuitAtHome = _untilHome;
+        if (screenshot != null && screenshotAtHome != null && _untilHome) watcher.AtHome = () => screenshotAtHome(screenshot);
+        return watcher;
     }
 
     /// <summary>Opens the window and runs the demo until it is closed or <paramref name="frames"/> have run.</summary>
@@ -51,10 +74,20 @@ public static class Program
         }
         using (window)
         {
-            var demo = DemoScene.Build();
-            var page = DemoPage.Build();
-            int ran = window.Run(frames, screenshot);
-            Console.WriteLine($"Ran {ran} frames; {demo.Summary()}; button pressed {page.clicks} times");
+            int ran;
+            if (_demo)
+            {
+                var demo = DemoScene.Build();
+                var page = DemoPage.Build();
+                ran = window.Run(frames, screenshot);
+                Console.WriteLine($"Ran {ran} frames; {demo.Summary()}; button pressed {page.clicks} times");
+            }
+            else
+            {
+                var watcher = BuildGame(window.RequestScreenshot, screenshot);
+                ran = window.Run(frames, _untilHome ? null : screenshot);
+                Console.WriteLine($"Ran {ran} frames; {watcher.Summary()}");
+            }
             if (screenshot != null && window.LastScreenshot == null)
             {
                 Console.Error.WriteLine($"No screenshot was saved to {screenshot}");
@@ -72,15 +105,30 @@ public static class Program
         return parts.Length == 2 && int.TryParse(parts[0], out w) && int.TryParse(parts[1], out h) && w >= 64 && h >= 64 && w <= 8192 && h <= 8192;
     }
 
-    /// <summary>Runs the demo scene on the headless host for <paramref name="frames"/> frames, then quits.</summary>
-    private static int RunHeadless(int frames)
+    /// <summary>
+    /// Runs on the headless host for <paramref name="frames"/> frames (the game runs until it quits when none are
+    /// given), then quits.
+    /// </summary>
+    private static int RunHeadless(int? frames)
     {
         var host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
-        var demo = DemoScene.Build();
-        DemoPage.Build();
-        host.Run(frames);
-        host.Quit();
-        Console.WriteLine($"Ran {Time.frameCount} frames ({Time.time:F2} s); {demo.Summary()}");
+        string summary;
+        if (_demo)
+        {
+            var demo = DemoScene.Build();
+            DemoPage.Build();
+            host.Run(frames ?? DefaultDemoFrames);
+            summary = demo.Summary();
+        }
+        else
+        {
+            var watcher = BuildGame(null, null);
+            if (frames is int n) host.Run(n);
+            else while (!EngineLoop.HasQuit) host.Step();
+            summary = watcher.Summary();
+        }
+        if (!EngineLoop.HasQuit) host.Quit();
+        Console.WriteLine($"Ran {Time.frameCount} frames ({Time.time:F2} s); {summary}");
         Debug.SetLogFile(null);
         return 0;
     }

@@ -54,6 +54,13 @@ internal sealed class RaylibAudio : IAudioBackend
         AudioSettings.Backend = _instance;
     }
 
+    /// <summary>Puts the device backend back after the engine was reset to the silent one.</summary>
+    internal static void Reattach()
+    {
+        if (_instance != null) AudioSettings.Backend = _instance;
+        Resources.RegisterLoader(typeof(AudioClip), LoadClip, ".wav", ".ogg", ".mp3");
+    }
+
     internal static void Shutdown()
     {
         var a = _instance;

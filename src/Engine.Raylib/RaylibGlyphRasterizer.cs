@@ -20,12 +20,11 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 
     public float screenZoom { get; set; } = 1f;
 
-    /// <summary>Characters every atlas starts with.</summary>
+    /// <summary>Characters every atlas starts with; others join the atlas when a text first shows them.</summary>
     internal static IEnumerable<int> BaseSet()
     {
         for (int c = 32; c < 127; c++) yield return c;
-        for (int c = 0xA0; c <= 0x17F; c++) yield return c;
-        foreach (int c in "‐–—‘’‚“”„•…‰‹›€™←↑→↓∞×÷√≤≥≠±✓★☆♥") yield return c;
+        foreach (int c in "·–—‘’“”•…€×∞") yield return c;
     }
 
     public bool TryGetGlyph(Engine.Font font, int pixelSize, int codepoint, out GlyphImage glyph)

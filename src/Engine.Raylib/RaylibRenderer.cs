@@ -39,9 +39,15 @@ internal static class RaylibRenderer
     public static void Draw(DrawList list, in Viewport vp, Engine.Color clearColor)
     {
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(background);
         int gw = (int)MathF.Round(vp.screenWidth * vp.zoom), gh = (int)MathF.Round(vp.screenHeight * vp.zoom);
-        Raylib.DrawRectangle((int)vp.x, (int)vp.y, gw, gh, ToRl(clearColor));
+        // One clear in the screen's colour; the bars around a letterboxed screen are painted over it.
+        Raylib.ClearBackground(ToRl(clearColor));
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        int left = (int)vp.x, top = (int)vp.y;
+        if (left > 0) Raylib.DrawRectangle(0, 0, left, wh, background);
+        if (left + gw < ww) Raylib.DrawRectangle(left + gw, 0, ww - left - gw, wh, background);
+        if (top > 0) Raylib.DrawRectangle(0, 0, ww, top, background);
+        if (top + gh < wh) Raylib.DrawRectangle(0, top + gh, ww, wh - top - gh, background);
         Raylib.BeginScissorMode((int)vp.x, (int)vp.y, gw, gh);
         bool scissored = false;
         var verts = list.vertices;
@@ -72,6 +78,7 @@ internal static class RaylibRenderer
             // diagonal in one, any other triangle as a quad with its last corner repeated.
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Quads);
+            ForceColor();
             int sinceCheck = 0;
             while (i + 2 < stop)
             {
@@ -81,6 +88,7 @@ internal static class RaylibRenderer
                     Rlgl.CheckRenderBatchLimit(4096);
                     Rlgl.SetTexture(textureId);
                     Rlgl.Begin(DrawMode.Quads);
+                    ForceColor();
                     sinceCheck = 0;
                 }
                 int a = idx[i], bb = idx[i + 1], c = idx[i + 2];
@@ -102,9 +110,17 @@ internal static class RaylibRenderer
         Raylib.EndScissorMode();
     }
 
+    private static uint _color;
+    private static bool _colorKnown;
+
+    /// <summary>Forgets the colour the batch holds, so the next vertex sets it (Begin and other draws may change it).</summary>
+    private static void ForceColor() => _colorKnown = false;
+
     private static void Emit(in DrawList.Vertex v, float ox, float oy, float z)
     {
-        Rlgl.Color4ub(v.r, v.g, v.b, v.a);
+        // The batch keeps the current colour; most neighbouring vertices share it.
+        uint c = (uint)(v.r | v.g << 8 | v.b << 16 | v.a << 24);
+        if (!_colorKnown || c != _color) { Rlgl.Color4ub(v.r, v.g, v.b, v.a); _color = c; _colorKnown = true; }
         Rlgl.TexCoord2f(v.u, v.v);
         Rlgl.Vertex2f(ox + v.x * z, oy - v.y * z);
     }

@@ -7,7 +7,7 @@ namespace Engine.RaylibBackend;
 internal static class RaylibTextures
 {
     private static readonly List<RTexture> Owned = new();
-    private static readonly List<RTexture> PendingUnload = new();
+    private static readonly List<Engine.Texture2D> PendingUnload = new();
     private static RTexture _white;
     private static bool _whiteReady;
 
@@ -51,15 +51,21 @@ internal static class RaylibTextures
         return Engine.Texture2D.FromNative(gpu, gpu.Width, gpu.Height, name);
     }
 
-    /// <summary>Frees a device texture after the current frame has been drawn.</summary>
+    /// <summary>Frees a device texture after the current frame has been drawn (meshes built this frame still use it).</summary>
     public static void UnloadLater(Engine.Texture2D tex)
     {
-        if (tex.native is RTexture t) { PendingUnload.Add(t); Owned.Remove(t); tex.native = false; }
+        if (tex.native is RTexture && !PendingUnload.Contains(tex)) PendingUnload.Add(tex);
     }
 
     public static void EndFrame()
     {
-        foreach (var t in PendingUnload) Raylib.UnloadTexture(t);
+        foreach (var tex in PendingUnload)
+        {
+            if (tex.native is not RTexture t) continue;
+            Owned.Remove(t);
+            Raylib.UnloadTexture(t);
+            tex.native = false;
+        }
         PendingUnload.Clear();
     }
 

@@ -39,22 +39,33 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     /// <summary>Saved frames, for the smoke test and tools.</summary>
     public string? LastScreenshot { get; private set; }
 
-    public RaylibWindowHost(int screenWidth = 540, int screenHeight = 960, string title = "BlockGame", int windowWidth = 0, int windowHeight = 0)
+    public RaylibWindowHost(int screenWidth = 540, int screenHeight = 960, string title = "BlockGame", int windowWidth = 0, int windowHeight = 0,
+        bool vsync = true)
     {
         ScreenWidth = Math.Max(1, screenWidth);
         ScreenHeight = Math.Max(1, screenHeight);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(windowWidth > 0 ? windowWidth : ScreenWidth, windowHeight > 0 ? windowHeight : ScreenHeight, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+        Raylib.SetTargetFPS(!vsync ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
         Font.rasterizer = _glyphs;
         UpdateViewport();
         RaylibAudio.Install();
         EngineLoop.InputSource = this;
         EngineLoop.Renderer = this;
+        EngineRuntime.WorldReset += Reattach;
+    }
+
+    /// <summary>A fresh world keeps drawing and hearing through this window.</summary>
+    private void Reattach()
+    {
+        if (!_open) return;
+        EngineLoop.InputSource = this;
+        EngineLoop.Renderer = this;
+        RaylibAudio.Reattach();
     }
 
     /// <summary>Saves the next rendered frame as a PNG file.</summary>
@@ -158,6 +169,7 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     {
         if (!_open) return;
         _open = false;
+        EngineRuntime.WorldReset -= Reattach;
         if (ReferenceEquals(EngineLoop.Renderer, this)) EngineLoop.Renderer = null;
         if (ReferenceEquals(EngineLoop.InputSource, this)) EngineLoop.InputSource = null;
         if (ReferenceEquals(Font.rasterizer, _glyphs)) Font.rasterizer = null;

@@ -100,6 +100,7 @@ public class Animation : MonoBehaviour
         var state = new AnimationState(newName, clip);
         if (wrapMode != WrapMode.Default) state.wrapMode = wrapMode;
         states.Add(state);
+        if (!clips.Contains(clip)) clips.Add(clip); // copies of this node get the clip too (under its own name)
     }
 
     public void RemoveClip(string name)

@@ -10,11 +10,20 @@ namespace Engine.EventSystems;
 public sealed class EventSystem : MonoBehaviour
 {
     private static readonly List<EventSystem> Systems = new();
+    private static readonly List<EventSystem> All = new();
 
-    /// <summary>The event system in charge; one is made on demand when a canvas needs input and there is none.</summary>
+    /// <summary>
+    /// The event system in charge (the first enabled one, else a disabled one); one is made on demand when a canvas
+    /// needs input and there is none at all.
+    /// </summary>
     public static EventSystem? current
     {
-        get => Systems.Count > 0 ? Systems[0] : null;
+        get
+        {
+            if (Systems.Count > 0) return Systems[0];
+            for (int i = 0; i < All.Count; i++) if (All[i]) return All[i];
+            return null;
+        }
         set
         {
             if (value == null) return;
@@ -45,8 +54,16 @@ public sealed class EventSystem : MonoBehaviour
     /// <summary>True in the frame the back key (Escape) went down.</summary>
     public static bool backKeyDown => Input.GetKeyDown(KeyCode.Escape);
 
+    protected override void Awake()
+    {
+        if (!All.Contains(this)) All.Add(this);
+    }
+
+    protected override void OnDestroy() => All.Remove(this);
+
     protected override void OnEnable()
     {
+        if (!All.Contains(this)) All.Add(this);
         if (!Systems.Contains(this)) Systems.Add(this);
         UI.UISystem.EnsureRegistered();
     }
@@ -57,12 +74,14 @@ public sealed class EventSystem : MonoBehaviour
         ReleasePointer();
     }
 
-    internal static void ResetAll() => Systems.Clear();
+    internal static void ResetAll() { Systems.Clear(); All.Clear(); }
 
-    internal static EventSystem EnsureCurrent()
+    /// <summary>The event system that takes this frame's input: none while the only ones are switched off.</summary>
+    internal static EventSystem? EnsureCurrent()
     {
-        var es = current;
-        if (es != null) return es;
+        if (Systems.Count > 0) return Systems[0];
+        for (int i = 0; i < All.Count; i++) if (All[i]) return null;
+        EventSystem es;
         var go = new GameObject("EventSystem");
         es = go.AddComponent<EventSystem>();
         DontDestroyOnLoad(go);

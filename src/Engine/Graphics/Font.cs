@@ -66,6 +66,7 @@ public sealed class Font : Object
 
     private static IEnumerable<string> CandidateAssetDirs()
     {
+        yield return Application.streamingAssetsPath;
         yield return Path.Combine(AppContext.BaseDirectory, "assets");
         // Running from the source tree (tests, benchmarks): walk up to the repository's assets folder.
         var d = new DirectoryInfo(AppContext.BaseDirectory);

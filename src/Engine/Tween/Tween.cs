@@ -41,6 +41,8 @@ public abstract class Tween
     internal bool delayComplete;
     internal float position;
     internal int completedLoops;
+    /// <summary>Loops of an endless tween taken out of <see cref="position"/> to keep it precise.</summary>
+    internal int loopOffset;
 
     // Ownership.
     internal bool isSequenced;
@@ -64,7 +66,7 @@ public abstract class Tween
         onStart = onUpdate = onStepComplete = onComplete = onKill = onPlay = onPause = null;
         active = false; isPlaying = false; isComplete = false; startupDone = false; startCalled = false;
         everApplied = false; creationLocked = false; elapsedDelay = 0f; delayComplete = false;
-        position = 0f; completedLoops = 0;
+        position = 0f; completedLoops = 0; loopOffset = 0;
         isSequenced = false; sequenceParent = null; inManagerList = false;
     }
 
@@ -131,6 +133,20 @@ public abstract class Tween
 
         bool finite = loops >= 0;
         float full = FullDuration;
+        if (!finite && duration > 0f && to > position && position >= 4f * duration)
+        {
+            // An endless tween keeps its time small: whole pairs of loops leave the position (the pair keeps
+            // the yoyo direction), so float precision does not wear down over a long session.
+            int k = ((int)(position / duration) - 2) & ~1;
+            if (k > 0)
+            {
+                float shift = k * duration;
+                position -= shift;
+                to -= shift;
+                completedLoops -= k;
+                loopOffset += k;
+            }
+        }
         if (to < 0f) to = 0f;
         if (finite && to >= full) to = full;
 

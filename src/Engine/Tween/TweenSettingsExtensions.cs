@@ -182,6 +182,7 @@ public static class TweenExtensions
             t.everApplied = false; // callbacks at time 0 fire again on the next play
         }
         t.completedLoops = 0;
+        t.loopOffset = 0;
         t.position = 0f;
         t.isComplete = false;
         t.isPlaying = false;
@@ -216,7 +217,7 @@ public static class TweenExtensions
     public static float Elapsed(this Tween? t, bool includeLoops = true)
     {
         if (t == null) return 0f;
-        if (includeLoops || t.duration <= 0f) return t.position;
+        if (includeLoops || t.duration <= 0f) return t.position + t.loopOffset * t.duration;
         return t.isComplete ? t.duration : t.position - t.completedLoops * t.duration;
     }
 
@@ -242,7 +243,7 @@ public static class TweenExtensions
         return t.loopType == LoopType.Yoyo && (loopIndex & 1) == 1 ? 1f - p : p;
     }
 
-    public static int CompletedLoops(this Tween? t) => t?.completedLoops ?? 0;
+    public static int CompletedLoops(this Tween? t) => t == null ? 0 : t.completedLoops + t.loopOffset;
 
     public static int Loops(this Tween? t) => t?.loops ?? 0;
 }

@@ -97,7 +97,7 @@ public sealed class Tweener : Tween
         float fraction = duration > 0f ? local / duration : 1f;
         if (loopType == LoopType.Yoyo && (loopIndex & 1) == 1) fraction = 1f - fraction;
         float eased = EaseAt(fraction);
-        int increments = loopType == LoopType.Incremental ? loopIndex : 0;
+        int increments = loopType == LoopType.Incremental ? loopIndex + loopOffset : 0;
 
         float v0, v1, v2, v3;
         if (prop is TweenProp.Path or TweenProp.LocalPath)

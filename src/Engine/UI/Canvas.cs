@@ -69,6 +69,9 @@ public sealed class Canvas : MonoBehaviour
         return null;
     }
 
+    /// <summary>Sizes the canvases and runs layout now, so positions read before the next frame are current.</summary>
+    public static void ForceUpdateCanvases() => UI.UISystem.Refresh();
+
     /// <summary>Screen-pixel area of the canvas.</summary>
     public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
 
@@ -108,16 +111,17 @@ public sealed class Canvas : MonoBehaviour
         }
         if (renderMode == RenderMode.WorldSpace) return;
         Vector3 pos, scale;
-        if (renderMode == RenderMode.ScreenSpaceOverlay)
+        var cam = renderMode == RenderMode.ScreenSpaceOverlay ? null : worldCamera ?? Camera.main;
+        if (cam == null)
         {
+            // Overlay, or a camera canvas without any camera: world space is screen pixels.
             pos = new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
             scale = new Vector3(sf, sf, 1);
         }
         else
         {
-            var cam = worldCamera ?? Camera.main;
-            var cp = cam != null ? cam.transform.position : Vector3.zero;
-            float s = cam != null ? cam.WorldUnitsPerPixel() * sf : 0.01f;
+            var cp = cam.transform.position;
+            float s = cam.WorldUnitsPerPixel() * sf;
             pos = new Vector3(cp.x, cp.y, 0);
             scale = new Vector3(s, s, 1);
         }
@@ -132,7 +136,7 @@ public sealed class Canvas : MonoBehaviour
 /// <see cref="interactable"/> off makes the widgets below ignore input, <see cref="blocksRaycasts"/> off makes the
 /// graphics below invisible to touches.
 /// </summary>
-public sealed class CanvasGroup : MonoBehaviour
+public sealed class CanvasGroup : MonoBehaviour, IFadeTarget
 {
     private float _alpha = 1f;
 

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// changes (<see cref="OnPopulateMesh"/>), lets the mesh modifiers on its object rewrite it, and is drawn in
 /// canvas order. With <see cref="raycastTarget"/> it catches touches over its rectangle.
 /// </summary>
-public abstract class Graphic : MonoBehaviour
+public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
 {
     private Color _color = Color.white;
     private Color _tint = Color.white;
@@ -25,6 +25,13 @@ public abstract class Graphic : MonoBehaviour
     {
         get => _color;
         set { if (_color != value) { _color = value; SetVerticesDirty(); } }
+    }
+
+    /// <summary>The colour's alpha (what fade tweens drive).</summary>
+    public float alpha
+    {
+        get => color.a;
+        set { var c = color; c.a = value; color = c; }
     }
 
     public bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
@@ -121,6 +128,12 @@ public abstract class Graphic : MonoBehaviour
     internal VertexHelper mesh => _mesh;
 }
 
+/// <summary>A graphic that masks above it clip (all of the drawn widgets are).</summary>
+public abstract class MaskableGraphic : Graphic
+{
+    public bool maskable = true;
+}
+
 /// <summary>A component that rewrites a graphic's triangle list before it is drawn.</summary>
 public interface IMeshModifier
 {
@@ -158,6 +171,24 @@ public class Shadow : BaseMeshEffect
         vh.Clear();
         AddCopies(vh, _copy);
         vh.Append(_copy);
+    }
+
+    /// <summary>
+    /// Shadows the vertices in [start, end) of a triangle stream: their untouched copies are appended at the end and the
+    /// range itself becomes the offset copy in the effect colour, so the shadow draws first.
+    /// </summary>
+    protected void ApplyShadow(List<UIVertex> verts, Color color, int start, int end, float x, float y)
+    {
+        for (int i = start; i < end; i++)
+        {
+            var v = verts[i];
+            verts.Add(v);
+            v.position = new Vector3(v.position.x + x, v.position.y + y, v.position.z);
+            var c = color;
+            if (useGraphicAlpha) c.a *= verts[i].color.a;
+            v.color = c;
+            verts[i] = v;
+        }
     }
 
     /// <summary>Adds the tinted copies that go behind the original.</summary>

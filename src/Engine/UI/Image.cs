@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Draws a sprite: whole (simple), nine-sliced, tiled, or partly filled.</summary>
-public class Image : Graphic
+public class Image : MaskableGraphic, ILayoutElement
 {
     public enum Type { Simple, Sliced, Tiled, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
@@ -78,6 +78,16 @@ public class Image : Graphic
             return axis == 0 ? (s.border.x + s.border.z) / pixelsPerUnit : (s.border.y + s.border.w) / pixelsPerUnit;
         return axis == 0 ? NativeSize().x : NativeSize().y;
     }
+
+    public virtual float minWidth => 0;
+    public virtual float minHeight => 0;
+    public virtual float preferredWidth => PreferredSize(0);
+    public virtual float preferredHeight => PreferredSize(1);
+    public virtual float flexibleWidth => -1;
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => 0;
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
@@ -274,7 +284,7 @@ public class Image : Graphic
 }
 
 /// <summary>Draws a texture through a UV rectangle (origin at the texture's lower-left corner, as for images).</summary>
-public class RawImage : Graphic
+public class RawImage : MaskableGraphic
 {
     private Texture2D? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);

@@ -10,68 +10,95 @@ public sealed class RectOffset
     public int vertical => top + bottom;
 }
 
+/// <summary>
+/// Something that reports layout sizes (−1 leaves a size to others). Among the live layout elements of an object,
+/// for each size the one with the highest <see cref="layoutPriority"/> that sets it wins; ties take the larger value.
+/// </summary>
+public interface ILayoutElement
+{
+    float minWidth { get; }
+    float preferredWidth { get; }
+    float flexibleWidth { get; }
+    float minHeight { get; }
+    float preferredHeight { get; }
+    float flexibleHeight { get; }
+    int layoutPriority { get; }
+    void CalculateLayoutInputHorizontal();
+    void CalculateLayoutInputVertical();
+}
+
 /// <summary>Overrides the sizes a layout group reads for this object (−1 leaves a size unset).</summary>
-public sealed class LayoutElement : MonoBehaviour
+public sealed class LayoutElement : MonoBehaviour, ILayoutElement
 {
     public bool ignoreLayout;
     public float minWidth = -1, minHeight = -1;
     public float preferredWidth = -1, preferredHeight = -1;
     public float flexibleWidth = -1, flexibleHeight = -1;
     public int layoutPriority = 1;
+
+    float ILayoutElement.minWidth => minWidth;
+    float ILayoutElement.preferredWidth => preferredWidth;
+    float ILayoutElement.flexibleWidth => flexibleWidth;
+    float ILayoutElement.minHeight => minHeight;
+    float ILayoutElement.preferredHeight => preferredHeight;
+    float ILayoutElement.flexibleHeight => flexibleHeight;
+    int ILayoutElement.layoutPriority => layoutPriority;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
 }
 
-/// <summary>Sizes of layout children, read from layout elements, layout groups, texts and images.</summary>
+/// <summary>Sizes of layout children, read from their layout elements (layout elements, groups, texts, images, effects).</summary>
 public static class LayoutUtility
 {
-    private static LayoutElement? Element(RectTransform rt)
+    private enum Prop { Min, Preferred, Flexible }
+
+    internal static bool Ignores(RectTransform rt)
     {
         var comps = rt.gameObject._components;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is LayoutElement le && le.isActiveAndEnabled) return le;
-        return null;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is LayoutElement { ignoreLayout: true } le && le.isActiveAndEnabled) return true;
+        return false;
     }
 
-    internal static bool Ignores(RectTransform rt) => Element(rt) is { ignoreLayout: true };
-
-    public static float GetMinSize(RectTransform rt, int axis)
+    private static float Get(RectTransform rt, int axis, Prop prop, float fallback)
     {
-        var le = Element(rt);
-        float v = le == null ? -1 : axis == 0 ? le.minWidth : le.minHeight;
-        if (v >= 0) return v;
-        var g = rt.GetComponent<LayoutGroup>();
-        return g != null && g.isActiveAndEnabled ? g.Total(axis, min: true) : 0;
-    }
-
-    public static float GetPreferredSize(RectTransform rt, int axis)
-    {
-        var le = Element(rt);
-        float v = le == null ? -1 : axis == 0 ? le.preferredWidth : le.preferredHeight;
-        if (v >= 0) return MathF.Max(v, GetMinSize(rt, axis));
+        float best = fallback;
+        int bestPriority = int.MinValue;
         var comps = rt.gameObject._components;
         for (int i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            if (comps[i] is not ILayoutElement e || (comps[i] is Behaviour b && !b.isActiveAndEnabled)) continue;
+            float v = (axis, prop) switch
             {
-                case LayoutGroup g when g.isActiveAndEnabled: return g.Total(axis, min: false);
-                case Text t when t.isActiveAndEnabled: return axis == 0 ? t.preferredWidth : t.preferredHeight;
-                case Image img when img.isActiveAndEnabled: return img.PreferredSize(axis);
-            }
+                (0, Prop.Min) => e.minWidth,
+                (0, Prop.Preferred) => e.preferredWidth,
+                (0, _) => e.flexibleWidth,
+                (_, Prop.Min) => e.minHeight,
+                (_, Prop.Preferred) => e.preferredHeight,
+                _ => e.flexibleHeight,
+            };
+            if (v < 0) continue;
+            int p = e.layoutPriority;
+            if (p > bestPriority || (p == bestPriority && v > best)) { best = v; bestPriority = p; }
         }
-        return GetMinSize(rt, axis);
+        return best;
     }
 
-    public static float GetFlexibleSize(RectTransform rt, int axis)
-    {
-        var le = Element(rt);
-        float v = le == null ? -1 : axis == 0 ? le.flexibleWidth : le.flexibleHeight;
-        return v >= 0 ? v : 0;
-    }
+    public static float GetMinSize(RectTransform rt, int axis) => Get(rt, axis, Prop.Min, 0);
 
+    public static float GetPreferredSize(RectTransform rt, int axis) => MathF.Max(GetMinSize(rt, axis), Get(rt, axis, Prop.Preferred, 0));
+
+    public static float GetFlexibleSize(RectTransform rt, int axis) => Get(rt, axis, Prop.Flexible, 0);
+
+    public static float GetMinWidth(RectTransform rt) => GetMinSize(rt, 0);
+    public static float GetMinHeight(RectTransform rt) => GetMinSize(rt, 1);
     public static float GetPreferredWidth(RectTransform rt) => GetPreferredSize(rt, 0);
     public static float GetPreferredHeight(RectTransform rt) => GetPreferredSize(rt, 1);
+    public static float GetFlexibleWidth(RectTransform rt) => GetFlexibleSize(rt, 0);
+    public static float GetFlexibleHeight(RectTransform rt) => GetFlexibleSize(rt, 1);
 }
 
 /// <summary>Places its active children in a row or a column. Runs every frame before drawing, or at once on request.</summary>
-public abstract class LayoutGroup : MonoBehaviour
+public abstract class LayoutGroup : MonoBehaviour, ILayoutElement
 {
     public RectOffset padding = new();
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
@@ -83,6 +110,16 @@ public abstract class LayoutGroup : MonoBehaviour
     protected abstract bool vertical { get; }
 
     public RectTransform rectTransform => (RectTransform)transform;
+
+    public virtual float minWidth => Total(0, min: true);
+    public virtual float preferredWidth => Total(0, min: false);
+    public virtual float flexibleWidth => -1;
+    public virtual float minHeight => Total(1, min: true);
+    public virtual float preferredHeight => Total(1, min: false);
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => 0;
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
 
     private int ChildCount(out int first)
     {

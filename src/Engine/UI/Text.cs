@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// (<c>&lt;color=#ff0000&gt;red&lt;/color&gt;</c>), word wrap, and best fit between a minimum and a maximum size.
 /// Shadow and outline come from the <see cref="Shadow"/> and <see cref="Outline"/> effects on the same object.
 /// </summary>
-public class Text : Graphic
+public class Text : MaskableGraphic, ILayoutElement
 {
     private string _text = string.Empty;
     private Font? _font;
@@ -62,7 +62,7 @@ public class Text : Graphic
         var f = font;
         if (f == null) return false;
         _layout.SetText(_text, color, _richText);
-        _layout.Layout(f, _fontSize, width, height, _lineSpacing, _hOverflow, _vOverflow, _bestFit, _minSize, _maxSize);
+        _layout.Layout(f, _fontSize, width, height, _lineSpacing, _hOverflow, _vOverflow, _bestFit, bestFitMinSize, _maxSize);
         return true;
     }
 
@@ -86,8 +86,19 @@ public class Text : Graphic
         }
     }
 
+    public virtual float minWidth => 0;
+    public virtual float minHeight => 0;
+    public virtual float flexibleWidth => -1;
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => 0;
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+
+    /// <summary>The smallest size best fit may choose; subclasses may derive it from the rect.</summary>
+    protected virtual int bestFitMinSize => _minSize;
+
     /// <summary>Width of the text on one line per paragraph, at the font size.</summary>
-    public float preferredWidth
+    public virtual float preferredWidth
     {
         get
         {
@@ -99,7 +110,7 @@ public class Text : Graphic
     }
 
     /// <summary>Height of the text wrapped to the current width, at the font size.</summary>
-    public float preferredHeight
+    public virtual float preferredHeight
     {
         get
         {

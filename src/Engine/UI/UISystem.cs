@@ -70,7 +70,7 @@ internal static class UISystem
         {
             if (Canvas.Active.Count == 0 && EventSystem.current == null) return;
             Refresh();
-            EventSystem.EnsureCurrent().Process();
+            EventSystem.EnsureCurrent()?.Process();
         }
     }
 

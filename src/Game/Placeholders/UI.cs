@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 // Stand-ins for the page manager, the loading page, the home page, guides and popups.
 namespace UI;
@@ -36,7 +37,12 @@ public sealed class UIManager : MonoBehaviour
     public IReadOnlyCollection<UIType> OpenPages => _open.Keys;
 
     /// <summary>Follow the height when height / width (whole-number division) is below 2, else the width.</summary>
-    public static void ResizeMatch() => MatchHeight = Screen.height / Math.Max(1, Screen.width) < 2;
+    public static void ResizeMatch()
+    {
+        MatchHeight = Screen.height / Math.Max(1, Screen.width) < 2;
+        var scaler = GameObject.Find("UICanvas")?.GetComponent<CanvasScaler>();
+        if (scaler != null) scaler.matchWidthOrHeight = MatchHeight ? 1f : 0f;
+    }
 
     public static UIManager Create(GameObject go) => go.AddComponent<UIManager>();
 
@@ -74,15 +80,57 @@ public sealed class LoadingUI : MonoBehaviour
     }
 }
 
-/// <summary>A page object named after its page, under "UICanvas" when it exists.</summary>
+/// <summary>Full-screen pages that show their name, under "UICanvas" when it exists.</summary>
 public static class PlaceholderPage
 {
+    public const string LoadingTemplatePath = "Prefab/Loading/LoadingUI";
+
+    private static readonly Color PageColor = new(0.13f, 0.16f, 0.27f, 1f);
+
+    /// <summary>Registers the loading page's template (the launcher loads it by path).</summary>
+    public static void RegisterTemplates()
+    {
+        if (TemplateRegistry.Exists(LoadingTemplatePath)) return;
+        TemplateRegistry.Register(LoadingTemplatePath, () =>
+        {
+            var go = Build("LoadingUI", "Loading");
+            go.AddComponent<LoadingUI>();
+            return go;
+        });
+    }
+
     public static GameObject Show(string name)
     {
-        var go = new GameObject(name);
+        var go = Build(name, name);
         var canvas = GameObject.Find("UICanvas");
         if (canvas != null) go.transform.SetParent(canvas.transform, false);
         return go;
+    }
+
+    private static GameObject Build(string name, string title)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        Stretch(rt);
+        var bg = go.AddComponent<Image>();
+        bg.color = PageColor;
+        var label = new GameObject("Title", typeof(RectTransform));
+        label.transform.SetParent(rt, false);
+        Stretch((RectTransform)label.transform);
+        var text = label.AddComponent<Text>();
+        text.text = title;
+        text.fontSize = 96;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Color.white;
+        return go;
+    }
+
+    private static void Stretch(RectTransform rt)
+    {
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = Vector2.zero;
+        rt.anchoredPosition = Vector2.zero;
     }
 }
 

@@ -139,4 +139,27 @@ public class SkeletonTests
         w.host.Step();
         Assert.Equal(-5f, label.transform.localPosition.x, 3);
     }
+
+    [Fact]
+    public void CopiesPlayOnTheirOwn()
+    {
+        using var w = new TweenWorld();
+        var p = Player(Dog());
+        var clip = new AnimationClip("grow");
+        clip.SetCurve("", AnimProperty.ScaleY, AnimationCurve.Linear(0, 1, 1, 3));
+        var anim = p.gameObject.AddComponent<Animation>();
+        anim.playAutomatically = false;
+        anim.AddClip(clip, "grow");
+        var copy = Object.Instantiate(p.gameObject);
+        var cp = copy.GetComponent<SkeletonAnimation>()!;
+        Assert.NotSame(p.AnimationState, cp.AnimationState);
+        cp.AnimationState.SetAnimation(0, "strong", false);
+        copy.GetComponent<Animation>()!.Play("grow");
+        w.host.Run(5);
+        Assert.Null(p.AnimationState.GetCurrent(0));
+        Assert.Equal(15f, cp.Skeleton.FindBone("body")!.y, 3);
+        Assert.False(anim.isPlaying);
+        Assert.Equal(2f, copy.transform.localScale.y, 3);
+        Assert.Equal(1f, p.transform.localScale.y);
+    }
 }

@@ -436,4 +436,23 @@ public class TweenTests
         Assert.Equal(3f, node.localPosition.x);
         Assert.Empty(w.errors);
     }
+
+    [Fact]
+    public void EndlessLoopMovesSmoothlyAfterALongSession()
+    {
+        using var w = new TweenWorld();
+        var node = w.Node();
+        var t = node.DOLocalMoveX(1f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        for (int i = 0; i < 400_000; i++) Tweens.Update(0.1f, 0.1f); // 40,000 s
+        var steps = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            float before = node.localPosition.x;
+            Tweens.Update(1f / 60f, 1f / 60f);
+            steps.Add(MathF.Abs(node.localPosition.x - before));
+        }
+        // Each frame moves by one frame's worth (a turn may fall inside one step).
+        Assert.True(steps.Count(s => MathF.Abs(s - 1f / 60f) < 1e-4f) >= 3, string.Join(", ", steps));
+        Assert.InRange(t.CompletedLoops(), 39_990, 40_010);
+    }
 }

@@ -96,3 +96,23 @@ public sealed class CoordinateTests
         Assert.Equal(1200f / 1920f, f.canvas.scaleFactor, 4);
     }
 }
+
+[Collection("Engine")]
+public sealed class CameraLessCanvasTests
+{
+    [Fact]
+    public void A_canvas_without_a_camera_maps_world_to_screen_pixels()
+    {
+        Debug.ConsoleEnabled = false;
+        var host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
+        var go = new GameObject("Canvas", typeof(RectTransform));
+        go.AddComponent<Canvas>();
+        go.AddComponent<CanvasScaler>();
+        var img = UiFixture.Add<Image>(go.transform, "Box", new Vector2(100, 0), new Vector2(100, 100));
+        var log = img.gameObject.AddComponent<EventLog>();
+        host.Step();
+        Assert.Equal(270f + 50f, img.transform.position.x, 2);
+        host.Tap(new Vector2(320, 480));
+        Assert.Contains("Box:click", log.log);
+    }
+}

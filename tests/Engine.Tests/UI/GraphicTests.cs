@@ -201,3 +201,40 @@ public sealed class GraphicTests
         Assert.Equal((0.5f, 0.75f, 1f, 1f), (q.u0, q.v0, q.u1, q.v1));
     }
 }
+
+[Collection("Engine")]
+public sealed class DrawListTests
+{
+    [Fact]
+    public void Graphics_share_batches_by_texture_and_clip_in_draw_order()
+    {
+        var f = new UiFixture();
+        var texA = new Texture2D(4, 4, "a");
+        var texB = new Texture2D(4, 4, "b");
+        Image Img(Transform parent, string name, Texture2D tex, float x)
+        {
+            var i = UiFixture.Add<Image>(parent, name, new Vector2(x, 0), new Vector2(50, 50));
+            i.sprite = Sprite.Create(tex);
+            return i;
+        }
+        Img(f.root, "A1", texA, -300);
+        Img(f.root, "A2", texA, -200);
+        Img(f.root, "B1", texB, -100);
+        var view = UiFixture.Add<Image>(f.root, "View", new Vector2(200, 0), new Vector2(100, 100));
+        view.sprite = Sprite.Create(texB);
+        view.gameObject.AddComponent<RectMask2D>();
+        Img(view.transform, "Clipped", texB, 0);
+        f.host.Step();
+
+        var list = new Engine.Rendering.DrawList();
+        UISystem.BuildDrawList(list);
+        var batches = list.batches.ToArray();
+        Assert.Equal(3, batches.Length);
+        Assert.Same(texA, batches[0].texture);
+        Assert.Equal(12, batches[0].indexCount); // A1 and A2 together
+        Assert.Same(texB, batches[1].texture);
+        Assert.False(batches[1].clipped);       // B1 and the mask's own image
+        Assert.True(batches[2].clipped);
+        Assert.Equal(new Rect(540 + 150, 960 - 50, 100, 100), batches[2].clip);
+    }
+}

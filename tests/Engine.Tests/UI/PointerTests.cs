@@ -155,4 +155,64 @@ public sealed class PointerTests
         f.Tap(f.Screen(0, -300));
         Assert.Null(EventSystem.current!.currentSelectedGameObject);
     }
+
+    private sealed class Cancellable : MonoBehaviour, ICancelHandler, ISelectHandler
+    {
+        public int cancels;
+        public void OnCancel(BaseEventData e) => cancels++;
+        public void OnSelect(BaseEventData e) { }
+    }
+
+    [Fact]
+    public void The_back_key_goes_to_the_selected_object_as_cancel()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Dialog", Vector2.zero, new Vector2(200, 100));
+        var c = img.gameObject.AddComponent<Cancellable>();
+        f.host.Step();
+        EventSystem.current!.SetSelectedGameObject(img.gameObject);
+        f.host.PressKey(KeyCode.Escape);
+        Assert.Equal(1, c.cancels);
+        EventSystem.current!.SetSelectedGameObject(null);
+        f.host.PressKey(KeyCode.Escape);
+        Assert.Equal(1, c.cancels);
+    }
+
+    [Fact]
+    public void A_switched_off_event_system_sends_nothing_and_is_not_replaced()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Btn", Vector2.zero, new Vector2(200, 100));
+        var button = img.gameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        f.host.Step();
+        var es = EventSystem.current!;
+        es.enabled = false;
+        f.Tap(f.Screen(0, 0));
+        Assert.Equal(0, clicks);
+        Assert.Same(es, EventSystem.current);
+        Assert.Null(GameObject.Find("EventSystem")?.GetComponents<EventSystem>().FirstOrDefault(e => e != es));
+        es.enabled = true;
+        f.Tap(f.Screen(0, 0));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Event_trigger_entries_run_for_their_kind_of_event()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Label", Vector2.zero, new Vector2(200, 100));
+        var trigger = img.gameObject.AddComponent<EventTrigger>();
+        var seen = new List<string>();
+        var down = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
+        down.callback.AddListener(_ => seen.Add("down"));
+        var up = new EventTrigger.Entry { eventID = EventTriggerType.PointerUp };
+        up.callback.AddListener(_ => seen.Add("up"));
+        trigger.triggers.Add(down);
+        trigger.triggers.Add(up);
+        f.host.Step();
+        f.Tap(f.Screen(0, 0));
+        Assert.Equal(new[] { "down", "up" }, seen);
+    }
 }

@@ -114,6 +114,41 @@ public sealed class WidgetTests
         Assert.Equal(700f, b.rectTransform.rect.width, 2);
     }
 
+    /// <summary>A mesh effect that is also a layout element, doubling its image's preferred width.</summary>
+    private sealed class Doubler : BaseMeshEffect, ILayoutElement
+    {
+        public override void ModifyMesh(VertexHelper vh) { }
+        public float minWidth => 0;
+        public float preferredWidth => 2 * (GetComponent<Image>()?.preferredWidth ?? 0);
+        public float flexibleWidth => -1;
+        public float minHeight => 0;
+        public float preferredHeight => -1;
+        public float flexibleHeight => -1;
+        public int layoutPriority => 0;
+        public void CalculateLayoutInputHorizontal() { }
+        public void CalculateLayoutInputVertical() { }
+    }
+
+    [Fact]
+    public void Layout_reads_sizes_from_layout_elements_by_priority()
+    {
+        var f = new UiFixture();
+        var row = UiFixture.Add<HorizontalLayoutGroup>(f.root, "Row", Vector2.zero, new Vector2(1000, 100));
+        row.childControlWidth = true;
+        row.childForceExpandWidth = false;
+        var img = UiFixture.Add<Image>(row.transform, "Half", Vector2.zero, new Vector2(10, 10));
+        img.sprite = Sprite.Create(new Texture2D(60, 40));
+        img.gameObject.AddComponent<Doubler>();
+        f.host.Step();
+        Assert.Equal(120f, img.rectTransform.rect.width, 2);
+        Assert.Equal(40f, LayoutUtility.GetPreferredHeight(img.rectTransform), 2);
+        // A layout element's priority 1 wins over the priority 0 of the image and the effect.
+        img.gameObject.AddComponent<LayoutElement>().preferredWidth = 50;
+        f.host.Step();
+        Assert.Equal(50f, img.rectTransform.rect.width, 2);
+        Assert.Equal(20f + 50f, LayoutUtility.GetPreferredWidth(row.rectTransform) + 20f, 2);
+    }
+
     private static (ScrollRect scroll, RectTransform content) MakeScroll(UiFixture f)
     {
         var view = UiFixture.Add<Image>(f.root, "View", Vector2.zero, new Vector2(400, 400));
@@ -267,5 +302,31 @@ public sealed class WidgetTests
         var tex = Texture2D.FromPixels(3, 5, new byte[3 * 5 * 4]);
         Assert.Equal((3, 5), (tex.width, tex.height));
         Assert.Null(Texture2D.FromPng(new byte[] { 1, 2, 3 }, "bad"));
+    }
+}
+
+[Collection("Engine")]
+public sealed class FadeTests
+{
+    [Fact]
+    public void Fade_tweens_drive_a_graphic_and_a_canvas_group_to_their_end_alpha()
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Img", Vector2.zero, new Vector2(100, 100));
+        var group = img.gameObject.AddComponent<CanvasGroup>();
+        var text = UiFixture.Add<Text>(img.transform, "Label", Vector2.zero, new Vector2(100, 100));
+        img.DOFade(0.25f, 0.5f);
+        group.DOFade(0f, 0.5f);
+        text.DOColor(Color.red, 0.5f);
+        f.host.RunSeconds(0.6);
+        Assert.Equal(0.25f, img.color.a);
+        Assert.Equal(1f, img.color.r);
+        Assert.Equal(0f, group.alpha);
+        Assert.Equal(Color.red, text.color);
+        // A fully faded group draws nothing but still takes touches.
+        var list = new Engine.Rendering.DrawList();
+        UISystem.BuildDrawList(list);
+        Assert.Equal(0, list.vertexCount);
+        Assert.Equal(text.gameObject, UISystem.RaycastTop(f.Screen(0, 0)).gameObject);
     }
 }

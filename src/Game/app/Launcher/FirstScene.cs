@@ -1,0 +1,34 @@
+using Engine;
+using Engine.EventSystems;
+using Engine.UI;
+
+namespace Launcher;
+
+/// <summary>The first scene: the camera, the UI canvas, the event system and the launcher object.</summary>
+public static class FirstScene
+{
+    public static Launcher Build()
+    {
+        UI.PlaceholderPage.RegisterTemplates();
+
+        var camGo = new GameObject("MainCamera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = Color.black;
+        Object.DontDestroyOnLoad(camGo);
+
+        var canvasGo = new GameObject("UICanvas", typeof(RectTransform));
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        canvasGo.AddComponent<GraphicRaycaster>();
+        Object.DontDestroyOnLoad(canvasGo);
+
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        Object.DontDestroyOnLoad(events);
+
+        return new GameObject("Launcher").AddComponent<Launcher>();
+    }
+}

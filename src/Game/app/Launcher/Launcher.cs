@@ -1,0 +1,149 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.EventSystems;
+using Logic;
+using Platform.Device;
+using Platform.Native.Android;
+using Res;
+using Services;
+using UI;
+
+namespace Launcher;
+
+/// <summary>
+/// The first scene's component: prepares logging, culture and the loading page, then brings the game from a cold
+/// start to the home page one step per frame.
+/// </summary>
+public sealed class Launcher : MonoBehaviour
+{
+    public const int DefaultMiddleWidth = 720;
+    public const int DefaultLowWidth = 640;
+    public const string LoadingPagePath = "Prefab/Loading/LoadingUI";
+
+    private readonly Utils.Timer _timer = new();
+    private LoadingUI? _loadingUI;
+
+    /// <summary>The start-up stopwatch (milliseconds, paused while the app is paused).</summary>
+    public Utils.Timer StartupTimer => _timer;
+
+    /// <summary>True once the start routine has opened the home page.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Log level asked for on the command line; null keeps the release filter (errors only).</summary>
+    public static LogType? RequestedLogLevel { get; set; }
+
+    protected override void Awake()
+    {
+        UIManager.ResizeMatch();
+        SetupLog();
+        SetupCulture();
+        StartLoading();
+        AnalyticsPerfMonitor.Init();
+        _timer.Start();
+    }
+
+    protected override void Start() => StartCoroutine(StartRoutine());
+
+    protected override void OnApplicationPause(bool pause) => _timer.Pause(pause);
+
+    protected override void OnDestroy() => _timer.Stop();
+
+    private IEnumerator StartRoutine()
+    {
+        DeviceDefine.Init();
+        GameManager.Trace(nameof(DeviceDefine));
+        yield return GameManager.WaitFrame();
+
+        AndroidNativeBridge.HideSplash();
+        SetGraphic(GameDef.QualityLevel, GameDef.TargetFPS);
+        SetPixelDragThreshold(GameDef.DragThreshold);
+        GameManager.Trace("graphics");
+        yield return GameManager.WaitFrame();
+
+        GameManager.Create();
+        GameManager.Trace(nameof(GameManager));
+        yield return StartCoroutine(GameManager.Instance!.Init(_timer));
+
+        AnalyticsPerfMonitor.SendPerfMonitorEvent(_timer.Time, "game_inited");
+        yield return StartCoroutine(GameManager.Instance.ShowPrivacyDlg());
+        yield return StartCoroutine(GameManager.Instance.AndroidPushManager!.ShowAndroid13PushDlg());
+        yield return StartCoroutine(GameManager.Instance.ShowAttDlg());
+        yield return StartCoroutine(GameManager.Instance.LocalSurveyMgr!.CheckLocalSurvey());
+        yield return StartCoroutine(EndLoading());
+
+        GameManager.Instance.StartGame();
+        _timer.Stop();
+        Finished = true;
+    }
+
+    public static void SetupLog()
+    {
+        Debug.Level = RequestedLogLevel ?? LogType.Error;
+        CrashReporter.Init();
+    }
+
+    public static void SetupCulture()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+    }
+
+    private void StartLoading()
+    {
+        var canvas = GameObject.Find("UICanvas");
+        if (canvas == null)
+        {
+            Debug.LogError("[Launcher] no \"UICanvas\" in the first scene; starting without a loading page");
+            return;
+        }
+        _loadingUI = ResManager.Load<GameObject>(LoadingPagePath, canvas.transform)?.GetComponent<LoadingUI>();
+        _loadingUI?.StartLoading(0);
+    }
+
+    public static void SetGraphic(int qualityIndex, int fps)
+    {
+        Input.multiTouchEnabled = false;
+        Application.targetFrameRate = fps;
+        QualitySettings.SetQualityLevel(qualityIndex);
+        if (DeviceDefine.GetDeviceLevel() != DeviceLevel.High) SetScreenResolution();
+    }
+
+    /// <summary>Narrows a wide screen of a low device to 720 or 640 pixels, keeping the aspect ratio.</summary>
+    public static void SetScreenResolution()
+    {
+        if (ComputeScreenResolution(Screen.width, Screen.height) is not var (w, h, scale)) return;
+        Screen.SetResolution(w, h, true);
+        GameDef.ResolutionScale = scale;
+    }
+
+    /// <summary>The reduced resolution and its scale, or null when the width stays.</summary>
+    public static (int Width, int Height, float Scale)? ComputeScreenResolution(int w, int h)
+    {
+        int t;
+        if (w > DefaultMiddleWidth) t = DefaultMiddleWidth;
+        else if (w > DefaultLowWidth) t = DefaultLowWidth;
+        else return null;
+        int height = (int)((float)h / w * t);
+        return (t, height, (float)t / w);
+    }
+
+    public static void SetPixelDragThreshold(float dragThreshold)
+    {
+        var events = EventSystem.current;
+        if (events != null) events.pixelDragThreshold = ComputeDragThreshold(Screen.width, Screen.height, dragThreshold);
+    }
+
+    public static int ComputeDragThreshold(int w, int h, float dragThreshold) => (int)(Math.Min(w, h) * dragThreshold);
+
+    private IEnumerator EndLoading()
+    {
+        if (_loadingUI == null) yield break;
+        while (_timer.Time < GameDef.LoadingTimeInMS) yield return null;
+        GameManager.Trace("end loading");
+        _loadingUI.EndLoading();
+        _loadingUI = null;
+    }
+}

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Engine.Tests.UI;
+
+/// <summary>Finds a display for window tests: the current one, or a virtual one that the test starts with Xvfb.</summary>
+internal static class WindowEnvironment
+{
+    public static string? ExistingDisplay => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
+
+    public static string? XvfbPath
+    {
+        get
+        {
+            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var p = Path.Combine(dir, "Xvfb");
+                if (File.Exists(p)) return p;
+            }
+            return null;
+        }
+    }
+
+    public static bool Available => ExistingDisplay != null || XvfbPath != null;
+
+    /// <summary>Starts Xvfb on a free display number; the caller kills the process it gets back.</summary>
+    public static (Process process, string display) StartXvfb()
+    {
+        for (int n = 90; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(XvfbPath!, $":{n} -screen 0 1024x1024x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        throw new InvalidOperationException("Xvfb did not start on any display from :90 to :139");
+    }
+}
+
+/// <summary>A test that needs a display; skipped with the reason when there is neither a display nor Xvfb.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowEnvironment.Available)
+            Skip = "No display and no Xvfb: install the xvfb package (test.sh and .ci/run do) to run the window smoke test";
+    }
+}
+
+[Collection("Engine")]
+public sealed class WindowSmokeTests
+{
+    private readonly ITestOutputHelper _out;
+    public WindowSmokeTests(ITestOutputHelper output) { _out = output; }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    private static string Configuration() =>
+        AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+
+    private static (int code, string output) Run(string file, string args, string? display, string workDir, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(file, args)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = workDir,
+        };
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, output + "\n(timed out)");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, output.ToString());
+    }
+
+    /// <summary>Runs the desktop executable in a window (under Xvfb when there is no display) and checks its screenshot.</summary>
+    private void RunInWindow(string arguments, Action<string> checkScreenshot, Action<string>? checkOutput = null)
+    {
+        string root = RepoRoot(), cfg = Configuration();
+        string dll = Path.Combine(root, "src", "Desktop", "bin", cfg, "net10.0", "BlockGame.dll");
+        if (!File.Exists(dll))
+        {
+            var build = Run("dotnet", $"build src/Desktop -c {cfg} -v q", null, root, TimeSpan.FromMinutes(4));
+            Assert.True(build.code == 0, build.output);
+        }
+        var temp = Directory.CreateTempSubdirectory("window-smoke");
+        Process? xvfb = null;
+        try
+        {
+            string? display = WindowEnvironment.ExistingDisplay;
+            if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
+            string shot = Path.Combine(temp.FullName, "frame.png");
+            var run = Run("dotnet", $"\"{dll}\" {arguments} --screenshot \"{shot}\" --window-size 800x900 --data-dir \"{Path.Combine(temp.FullName, "data")}\"",
+                display, temp.FullName, TimeSpan.FromMinutes(2));
+            _out.WriteLine(run.output);
+            Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
+            Assert.True(File.Exists(shot), "no screenshot saved");
+            checkScreenshot(shot);
+            checkOutput?.Invoke(run.output);
+        }
+        finally
+        {
+            if (xvfb != null)
+            {
+                if (!xvfb.HasExited) xvfb.Kill();
+                xvfb.WaitForExit(5000);
+                xvfb.Dispose();
+            }
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    [WindowFact]
+    public void Desktop_window_draws_the_demo_page_letterboxed() => RunInWindow("--demo --frames 20", CheckPixels);
+
+    [WindowFact]
+    public void Desktop_window_boots_the_game_to_its_home_page() =>
+        RunInWindow("--until-home", CheckHomePage, output => Assert.Contains("First home frame", output));
+
+    private static void CheckHomePage(string path)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Raylib_cs.Color At(int x, int y) => Raylib_cs.Raylib.GetImageColor(img, x, y);
+            static bool Near(Raylib_cs.Color c, int r, int g, int b, int tol = 12) =>
+                Math.Abs(c.R - r) <= tol && Math.Abs(c.G - g) <= tol && Math.Abs(c.B - b) <= tol;
+            // Letterbox bars, the home page's full-screen fill, and its white title across the middle.
+            Assert.True(Near(At(20, 450), 0, 0, 0), $"left bar {At(20, 450)}");
+            Assert.True(Near(At(400, 860), 33, 41, 69), $"home page fill {At(400, 860)}");
+            int white = 0;
+            for (int y = 420; y < 480; y++)
+                for (int x = 200; x < 600; x++)
+                    if (Near(At(x, y), 255, 255, 255, 30)) white++;
+            Assert.True(white > 200, $"title pixels {white}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
+    private static void CheckPixels(string path)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((800, 900), (img.Width, img.Height));
+            Raylib_cs.Color At(int x, int y) => Raylib_cs.Raylib.GetImageColor(img, x, y);
+            static bool Near(Raylib_cs.Color c, int r, int g, int b, int tol = 12) =>
+                Math.Abs(c.R - r) <= tol && Math.Abs(c.G - g) <= tol && Math.Abs(c.B - b) <= tol;
+
+            // The 540 x 960 screen scaled by 0.9375 to 506 x 900, centred: black bars left and right.
+            Assert.True(Near(At(20, 450), 0, 0, 0), $"left bar {At(20, 450)}");
+            Assert.True(Near(At(780, 450), 0, 0, 0), $"right bar {At(780, 450)}");
+            int left = 0, right = 799;
+            while (left < 800 && Near(At(left, 880), 0, 0, 0)) left++;
+            while (right > 0 && Near(At(right, 880), 0, 0, 0)) right--;
+            float aspect = (right - left + 1) / 900f;
+            Assert.InRange(aspect, 0.555f, 0.570f); // 9 : 16
+            Assert.InRange(left, 144, 150);
+
+            // The page background, and the red square at (0, -640) canvas units: window (400, 750).
+            Assert.True(Near(At(400, 880), 28, 36, 64), $"background {At(400, 880)}");
+            Assert.True(Near(At(400, 750), 230, 51, 51), $"square {At(400, 750)}");
+
+            // The title's white letters around window row 94, and the panel's cream fill.
+            int white = 0;
+            for (int y = 80; y < 110; y++)
+                for (int x = 250; x < 550; x++)
+                    if (Near(At(x, y), 255, 255, 255, 20)) white++;
+            Assert.True(white > 300, $"title pixels {white}");
+            Assert.True(Near(At(230, 400), 245, 237, 217, 14), $"panel {At(230, 400)}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+}
