@@ -18,6 +18,15 @@ public sealed class BasicModule
 
     public GameHandler Handler => _gameHandler;
 
+    /// <summary>Creates the rule model over the application object's data managers, once at start-up.</summary>
+    public void Init()
+    {
+        var gm = Logic.GameManager.Instance ?? throw new InvalidOperationException("the classic module needs the application object");
+        var abTest = gm.AbTest;
+        Init(gm.DataMgr ?? throw new InvalidOperationException("the classic module needs the data managers"),
+            abTest != null ? ClassicServices.For(abTest) : null);
+    }
+
     public void Init(DataManager dataMgr, ClassicServices? services = null)
     {
         _dataMgr = dataMgr;
