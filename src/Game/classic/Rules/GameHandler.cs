@@ -240,9 +240,14 @@ public sealed class GameHandler
     public int[] GenRandomColors()
     {
         var n = BlockColorHelper.BlockColors.Count;
-        var i1 = _random.Range(0, n);
-        var i2 = _random.Range(0, n);
-        var i3 = _random.Range(0, n);
+        int i1, i2, i3;
+        // A generation of an abandoned game may still be drawing from the same source.
+        using (GenerationGate.Enter())
+        {
+            i1 = _random.Range(0, n);
+            i2 = _random.Range(0, n);
+            i3 = _random.Range(0, n);
+        }
         return FixColors(i1, i2, i3, _colors);
     }
 
