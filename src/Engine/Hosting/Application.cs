@@ -16,6 +16,17 @@ public static class Application
     public static int targetFrameRate { get; set; } = -1;
     public static bool runInBackground { get; set; }
 
+    /// <summary>Whether the network can be reached; set by the host or tests (a reachable local network by default when an interface is up).</summary>
+    public static NetworkReachability internetReachability
+    {
+        get => _reachabilityOverride ?? (System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
+            ? NetworkReachability.ReachableViaLocalAreaNetwork
+            : NetworkReachability.NotReachable);
+        set => _reachabilityOverride = value;
+    }
+
+    private static NetworkReachability? _reachabilityOverride;
+
     /// <summary>Handles <see cref="OpenURL"/>; by default the URL is only logged.</summary>
     public static Action<string>? OpenUrlHandler { get; set; }
     public static string? LastOpenedUrl { get; private set; }
@@ -104,5 +115,13 @@ public static class Application
         isPlaying = false;
         LastOpenedUrl = null;
         targetFrameRate = -1;
+        _reachabilityOverride = null;
     }
+}
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
 }

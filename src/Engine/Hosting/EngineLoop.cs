@@ -105,6 +105,7 @@ public static class EngineLoop
 
             // 7. LateUpdate.
             world.RunLateUpdate();
+            AudioSettings.Update();
 
             // 8. Render.
             var renderer = Renderer;
@@ -164,7 +165,8 @@ public static class EngineRuntime
 
     /// <summary>
     /// Replaces the scene with an empty one and clears time, input, queued platform messages, the platform
-    /// class registry, stored preferences held in memory (nothing is written) and the template cache.
+    /// class registry, the audio backend (silent again), stored preferences held in memory (nothing is
+    /// written) and the template cache.
     /// Template builders, frame steps and the data folders stay.
     /// </summary>
     public static void Reset()
@@ -173,8 +175,10 @@ public static class EngineRuntime
         EngineLoop.Reset();
         Input.Reset();
         Screen.Reset();
+        QualitySettings.Reset();
         PlatformMessages.Reset();
         AndroidBridge.Reset();
+        AudioSettings.Reset();
         PlayerPrefs.Reset();
         TemplateRegistry.ClearCache();
         Application.ResetState();

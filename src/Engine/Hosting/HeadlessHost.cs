@@ -16,7 +16,11 @@ public sealed class HeadlessHost : IInputSource
         if (resetWorld) EngineRuntime.Reset();
         EngineLoop.InputSource = this;
         EngineLoop.Renderer = null;
+        Screen.ResolutionRequested += (w, h, _) => { ScreenWidth = w; ScreenHeight = h; };
     }
+
+    /// <summary>When set, the wall clock moves with the virtual clock: each frame advances it by the step.</summary>
+    public FakeClock? WallClock { get; set; }
 
     /// <summary>Virtual seconds per frame.</summary>
     public double StepSeconds { get; set; }
@@ -81,6 +85,7 @@ public sealed class HeadlessHost : IInputSource
     public void Step()
     {
         EngineLoop.InputSource = this;
+        WallClock?.Advance(TimeSpan.FromSeconds(StepSeconds));
         EngineLoop.RunFrame(StepSeconds);
         _typed = string.Empty;
         ScrollDelta = Vector2.zero;

@@ -55,6 +55,8 @@ public static class Input
     public static Vector2 mouseScrollDelta => _scroll;
     public static string inputString => _typed;
     public static bool touchSupported => true;
+    /// <summary>Only touch 0 exists on the desktop; the flag is kept for the game to read back.</summary>
+    public static bool multiTouchEnabled { get; set; } = true;
     public static int touchCount => _pointer || _pointerBefore ? 1 : 0;
     public static bool anyKeyDown { get; private set; }
 
@@ -106,6 +108,7 @@ public static class Input
         _scroll = Vector2.zero;
         _typed = string.Empty;
         anyKeyDown = false;
+        multiTouchEnabled = true;
     }
 }
 
@@ -115,6 +118,23 @@ public static class Screen
     public static int width { get; private set; } = 1080;
     public static int height { get; private set; } = 1920;
     public static float dpi { get; private set; } = 160f;
+    public static bool fullScreen { get; set; }
+
+    /// <summary>The whole screen; the desktop has no notch or rounded corners.</summary>
+    public static Rect safeArea => new(0, 0, width, height);
+
+    /// <summary>Raised with (width, height, full screen) when the game asks for another resolution; hosts resize their surface.</summary>
+    public static event Action<int, int, bool>? ResolutionRequested;
+
+    /// <summary>Asks for a drawing resolution; width and height report it from now on.</summary>
+    public static void SetResolution(int w, int h, bool full)
+    {
+        if (w <= 0 || h <= 0) return;
+        width = w;
+        height = h;
+        fullScreen = full;
+        ResolutionRequested?.Invoke(w, h, full);
+    }
 
     internal static void Set(int w, int h, float d)
     {
@@ -123,5 +143,20 @@ public static class Screen
         if (d > 0) dpi = d;
     }
 
-    internal static void Reset() => Set(1080, 1920, 160f);
+    internal static void Reset()
+    {
+        Set(1080, 1920, 160f);
+        fullScreen = false;
+        ResolutionRequested = null;
+    }
+}
+
+/// <summary>The graphics quality level (kept for the game to read back; the renderer has one quality).</summary>
+public static class QualitySettings
+{
+    private static int _level = 3;
+
+    public static int GetQualityLevel() => _level;
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) => _level = Math.Max(0, index);
+    internal static void Reset() => _level = 3;
 }

@@ -10,12 +10,14 @@ public abstract class ConfigTestBase : IDisposable
     {
         Configs.ResetAll();
         ConfigSource.Override = null;
+        Engine.Resources.SetRoot(Path.Combine(RepoRoot, "assets", "Resources"));
     }
 
     public virtual void Dispose()
     {
         Configs.ResetAll();
         ConfigSource.Override = null;
+        Engine.Resources.SetRoot(null);
         GC.SuppressFinalize(this);
     }
 

@@ -42,7 +42,10 @@ public class ConfigManagerTests : ConfigTestBase
         Assert.Equal(54, ConfBlockShape.Data!.Count);
     }
 
-    public static TheoryData<string> BrokenContainers => new() { "truncated header", "truncated half", "forged name length", "garbage", "missing tables" };
+    public static TheoryData<string> BrokenContainers => new()
+    {
+        "truncated header", "truncated half", "truncated last byte", "forged name length", "forged array count", "garbage", "missing tables",
+    };
 
     private static byte[] Broken(string kind)
     {
@@ -53,6 +56,14 @@ public class ConfigManagerTests : ConfigTestBase
                 return shipped[..6];
             case "truncated half":
                 return shipped[..(shipped.Length / 2)];
+            case "truncated last byte":
+                return shipped[..^1];
+            case "forged array count":
+                // A forged element count in the first shape's cell list: the table ends there, the others load.
+                var forgedCount = (byte[])shipped.Clone();
+                int shapes = IndexOfTable(forgedCount, "blockshape");
+                BitConverter.TryWriteBytes(forgedCount.AsSpan(shapes + 4, 4), int.MaxValue);
+                return forgedCount;
             case "forged name length":
                 var forged = (byte[])shipped.Clone();
                 BitConverter.TryWriteBytes(forged.AsSpan(0, 4), int.MaxValue);
@@ -65,6 +76,21 @@ public class ConfigManagerTests : ConfigTestBase
             default:
                 return new ContainerBuilder().Entry("music", 1, w => ContainerBuilder.Music(w, 100, "Music/bgm")).Build();
         }
+    }
+
+    /// <summary>The payload offset of a table in a container.</summary>
+    private static int IndexOfTable(byte[] container, string table)
+    {
+        var stream = new ByteArray(container);
+        while (stream.ReadAvailable)
+        {
+            string name = stream.ReadUTF();
+            stream.ReadInt();
+            int length = stream.ReadInt();
+            if (name == table) return stream.Position;
+            stream.Position += length;
+        }
+        throw new InvalidOperationException(table);
     }
 
     [Theory]
@@ -107,6 +133,15 @@ public class ConfigManagerTests : ConfigTestBase
     }
 
     [Fact]
+    public void TheAlternativeContainerFallsBackToTheShippedOneWhenAbsent()
+    {
+        new ConfigManager().Init(false);
+
+        Assert.Contains("config: Config/CoreB/config_b.bytes not found", _errors);
+        Assert.Empty(Configs.MissingTables());
+    }
+
+    [Fact]
     public void InitTwiceDoesNotRegisterTwice()
     {
         var manager = new ConfigManager();
@@ -117,8 +152,35 @@ public class ConfigManagerTests : ConfigTestBase
     }
 
     [Theory]
-    [InlineData("../../etc/passwd")]
+    [InlineData("../../../../../../etc/passwd")]
     [InlineData("/etc/passwd")]
-    [InlineData("Config//config.bytes")]
+    [InlineData("Config//Core/config.bytes")]
     public void BuiltInPathsMustBePlainRelativeNames(string path) => Assert.Null(ConfigSource.ReadBuiltIn(path));
+
+    [Fact]
+    public void TheShippedContainerIsReadThroughTheBuiltInResources() =>
+        Assert.Equal(ShippedContainer, ConfigSource.ReadShipped());
+
+    [Fact]
+    public void WithoutAnAssetsFolderTheRepositoryAssetsAreRead()
+    {
+        Resources.SetRoot(Path.Combine(Path.GetTempPath(), "no-assets-" + Guid.NewGuid().ToString("N")));
+        Assert.Equal(ShippedContainer, ConfigSource.ReadShipped());
+    }
+
+    [Fact]
+    public void AnAssetsFolderWithoutTheContainerHasNone()
+    {
+        string empty = Directory.CreateTempSubdirectory("empty-assets-").FullName;
+        try
+        {
+            Resources.SetRoot(empty);
+            Assert.Null(ConfigSource.ReadShipped());
+        }
+        finally
+        {
+            Resources.SetRoot(null);
+            Directory.Delete(empty, true);
+        }
+    }
 }

@@ -64,11 +64,13 @@ public sealed class ConfigLoader
     /// <summary>
     /// Reads a whole container and creates every registered table found in it, in container order.
     /// A broken entry header (data ending inside it, a negative length) stops the loop and is thrown
-    /// to the caller; tables created before it stay.
+    /// to the caller; tables created before it stay. A payload cut short by the end of the data is
+    /// read as far as it goes; the answer is then false (the container is truncated), else true.
     /// </summary>
-    public static void LoadConfig(byte[]? bytes)
+    public static bool LoadConfig(byte[]? bytes)
     {
-        if (bytes == null) return;
+        if (bytes == null) return true;
+        bool complete = true;
         using var stream = new ByteArray(bytes);
         while (stream.ReadAvailable)
         {
@@ -76,10 +78,12 @@ public sealed class ConfigLoader
             int count = stream.ReadInt();
             int length = stream.ReadInt();
             if (length < 0) throw new InvalidDataException($"table \"{name}\": negative payload length {length}");
+            if (length > stream.Remaining) complete = false;
             byte[] payload = stream.ReadBytes(Math.Min(length, stream.Remaining));
             var item = GetLoaderItem(name);
             if (payload.Length >= 1 && item?.Callback != null) CreateConfig(payload, item.ItemFile, count, item.Callback);
         }
+        return complete;
     }
 
     /// <summary>
@@ -100,7 +104,10 @@ public sealed class ConfigLoader
         }
     }
 
-    /// <summary>When set, table errors are collected here (the content builder and tests read them).</summary>
+    /// <summary>
+    /// When set, the errors that ended tables are collected here (nothing is logged by the loader):
+    /// the manager uses them to decide whether a container is usable, the content builder reports them.
+    /// </summary>
     internal static List<(string Table, string Message)>? LastTableErrors;
 
     /// <summary>"id;count" as an IdCount; "" gives none.</summary>

@@ -19,24 +19,8 @@ public sealed partial class ConfigManager
     public void Init(bool isDefault)
     {
         string path = isDefault ? CoreConfigPath : CoreBConfigPath;
-        byte[]? loaded = null;
-        bool usable;
-        try
-        {
-            loaded = LoadCoreConfigFromBundle(path);
-            usable = loaded != null && Configs.AllLoaded();
-            if (loaded != null && !usable)
-                Debug.LogError($"config: {path} lacks tables: {string.Join(", ", Configs.MissingTables())}");
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"config: {path} is malformed ({e.Message})");
-            usable = false;
-        }
-
-        if (!usable) FallBackToShipped(loaded);
+        if (!LoadUsable(path, out byte[]? loaded)) FallBackToShipped(loaded);
         ValidateInDebug();
-
         try
         {
             PrepareConfigWrap();
@@ -47,13 +31,61 @@ public sealed partial class ConfigManager
         }
     }
 
+    /// <summary>
+    /// Loads the container at <paramref name="path"/>; true when it was found, read to its end, every
+    /// table read without error and all 27 tables are there. Otherwise the reason is logged.
+    /// </summary>
+    private static bool LoadUsable(string path, out byte[]? loaded)
+    {
+        loaded = null;
+        var tableErrors = new List<(string Table, string Message)>();
+        ConfigLoader.LastTableErrors = tableErrors;
+        try
+        {
+            loaded = LoadCoreConfigFromBundle(path, out bool complete);
+            if (loaded == null)
+            {
+                if (path != ConfigSource.ShippedPath) Debug.LogError($"config: {path} not found");
+                return false;
+            }
+            if (!complete)
+            {
+                Debug.LogError($"config: {path} is truncated ({loaded.Length} bytes)");
+                return false;
+            }
+            if (tableErrors.Count > 0)
+            {
+                Debug.LogError($"config: {path} has unreadable tables: {string.Join(", ", tableErrors.Select(t => $"{t.Table} ({t.Message})"))}");
+                return false;
+            }
+            if (!Configs.AllLoaded())
+            {
+                Debug.LogError($"config: {path} lacks tables: {string.Join(", ", Configs.MissingTables())}");
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"config: {path} is malformed ({e.Message})");
+            return false;
+        }
+        finally
+        {
+            ConfigLoader.LastTableErrors = null;
+        }
+    }
+
     /// <summary>Registers the tables and loads the container at <paramref name="path"/>; gives its bytes, or null when absent.</summary>
-    public byte[]? LoadCoreConfigFromBundle(string path)
+    public byte[]? LoadCoreConfigFromBundle(string path) => LoadCoreConfigFromBundle(path, out _);
+
+    private static byte[]? LoadCoreConfigFromBundle(string path, out bool complete)
     {
         EnsureRegistered();
+        complete = true;
         byte[]? bytes = ConfigSource.ReadContainer(path);
         if (bytes == null) return null;
-        ConfigLoader.LoadConfig(bytes);
+        complete = ConfigLoader.LoadConfig(bytes);
         return bytes;
     }
 
@@ -96,7 +128,7 @@ public sealed partial class ConfigManager
         Configs.ResetTables();
         try
         {
-            ConfigLoader.LoadConfig(shipped);
+            if (!ConfigLoader.LoadConfig(shipped)) Debug.LogError("config: shipped container is truncated");
             if (!Configs.AllLoaded())
                 Debug.LogError($"config: shipped container lacks tables: {string.Join(", ", Configs.MissingTables())}");
         }
