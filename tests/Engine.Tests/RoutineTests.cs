@@ -170,4 +170,50 @@ public class RoutineTests
         host.Step();
         Assert.Equal(new[] { "until", "while" }, log);
     }
+
+    [Fact]
+    public void RoutineThatDestroysOrStopsItsOwnHostEndsQuietly()
+    {
+        var (host, mb) = Make();
+        var other = new GameObject("other").AddComponent<Host>();
+        int after = 0;
+        IEnumerator SelfDestroy() { yield return null; Object.Destroy(mb.gameObject); after++; yield return null; after++; }
+        IEnumerator SelfStop() { yield return null; other.StopAllCoroutines(); after += 10; yield return null; after += 10; }
+        mb.StartCoroutine(SelfDestroy());
+        other.StartCoroutine(SelfStop());
+        host.Run(3);
+        Assert.Equal(11, after);
+        Assert.Equal(0, EngineRuntime.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void StartCoroutineOnInactiveHostIsRefusedWithAnError()
+    {
+        var (host, mb) = Make();
+        mb.gameObject.SetActive(false);
+        int steps = 0;
+        IEnumerator R() { steps++; yield break; }
+        Debug.ConsoleEnabled = false;
+        var c = mb.StartCoroutine(R());
+        Debug.ConsoleEnabled = true;
+        Assert.True(c.isDone);
+        Assert.Equal(0, steps);
+        host.Step();
+    }
+
+    [Fact]
+    public void RealtimeWaitIgnoresTheTimeScale()
+    {
+        var (host, mb) = Make();
+        host.StepSeconds = 0.1;
+        Time.timeScale = 0f;
+        bool scaledDone = false, realDone = false;
+        IEnumerator Scaled() { yield return new WaitForSeconds(0.2f); scaledDone = true; }
+        IEnumerator Real() { yield return new WaitForSecondsRealtime(0.2f); realDone = true; }
+        mb.StartCoroutine(Scaled());
+        mb.StartCoroutine(Real());
+        host.Run(3);
+        Assert.True(realDone);
+        Assert.False(scaledDone);
+    }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Game.Basic.GameRet;
 using Game.MorvikCore.Blocks;
 using Game.MorvikCore.Config;
+using Store;
 using Utils;
 
 namespace Game.MorvikCore;
@@ -10,6 +11,14 @@ namespace Game.MorvikCore;
 public sealed partial class BoardHandler
 {
     private const string LogTag = "[BoardHandler] ";
+
+    /// <summary>Rewrites the running game's block lists from the board.</summary>
+    public void StoreBoard(BasicPlayStore currentData)
+    {
+        currentData.Blocks ??= new List<BlockInfo>();
+        currentData.OutBoardBlocks ??= new List<BlockInfo>();
+        StoreBoard(currentData.Blocks, currentData.OutBoardBlocks);
+    }
 
     /// <summary>Rewrites the two lists from the board: all bricks, then all brick attachments; the out-of-board store.</summary>
     public void StoreBoard(List<BlockInfo> blocks, List<BlockInfo> outBoardBlocks)

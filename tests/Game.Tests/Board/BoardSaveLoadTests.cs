@@ -78,6 +78,19 @@ public class BoardSaveLoadTests
     }
 
     [Fact]
+    public void The_running_game_record_round_trips_through_the_save_tree_JSON()
+    {
+        var handler = BusyBoard();
+        var record = new global::Store.BasicPlayStore();
+        record.Blocks.Add(new BlockInfo { CfgId = 1 }); // stale content is replaced
+        handler.StoreBoard(record);
+        var decoded = JsonHelper.Decode<global::Store.BasicPlayStore>(JsonHelper.Encode(record))!;
+        var restored = NewBoard();
+        Assert.True(restored.Load(decoded.Blocks, decoded.OutBoardBlocks));
+        Assert.Equal(Describe(handler), Describe(restored));
+    }
+
+    [Fact]
     public void Bricks_come_first_in_the_save_and_an_attachment_listed_first_still_loads()
     {
         var handler = BusyBoard();

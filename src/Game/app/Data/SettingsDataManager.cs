@@ -1,0 +1,30 @@
+using Store;
+
+namespace Data;
+
+/// <summary>The sound, music, vibration and notification switches of the save tree.</summary>
+public class SettingsDataManager
+{
+    private static SettingsDataStore Settings => StoreRoot.Inst.Settings;
+
+    public bool IsAudio => Settings.IsSoundOn;
+    public bool IsMusic => Settings.IsMusicOn;
+    public bool IsVibrate => Settings.IsVibrate;
+    public bool IsNotify => Settings.IsNotifyOn;
+
+    public void Init()
+    {
+    }
+
+    public void SwitchIsAudio() => Settings.IsSoundOn = !Settings.IsSoundOn;
+
+    public void SwitchIsMusic() => Settings.IsMusicOn = !Settings.IsMusicOn;
+
+    public void SwitchIsVibrate() => Settings.IsVibrate = !Settings.IsVibrate;
+
+    public void SwitchIsNotify() => Settings.IsNotifyOn = !Settings.IsNotifyOn;
+
+    public void Release()
+    {
+    }
+}
