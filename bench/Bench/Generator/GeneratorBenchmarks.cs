@@ -24,7 +24,7 @@ public class GenFitScanBenchmarks
     public void Setup()
     {
         _boards = GenCorpus.Bucket(Fill).Take(Boards).Select(e => e.Input.Board).ToList();
-        _shapes = Config.Wrap.GenConfigWrapper.Shapes;
+        _shapes = global::Config.Wrap.GenConfigWrapper.Shapes;
         var w = BatchWeightSet.FromFormatString("1.5,0.08,0.5,0.3,0,0,14");
         _scorer = info => GeneratorHelper.TestGradeMask(info.BlockGrade, w.GradeMask) ? GenericBlockGenerator.ScoreFillByWeights(info, w) : float.MinValue;
     }
