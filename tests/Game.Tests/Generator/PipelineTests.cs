@@ -192,6 +192,34 @@ public class PipelineTests : GenTestBase
     }
 
     [Fact]
+    public void The_shipped_tables_generate_for_every_reachable_group_and_level()
+    {
+        var random = new Random(12);
+        var levels = new HashSet<int>();
+        foreach (bool easy in new[] { false, true })
+        foreach (int best in new[] { 0, 1500, 5000, 9000 })
+        foreach (int score in new[] { 0, 400, 1200, 3000, 12000 })
+        foreach (int finished in new[] { 2, 14, 29 })
+        foreach (int puzzle in new[] { -100_000, 0, 100_000 })
+        {
+            var input = Base(best, score, random.Next()) with
+            {
+                IsEasyModeEnable = easy,
+                FinishCount = finished,
+                PuzzleScore = puzzle,
+                Board = RandomBoard(random, random.NextDouble() * 0.7),
+                RateRules = easy ? ConfRateRulesWrapper.ListEasyMode : ConfRateRulesWrapper.List,
+                LevelRules = easy ? LevelRulesWrapper.ContentEasyMode : LevelRulesWrapper.Content,
+                Algorithms = easy ? RoundAlgorithmWrapper.ContentEasyMode : RoundAlgorithmWrapper.Content,
+            };
+            var result = new BlockGenerator().Gen(input);
+            Assert.NotEqual(0, result.GeneratedAlgorithmId);
+            levels.Add(result.ExpId);
+        }
+        Assert.Superset(new HashSet<int> { 101, 102, 103, 201 }, levels);
+    }
+
+    [Fact]
     public void A_rate_rule_gap_or_a_round_without_row_fails_the_generation()
     {
         Assert.Throws<InvalidOperationException>(() => new BlockGenerator().Gen(Base() with { RateRules = [] }));
