@@ -128,6 +128,30 @@ public sealed class TextTests
         Assert.Equal(vy, cy < -120 ? -1 : cy > 120 ? 1 : 0);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void Line_spacing_moves_the_following_lines_by_that_many_line_heights(float spacing)
+    {
+        var f = new UiFixture();
+        float Bottom(Text t)
+        {
+            float y0 = float.MaxValue;
+            var v = default(UIVertex);
+            for (int i = 0; i < t.mesh.currentVertCount; i++) { t.mesh.PopulateUIVertex(ref v, i); y0 = MathF.Min(y0, v.position.y); }
+            return y0;
+        }
+        var single = MakeText(f, "H\nH\nH", new Vector2(400, 800));
+        var spaced = MakeText(f, "H\nH\nH", new Vector2(400, 800));
+        foreach (var t in new[] { single, spaced }) { t.fontSize = 40; t.alignment = TextAnchor.UpperLeft; }
+        spaced.lineSpacing = spacing;
+        f.host.Step();
+        float lineHeight = UiFont().LineHeight(40);
+        // The last of three lines moves by two gaps of (spacing - 1) line heights.
+        Assert.Equal(2 * (spacing - 1) * lineHeight, Bottom(single) - Bottom(spaced), 2);
+        Assert.Equal(2 * (spacing - 1) * lineHeight, spaced.preferredHeight - single.preferredHeight, 2);
+    }
+
     [Fact]
     public void Wrapping_breaks_at_spaces_and_truncates_what_does_not_fit()
     {
