@@ -27,6 +27,34 @@ public sealed class TextTests
         Assert.Contains(errors, e => e.Contains("junk"));
     }
 
+    [Theory]
+    [InlineData(64)]
+    [InlineData(4096)]
+    [InlineData(-2)] // half the file
+    [InlineData(-1)] // all but the last byte
+    public void Truncated_font_gives_null_and_an_error_not_a_crash(int length)
+    {
+        var bytes = UiFont().data;
+        int keep = length switch { -2 => bytes.Length / 2, -1 => bytes.Length - 1, _ => length };
+        var cut = bytes.AsSpan(0, keep).ToArray();
+        var errors = new List<string>();
+        void Hook(string m, string s, LogType t) { if (t == LogType.Error) errors.Add(m); }
+        Debug.LogMessageReceived += Hook;
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            var font = Font.FromBytes(cut, "cut");
+            // A cut that leaves every table whole may still read; then it must answer like the whole font.
+            if (font != null) Assert.Equal(UiFont().Advance('W', 100), font.Advance('W', 100));
+            else Assert.Contains(errors, e => e.Contains("cut"));
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= Hook;
+            Debug.ConsoleEnabled = true;
+        }
+    }
+
     private static Text MakeText(UiFixture f, string content, Vector2 size)
     {
         var t = UiFixture.Add<Text>(f.root, "Label", Vector2.zero, size);
