@@ -191,6 +191,28 @@ public class BoardHandlerTests
         ObjectPool<FillDetailsRet>.Release(ret);
     }
 
+    [Theory]
+    [InlineData(false, false, "3", "7")]
+    [InlineData(true, false, "", "7")]
+    [InlineData(false, true, "3", "")]
+    public void TestFill_into_a_fill_result_honours_its_ignore_flags(bool ignoreCol, bool ignoreRow, string columns, string rows)
+    {
+        var handler = NewBoard();
+        for (var x = 0; x < 8; x++) if (x != 3) Put(handler, x, 7);
+        for (var y = 0; y < 7; y++) Put(handler, 3, y);
+        var before = Picture(handler);
+        var ret = ObjectPool<FillResult>.Get();
+        ret.IgnoreColCrush = ignoreCol;
+        ret.IgnoreRowCrush = ignoreRow;
+        Assert.True(handler.TestFill(3, 7, Piece((0, 0)), ret));
+        Assert.Equal(columns, string.Join(",", ret.ClearLineX));
+        Assert.Equal(rows, string.Join(",", ret.ClearLineY));
+        Assert.Empty(ret.BlockHurts);
+        Assert.Equal(before, Picture(handler));
+        Assert.Equal("X: Y:", FullLines(handler.Board));
+        ObjectPool<FillResult>.Release(ret);
+    }
+
     [Fact]
     public void GetBrickOnLine_lists_a_crossing_brick_once_per_line_and_skips_bad_indexes()
     {
