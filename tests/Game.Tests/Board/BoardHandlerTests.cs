@@ -351,6 +351,69 @@ public class BoardHandlerTests
         ObjectPool<ChangeBoardResult>.Release(ret);
     }
 
+    private static (int details, int tests, int fills, int behaviours, int hurts, int borns) SpareRecords() => (
+        ObjectPool<FillDetailsRet>.CountInactive, ObjectPool<TestFillRet>.CountInactive,
+        ObjectPool<FillResult>.CountInactive, ObjectPool<BehaviorResult>.CountInactive,
+        ObjectPool<BlockHurtRet>.CountInactive, ObjectPool<BlockBornRet>.CountInactive);
+
+    private static void RunAndRelease(string move)
+    {
+        var handler = NewBoard();
+        if (move == "test")
+        {
+            for (var x = 1; x < 8; x++) Put(handler, x, 6);
+            var test = ObjectPool<TestFillRet>.Get();
+            Assert.True(handler.TestFill(0, 6, Piece((0, 0)), test));
+            ObjectPool<TestFillRet>.Release(test);
+            return;
+        }
+        if (move == "round")
+        {
+            Put(handler, 4, 4, 20600);
+            var round = ObjectPool<BehaviorResult>.Get();
+            handler.PlayBlockBehavior(round, new GameRandom(1));
+            Assert.Single(round.AddList);
+            ObjectPool<BehaviorResult>.Release(round);
+            return;
+        }
+        for (var x = 1; x < 8; x++) Put(handler, x, 6, move == "chain" ? Hp3 : x == 4 ? DropOnHurt : Plain);
+        if (move == "nowhere")
+        {
+            // The drop has no free cell: the request is dropped again within the pass.
+            for (var x = 0; x < 8; x++) for (var y = 0; y < 8; y++) if (y != 6) Put(handler, x, y);
+        }
+        var ret = ObjectPool<FillDetailsRet>.Get();
+        var placed = handler.Fill(move == "refused" ? 1 : 0, 6, Piece(move == "chain" ? Hp3 : Plain, (0, 0)), ret,
+            move == "dontClear");
+        Assert.Equal(move != "refused", placed);
+        if (move == "chain") Assert.Equal(2, ret.PassiveRets.Count);
+        if (move == "drop") Assert.Contains(ret.Main.AddList, b => b.Source == EBlockSource.BlockHurt);
+        ObjectPool<FillDetailsRet>.Release(ret);
+    }
+
+    [Theory]
+    [InlineData("chain")]     // Main, two kept chain passes and one released at once
+    [InlineData("drop")]      // a hurt drop born on the board
+    [InlineData("nowhere")]   // a hurt drop that finds no place
+    [InlineData("refused")]
+    [InlineData("dontClear")]
+    [InlineData("test")]
+    [InlineData("round")]     // a round-end drop born from the behaviour result
+    public void Every_pooled_record_of_a_move_goes_back_exactly_once(string move)
+    {
+        Setup(7, ExtraEntity(20600, 2001, 3, collectType: 4, collections: [(Plain, 1)]));
+        // Enough spare records that the move takes every one it needs from the pools.
+        ObjectPool<FillDetailsRet>.Init(4);
+        ObjectPool<TestFillRet>.Init(4);
+        ObjectPool<FillResult>.Init(16);
+        ObjectPool<BehaviorResult>.Init(16);
+        ObjectPool<BlockHurtRet>.Init(64);
+        ObjectPool<BlockBornRet>.Init(16);
+        var before = SpareRecords();
+        RunAndRelease(move);
+        Assert.Equal(before, SpareRecords());
+    }
+
     [Fact]
     public void Queries_count_cells_and_find_blocks()
     {
