@@ -48,9 +48,15 @@ public class BoardHandlerTests
     public void A_column_and_a_row_clear_together_and_the_crossing_brick_is_hurt_once()
     {
         var handler = CrossBoard();
+        var piece = Piece((0, 0));
+        // The walk order of the hurt: column 2 from y 0, then row 5 from x 0, the crossing brick met once.
+        var walk = new List<int> { piece.Bricks[0].Id };
+        for (var y = 1; y < 8; y++) walk.Add(handler.Board.GetBrick(2, y)!.Id);
+        for (var x = 0; x < 8; x++) if (x != 2) walk.Add(handler.Board.GetBrick(x, 5)!.Id);
         var ret = ObjectPool<FillDetailsRet>.Get();
-        Assert.True(handler.Fill(2, 0, Piece((0, 0)), ret, false));
+        Assert.True(handler.Fill(2, 0, piece, ret, false));
 
+        Assert.Equal(walk, ret.Main.BlockHurts.Keys);
         Assert.Equal(new[] { 2 }, ret.Main.ClearLineX);
         Assert.Equal(new[] { 5 }, ret.Main.ClearLineY);
         Assert.Equal(15, ret.Main.BlockHurts.Count);
