@@ -421,6 +421,30 @@ public class BoardHandlerTests
     }
 
     [Fact]
+    public void Occupancy_grids_are_indexed_x_first_with_the_board_size()
+    {
+        var handler = NewBoard(8, 4);
+        Put(handler, 6, 1);
+        Put(handler, 0, 3);
+        var ints = handler.GetBoardState();
+        var bools = handler.GetBoardStateBool();
+        Assert.Equal((8, 4), (ints.GetLength(0), ints.GetLength(1)));
+        Assert.Equal((8, 4), (bools.GetLength(0), bools.GetLength(1)));
+        var filled = new List<(int, int)>();
+        for (var x = 0; x < 8; x++) for (var y = 0; y < 4; y++)
+        {
+            Assert.Equal(ints[x, y] == 1, bools[x, y]);
+            if (bools[x, y]) filled.Add((x, y));
+        }
+        Assert.Equal(new[] { (0, 3), (6, 1) }, filled);
+        var own = new int[8, 4];
+        own[6, 1] = 5;
+        own[2, 2] = 7;
+        handler.GetBoardState(own);
+        Assert.Equal(ints, own);
+    }
+
+    [Fact]
     public void Queries_count_cells_and_find_blocks()
     {
         var handler = NewBoard();
