@@ -92,6 +92,7 @@ public class ContentBuilderTests : ConfigTestBase
         { "memory group 0", "blockmemorygroup: the default group 0 is missing" },
         { "memory round", "blockmemorylevel 1: round 1 shows 0 blocks" },
         { "trek level", "trekdifficult: level 2 has no row" },
+        { "weight overflow", "trekdifficult 1: BlockRate weights add up to 4294967294, beyond a 32-bit total" },
         { "pet motion", "dogmotion: motion 13 is missing" },
         { "push time", "pushrules 1: Time must be [hour, minute]" },
     };
@@ -132,6 +133,7 @@ public class ContentBuilderTests : ConfigTestBase
             case "missing constant": copy.Edit("constants", r => r.Remove(r.First(x => (string)x!["Key"]! == "HardGameNum"))); break;
             case "memory group 0": copy.Edit("blockmemorygroup", r => r.Remove(Row(r, 0))); break;
             case "memory round": copy.Edit("blockmemorylevel", r => Row(r, 1)["Rounds"] = new JsonArray(0, 2)); break;
+            case "weight overflow": copy.Edit("trekdifficult", r => Row(r, 1)["BlockRate"] = new JsonArray(new JsonArray(1, int.MaxValue), new JsonArray(2, int.MaxValue))); break;
             case "trek level": copy.Edit("trekdifficult", r => r.Remove(r.First(x => (int)x!["Level"]! == 2))); break;
             case "pet motion": copy.Edit("dogmotion", r => r.Remove(Row(r, 13))); break;
             case "push time": copy.Edit("pushrules", r => Row(r, 1)["Time"] = new JsonArray(25)); break;

@@ -39,75 +39,38 @@ public sealed class ConfigBinLoader : IConfigLoader, IDisposable
         return count;
     }
 
-    public override bool[] GetBoolArray(string name)
+    /// <summary>An element count, then that many elements read by <paramref name="read"/>.</summary>
+    private T[] ReadArray<T>(int minElementSize, Func<ByteArray, T> read)
     {
-        int n = ReadCount(1);
-        var result = new bool[n];
-        for (int i = 0; i < n; i++) result[i] = _buff.ReadBool();
+        int n = ReadCount(minElementSize);
+        var result = new T[n];
+        for (int i = 0; i < n; i++) result[i] = read(_buff);
         return result;
     }
 
-    public override int[] GetIntArray(string name)
-    {
-        int n = ReadCount(4);
-        var result = new int[n];
-        for (int i = 0; i < n; i++) result[i] = _buff.ReadInt();
-        return result;
-    }
+    public override bool[] GetBoolArray(string name) => ReadArray(1, static b => b.ReadBool());
 
-    public override float[] GetFloatArray(string name)
-    {
-        int n = ReadCount(4);
-        var result = new float[n];
-        for (int i = 0; i < n; i++) result[i] = _buff.ReadFloat();
-        return result;
-    }
+    public override int[] GetIntArray(string name) => ReadArray(4, static b => b.ReadInt());
 
-    public override double[] GetDoubleArray(string name)
-    {
-        int n = ReadCount(8);
-        var result = new double[n];
-        for (int i = 0; i < n; i++) result[i] = _buff.ReadDouble();
-        return result;
-    }
+    public override float[] GetFloatArray(string name) => ReadArray(4, static b => b.ReadFloat());
 
-    public override long[] GetLongArray(string name)
-    {
-        int n = ReadCount(8);
-        var result = new long[n];
-        for (int i = 0; i < n; i++) result[i] = _buff.ReadLong();
-        return result;
-    }
+    public override double[] GetDoubleArray(string name) => ReadArray(8, static b => b.ReadDouble());
 
-    public override string[] GetStringArray(string name)
-    {
-        int n = ReadCount(4);
-        var result = new string[n];
-        for (int i = 0; i < n; i++) result[i] = _buff.ReadUTF();
-        return result;
-    }
+    public override long[] GetLongArray(string name) => ReadArray(8, static b => b.ReadLong());
 
-    public override ConfigIdCount? GetIdCount(string name) =>
-        _buff.ReadByte() == 0 ? null : new ConfigIdCount(_buff.ReadInt(), _buff.ReadInt());
+    public override string[] GetStringArray(string name) => ReadArray(4, static b => b.ReadUTF());
 
-    public override ConfigIdCount?[] GetIdCountArray(string name)
-    {
-        int n = ReadCount(1);
-        var result = new ConfigIdCount?[n];
-        for (int i = 0; i < n; i++) result[i] = GetIdCount(name);
-        return result;
-    }
+    public override ConfigIdCount? GetIdCount(string name) => ReadIdCount(_buff);
 
-    public override ConfigIdFloat? GetIdFloat(string name) =>
-        _buff.ReadByte() == 0 ? null : new ConfigIdFloat(_buff.ReadInt(), _buff.ReadFloat());
+    private static ConfigIdCount? ReadIdCount(ByteArray b) => b.ReadByte() == 0 ? null : new ConfigIdCount(b.ReadInt(), b.ReadInt());
 
-    public override ConfigIdFloat?[] GetIdFloatArray(string name)
-    {
-        int n = ReadCount(1);
-        var result = new ConfigIdFloat?[n];
-        for (int i = 0; i < n; i++) result[i] = GetIdFloat(name);
-        return result;
-    }
+    public override ConfigIdCount?[] GetIdCountArray(string name) => ReadArray(1, static b => ReadIdCount(b));
+
+    public override ConfigIdFloat? GetIdFloat(string name) => ReadIdFloat(_buff);
+
+    private static ConfigIdFloat? ReadIdFloat(ByteArray b) => b.ReadByte() == 0 ? null : new ConfigIdFloat(b.ReadInt(), b.ReadFloat());
+
+    public override ConfigIdFloat?[] GetIdFloatArray(string name) => ReadArray(1, static b => ReadIdFloat(b));
 
     public override ConfigIdParams? GetIdParams(string name) => ConfigText.ParseIdParams(_buff.ReadUTF());
     public override ConfigIdParams?[] GetIdParamsArray(string name) => ConfigText.ParseIdParamsArray(_buff.ReadUTF());

@@ -28,14 +28,7 @@ public static class ConfigText
         return new ConfigIdParams { Id = ParseInt(parts[0]), Parameters = parameters };
     }
 
-    public static ConfigIdParams?[] ParseIdParamsArray(string text)
-    {
-        if (string.IsNullOrEmpty(text)) return [];
-        string[] parts = text.Split(ListSeparator);
-        var result = new ConfigIdParams?[parts.Length];
-        for (int i = 0; i < parts.Length; i++) result[i] = ParseIdParams(parts[i]);
-        return result;
-    }
+    public static ConfigIdParams?[] ParseIdParamsArray(string text) => ParseList(text, ParseIdParams);
 
     /// <summary>"3;Member" gives id 3 with that member; an unknown member gives the zero value.</summary>
     public static ConfigIdEnum<T>? ParseIdEnum<T>(string text) where T : struct, Enum
@@ -46,14 +39,7 @@ public static class ConfigText
         return new ConfigIdEnum<T> { Id = ParseInt(parts[0]), TypeValue = ParseEnum<T>(parts[1]) };
     }
 
-    public static ConfigIdEnum<T>?[] ParseIdEnumArray<T>(string text) where T : struct, Enum
-    {
-        if (string.IsNullOrEmpty(text)) return [];
-        string[] parts = text.Split(ListSeparator);
-        var result = new ConfigIdEnum<T>?[parts.Length];
-        for (int i = 0; i < parts.Length; i++) result[i] = ParseIdEnum<T>(parts[i]);
-        return result;
-    }
+    public static ConfigIdEnum<T>?[] ParseIdEnumArray<T>(string text) where T : struct, Enum => ParseList(text, ParseIdEnum<T>);
 
     /// <summary>The member whose name equals <paramref name="name"/> exactly; the zero value for any other text.</summary>
     public static T ParseEnum<T>(string name) where T : struct, Enum
@@ -74,12 +60,15 @@ public static class ConfigText
         return new ConfigIdCount(ParseInt(parts[0]), ParseInt(parts[1]));
     }
 
-    public static ConfigIdCount?[] ParseIdCountArray(string text)
+    public static ConfigIdCount?[] ParseIdCountArray(string text) => ParseList(text, ParseIdCount);
+
+    /// <summary>A '|' list; each piece read by <paramref name="parse"/>; "" gives an empty list.</summary>
+    private static T?[] ParseList<T>(string text, Func<string, T?> parse) where T : class
     {
         if (string.IsNullOrEmpty(text)) return [];
         string[] parts = text.Split(ListSeparator);
-        var result = new ConfigIdCount?[parts.Length];
-        for (int i = 0; i < parts.Length; i++) result[i] = ParseIdCount(parts[i]);
+        var result = new T?[parts.Length];
+        for (int i = 0; i < parts.Length; i++) result[i] = parse(parts[i]);
         return result;
     }
 

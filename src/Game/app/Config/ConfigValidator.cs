@@ -268,19 +268,8 @@ public static class ConfigValidator
             string where = $"levelrules{suffix} {r.ID}";
             CheckRound(errors, where, r.A, rounds, $"roundalgorithm{suffix}");
             CheckRound(errors, where, r.B, rounds, $"roundalgorithm{suffix}");
-            long total = 0;
-            foreach (var entry in r.Pr)
-            {
-                if (entry == null)
-                {
-                    errors.Add($"{where}: an absent PrRound entry");
-                    continue;
-                }
-                if (entry.Count < 0) errors.Add($"{where}: round {entry.Id} has a negative weight");
-                total += Math.Max(entry.Count, 0);
-                CheckRound(errors, where, entry.Id, rounds, $"roundalgorithm{suffix}");
-            }
-            if (total <= 0) errors.Add($"{where}: PrRound has no weight");
+            CheckWeights(errors, where, r.Pr, "PrRound", "round",
+                entry => CheckRound(errors, where, entry.Id, rounds, $"roundalgorithm{suffix}"));
         }
         foreach (int level in levels)
         {
@@ -358,6 +347,29 @@ public static class ConfigValidator
 
     // ---- brain games ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// A weight list of id;count entries: none absent, none negative, and a total above 0 that a 32-bit sum holds
+    /// (the weighted pick adds the weights in 32 bits). <paramref name="each"/> checks the present entries further.
+    /// </summary>
+    private static void CheckWeights(List<string> errors, string where, ConfigIdCount?[] entries, string listName, string itemName,
+        Action<ConfigIdCount> each)
+    {
+        long total = 0;
+        foreach (var entry in entries)
+        {
+            if (entry == null)
+            {
+                errors.Add($"{where}: an absent {listName} entry");
+                continue;
+            }
+            if (entry.Count < 0) errors.Add($"{where}: {itemName} {entry.Id} has a negative weight");
+            total += Math.Max(entry.Count, 0);
+            each(entry);
+        }
+        if (total <= 0) errors.Add($"{where}: {listName} has no weight");
+        else if (total > int.MaxValue) errors.Add($"{where}: {listName} weights add up to {total}, beyond a 32-bit total");
+    }
+
     private static void CheckTrek(List<string> errors)
     {
         var grades = ConfBlockShape.Data!.Values.Where(s => !TrekExcludedShapes.Contains(s.ID)).Select(s => s.Grade).ToHashSet();
@@ -368,19 +380,10 @@ public static class ConfigValidator
         foreach (var t in ConfTrekDifficult.Data!.Values)
         {
             string where = $"trekdifficult {t.ID}";
-            long total = 0;
-            foreach (var rate in t.BlockRate)
+            CheckWeights(errors, where, t.BlockRate, "BlockRate", "grade", rate =>
             {
-                if (rate == null)
-                {
-                    errors.Add($"{where}: an absent BlockRate entry");
-                    continue;
-                }
-                if (rate.Count < 0) errors.Add($"{where}: grade {rate.Id} has a negative weight");
                 if (rate.Count > 0 && !grades.Contains(rate.Id)) errors.Add($"{where}: grade {rate.Id} has no shape Trek may deal");
-                total += Math.Max(rate.Count, 0);
-            }
-            if (total <= 0) errors.Add($"{where}: BlockRate has no weight");
+            });
             if (t.GradeDuplicateReduce < 0) errors.Add($"{where}: GradeDuplicateReduce is negative");
         }
     }

@@ -1,107 +1,89 @@
 namespace Utils;
 
+/// <summary>
+/// The stack behind the scratch collection pools: a collection comes out empty and keeps the capacity it had grown
+/// to; release empties it (dropping the references inside) and pushes it. Main thread only.
+/// </summary>
+internal sealed class CollectionPool<TCollection, TItem> where TCollection : class, ICollection<TItem>, new()
+{
+    private readonly Stack<TCollection> _stack = new();
+    private readonly PoolGuard<TCollection> _guard = new();
+    private readonly string _name;
+
+    public CollectionPool(string name)
+    {
+        _name = name;
+        PoolRegistry.Register(Reset);
+    }
+
+    public int CountInactive => _stack.Count;
+
+    public TCollection Get()
+    {
+        if (_stack.TryPop(out var collection))
+        {
+            _guard.OnGet(collection);
+            return collection;
+        }
+        return new TCollection();
+    }
+
+    /// <summary>Empties the collection and takes it back; null is ignored. Debug builds refuse one already in the pool.</summary>
+    public void Release(TCollection? collection)
+    {
+        if (collection is null) return;
+        _guard.OnRelease(collection, _name);
+        collection.Clear();
+        _stack.Push(collection);
+    }
+
+    public void Reset()
+    {
+        _stack.Clear();
+        _guard.Clear();
+    }
+}
+
 /// <summary>Process-wide pool of scratch lists. A list comes out empty and keeps the capacity it had grown to.</summary>
 public static class ListPool<T>
 {
-    private static readonly Stack<List<T>> _stack = new();
-    private static readonly PoolGuard<List<T>> Guard = new();
+    private static readonly CollectionPool<List<T>, T> Pool = new(nameof(ListPool<T>));
 
-    static ListPool() => PoolRegistry.Register(Reset);
+    public static int CountInactive => Pool.CountInactive;
 
-    public static int CountInactive => _stack.Count;
-
-    public static List<T> Get()
-    {
-        if (_stack.TryPop(out var list))
-        {
-            Guard.OnGet(list);
-            return list;
-        }
-        return new List<T>();
-    }
+    public static List<T> Get() => Pool.Get();
 
     /// <summary>Empties the list and takes it back; null is ignored. Debug builds refuse a list already in the pool.</summary>
-    public static void Release(List<T>? list)
-    {
-        if (list is null) return;
-        Guard.OnRelease(list, nameof(ListPool<T>));
-        list.Clear();
-        _stack.Push(list);
-    }
+    public static void Release(List<T>? list) => Pool.Release(list);
 
-    internal static void Reset()
-    {
-        _stack.Clear();
-        Guard.Clear();
-    }
+    internal static void Reset() => Pool.Reset();
 }
 
 /// <summary>Process-wide pool of scratch hash sets (default equality).</summary>
 public static class HashSetPool<T>
 {
-    private static readonly Stack<HashSet<T>> _stack = new();
-    private static readonly PoolGuard<HashSet<T>> Guard = new();
+    private static readonly CollectionPool<HashSet<T>, T> Pool = new(nameof(HashSetPool<T>));
 
-    static HashSetPool() => PoolRegistry.Register(Reset);
+    public static int CountInactive => Pool.CountInactive;
 
-    public static int CountInactive => _stack.Count;
+    public static HashSet<T> Get() => Pool.Get();
 
-    public static HashSet<T> Get()
-    {
-        if (_stack.TryPop(out var set))
-        {
-            Guard.OnGet(set);
-            return set;
-        }
-        return new HashSet<T>();
-    }
+    public static void Release(HashSet<T>? set) => Pool.Release(set);
 
-    public static void Release(HashSet<T>? set)
-    {
-        if (set is null) return;
-        Guard.OnRelease(set, nameof(HashSetPool<T>));
-        set.Clear();
-        _stack.Push(set);
-    }
-
-    internal static void Reset()
-    {
-        _stack.Clear();
-        Guard.Clear();
-    }
+    internal static void Reset() => Pool.Reset();
 }
 
 /// <summary>Process-wide pool of scratch dictionaries.</summary>
 public static class DictionaryPool<TKey, TValue> where TKey : notnull
 {
-    private static readonly Stack<Dictionary<TKey, TValue>> _stack = new();
-    private static readonly PoolGuard<Dictionary<TKey, TValue>> Guard = new();
+    private static readonly CollectionPool<Dictionary<TKey, TValue>, KeyValuePair<TKey, TValue>> Pool =
+        new(nameof(DictionaryPool<TKey, TValue>));
 
-    static DictionaryPool() => PoolRegistry.Register(Reset);
+    public static int CountInactive => Pool.CountInactive;
 
-    public static int CountInactive => _stack.Count;
+    public static Dictionary<TKey, TValue> Get() => Pool.Get();
 
-    public static Dictionary<TKey, TValue> Get()
-    {
-        if (_stack.TryPop(out var dict))
-        {
-            Guard.OnGet(dict);
-            return dict;
-        }
-        return new Dictionary<TKey, TValue>();
-    }
+    public static void Release(Dictionary<TKey, TValue>? dict) => Pool.Release(dict);
 
-    public static void Release(Dictionary<TKey, TValue>? dict)
-    {
-        if (dict is null) return;
-        Guard.OnRelease(dict, nameof(DictionaryPool<TKey, TValue>));
-        dict.Clear();
-        _stack.Push(dict);
-    }
-
-    internal static void Reset()
-    {
-        _stack.Clear();
-        Guard.Clear();
-    }
+    internal static void Reset() => Pool.Reset();
 }

@@ -6,23 +6,13 @@ namespace Utils;
 public static class Vector2IntRoll
 {
     /// <summary>Weighted pick, weight = y. All-zero weights fall back to a uniform pick; an empty list gives (0, 0).</summary>
-    public static Vector2Int Roll(List<Vector2Int> list, GameRandom random)
-    {
-        int count = list.Count;
-        if (count == 0) return default;
-        int total = 0;
-        for (int i = 0; i < count; i++) total += list[i].y;
-        int r = random.Range(0, total);
-        for (int i = 0; i < count; i++)
-        {
-            r -= list[i].y;
-            if (r < 0) return list[i];
-        }
-        return list[random.Range(0, count)];
-    }
+    public static Vector2Int Roll(List<Vector2Int> list, GameRandom random) =>
+        Roll((ReadOnlySpan<Vector2Int>)System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), random);
 
     /// <summary>Weighted pick over an array of pairs, weight = y.</summary>
-    public static Vector2Int Roll(Vector2Int[] list, GameRandom random)
+    public static Vector2Int Roll(Vector2Int[] list, GameRandom random) => Roll((ReadOnlySpan<Vector2Int>)list, random);
+
+    private static Vector2Int Roll(ReadOnlySpan<Vector2Int> list, GameRandom random)
     {
         int count = list.Length;
         if (count == 0) return default;
