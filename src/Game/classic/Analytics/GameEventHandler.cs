@@ -97,25 +97,17 @@ public sealed class GameEventHandler
             TotalCrushRow = round.CrushRows,
         };
         SendRoundEndEvent(roundEnd, roundResult);
-        var end = new EndGameRet
-        {
-            Score = record.Score?.Score ?? 0,
-            EndComboNum = combo.BestComboCount,
-            EnterComboTimes = combo.EnterComboTimes,
-            EachComboTimes = combo.EachComboCount,
-            BestScore = _playData.GetBestScore(),
-            GameTime = record.GameTime,
-            GameId = record.GameId ?? string.Empty,
-        };
-        SendGameEndEvent(end, endType);
+        SendGameEndEvent(GameEndFromRecord(record), endType);
     }
 
     /// <summary>Reports the game end of a record saved after its game was over on the board but before its
     /// game-over bookkeeping ran (its round end was already sent).</summary>
-    public void EndLastGameOver(BasicPlayStore record)
+    public void EndLastGameOver(BasicPlayStore record) => SendGameEndEvent(GameEndFromRecord(record), GameEnd.EndTypeEnding);
+
+    private EndGameRet GameEndFromRecord(BasicPlayStore record)
     {
         var combo = record.Combo ?? new ComboStore();
-        var end = new EndGameRet
+        return new EndGameRet
         {
             Score = record.Score?.Score ?? 0,
             EndComboNum = combo.BestComboCount,
@@ -125,7 +117,6 @@ public sealed class GameEventHandler
             GameTime = record.GameTime,
             GameId = record.GameId ?? string.Empty,
         };
-        SendGameEndEvent(end, GameEnd.EndTypeEnding);
     }
 
     /// <summary>"1-a,2-b,…" over the heart-beat list; "0-0" when there is none.</summary>

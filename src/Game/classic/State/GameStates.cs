@@ -157,27 +157,30 @@ public class StateRoundStart : GameState
         var result = _task.GetResult()!;
         _task = null;
         var record = ObjectPool<SetSlotsRet>.Get();
-        Deal(result, record);
+        var dealt = Deal(result, record);
         Host.Handler.OnGenFinished(result, record);
+        if (dealt) Host.View.SetSlots(record);
         Host.Replay.OnGenBlocks(result.GeneratedBlockIds ?? [], result.ExpId, result.RoundId);
         ObjectPool<SetSlotsRet>.Release(record);
         Host.FindNextState(false);
     }
 
-    protected virtual void Deal(GenResult result, SetSlotsRet record)
+    /// <summary>Puts the round's pieces into the slots; true when the view is to show them.</summary>
+    protected virtual bool Deal(GenResult result, SetSlotsRet record)
     {
         Host.Handler.SetSlots(result, record);
-        Host.View.SetSlots(record);
+        return true;
     }
 }
 
 /// <summary>The first round on a preset board: a generation runs, but the preset pieces are kept while any is on hand.</summary>
 public sealed class StateRoundStartFirstRound : StateRoundStart
 {
-    protected override void Deal(GenResult result, SetSlotsRet record)
+    protected override bool Deal(GenResult result, SetSlotsRet record)
     {
-        if (Host.Handler.IsSlotEmpty()) base.Deal(result, record);
-        else Host.Handler.GetSlotRet(record);
+        if (Host.Handler.IsSlotEmpty()) return base.Deal(result, record);
+        Host.Handler.GetSlotRet(record);
+        return false;
     }
 }
 
