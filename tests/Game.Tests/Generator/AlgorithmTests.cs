@@ -45,6 +45,17 @@ public class AlgorithmTests : GenTestBase
     }
 
     [Fact]
+    public void The_recommend_generator_scores_the_combo_grade_where_103_scores_the_grade()
+    {
+        var shapes = ShapesWithCombo((1, 2, 4, Row(2)), (2, 4, 2, Col(2)));
+        const string recommended = "0,1,0,0,0,0,14|0,1,0,0,0,0,14|0,1,0,0,0,0,14";
+        Assert.True(new GenericSpecialEdgeGenerator(recommended).Generate(In(Empty(), 1, shapes), out int[] byGrade));
+        Assert.True(new GenericRecommendGenerator(recommended).Generate(In(Empty(), 1, shapes), out int[] byCombo));
+        Assert.Equal([2, 2, 2], byGrade);
+        Assert.Equal([1, 1, 1], byCombo);
+    }
+
+    [Fact]
     public void Weighted_batches_chain_on_the_board_left_by_the_previous_pick_without_clearing()
     {
         // Only the five-cell row is allowed (grade mask 8 = grade 4) and it must complete lines: the second batch

@@ -14,14 +14,18 @@ namespace Game.Tests.Generator;
 internal static class GenFixture
 {
     /// <summary>Makes shape rows; each is (id, grade, cells).</summary>
-    public static List<ConfBlockShape> Shapes(params (int Id, int Grade, (int R, int C)[] Cells)[] rows)
+    public static List<ConfBlockShape> Shapes(params (int Id, int Grade, (int R, int C)[] Cells)[] rows) =>
+        ShapesWithCombo(rows.Select(r => (r.Id, r.Grade, r.Grade, r.Cells)).ToArray());
+
+    /// <summary>Makes shape rows with a combo grade of their own; each is (id, grade, combo grade, cells).</summary>
+    public static List<ConfBlockShape> ShapesWithCombo(params (int Id, int Grade, int Combo, (int R, int C)[] Cells)[] rows)
     {
         var dicts = rows.Select(r => new Dictionary<string, object?>
         {
             ["ID"] = r.Id,
             ["Shape"] = r.Cells.Select(c => (ConfigIdCount?)new ConfigIdCount(c.R, c.C)).ToArray(),
             ["Grade"] = r.Grade,
-            ["GradeCombo"] = r.Grade,
+            ["GradeCombo"] = r.Combo,
             ["Count"] = r.Cells.Length,
         }).ToList();
         var list = new List<ConfBlockShape>();
