@@ -23,12 +23,12 @@ internal static class WindowEnvironment
 
     public static bool Available => ExistingDisplay != null || XvfbPath != null;
 
-    /// <summary>Starts Xvfb on a free display number; the caller kills the process it gets back.</summary>
+    /// <summary>Starts Xvfb on a free display number; the caller stops it with <see cref="StopXvfb"/>.</summary>
     public static (Process process, string display) StartXvfb()
     {
         for (int n = 90; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!ClaimDisplay(n)) continue;
             var psi = new ProcessStartInfo(XvfbPath!, $":{n} -screen 0 1024x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -45,10 +45,58 @@ internal static class WindowEnvironment
                 if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
                 Thread.Sleep(50);
             }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
+            StopXvfb(p);
         }
         throw new InvalidOperationException("Xvfb did not start on any display from :90 to :139");
+    }
+
+    /// <summary>
+    /// True when display <paramref name="n"/> is free. The lock file and socket of a server that is no longer
+    /// running (one that was killed before it could clean up) are removed, so they do not use up display numbers.
+    /// </summary>
+    private static bool ClaimDisplay(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && ProcessAlive(pid)) return false;
+            File.Delete(lockFile);
+            if (File.Exists(socket)) File.Delete(socket);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    private static bool ProcessAlive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    /// <summary>Asks Xvfb to end (SIGTERM, so it removes its lock file and socket), killing it only if it hangs.</summary>
+    public static void StopXvfb(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                kill(p.Id, 15);
+                if (!p.WaitForExit(5000)) p.Kill();
+            }
+            p.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        p.Dispose();
     }
 }
 
@@ -130,12 +178,7 @@ public sealed class WindowSmokeTests
         }
         finally
         {
-            if (xvfb != null)
-            {
-                if (!xvfb.HasExited) xvfb.Kill();
-                xvfb.WaitForExit(5000);
-                xvfb.Dispose();
-            }
+            if (xvfb != null) WindowEnvironment.StopXvfb(xvfb);
             try { temp.Delete(true); } catch (IOException) { }
         }
     }
