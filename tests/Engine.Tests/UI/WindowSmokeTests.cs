@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 
 namespace Engine.Tests.UI;
@@ -23,81 +24,46 @@ internal static class WindowEnvironment
 
     public static bool Available => ExistingDisplay != null || XvfbPath != null;
 
-    /// <summary>Starts Xvfb on a free display number; the caller stops it with <see cref="StopXvfb"/>.</summary>
+    /// <summary>
+    /// Starts Xvfb on a display it picks itself (it reports the number once it accepts connections); the caller ends
+    /// it with <see cref="StopXvfb"/>.
+    /// </summary>
     public static (Process process, string display) StartXvfb()
     {
-        for (int n = 90; n < 140; n++)
+        var psi = new ProcessStartInfo(XvfbPath!, "-displayfd 1 -screen 0 1024x1024x24 -nolisten tcp")
         {
-            if (!ClaimDisplay(n)) continue;
-            var psi = new ProcessStartInfo(XvfbPath!, $":{n} -screen 0 1024x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
-                Thread.Sleep(50);
-            }
-            StopXvfb(p);
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var first = p.StandardOutput.ReadLineAsync();
+        if (first.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(first.Result, out int n))
+        {
+            _ = p.StandardOutput.ReadToEndAsync(); // keep the pipe drained
+            return (p, $":{n}");
         }
-        throw new InvalidOperationException("Xvfb did not start on any display from :90 to :139");
+        StopXvfb(p);
+        throw new InvalidOperationException("Xvfb did not report a display within 10 seconds");
     }
 
     /// <summary>
-    /// True when display <paramref name="n"/> is free. The lock file and socket of a server that is no longer
-    /// running (one that was killed before it could clean up) are removed, so they do not use up display numbers.
+    /// Ends Xvfb with SIGTERM so it removes its socket and lock file (a killed one leaves them behind and uses up
+    /// display numbers); killed outright only when it does not end within five seconds.
     /// </summary>
-    private static bool ClaimDisplay(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-        if (!File.Exists(lockFile)) return !File.Exists(socket);
-        try
-        {
-            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && ProcessAlive(pid)) return false;
-            File.Delete(lockFile);
-            if (File.Exists(socket)) File.Delete(socket);
-            return true;
-        }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
-    }
-
-    private static bool ProcessAlive(int pid)
-    {
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
-
-    /// <summary>Asks Xvfb to end (SIGTERM, so it removes its lock file and socket), killing it only if it hangs.</summary>
     public static void StopXvfb(Process p)
     {
-        try
-        {
-            if (!p.HasExited)
-            {
-                kill(p.Id, 15);
-                if (!p.WaitForExit(5000)) p.Kill();
-            }
-            p.WaitForExit(5000);
-        }
-        catch (InvalidOperationException) { }
+        if (!p.HasExited && (kill(p.Id, SigTerm) != 0 || !p.WaitForExit(5000))) p.Kill();
+        p.WaitForExit(5000);
         p.Dispose();
     }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
 
 /// <summary>A test that needs a display; skipped with the reason when there is neither a display nor Xvfb.</summary>
