@@ -6,8 +6,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The window comparison is a timing program of its own: it needs a display, not BenchmarkDotNet's child processes.
+        // Timing programs of their own, outside BenchmarkDotNet's child processes.
         if (args.Length > 0 && args[0] == "ui-window") return UI.UiWindowCompare.Run(args);
+        if (args.Length > 0 && args[0] == "gen-percentiles")
+        {
+            Generator.GenPercentiles.Run();
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

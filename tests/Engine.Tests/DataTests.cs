@@ -129,9 +129,18 @@ public class DataTests
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal("warning", o.LogLevel);
         Assert.Equal(new[] { "extra" }, o.Positional);
-        var bad = CommandLineOptions.Parse(new[] { "--frames", "many" });
+    }
+
+    [Theory]
+    [InlineData("many")]
+    [InlineData("-5")]
+    [InlineData("")]
+    public void FramesThatAreNoCountAreReportedOnce(string frames)
+    {
+        var bad = CommandLineOptions.Parse(new[] { "--frames=" + frames });
         Assert.Null(bad.Frames);
-        Assert.NotEmpty(bad.Errors);
+        Assert.Null(bad.Frames);
+        Assert.Single(bad.Errors);
     }
 
     [Fact]

@@ -118,6 +118,53 @@ public class FrameOrderTests
         protected override void Update() => Log.Add("late update " + Time.frameCount);
     }
 
+    /// <summary>Records each stage of the frame it sees; the platform message for the next frame is sent from LateUpdate.</summary>
+    private sealed class StageProbe : MonoBehaviour, IFrameStep
+    {
+        public readonly List<string> Log = new();
+        protected override void Start()
+        {
+            StartCoroutine(Routine());
+            transform.DOLocalMoveX(100f, 10f).OnUpdate(() => Log.Add("tween"));
+        }
+        protected override void Update() => Log.Add("update");
+        protected override void LateUpdate()
+        {
+            Log.Add("late");
+            PlatformMessages.Send(name, nameof(OnMessage), "");
+        }
+        public void OnMessage(string _) => Log.Add("message");
+        public void Run() => Log.Add("pointer");
+
+        private System.Collections.IEnumerator Routine()
+        {
+            while (true)
+            {
+                yield return null;
+                Log.Add("routine");
+            }
+        }
+    }
+
+    [Fact]
+    public void OneFrameRunsMessagesPointerUpdateRoutinesTweensThenLateUpdate()
+    {
+        var host = new HeadlessHost();
+        var probe = new GameObject("Probe").AddComponent<StageProbe>();
+        EngineLoop.AddStep(FrameStage.PointerEvents, probe);
+        try
+        {
+            host.Run(2);
+            probe.Log.Clear();
+            host.Step();
+        }
+        finally
+        {
+            EngineLoop.RemoveStep(FrameStage.PointerEvents, probe);
+        }
+        Assert.Equal(new[] { "message", "pointer", "update", "routine", "tween", "late" }, probe.Log);
+    }
+
     [Fact]
     public void ThingsBornDuringUpdateWaitForTheNextFrame()
     {

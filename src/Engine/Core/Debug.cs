@@ -21,6 +21,9 @@ public static class Debug
     private static readonly object Gate = new();
     private static StreamWriter? _file;
 
+    /// <summary>Set while this thread runs the log hook, so a hook that logs does not call itself without end.</summary>
+    [ThreadStatic] private static bool _inHook;
+
     /// <summary>Least severe type that is written. Errors only by default.</summary>
     public static LogType Level { get; set; } = LogType.Error;
 
@@ -29,7 +32,8 @@ public static class Debug
 
     /// <summary>
     /// Raised for every entry that passes the filter with (message, stack trace, type), on the thread that logged it.
-    /// A throwing handler is swallowed so logging never fails its caller.
+    /// A throwing handler is swallowed so logging never fails its caller; what a handler logs itself is written
+    /// but not offered to the handlers again.
     /// </summary>
     public static event Action<string, string, LogType>? LogMessageReceived;
 
@@ -73,8 +77,9 @@ public static class Debug
     public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", Environment.StackTrace);
     public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(format, args), Environment.StackTrace);
 
-    public static void LogException(Exception exception) =>
-        Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? string.Empty);
+    public static void LogException(Exception? exception) =>
+        Write(LogType.Exception, exception is null ? "Null exception" : $"{exception.GetType().Name}: {exception.Message}",
+            exception?.StackTrace ?? string.Empty);
 
     /// <summary>Asserts in debug builds; a failed assertion is logged as an error, never thrown.</summary>
     public static void Assert(bool condition, string? message = null)
@@ -104,11 +109,19 @@ public static class Debug
             }
         }
         var handlers = LogMessageReceived;
-        if (handlers == null) return;
-        foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
+        if (handlers == null || _inHook) return;
+        _inHook = true;
+        try
         {
-            try { h(message, stackTrace ?? string.Empty, type); }
-            catch (Exception e) { lock (Gate) Console.Error.WriteLine($"[Log] handler failed: {e.Message}"); }
+            foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
+            {
+                try { h(message, stackTrace ?? string.Empty, type); }
+                catch (Exception e) { lock (Gate) Console.Error.WriteLine($"[Log] handler failed: {e.Message}"); }
+            }
+        }
+        finally
+        {
+            _inHook = false;
         }
     }
 }

@@ -17,7 +17,7 @@ public sealed class Sprite : Object
         this.texture = texture;
         this.rect = rect;
         this.pivot = pivot;
-        this.pixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
+        this.pixelsPerUnit = pixelsPerUnit > 0 && float.IsFinite(pixelsPerUnit) ? pixelsPerUnit : 100f;
         this.border = border;
         this.name = name;
     }
@@ -27,7 +27,8 @@ public sealed class Sprite : Object
         ArgumentNullException.ThrowIfNull(texture);
         float x = Mathf.Clamp(rect.x, 0, texture.width), y = Mathf.Clamp(rect.y, 0, texture.height);
         float w = Mathf.Clamp(rect.width, 0, texture.width - x), h = Mathf.Clamp(rect.height, 0, texture.height - y);
-        var b = new Vector4(Mathf.Max(0, border.x), Mathf.Max(0, border.y), Mathf.Max(0, border.z), Mathf.Max(0, border.w));
+        // A border never reaches past the sprite's own edges (a broken sidecar may ask for more).
+        var b = new Vector4(Mathf.Clamp(border.x, 0, w), Mathf.Clamp(border.y, 0, h), Mathf.Clamp(border.z, 0, w), Mathf.Clamp(border.w, 0, h));
         return new Sprite(texture, new Rect(x, y, w, h), pivot, pixelsPerUnit, b, name ?? texture.name);
     }
 

@@ -58,15 +58,29 @@ public sealed class CommandLineOptions
         var v = Get(name);
         if (v == null) return null;
         if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return n;
-        _errors.Add($"--{name} needs a whole number, not \"{v}\"");
+        Report($"--{name} needs a whole number, not \"{v}\"");
         return null;
+    }
+
+    private void Report(string error)
+    {
+        if (!_errors.Contains(error)) _errors.Add(error);
     }
 
     // --- the engine's own options --------------------------------------------------------------
 
     public bool Headless => Has("headless");
     /// <summary>Frames to run before quitting; null runs until closed.</summary>
-    public int? Frames => GetInt("frames") is int n && n >= 0 ? n : null;
+    public int? Frames
+    {
+        get
+        {
+            if (GetInt("frames") is not int n) return null;
+            if (n >= 0) return n;
+            Report($"--frames needs a count of 0 or more, not {n}");
+            return null;
+        }
+    }
     public string? DataDir => Get("data-dir");
     public string? LogLevel => Get("log-level");
     public string? AssetsDir => Get("assets-dir");

@@ -343,6 +343,15 @@ internal sealed class World
     public void RunUpdate()
     {
         RunPendingStarts();
+        RunInTreeOrder(LifecycleFlags.Update);
+    }
+
+    /// <summary>
+    /// Calls Update or LateUpdate of every started, enabled behaviour in tree order. Objects that go inactive or
+    /// are destroyed on the way are skipped from then on; behaviours added during the pass wait for the next frame.
+    /// </summary>
+    private void RunInTreeOrder(LifecycleFlags callback)
+    {
         Flatten();
         var visit = _visit;
         for (int v = 0; v < visit.Count; v++)
@@ -353,9 +362,10 @@ internal sealed class World
             for (int i = 0; i < n && i < list.Count; i++)
             {
                 var mb = list[i];
-                if ((mb._flags & LifecycleFlags.Update) == 0 || !mb._started || !mb._enabled || mb._destroyed) continue;
+                if ((mb._flags & callback) == 0 || !mb._started || !mb._enabled || mb._destroyed) continue;
                 if (!go._activeInHierarchy || go._destroyed) break;
-                mb.CallUpdate();
+                if (callback == LifecycleFlags.Update) mb.CallUpdate();
+                else mb.CallLateUpdate();
             }
         }
     }
@@ -378,24 +388,7 @@ internal sealed class World
         }
     }
 
-    public void RunLateUpdate()
-    {
-        Flatten();
-        var visit = _visit;
-        for (int v = 0; v < visit.Count; v++)
-        {
-            var go = visit[v];
-            var list = go._behaviours;
-            int n = list.Count;
-            for (int i = 0; i < n && i < list.Count; i++)
-            {
-                var mb = list[i];
-                if ((mb._flags & LifecycleFlags.LateUpdate) == 0 || !mb._started || !mb._enabled || mb._destroyed) continue;
-                if (!go._activeInHierarchy || go._destroyed) break;
-                mb.CallLateUpdate();
-            }
-        }
-    }
+    public void RunLateUpdate() => RunInTreeOrder(LifecycleFlags.LateUpdate);
 
     public void EndFrame() => ProcessDestroys();
 

@@ -54,21 +54,24 @@ public static class Tweens
     private static Tweener Custom(TweenProp prop, Delegate? getter, Delegate setter, float duration, float a, float b, float c, float d)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        var t = TweenManager.NewTweener();
-        t.prop = prop;
+        var t = New(prop, duration, a, b, c, d);
         t.getter = getter;
         t.setter = setter;
-        t.duration = duration > 0f ? duration : 0f;
-        t.SetEnd(a, b, c, d);
         return t;
     }
 
     internal static Tweener Property(object obj, TweenProp prop, float duration, float a, float b = 0f, float c = 0f, float d = 0f)
     {
-        var t = TweenManager.NewTweener();
-        t.prop = prop;
+        var t = New(prop, duration, a, b, c, d);
         t.obj = obj;
         t.target = obj;
+        return t;
+    }
+
+    private static Tweener New(TweenProp prop, float duration, float a, float b, float c, float d)
+    {
+        var t = TweenManager.NewTweener();
+        t.prop = prop;
         t.duration = duration > 0f ? duration : 0f;
         t.SetEnd(a, b, c, d);
         return t;

@@ -181,9 +181,11 @@ public sealed partial class BoardHandler
     }
 
     /// <summary>Appends the full columns, then the full rows, each ascending, unless ignored.</summary>
-    public void CheckClearedLine(FillResult ret)
+    public void CheckClearedLine(FillResult ret) => AppendFullLines(ret, ret.IgnoreColCrush, ret.IgnoreRowCrush);
+
+    private void AppendFullLines(FillResult ret, bool ignoreCol, bool ignoreRow)
     {
-        if (!ret.IgnoreColCrush)
+        if (!ignoreCol)
         {
             for (var x = 0; x < _xLength; x++)
             {
@@ -193,7 +195,7 @@ public sealed partial class BoardHandler
                 }
             }
         }
-        if (!ret.IgnoreRowCrush)
+        if (!ignoreRow)
         {
             for (var y = 0; y < _yLength; y++)
             {
@@ -328,50 +330,27 @@ public sealed partial class BoardHandler
 
     /// <summary>Whether the piece fits; when it does, the lines it would fill go into ret.DetailsRet.Main.
     /// The board is left as it was.</summary>
-    public bool TestFill(int x, int y, BlockShape shape, TestFillRet ret)
-    {
-        if (!CanFill(x, y, shape))
-        {
-            return false;
-        }
-        AddSlot(x, y, shape);
-        CheckClearedLine(ret);
-        RemoveSlot(x, y, shape);
-        return true;
-    }
+    public bool TestFill(int x, int y, BlockShape shape, TestFillRet ret) =>
+        TestFillInto(x, y, shape, ret.DetailsRet.Main, false, false);
 
     /// <summary>The same into a FillResult, honouring its ignore flags.</summary>
-    public bool TestFill(int x, int y, BlockShape shape, FillResult ret)
+    public bool TestFill(int x, int y, BlockShape shape, FillResult ret) =>
+        TestFillInto(x, y, shape, ret, ret.IgnoreColCrush, ret.IgnoreRowCrush);
+
+    private bool TestFillInto(int x, int y, BlockShape shape, FillResult lines, bool ignoreCol, bool ignoreRow)
     {
         if (!CanFill(x, y, shape))
         {
             return false;
         }
         AddSlot(x, y, shape);
-        CheckClearedLine(ret);
+        AppendFullLines(lines, ignoreCol, ignoreRow);
         RemoveSlot(x, y, shape);
         return true;
     }
 
     /// <summary>Appends every full column and row to ret.DetailsRet.Main, without ignore flags.</summary>
-    public void CheckClearedLine(TestFillRet ret)
-    {
-        var main = ret.DetailsRet.Main;
-        for (var x = 0; x < _xLength; x++)
-        {
-            if (_board.EliminateChecker.IsFullInLineX(x))
-            {
-                main.ClearLineX.Add(x);
-            }
-        }
-        for (var y = 0; y < _yLength; y++)
-        {
-            if (_board.EliminateChecker.IsFullInLineY(y))
-            {
-                main.ClearLineY.Add(y);
-            }
-        }
-    }
+    public void CheckClearedLine(TestFillRet ret) => AppendFullLines(ret.DetailsRet.Main, false, false);
 
     /// <summary>Appends the ids of the bricks on the listed columns and rows, once per visited cell.</summary>
     public void GetBrickOnLine(List<int> brickList, List<int> lineX, List<int> lineY)

@@ -70,6 +70,27 @@ public sealed class GraphicTests
         Assert.Equal(6, q.Count); // no middle column left
     }
 
+    [Fact]
+    public void Tiled_image_repeats_the_sprite_at_its_size_and_cuts_the_last_row_and_column()
+    {
+        var f = new UiFixture();
+        var sprite = Sprite.Create(Tex(64, 64), new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100);
+        var img = UiFixture.Add<Image>(f.root, "Floor", Vector2.zero, new Vector2(150, 100));
+        img.sprite = sprite;
+        img.type = Image.Type.Tiled;
+        f.host.Step();
+
+        var q = Quads(img);
+        Assert.Equal(6, q.Count); // columns of 64, 64, 22 units; rows of 64, 36
+        var whole = q.Single(x => x.x0 == -75 && x.y0 == -50);
+        Assert.Equal((-11f, 14f, 0f, 0f, 1f, 1f), (whole.x1, whole.y1, whole.u0, whole.v0, whole.u1, whole.v1));
+        // The top-right tile is cut to 22 x 36 and samples only the sprite's lower-left 22 x 36 pixels.
+        var corner = q.Single(x => x.x0 == 53 && x.y0 == 14);
+        Assert.Equal((75f, 50f), (corner.x1, corner.y1));
+        Assert.Equal(0f, corner.u0, 4); Assert.Equal(22f / 64, corner.u1, 4);
+        Assert.Equal(1f - 36f / 64, corner.v0, 4); Assert.Equal(1f, corner.v1, 4);
+    }
+
     [Theory]
     [InlineData(Image.FillMethod.Horizontal, 0, 0.25f, -50f, -50f, -25f, 50f)]
     [InlineData(Image.FillMethod.Horizontal, 1, 0.25f, 25f, -50f, 50f, 50f)]

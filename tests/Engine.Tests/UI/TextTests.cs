@@ -27,6 +27,34 @@ public sealed class TextTests
         Assert.Contains(errors, e => e.Contains("junk"));
     }
 
+    [Theory]
+    [InlineData(64)]
+    [InlineData(4096)]
+    [InlineData(-2)] // half the file
+    [InlineData(-1)] // all but the last byte
+    public void Truncated_font_gives_null_and_an_error_not_a_crash(int length)
+    {
+        var bytes = UiFont().data;
+        int keep = length switch { -2 => bytes.Length / 2, -1 => bytes.Length - 1, _ => length };
+        var cut = bytes.AsSpan(0, keep).ToArray();
+        var errors = new List<string>();
+        void Hook(string m, string s, LogType t) { if (t == LogType.Error) errors.Add(m); }
+        Debug.LogMessageReceived += Hook;
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            var font = Font.FromBytes(cut, "cut");
+            // A cut that leaves every table whole may still read; then it must answer like the whole font.
+            if (font != null) Assert.Equal(UiFont().Advance('W', 100), font.Advance('W', 100));
+            else Assert.Contains(errors, e => e.Contains("cut"));
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= Hook;
+            Debug.ConsoleEnabled = true;
+        }
+    }
+
     private static Text MakeText(UiFixture f, string content, Vector2 size)
     {
         var t = UiFixture.Add<Text>(f.root, "Label", Vector2.zero, size);
@@ -126,6 +154,30 @@ public sealed class TextTests
         float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2;
         Assert.Equal(hx, cx < -200 ? -1 : cx > 200 ? 1 : 0);
         Assert.Equal(vy, cy < -120 ? -1 : cy > 120 ? 1 : 0);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void Line_spacing_moves_the_following_lines_by_that_many_line_heights(float spacing)
+    {
+        var f = new UiFixture();
+        float Bottom(Text t)
+        {
+            float y0 = float.MaxValue;
+            var v = default(UIVertex);
+            for (int i = 0; i < t.mesh.currentVertCount; i++) { t.mesh.PopulateUIVertex(ref v, i); y0 = MathF.Min(y0, v.position.y); }
+            return y0;
+        }
+        var single = MakeText(f, "H\nH\nH", new Vector2(400, 800));
+        var spaced = MakeText(f, "H\nH\nH", new Vector2(400, 800));
+        foreach (var t in new[] { single, spaced }) { t.fontSize = 40; t.alignment = TextAnchor.UpperLeft; }
+        spaced.lineSpacing = spacing;
+        f.host.Step();
+        float lineHeight = UiFont().LineHeight(40);
+        // The last of three lines moves by two gaps of (spacing - 1) line heights.
+        Assert.Equal(2 * (spacing - 1) * lineHeight, Bottom(single) - Bottom(spaced), 2);
+        Assert.Equal(2 * (spacing - 1) * lineHeight, spaced.preferredHeight - single.preferredHeight, 2);
     }
 
     [Fact]

@@ -348,6 +348,37 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void Atlas_values_out_of_range_are_brought_back_to_a_usable_sprite()
+    {
+        var png = Texture2D.FromPixels(64, 32, new byte[64 * 32 * 4]);
+        string json = """
+            {"sprites":[
+              {"name":"zero","x":0,"y":0,"w":8,"h":8,"ppu":0},
+              {"name":"huge","x":0,"y":0,"w":8,"h":8,"ppu":1e400,"border":[1e400,-5,100,2]}
+            ]}
+            """;
+        var atlas = SpriteAtlas.FromTexture(png, json, "ui");
+        Assert.Equal(100f, atlas.GetSprite("zero")!.pixelsPerUnit);
+        var huge = atlas.GetSprite("huge")!;
+        Assert.Equal(100f, huge.pixelsPerUnit);
+        Assert.Equal(new Vector4(8, 0, 8, 2), huge.border);
+
+        // Sliced over a small rect, such a sprite still gives finite quads.
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Panel", Vector2.zero, new Vector2(4, 4));
+        img.sprite = huge;
+        img.type = Image.Type.Sliced;
+        f.host.Step();
+        var v = default(UIVertex);
+        Assert.True(img.mesh.currentVertCount > 0);
+        for (int i = 0; i < img.mesh.currentVertCount; i++)
+        {
+            img.mesh.PopulateUIVertex(ref v, i);
+            Assert.True(float.IsFinite(v.position.x) && float.IsFinite(v.position.y) && float.IsFinite(v.uv0.x) && float.IsFinite(v.uv0.y));
+        }
+    }
+
+    [Fact]
     public void Png_encoding_round_trips_its_size()
     {
         var tex = Texture2D.FromPixels(3, 5, new byte[3 * 5 * 4]);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 
 namespace Engine.Tests.UI;
@@ -23,33 +24,46 @@ internal static class WindowEnvironment
 
     public static bool Available => ExistingDisplay != null || XvfbPath != null;
 
-    /// <summary>Starts Xvfb on a free display number; the caller kills the process it gets back.</summary>
+    /// <summary>
+    /// Starts Xvfb on a display it picks itself (it reports the number once it accepts connections); the caller ends
+    /// it with <see cref="StopXvfb"/>.
+    /// </summary>
     public static (Process process, string display) StartXvfb()
     {
-        for (int n = 90; n < 140; n++)
+        var psi = new ProcessStartInfo(XvfbPath!, "-displayfd 1 -screen 0 1024x1024x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(XvfbPath!, $":{n} -screen 0 1024x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var first = p.StandardOutput.ReadLineAsync();
+        if (first.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(first.Result, out int n))
+        {
+            _ = p.StandardOutput.ReadToEndAsync(); // keep the pipe drained
+            return (p, $":{n}");
         }
-        throw new InvalidOperationException("Xvfb did not start on any display from :90 to :139");
+        StopXvfb(p);
+        throw new InvalidOperationException("Xvfb did not report a display within 10 seconds");
     }
+
+    /// <summary>
+    /// Ends Xvfb with SIGTERM so it removes its socket and lock file (a killed one leaves them behind and uses up
+    /// display numbers); killed outright only when it does not end within five seconds.
+    /// </summary>
+    public static void StopXvfb(Process p)
+    {
+        if (!p.HasExited && (kill(p.Id, SigTerm) != 0 || !p.WaitForExit(5000))) p.Kill();
+        p.WaitForExit(5000);
+        p.Dispose();
+    }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
 
 /// <summary>A test that needs a display; skipped with the reason when there is neither a display nor Xvfb.</summary>
@@ -130,12 +144,7 @@ public sealed class WindowSmokeTests
         }
         finally
         {
-            if (xvfb != null)
-            {
-                if (!xvfb.HasExited) xvfb.Kill();
-                xvfb.WaitForExit(5000);
-                xvfb.Dispose();
-            }
+            if (xvfb != null) WindowEnvironment.StopXvfb(xvfb);
             try { temp.Delete(true); } catch (IOException) { }
         }
     }

@@ -48,9 +48,15 @@ public class BoardHandlerTests
     public void A_column_and_a_row_clear_together_and_the_crossing_brick_is_hurt_once()
     {
         var handler = CrossBoard();
+        var piece = Piece((0, 0));
+        // The walk order of the hurt: column 2 from y 0, then row 5 from x 0, the crossing brick met once.
+        var walk = new List<int> { piece.Bricks[0].Id };
+        for (var y = 1; y < 8; y++) walk.Add(handler.Board.GetBrick(2, y)!.Id);
+        for (var x = 0; x < 8; x++) if (x != 2) walk.Add(handler.Board.GetBrick(x, 5)!.Id);
         var ret = ObjectPool<FillDetailsRet>.Get();
-        Assert.True(handler.Fill(2, 0, Piece((0, 0)), ret, false));
+        Assert.True(handler.Fill(2, 0, piece, ret, false));
 
+        Assert.Equal(walk, ret.Main.BlockHurts.Keys);
         Assert.Equal(new[] { 2 }, ret.Main.ClearLineX);
         Assert.Equal(new[] { 5 }, ret.Main.ClearLineY);
         Assert.Equal(15, ret.Main.BlockHurts.Count);
@@ -191,6 +197,28 @@ public class BoardHandlerTests
         ObjectPool<FillDetailsRet>.Release(ret);
     }
 
+    [Theory]
+    [InlineData(false, false, "3", "7")]
+    [InlineData(true, false, "", "7")]
+    [InlineData(false, true, "3", "")]
+    public void TestFill_into_a_fill_result_honours_its_ignore_flags(bool ignoreCol, bool ignoreRow, string columns, string rows)
+    {
+        var handler = NewBoard();
+        for (var x = 0; x < 8; x++) if (x != 3) Put(handler, x, 7);
+        for (var y = 0; y < 7; y++) Put(handler, 3, y);
+        var before = Picture(handler);
+        var ret = ObjectPool<FillResult>.Get();
+        ret.IgnoreColCrush = ignoreCol;
+        ret.IgnoreRowCrush = ignoreRow;
+        Assert.True(handler.TestFill(3, 7, Piece((0, 0)), ret));
+        Assert.Equal(columns, string.Join(",", ret.ClearLineX));
+        Assert.Equal(rows, string.Join(",", ret.ClearLineY));
+        Assert.Empty(ret.BlockHurts);
+        Assert.Equal(before, Picture(handler));
+        Assert.Equal("X: Y:", FullLines(handler.Board));
+        ObjectPool<FillResult>.Release(ret);
+    }
+
     [Fact]
     public void GetBrickOnLine_lists_a_crossing_brick_once_per_line_and_skips_bad_indexes()
     {
@@ -327,6 +355,93 @@ public class BoardHandlerTests
         handler.GetEmptyPos(empty);
         Assert.Equal(36, empty.Count);
         ObjectPool<ChangeBoardResult>.Release(ret);
+    }
+
+    private static (int details, int tests, int fills, int behaviours, int hurts, int borns) SpareRecords() => (
+        ObjectPool<FillDetailsRet>.CountInactive, ObjectPool<TestFillRet>.CountInactive,
+        ObjectPool<FillResult>.CountInactive, ObjectPool<BehaviorResult>.CountInactive,
+        ObjectPool<BlockHurtRet>.CountInactive, ObjectPool<BlockBornRet>.CountInactive);
+
+    private static void RunAndRelease(string move)
+    {
+        var handler = NewBoard();
+        if (move == "test")
+        {
+            for (var x = 1; x < 8; x++) Put(handler, x, 6);
+            var test = ObjectPool<TestFillRet>.Get();
+            Assert.True(handler.TestFill(0, 6, Piece((0, 0)), test));
+            ObjectPool<TestFillRet>.Release(test);
+            return;
+        }
+        if (move == "round")
+        {
+            Put(handler, 4, 4, 20600);
+            var round = ObjectPool<BehaviorResult>.Get();
+            handler.PlayBlockBehavior(round, new GameRandom(1));
+            Assert.Single(round.AddList);
+            ObjectPool<BehaviorResult>.Release(round);
+            return;
+        }
+        for (var x = 1; x < 8; x++) Put(handler, x, 6, move == "chain" ? Hp3 : x == 4 ? DropOnHurt : Plain);
+        if (move == "nowhere")
+        {
+            // The drop has no free cell: the request is dropped again within the pass.
+            for (var x = 0; x < 8; x++) for (var y = 0; y < 8; y++) if (y != 6) Put(handler, x, y);
+        }
+        var ret = ObjectPool<FillDetailsRet>.Get();
+        var placed = handler.Fill(move == "refused" ? 1 : 0, 6, Piece(move == "chain" ? Hp3 : Plain, (0, 0)), ret,
+            move == "dontClear");
+        Assert.Equal(move != "refused", placed);
+        if (move == "chain") Assert.Equal(2, ret.PassiveRets.Count);
+        if (move == "drop") Assert.Contains(ret.Main.AddList, b => b.Source == EBlockSource.BlockHurt);
+        ObjectPool<FillDetailsRet>.Release(ret);
+    }
+
+    [Theory]
+    [InlineData("chain")]     // Main, two kept chain passes and one released at once
+    [InlineData("drop")]      // a hurt drop born on the board
+    [InlineData("nowhere")]   // a hurt drop that finds no place
+    [InlineData("refused")]
+    [InlineData("dontClear")]
+    [InlineData("test")]
+    [InlineData("round")]     // a round-end drop born from the behaviour result
+    public void Every_pooled_record_of_a_move_goes_back_exactly_once(string move)
+    {
+        Setup(7, ExtraEntity(20600, 2001, 3, collectType: 4, collections: [(Plain, 1)]));
+        // Enough spare records that the move takes every one it needs from the pools.
+        ObjectPool<FillDetailsRet>.Init(4);
+        ObjectPool<TestFillRet>.Init(4);
+        ObjectPool<FillResult>.Init(16);
+        ObjectPool<BehaviorResult>.Init(16);
+        ObjectPool<BlockHurtRet>.Init(64);
+        ObjectPool<BlockBornRet>.Init(16);
+        var before = SpareRecords();
+        RunAndRelease(move);
+        Assert.Equal(before, SpareRecords());
+    }
+
+    [Fact]
+    public void Occupancy_grids_are_indexed_x_first_with_the_board_size()
+    {
+        var handler = NewBoard(8, 4);
+        Put(handler, 6, 1);
+        Put(handler, 0, 3);
+        var ints = handler.GetBoardState();
+        var bools = handler.GetBoardStateBool();
+        Assert.Equal((8, 4), (ints.GetLength(0), ints.GetLength(1)));
+        Assert.Equal((8, 4), (bools.GetLength(0), bools.GetLength(1)));
+        var filled = new List<(int, int)>();
+        for (var x = 0; x < 8; x++) for (var y = 0; y < 4; y++)
+        {
+            Assert.Equal(ints[x, y] == 1, bools[x, y]);
+            if (bools[x, y]) filled.Add((x, y));
+        }
+        Assert.Equal(new[] { (0, 3), (6, 1) }, filled);
+        var own = new int[8, 4];
+        own[6, 1] = 5;
+        own[2, 2] = 7;
+        handler.GetBoardState(own);
+        Assert.Equal(ints, own);
     }
 
     [Fact]

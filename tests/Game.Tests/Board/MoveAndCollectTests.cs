@@ -4,6 +4,7 @@ using Game.Basic.GameRet;
 using Game.MorvikCore;
 using Game.MorvikCore.Blocks;
 using Game.MorvikCore.Blocks.MoveComs;
+using Game.MorvikCore.Ret;
 using Utils;
 using static Game.Tests.Board.BoardFixture;
 
@@ -86,6 +87,73 @@ public class MoveAndCollectTests
         Assert.False(CollectCom.GetCollectDead(5000, 20400).HasCollect);
         var block = CollectCom.GetCollectBlock(null!, 5000, 20400, 5);
         Assert.True(block.HasCollect && block.IsBlock);
+    }
+
+    [Theory]
+    // collect type, hurt in the round -> a plain brick is born at the round end
+    [InlineData(2, false, true)]  // a round without hurt
+    [InlineData(2, true, false)]
+    [InlineData(4, false, true)]  // every round
+    [InlineData(4, true, true)]
+    [InlineData(5, true, true)]   // every round, in list order
+    [InlineData(1, false, false)] // a hurt drop never drops at a round end
+    [InlineData(3, false, false)] // nor does a death drop
+    public void Round_end_drops_follow_the_drop_event(int collectType, bool hurt, bool drops)
+    {
+        Setup(7, ExtraEntity(20500, 2001, 3, collectType: collectType, collections: [(Plain, 1)]));
+        var handler = NewBoard();
+        var brick = Put(handler, 4, 4, 20500);
+        if (hurt)
+        {
+            var fill = ObjectPool<FillResult>.Get();
+            fill.ClearLineX.Add(4);
+            brick.Hurt(900, handler.Board, fill);
+            ObjectPool<FillResult>.Release(fill);
+        }
+        var ret = ObjectPool<BehaviorResult>.Get();
+        handler.PlayBlockBehavior(ret, new GameRandom(1));
+        if (drops)
+        {
+            var born = Assert.Single(ret.AddList);
+            Assert.Equal((EBlockSource.BlockHurt, brick.Id, Plain), (born.Source, born.ParentId, born.BlockCfgId));
+            Assert.Same(born.Block, handler.Board.GetBrick(born.Block!.PosX, born.Block.PosY));
+            Assert.Equal(2, handler.GetFillCount());
+        }
+        else
+        {
+            Assert.Empty(ret.AddList);
+            Assert.Equal(1, handler.GetFillCount());
+        }
+        ObjectPool<BehaviorResult>.Release(ret);
+
+        // The hurt flag lasts one round: the next round counts as a round without hurt.
+        ret = ObjectPool<BehaviorResult>.Get();
+        handler.PlayBlockBehavior(ret, new GameRandom(1));
+        Assert.Equal(collectType is 2 or 4 or 5, ret.AddList.Any(b => b.ParentId == brick.Id));
+        ObjectPool<BehaviorResult>.Release(ret);
+    }
+
+    [Fact]
+    public void An_out_of_board_attachment_moving_anywhere_never_lands_back_on_its_own_cell()
+    {
+        Setup(7, ExtraEntity(30400, 1003, 1, move: (3, 1)));
+        for (var seed = 0; seed < 20; seed++)
+        {
+            var handler = NewBoard();
+            Put(handler, 2, 2);
+            Put(handler, 5, 5);
+            var gopher = Hang(handler, 2, 2, 30400);
+            handler.Board.MoveBlockOutBoard(gopher);
+            var ret = ObjectPool<BehaviorResult>.Get();
+            gopher.OnBehavior(ret, handler.Board, new GameRandom(seed));
+            Assert.Equal(EBlockState.Normal, gopher.State);
+            Assert.Same(gopher, handler.Board.GetBlockAttach(5, 5));
+            Assert.Null(handler.Board.GetBlockAttach(2, 2));
+            var move = Assert.IsType<CommonMovementRet>(ret.Behaviors[0]);
+            Assert.Equal((new Vector2Int(2, 2), new Vector2Int(5, 5)), (move.From, move.To));
+            Assert.False(Assert.IsType<EntityLockRet>(ret.Behaviors[1]).LockState);
+            ObjectPool<BehaviorResult>.Release(ret);
+        }
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class StartupTests : IDisposable
         var gm = GameManager.Instance!;
         _host.Minimised = true;
         _host.Step();
-        Assert.Equal(1, gm.BasicModule!.Saves);
+        Assert.Null(gm.BasicModule!.Controller);                 // no game open: nothing to copy
         Assert.True(File.Exists(Path.Combine(storeFolder, "AStoreData")));
     }
 
@@ -127,8 +127,7 @@ public sealed class StartupTests : IDisposable
         var gm = GameManager.Instance!;
         global::Store.StoreRoot.Inst.Pet.PetName = "Biscuit";
         _host.Quit();
-        Assert.Equal(1, gm.BasicModule!.Interrupts);
-        Assert.Equal(1, gm.BasicModule.Saves);
+        Assert.Null(gm.BasicModule!.Controller);
 
         Boot();
         RunToHome();
@@ -143,10 +142,10 @@ public sealed class StartupTests : IDisposable
         Assert.Null(GameManager.Instance!.BasicModule);
         Assert.True(_host.RunUntil(() => launcher.Finished, 600));
         var gm = GameManager.Instance!;
-        int ticks = gm.BasicModule!.Ticks;
+        Assert.NotNull(gm.BasicModule!.Handler);
+        int ticks = gm.MultiBoardFillMode!.Ticks;
         int touches = gm.AdMgr!.UserTouchCalls;
         _host.Run(3);
-        Assert.Equal(ticks + 3, gm.BasicModule.Ticks);
         Assert.Equal(ticks + 3, gm.MultiBoardFillMode!.Ticks);
         Assert.Equal(touches, gm.AdMgr.UserTouchCalls);
         _host.PointerPress(new Vector2(100, 100));

@@ -46,7 +46,8 @@ public class StoreCrashTests
         {
             for (int kill = 0; kill < Kills; kill++)
             {
-                var saved = RunAndKill(temp.Path, random.Next(0, 60), out int loadedByChild);
+                // Kill after 0 to 3 further saves plus up to 8 ms, so kills land before, between and inside writes.
+                var saved = RunAndKill(temp.Path, random.Next(0, 4), random.Next(0, 9), out int loadedByChild);
                 AssertLoadable(loadedByChild, confirmed, "child start " + kill);
                 if (saved.Count > 0)
                 {
@@ -78,7 +79,7 @@ public class StoreCrashTests
             $"{when}: loaded save {generation}, last confirmed {confirmed}");
     }
 
-    private static List<int> RunAndKill(string folder, int delayMs, out int loaded)
+    private static List<int> RunAndKill(string folder, int savesBeforeKill, int delayMs, out int loaded)
     {
         string host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(host)
@@ -101,13 +102,20 @@ public class StoreCrashTests
         }
         loaded = int.Parse(first!["ready ".Length..]);
         var saved = new List<int>();
+        using var enough = new ManualResetEventSlim(savesBeforeKill == 0);
         var reader = Task.Run(() =>
         {
             while (child.StandardOutput.ReadLine() is { } line)
             {
-                if (line.StartsWith("saved ")) lock (saved) saved.Add(int.Parse(line["saved ".Length..]));
+                if (!line.StartsWith("saved ")) continue;
+                lock (saved)
+                {
+                    saved.Add(int.Parse(line["saved ".Length..]));
+                    if (saved.Count >= savesBeforeKill) enough.Set();
+                }
             }
         });
+        Assert.True(enough.Wait(TimeSpan.FromSeconds(30)), "the child stopped saving");
         Thread.Sleep(delayMs);
         child.Kill(entireProcessTree: true);
         child.WaitForExit();

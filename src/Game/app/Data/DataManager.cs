@@ -1,3 +1,5 @@
+using Game.Basic.FirstRound;
+
 namespace Data;
 
 /// <summary>
@@ -12,6 +14,8 @@ public class DataManager
     public VersionUpdateDataManager VersionUpdateDataMgr = null!;
     public PopupDataManager PopupDataMgr = null!;
     public PetDataManager PetDataMgr = null!;
+    public PlayDataManager PlayDataMgr = null!;
+    public FirstRoundDataManager FirstRoundDataMgr = null!;
 
     public void Init()
     {
@@ -24,6 +28,10 @@ public class DataManager
         PopupDataMgr.Init();
         PetDataMgr = new PetDataManager();
         PetDataMgr.Init();
+        PlayDataMgr = new PlayDataManager();
+        PlayDataMgr.Init();
+        FirstRoundDataMgr = new FirstRoundDataManager();
+        FirstRoundDataMgr.Init();
     }
 
     public void Release()

@@ -215,6 +215,7 @@ public sealed class GameManager : MonoBehaviour
         AIHelpMgr.Init();
         PopupMgr = Made(new PopupManager());
         PopupMgr.Init();
+        DataMgr.FirstRoundDataMgr.CreateManifest(AbTest);
     }
 
     public IEnumerator ShowPrivacyDlg()

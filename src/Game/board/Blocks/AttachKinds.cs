@@ -16,9 +16,7 @@ public class NormalBrickAttach : BrickAttach
 
     public override void OnInit(ConfBlockEntity cfg, BlockInfo? blockStoreInfo)
     {
-        var (moveType, condition) = ReadMove(cfg);
-        _moveCom = MoveCom.Parse(moveType, cfg.TargetId);
-        _moveCondition = condition;
+        _moveCom = MoveCom.FromConfig(cfg, out _moveCondition);
     }
 
     public override void OnStoreTo(BlockInfo storeInfo)
@@ -43,21 +41,12 @@ public class NormalBrickAttach : BrickAttach
         return 0;
     }
 
-    public override void OnHurtBehavior(BlockBoard board, GameRandom random, BehaviorResult ret)
-    {
-        if (_moveCondition == MoveCondition.Clear && _moveCom != null)
-        {
-            _moveCom.OnBehavior(board, random, this, ret.Behaviors);
-        }
-    }
+    public override void OnHurtBehavior(BlockBoard board, GameRandom random, BehaviorResult ret) =>
+        MoveCom.MoveAfterHurt(_moveCom, _moveCondition, board, random, this, ret);
 
     public override void OnBehavior(BehaviorResult ret, BlockBoard board, GameRandom random)
     {
-        if (_moveCom != null &&
-            (_moveCondition == MoveCondition.Round || (_moveCondition == MoveCondition.NoClearRound && !_hasHurt)))
-        {
-            _moveCom.OnBehavior(board, random, this, ret.Behaviors);
-        }
+        MoveCom.MoveAtRoundEnd(_moveCom, _moveCondition, _hasHurt, board, random, this, ret);
         _hasHurt = false;
     }
 
@@ -76,9 +65,7 @@ public class ShellBrickAttach : BrickAttach
     public override void OnInit(ConfBlockEntity cfg, BlockInfo? blockStoreInfo)
     {
         _locked = blockStoreInfo == null || blockStoreInfo.State == 0;
-        var (moveType, condition) = ReadMove(cfg);
-        _moveCom = MoveCom.Parse(moveType, cfg.TargetId);
-        _moveCondition = condition;
+        _moveCom = MoveCom.FromConfig(cfg, out _moveCondition);
     }
 
     public override void OnStoreTo(BlockInfo storeInfo) => storeInfo.State = _locked ? 0 : 1;
@@ -98,13 +85,8 @@ public class ShellBrickAttach : BrickAttach
         return damage - 1;
     }
 
-    public override void OnHurtBehavior(BlockBoard board, GameRandom random, BehaviorResult ret)
-    {
-        if (_moveCondition == MoveCondition.Clear && _moveCom != null)
-        {
-            _moveCom.OnBehavior(board, random, this, ret.Behaviors);
-        }
-    }
+    public override void OnHurtBehavior(BlockBoard board, GameRandom random, BehaviorResult ret) =>
+        MoveCom.MoveAfterHurt(_moveCom, _moveCondition, board, random, this, ret);
 
     public override void OnBehavior(BehaviorResult ret, BlockBoard board, GameRandom random)
     {
@@ -124,9 +106,7 @@ public class OutBoardBrickAttach : BrickAttach
 
     public override void OnInit(ConfBlockEntity cfg, BlockInfo? blockStoreInfo)
     {
-        var (moveType, condition) = ReadMove(cfg);
-        _moveCom = MoveCom.Parse(moveType, cfg.TargetId);
-        _moveCondition = condition;
+        _moveCom = MoveCom.FromConfig(cfg, out _moveCondition);
     }
 
     public override void OnStoreTo(BlockInfo storeInfo)
@@ -136,13 +116,8 @@ public class OutBoardBrickAttach : BrickAttach
     public override int OnHurt(int damage, FillResult ret) =>
         State == EBlockState.OutBoard ? damage : NormalBrickAttach.Absorb(this, damage);
 
-    public override void OnHurtBehavior(BlockBoard board, GameRandom random, BehaviorResult ret)
-    {
-        if (_moveCondition == MoveCondition.Clear && _moveCom != null)
-        {
-            _moveCom.OnBehavior(board, random, this, ret.Behaviors);
-        }
-    }
+    public override void OnHurtBehavior(BlockBoard board, GameRandom random, BehaviorResult ret) =>
+        MoveCom.MoveAfterHurt(_moveCom, _moveCondition, board, random, this, ret);
 
     public override void OnBehavior(BehaviorResult ret, BlockBoard board, GameRandom random)
     {
@@ -180,8 +155,7 @@ public class IceBrickAttach : BrickAttach
 
     public override void OnInit(ConfBlockEntity cfg, BlockInfo? blockStoreInfo)
     {
-        var (moveType, _) = ReadMove(cfg);
-        _moveCom = MoveCom.Parse(moveType, cfg.TargetId);
+        _moveCom = MoveCom.FromConfig(cfg, out _);
     }
 
     public override void OnStoreTo(BlockInfo storeInfo)

@@ -22,9 +22,7 @@ public class NormalBrick : Brick
         _hurtCom = cfg.HP == InvincibleHurtComponent.InvincibleHp
             ? new InvincibleHurtComponent()
             : new NormalBrickHurtComponent();
-        var (moveType, condition) = ReadMove(cfg);
-        _moveCom = MoveCom.Parse(moveType, cfg.TargetId);
-        _moveCondition = condition;
+        _moveCom = MoveCom.FromConfig(cfg, out _moveCondition);
     }
 
     public override void OnStoreTo(BlockInfo storeInfo)
@@ -37,21 +35,12 @@ public class NormalBrick : Brick
         _hurtCom?.OnHurt(this, ret);
     }
 
-    public override void OnHurtBehavior(BlockBoard board, GameRandom random, BehaviorResult ret)
-    {
-        if (_moveCondition == MoveCondition.Clear && _moveCom != null)
-        {
-            _moveCom.OnBehavior(board, random, this, ret.Behaviors);
-        }
-    }
+    public override void OnHurtBehavior(BlockBoard board, GameRandom random, BehaviorResult ret) =>
+        MoveCom.MoveAfterHurt(_moveCom, _moveCondition, board, random, this, ret);
 
     public override void OnBrickBehavior(BehaviorResult ret, BlockBoard board, GameRandom random)
     {
-        if (_moveCom != null &&
-            (_moveCondition == MoveCondition.Round || (_moveCondition == MoveCondition.NoClearRound && !_roundHurt)))
-        {
-            _moveCom.OnBehavior(board, random, this, ret.Behaviors);
-        }
+        MoveCom.MoveAtRoundEnd(_moveCom, _moveCondition, _roundHurt, board, random, this, ret);
         _roundHurt = false;
     }
 

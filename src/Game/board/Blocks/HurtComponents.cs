@@ -59,12 +59,10 @@ public abstract class BrickHurtComponent
             ret.SnapshotAfter(attach);
         }
     }
-}
 
-/// <summary>The brick loses what its attachment lets through.</summary>
-public sealed class NormalBrickHurtComponent : BrickHurtComponent
-{
-    public override BlockHurtRet OnHurt(Brick brick, FillResult ret)
+    /// <summary>The damage step both kinds share: the attachment absorbs first; the brick loses what passes
+    /// through only when it can lose hit points at all.</summary>
+    protected static BlockHurtRet HurtBrick(Brick brick, FillResult ret, bool losesHitPoints)
     {
         var hurt = ret.SnapshotBefore(brick);
         var damage = CalculateDamage(hurt, brick);
@@ -77,12 +75,21 @@ public sealed class NormalBrickHurtComponent : BrickHurtComponent
                 damage = attach.OnHurt(damage, ret);
                 ret.SnapshotAfter(attach);
             }
-            brick.Hp = Math.Max(0, brick.Hp - damage);
+            if (losesHitPoints)
+            {
+                brick.Hp = Math.Max(0, brick.Hp - damage);
+            }
         }
         ret.SnapshotAfter(brick);
         CheckDead(brick, ret);
         return hurt;
     }
+}
+
+/// <summary>The brick loses what its attachment lets through.</summary>
+public sealed class NormalBrickHurtComponent : BrickHurtComponent
+{
+    public override BlockHurtRet OnHurt(Brick brick, FillResult ret) => HurtBrick(brick, ret, true);
 }
 
 /// <summary>The brick never loses hit points; its attachment still takes the damage.</summary>
@@ -91,22 +98,5 @@ public sealed class InvincibleHurtComponent : BrickHurtComponent
     /// <summary>The configured hit points that make a normal brick invincible.</summary>
     public const int InvincibleHp = 999;
 
-    public override BlockHurtRet OnHurt(Brick brick, FillResult ret)
-    {
-        var hurt = ret.SnapshotBefore(brick);
-        var damage = CalculateDamage(hurt, brick);
-        if (damage != 0)
-        {
-            var attach = brick.Attach;
-            if (attach != null)
-            {
-                ret.SnapshotBefore(attach);
-                attach.OnHurt(damage, ret);
-                ret.SnapshotAfter(attach);
-            }
-        }
-        ret.SnapshotAfter(brick);
-        CheckDead(brick, ret);
-        return hurt;
-    }
+    public override BlockHurtRet OnHurt(Brick brick, FillResult ret) => HurtBrick(brick, ret, false);
 }

@@ -1,5 +1,7 @@
+using Config;
 using Engine;
 using Game.Basic.GameRet;
+using Game.MorvikCore.Ret;
 using Utils;
 
 namespace Game.MorvikCore.Blocks.MoveComs
@@ -55,6 +57,35 @@ namespace Game.MorvikCore.Blocks
             MoveType.ArbitrarilyTarget => new ArbitrarilyTargetBlockMoveCom(targetId),
             _ => null,
         };
+
+        /// <summary>The move component a configuration row names (none for move type 0), and its condition.</summary>
+        internal static MoveCom? FromConfig(ConfBlockEntity cfg, out int condition)
+        {
+            var (moveType, moveCondition) = Block.ReadMove(cfg);
+            condition = moveCondition;
+            return Parse(moveType, cfg.TargetId);
+        }
+
+        /// <summary>One move right after a hurt, for a block whose condition is Clear.</summary>
+        internal static void MoveAfterHurt(MoveCom? moveCom, int condition, BlockBoard board, GameRandom random,
+            Block block, BehaviorResult ret)
+        {
+            if (condition == MoveCondition.Clear && moveCom != null)
+            {
+                moveCom.OnBehavior(board, random, block, ret.Behaviors);
+            }
+        }
+
+        /// <summary>One move at a round end: every round, or only a round without hurt.</summary>
+        internal static void MoveAtRoundEnd(MoveCom? moveCom, int condition, bool hurtInRound, BlockBoard board,
+            GameRandom random, Block block, BehaviorResult ret)
+        {
+            if (moveCom != null &&
+                (condition == MoveCondition.Round || (condition == MoveCondition.NoClearRound && !hurtInRound)))
+            {
+                moveCom.OnBehavior(board, random, block, ret.Behaviors);
+            }
+        }
 
         public virtual MoveResult OnBehavior(BlockBoard board, GameRandom random, Block block, List<BlockBehaviorRet> behaviours)
         {

@@ -1,0 +1,294 @@
+using System.Numerics;
+using Config;
+using Engine;
+
+namespace Game.Basic.BlockGenerator.Generators;
+
+/// <summary>
+/// The common search of the puzzle generators: a candidate shape that fits nowhere (the stuck piece) at an
+/// anchor whose blocked cells (the sticking points) are aligned, then partners that free those cells. The
+/// searches skip candidates that cannot free every sticking point (each one needs its row or its column filled),
+/// so they find the same first result as a full trial of every candidate.
+/// </summary>
+public abstract class PuzzleGeneratorBase : AbsBlockGenerator
+{
+    /// <summary>One stuck shape at one anchor with its sticking points.</summary>
+    public struct StinkingResult
+    {
+        public ConfBlockShape Block;
+        public Vector2Int Pos;
+
+        /// <summary>The sticking points as board bits (cell (r, c) is bit r * 8 + c).</summary>
+        public ulong StinkMask;
+
+        public readonly List<Vector2Int> StinkPos
+        {
+            get
+            {
+                var list = new List<Vector2Int>();
+                for (ulong m = StinkMask; m != 0; m &= m - 1)
+                {
+                    int bit = BitOperations.TrailingZeroCount(m);
+                    list.Add(new Vector2Int(bit / BoardDims.Stride, bit % BoardDims.Stride));
+                }
+                return list;
+            }
+        }
+    }
+
+    protected readonly List<ConfBlockShape> _stuck = [];
+    protected readonly List<ConfBlockShape> _fitting = [];
+    protected readonly List<StinkingResult> _possibilities = [];
+
+    // The sticking points of the entry being searched: the empty cells of each one's row and column.
+    private readonly ulong[] _rowNeed = new ulong[64];
+    private readonly ulong[] _colNeed = new ulong[64];
+    private int _needCount;
+
+    private protected ulong Board;
+    private protected BoardDims Dims;
+    private protected ulong StuckCells;
+
+    public override bool Generate(GenInput input, out int[] result)
+    {
+        var ids = result = new int[3];
+        var candidates = Candidates(input.Shapes);
+        if (!PreCheck(candidates)) return false;
+
+        Dims = BoardDims.Of(input.Board);
+        Board = GenBits.FromBoard(input.Board, Dims);
+        var scan = BlockPoolFactory.Scan(Board, Dims, candidates, null, CreationStrategy.OptimalSolutionOnly);
+        _stuck.Clear();
+        _fitting.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (scan.Statuses[i] == FillStatus.CannotFill) _stuck.Add(candidates[i]);
+            else if (scan.Statuses[i] == FillStatus.CanFill) _fitting.Add(candidates[i]);
+        }
+        GeneratorHelper.Shuffle(input.Random, _stuck);
+        if (_stuck.Count > 5) _stuck.RemoveRange(5, _stuck.Count - 5);
+
+        if (!FindStickingPoint(Board, _stuck, _possibilities)) return false;
+        foreach (var entry in _possibilities)
+        {
+            if (!ShapeBits.Of(entry.Block).At(entry.Pos.x, entry.Pos.y, Dims, out StuckCells)) continue;
+            PrepareNeeds(entry.StinkMask);
+            if (FindPartners(input, entry, ids))
+            {
+                ids[0] = entry.Block.ID;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>False when the candidates cannot make this puzzle at all.</summary>
+    protected virtual bool PreCheck(List<ConfBlockShape> candidates) => true;
+
+    /// <summary>Sets ids[1] and ids[2] when partners for the entry exist.</summary>
+    protected abstract bool FindPartners(GenInput input, StinkingResult entry, int[] ids);
+
+    /// <summary>Every stuck shape at every anchor (row-major) whose sticking points are aligned.</summary>
+    public bool FindStickingPoint(ulong board, List<ConfBlockShape> shapes, List<StinkingResult> possibilities)
+    {
+        possibilities.Clear();
+        foreach (var shape in shapes)
+        {
+            for (int row = 0; row < Dims.Rows; row++)
+            {
+                for (int col = 0; col < Dims.Cols; col++)
+                {
+                    if (GeneratorHelper.StickingPoints(board, Dims, shape, row, col, out ulong points))
+                        possibilities.Add(new StinkingResult { Block = shape, Pos = new Vector2Int(row, col), StinkMask = points });
+                }
+            }
+        }
+        return possibilities.Count > 0;
+    }
+
+    private void PrepareNeeds(ulong points)
+    {
+        _needCount = 0;
+        ulong empty = ~Board & Dims.Cells;
+        for (ulong m = points; m != 0; m &= m - 1)
+        {
+            int bit = BitOperations.TrailingZeroCount(m);
+            int r = bit / BoardDims.Stride, c = bit % BoardDims.Stride;
+            _rowNeed[_needCount] = empty & ((ulong)Dims.RowBits << (r * BoardDims.Stride));
+            _colNeed[_needCount] = empty & (0x0101_0101_0101_0101UL << c);
+            _needCount++;
+        }
+    }
+
+    /// <summary>Whether cells could free every sticking point: each needs its row or its column filled by them.</summary>
+    protected bool CanCover(ulong cells)
+    {
+        for (int k = 0; k < _needCount; k++)
+        {
+            if ((_rowNeed[k] & ~cells) != 0 && (_colNeed[k] & ~cells) != 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the board after the placements frees the sticking points and takes the stuck shape.</summary>
+    protected bool Frees(ulong after, ulong points) => (after & points) == 0 && (after & StuckCells) == 0;
+
+    /// <summary>A single shape at an anchor that frees the sticking points on its own (306, 307).</summary>
+    protected bool FreesAlone(ulong cells, ulong points)
+    {
+        if ((cells & Board) != 0 || !CanCover(cells)) return false;
+        return Frees(GenBits.PlaceAndClear(Board, cells, Dims), points);
+    }
+}
+
+/// <summary>302: the stuck piece with two different fitting pieces that free it together.</summary>
+public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
+{
+    private ulong[] _anchors = new ulong[64 * 64];
+    private int[] _anchorCount = new int[64];
+
+    protected override bool FindPartners(GenInput input, StinkingResult entry, int[] ids)
+    {
+        if (!FindOtherTwoCombination(entry, out int first, out int second)) return false;
+        ids[1] = first;
+        ids[2] = second;
+        return true;
+    }
+
+    private bool FindOtherTwoCombination(StinkingResult entry, out int first, out int second)
+    {
+        first = second = 0;
+        int n = _fitting.Count;
+        if (_anchorCount.Length < n)
+        {
+            _anchorCount = new int[n];
+            _anchors = new ulong[n * 64];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var bits = ShapeBits.Of(_fitting[i]);
+            int count = 0;
+            for (int row = 0; row < Dims.Rows; row++)
+            {
+                for (int col = 0; col < Dims.Cols; col++)
+                {
+                    if (bits.At(row, col, Dims, out ulong cells) && (cells & Board) == 0) _anchors[i * 64 + count++] = cells;
+                }
+            }
+            _anchorCount[i] = count;
+        }
+
+        ulong points = entry.StinkMask;
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = i + 1; j < n; j++)
+            {
+                for (int a = 0; a < _anchorCount[i]; a++)
+                {
+                    ulong cellsA = _anchors[i * 64 + a];
+                    ulong afterA = 0;
+                    bool placedA = false;
+                    for (int b = 0; b < _anchorCount[j]; b++)
+                    {
+                        ulong cellsB = _anchors[j * 64 + b];
+                        if (!CanCover(cellsA | cellsB)) continue;
+                        if (!placedA)
+                        {
+                            afterA = GenBits.PlaceAndClear(Board, cellsA, Dims);
+                            placedA = true;
+                        }
+                        if ((afterA & cellsB) != 0) continue;
+                        if (Frees(GenBits.PlaceAndClear(afterA, cellsB, Dims), points))
+                        {
+                            first = _fitting[i].ID;
+                            second = _fitting[j].ID;
+                            return true;
+                        }
+                    }
+                }
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>306: the stuck piece, one piece that frees it alone, and a random small piece.</summary>
+public sealed class Puzzle306Generator : PuzzleGeneratorBase
+{
+    private readonly List<int> _smallPool = [];
+
+    protected override bool PreCheck(List<ConfBlockShape> candidates)
+    {
+        _smallPool.Clear();
+        foreach (var shape in candidates)
+        {
+            if (shape.Count is 2 or 3) _smallPool.Add(shape.ID);
+        }
+        return _smallPool.Count > 0;
+    }
+
+    protected override bool FindPartners(GenInput input, StinkingResult entry, int[] ids)
+    {
+        if (!FindOtherBlocks(input.Shapes, entry, out int partner)) return false;
+        ids[1] = partner;
+        ids[2] = RandomSelector<int>.Get(input.Random, _smallPool);
+        return true;
+    }
+
+    private bool FindOtherBlocks(List<ConfBlockShape> shapes, StinkingResult entry, out int partner)
+    {
+        foreach (var shape in shapes)
+        {
+            var bits = ShapeBits.Of(shape);
+            for (int row = 0; row < Dims.Rows; row++)
+            {
+                for (int col = 0; col < Dims.Cols; col++)
+                {
+                    if (bits.At(row, col, Dims, out ulong cells) && FreesAlone(cells, entry.StinkMask))
+                    {
+                        partner = shape.ID;
+                        return true;
+                    }
+                }
+            }
+        }
+        partner = 0;
+        return false;
+    }
+}
+
+/// <summary>
+/// 307: the stuck piece with two placements that each free it alone (possibly one shape at two anchors). The
+/// partners are searched among the input's shapes, as 306 does: a shape that fits without completing a line
+/// can never free a sticking point.
+/// </summary>
+public sealed class Puzzle307Generator : PuzzleGeneratorBase
+{
+    protected override bool PreCheck(List<ConfBlockShape> candidates)
+    {
+        foreach (var shape in candidates)
+        {
+            if (shape.Count < 4) return true;
+        }
+        return false;
+    }
+
+    protected override bool FindPartners(GenInput input, StinkingResult entry, int[] ids)
+    {
+        int hits = 0;
+        foreach (var shape in input.Shapes)
+        {
+            var bits = ShapeBits.Of(shape);
+            for (int row = 0; row < Dims.Rows; row++)
+            {
+                for (int col = 0; col < Dims.Cols; col++)
+                {
+                    if (!bits.At(row, col, Dims, out ulong cells) || !FreesAlone(cells, entry.StinkMask)) continue;
+                    ids[1 + hits] = shape.ID;
+                    if (++hits == 2) return true;
+                }
+            }
+        }
+        return false;
+    }
+}

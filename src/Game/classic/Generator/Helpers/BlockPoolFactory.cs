@@ -1,0 +1,140 @@
+using System.Numerics;
+using Config;
+
+namespace Game.Basic.BlockGenerator;
+
+/// <summary>
+/// The fit scan: every shape at every anchor of the board, with each shape's best fit status and, on
+/// request, a scored fill record per placement. The pool and the record are scratch objects of the calling
+/// thread, reused by its next scan; a scan allocates nothing once warm.
+/// </summary>
+/// <summary>Which fields of the fill record a scorer reads.</summary>
+internal enum ScanFeatures
+{
+    /// <summary>Every feature.</summary>
+    All,
+
+    /// <summary>Only the shape, its grade, the anchor and <see cref="BlockFillInfo.HasClear"/>; the other fields are stale.</summary>
+    PlacementOnly,
+}
+
+public static class BlockPoolFactory
+{
+    [ThreadStatic] private static BlockPool? _pool;
+    [ThreadStatic] private static BlockFillInfo? _info;
+
+    /// <summary>
+    /// Scans <paramref name="shapes"/> over <paramref name="board"/>. With <see cref="CreationStrategy.DetailOnly"/>
+    /// the best-scoring placement's board (no line cleared) is written into <paramref name="afterBoard"/>.
+    /// </summary>
+    public static BlockPool Create(bool[,] board, List<ConfBlockShape> shapes, WeightedAction? scorer, CreationStrategy strategy, bool[,]? afterBoard)
+    {
+        var dims = BoardDims.Of(board);
+        var pool = Scan(GenBits.FromBoard(board, dims), dims, shapes, scorer, strategy);
+        if (afterBoard != null && pool.HasBest) GenBits.ToBoard(pool.BestBoard, afterBoard, dims);
+        return pool;
+    }
+
+    /// <summary>The scan over a bit board; the best placement's board is <see cref="BlockPool.BestBoard"/>.</summary>
+    internal static BlockPool Scan(ulong board, in BoardDims d, List<ConfBlockShape> shapes, WeightedAction? scorer, CreationStrategy strategy,
+        ScanFeatures features = ScanFeatures.All)
+    {
+        var pool = _pool ??= new BlockPool(Math.Max(shapes.Count, 4));
+        var info = _info ??= new BlockFillInfo();
+        pool.Reset();
+        pool.EnsureStatuses(shapes.Count);
+
+        bool optimal = (strategy & CreationStrategy.OptimalSolutionOnly) != 0;
+        bool detail = (strategy & CreationStrategy.DetailOnly) != 0;
+        int linesBefore = 0, rectBefore = 0, fullBefore = 0;
+        if (detail && features == ScanFeatures.PlacementOnly)
+        {
+            GenBits.FullLines(board, d, out uint rowsBefore, out uint colsBefore);
+            fullBefore = BitOperations.PopCount(rowsBefore) + BitOperations.PopCount(colsBefore);
+        }
+        else if (detail)
+        {
+            linesBefore = GenBits.LineCount(board, d);
+            rectBefore = GenBits.LargestRect(board, d, out _);
+            GenBits.FullLines(board, d, out uint rowsBefore, out uint colsBefore);
+            fullBefore = BitOperations.PopCount(rowsBefore) + BitOperations.PopCount(colsBefore);
+        }
+        float best = float.MinValue;
+
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            var bits = ShapeBits.Of(shape);
+            var status = FillStatus.CannotFill;
+            for (int x = 0; x < d.Rows; x++)
+            {
+                for (int y = 0; y < d.Cols; y++)
+                {
+                    if (!bits.At(x, y, d, out ulong cells) || (cells & board) != 0) continue;
+                    ulong after = board | cells;
+                    GenBits.FullLines(after, d, out uint fullRows, out uint fullCols);
+                    int full = BitOperations.PopCount(fullRows) + BitOperations.PopCount(fullCols);
+                    if (optimal)
+                    {
+                        var s = full > 0 ? FillStatus.FillAndEliminate : FillStatus.CanFill;
+                        if (s > status) status = s;
+                    }
+                    if (!detail) continue;
+
+                    float score = 0f;
+                    if (scorer != null && features == ScanFeatures.PlacementOnly)
+                    {
+                        info.BlockId = shape.ID;
+                        info.BlockGrade = shape.Grade;
+                        info.PosX = x;
+                        info.PosY = y;
+                        info.HasClear = full - fullBefore > 0 ? 1 : 0;
+                        score = scorer(info);
+                    }
+                    else if (scorer != null)
+                    {
+                        int linesAfter = GenBits.LineCount(after, d);
+                        info.BlockId = shape.ID;
+                        info.BlockGrade = shape.Grade;
+                        info.PosX = x;
+                        info.PosY = y;
+                        info.EdgeDropValue = linesBefore - linesAfter;
+                        info.EdgeDropValueSpecial = linesAfter <= 2 ? info.EdgeDropValue - 2 : info.EdgeDropValue;
+                        info.RecommendedValue = shape.Grade;
+                        info.ComboRecommendedValue = shape.GradeCombo;
+                        info.SizeIncrease = GenBits.LargestRect(after, d, out bool special) - rectBefore;
+                        info.SpecialShape = special ? 1 : 0;
+                        info.HasClear = full - fullBefore > 0 ? 1 : 0;
+                        info.RemindsValue = full == 0
+                            ? BitOperations.PopCount(cells)
+                            : BitOperations.PopCount(cells & ~GenBits.LineCells(fullRows, fullCols, d));
+                        score = scorer(info);
+                    }
+                    if (score > best)
+                    {
+                        pool.BestBoard = after;
+                        pool.HasBest = true;
+                        pool.BlockId = shape.ID;
+                        best = score;
+                    }
+                }
+            }
+            pool.BlockCount++;
+            switch (status)
+            {
+                case FillStatus.FillAndEliminate: pool.ClearableBlockCount++; break;
+                case FillStatus.CanFill: pool.FillableBlockCount++; break;
+                default: pool.UnfillableBlockCount++; break;
+            }
+            pool.BestSolution[shape.ID] = status;
+            pool.Statuses[i] = status;
+        }
+        return pool;
+    }
+
+    internal static void ResetForTests()
+    {
+        _pool = null;
+        _info = null;
+    }
+}

@@ -1,0 +1,339 @@
+using Engine;
+using Game.Classic.State;
+using Game.Classic.View;
+using Services;
+using Store;
+using Utils;
+
+namespace Game.Tests.Classic;
+
+/// <summary>The classic game frame by frame through the real states, with a scripted view.</summary>
+public sealed class ClassicFlowTests : IDisposable
+{
+    private readonly ClassicWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    /// <summary>Every cell filled except the diagonal: no line is full, one single cell fits at any diagonal cell.</summary>
+    private static int[,] DiagonalBoard()
+    {
+        var grid = new int[8, 8];
+        for (var i = 0; i < 8; i++)
+        {
+            for (var j = 0; j < 8; j++) grid[i, j] = i == j ? -1 : 2;
+        }
+        return grid;
+    }
+
+    [Fact]
+    public void A_new_game_deals_on_the_first_frame_and_a_move_keeps_the_game_in_idle()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 102, 101]);
+        _w.Enter();
+        Assert.Equal(EGameState.RoundStart, _w.Controller.CurrentState);
+        Assert.Equal(["new_game_start"], _w.EventNames());
+        _w.Step();
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        Assert.Contains("SetSlots", _w.View.Calls);
+
+        _w.DragAndDrop(0, new Vector2Int(0, 0));
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        Assert.Equal(new FillSeen(0, true, 1, 0, 0, false, false), _w.View.Fills.Single());
+        Assert.True(_w.View.Slots[0].IsEmpty);
+        Assert.Equal(["TryFill:0", "FillDone:0"], _w.Replay.Calls.Where(c => c.StartsWith("Try") || c.StartsWith("Fill")));
+        Assert.Equal(["new_game_start"], _w.EventNames());
+    }
+
+    [Fact]
+    public void The_last_piece_of_a_round_ends_the_round_in_its_frame_and_the_new_pieces_come_three_frames_later()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 101, 101]);
+        gen.Deals.Enqueue([102, 102, 102]);
+        _w.Enter();
+        _w.Step();
+        _w.DragAndDrop(0, new Vector2Int(0, 0));
+        _w.DragAndDrop(1, new Vector2Int(0, 1));
+        _w.View.Calls.Clear();
+        var callsBefore = gen.Calls;
+
+        _w.Drop(2, new Vector2Int(0, 2));                      // frame N
+        Assert.Equal(EGameState.RoundEnd, _w.Controller.CurrentState);
+        Assert.Equal("next", _w.LastEvent("round_end")["round_result"]);
+        Assert.Equal("0,0,0", _w.LastEvent("round_end")["crush_rows"]);
+        Assert.Equal("101,101,101", _w.LastEvent("round_end")["block_id"]);
+
+        _w.Step();                                              // N+1: the deferred change is marked
+        Assert.Equal(EGameState.RoundEnd, _w.Controller.CurrentState);
+        Assert.Equal(callsBefore, gen.Calls);
+
+        _w.Step();                                              // N+2: round start, generation started
+        Assert.Equal(EGameState.RoundStart, _w.Controller.CurrentState);
+        Assert.Equal(callsBefore + 1, gen.Calls);
+        Assert.DoesNotContain("SetSlots", _w.View.Calls);
+
+        _w.Step();                                              // N+3: dealt, back to idle
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        Assert.Contains("SetSlots", _w.View.Calls);
+        Assert.Equal(102, _w.Handler.SlotHandler.GetBlockId(0));
+        Assert.Equal(7, _w.Handler.Round.Data.RoundId);
+        Assert.Equal(["new_game_start", "round_end"], _w.EventNames());
+    }
+
+    [Fact]
+    public void The_round_start_waits_for_the_board_entry_animation()
+    {
+        _w.UseScriptedGenerator();
+        _w.View.EnterAnimPlaying = true;
+        _w.Enter();
+        _w.Step(3);
+        Assert.Equal(EGameState.RoundStart, _w.Controller.CurrentState);
+        _w.View.EnterAnimPlaying = false;
+        _w.Step();
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+    }
+
+    [Fact]
+    public void A_game_over_passes_through_round_end_and_reaches_failure_two_frames_later()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 153, 153]);
+        _w.Data.PlayDataMgr.ForceSetBestScore(5);
+        _w.Enter();
+        _w.Handler.SetBoard(DiagonalBoard());
+        _w.Step();
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+
+        _w.Drop(0, new Vector2Int(0, 0));                      // frame N: row 0 and column 0 clear, nothing else fits
+        Assert.Equal(new FillSeen(0, true, 21, 0, 2, false, false), _w.View.Fills.Single());
+        Assert.Equal(EGameState.RoundEnd, _w.Controller.CurrentState);
+        Assert.Equal(2, _w.Handler.Data.GameStatus);
+        Assert.Equal(["new_game_start", "record_break", "round_end"], _w.EventNames());
+        Assert.Equal("fail", _w.LastEvent("round_end")["round_result"]);
+
+        _w.Step();
+        Assert.Equal(EGameState.RoundEnd, _w.Controller.CurrentState);
+        Assert.Equal(0, _w.View.Failures);
+
+        _w.Step();                                              // N+2
+        Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
+        Assert.Equal(1, _w.View.Failures);
+        Assert.False(_w.Page.TopButton);
+        Assert.Equal(["new_game_start", "record_break", "round_end", "game_end"], _w.EventNames());
+        var end = _w.LastEvent("game_end");
+        Assert.Equal("ending", end["end_type"]);
+        Assert.Equal(21, end["score"]);
+        Assert.Equal(21, end["best_record"]);
+        Assert.Equal("0-0", end["combo_times_num"]);
+        Assert.False(end.ContainsKey("revive_state"));
+        Assert.All(GameAnalytics.Sent, e => Assert.Equal(8, e.Platforms));
+
+        // The game is closed in the record at once: not resumable, counted once.
+        Assert.Equal(0, _w.Record.GameStatus);
+        Assert.Equal(1, _w.Data.PlayDataMgr.GetFinishCount());
+        Assert.Equal((0, 1), _w.FinishHooks.Single());
+        Assert.True(_w.View.LastEnd!.HasBreakRecord);
+        _w.Step(5);
+        Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
+    }
+
+    [Fact]
+    public void The_events_carry_exactly_their_keys()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 153, 153]);
+        _w.Data.PlayDataMgr.ForceSetBestScore(5);
+        _w.Enter();
+        _w.Handler.SetBoard(DiagonalBoard());
+        _w.Step();
+        _w.Drop(0, new Vector2Int(0, 0));
+        _w.Step(2);
+        string Keys(string name) => string.Join(",", _w.LastEvent(name).Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("game_id,group_id,source,start_board,type", Keys("new_game_start"));
+        Assert.Equal("block_id,combo_num,cost_time,crush_rows,experience_id,fill_rate,game_id,line_num,round_id,round_result,score,total_crush_rows,total_crush_times",
+            Keys("round_end"));
+        Assert.Equal("best_record,combo_times_num,cost_time,end_combo_num,end_type,enter_combo_times,game_id,revive_times,score", Keys("game_end"));
+        Assert.Equal("best_record,game_id", Keys("record_break"));
+        var start = _w.LastEvent("new_game_start");
+        Assert.Equal(("home_scr", "classic", "2", "-1"), (start["source"], start["type"], start["group_id"], start["start_board"]));
+        var round = _w.LastEvent("round_end");
+        Assert.Equal(("7", "3", "101,153,153", "2,-1,-1", 1, 2), (round["round_id"], round["experience_id"], round["block_id"], round["crush_rows"], round["total_crush_times"], round["total_crush_rows"]));
+        Assert.Equal((21, 21), (_w.LastEvent("record_break")["best_record"], _w.LastEvent("game_end")["best_record"]));
+    }
+
+    [Fact]
+    public void A_forced_restart_closes_the_running_game_before_the_new_one_starts()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 101, 101]);
+        _w.Enter();
+        _w.Step();
+        _w.DragAndDrop(0, new Vector2Int(3, 3));
+        var oldId = _w.Handler.Data.GameId;
+        GameAnalytics.ClearSent();
+
+        _w.Module.SaveGame();
+        _w.Controller.StartGame("main_scr", true);
+
+        Assert.Equal(["round_end", "game_end", "new_game_start"], _w.EventNames());
+        Assert.Equal("fail", _w.LastEvent("round_end")["round_result"]);
+        Assert.Equal(oldId, _w.LastEvent("round_end")["game_id"]);
+        Assert.Equal("restart", _w.LastEvent("game_end")["end_type"]);
+        Assert.Equal(1, _w.LastEvent("game_end")["score"]);
+        Assert.Equal("main_scr", _w.LastEvent("new_game_start")["source"]);
+        Assert.NotEqual(oldId, _w.Handler.Data.GameId);
+        Assert.Equal(36, _w.Handler.Data.GameId.Length);
+        Assert.Equal(1, _w.Data.PlayDataMgr.GetFinishCount());
+        Assert.Equal(1, _w.Data.PlayDataMgr.GetTodayFinishCount());
+        Assert.Equal(0, _w.Handler.Score.GetScore());
+        Assert.Equal(1, _w.Data.PlayDataMgr.GetBestScore());
+        Assert.Equal(1, _w.Handler.Data.StartBestScore);
+        Assert.Contains("OnGameEnd", _w.Replay.Calls);
+    }
+
+    [Fact]
+    public void A_restart_after_game_over_sends_no_second_end()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 153, 153]);
+        _w.Enter();
+        _w.Handler.SetBoard(DiagonalBoard());
+        _w.Step();
+        _w.Drop(0, new Vector2Int(0, 0));
+        _w.Step(2);
+        GameAnalytics.ClearSent();
+        _w.Controller.StartGame("ending_scr", true);
+        Assert.Equal(["new_game_start"], _w.EventNames());
+        Assert.Equal(1, _w.Data.PlayDataMgr.GetFinishCount());
+    }
+
+    [Fact]
+    public void Leaving_and_reentering_resumes_without_a_new_game_event_and_with_the_combo_broken()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([105, 105, 101]);
+        _w.Enter();
+        var grid = new int[8, 8];
+        for (var i = 0; i < 8; i++)
+        {
+            for (var j = 0; j < 8; j++) grid[i, j] = j == 0 && i < 6 ? -1 : (i >= 6 && j < 2 ? -1 : 1);
+        }
+        _w.Handler.SetBoard(grid);
+        _w.Step();
+        _w.Drop(0, new Vector2Int(0, 0));                      // column 0 rows 0..2
+        _w.Drop(1, new Vector2Int(3, 0));                      // rows 3..5: column 0 is not yet full
+        Assert.Equal(2, _w.View.Fills.Count(f => f.Success));
+        var score = _w.Handler.Score.GetScore();
+        var id = _w.Handler.Data.GameId;
+        _w.Handler.ForceSetCombo(3);
+
+        _w.Module.ExitMode();
+        Assert.Null(_w.Module.Controller);
+        Assert.Equal(1, _w.Record.InterruptTimes);
+        GameAnalytics.ClearSent();
+        _w.Page = new FakePlayPage();
+        _w.Enter();
+
+        Assert.Empty(_w.EventNames());
+        Assert.Equal(id, _w.Handler.Data.GameId);
+        Assert.Equal(score, _w.Handler.Score.GetScore());
+        Assert.Equal(0, _w.Handler.GetComboCount());
+        Assert.Equal(-1, _w.Handler.Combo.Data.LastClearStepId);
+        Assert.Equal(2, _w.Handler.Combo.Data.StepCount);
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        Assert.Contains("Resume:" + id, _w.Replay.Calls);
+        Assert.True(_w.Page.View.Slots[0].IsEmpty);
+        Assert.False(_w.Page.View.Slots[2].IsEmpty);
+    }
+
+    [Fact]
+    public void Drops_outside_the_board_and_on_occupied_cells_send_the_piece_back()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 101, 101]);
+        _w.Enter();
+        _w.Step();
+        _w.DragAndDrop(0, new Vector2Int(2, 2));
+        _w.View.Calls.Clear();
+        _w.Replay.Calls.Clear();
+
+        _w.Drop(1, null);                                       // elsewhere: back, no fill
+        Assert.Equal(["OnDragEnd", "BackToZone"], _w.View.Calls);
+        Assert.Empty(_w.Replay.Calls);
+        Assert.Single(_w.View.Fills);
+
+        _w.Drop(1, new Vector2Int(2, 2));                      // occupied: failed fill, still idle
+        Assert.False(_w.View.Fills[^1].Success);
+        Assert.Equal(["FillFailed:1"], _w.Replay.Calls);
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        Assert.False(_w.Handler.SlotHandler.GetSlot(1).IsEmpty);
+
+        _w.Drop(1, new Vector2Int(-1, 4));                     // an anchor off the board: refused, combo untouched
+        Assert.False(_w.View.Fills[^1].Success);
+        Assert.Equal(1, _w.Handler.Combo.Data.StepCount);
+    }
+
+    [Fact]
+    public void Holding_a_piece_over_one_cell_runs_the_what_if_test_once()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([105, 101, 101]);
+        _w.Enter();
+        _w.Step();
+        var s = _w.View.Slots[0];
+        s.AnchorCell = new Vector2Int(1, 1);
+        s.DragStatus = EDragStatus.EnterDrag;
+        _w.Step();
+        Assert.Equal(EDragStatus.WaitingDrag, s.DragStatus);
+        s.DragStatus = EDragStatus.Dragging;
+        _w.Step(3);
+        Assert.Single(_w.View.Hints);
+        s.AnchorCell = new Vector2Int(6, 1);                     // three cells down from row 6 leave the board
+        _w.Step();
+        Assert.Equal([(0, new Vector2Int(1, 1), true), (0, new Vector2Int(6, 1), false)], _w.View.Hints);
+    }
+
+    [Fact]
+    public void The_pooled_records_of_moves_and_rounds_go_back_to_their_pools()
+    {
+        var gen = _w.UseScriptedGenerator();
+        _w.Enter();
+        _w.Step();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var slot = 0; slot < 3; slot++) _w.Drop(slot, _w.FitCell(slot));
+            _w.Step(3);
+        }
+        var fills = ObjectPool<Game.Basic.Ret.FillRet>.CountInactive;
+        _w.Drop(0, _w.FitCell(0));
+        _w.Drop(1, null);
+        _w.Drop(1, new Vector2Int(-1, -1));
+        Assert.Equal(fills, ObjectPool<Game.Basic.Ret.FillRet>.CountInactive);
+        Assert.True(ObjectPool<Game.Basic.Ret.SetSlotsRet>.CountInactive >= 1);
+    }
+
+    [Fact]
+    public void A_game_saved_between_its_game_over_check_and_the_failure_state_is_counted_and_reported_at_the_next_start()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 153, 153]);
+        _w.Enter();
+        _w.Handler.SetBoard(DiagonalBoard());
+        _w.Step();
+        _w.Drop(0, new Vector2Int(0, 0));
+        var id = _w.Handler.Data.GameId;
+        _w.Module.SaveGame();                                   // the pause comes before the Failure state
+        Assert.Equal(2, _w.Record.GameStatus);
+        _w.Module.ExitMode();
+        GameAnalytics.ClearSent();
+
+        _w.Page = new FakePlayPage();
+        _w.Enter();
+        Assert.Equal(["game_end", "new_game_start"], _w.EventNames());
+        Assert.Equal("ending", _w.LastEvent("game_end")["end_type"]);
+        Assert.Equal(id, _w.LastEvent("game_end")["game_id"]);
+        Assert.Equal(1, _w.Data.PlayDataMgr.GetFinishCount());
+        Assert.NotEqual(id, _w.Handler.Data.GameId);
+    }
+}

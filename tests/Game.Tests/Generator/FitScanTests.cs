@@ -1,0 +1,192 @@
+using Config;
+using Game.Basic.BlockGenerator;
+using static Game.Tests.Generator.GenFixture;
+
+namespace Game.Tests.Generator;
+
+public class FitScanTests : GenTestBase
+{
+    private static readonly string[] Checkerboard = Enumerable.Range(0, 8)
+        .Select(r => new string(Enumerable.Range(0, 8).Select(c => (r + c) % 2 == 0 ? '#' : '.').ToArray())).ToArray();
+
+    public static TheoryData<string, string[], int> SegmentBoards => new()
+    {
+        { "empty", Enumerable.Repeat("........", 8).ToArray(), 0 },
+        { "left half", Enumerable.Repeat("####....", 8).ToArray(), 1 },
+        { "checkerboard", Checkerboard, 112 },
+        { "one cell", ["........", "...#....", "........", "........", "........", "........", "........", "........"], 4 },
+        { "corner cell", ["#.......", "........", "........", "........", "........", "........", "........", "........"], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SegmentBoards))]
+    public void Boundary_segments_count_each_straight_run_once(string name, string[] rows, int expected)
+    {
+        var board = Grid(rows);
+        Assert.True(expected == GridHelper.GetLineCount(board), name);
+        var dims = BoardDims.Of(board);
+        Assert.Equal(expected, GenBits.LineCount(GenBits.FromBoard(board, dims), dims));
+    }
+
+    [Theory]
+    [InlineData(3, true, 24)]
+    [InlineData(2, false, 16)]
+    [InlineData(0, false, 0)]
+    public void Three_neighbouring_full_rows_set_the_special_shape_flag(int fullRows, bool flag, int area)
+    {
+        var board = Empty();
+        for (int r = 0; r < fullRows; r++)
+        {
+            for (int c = 0; c < 8; c++) board[2 + r, c] = true;
+        }
+        Assert.Equal(area, GridHelper.FindLargestRectangle(board, out bool special));
+        Assert.Equal(flag, special);
+        var dims = BoardDims.Of(board);
+        Assert.Equal(area, GenBits.LargestRect(GenBits.FromBoard(board, dims), dims, out bool fast));
+        Assert.Equal(flag, fast);
+    }
+
+    [Fact]
+    public void The_bit_measures_agree_with_the_grid_measures_on_random_boards()
+    {
+        var random = new Random(7);
+        foreach (var (rows, cols) in new[] { (8, 8), (8, 4), (3, 3) })
+        {
+            for (int n = 0; n < 1500; n++)
+            {
+                var board = RandomBoard(random, random.NextDouble(), rows, cols);
+                // Rows and columns full more often than chance makes them.
+                if (n % 3 == 0) for (int c = 0; c < cols; c++) board[random.Next(rows), c] = true;
+                if (n % 5 == 0) for (int r = 0; r < rows; r++) { board[r, 0] = board[r, 1] = board[r, 2] = true; }
+                var dims = BoardDims.Of(board);
+                ulong bits = GenBits.FromBoard(board, dims);
+                Assert.Equal(GridHelper.GetLineCount(board), GenBits.LineCount(bits, dims));
+                Assert.Equal(GridHelper.FindLargestRectangle(board, out bool flag), GenBits.LargestRect(bits, dims, out bool fastFlag));
+                Assert.Equal(flag, fastFlag);
+            }
+        }
+    }
+
+    /// <summary>Every trial's record equals one computed cell by cell with the grid measures.</summary>
+    [Fact]
+    public void Each_trial_record_matches_the_grid_measures()
+    {
+        var shapes = Shapes((1, 2, Row(3)), (2, 3, [(0, 0), (1, 0), (1, 1)]), (3, 4, Square(2)), (4, 2, [(0, 0), (1, -1), (1, 0)]), (5, 3, Row(8)));
+        var random = new Random(3);
+        for (int n = 0; n < 60; n++)
+        {
+            var board = RandomBoard(random, 0.2 + 0.6 * random.NextDouble());
+            var seen = new List<BlockFillInfo>();
+            BlockPoolFactory.Create(board, shapes, info =>
+            {
+                var copy = new BlockFillInfo();
+                copy.CopyFrom(info);
+                seen.Add(copy);
+                return 0f;
+            }, CreationStrategy.DetailOnly, null);
+
+            var expected = new List<BlockFillInfo>();
+            int linesBefore = GridHelper.GetLineCount(board);
+            int rectBefore = GridHelper.FindLargestRectangle(board, out _);
+            int fullBefore = GridHelper.CountFullRowsAndCols(board, [], []);
+            var scratch = new bool[8, 8];
+            foreach (var shape in shapes)
+            {
+                for (int x = 0; x < 8; x++)
+                {
+                    for (int y = 0; y < 8; y++)
+                    {
+                        if (!GridHelper.TryFill(board, shape, x, y, scratch)) continue;
+                        int linesAfter = GridHelper.GetLineCount(scratch);
+                        var rows = new List<int>();
+                        var cols = new List<int>();
+                        int full = GridHelper.CountFullRowsAndCols(scratch, rows, cols);
+                        int edge = linesBefore - linesAfter;
+                        expected.Add(new BlockFillInfo
+                        {
+                            BlockId = shape.ID, BlockGrade = shape.Grade, PosX = x, PosY = y,
+                            EdgeDropValue = edge, EdgeDropValueSpecial = linesAfter <= 2 ? edge - 2 : edge,
+                            RecommendedValue = shape.Grade, ComboRecommendedValue = shape.GradeCombo,
+                            SizeIncrease = GridHelper.FindLargestRectangle(scratch, out bool special) - rectBefore,
+                            SpecialShape = special ? 1 : 0, HasClear = full - fullBefore > 0 ? 1 : 0,
+                            RemindsValue = GridHelper.GetFillReminds(rows, cols, shape, x, y),
+                        });
+                    }
+                }
+            }
+            Assert.Equal(expected.Count, seen.Count);
+            for (int i = 0; i < expected.Count; i++) Assert.Equivalent(expected[i], seen[i]);
+        }
+    }
+
+    [Fact]
+    public void On_an_empty_board_every_shape_fits_and_a_full_row_piece_eliminates()
+    {
+        var shapes = Shapes((1, 2, Row(3)), (2, 3, Square(3)), (3, 4, Row(8)), (4, 4, Row(9)));
+        var pool = BlockPoolFactory.Create(Empty(), shapes, null, CreationStrategy.OptimalSolutionOnly, null);
+
+        Assert.Equal([FillStatus.CanFill, FillStatus.CanFill, FillStatus.FillAndEliminate, FillStatus.CannotFill], pool.BestSolution.Values);
+        Assert.Equal([1, 2, 3, 4], pool.BestSolution.Keys);
+        Assert.Equal((4, 1, 2, 1), (pool.BlockCount, pool.ClearableBlockCount, pool.FillableBlockCount, pool.UnfillableBlockCount));
+        Assert.Equal(-1, pool.BlockId);
+    }
+
+    [Fact]
+    public void A_placement_that_completes_a_row_leaves_its_other_cells_as_reminds()
+    {
+        // Row 0 lacks (0, 7); an L of four cells fills it with one cell and leaves three below.
+        var board = Grid("#######.", "........", "........", "........", "........", "........", "........", "........");
+        var shapes = Shapes((1, 3, [(0, 0), (1, 0), (2, 0), (3, 0)]));
+        var records = new List<(int X, int Y, int Reminds, int Clear)>();
+        BlockPoolFactory.Create(board, shapes, i => { records.Add((i.PosX, i.PosY, i.RemindsValue, i.HasClear)); return 0; }, CreationStrategy.DetailOnly, null);
+
+        Assert.Contains((0, 7, 3, 1), records);
+        Assert.Contains((1, 7, 4, 0), records);
+    }
+
+    [Fact]
+    public void Edge_drop_special_is_two_below_when_the_board_after_has_at_most_two_segments()
+    {
+        var shapes = Shapes((1, 2, [(0, 0)]));
+        var records = new List<(int X, int Y, int Edge, int Special)>();
+        BlockPoolFactory.Create(Empty(), shapes, i => { records.Add((i.PosX, i.PosY, i.EdgeDropValue, i.EdgeDropValueSpecial)); return 0; }, CreationStrategy.DetailOnly, null);
+
+        Assert.Contains((0, 0, -2, -4), records);   // a corner cell: two segments
+        Assert.Contains((0, 3, -3, -3), records);   // an edge cell: three
+        Assert.Contains((3, 3, -4, -4), records);   // an inner cell: four
+    }
+
+    [Fact]
+    public void The_best_placement_is_the_first_of_equal_scores_and_its_board_is_written_out()
+    {
+        var shapes = Shapes((1, 2, Row(2)), (2, 2, Col(2)));
+        var after = new bool[8, 8];
+        var pool = BlockPoolFactory.Create(Empty(), shapes, i => i.PosX == 5 ? 1f : 0f, CreationStrategy.DetailOnly, after);
+
+        Assert.Equal(1, pool.BlockId);
+        Assert.True(after[5, 0] && after[5, 1]);
+        Assert.Equal(2, after.Cast<bool>().Count(b => b));
+        // DetailOnly alone leaves every shape at CannotFill.
+        Assert.All(pool.BestSolution.Values, s => Assert.Equal(FillStatus.CannotFill, s));
+    }
+
+    [Fact]
+    public void A_warm_scan_allocates_nothing()
+    {
+        var shapes = Shapes((1, 2, Row(3)), (2, 3, Square(2)), (3, 4, [(0, 0), (1, 0), (1, 1)]));
+        var dims = new BoardDims(8, 8);
+        ulong board = GenBits.FromBoard(RandomBoard(new Random(1), 0.4), dims);
+        WeightedAction scorer = i => i.SizeIncrease + i.EdgeDropValue;
+        BlockPoolFactory.Scan(board, dims, shapes, scorer, CreationStrategy.CreateBoth);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < 10; n++) BlockPoolFactory.Scan(board, dims, shapes, scorer, CreationStrategy.CreateBoth);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Boards_larger_than_eight_by_eight_are_refused()
+    {
+        var shapes = Shapes((1, 2, Row(2)));
+        Assert.Throws<ArgumentException>(() => BlockPoolFactory.Create(new bool[9, 8], shapes, null, CreationStrategy.OptimalSolutionOnly, null));
+    }
+}

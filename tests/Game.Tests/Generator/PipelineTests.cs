@@ -1,0 +1,243 @@
+using Config;
+using Config.Wrap;
+using Engine;
+using Game.Basic;
+using Game.Basic.BlockGenerator;
+using Game.Basic.BlockGenerator.Generators;
+using Utils;
+using static Game.Tests.Generator.GenFixture;
+
+namespace Game.Tests.Generator;
+
+public class PipelineTests : GenTestBase
+{
+    public PipelineTests()
+    {
+        LoadShipped();
+        Clock.Current = new FakeClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc);
+    }
+
+    public override void Dispose()
+    {
+        Configs.ResetAll();
+        base.Dispose();
+    }
+
+    private static GenInput Base(int best = 0, int score = 0, int seed = 1) => Input(Empty(), new GameRandom(seed)) with
+    {
+        StartBestScore = best,
+        CurrentScore = score,
+    };
+
+    [Theory]
+    [InlineData(999, false, 0, 1)]
+    [InlineData(1000, false, 0, 2)]
+    [InlineData(2999, false, 0, 2)]
+    [InlineData(3000, false, 0, 3)]
+    [InlineData(7999, false, 0, 3)]
+    [InlineData(8000, false, 0, 4)]
+    [InlineData(3000, true, 14, 5)]
+    [InlineData(8000, true, 29, 6)]
+    [InlineData(8000, true, 15, 4)]
+    [InlineData(500, true, 14, 1)]
+    public void Each_best_score_threshold_belongs_to_the_group_above_it(int best, bool easy, int finished, int group)
+    {
+        var input = Base(best) with { IsEasyModeEnable = easy, FinishCount = finished };
+        Assert.Equal(group, new BlockGenerator().GetGroupId(input));
+    }
+
+    private static GenInput OneRow(int l, int finished, int score, int pInf = 0, int group = 1) => Base(score: score) with
+    {
+        FinishCount = finished,
+        Experiences = [new ConfExperiencesWrapper(group, 7, "0", "-1", 0, 1f, 0, l, pInf)],
+    };
+
+    [Theory]
+    [InlineData(100, 0, 7)]      // action = L keeps the row's level
+    [InlineData(101, 3, 102)]    // above L while FinishCount ≤ HardGameNum (3)
+    [InlineData(101, 4, 101)]
+    public void An_action_score_above_L_moves_to_a_puzzle_level(int score, int finished, int level)
+    {
+        Assert.Equal(level, BlockGenerator.PickLevelId(OneRow(100, finished, score), 1));
+    }
+
+    [Fact]
+    public void Easy_groups_fall_back_to_103_and_201()
+    {
+        Assert.Equal(103, BlockGenerator.PickLevelId(OneRow(100, 10, 101, group: 5), 5));
+        Assert.Equal(201, BlockGenerator.PickLevelId(OneRow(100, 10, 5, pInf: 10, group: 5), 5));
+        Assert.Equal(7, BlockGenerator.PickLevelId(OneRow(100, 10, 5, pInf: 10, group: 1), 1));
+    }
+
+    [Fact]
+    public void The_action_score_counts_seconds_played_and_a_future_start_counts_none()
+    {
+        long now = DateTimeExtension.TimestampMs(Clock.Now);
+        var row = new ConfExperiencesWrapper(1, 1, "0", "-1", 2, 0.5f, 10, 0, 0);
+        var input = Base(score: 100) with { StartTimestamp = now - 30_500, ExceptionCount = 3, PuzzleScore = 20 };
+        Assert.Equal(50 + 60 + 30 - 20, BlockGenerator.GetActionScore(input, row));
+        Assert.Equal(50 + 30 - 20, BlockGenerator.GetActionScore(input with { StartTimestamp = now + 99_000 }, row));
+    }
+
+    [Theory]
+    [InlineData(1, 500, 0)]
+    [InlineData(2, 2000, 0)]
+    [InlineData(3, 5000, 1)]
+    [InlineData(4, 9000, 2)]
+    [InlineData(5, 5000, 0)]
+    [InlineData(6, 9000, 3)]
+    public void The_experience_match_draws_per_group(int group, int best, int draws)
+    {
+        var input = Base(best);
+        Assert.Equal(draws, CountDraws(11, r => BlockGenerator.GetMatchingLevelExperienceId(group, 0, best, input.Constant, input.Experiences, r)));
+    }
+
+    [Fact]
+    public void Experience_rows_match_by_group_and_score_range_else_the_first_row()
+    {
+        var input = Base(best: 0);
+        // Group 1: Sep = 300, target_game = 1000, TC = 2500.
+        var rows = ConfExperiencesWrapper.List;
+        Assert.Equal(1, BlockGenerator.GetMatchingLevelExperienceId(1, 299, 0, input.Constant, rows, new GameRandom(1)).LevelId);
+        Assert.Equal(2, BlockGenerator.GetMatchingLevelExperienceId(1, 300, 0, input.Constant, rows, new GameRandom(1)).LevelId);
+        Assert.Equal(3, BlockGenerator.GetMatchingLevelExperienceId(1, 1000, 0, input.Constant, rows, new GameRandom(1)).LevelId);
+        Assert.Equal(4, BlockGenerator.GetMatchingLevelExperienceId(1, 2500, 0, input.Constant, rows, new GameRandom(1)).LevelId);
+        Assert.Same(rows[0], BlockGenerator.GetMatchingLevelExperienceId(9, 10, 0, input.Constant, rows, new GameRandom(1)));
+    }
+
+    [Fact]
+    public void The_round_type_draws_once_by_the_rate_weights_and_not_at_all_without_rules()
+    {
+        var g = new BlockGenerator();
+        var input = Base();
+        // Prime the scan counts of a generation on the empty board.
+        g.Gen(input);
+        var rule1 = new ConfRateRulesWrapper(1, 50, 1, [new RateRulesPickItem(0, 101, 0)], [new RateRulesPickItem(0, 101, 0)]);
+        var rule2 = new ConfRateRulesWrapper(2, 50, 4, [new RateRulesPickItem(0, 101, 5)], [new RateRulesPickItem(0, 1, 0)]);
+        var withRules = input with { RateRules = [rule1, rule2] };
+        for (int seed = 1; seed < 20; seed++) Assert.Equal(4, g.PickRoundType(withRules with { Random = new GameRandom(seed) }, 50));
+        Assert.Equal(1, CountDraws(3, r => g.PickRoundType(withRules with { Random = r }, 50)));
+        Assert.Throws<InvalidOperationException>(() => g.PickRoundType(withRules, 51));
+    }
+
+    [Fact]
+    public void A_whole_generation_draws_the_stages_in_order()
+    {
+        // Group 1 (no draws), one round-type draw, one round-tag draw, the generator's draws, two for the shuffle.
+        var fixedRound = new FixedRoundGenerator(13);   // algorithm 305: three draws
+        int draws = CountDraws(8, r => fixedRound.Gen(Base(seed: 0) with { Random = r }));
+        Assert.NotEqual(1, fixedRound.Last!.GeneratedBlockIds!.Distinct().Count());   // no three-alike draw
+        Assert.Equal(1 + 1 + 3 + 2, draws);
+    }
+
+    [Fact]
+    public void When_every_tier_fails_the_last_resort_deal_reports_305_and_round_52()
+    {
+        var g = new FixedRoundGenerator(-1);
+        var result = g.Gen(Base());
+        Assert.Equal((305, 52), (result.GeneratedAlgorithmId, result.RoundId));
+        Assert.Equal(3, result.GeneratedBlockIds!.Length);
+        Assert.All(result.GeneratedBlockIds, id => Assert.True(ConfBlockShape.Get(id)!.Grade >= 2));
+    }
+
+    [Fact]
+    public void The_algorithm_id_is_the_row_id_not_the_code()
+    {
+        var input = Base() with { Algorithms = RoundAlgorithmWrapper.ContentEasyMode };
+        var result = new FixedRoundGenerator(13).Gen(input);
+        Assert.Equal((513, 13), (result.GeneratedAlgorithmId, result.RoundId));
+    }
+
+    [Fact]
+    public void Three_equal_ids_are_replaced_in_the_third_slot_only_when_another_candidate_exists()
+    {
+        var g = new BlockGenerator();
+        var result = new GenResult { GeneratedBlockIds = [104, 104, 104] };
+        g.PostGenStage(Base(), 1, 1, result);
+        Assert.Equal(2, result.GeneratedBlockIds.Count(id => id == 104));
+
+        var lonely = Shapes((104, 2, Row(3)), (101, 1, Row(1)));
+        var same = new GenResult { GeneratedBlockIds = [104, 104, 104] };
+        int draws = CountDraws(2, r => g.PostGenStage(Base() with { Shapes = lonely, Random = r }, 1, 1, same));
+        Assert.Equal([104, 104, 104], same.GeneratedBlockIds);
+        Assert.Equal(2, draws);   // only the shuffle
+    }
+
+    [Theory]
+    [InlineData(1, 10, true, 800, 0, 0)]
+    [InlineData(1, 10, false, 0, 0, 0)]
+    [InlineData(5, 101, true, 1680, 3, 3)]   // 2^2 × (400 + 10 × 2)
+    [InlineData(5, 101, false, 0, 3, 2)]
+    [InlineData(5, 10, true, 0, 0, 0)]
+    public void The_puzzle_score_grows_for_puzzle_rows(int group, int level, bool puzzle, int added, int r1, int r2)
+    {
+        var input = Base() with { PuzzleScore = 50, R1 = 2, R2 = 2 };
+        var result = new GenResult { GeneratedBlockIds = [101, 102, 103], GeneratedAlgorithmId = puzzle ? 10 : 1 };
+        new BlockGenerator().PostGenStage(input, group, level, result);
+        Assert.Equal((50 + added, r1, r2), (result.PuzzleScore, result.NewR1, result.NewR2));
+    }
+
+    [Fact]
+    public void Generation_is_reproducible_for_a_seed_and_fills_every_field()
+    {
+        var board = RandomBoard(new Random(4), 0.45);
+        var input = Base(best: 5000, score: 1200) with { Board = board, FinishCount = 9 };
+        var a = new BlockGenerator().Gen(input with { Random = new GameRandom(77) });
+        GeneratorFactory.ResetCache();
+        var b = new BlockGenerator().Gen(input with { Random = new GameRandom(77) });
+        Assert.Equal(a.GeneratedBlockIds, b.GeneratedBlockIds);
+        Assert.Equal((a.GeneratedAlgorithmId, a.RoundId, a.ExpId), (b.GeneratedAlgorithmId, b.RoundId, b.ExpId));
+        Assert.NotEqual(0, a.GeneratedAlgorithmId);
+        Assert.InRange(a.ExpId, 9, 12);
+    }
+
+    [Fact]
+    public void The_shipped_tables_generate_for_every_reachable_group_and_level()
+    {
+        var random = new Random(12);
+        var levels = new HashSet<int>();
+        foreach (bool easy in new[] { false, true })
+        foreach (int best in new[] { 0, 1500, 5000, 9000 })
+        foreach (int score in new[] { 0, 400, 1200, 3000, 12000 })
+        foreach (int finished in new[] { 2, 14, 29 })
+        foreach (int puzzle in new[] { -100_000, 0, 100_000 })
+        {
+            var input = Base(best, score, random.Next()) with
+            {
+                IsEasyModeEnable = easy,
+                FinishCount = finished,
+                PuzzleScore = puzzle,
+                Board = RandomBoard(random, random.NextDouble() * 0.7),
+                RateRules = easy ? ConfRateRulesWrapper.ListEasyMode : ConfRateRulesWrapper.List,
+                LevelRules = easy ? LevelRulesWrapper.ContentEasyMode : LevelRulesWrapper.Content,
+                Algorithms = easy ? RoundAlgorithmWrapper.ContentEasyMode : RoundAlgorithmWrapper.Content,
+            };
+            var result = new BlockGenerator().Gen(input);
+            Assert.NotEqual(0, result.GeneratedAlgorithmId);
+            levels.Add(result.ExpId);
+        }
+        Assert.Superset(new HashSet<int> { 101, 102, 103, 201 }, levels);
+    }
+
+    [Fact]
+    public void A_rate_rule_gap_or_a_round_without_row_fails_the_generation()
+    {
+        Assert.Throws<InvalidOperationException>(() => new BlockGenerator().Gen(Base() with { RateRules = [] }));
+        Assert.Throws<InvalidOperationException>(() => new FixedRoundGenerator(4242).Gen(Base()));
+    }
+
+    /// <summary>A generator that plays one round id in the medium tier only.</summary>
+    private sealed class FixedRoundGenerator(int roundId) : BlockGenerator
+    {
+        public GenResult? Last;
+
+        public override GenResult Gen(GenInput input) => Last = base.Gen(input);
+
+        public override GeneratorCollection GetGeneratorGroupInfo(GenInput input, int levelId, int roundType, GenLogger genLogger)
+        {
+            // Keep the round-tag draw of the normal path.
+            input.Random.Range(0f, 1f);
+            return new GeneratorCollection(null, GeneratorFactory.Create(input.Algorithms, roundId, genLogger), null);
+        }
+    }
+}

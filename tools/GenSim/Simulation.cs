@@ -1,0 +1,332 @@
+using System.Diagnostics;
+using System.Globalization;
+using Config;
+using Config.ConfigHelper;
+using Config.Wrap;
+using Engine;
+using Game.Basic;
+using Game.Basic.BlockGenerator;
+using Game.Basic.BlockGenerator.AsyncTask;
+using Game.Basic.BlockGenerator.Generators;
+using Utils;
+
+namespace GenSim;
+
+/// <summary>What the simulation is asked to do.</summary>
+internal sealed record SimOptions(int Games, int Seed, int Players, int MaxMoves, double EasyShare, string? CapturePath, int CapturePerBucket);
+
+/// <summary>One simulated player: a device with its best score and finished games, playing game after game.</summary>
+internal sealed class Player
+{
+    public int Best;
+    public int Finished;
+    public bool Easy;
+    public required Bot Bot;
+    public required string Skill;
+    public readonly BlockGenerator Generator = new();
+}
+
+/// <summary>A board captured at a round start, with what the generation input held.</summary>
+internal sealed record Capture(int Bucket, GenInput Input, long ElapsedSeconds);
+
+/// <summary>Plays classic games with the bot against the generator and gathers the figures.</summary>
+internal sealed class Simulation
+{
+    private readonly SimOptions _o;
+    private readonly FakeClock _clock = new(new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc);
+    private readonly Dictionary<int, ulong[]> _placements = new();
+    private readonly ulong[] _square3, _row5, _col5;
+
+    // Figures.
+    public readonly SortedDictionary<int, int> Groups = new();
+    public readonly SortedDictionary<int, int> GamesByGroup = new();
+    public readonly SortedDictionary<int, int> Levels = new();
+    public readonly SortedDictionary<int, int> Rounds = new();
+    public readonly SortedDictionary<int, int> Algorithms = new();
+    public readonly SortedDictionary<string, int> PuzzleLevelOutcomes = new();
+    public readonly List<double> GenMicros = [];
+    public readonly List<int> MovesPerGame = [];
+    public readonly SortedDictionary<string, List<int>> MovesBySkill = new();
+    public readonly List<int> ScorePerGame = [];
+    public readonly List<double> EndFill = [];
+    public readonly List<int> RoundsPerGame = [];
+    public readonly Dictionary<int, List<Capture>> Captures = new() { [0] = [], [30] = [], [60] = [], [85] = [] };
+    public int FallbackDeals;
+    public int DeadDeals;
+    public int CappedGames;
+    public int Deals;
+    public int LastResortDeals;
+    public int EmptySlots;
+
+    public Simulation(SimOptions options)
+    {
+        _o = options;
+        foreach (var shape in GenConfigWrapper.Shapes) _placements[shape.ID] = Bits.Placements(shape);
+        var probe = GenConfigWrapper.Shapes;
+        _square3 = Find(probe, 9);
+        _row5 = Line(5, true);
+        _col5 = Line(5, false);
+    }
+
+    private static ulong[] Find(List<ConfBlockShape> shapes, int cells)
+    {
+        var square = shapes.FirstOrDefault(s => s.Count == cells && s.Shape.Max(c => c!.Id) == 2 && s.Shape.Max(c => c!.Count) == 2);
+        return square != null ? Bits.Placements(square) : [];
+    }
+
+    private static ulong[] Line(int length, bool horizontal)
+    {
+        var list = new List<ulong>();
+        for (int x = 0; x < 8; x++)
+        {
+            for (int y = 0; y < 8; y++)
+            {
+                if (horizontal ? y + length > 8 : x + length > 8) continue;
+                ulong m = 0;
+                for (int k = 0; k < length; k++) m |= 1UL << ((horizontal ? x : x + k) * 8 + (horizontal ? y + k : y));
+                list.Add(m);
+            }
+        }
+        return list.ToArray();
+    }
+
+    public void Run()
+    {
+        Clock.Current = _clock;
+        GenWorker.Scheduler = InlineGenScheduler.Instance;
+        // Player profiles: new players and returning ones with earlier best scores, so that every group plays.
+        int[] startBest = [0, 0, 1500, 2500, 5000, 9000, 15000, 30000];
+        // Skills: half the players search well (the competent bot), a quarter a little, a quarter play greedily.
+        (string Name, int Beam)[] skills = [("competent", 12), ("casual", 3), ("competent", 12), ("greedy", 1)];
+        var players = new Player[_o.Players];
+        for (int p = 0; p < players.Length; p++)
+        {
+            var skill = skills[p % skills.Length];
+            players[p] = new Player
+            {
+                Best = startBest[p / skills.Length % startBest.Length],
+                Finished = startBest[p / skills.Length % startBest.Length] == 0 ? 0 : 20,
+                Easy = (p * 0.618034 % 1.0) < _o.EasyShare,
+                Bot = new Bot(skill.Beam, _square3, _row5, _col5),
+                Skill = skill.Name,
+            };
+        }
+        for (int game = 0; game < _o.Games; game++) PlayGame(players[game % players.Length], _o.Seed * 1_000_003 + game);
+    }
+
+    private void PlayGame(Player player, int seed)
+    {
+        var random = new GameRandom(seed);
+        GeneratorFactory.ResetCache();
+        ulong board = 0;
+        int score = 0, puzzleScore = 0, r1 = 0, r2 = 0, moves = 0, rounds = 0;
+        int step = 0, lastClear = -1, combo = 0;
+        int startBest = player.Best;
+        long start = DateTimeExtension.TimestampMs(Clock.Now);
+        var hand = new List<ulong[]>(3);
+        bool over = false;
+        int group = player.Generator.GetGroupId(MakeInput(player, board, random, score, startBest, start, puzzleScore, r1, r2));
+        Count(GamesByGroup, group);
+
+        while (!over)
+        {
+            if (moves >= _o.MaxMoves)
+            {
+                CappedGames++;
+                break;
+            }
+            var input = MakeInput(player, board, random, score, startBest, start, puzzleScore, r1, r2);
+            MaybeCapture(input, start);
+            Count(Groups, player.Generator.GetGroupId(input));
+            long t0 = Stopwatch.GetTimestamp();
+            GenResult result;
+            try
+            {
+                result = player.Generator.Gen(input);
+            }
+            catch (Exception e)
+            {
+                FallbackDeals++;
+                Console.Error.WriteLine($"fallback deal: {e.GetType().Name}: {e.Message}");
+                result = GenWorker.CreateFallback(input);
+            }
+            GenMicros.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            Deals++;
+            rounds++;
+            Count(Levels, result.ExpId);
+            Count(Rounds, result.RoundId);
+            Count(Algorithms, result.GeneratedAlgorithmId);
+            if (result.GeneratedAlgorithmId == GenConfigHelper.AlgorithmRandom && result.RoundId == GenConfigHelper.AlgorithmRandomTag) LastResortDeals++;
+            if (GenConfigHelper.IsPuzzleLevel(result.ExpId))
+            {
+                bool puzzleRow = GenConfigHelper.IsPuzzle(input.Algorithms, result.GeneratedAlgorithmId);
+                Count(PuzzleLevelOutcomes, puzzleRow ? "puzzle row " + AlgorithmCode(input.Algorithms, result.GeneratedAlgorithmId) : "no puzzle row");
+            }
+            puzzleScore = result.PuzzleScore;
+            r1 = result.NewR1;
+            r2 = result.NewR2;
+
+            hand.Clear();
+            foreach (int id in result.GeneratedBlockIds!)
+            {
+                if (id > 0 && _placements.TryGetValue(id, out var placements)) hand.Add(placements);
+                else EmptySlots++;
+            }
+            if (!hand.Any(h => Bits.AnyFits(board, h))) DeadDeals++;
+
+            _clock.Advance(TimeSpan.FromSeconds(1.5));
+            while (hand.Count > 0)
+            {
+                var (index, cells) = player.Bot.Choose(board, hand);
+                if (index < 0)
+                {
+                    over = true;
+                    break;
+                }
+                hand.RemoveAt(index);
+                int added = System.Numerics.BitOperations.PopCount(cells);
+                board = Bits.PlaceAndClear(board, cells, out int lines);
+                step++;
+                moves++;
+                if (lines > 0)
+                {
+                    combo = step - lastClear > 3 || lastClear < 0 ? 0 : combo + 1;
+                    lastClear = step;
+                }
+                else if (step - lastClear > 2)
+                {
+                    combo = 0;
+                }
+                int gain = added + lines * (combo + 1) * Math.Max(1, lines - 1) * 10;
+                if (board == 0 && score + gain >= 400) gain += 300;
+                score += gain;
+                _clock.Advance(TimeSpan.FromSeconds(3.5));
+            }
+        }
+        EndFill.Add(Bits.Fill(board) * 100.0 / 64);
+        // The board a game ends on is its fullest; it serves the high-fill part of the benchmark corpus.
+        MaybeCapture(MakeInput(player, board, random, score, startBest, start, puzzleScore, r1, r2), start);
+        player.Finished++;
+        player.Best = Math.Max(player.Best, score);
+        MovesPerGame.Add(moves);
+        if (!MovesBySkill.TryGetValue(player.Skill, out var bySkill)) MovesBySkill[player.Skill] = bySkill = [];
+        bySkill.Add(moves);
+        ScorePerGame.Add(score);
+        RoundsPerGame.Add(rounds);
+    }
+
+    private static int AlgorithmCode(List<RoundAlgorithmWrapper> rows, int id) => rows.FirstOrDefault(r => r.ID == id)?.Algorithm ?? 0;
+
+    private static GenInput MakeInput(Player player, ulong board, GameRandom random, int score, int startBest, long start, int puzzleScore, int r1, int r2) => new()
+    {
+        IsEasyModeEnable = player.Easy,
+        FinishCount = player.Finished,
+        StartTimestamp = start,
+        StartBestScore = startBest,
+        CurrentScore = score,
+        Board = Bits.ToGrid(board),
+        ExceptionCount = 0,
+        PuzzleScore = puzzleScore,
+        Random = random,
+        R1 = r1,
+        R2 = r2,
+        Constant = ConstantWrapper.Instance!,
+        Experiences = ConfExperiencesWrapper.List,
+        RateRules = player.Easy ? ConfRateRulesWrapper.ListEasyMode : ConfRateRulesWrapper.List,
+        Shapes = GenConfigWrapper.Shapes,
+        LevelRules = player.Easy ? LevelRulesWrapper.ContentEasyMode : LevelRulesWrapper.Content,
+        Algorithms = player.Easy ? RoundAlgorithmWrapper.ContentEasyMode : RoundAlgorithmWrapper.Content,
+    };
+
+    private void MaybeCapture(GenInput input, long start)
+    {
+        if (_o.CapturePath == null) return;
+        int fill = input.Board.Cast<bool>().Count(b => b) * 100 / 64;
+        int bucket = fill < 3 ? 0 : fill is >= 27 and <= 33 ? 30 : fill is >= 57 and <= 63 ? 60 : fill >= 78 ? 85 : -1;
+        if (bucket < 0 || Captures[bucket].Count >= _o.CapturePerBucket) return;
+        long elapsed = (DateTimeExtension.TimestampMs(Clock.Now) - start) / 1000;
+        Captures[bucket].Add(new Capture(bucket, input with { Board = (bool[,])input.Board.Clone() }, elapsed));
+    }
+
+    private static void Count<TKey>(SortedDictionary<TKey, int> map, TKey key) where TKey : notnull =>
+        map[key] = map.TryGetValue(key, out int n) ? n + 1 : 1;
+
+    /// <summary>
+    /// No simulated game reaches 85 % fill (the bot's games end near half fill), so the 85 % boards are the captured
+    /// 60 % ones filled up, cell by random cell, to 54 cells without completing a line.
+    /// </summary>
+    private void DeriveFullBoards()
+    {
+        if (Captures[85].Count > 0) return;
+        var random = new Random(_o.Seed);
+        foreach (var c in Captures[60])
+        {
+            var board = (bool[,])c.Input.Board.Clone();
+            int filled = board.Cast<bool>().Count(b => b);
+            for (int guard = 0; filled < 54 && guard < 10_000; guard++)
+            {
+                int r = random.Next(8), col = random.Next(8);
+                if (board[r, col]) continue;
+                board[r, col] = true;
+                bool rowFull = Enumerable.Range(0, 8).All(k => board[r, k]);
+                bool colFull = Enumerable.Range(0, 8).All(k => board[k, col]);
+                if (rowFull || colFull) board[r, col] = false;
+                else filled++;
+            }
+            Captures[85].Add(c with { Bucket = 85, Input = c.Input with { Board = board } });
+        }
+    }
+
+    public void WriteCorpus(string path)
+    {
+        DeriveFullBoards();
+        using var w = new StreamWriter(path);
+        w.WriteLine("# bucket best score finished puzzle r1 r2 elapsed_s easy board(64, row-major, # = brick)");
+        foreach (var (bucket, list) in Captures)
+        {
+            foreach (var c in list)
+            {
+                var i = c.Input;
+                var cells = new char[64];
+                for (int k = 0; k < 64; k++) cells[k] = i.Board[k / 8, k % 8] ? '#' : '.';
+                w.WriteLine(string.Join(' ', bucket, i.StartBestScore, i.CurrentScore, i.FinishCount, i.PuzzleScore, i.R1, i.R2,
+                    c.ElapsedSeconds, i.IsEasyModeEnable ? 1 : 0, new string(cells)));
+            }
+        }
+    }
+
+    public void Report(TextWriter w)
+    {
+        static string Pct(int n, int total) => total == 0 ? "0" : (100.0 * n / total).ToString("0.0", CultureInfo.InvariantCulture) + "%";
+        static double Q(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+        void Map<TKey>(string title, SortedDictionary<TKey, int> map) where TKey : notnull
+        {
+            int total = map.Values.Sum();
+            w.WriteLine($"{title}: " + string.Join(", ", map.Select(p => $"{p.Key}={p.Value} ({Pct(p.Value, total)})")));
+        }
+
+        w.WriteLine($"games {MovesPerGame.Count}, deals {Deals}, seed {_o.Seed}, players {_o.Players}, easy share {_o.EasyShare}");
+        w.WriteLine($"fallback deals (generation failed): {FallbackDeals}");
+        w.WriteLine($"last-resort random deals (305/52): {LastResortDeals} ({Pct(LastResortDeals, Deals)})");
+        w.WriteLine($"deals after which no piece fits: {DeadDeals} ({Pct(DeadDeals, Deals)}); empty slots dealt: {EmptySlots}; games capped at {_o.MaxMoves} moves: {CappedGames}");
+        Map("games by group at start", GamesByGroup);
+        Map("rounds by group", Groups);
+        Map("rounds by level", Levels);
+        Map("rounds by round id", Rounds);
+        Map("rounds by algorithm row", Algorithms);
+        Map("puzzle-level rounds", PuzzleLevelOutcomes);
+        var moves = MovesPerGame.Select(m => (double)m).Order().ToList();
+        foreach (var (skill, list) in MovesBySkill)
+        {
+            var m = list.Select(x => (double)x).Order().ToList();
+            w.WriteLine($"moves per game, {skill} players: median {Q(m, 0.5)}, p10 {Q(m, 0.1)}, p90 {Q(m, 0.9)} ({m.Count} games)");
+        }
+        var scores = ScorePerGame.Select(s => (double)s).Order().ToList();
+        w.WriteLine($"moves per game: median {Q(moves, 0.5)}, p10 {Q(moves, 0.1)}, p90 {Q(moves, 0.9)}, mean {moves.DefaultIfEmpty().Average():0.0}");
+        w.WriteLine($"score per game: median {Q(scores, 0.5)}, p10 {Q(scores, 0.1)}, p90 {Q(scores, 0.9)}, mean {scores.DefaultIfEmpty().Average():0}");
+        var fills = EndFill.Order().ToList();
+        w.WriteLine($"board fill at game end %: median {Q(fills, 0.5):0}, p90 {Q(fills, 0.9):0}, max {fills.DefaultIfEmpty().Max():0}");
+        var t = GenMicros.Order().ToList();
+        w.WriteLine($"generation time µs: p50 {Q(t, 0.5):0}, p90 {Q(t, 0.9):0}, p99 {Q(t, 0.99):0}, max {t.DefaultIfEmpty().Max():0}");
+    }
+}
