@@ -138,6 +138,29 @@ public sealed class ClassicFlowTests : IDisposable
         Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
     }
 
+    /// <summary>The game below scores 21 on its one placement and then ends on the board.</summary>
+    [Theory]
+    [InlineData(0, false)]      // a game that started with a best of 0 never breaks it
+    [InlineData(5, true)]
+    [InlineData(20, true)]
+    [InlineData(21, false)]     // reaching the best is not passing it
+    [InlineData(30, false)]
+    public void The_record_breaks_only_past_a_nonzero_start_best(int startBest, bool breaks)
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 153, 153]);
+        _w.Data.PlayDataMgr.ForceSetBestScore(startBest);
+        _w.Enter();
+        _w.Handler.SetBoard(DiagonalBoard());
+        _w.Step();
+        _w.Drop(0, new Vector2Int(0, 0));
+        _w.Step(2);
+        Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
+        Assert.Equal(breaks ? 1 : 0, _w.EventNames().Count(n => n == "record_break"));
+        Assert.Equal(breaks, _w.View.LastEnd!.HasBreakRecord);
+        Assert.Equal(Math.Max(startBest, 21), _w.LastEvent("game_end")["best_record"]);
+    }
+
     [Fact]
     public void The_events_carry_exactly_their_keys()
     {

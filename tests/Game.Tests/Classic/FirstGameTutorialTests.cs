@@ -2,7 +2,9 @@ using Engine;
 using Game.Classic;
 using Game.Classic.Guide;
 using Game.Classic.State;
+using Game.Basic.Ret;
 using Services;
+using Utils;
 
 namespace Game.Tests.Classic;
 
@@ -50,6 +52,7 @@ public sealed class FirstGameTutorialTests : IDisposable
         Assert.Equal(21, _w.Handler.Score.GetScore());
         Assert.Empty(_w.View.Fills);
 
+        var spareFills = ObjectPool<FillRet>.CountInactive;
         var scores = new List<int>();
         var cells = new[] { new Vector2Int(3, 4), new Vector2Int(3, 2), new Vector2Int(6, 5) };
         for (var round = 0; round < 3; round++)
@@ -69,6 +72,7 @@ public sealed class FirstGameTutorialTests : IDisposable
         }
         // 21 bricks + 3 cells + 3 lines (60); 28 + 4 + 4 columns (120); 28 + 6 + 5 lines (200), board emptied, no bonus.
         Assert.Equal([84, 152, 234], scores);
+        Assert.Equal(Math.Max(spareFills, 1), ObjectPool<FillRet>.CountInactive);   // each placement's record went back once
         Assert.Equal(0, _w.Handler.Board.GetFillCount());
         Assert.Equal(3, GameAnalytics.Sent.Count(s => s.Name == "round_end"));
 
