@@ -315,6 +315,14 @@ public sealed class ClassicFlowTests : IDisposable
         s.AnchorCell = new Vector2Int(6, 1);                     // three cells down from row 6 leave the board
         _w.Step();
         Assert.Equal([(0, new Vector2Int(1, 1), true), (0, new Vector2Int(6, 1), false)], _w.View.Hints);
+
+        // A placement re-enters Idle, which forgets the shown hint: the same slot over the same cell is tested again.
+        _w.Drop(1, new Vector2Int(7, 7));
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        s.DragStatus = EDragStatus.Dragging;
+        _w.Step();
+        Assert.Equal(3, _w.View.Hints.Count);
+        Assert.Equal((0, new Vector2Int(6, 1), false), _w.View.Hints[^1]);
     }
 
     [Fact]
