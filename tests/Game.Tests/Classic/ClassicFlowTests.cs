@@ -345,6 +345,29 @@ public sealed class ClassicFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_resumed_game_whose_pieces_fit_nowhere_ends_through_round_end_without_a_new_game()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([153, 153, 153]);
+        _w.Enter();
+        _w.Step();
+        _w.Handler.SetBoard(DiagonalBoard());                  // the pieces on hand no longer fit anywhere
+        _w.Module.ExitMode();
+        Assert.Equal(1, _w.Record.GameStatus);
+        GameAnalytics.ClearSent();
+
+        _w.Page = new FakePlayPage();
+        _w.Enter();
+        Assert.Equal(EGameState.RoundEnd, _w.Controller.CurrentState);
+        Assert.Equal(["round_end"], _w.EventNames());
+        Assert.Equal("fail", _w.LastEvent("round_end")["round_result"]);
+        _w.Step(2);
+        Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
+        Assert.Equal(["round_end", "game_end"], _w.EventNames());
+        Assert.Equal((0, 1), (_w.Record.GameStatus, _w.Data.PlayDataMgr.GetFinishCount()));
+    }
+
+    [Fact]
     public void A_game_saved_between_its_game_over_check_and_the_failure_state_is_counted_and_reported_at_the_next_start()
     {
         var gen = _w.UseScriptedGenerator();
