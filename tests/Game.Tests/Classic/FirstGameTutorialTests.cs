@@ -58,12 +58,15 @@ public sealed class FirstGameTutorialTests : IDisposable
         for (var round = 0; round < 3; round++)
         {
             _w.DragAndDrop(1, cells[round]);
+            Assert.Equal((1, cells[round], true), _w.View.Hints[^1]);     // the forced cell shows its hint
             scores.Add(_w.Handler.Score.GetScore());
             var e = _w.LastEvent("round_end");
             Assert.Equal(-1, e["combo_num"]);
             Assert.Equal("0", e["experience_id"]);
             Assert.Equal((round + 1).ToString(), e["round_id"]);
             Assert.Equal("next", e["round_result"]);
+            var lines = 3 + round;
+            Assert.Equal(($"{lines},-1,-1", 1, lines, _w.Handler.Score.GetScore()), (e["crush_rows"], e["total_crush_times"], e["total_crush_rows"], e["score"]));
             Assert.Equal(round == 0 ? "-1,105,-1" : round == 1 ? "-1,111,-1" : "-1,153,-1", e["block_id"]);
             Assert.False(_w.View.Fills[^1].ClearBoard);
             Assert.Equal(0, _w.View.Fills[^1].Combo);
