@@ -33,7 +33,7 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         var r = h.Round.Data;
         var d = h.Data;
         return $"{colours}|{slots}|{h.Score.GetScore()}/{h.Score.Data.StartBestScore}|{c.StepCount},{c.BestComboCount},{c.EnterHearBeatTimes},{string.Join("-", c.EachHeartBeatComboCount)}|" +
-               $"{r.BlockId},{r.RoundId},{r.CrushTime},{r.CrushRows},{r.StartEdge},{r.StartFillRate},{string.Join("-", r.CrushRow)}|" +
+               $"{r.BlockId},{r.RoundId},{r.CostTime},{r.CrushTime},{r.CrushRows},{r.StartEdge},{r.StartFillRate},{string.Join("-", r.CrushRow)}|" +
                $"{d.GameId},{d.InterruptTimes},{d.StartBestScore},{d.StartTime},{d.GameStatus},{d.PuzzleScore},{d.ExpId},{d.R1},{d.R2}|{cells.Length}";
     }
 
@@ -69,6 +69,7 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         var before = Snapshot(_w.Handler);
         var gameTime = _w.Handler.Data.GameTime;
         Assert.True(gameTime > 0);
+        Assert.True(_w.Handler.Round.Data.CostTime > 0);
 
         _w = RestartApplication();
         _w.Enter();
