@@ -25,6 +25,22 @@ public sealed class ClassicFlowTests : IDisposable
         return grid;
     }
 
+    /// <summary>
+    /// A game on the diagonal board whose first placement (a single cell at (0, 0)) clears row 0 and column 0 for
+    /// 21 points and leaves two pieces that fit nowhere: the frame of the drop, frame N, has just run.
+    /// </summary>
+    private void PlayToTheGameOverCheck(int startBest)
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 153, 153]);
+        _w.Data.PlayDataMgr.ForceSetBestScore(startBest);
+        _w.Enter();
+        _w.Handler.SetBoard(DiagonalBoard());
+        _w.Step();
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        _w.Drop(0, new Vector2Int(0, 0));
+    }
+
     [Fact]
     public void A_new_game_deals_on_the_first_frame_and_a_move_keeps_the_game_in_idle()
     {
@@ -97,15 +113,7 @@ public sealed class ClassicFlowTests : IDisposable
     [Fact]
     public void A_game_over_passes_through_round_end_and_reaches_failure_two_frames_later()
     {
-        var gen = _w.UseScriptedGenerator();
-        gen.Deals.Enqueue([101, 153, 153]);
-        _w.Data.PlayDataMgr.ForceSetBestScore(5);
-        _w.Enter();
-        _w.Handler.SetBoard(DiagonalBoard());
-        _w.Step();
-        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
-
-        _w.Drop(0, new Vector2Int(0, 0));                      // frame N: row 0 and column 0 clear, nothing else fits
+        PlayToTheGameOverCheck(5);                             // frame N: row 0 and column 0 clear, nothing else fits
         Assert.Equal(new FillSeen(0, true, 21, 0, 2, false, false), _w.View.Fills.Single());
         Assert.Equal(EGameState.RoundEnd, _w.Controller.CurrentState);
         Assert.Equal(2, _w.Handler.Data.GameStatus);
@@ -147,13 +155,7 @@ public sealed class ClassicFlowTests : IDisposable
     [InlineData(30, false)]
     public void The_record_breaks_only_past_a_nonzero_start_best(int startBest, bool breaks)
     {
-        var gen = _w.UseScriptedGenerator();
-        gen.Deals.Enqueue([101, 153, 153]);
-        _w.Data.PlayDataMgr.ForceSetBestScore(startBest);
-        _w.Enter();
-        _w.Handler.SetBoard(DiagonalBoard());
-        _w.Step();
-        _w.Drop(0, new Vector2Int(0, 0));
+        PlayToTheGameOverCheck(startBest);
         _w.Step(2);
         Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
         Assert.Equal(breaks ? 1 : 0, _w.EventNames().Count(n => n == "record_break"));
@@ -164,13 +166,7 @@ public sealed class ClassicFlowTests : IDisposable
     [Fact]
     public void The_events_carry_exactly_their_keys()
     {
-        var gen = _w.UseScriptedGenerator();
-        gen.Deals.Enqueue([101, 153, 153]);
-        _w.Data.PlayDataMgr.ForceSetBestScore(5);
-        _w.Enter();
-        _w.Handler.SetBoard(DiagonalBoard());
-        _w.Step();
-        _w.Drop(0, new Vector2Int(0, 0));
+        PlayToTheGameOverCheck(5);
         _w.Step(2);
         string Keys(string name) => string.Join(",", _w.LastEvent(name).Keys.Order(StringComparer.Ordinal));
         Assert.Equal("game_id,group_id,source,start_board,type", Keys("new_game_start"));
@@ -218,12 +214,7 @@ public sealed class ClassicFlowTests : IDisposable
     [Fact]
     public void A_restart_after_game_over_sends_no_second_end()
     {
-        var gen = _w.UseScriptedGenerator();
-        gen.Deals.Enqueue([101, 153, 153]);
-        _w.Enter();
-        _w.Handler.SetBoard(DiagonalBoard());
-        _w.Step();
-        _w.Drop(0, new Vector2Int(0, 0));
+        PlayToTheGameOverCheck(0);
         _w.Step(2);
         GameAnalytics.ClearSent();
         _w.Controller.StartGame("ending_scr", true);
@@ -370,12 +361,7 @@ public sealed class ClassicFlowTests : IDisposable
     [Fact]
     public void A_game_saved_between_its_game_over_check_and_the_failure_state_is_counted_and_reported_at_the_next_start()
     {
-        var gen = _w.UseScriptedGenerator();
-        gen.Deals.Enqueue([101, 153, 153]);
-        _w.Enter();
-        _w.Handler.SetBoard(DiagonalBoard());
-        _w.Step();
-        _w.Drop(0, new Vector2Int(0, 0));
+        PlayToTheGameOverCheck(0);
         var id = _w.Handler.Data.GameId;
         _w.Module.SaveGame();                                   // the pause comes before the Failure state
         Assert.Equal(2, _w.Record.GameStatus);
