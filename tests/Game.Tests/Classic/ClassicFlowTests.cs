@@ -319,20 +319,28 @@ public sealed class ClassicFlowTests : IDisposable
     [Fact]
     public void The_pooled_records_of_moves_and_rounds_go_back_to_their_pools()
     {
-        var gen = _w.UseScriptedGenerator();
+        _w.UseScriptedGenerator();
         _w.Enter();
         _w.Step();
-        for (var round = 0; round < 3; round++)
+        void PlayRound()
         {
-            for (var slot = 0; slot < 3; slot++) _w.Drop(slot, _w.FitCell(slot));
+            for (var slot = 0; slot < 3; slot++) _w.DragAndDrop(slot, _w.FitCell(slot));
             _w.Step(3);
+            Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
         }
-        var fills = ObjectPool<Game.Basic.Ret.FillRet>.CountInactive;
+        PlayRound();                                            // every pool now holds its spare record
+        (int, int, int, int, int) Spares() => (ObjectPool<Game.Basic.Ret.FillRet>.CountInactive,
+            ObjectPool<Game.Basic.Ret.TestFillRet>.CountInactive, ObjectPool<Game.Basic.Ret.SetSlotsRet>.CountInactive,
+            ObjectPool<Game.Basic.Data.RoundEndRet>.CountInactive, ObjectPool<Game.Basic.Ret.GameStatusRet>.CountInactive);
+        var spares = Spares();
+        Assert.DoesNotContain(0, new[] { spares.Item1, spares.Item2, spares.Item3, spares.Item4, spares.Item5 });
+
+        // Missing a release lowers a count, a second release raises it (or is refused in debug builds).
+        PlayRound();
         _w.Drop(0, _w.FitCell(0));
         _w.Drop(1, null);
         _w.Drop(1, new Vector2Int(-1, -1));
-        Assert.Equal(fills, ObjectPool<Game.Basic.Ret.FillRet>.CountInactive);
-        Assert.True(ObjectPool<Game.Basic.Ret.SetSlotsRet>.CountInactive >= 1);
+        Assert.Equal(spares, Spares());
     }
 
     [Fact]
