@@ -25,6 +25,22 @@ public sealed class ClassicFlowTests : IDisposable
         return grid;
     }
 
+    /// <summary>
+    /// A game on the diagonal board whose first placement (a single cell at (0, 0)) clears row 0 and column 0 for
+    /// 21 points and leaves two pieces that fit nowhere: the frame of the drop, frame N, has just run.
+    /// </summary>
+    private void PlayToTheGameOverCheck(int startBest)
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 153, 153]);
+        _w.Data.PlayDataMgr.ForceSetBestScore(startBest);
+        _w.Enter();
+        _w.Handler.SetBoard(DiagonalBoard());
+        _w.Step();
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        _w.Drop(0, new Vector2Int(0, 0));
+    }
+
     [Fact]
     public void A_new_game_deals_on_the_first_frame_and_a_move_keeps_the_game_in_idle()
     {
@@ -97,15 +113,7 @@ public sealed class ClassicFlowTests : IDisposable
     [Fact]
     public void A_game_over_passes_through_round_end_and_reaches_failure_two_frames_later()
     {
-        var gen = _w.UseScriptedGenerator();
-        gen.Deals.Enqueue([101, 153, 153]);
-        _w.Data.PlayDataMgr.ForceSetBestScore(5);
-        _w.Enter();
-        _w.Handler.SetBoard(DiagonalBoard());
-        _w.Step();
-        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
-
-        _w.Drop(0, new Vector2Int(0, 0));                      // frame N: row 0 and column 0 clear, nothing else fits
+        PlayToTheGameOverCheck(5);                             // frame N: row 0 and column 0 clear, nothing else fits
         Assert.Equal(new FillSeen(0, true, 21, 0, 2, false, false), _w.View.Fills.Single());
         Assert.Equal(EGameState.RoundEnd, _w.Controller.CurrentState);
         Assert.Equal(2, _w.Handler.Data.GameStatus);
@@ -138,16 +146,27 @@ public sealed class ClassicFlowTests : IDisposable
         Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
     }
 
+    /// <summary>The game below scores 21 on its one placement and then ends on the board.</summary>
+    [Theory]
+    [InlineData(0, false)]      // a game that started with a best of 0 never breaks it
+    [InlineData(5, true)]
+    [InlineData(20, true)]
+    [InlineData(21, false)]     // reaching the best is not passing it
+    [InlineData(30, false)]
+    public void The_record_breaks_only_past_a_nonzero_start_best(int startBest, bool breaks)
+    {
+        PlayToTheGameOverCheck(startBest);
+        _w.Step(2);
+        Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
+        Assert.Equal(breaks ? 1 : 0, _w.EventNames().Count(n => n == "record_break"));
+        Assert.Equal(breaks, _w.View.LastEnd!.HasBreakRecord);
+        Assert.Equal(Math.Max(startBest, 21), _w.LastEvent("game_end")["best_record"]);
+    }
+
     [Fact]
     public void The_events_carry_exactly_their_keys()
     {
-        var gen = _w.UseScriptedGenerator();
-        gen.Deals.Enqueue([101, 153, 153]);
-        _w.Data.PlayDataMgr.ForceSetBestScore(5);
-        _w.Enter();
-        _w.Handler.SetBoard(DiagonalBoard());
-        _w.Step();
-        _w.Drop(0, new Vector2Int(0, 0));
+        PlayToTheGameOverCheck(5);
         _w.Step(2);
         string Keys(string name) => string.Join(",", _w.LastEvent(name).Keys.Order(StringComparer.Ordinal));
         Assert.Equal("game_id,group_id,source,start_board,type", Keys("new_game_start"));
@@ -195,12 +214,7 @@ public sealed class ClassicFlowTests : IDisposable
     [Fact]
     public void A_restart_after_game_over_sends_no_second_end()
     {
-        var gen = _w.UseScriptedGenerator();
-        gen.Deals.Enqueue([101, 153, 153]);
-        _w.Enter();
-        _w.Handler.SetBoard(DiagonalBoard());
-        _w.Step();
-        _w.Drop(0, new Vector2Int(0, 0));
+        PlayToTheGameOverCheck(0);
         _w.Step(2);
         GameAnalytics.ClearSent();
         _w.Controller.StartGame("ending_scr", true);
@@ -292,36 +306,70 @@ public sealed class ClassicFlowTests : IDisposable
         s.AnchorCell = new Vector2Int(6, 1);                     // three cells down from row 6 leave the board
         _w.Step();
         Assert.Equal([(0, new Vector2Int(1, 1), true), (0, new Vector2Int(6, 1), false)], _w.View.Hints);
+
+        // A placement re-enters Idle, which forgets the shown hint: the same slot over the same cell is tested again.
+        _w.Drop(1, new Vector2Int(7, 7));
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        s.DragStatus = EDragStatus.Dragging;
+        _w.Step();
+        Assert.Equal(3, _w.View.Hints.Count);
+        Assert.Equal((0, new Vector2Int(6, 1), false), _w.View.Hints[^1]);
     }
 
     [Fact]
     public void The_pooled_records_of_moves_and_rounds_go_back_to_their_pools()
     {
-        var gen = _w.UseScriptedGenerator();
+        _w.UseScriptedGenerator();
         _w.Enter();
         _w.Step();
-        for (var round = 0; round < 3; round++)
+        void PlayRound()
         {
-            for (var slot = 0; slot < 3; slot++) _w.Drop(slot, _w.FitCell(slot));
+            for (var slot = 0; slot < 3; slot++) _w.DragAndDrop(slot, _w.FitCell(slot));
             _w.Step(3);
+            Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
         }
-        var fills = ObjectPool<Game.Basic.Ret.FillRet>.CountInactive;
+        PlayRound();                                            // every pool now holds its spare record
+        (int, int, int, int, int) Spares() => (ObjectPool<Game.Basic.Ret.FillRet>.CountInactive,
+            ObjectPool<Game.Basic.Ret.TestFillRet>.CountInactive, ObjectPool<Game.Basic.Ret.SetSlotsRet>.CountInactive,
+            ObjectPool<Game.Basic.Data.RoundEndRet>.CountInactive, ObjectPool<Game.Basic.Ret.GameStatusRet>.CountInactive);
+        var spares = Spares();
+        Assert.DoesNotContain(0, new[] { spares.Item1, spares.Item2, spares.Item3, spares.Item4, spares.Item5 });
+
+        // Missing a release lowers a count, a second release raises it (or is refused in debug builds).
+        PlayRound();
         _w.Drop(0, _w.FitCell(0));
         _w.Drop(1, null);
         _w.Drop(1, new Vector2Int(-1, -1));
-        Assert.Equal(fills, ObjectPool<Game.Basic.Ret.FillRet>.CountInactive);
-        Assert.True(ObjectPool<Game.Basic.Ret.SetSlotsRet>.CountInactive >= 1);
+        Assert.Equal(spares, Spares());
+    }
+
+    [Fact]
+    public void A_resumed_game_whose_pieces_fit_nowhere_ends_through_round_end_without_a_new_game()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([153, 153, 153]);
+        _w.Enter();
+        _w.Step();
+        _w.Handler.SetBoard(DiagonalBoard());                  // the pieces on hand no longer fit anywhere
+        _w.Module.ExitMode();
+        Assert.Equal(1, _w.Record.GameStatus);
+        GameAnalytics.ClearSent();
+
+        _w.Page = new FakePlayPage();
+        _w.Enter();
+        Assert.Equal(EGameState.RoundEnd, _w.Controller.CurrentState);
+        Assert.Equal(["round_end"], _w.EventNames());
+        Assert.Equal("fail", _w.LastEvent("round_end")["round_result"]);
+        _w.Step(2);
+        Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
+        Assert.Equal(["round_end", "game_end"], _w.EventNames());
+        Assert.Equal((0, 1), (_w.Record.GameStatus, _w.Data.PlayDataMgr.GetFinishCount()));
     }
 
     [Fact]
     public void A_game_saved_between_its_game_over_check_and_the_failure_state_is_counted_and_reported_at_the_next_start()
     {
-        var gen = _w.UseScriptedGenerator();
-        gen.Deals.Enqueue([101, 153, 153]);
-        _w.Enter();
-        _w.Handler.SetBoard(DiagonalBoard());
-        _w.Step();
-        _w.Drop(0, new Vector2Int(0, 0));
+        PlayToTheGameOverCheck(0);
         var id = _w.Handler.Data.GameId;
         _w.Module.SaveGame();                                   // the pause comes before the Failure state
         Assert.Equal(2, _w.Record.GameStatus);

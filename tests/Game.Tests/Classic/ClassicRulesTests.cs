@@ -169,6 +169,32 @@ public sealed class ClassicRulesTests : IDisposable
         Assert.Equal(3, colors.Distinct().Count());
     }
 
+    [Fact]
+    public void Round_end_values_are_culture_free_texts_and_truncated_milliseconds()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var e = GameEventHandler.BuildRoundEnd(new Game.Basic.Data.RoundEndRet
+            {
+                GameId = "g", Blocks = "105,111,153", ExpId = 1234, RoundId = 1001, RoundTime = 2.9999f, Score = 1500,
+                ComboNum = 2, FillRate = 0.046875f, LineNum = 1234, CrushRows = "2,0,-1", TotalCrushTime = 1, TotalCrushRow = 2,
+            }, "fail");
+            var p = new Dictionary<string, object>();
+            e.FillParams(p);
+            Assert.Equal(2999, p["cost_time"]);
+            Assert.Equal(("1234", "0.046875", "1001", "1234", "105,111,153", "2,0,-1"),
+                ((string)p["line_num"], (string)p["fill_rate"], (string)p["round_id"], (string)p["experience_id"], (string)p["block_id"], (string)p["crush_rows"]));
+            Assert.Equal((1500, 2, 1, 2, "fail", "g"), ((int)p["score"], (int)p["combo_num"], (int)p["total_crush_times"], (int)p["total_crush_rows"], (string)p["round_result"], (string)p["game_id"]));
+            Assert.False(p.ContainsKey("is_revive"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
     [Theory]
     [InlineData(1.2345f, 1234)]
     [InlineData(0f, 0)]

@@ -33,7 +33,7 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         var r = h.Round.Data;
         var d = h.Data;
         return $"{colours}|{slots}|{h.Score.GetScore()}/{h.Score.Data.StartBestScore}|{c.StepCount},{c.BestComboCount},{c.EnterHearBeatTimes},{string.Join("-", c.EachHeartBeatComboCount)}|" +
-               $"{r.BlockId},{r.RoundId},{r.CrushTime},{r.CrushRows},{r.StartEdge},{r.StartFillRate},{string.Join("-", r.CrushRow)}|" +
+               $"{r.BlockId},{r.RoundId},{r.CostTime},{r.CrushTime},{r.CrushRows},{r.StartEdge},{r.StartFillRate},{string.Join("-", r.CrushRow)}|" +
                $"{d.GameId},{d.InterruptTimes},{d.StartBestScore},{d.StartTime},{d.GameStatus},{d.PuzzleScore},{d.ExpId},{d.R1},{d.R2}|{cells.Length}";
     }
 
@@ -69,6 +69,7 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         var before = Snapshot(_w.Handler);
         var gameTime = _w.Handler.Data.GameTime;
         Assert.True(gameTime > 0);
+        Assert.True(_w.Handler.Round.Data.CostTime > 0);
 
         _w = RestartApplication();
         _w.Enter();
@@ -200,6 +201,32 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         Manifest(1, 78, "a", "b");
         FirstRounds(1);
         Assert.Equal((0, 78, 2), (store.CurrentIndex, store.ManifestHash, store.MapList.Length));
+    }
+
+    [Fact]
+    public void Every_pass_takes_each_level_once_and_the_passes_come_in_new_orders()
+    {
+        Manifest(2, 11, "a", "b", "c");
+        foreach (var id in new[] { "a", "b", "c" }) Level(id, Chess(1, 0), [101, 102, 105]);
+        var handler = new FirstRoundHandler(FirstRounds(2));
+        var store = _w.Root().FirstRoundStore;
+        var orders = new HashSet<string>();
+        for (var pass = 0; pass < 40; pass++)
+        {
+            var expected = string.Join(",", store.MapList);
+            var taken = new List<string>();
+            for (var game = 0; game < 3; game++)
+            {
+                var ret = new FirstRoundRet();
+                handler.LoadFirstRoundData(ret);
+                taken.Add(ret.Id);
+            }
+            Assert.Equal(expected, string.Join(",", taken));
+            orders.Add(expected);
+        }
+        // Without a reshuffle every pass would repeat the first order; 40 equal shuffles of three in a row do not happen.
+        Assert.True(orders.Count > 1);
+        Assert.Equal(120, store.CurrentIndex);
     }
 
     [Theory]

@@ -2,7 +2,9 @@ using Engine;
 using Game.Classic;
 using Game.Classic.Guide;
 using Game.Classic.State;
+using Game.Basic.Ret;
 using Services;
+using Utils;
 
 namespace Game.Tests.Classic;
 
@@ -50,17 +52,21 @@ public sealed class FirstGameTutorialTests : IDisposable
         Assert.Equal(21, _w.Handler.Score.GetScore());
         Assert.Empty(_w.View.Fills);
 
+        var spareFills = ObjectPool<FillRet>.CountInactive;
         var scores = new List<int>();
         var cells = new[] { new Vector2Int(3, 4), new Vector2Int(3, 2), new Vector2Int(6, 5) };
         for (var round = 0; round < 3; round++)
         {
             _w.DragAndDrop(1, cells[round]);
+            Assert.Equal((1, cells[round], true), _w.View.Hints[^1]);     // the forced cell shows its hint
             scores.Add(_w.Handler.Score.GetScore());
             var e = _w.LastEvent("round_end");
             Assert.Equal(-1, e["combo_num"]);
             Assert.Equal("0", e["experience_id"]);
             Assert.Equal((round + 1).ToString(), e["round_id"]);
             Assert.Equal("next", e["round_result"]);
+            var lines = 3 + round;
+            Assert.Equal(($"{lines},-1,-1", 1, lines, _w.Handler.Score.GetScore()), (e["crush_rows"], e["total_crush_times"], e["total_crush_rows"], e["score"]));
             Assert.Equal(round == 0 ? "-1,105,-1" : round == 1 ? "-1,111,-1" : "-1,153,-1", e["block_id"]);
             Assert.False(_w.View.Fills[^1].ClearBoard);
             Assert.Equal(0, _w.View.Fills[^1].Combo);
@@ -69,6 +75,7 @@ public sealed class FirstGameTutorialTests : IDisposable
         }
         // 21 bricks + 3 cells + 3 lines (60); 28 + 4 + 4 columns (120); 28 + 6 + 5 lines (200), board emptied, no bonus.
         Assert.Equal([84, 152, 234], scores);
+        Assert.Equal(Math.Max(spareFills, 1), ObjectPool<FillRet>.CountInactive);   // each placement's record went back once
         Assert.Equal(0, _w.Handler.Board.GetFillCount());
         Assert.Equal(3, GameAnalytics.Sent.Count(s => s.Name == "round_end"));
 
