@@ -8,6 +8,8 @@ using Game.Basic.BlockGenerator.Generators;
 using Game.Tests.Board;
 using Utils;
 
+using Game.Testing;
+
 namespace Game.Tests.Generator;
 
 /// <summary>Hand-made shapes and boards, the shipped generator tables, and a draw counter.</summary>
