@@ -2,6 +2,7 @@
 # Start-up benchmark: boots the desktop game to its first home-page frame N times headless and N times in the window
 # (under $DISPLAY, or under an Xvfb started here when DISPLAY is unset), each run with a fresh data folder, and prints
 # min / median / max of the two times the game reports: ms after the process started, ms after start-up began.
+# A third series ("saved") boots headless N times on one data folder that keeps its save: a returning player.
 #
 #   bench/Startup/startup.sh [RUNS] [--config Release|Debug] [--no-build] [--headless-only] [--dll PATH]
 #
@@ -33,11 +34,12 @@ xvfb_pid=
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 
-# Runs one boot and prints "PROCESS_MS STARTUP_MS", or nothing when the home page was not reached.
+# Runs one boot and prints "PROCESS_MS STARTUP_MS", or nothing when the home page was not reached. The data folder
+# is a fresh one, or $KEEP_DATA (kept from boot to boot) when that is set.
 boot() {
-  local data="$work/data.$RANDOM$RANDOM" line
+  local data="${KEEP_DATA:-$work/data.$RANDOM$RANDOM}" line
   line=$(dotnet "$dll" "$@" --until-home --data-dir "$data" 2>/dev/null | grep -m1 '^First home frame' || true)
-  rm -rf "$data"
+  [ -n "${KEEP_DATA:-}" ] || rm -rf "$data"
   # "First home frame N: A ms after the process started, B ms after start-up began"
   [ -n "$line" ] && echo "$line" | sed -E 's/.*: ([0-9]+) ms after the process started, ([0-9]+) ms after start-up began.*/\1 \2/'
 }
@@ -49,7 +51,7 @@ status=0
 measure() {
   local name="$1" bar="$2"; shift 2
   boot "$@" >/dev/null || true
-  local results="$work/$name" failed=0
+  local results="$work/$name.times" failed=0
   : >"$results"
   for _ in $(seq "$runs"); do
     boot "$@" >>"$results" || failed=$((failed + 1))
@@ -68,6 +70,7 @@ measure() {
 
 echo "start-up of $dll ($config), $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
 measure headless 300 --headless
+KEEP_DATA="$work/saved" measure saved 300 --headless
 
 if [ "$window" = 1 ]; then
   if [ -z "${DISPLAY:-}" ]; then
