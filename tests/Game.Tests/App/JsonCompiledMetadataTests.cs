@@ -52,6 +52,8 @@ public class JsonCompiledMetadataTests : IDisposable
         { "manifest", SampleManifest },
         { "bundle settings", () => new BundleSettings { Host = "https://h", RemoteOnlyFolders = { "r" } } },
         { "store settings", () => new StoreSettings { Password = "p" } },
+        { "language list", () => new List<Locale.LanguageInfo> { new() { Code = "en", Name = "English", RightToLeft = false }, new() { Code = "ar", RightToLeft = true } } },
+        { "term table", () => new Locale.TermTable { Code = "en", Terms = { ["home.title"] = "Home", ["quote"] = "a \"b\"" } } },
     };
 
     [Theory]
@@ -118,6 +120,7 @@ public class JsonCompiledMetadataTests : IDisposable
         Assert.Contains(typeof(BundleSettings), built);
         Assert.Contains(typeof(BuildVersion), built);
         Assert.Contains(typeof(List<BundleInfo>), built);
+        Assert.Contains(typeof(Locale.TermTable), built);
         Assert.Contains(typeof(CommonDataStore), built);
         Assert.Contains(typeof(Game.BlockMemory.BlockInfo), built);
         Assert.Contains(typeof(List<JigsawSlotInBoard>), built);

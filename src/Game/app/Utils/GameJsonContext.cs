@@ -3,8 +3,8 @@ using System.Text.Json.Serialization;
 namespace Utils;
 
 /// <summary>
-/// Compile-time JSON metadata of the types read during start-up (bundle settings, manifests, the store's settings
-/// and the save tree with every record type it reaches), so the first decode does not have to discover them by
+/// Compile-time JSON metadata of the types read during start-up (bundle settings, manifests, the language list and
+/// term tables, the store's settings and the save tree with every record type it reaches), so the first decode does not have to discover them by
 /// reflection. <see cref="JsonHelper"/> puts this in front of the reflection resolver: every other type, and any
 /// type added later without an entry here, still goes through reflection with the same result. Metadata only: the
 /// shared options (null handling, the date-time converter, the null-skipping reads) apply exactly as before.
@@ -12,6 +12,8 @@ namespace Utils;
 [JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
 [JsonSerializable(typeof(Bundle.BundleSettings))]
 [JsonSerializable(typeof(Bundle.Manifest))]
+[JsonSerializable(typeof(List<Locale.LanguageInfo>))]
+[JsonSerializable(typeof(Locale.TermTable))]
 [JsonSerializable(typeof(Store.StoreSettings))]
 [JsonSerializable(typeof(Store.StoreRoot))]
 // Two record types share the name BlockInfo; each gets a name of its own here.

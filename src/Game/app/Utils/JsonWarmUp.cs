@@ -15,10 +15,14 @@ internal static class JsonWarmUp
 {
     public const string SwitchName = "Game.Json.WarmUpAtStart";
 
-    /// <summary>Read first at start-up: bundle settings, the shipped manifest, the store's settings, the save tree.</summary>
+    /// <summary>
+    /// Read at start-up, in this order: bundle settings, the shipped manifest, the language list and term tables,
+    /// the store's settings, the save tree.
+    /// </summary>
     private static readonly Type[] Roots =
     {
-        typeof(Bundle.BundleSettings), typeof(Bundle.Manifest), typeof(Store.StoreSettings), typeof(Store.StoreRoot),
+        typeof(Bundle.BundleSettings), typeof(Bundle.Manifest), typeof(List<Locale.LanguageInfo>), typeof(Locale.TermTable),
+        typeof(Store.StoreSettings), typeof(Store.StoreRoot),
     };
 
     // A module initializer runs when the game's code is first touched, long before the first read: the earliest
