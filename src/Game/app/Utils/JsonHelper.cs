@@ -115,7 +115,8 @@ public static class JsonHelper
         }
     }
 
-    private static JsonSerializerOptions Create(bool writeNulls)
+    /// <param name="compiledMetadata">False builds every type's metadata by reflection (tests compare the two).</param>
+    internal static JsonSerializerOptions Create(bool writeNulls, bool compiledMetadata = true)
     {
         var options = new JsonSerializerOptions
         {
@@ -124,7 +125,12 @@ public static class JsonHelper
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             AllowTrailingCommas = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipNullsOnRead } },
+            // Start-up types from compiled metadata (no reflection to discover them on the first read), all others
+            // by reflection; the null-skipping modifier applies to both alike.
+            TypeInfoResolver = (compiledMetadata
+                    ? JsonTypeInfoResolver.Combine(GameJsonContext.Default, new DefaultJsonTypeInfoResolver())
+                    : new DefaultJsonTypeInfoResolver())
+                .WithAddedModifier(SkipNullsOnRead),
         };
         options.Converters.Add(new WallClockDateTimeConverter());
         options.MakeReadOnly();
