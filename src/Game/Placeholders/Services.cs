@@ -157,7 +157,8 @@ public enum EInterAdResult
 
 public sealed class GameAdManager
 {
-    public int UserTouchCalls { get; private set; }
+    /// <summary>Touch checks seen after frames (no interstitial is ever showing yet).</summary>
+    internal int UserTouchCalls { get; private set; }
 
     public void Init()
     {
