@@ -118,7 +118,8 @@ public sealed class WindowSmokeTests
     }
 
     /// <summary>Runs the desktop executable in a window (under Xvfb when there is no display) and checks its screenshot.</summary>
-    private void RunInWindow(string arguments, Action<string> checkScreenshot, Action<string>? checkOutput = null)
+    /// <remarks><paramref name="checkData"/> gets the run's data folder after the process has ended.</remarks>
+    private void RunInWindow(string arguments, Action<string> checkScreenshot, Action<string>? checkOutput = null, Action<string>? checkData = null)
     {
         string root = RepoRoot(), cfg = Configuration();
         string dll = Path.Combine(root, "src", "Desktop", "bin", cfg, "net10.0", "BlockGame.dll");
@@ -141,6 +142,7 @@ public sealed class WindowSmokeTests
             Assert.True(File.Exists(shot), "no screenshot saved");
             checkScreenshot(shot);
             checkOutput?.Invoke(run.output);
+            checkData?.Invoke(Path.Combine(temp.FullName, "data"));
         }
         finally
         {
@@ -153,8 +155,9 @@ public sealed class WindowSmokeTests
     public void Desktop_window_draws_the_demo_page_letterboxed() => RunInWindow("--demo --frames 20", CheckPixels);
 
     [WindowFact]
-    public void Desktop_window_boots_the_game_to_its_home_page() =>
-        RunInWindow("--until-home", CheckHomePage, output => Assert.Contains("First home frame", output));
+    public void Desktop_window_boots_the_game_to_its_home_page_and_saves_when_it_closes() =>
+        RunInWindow("--until-home", CheckHomePage, output => Assert.Contains("First home frame", output),
+            data => Assert.True(File.Exists(Path.Combine(data, "Store", "AStoreData")), "no save file written on close"));
 
     private static void CheckHomePage(string path)
     {
