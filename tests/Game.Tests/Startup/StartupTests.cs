@@ -68,6 +68,25 @@ public sealed class StartupTests : IDisposable
     };
 
     [Fact]
+    public void BeforeTheFirstFrameLoggingCultureLoadingPageAndStopwatchAreSetUp()
+    {
+        EngineRuntime.Reset();
+        Debug.Level = LogType.Log;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        var launcher = Boot();
+
+        Assert.Equal(LogType.Error, Debug.Level);
+        Assert.True(CrashReporter.Initialized);
+        Assert.Equal("1.5", 1.5.ToString());
+        Assert.True(UIManager.MatchHeight);                        // 1920 / 1080 is below 2
+        var loading = GameObject.Find("UICanvas")!.GetComponentInChildren<LoadingUI>()!;
+        Assert.True(loading.IsLoading);
+        Assert.True(launcher.StartupTimer.IsRunning);
+        Assert.Null(GameManager.Instance);                         // the start routine has not begun
+        Assert.Empty(GameManager.StartupTrace!);
+    }
+
+    [Fact]
     public void ColdStartCreatesEveryManagerInOrderAndOpensHomeAfterTheLoadingPageCloses()
     {
         var loading = GameObject.Find("UICanvas")!.GetComponentInChildren<LoadingUI>()!;
