@@ -5,10 +5,11 @@ using Logic;
 namespace Game.Tests.Startup;
 
 /// <summary>
-/// The application object's frame tick and after-frame touch check, read from the compiled methods: most managers
-/// ticked here do nothing yet, so the order is checked on the calls themselves rather than on their effects.
+/// The application object's frame tick, after-frame touch check and start-up time limits, read from the compiled
+/// methods: most managers ticked here do nothing yet, so the order is checked on the calls themselves rather than on
+/// their effects.
 /// </summary>
-public sealed class FrameTickOrderTests
+public sealed class CompiledOrderTests
 {
     // The field each step reads (and skips while it is empty), then the step it calls.
     private static readonly string[] TickOrder =
@@ -34,6 +35,17 @@ public sealed class FrameTickOrderTests
         Assert.False(Loops("LateUpdate"));
     }
 
+    [Theory]
+    [InlineData("Init", "GameABTest.Init")]
+    [InlineData("ShowPrivacyDlg", "PrivacyManager.WaitCheckPrivacyPolicy")]
+    public void TheKitAndConsentWaitsAreRunUnderTheTimeLimit(string routine, string wait)
+    {
+        var calls = CalleesOf(MoveNextOf(routine));
+        int at = calls.IndexOf(wait);
+        Assert.True(at >= 0, $"{routine} does not call {wait}");
+        Assert.Equal("GameManager.WaitWithLimit", calls.Skip(at + 1).First(c => !c.StartsWith("String.", StringComparison.Ordinal)));
+    }
+
     // ---- a small reader of the method bodies ----
 
     private static readonly Dictionary<short, OpCode> Codes = typeof(OpCodes)
@@ -43,6 +55,19 @@ public sealed class FrameTickOrderTests
 
     private static MethodInfo Method(string name) =>
         typeof(GameManager).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)!;
+
+    /// <summary>The body of a stepwise routine: the compiler's state machine step.</summary>
+    private static MethodInfo MoveNextOf(string routine) =>
+        typeof(GameManager).GetNestedTypes(BindingFlags.NonPublic)
+            .Single(t => t.Name.StartsWith($"<{routine}>", StringComparison.Ordinal))
+            .GetMethod("MoveNext", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
+
+    private static List<string> CalleesOf(MethodInfo m) =>
+        Read(m)
+            .Where(x => x.Code == OpCodes.Call || x.Code == OpCodes.Callvirt)
+            .Select(x => m.Module.ResolveMethod(x.Operand)!)
+            .Select(c => $"{c.DeclaringType!.Name}.{c.Name}")
+            .ToList();
 
     private readonly record struct Instruction(OpCode Code, int Offset, int Operand, int Next);
 
