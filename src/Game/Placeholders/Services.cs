@@ -6,7 +6,7 @@ namespace Services;
 
 public static class CrashReporter
 {
-    public static bool Initialized { get; private set; }
+    internal static bool Initialized { get; private set; }
 
     public static void Init() => Initialized = true;
 }
@@ -116,7 +116,7 @@ public sealed class AfConversionManager
 
 public sealed class GameABTest
 {
-    public bool IsReady { get; private set; }
+    internal bool IsReady { get; private set; }
 
     /// <summary>The kit is ready at once; the routine ends in the frame it starts.</summary>
     public IEnumerator Init()
