@@ -1,14 +1,16 @@
 // Stand-ins for the nine side-mode entry objects created and ticked at start-up.
 namespace Modes;
 
+/// <summary>A side mode with no controller yet: its set-up and its per-frame step have nothing to do.</summary>
 public abstract class SideModePlaceholder
 {
-    public bool Initialized { get; private set; }
-    public int Ticks { get; private set; }
+    public void Init()
+    {
+    }
 
-    public void Init() => Initialized = true;
-
-    public void OnUpdate() => Ticks++;
+    public void OnUpdate()
+    {
+    }
 }
 
 public sealed class ClearPuzzleMode : SideModePlaceholder { }

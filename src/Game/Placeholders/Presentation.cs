@@ -5,8 +5,8 @@ namespace Presentation;
 
 public sealed class SoundManager : MonoBehaviour
 {
-    public bool IsSoundOn { get; private set; }
-    public bool IsMusicOn { get; private set; }
+    internal bool IsSoundOn { get; private set; }
+    internal bool IsMusicOn { get; private set; }
 
     public static SoundManager Create(GameObject go, bool isSoundOn, bool isMusicOn)
     {
@@ -38,7 +38,7 @@ public enum TapticType
 
 public sealed class VibrateManager
 {
-    public bool IsVibrateOn { get; private set; }
+    internal bool IsVibrateOn { get; private set; }
 
     public void Init(bool isVibrateOn) => IsVibrateOn = isVibrateOn;
 
@@ -73,7 +73,7 @@ public sealed class ScreenShakeManager : MonoBehaviour
 
 public sealed class ClickEffectManager : MonoBehaviour
 {
-    public GameObject? Camera { get; private set; }
+    internal GameObject? Camera { get; private set; }
 
     public static ClickEffectManager Create(GameObject? camera, GameObject go)
     {

@@ -6,7 +6,7 @@ namespace Services;
 
 public static class CrashReporter
 {
-    public static bool Initialized { get; private set; }
+    internal static bool Initialized { get; private set; }
 
     public static void Init() => Initialized = true;
 }
@@ -116,7 +116,7 @@ public sealed class AfConversionManager
 
 public sealed class GameABTest
 {
-    public bool IsReady { get; private set; }
+    internal bool IsReady { get; private set; }
 
     /// <summary>The kit is ready at once; the routine ends in the frame it starts.</summary>
     public IEnumerator Init()
@@ -157,7 +157,8 @@ public enum EInterAdResult
 
 public sealed class GameAdManager
 {
-    public int UserTouchCalls { get; private set; }
+    /// <summary>Touch checks seen after frames (no interstitial is ever showing yet).</summary>
+    internal int UserTouchCalls { get; private set; }
 
     public void Init()
     {

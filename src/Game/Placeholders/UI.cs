@@ -30,11 +30,11 @@ public sealed class HomeArgs
 public sealed class UIManager : MonoBehaviour
 {
     /// <summary>Whether the canvas scaler follows the screen height (true) or width (false).</summary>
-    public static bool MatchHeight { get; private set; }
+    internal static bool MatchHeight { get; private set; }
 
     private readonly Dictionary<UIType, GameObject> _open = new();
 
-    public IReadOnlyCollection<UIType> OpenPages => _open.Keys;
+    internal IReadOnlyCollection<UIType> OpenPages => _open.Keys;
 
     /// <summary>Follow the height when height / width (whole-number division) is below 2, else the width.</summary>
     public static void ResizeMatch()
@@ -67,8 +67,8 @@ public sealed class UIManager : MonoBehaviour
 /// <summary>Loading page stand-in.</summary>
 public sealed class LoadingUI : MonoBehaviour
 {
-    public bool IsLoading { get; private set; }
-    public bool EndRequested { get; private set; }
+    internal bool IsLoading { get; private set; }
+    internal bool EndRequested { get; private set; }
 
     public void StartLoading(int loadingTimeInMS) => IsLoading = true;
 

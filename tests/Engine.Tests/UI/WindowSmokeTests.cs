@@ -118,7 +118,8 @@ public sealed class WindowSmokeTests
     }
 
     /// <summary>Runs the desktop executable in a window (under Xvfb when there is no display) and checks its screenshot.</summary>
-    private void RunInWindow(string arguments, Action<string> checkScreenshot, Action<string>? checkOutput = null)
+    /// <remarks><paramref name="checkData"/> gets the run's data folder after the process has ended.</remarks>
+    private void RunInWindow(string arguments, Action<string> checkScreenshot, Action<string>? checkOutput = null, Action<string>? checkData = null)
     {
         string root = RepoRoot(), cfg = Configuration();
         string dll = Path.Combine(root, "src", "Desktop", "bin", cfg, "net10.0", "BlockGame.dll");
@@ -141,6 +142,7 @@ public sealed class WindowSmokeTests
             Assert.True(File.Exists(shot), "no screenshot saved");
             checkScreenshot(shot);
             checkOutput?.Invoke(run.output);
+            checkData?.Invoke(Path.Combine(temp.FullName, "data"));
         }
         finally
         {
@@ -153,8 +155,36 @@ public sealed class WindowSmokeTests
     public void Desktop_window_draws_the_demo_page_letterboxed() => RunInWindow("--demo --frames 20", CheckPixels);
 
     [WindowFact]
-    public void Desktop_window_boots_the_game_to_its_home_page() =>
-        RunInWindow("--until-home", CheckHomePage, output => Assert.Contains("First home frame", output));
+    public void Desktop_window_boots_the_game_to_its_home_page_and_saves_when_it_closes() =>
+        RunInWindow("--until-home", CheckHomePage, output => Assert.Contains("First home frame", output),
+            data => Assert.True(File.Exists(Path.Combine(data, "Store", "AStoreData")), "no save file written on close"));
+
+    /// <summary>The same boot without a window: the launcher reaches the home page and the quit writes the store.</summary>
+    [Fact]
+    public void Desktop_headless_boots_the_game_to_its_home_page_and_saves_when_it_quits()
+    {
+        string root = RepoRoot(), cfg = Configuration();
+        string dll = Path.Combine(root, "src", "Desktop", "bin", cfg, "net10.0", "BlockGame.dll");
+        if (!File.Exists(dll))
+        {
+            var build = Run("dotnet", $"build src/Desktop -c {cfg} -v q", null, root, TimeSpan.FromMinutes(4));
+            Assert.True(build.code == 0, build.output);
+        }
+        var temp = Directory.CreateTempSubdirectory("headless-smoke");
+        try
+        {
+            string data = Path.Combine(temp.FullName, "data");
+            var run = Run("dotnet", $"\"{dll}\" --headless --until-home --data-dir \"{data}\"", null, temp.FullName, TimeSpan.FromMinutes(2));
+            _out.WriteLine(run.output);
+            Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
+            Assert.Contains("First home frame", run.output);
+            Assert.True(File.Exists(Path.Combine(data, "Store", "AStoreData")), "no save file written on quit");
+        }
+        finally
+        {
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
 
     private static void CheckHomePage(string path)
     {

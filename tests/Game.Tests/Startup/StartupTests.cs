@@ -68,6 +68,25 @@ public sealed class StartupTests : IDisposable
     };
 
     [Fact]
+    public void BeforeTheFirstFrameLoggingCultureLoadingPageAndStopwatchAreSetUp()
+    {
+        EngineRuntime.Reset();
+        Debug.Level = LogType.Log;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        var launcher = Boot();
+
+        Assert.Equal(LogType.Error, Debug.Level);
+        Assert.True(CrashReporter.Initialized);
+        Assert.Equal("1.5", 1.5.ToString());
+        Assert.True(UIManager.MatchHeight);                        // 1920 / 1080 is below 2
+        var loading = GameObject.Find("UICanvas")!.GetComponentInChildren<LoadingUI>()!;
+        Assert.True(loading.IsLoading);
+        Assert.True(launcher.StartupTimer.IsRunning);
+        Assert.Null(GameManager.Instance);                         // the start routine has not begun
+        Assert.Empty(GameManager.StartupTrace!);
+    }
+
+    [Fact]
     public void ColdStartCreatesEveryManagerInOrderAndOpensHomeAfterTheLoadingPageCloses()
     {
         var loading = GameObject.Find("UICanvas")!.GetComponentInChildren<LoadingUI>()!;
@@ -105,12 +124,19 @@ public sealed class StartupTests : IDisposable
     {
         var launcher = UnityLikeFind<Launcher.Launcher>("Launcher");
         _host.RunUntil(() => GameManager.Instance?.StoreMgr != null, 600);
-        Assert.False(GameManager.Instance!.IsInitialized);
+        var early = GameManager.Instance!;
+        Assert.False(early.IsInitialized);
+        string sessionId = early.SessionMgr!.SessionId;
         _host.Minimised = true;
         _host.Step();
+        Assert.True(launcher.StartupTimer.IsPaused);             // paused time is not counted
         _host.Minimised = false;
+        _host.Step();
+        Assert.False(launcher.StartupTimer.IsPaused);
         string storeFolder = Path.Combine(_data.Path, "Store");
         Assert.False(Directory.Exists(storeFolder) && Directory.EnumerateFiles(storeFolder).Any());
+        Assert.Equal(sessionId, early.SessionMgr.SessionId);
+        Assert.Equal(1, early.SessionMgr.SessionRecord);
 
         Assert.True(_host.RunUntil(() => launcher.Finished, 600));
         var gm = GameManager.Instance!;
@@ -135,24 +161,111 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void ModulesTickOnlyOnceInitialisedAndTouchIsCheckedOncePerFrame()
+    public void FramesDuringStartUpSkipWhatIsNotCreatedYetAndEachTouchFrameIsCheckedOnce()
     {
         var launcher = UnityLikeFind<Launcher.Launcher>("Launcher");
-        _host.RunUntil(() => GameManager.Instance?.TimerMgr != null, 600);
-        Assert.Null(GameManager.Instance!.BasicModule);
+        Assert.True(_host.RunUntil(() => GameManager.Instance?.StoreMgr != null, 600));
+        Assert.Null(GameManager.Instance!.TimerMgr);               // not ticked before basic 4
+        Assert.True(_host.RunUntil(() => GameManager.Instance.TimerMgr != null, 600));
+        Assert.Null(GameManager.Instance.BasicModule);             // nor the modes before Init 7
+        Assert.Null(GameManager.Instance.MultiBoardFillMode);
         Assert.True(_host.RunUntil(() => launcher.Finished, 600));
-        var gm = GameManager.Instance!;
+        var gm = GameManager.Instance;
         Assert.NotNull(gm.BasicModule!.Handler);
-        int ticks = gm.MultiBoardFillMode!.Ticks;
+
         int touches = gm.AdMgr!.UserTouchCalls;
         _host.Run(3);
-        Assert.Equal(ticks + 3, gm.MultiBoardFillMode!.Ticks);
-        Assert.Equal(touches, gm.AdMgr.UserTouchCalls);
+        Assert.Equal(touches, gm.AdMgr.UserTouchCalls);            // no touch, no call
         _host.PointerPress(new Vector2(100, 100));
         _host.Run(2);
         _host.PointerRelease();
+        _host.Step();                                              // the release frame still reports the touch
+        _host.Run(2);
+        Assert.Equal(touches + 3, gm.AdMgr.UserTouchCalls);
+    }
+
+    [Fact]
+    public void PauseCopiesTheRunningGameIntoTheTreeBeforeTheTreeIsWritten()
+    {
+        RunToHome();
+        var module = GameManager.Instance!.BasicModule!;
+        global::Store.StoreRoot.Inst.Guide.ElementData.Add(new global::Store.GuideElementData { Id = 10000, Finished = true });
+        var page = new Classic.FakePlayPage();
+        module.EnterMode(page, "home_scr");
+        Assert.True(WaitForGeneration(() => module.Controller!.CurrentState == Game.Classic.State.EGameState.Idle));
+        int slot = Enumerable.Range(0, 3).First(i => !page.View.Slots[i].IsEmpty);
+        Assert.True(module.Handler.FitAnalysis.TryGetBestFillPos(module.Handler.SlotHandler.GetBlockId(slot), out var x, out var y));
+        page.View.Slots[slot].AnchorCell = new Vector2Int(x, y);
+        page.View.Slots[slot].DragStatus = Game.Classic.View.EDragStatus.Fill;
         _host.Step();
-        Assert.InRange(gm.AdMgr.UserTouchCalls - touches, 2, 3);
+        int score = module.Handler.Score.GetScore();
+        string gameId = module.Handler.Data.GameId;
+        Assert.True(score > 0);
+
+        _host.Minimised = true;                                    // pause only: no quit, no further save
+        _host.Step();
+
+        Boot();
+        RunToHome();
+        module = GameManager.Instance!.BasicModule!;
+        module.EnterMode(new Classic.FakePlayPage(), "home_scr");
+        Assert.Equal(gameId, module.Handler.Data.GameId);
+        Assert.Equal(score, module.Handler.Score.GetScore());
+    }
+
+    private bool WaitForGeneration(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            if (done()) return true;
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void ResumeAfterALongPauseHasTheNewSessionBeforeAnyClockMessage()
+    {
+        var clock = new FakeClock(new DateTime(2026, 5, 1, 9, 10, 20, DateTimeKind.Utc), TimeZoneInfo.Utc);
+        Clock.Current = clock;
+        try
+        {
+            RunToHome();
+            var gm = GameManager.Instance!;
+            string before = gm.SessionMgr!.SessionId;
+            var seen = new List<(MessageCmd Cmd, string Session)>();
+            foreach (var cmd in new[] { MessageCmd.TimerDayChange, MessageCmd.TimerHourChange, MessageCmd.TimerMinutesChange })
+                Messager.Add(cmd, () => seen.Add((cmd, gm.SessionMgr.SessionId)));
+
+            _host.Minimised = true;
+            _host.Step();
+            clock.Advance(TimeSpan.FromMinutes(95));
+            _host.Minimised = false;
+            _host.Step();
+
+            Assert.NotEqual(before, gm.SessionMgr.SessionId);
+            Assert.Equal(1, gm.SessionMgr.SessionRecord);
+            Assert.Equal(new[] { MessageCmd.TimerHourChange, MessageCmd.TimerMinutesChange }, seen.Select(s => s.Cmd));
+            Assert.All(seen, s => Assert.Equal(gm.SessionMgr.SessionId, s.Session));
+        }
+        finally
+        {
+            Clock.Reset();
+        }
+    }
+
+    [Fact]
+    public void TheTrackingStepOnAndroidEndsInItsFrameAndLeavesThePopupData()
+    {
+        RunToHome();
+        var gm = GameManager.Instance!;
+        Assert.Equal(0, gm.EnvDataMgr!.LivingDays);                // the install day
+        Assert.False(gm.DataMgr!.PopupDataMgr.GetAttIsAllow());
+        var routine = gm.StartCoroutine(gm.ShowAttDlg());
+        Assert.True(routine.isDone);
+        Assert.False(gm.DataMgr.PopupDataMgr.GetAttIsAllow());
     }
 
     [Fact]
