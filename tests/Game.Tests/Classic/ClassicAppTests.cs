@@ -11,31 +11,17 @@ namespace Game.Tests.Classic;
 /// <summary>The classic module inside the whole application: start-up, a game, quit, a new run, resume.</summary>
 public sealed class ClassicAppTests : IDisposable
 {
-    private readonly TempFolder _data = new();
-    private HeadlessHost _host = null!;
+    private readonly Startup.GameBoot _boot = new();
+
+    private HeadlessHost _host => _boot.Host;
 
     private void Boot()
     {
-        _host = new HeadlessHost();
-        Application.SetDataPath(_data.Path);
-        Application.SetAssetsPath(StoreTestKit.AssetsFolder());
-        DeviceClasses.Register();
-        Messager.Clear();
-        GameManager.Instance = null;
-        GameAnalytics.ClearSent();
-        var launcher = Launcher.FirstScene.Build();
-        Assert.True(_host.RunUntil(() => launcher.Finished, 600), "start-up did not reach the home page");
+        _boot.Start();
+        _boot.RunToHome();
     }
 
-    public void Dispose()
-    {
-        GameManager.Instance = null;
-        Messager.Clear();
-        EngineRuntime.Reset();
-        Application.SetDataPath(null);
-        Application.SetAssetsPath(null);
-        _data.Dispose();
-    }
+    public void Dispose() => _boot.Dispose();
 
     /// <summary>Steps frames until <paramref name="done"/>, giving the generation worker real time between them.</summary>
     private static bool WaitForGeneration(HeadlessHost host, Func<bool> done)

@@ -12,41 +12,17 @@ namespace Game.Tests.Startup;
 /// <summary>Cold starts of the whole game on the headless host.</summary>
 public sealed class StartupTests : IDisposable
 {
-    private readonly TempFolder _data = new();
-    private HeadlessHost _host = null!;
+    private readonly GameBoot _boot = new();
 
     public StartupTests() => Boot();
 
-    private Launcher.Launcher Boot(bool keepData = true)
-    {
-        _host = new HeadlessHost();
-        Application.SetDataPath(_data.Path);
-        Application.SetAssetsPath(StoreTestKit.AssetsFolder());
-        DeviceClasses.Register();
-        Messager.Clear();
-        GameManager.Instance = null;
-        GameManager.StartupTrace = new List<string>();
-        GameAnalytics.ClearSent();
-        return Launcher.FirstScene.Build();
-    }
+    private HeadlessHost _host => _boot.Host;
 
-    public void Dispose()
-    {
-        GameManager.StartupTrace = null;
-        GameManager.Instance = null;
-        Messager.Clear();
-        EngineRuntime.Reset();
-        Application.SetDataPath(null);
-        Application.SetAssetsPath(null);
-        _data.Dispose();
-    }
+    private Launcher.Launcher Boot() => _boot.Start(traceStartup: true);
 
-    private Launcher.Launcher RunToHome()
-    {
-        var launcher = UnityLikeFind<Launcher.Launcher>("Launcher");
-        Assert.True(_host.RunUntil(() => launcher.Finished, 600), "start-up did not reach the home page");
-        return launcher;
-    }
+    public void Dispose() => _boot.Dispose();
+
+    private Launcher.Launcher RunToHome() => _boot.RunToHome();
 
     private static T UnityLikeFind<T>(string name) where T : class => GameObject.Find(name)!.GetComponent<T>()!;
 
@@ -133,7 +109,7 @@ public sealed class StartupTests : IDisposable
         _host.Minimised = false;
         _host.Step();
         Assert.False(launcher.StartupTimer.IsPaused);
-        string storeFolder = Path.Combine(_data.Path, "Store");
+        string storeFolder = Path.Combine(_boot.DataPath, "Store");
         Assert.False(Directory.Exists(storeFolder) && Directory.EnumerateFiles(storeFolder).Any());
         Assert.Equal(sessionId, early.SessionMgr.SessionId);
         Assert.Equal(1, early.SessionMgr.SessionRecord);
