@@ -28,20 +28,10 @@ internal static class DemoPage
     public static Refs Build()
     {
         var refs = new Refs();
-        var camGo = new GameObject("MainCamera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = Color.black;
-
-        var canvasGo = new GameObject("UICanvas", typeof(RectTransform));
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.worldCamera = cam;
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        scaler.matchWidthOrHeight = Screen.height / Math.Max(1, Screen.width) < 2 ? 1f : 0f;
-        canvasGo.AddComponent<GraphicRaycaster>();
+        var canvas = Launcher.FirstScene.BuildCanvas();
+        canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = Screen.height / Math.Max(1, Screen.width) < 2 ? 1f : 0f;
         refs.canvas = canvas;
-        var root = canvasGo.transform;
+        var root = canvas.transform;
 
         var bg = Add<Image>(root, "Background");
         Stretch(bg.rectTransform);

@@ -11,10 +11,23 @@ public static class FirstScene
     {
         UI.PlaceholderPage.RegisterTemplates();
 
+        var canvas = BuildCanvas();
+        Object.DontDestroyOnLoad(canvas.worldCamera!.gameObject);
+        Object.DontDestroyOnLoad(canvas.gameObject);
+
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        Object.DontDestroyOnLoad(events);
+
+        return new GameObject("Launcher").AddComponent<Launcher>();
+    }
+
+    /// <summary>"MainCamera" and the "UICanvas" it renders: 1080 x 1920 reference size, taking touches.</summary>
+    public static Canvas BuildCanvas()
+    {
         var camGo = new GameObject("MainCamera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.backgroundColor = Color.black;
-        Object.DontDestroyOnLoad(camGo);
 
         var canvasGo = new GameObject("UICanvas", typeof(RectTransform));
         var canvas = canvasGo.AddComponent<Canvas>();
@@ -23,12 +36,6 @@ public static class FirstScene
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080, 1920);
         canvasGo.AddComponent<GraphicRaycaster>();
-        Object.DontDestroyOnLoad(canvasGo);
-
-        var events = new GameObject("EventSystem");
-        events.AddComponent<EventSystem>();
-        Object.DontDestroyOnLoad(events);
-
-        return new GameObject("Launcher").AddComponent<Launcher>();
+        return canvas;
     }
 }
