@@ -343,6 +343,7 @@ public class BoardHandlerTests
     {
         var handler = NewBoard(9, 9);
         var brick = Put(handler, 0, 0);
+        var open = Put(handler, 0, 4);
         var ret = ObjectPool<ChangeBoardResult>.Get();
         handler.ChangeBlockBoardShape(BlockBoardShape.Shape3, ret);
         Assert.Equal(81 - 36, ret.ChangedState.Count);
@@ -350,10 +351,14 @@ public class BoardHandlerTests
         Assert.True(first.IsSink);
         Assert.Equal(brick.Id, first.BrickId);
         Assert.Equal(EBlockState.Sink, brick.State);
-        Assert.Equal(0, handler.Board.EliminateChecker.GetLineX(0).CountInRange);
+        Assert.Equal(EBlockState.Normal, open.State);
+        // The new runs are counted again: x-line 0 runs over y 3..5 and holds the open brick only.
+        Assert.Equal(1, handler.Board.EliminateChecker.GetLineX(0).CountInRange);
+        for (var y = 3; y <= 5; y++) if (y != 4) Put(handler, 0, y);
+        Assert.True(handler.Board.EliminateChecker.IsFullInLineX(0));
         var empty = new List<Engine.Vector2Int>();
         handler.GetEmptyPos(empty);
-        Assert.Equal(36, empty.Count);
+        Assert.Equal(36 - 3, empty.Count);
         ObjectPool<ChangeBoardResult>.Release(ret);
     }
 
