@@ -118,6 +118,11 @@ public sealed class GameHandlerTests : IDisposable
         ObjectPool<SetSlotsRet>.Release(record);
         Assert.Contains(log.Of(LogType.Error), m => m.Contains("broken tables"));
         Assert.False(H.IsTaskRunning);
+
+        // The same cause on every later round deals the fallback again without another error.
+        var again = H.StartGenBlockTask().GetResult()!;
+        Assert.Equal([101, 101, 101], again.GeneratedBlockIds!);
+        Assert.Single(log.Of(LogType.Error), m => m.Contains("broken tables"));
     }
 
     [Fact]
