@@ -190,3 +190,46 @@ public class FitScanTests : GenTestBase
         Assert.Throws<ArgumentException>(() => BlockPoolFactory.Create(new bool[9, 8], shapes, null, CreationStrategy.OptimalSolutionOnly, null));
     }
 }
+
+public class SelectorTests : GenTestBase
+{
+    [Theory]
+    [InlineData(new[] { 0f, 0f, 5f }, 3)]      // only a draw of exactly 0 would give the first
+    [InlineData(new[] { 0f, 0f, 0f }, 1)]      // nothing to draw over: the first
+    [InlineData(new[] { 2f, 0f, 0f }, 1)]
+    public void The_weighted_pick_walks_the_running_sum(float[] weights, int expected)
+    {
+        var items = weights.Select((w, i) => (i + 1, w)).ToList();
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            Assert.Equal(1, CountDraws(seed, r => Assert.Equal(expected, WeightedRandomSelector<int>.Get(r, items, null))));
+        }
+    }
+
+    [Fact]
+    public void Empty_lists_give_the_default_without_a_draw()
+    {
+        Assert.Equal(0, CountDraws(3, r => Assert.Equal(0, WeightedRandomSelector<int>.Get(r, [], null))));
+        Assert.Equal(0, CountDraws(3, r => Assert.Equal(0, RandomSelector<int>.Get(r, new List<int>()))));
+    }
+
+    [Fact]
+    public void A_shuffle_of_three_draws_an_index_below_3_then_one_below_2()
+    {
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            var list = new List<int> { 10, 20, 30 };
+            var used = new Utils.GameRandom(seed);
+            GeneratorHelper.Shuffle(used, list);
+            var r = new Utils.GameRandom(seed);
+            int[] expected = [10, 20, 30];
+            int j = r.Range(0, 3);
+            (expected[2], expected[j]) = (expected[j], expected[2]);
+            j = r.Range(0, 2);
+            (expected[1], expected[j]) = (expected[j], expected[1]);
+            Assert.Equal(expected, list);
+            Assert.Equal(r.Range(0, 1 << 30), used.Range(0, 1 << 30));
+        }
+        Assert.Equal(0, CountDraws(1, r => GeneratorHelper.Shuffle(r, new List<int> { 7 })));
+    }
+}
