@@ -144,6 +144,11 @@ public class AlgorithmTests : GenTestBase
         Assert.True(successes > 0);
         // Nothing can complete a line on an empty board with pieces of at most five cells.
         Assert.False(g.Generate(In(Empty()), out _));
+
+        // Three different shapes complete row 0, but all of them only at anchor (0, 7): one anchor, one piece.
+        var oneAnchor = Shapes((1, 2, Row(1)), (2, 2, Col(2)), (3, 3, Col(3)));
+        var gap = Grid("#######.", "........", "........", "........", "........", "........", "........", "........");
+        for (int seed = 1; seed < 10; seed++) Assert.False(g.Generate(In(gap, seed, oneAnchor), out _));
     }
 
     [Fact]
