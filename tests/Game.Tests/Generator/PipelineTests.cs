@@ -337,6 +337,44 @@ public class PipelineTests : GenTestBase
         holder.Join();
     }
 
+    private sealed class ScriptedGenerator(bool? outcome, int id) : AbsBlockGenerator
+    {
+        public int Calls;
+
+        public override bool Generate(GenInput input, out int[] result)
+        {
+            Calls++;
+            result = [104, 104, 104];   // three cells each
+            return outcome ?? throw new InvalidOperationException("broken row");
+        }
+
+        public ScriptedGenerator Tries(int tryCount, int minArea = 0)
+        {
+            TryCount = tryCount;
+            MinArea = minArea;
+            Id = id;
+            RoundId = id + 1;
+            return this;
+        }
+    }
+
+    [Fact]
+    public void A_throwing_tier_ends_at_once_a_failing_one_uses_its_tries_and_the_area_test_counts_as_failure()
+    {
+        var throwing = new ScriptedGenerator(null, 10).Tries(5);
+        var tooSmall = new ScriptedGenerator(true, 20).Tries(2, minArea: 10);
+        var fine = new ScriptedGenerator(true, 30).Tries(4, minArea: 9);
+        var result = new BlockGenerator().RunGenerator(new GeneratorCollection(throwing, tooSmall, fine), Base(), new GenLogger());
+        Assert.Equal((1, 2, 1), (throwing.Calls, tooSmall.Calls, fine.Calls));
+        Assert.Equal((30, 31), (result.GeneratedAlgorithmId, result.RoundId));
+
+        var never = new ScriptedGenerator(true, 40).Tries(0);
+        var failing = new ScriptedGenerator(false, 50).Tries(3);
+        var last = new BlockGenerator().RunGenerator(new GeneratorCollection(never, null, failing), Base(), new GenLogger());
+        Assert.Equal((0, 3), (never.Calls, failing.Calls));
+        Assert.Equal((305, 52), (last.GeneratedAlgorithmId, last.RoundId));
+    }
+
     /// <summary>A generator that plays one round id in the medium tier only.</summary>
     private sealed class FixedRoundGenerator(int roundId) : BlockGenerator
     {
