@@ -233,3 +233,25 @@ public class SelectorTests : GenTestBase
         Assert.Equal(0, CountDraws(1, r => GeneratorHelper.Shuffle(r, new List<int> { 7 })));
     }
 }
+
+public class MaskTests
+{
+    [Theory]
+    [InlineData(2, 14, true)]
+    [InlineData(4, 14, true)]
+    [InlineData(1, 14, false)]
+    [InlineData(5, 14, false)]
+    [InlineData(0, int.MinValue, true)]   // grade 0 tests bit 31
+    [InlineData(0, 14, false)]
+    [InlineData(33, 1, true)]             // the shift is taken modulo 32
+    public void A_grade_mask_holds_bit_grade_minus_one(int grade, int mask, bool expected) =>
+        Assert.Equal(expected, GeneratorHelper.TestGradeMask(grade, mask));
+
+    [Theory]
+    [InlineData(FillStatus.CannotFill, 1, true)]
+    [InlineData(FillStatus.CanFill, 5, false)]
+    [InlineData(FillStatus.FillAndEliminate, 6, true)]
+    [InlineData(FillStatus.CanFill, 0, false)]
+    public void A_fit_mask_is_a_sum_of_statuses(FillStatus status, int mask, bool expected) =>
+        Assert.Equal(expected, GeneratorHelper.TestFillMask(status, mask));
+}
