@@ -325,16 +325,23 @@ public class PipelineTests : GenTestBase
             using (Game.Basic.BlockGenerator.AsyncTask.GenerationGate.Enter())
             {
                 entered.Set();
-                release.Wait();
+                release.Wait(10_000);
             }
-        });
+        }) { IsBackground = true };
         holder.Start();
         entered.Wait();
-        var gen = Task.Run(() => new BlockGenerator().Gen(Base()));
-        Assert.False(gen.Wait(100));
-        release.Set();
-        Assert.True(gen.Wait(10_000));
-        holder.Join();
+        try
+        {
+            var gen = Task.Run(() => new BlockGenerator().Gen(Base()));
+            Assert.False(gen.Wait(100));
+            release.Set();
+            Assert.True(gen.Wait(10_000));
+        }
+        finally
+        {
+            release.Set();
+            holder.Join();
+        }
     }
 
     private sealed class ScriptedGenerator(bool? outcome, int id) : AbsBlockGenerator
