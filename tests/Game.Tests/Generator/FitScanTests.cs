@@ -46,6 +46,25 @@ public class FitScanTests : GenTestBase
         Assert.Equal(flag, fast);
     }
 
+    public static TheoryData<string, string[], bool, int> RectBoards => new()
+    {
+        { "three full columns", Enumerable.Repeat("..###...", 8).ToArray(), true, 24 },
+        { "a 4 by 6 block", ["######..", "######..", "######..", "######..", "........", "........", "........", "........"], false, 24 },
+        { "three full rows apart", ["########", "........", "########", "........", "########", "........", "........", "........"], false, 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RectBoards))]
+    public void Only_a_rectangle_spanning_the_board_sets_the_special_shape_flag(string name, string[] rows, bool flag, int area)
+    {
+        var board = Grid(rows);
+        Assert.True(area == GridHelper.FindLargestRectangle(board, out bool special), name);
+        Assert.True(flag == special, name);
+        var dims = BoardDims.Of(board);
+        Assert.Equal(area, GenBits.LargestRect(GenBits.FromBoard(board, dims), dims, out bool fast));
+        Assert.True(flag == fast, name);
+    }
+
     [Fact]
     public void The_bit_measures_agree_with_the_grid_measures_on_random_boards()
     {
