@@ -220,6 +220,7 @@ internal sealed class ClassicWorld : IDisposable
         Engine.Clock.Current = Clock;
         Host = new HeadlessHost(1.0 / 60.0);
         LoadConfig();
+        GenWorker.ResetForTests();
         GenWorker.Scheduler = InlineGenScheduler.Instance;
         GeneratorFactory.ResetForTests();
         GameAnalytics.ClearSent();

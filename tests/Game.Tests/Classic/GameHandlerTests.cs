@@ -33,11 +33,15 @@ public sealed class GameHandlerTests : IDisposable
         public readonly ManualResetEventSlim Started = new();
         public readonly ManualResetEventSlim Release = new();
 
+        /// <summary>Holds the generation gate for the whole generation, as the classic generator does.</summary>
         public GenResult Gen(GenInput input)
         {
-            Started.Set();
-            Release.Wait(5000);
-            return new GenResult { GeneratedBlockIds = [102, 102, 102], ExpId = 9 };
+            using (GenerationGate.Enter())
+            {
+                Started.Set();
+                Release.Wait(5000);
+                return new GenResult { GeneratedBlockIds = [102, 102, 102], ExpId = 9 };
+            }
         }
 
         public int GetGroupId(GenInput input) => 1;
@@ -118,6 +122,11 @@ public sealed class GameHandlerTests : IDisposable
         ObjectPool<SetSlotsRet>.Release(record);
         Assert.Contains(log.Of(LogType.Error), m => m.Contains("broken tables"));
         Assert.False(H.IsTaskRunning);
+
+        // The same cause on every later round deals the fallback again without another error.
+        var again = H.StartGenBlockTask().GetResult()!;
+        Assert.Equal([101, 101, 101], again.GeneratedBlockIds!);
+        Assert.Single(log.Of(LogType.Error), m => m.Contains("broken tables"));
     }
 
     [Fact]
@@ -140,6 +149,7 @@ public sealed class GameHandlerTests : IDisposable
         });
         releaser.Start();
         var second = H.StartGenBlockTask();                 // waits for the worker's hold on the random source
+        Assert.True(blocking.Release.IsSet);                // ... so it returned only after the worker was let go
         Assert.True(second.IsComplete);
         Assert.Empty(held.Queued);
         var result = second.GetResult()!;

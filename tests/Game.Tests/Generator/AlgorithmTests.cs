@@ -58,12 +58,15 @@ public class AlgorithmTests : GenTestBase
     [Fact]
     public void Weighted_batches_chain_on_the_board_left_by_the_previous_pick_without_clearing()
     {
-        // Only the five-cell row is allowed (grade mask 8 = grade 4) and it must complete lines: the second batch
-        // sees the first pick's cells still on the board.
-        var board = Grid("...#####", "...#####", "........", "........", "........", "........", "........", "........");
-        var g = new GenericBlockGenerator("0,0,0,0,1,0,8|0,0,0,0,1,0,8|0,0,0,0,1,0,8");
-        Assert.True(g.Generate(In(board), out int[] ids));
-        Assert.Equal([6, 6, 6], ids);   // the 2x2 square completes both rows at once
+        // Row 0 lacks (0,6) and (0,7), column 6 lacks (0,6): only the horizontal domino at (0,6) completes lines.
+        // The second batch then sees both lines still full: the eight-cell row fits nowhere and the first
+        // placement of the vertical domino wins. Had the lines been cleared the empty board would take the
+        // eight-cell row (it completes a row); without the chain the horizontal domino would win again.
+        var board = Grid("######..", "......#.", "......#.", "......#.", "......#.", "......#.", "......#.", "......#.");
+        var shapes = Shapes((9, 2, Row(8)), (3, 2, Col(2)), (2, 2, Row(2)));
+        var g = new GenericBlockGenerator("0,0,0,0,1,0,14|0,0,0,0,1,0,14|0,0,0,0,1,0,14");
+        Assert.True(g.Generate(In(board, 1, shapes), out int[] ids));
+        Assert.Equal([2, 3, 3], ids);
     }
 
     [Fact]
@@ -141,6 +144,11 @@ public class AlgorithmTests : GenTestBase
         Assert.True(successes > 0);
         // Nothing can complete a line on an empty board with pieces of at most five cells.
         Assert.False(g.Generate(In(Empty()), out _));
+
+        // Three different shapes complete row 0, but all of them only at anchor (0, 7): one anchor, one piece.
+        var oneAnchor = Shapes((1, 2, Row(1)), (2, 2, Col(2)), (3, 3, Col(3)));
+        var gap = Grid("#######.", "........", "........", "........", "........", "........", "........", "........");
+        for (int seed = 1; seed < 10; seed++) Assert.False(g.Generate(In(gap, seed, oneAnchor), out _));
     }
 
     [Fact]

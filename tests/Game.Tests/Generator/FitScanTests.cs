@@ -46,6 +46,25 @@ public class FitScanTests : GenTestBase
         Assert.Equal(flag, fast);
     }
 
+    public static TheoryData<string, string[], bool, int> RectBoards => new()
+    {
+        { "three full columns", Enumerable.Repeat("..###...", 8).ToArray(), true, 24 },
+        { "a 4 by 6 block", ["######..", "######..", "######..", "######..", "........", "........", "........", "........"], false, 24 },
+        { "three full rows apart", ["########", "........", "########", "........", "########", "........", "........", "........"], false, 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RectBoards))]
+    public void Only_a_rectangle_spanning_the_board_sets_the_special_shape_flag(string name, string[] rows, bool flag, int area)
+    {
+        var board = Grid(rows);
+        Assert.True(area == GridHelper.FindLargestRectangle(board, out bool special), name);
+        Assert.True(flag == special, name);
+        var dims = BoardDims.Of(board);
+        Assert.Equal(area, GenBits.LargestRect(GenBits.FromBoard(board, dims), dims, out bool fast));
+        Assert.True(flag == fast, name);
+    }
+
     [Fact]
     public void The_bit_measures_agree_with_the_grid_measures_on_random_boards()
     {
@@ -189,4 +208,69 @@ public class FitScanTests : GenTestBase
         var shapes = Shapes((1, 2, Row(2)));
         Assert.Throws<ArgumentException>(() => BlockPoolFactory.Create(new bool[9, 8], shapes, null, CreationStrategy.OptimalSolutionOnly, null));
     }
+}
+
+public class SelectorTests : GenTestBase
+{
+    [Theory]
+    [InlineData(new[] { 0f, 0f, 5f }, 3)]      // only a draw of exactly 0 would give the first
+    [InlineData(new[] { 0f, 0f, 0f }, 1)]      // nothing to draw over: the first
+    [InlineData(new[] { 2f, 0f, 0f }, 1)]
+    public void The_weighted_pick_walks_the_running_sum(float[] weights, int expected)
+    {
+        var items = weights.Select((w, i) => (i + 1, w)).ToList();
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            Assert.Equal(1, CountDraws(seed, r => Assert.Equal(expected, WeightedRandomSelector<int>.Get(r, items, null))));
+        }
+    }
+
+    [Fact]
+    public void Empty_lists_give_the_default_without_a_draw()
+    {
+        Assert.Equal(0, CountDraws(3, r => Assert.Equal(0, WeightedRandomSelector<int>.Get(r, [], null))));
+        Assert.Equal(0, CountDraws(3, r => Assert.Equal(0, RandomSelector<int>.Get(r, new List<int>()))));
+    }
+
+    [Fact]
+    public void A_shuffle_of_three_draws_an_index_below_3_then_one_below_2()
+    {
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            var list = new List<int> { 10, 20, 30 };
+            var used = new Utils.GameRandom(seed);
+            GeneratorHelper.Shuffle(used, list);
+            var r = new Utils.GameRandom(seed);
+            int[] expected = [10, 20, 30];
+            int j = r.Range(0, 3);
+            (expected[2], expected[j]) = (expected[j], expected[2]);
+            j = r.Range(0, 2);
+            (expected[1], expected[j]) = (expected[j], expected[1]);
+            Assert.Equal(expected, list);
+            Assert.Equal(r.Range(0, 1 << 30), used.Range(0, 1 << 30));
+        }
+        Assert.Equal(0, CountDraws(1, r => GeneratorHelper.Shuffle(r, new List<int> { 7 })));
+    }
+}
+
+public class MaskTests
+{
+    [Theory]
+    [InlineData(2, 14, true)]
+    [InlineData(4, 14, true)]
+    [InlineData(1, 14, false)]
+    [InlineData(5, 14, false)]
+    [InlineData(0, int.MinValue, true)]   // grade 0 tests bit 31
+    [InlineData(0, 14, false)]
+    [InlineData(33, 1, true)]             // the shift is taken modulo 32
+    public void A_grade_mask_holds_bit_grade_minus_one(int grade, int mask, bool expected) =>
+        Assert.Equal(expected, GeneratorHelper.TestGradeMask(grade, mask));
+
+    [Theory]
+    [InlineData(FillStatus.CannotFill, 1, true)]
+    [InlineData(FillStatus.CanFill, 5, false)]
+    [InlineData(FillStatus.FillAndEliminate, 6, true)]
+    [InlineData(FillStatus.CanFill, 0, false)]
+    public void A_fit_mask_is_a_sum_of_statuses(FillStatus status, int mask, bool expected) =>
+        Assert.Equal(expected, GeneratorHelper.TestFillMask(status, mask));
 }

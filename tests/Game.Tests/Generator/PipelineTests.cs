@@ -226,6 +226,162 @@ public class PipelineTests : GenTestBase
         Assert.Throws<InvalidOperationException>(() => new FixedRoundGenerator(4242).Gen(Base()));
     }
 
+    // Hand-made tables for group 3 at level 7: rate rules of round types 1 (weight 1) and 2 (weight 3) on an empty
+    // board; the high tier names a row with TryCount 0 that must never run.
+    private static readonly List<ConfBlockShape> Dealt = Shapes((1, 1, Row(1)), (2, 2, Row(2)), (3, 3, Row(3)), (4, 4, Square(2)), (5, 2, Col(2)));
+
+    private static GenInput HandTables(int seed, List<LevelRulesWrapper> levelRules, List<RoundAlgorithmWrapper> algorithms,
+        List<ConfBlockShape>? shapes = null) => Base(best: 500, seed: seed) with
+    {
+        Constant = new ConstantWrapper(new Dictionary<string, int>
+        {
+            ["target_newuser"] = 100, ["target_min"] = 200, ["target_max"] = 10_000, ["Record_rate"] = 50,
+        }),
+        Experiences = [new ConfExperiencesWrapper(3, 7, "0", "-1", 0, 0f, 0, 1_000_000, 0)],
+        RateRules =
+        [
+            new ConfRateRulesWrapper(1, 7, 1, [new RateRulesPickItem(0, 101, 0)], [new RateRulesPickItem(0, 101, 1)]),
+            new ConfRateRulesWrapper(2, 7, 2, [new RateRulesPickItem(0, 101, 0)], [new RateRulesPickItem(0, 101, 3)]),
+        ],
+        LevelRules = levelRules,
+        Algorithms = algorithms,
+        Shapes = shapes ?? Dealt,
+    };
+
+    [Fact]
+    public void A_whole_generation_draws_every_stage_in_order_from_the_one_source()
+    {
+        var levelRules = new List<LevelRulesWrapper>
+        {
+            new(1, 7, 1, 9, [new ConfigIdCount(2, 1), new ConfigIdCount(3, 1)], -1),
+            new(2, 7, 2, 9, [new ConfigIdCount(3, 2), new ConfigIdCount(2, 1)], -1),
+        };
+        var algorithms = new List<RoundAlgorithmWrapper>
+        {
+            new(90, 9, 305, "", false, 0, 0),   // TryCount 0: never run
+            new(20, 2, 305, "", false, 1, 0),
+            new(30, 3, 304, "", false, 1, 0),
+        };
+        int[] all = [2, 3, 4, 5], small = [2, 3, 5];
+        var paths = new HashSet<(int, int)>();
+        int replaced = 0;
+        for (int seed = 1; seed <= 200; seed++)
+        {
+            GeneratorFactory.ResetForTests();
+            var used = new GameRandom(seed);
+            var result = new BlockGenerator().Gen(HandTables(seed, levelRules, algorithms) with { Random = used });
+
+            var r = new GameRandom(seed);
+            r.Range(750, 1250);                                   // group 3: the step
+            int roundType = r.Range(0f, 4f) <= 1f ? 1 : 2;        // weights 1 and 3
+            int round = roundType == 1 ? (r.Range(0f, 2f) <= 1f ? 2 : 3) : (r.Range(0f, 3f) <= 2f ? 3 : 2);
+            int[] pool = round == 2 ? all : small;
+            int[] ids = [pool[r.Range(0, pool.Length)], pool[r.Range(0, pool.Length)], pool[r.Range(0, pool.Length)]];
+            if (ids[0] == ids[1] && ids[1] == ids[2])
+            {
+                int[] others = all.Where(id => id != ids[0]).ToArray();
+                ids[2] = others[r.Range(0, others.Length)];
+                replaced++;
+            }
+            int j = r.Range(0, 3);
+            (ids[2], ids[j]) = (ids[j], ids[2]);
+            j = r.Range(0, 2);
+            (ids[1], ids[j]) = (ids[j], ids[1]);
+
+            Assert.Equal(ids, result.GeneratedBlockIds);
+            Assert.Equal((round * 10, round, 7), (result.GeneratedAlgorithmId, result.RoundId, result.ExpId));
+            Assert.Equal(r.Range(0, 1 << 30), used.Range(0, 1 << 30));   // no draw more or less
+            paths.Add((roundType, round));
+        }
+        Assert.Equal(4, paths.Count);
+        Assert.True(replaced > 0);
+    }
+
+    [Theory]
+    [InlineData(true, 850)]
+    [InlineData(false, 50)]
+    public void A_last_resort_deal_earns_the_puzzle_bonus_only_when_row_305_is_a_puzzle_row(bool puzzleRow, int puzzleScore)
+    {
+        // No candidate of fewer than 4 cells: the small-piece round fails on both tries and the last resort deals.
+        var levelRules = new List<LevelRulesWrapper> { new(1, 7, 1, -1, [new ConfigIdCount(4, 1)], -1) };
+        var algorithms = new List<RoundAlgorithmWrapper>
+        {
+            new(40, 4, 304, "", false, 2, 0),
+            new(305, 77, 101, "", puzzleRow, 1, 0),
+        };
+        var big = Shapes((4, 4, Square(2)), (6, 3, Row(4)));
+        var result = new BlockGenerator().Gen(HandTables(3, levelRules, algorithms, big) with { PuzzleScore = 50 });
+        Assert.Equal((305, 52, puzzleScore), (result.GeneratedAlgorithmId, result.RoundId, result.PuzzleScore));
+        Assert.All(result.GeneratedBlockIds!, id => Assert.Contains(id, new[] { 4, 6 }));
+    }
+
+    [Fact]
+    public void A_generation_waits_while_another_holds_the_generation_gate()
+    {
+        var entered = new ManualResetEventSlim();
+        var release = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            using (Game.Basic.BlockGenerator.AsyncTask.GenerationGate.Enter())
+            {
+                entered.Set();
+                release.Wait(10_000);
+            }
+        }) { IsBackground = true };
+        holder.Start();
+        entered.Wait();
+        try
+        {
+            var gen = Task.Run(() => new BlockGenerator().Gen(Base()));
+            Assert.False(gen.Wait(100));
+            release.Set();
+            Assert.True(gen.Wait(10_000));
+        }
+        finally
+        {
+            release.Set();
+            holder.Join();
+        }
+    }
+
+    private sealed class ScriptedGenerator(bool? outcome, int id) : AbsBlockGenerator
+    {
+        public int Calls;
+
+        public override bool Generate(GenInput input, out int[] result)
+        {
+            Calls++;
+            result = [104, 104, 104];   // three cells each
+            return outcome ?? throw new InvalidOperationException("broken row");
+        }
+
+        public ScriptedGenerator Tries(int tryCount, int minArea = 0)
+        {
+            TryCount = tryCount;
+            MinArea = minArea;
+            Id = id;
+            RoundId = id + 1;
+            return this;
+        }
+    }
+
+    [Fact]
+    public void A_throwing_tier_ends_at_once_a_failing_one_uses_its_tries_and_the_area_test_counts_as_failure()
+    {
+        var throwing = new ScriptedGenerator(null, 10).Tries(5);
+        var tooSmall = new ScriptedGenerator(true, 20).Tries(2, minArea: 10);
+        var fine = new ScriptedGenerator(true, 30).Tries(4, minArea: 9);
+        var result = new BlockGenerator().RunGenerator(new GeneratorCollection(throwing, tooSmall, fine), Base(), new GenLogger());
+        Assert.Equal((1, 2, 1), (throwing.Calls, tooSmall.Calls, fine.Calls));
+        Assert.Equal((30, 31), (result.GeneratedAlgorithmId, result.RoundId));
+
+        var never = new ScriptedGenerator(true, 40).Tries(0);
+        var failing = new ScriptedGenerator(false, 50).Tries(3);
+        var last = new BlockGenerator().RunGenerator(new GeneratorCollection(never, null, failing), Base(), new GenLogger());
+        Assert.Equal((0, 3), (never.Calls, failing.Calls));
+        Assert.Equal((305, 52), (last.GeneratedAlgorithmId, last.RoundId));
+    }
+
     /// <summary>A generator that plays one round id in the medium tier only.</summary>
     private sealed class FixedRoundGenerator(int roundId) : BlockGenerator
     {

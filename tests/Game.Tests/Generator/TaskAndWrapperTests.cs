@@ -117,16 +117,23 @@ public class GenTaskTests : GenTestBase
             using (GenerationGate.Enter())
             {
                 entered.Set();
-                release.Wait();
+                release.Wait(10_000);
             }
-        });
+        }) { IsBackground = true };
         holder.Start();
         entered.Wait();
-        var reset = Task.Run(GeneratorFactory.ResetCache);
-        Assert.NotSame(reset, await Task.WhenAny(reset, Task.Delay(100)));
-        release.Set();
-        Assert.Same(reset, await Task.WhenAny(reset, Task.Delay(5000)));
-        holder.Join();
+        try
+        {
+            var reset = Task.Run(GeneratorFactory.ResetCache);
+            Assert.NotSame(reset, await Task.WhenAny(reset, Task.Delay(100)));
+            release.Set();
+            Assert.Same(reset, await Task.WhenAny(reset, Task.Delay(5000)));
+        }
+        finally
+        {
+            release.Set();
+            holder.Join();
+        }
     }
 
     [Fact]

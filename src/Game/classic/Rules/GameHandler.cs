@@ -349,12 +349,8 @@ public sealed class GameHandler
         _isTaskRunning = true;
         try
         {
-            task.SetResult(generator.Gen(input));
-        }
-        catch (Exception e)
-        {
-            if (!task.IsComplete) task.SetResult(GenWorker.CreateFallback(input));
-            Debug.LogError("[GameHandler] generation failed, dealing the fallback pieces: " + e);
+            // The generator's result, or the fallback deal with the failure logged once per cause.
+            task.SetResult(GenWorker.Run(generator, input));
         }
         finally
         {

@@ -2,6 +2,20 @@ using System.Globalization;
 
 namespace Config.Wrap;
 
+/// <summary>One wrapper per loaded table row, in table order (none when the table is not loaded).</summary>
+internal static class WrapRows
+{
+    public static List<TWrap> Of<TRow, TWrap>(OrderedDictionary<int, TRow>? data, Func<TRow, TWrap> wrap)
+    {
+        var list = new List<TWrap>(data?.Count ?? 0);
+        if (data != null)
+        {
+            foreach (var row in data.Values) list.Add(wrap(row));
+        }
+        return list;
+    }
+}
+
 /// <summary>The generator constants of the "constants" table, by name.</summary>
 public sealed class ConstantWrapper
 {
@@ -113,12 +127,7 @@ public sealed class ConfExperiencesWrapper
 
     public static void Create()
     {
-        var list = new List<ConfExperiencesWrapper>();
-        if (ConfExperiences.Data != null)
-        {
-            foreach (var row in ConfExperiences.Data.Values) list.Add(new ConfExperiencesWrapper(row));
-        }
-        List = list;
+        List = WrapRows.Of(ConfExperiences.Data, row => new ConfExperiencesWrapper(row));
     }
 
     /// <summary>
@@ -185,18 +194,10 @@ public sealed class ConfRateRulesWrapper
 
     public static void Create()
     {
-        var list = new List<ConfRateRulesWrapper>();
-        if (ConfRateRules.Data != null)
-        {
-            foreach (var r in ConfRateRules.Data.Values)
-                list.Add(new ConfRateRulesWrapper(r.ID, r.LevelExperience, r.RoundType, CreateRules(r.PrGrouptype), CreateRules(r.PrFillrate)));
-        }
-        var easy = new List<ConfRateRulesWrapper>();
-        if (ConfRateRules105.Data != null)
-        {
-            foreach (var r in ConfRateRules105.Data.Values)
-                easy.Add(new ConfRateRulesWrapper(r.ID, r.LevelExperience, r.RoundType, CreateRules(r.PrGrouptype), CreateRules(r.PrFillrate)));
-        }
+        var list = WrapRows.Of(ConfRateRules.Data,
+            r => new ConfRateRulesWrapper(r.ID, r.LevelExperience, r.RoundType, CreateRules(r.PrGrouptype), CreateRules(r.PrFillrate)));
+        var easy = WrapRows.Of(ConfRateRules105.Data,
+            r => new ConfRateRulesWrapper(r.ID, r.LevelExperience, r.RoundType, CreateRules(r.PrGrouptype), CreateRules(r.PrFillrate)));
         List = list;
         ListEasyMode = easy;
     }
@@ -272,18 +273,8 @@ public sealed class LevelRulesWrapper
 
     public static void Create()
     {
-        var list = new List<LevelRulesWrapper>();
-        if (ConfLevelRules.Data != null)
-        {
-            foreach (var r in ConfLevelRules.Data.Values)
-                list.Add(new LevelRulesWrapper(r.ID, r.LevelExperience, r.RoundType, r.RoundIdA, r.PrRound, r.RoundIdB));
-        }
-        var easy = new List<LevelRulesWrapper>();
-        if (ConfLevelRules105.Data != null)
-        {
-            foreach (var r in ConfLevelRules105.Data.Values)
-                easy.Add(new LevelRulesWrapper(r.ID, r.LevelExperience, r.RoundType, r.RoundIdA, r.PrRound, r.RoundIdB));
-        }
+        var list = WrapRows.Of(ConfLevelRules.Data, r => new LevelRulesWrapper(r.ID, r.LevelExperience, r.RoundType, r.RoundIdA, r.PrRound, r.RoundIdB));
+        var easy = WrapRows.Of(ConfLevelRules105.Data, r => new LevelRulesWrapper(r.ID, r.LevelExperience, r.RoundType, r.RoundIdA, r.PrRound, r.RoundIdB));
         Content = list;
         ContentEasyMode = easy;
     }
@@ -322,18 +313,8 @@ public sealed class RoundAlgorithmWrapper
 
     public static void Create()
     {
-        var list = new List<RoundAlgorithmWrapper>();
-        if (ConfRoundAlgorithm.Data != null)
-        {
-            foreach (var r in ConfRoundAlgorithm.Data.Values)
-                list.Add(new RoundAlgorithmWrapper(r.ID, r.RoundId, r.Algorithm, r.List, r.IsPuzzle, r.TryCount, r.MinArea));
-        }
-        var easy = new List<RoundAlgorithmWrapper>();
-        if (ConfRoundAlgorithm105.Data != null)
-        {
-            foreach (var r in ConfRoundAlgorithm105.Data.Values)
-                easy.Add(new RoundAlgorithmWrapper(r.ID, r.RoundId, r.Algorithm, r.List, r.IsPuzzle, r.TryCount, r.MinArea));
-        }
+        var list = WrapRows.Of(ConfRoundAlgorithm.Data, r => new RoundAlgorithmWrapper(r.ID, r.RoundId, r.Algorithm, r.List, r.IsPuzzle, r.TryCount, r.MinArea));
+        var easy = WrapRows.Of(ConfRoundAlgorithm105.Data, r => new RoundAlgorithmWrapper(r.ID, r.RoundId, r.Algorithm, r.List, r.IsPuzzle, r.TryCount, r.MinArea));
         Content = list;
         ContentEasyMode = easy;
     }
