@@ -15,7 +15,7 @@ public static class ConfigValidator
     public const int MaxShapeId = 154;
     public const int DefaultShapeId = 101;
 
-    public const int NormalBrickId = 10001;
+    public const int NormalBrickId = Game.Basic.Util.BlockShapeHelper.PieceBrickId;
     public const int TrekStartBrickId = 10034;
     public const int TrekMoverId = 10036;
     public const int JigsawPlotId = 10037;

@@ -13,7 +13,7 @@ public static class CoreDefine
     public const int SizeX = 8;
     public const int SizeY = 8;
     public const int SlotCount = 3;
-    public const int NormalBrickId = 10001;
+    public const int NormalBrickId = Game.Basic.Util.BlockShapeHelper.PieceBrickId;
     public const int ConfBlockConstantId = 1;
     public const int ClearBoardThreshold = 400;
     public const int ClearBoardScore = 300;
