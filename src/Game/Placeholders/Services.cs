@@ -30,14 +30,20 @@ public interface IAnalyticsBundle
     void FillParams(IDictionary<string, object> parameters);
 }
 
-/// <summary>Analytics facade. Until the service kits exist, events are kept in memory and logged.</summary>
+/// <summary>
+/// Analytics facade. Until the service kits exist, the most recent events are kept in memory (for inspection and
+/// tests) and logged at the log level.
+/// </summary>
 public static class GameAnalytics
 {
     public readonly record struct SentEvent(string Name, IReadOnlyDictionary<string, object> Params, int Platforms);
 
+    /// <summary>How many of the latest events are kept; older ones are dropped so a long session does not grow.</summary>
+    public const int KeptEvents = 4096;
+
     private static readonly List<SentEvent> _sent = new();
 
-    /// <summary>Events sent since the last <see cref="ClearSent"/> (kept for inspection and tests).</summary>
+    /// <summary>The latest events sent since the last <see cref="ClearSent"/>, oldest first.</summary>
     public static IReadOnlyList<SentEvent> Sent => _sent;
 
     public static void ClearSent() => _sent.Clear();
@@ -54,8 +60,9 @@ public static class GameAnalytics
 
     private static void Record(string name, Dictionary<string, object> p, int platforms)
     {
+        if (_sent.Count >= KeptEvents) _sent.RemoveRange(0, KeptEvents / 2);
         _sent.Add(new SentEvent(name, p, platforms));
-        Debug.Log($"[Analytics]: {name} {string.Join(",", p.Select(kv => kv.Key + "=" + kv.Value))}");
+        if (Debug.Level <= LogType.Log) Debug.Log($"[Analytics]: {name} {string.Join(",", p.Select(kv => kv.Key + "=" + kv.Value))}");
     }
 }
 
