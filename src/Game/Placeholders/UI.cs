@@ -34,8 +34,6 @@ public sealed class UIManager : MonoBehaviour
 
     private readonly Dictionary<UIType, GameObject> _open = new();
 
-    internal IReadOnlyCollection<UIType> OpenPages => _open.Keys;
-
     /// <summary>Follow the height when height / width (whole-number division) is below 2, else the width.</summary>
     public static void ResizeMatch()
     {
