@@ -18,6 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         SinceMain.Restart();
+        Application.SetIdentity(GameIdentity.Value);
         CommandLineOptions.Flags.Add("demo");
         CommandLineOptions.Flags.Add("until-home");
         var options = CommandLineOptions.Parse(args);

@@ -134,6 +134,7 @@ public class StoreCrashTests
         if (at < 0 || at + 1 >= args.Length) return;
 
         Debug.ConsoleEnabled = false;
+        Game.Testing.TestIdentity.Set(); // module initialisers run in no set order
         var manager = OpenStore(args[at + 1]);
         int generation = StoreRoot.Inst.Common.PlayDays;
         StoreSerializer.Encode(CrashTree(generation)); // warm up, so the kills fall among the saves
