@@ -1,6 +1,7 @@
 using Engine;
 using Engine.EventSystems;
 using Engine.UI;
+using static Engine.UI.ViewKit;
 
 namespace Desktop;
 
@@ -116,27 +117,6 @@ internal static class DemoPage
         square.gameObject.AddComponent<DragSquare>();
         refs.square = square.rectTransform;
         return refs;
-    }
-
-    private static T Add<T>(Transform parent, string name) where T : Component
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        return go.AddComponent<T>();
-    }
-
-    private static void Stretch(RectTransform rt)
-    {
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.sizeDelta = Vector2.zero;
-        rt.anchoredPosition = Vector2.zero;
-    }
-
-    private static void Place(RectTransform rt, Vector2 position, Vector2 size)
-    {
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
     }
 
     private static Texture2D GradientTexture()
