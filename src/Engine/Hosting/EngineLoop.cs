@@ -63,6 +63,8 @@ public static class EngineLoop
     {
         if (_hasQuit) return;
         var world = World.Current;
+        var stats = FrameStats.Active;
+        stats?.FrameBegins();
         _inFrame = true;
         Application.isPlaying = true;
         try
@@ -121,6 +123,7 @@ public static class EngineLoop
         {
             _inFrame = false;
         }
+        stats?.FrameEnds();
         if (_quitRequested) Quit();
     }
 
