@@ -86,6 +86,8 @@ public static class Program
         RaylibWindowHost window;
         try
         {
+            // Opening the window takes a good 100 ms; the game's start-up warm-up (its module initialiser) runs beside it.
+            if (!_demo) System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Launcher.Launcher).Module.ModuleHandle);
             window = new RaylibWindowHost(540, 960, "BlockGame", ww, wh);
         }
         catch (Exception e)

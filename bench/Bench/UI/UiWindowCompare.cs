@@ -7,8 +7,9 @@ using Raylib_cs;
 namespace Bench.UI;
 
 /// <summary>
-/// Compares, in one window run, the frame time of the benchmark page drawn by the engine (scene walk, layout,
-/// meshes, draw list, quads) with drawing the same quads and strings by plain Raylib calls. Run under a display
+/// Compares, in one window run, the frame time and the main-thread CPU per frame of the benchmark page drawn by the
+/// engine (scene walk, layout, meshes, draw list, quads) with drawing the same quads and strings by plain Raylib calls
+/// (under a software renderer the wall time is mostly the renderer's, so the CPU column shows the engine's own cost). Run under a display
 /// (Xvfb): <c>dotnet run -c Release --project bench/Bench -- ui-window [frames]</c>. Exits 1 when the engine costs
 /// more than 1.5 times plain Raylib.
 /// </summary>
@@ -77,20 +78,23 @@ internal static class UiWindowCompare
         int perBlock = Math.Max(1, frames / blocks);
         var plainTimes = new double[blocks];
         var engineTimes = new double[blocks];
+        var plainCpu = new double[blocks];
+        var engineCpu = new double[blocks];
         for (int i = 0; i < 30; i++) { PlainFrame(); EngineFrame(); }
         for (int b = 0; b < blocks; b++)
         {
-            plainTimes[b] = Measure(perBlock, PlainFrame);
-            engineTimes[b] = Measure(perBlock, EngineFrame);
+            (plainTimes[b], plainCpu[b]) = Measure(perBlock, PlainFrame);
+            (engineTimes[b], engineCpu[b]) = Measure(perBlock, EngineFrame);
         }
         double plain = Median(plainTimes), engine = Median(engineTimes);
+        double plainCpuMs = Median(plainCpu) * 1000, engineCpuMs = Median(engineCpu) * 1000;
 
         Raylib.UnloadFont(rlFont);
         double ratio = engine / plain;
         Console.WriteLine($"UI window benchmark, {frames} frames each in {blocks} alternating blocks (median block), {UiBenchPage.Images} images and {UiBenchPage.Texts} texts:");
-        Console.WriteLine($"  plain Raylib calls: {plain * 1000:F3} ms per frame");
-        Console.WriteLine($"  engine frame:       {engine * 1000:F3} ms per frame");
-        Console.WriteLine($"  ratio engine / plain: {ratio:F2} (bar: at most 1.50)");
+        Console.WriteLine($"  plain Raylib calls: {plain * 1000:F3} ms per frame, main-thread CPU {plainCpuMs:F3} ms");
+        Console.WriteLine($"  engine frame:       {engine * 1000:F3} ms per frame, main-thread CPU {engineCpuMs:F3} ms");
+        Console.WriteLine($"  ratio engine / plain: {ratio:F2} wall (bar: at most 1.50), {engineCpuMs / plainCpuMs:F2} main-thread CPU");
         return ratio <= 1.5 ? 0 : 1;
     }
 
@@ -101,10 +105,12 @@ internal static class UiWindowCompare
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    private static double Measure(int frames, Action frame)
+    /// <summary>Wall seconds and main-thread CPU seconds per frame.</summary>
+    private static (double wall, double cpu) Measure(int frames, Action frame)
     {
+        double cpu = ThreadCpuClock.Seconds();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame();
-        return sw.Elapsed.TotalSeconds / frames;
+        return (sw.Elapsed.TotalSeconds / frames, (ThreadCpuClock.Seconds() - cpu) / frames);
     }
 }
