@@ -56,7 +56,7 @@ public static class ThreadCpuClock
 /// <summary>
 /// Frame statistics of a run (the <c>--stats</c> option): frame time (from the end of one frame to the end of the
 /// next, so pacing and waiting for the display count), main-thread CPU per frame, bytes allocated on the main
-/// thread and garbage collections per generation. Recording allocates nothing: times go into 10 µs histograms.
+/// thread and garbage collections per generation. Recording allocates nothing: times go into histograms of 10 µs bins.
 /// </summary>
 public sealed class FrameStats
 {
@@ -108,11 +108,17 @@ public sealed class FrameStats
     {
         double wall = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         double cpu = ThreadCpuClock.Seconds();
-        _wall.Add(wall - _lastWall);
-        _cpu.Add(cpu - _lastCpu);
+        Record(wall - _lastWall, cpu - _lastCpu);
         _lastWall = wall;
         _lastCpu = cpu;
         _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Counts one frame of <paramref name="wallSeconds"/> taking <paramref name="cpuSeconds"/> of main-thread CPU.</summary>
+    internal void Record(double wallSeconds, double cpuSeconds)
+    {
+        _wall.Add(wallSeconds);
+        _cpu.Add(cpuSeconds);
     }
 
     /// <summary>Frame time in seconds at quantile <paramref name="q"/> (0..1), to the 10 µs bin.</summary>
@@ -166,14 +172,14 @@ public sealed class FrameStats
         public void Add(double seconds)
         {
             if (seconds < 0) seconds = 0;
-            int bin = (int)Math.Min(Bins - 1, seconds / BinSeconds);
+            int bin = (int)Math.Min(Bins - 1, Math.Round(seconds / BinSeconds));
             _bins[bin]++;
             Count++;
             _sum += seconds;
             if (seconds > Max) Max = seconds;
         }
 
-        /// <summary>The upper edge of the bin holding the quantile (the maximum when that is lower, or in the last bin).</summary>
+        /// <summary>The duration of the bin holding the quantile (the maximum when that is lower, or in the last bin).</summary>
         public double Quantile(double q)
         {
             if (Count == 0) return 0;
@@ -182,7 +188,7 @@ public sealed class FrameStats
             for (int i = 0; i < Bins; i++)
             {
                 seen += _bins[i];
-                if (seen >= rank) return i == Bins - 1 ? Max : Math.Min(Max, (i + 1) * BinSeconds);
+                if (seen >= rank) return i == Bins - 1 ? Max : Math.Min(Max, i * BinSeconds);
             }
             return Max;
         }
