@@ -75,6 +75,8 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
         }
     }
 
+    /// <summary>Opens the window and attaches it to the engine.</summary>
+    /// <param name="vsync">Wait for the display and pace frames to the frame-rate target; false runs frames flat out (benchmarks).</param>
     public RaylibWindowHost(int screenWidth = 540, int screenHeight = 960, string title = "BlockGame", int windowWidth = 0, int windowHeight = 0,
         bool vsync = true)
     {
