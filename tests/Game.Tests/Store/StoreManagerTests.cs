@@ -223,9 +223,10 @@ public class StoreManagerTests : IDisposable
         Debug.ConsoleEnabled = false;
         try
         {
-            for (int n = 0; n < 600; n++)
+            // Every bit of the opening (sequence number and checksum), then bits anywhere.
+            var bits = Enumerable.Range(0, 48 * 8).Concat(Enumerable.Range(0, 600).Select(_ => random.Next(original.Length * 8)));
+            foreach (int bit in bits)
             {
-                int bit = random.Next(original.Length * 8);
                 byte[] flipped = (byte[])original.Clone();
                 flipped[bit / 8] ^= (byte)(1 << (bit % 8));
                 File.WriteAllBytes(path, flipped);
