@@ -82,15 +82,13 @@ public sealed class LoadingUI : MonoBehaviour
 /// <summary>Full-screen pages that show their name, under "UICanvas" when it exists.</summary>
 public static class PlaceholderPage
 {
-    public const string LoadingTemplatePath = "Prefab/Loading/LoadingUI";
-
     private static readonly Color PageColor = new(0.13f, 0.16f, 0.27f, 1f);
 
     /// <summary>Registers the loading page's template (the launcher loads it by path).</summary>
     public static void RegisterTemplates()
     {
-        if (TemplateRegistry.Exists(LoadingTemplatePath)) return;
-        TemplateRegistry.Register(LoadingTemplatePath, () =>
+        if (TemplateRegistry.Exists(Res.ResDefine.LoadingPage)) return;
+        TemplateRegistry.Register(Res.ResDefine.LoadingPage, () =>
         {
             var go = Build("LoadingUI", "Loading");
             go.AddComponent<LoadingUI>();

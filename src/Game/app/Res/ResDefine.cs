@@ -67,6 +67,7 @@ public static class ResDefine
     public const string LanguageSource = "Prefab/Language/LanguageSource.prefab";
 
     /// <summary>Built-in resource paths (no extension) that are not bundle assets.</summary>
+    public const string LoadingPage = "Prefab/Loading/LoadingUI";
     public const string DebugLauncherPath = "Debug/DebugConsoleLauncher";
     public const string DebugBuildInfo = "Assets/Resources/Debug/DebugConsoleBuildInfo.asset";
 
