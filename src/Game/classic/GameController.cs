@@ -19,6 +19,7 @@ namespace Game.Classic;
 /// </summary>
 public sealed class GameController
 {
+    /// <summary>The guide id of the first-game tutorial.</summary>
     public const int FirstGameGuide = 10000;
 
     private FsmMachine<GameController, EGameState> _sm = null!;

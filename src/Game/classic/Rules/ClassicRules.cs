@@ -7,22 +7,6 @@ using Store;
 
 namespace Game.Basic;
 
-/// <summary>Constants shared by the board core and the board modes.</summary>
-public static class CoreDefine
-{
-    public const int SizeX = 8;
-    public const int SizeY = 8;
-    public const int SlotCount = 3;
-    public const int NormalBrickId = Game.Basic.Util.BlockShapeHelper.PieceBrickId;
-    public const int ConfBlockConstantId = 1;
-    public const int ClearBoardThreshold = 400;
-    public const int ClearBoardScore = 300;
-    public const int TrekStartConfigId = 10034;
-    public const int TrekKeyAttachConfigId = 10038;
-    public const int TrekMoverConfigId = 10036;
-    public const int JigsawPlotConfigId = 10037;
-}
-
 public sealed class ScoreData
 {
     public int Score;
