@@ -194,6 +194,13 @@ public sealed class GameController
         ObjectPool<GameStatusRet>.Release(ret);
     }
 
+    /// <summary>Ends the game from a deal that gave no piece: round end with "fail", then game over.</summary>
+    public void EndGameWithoutPieces()
+    {
+        Handler.SetGameOver();
+        _sm.ChangeState(EGameState.RoundEnd, ERoundEndEnterReason.GameOver);
+    }
+
     public void Tick()
     {
         _sm.Tick();

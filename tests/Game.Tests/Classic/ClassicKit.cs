@@ -21,7 +21,28 @@ internal sealed class FakeSlotView : ISlotView
 
     public int id { get; }
     public bool IsEmpty { get; set; } = true;
-    public EDragStatus DragStatus { get; set; }
+
+    /// <summary>How often a game state has read the drag status (the view's own reads go through <see cref="Status"/>).</summary>
+    public int StatusReads;
+
+    private EDragStatus _status;
+
+    /// <summary>The drag status as the view itself reads and sets it.</summary>
+    public EDragStatus Status
+    {
+        get => _status;
+        set => _status = value;
+    }
+
+    public EDragStatus DragStatus
+    {
+        get
+        {
+            StatusReads++;
+            return _status;
+        }
+        set => _status = value;
+    }
 
     /// <summary>The cell under the anchor; null means off the board.</summary>
     public Vector2Int? AnchorCell;
@@ -30,7 +51,7 @@ internal sealed class FakeSlotView : ISlotView
 
     public void SetWaitDrag()
     {
-        if (DragStatus == EDragStatus.EnterDrag) DragStatus = EDragStatus.WaitingDrag;
+        if (Status == EDragStatus.EnterDrag) Status = EDragStatus.WaitingDrag;
     }
 }
 
@@ -92,7 +113,7 @@ internal sealed class FakeGameView : IGameView
         DragAllowed = false;
         foreach (var s in Slots)
         {
-            if (s.DragStatus != EDragStatus.Idle && s.DragStatus != EDragStatus.OnBoard) s.DragStatus = EDragStatus.Idle;
+            if (s.Status != EDragStatus.Idle && s.Status != EDragStatus.OnBoard) s.Status = EDragStatus.Idle;
         }
     }
 

@@ -177,7 +177,8 @@ public sealed class GameHandler
         ret.SlotIndex = slotIndex;
         ret.RowCol = new Vector2Int(row, col);
         ret.IsFillSuccess = false;
-        if (row < 0 || col < 0 || slot.IsEmpty) return false;
+        // A slot without bricks is never placed: it would "succeed" without changing the board.
+        if (row < 0 || col < 0 || slot.IsEmpty || slot.Shape.Bricks.Count == 0) return false;
         // The board rules draw from the game's random source, which a still-running generation may hold.
         using (GenerationGate.Enter())
         {
@@ -201,6 +202,9 @@ public sealed class GameHandler
         ret.EmptySlot = count == 0;
         ret.Status = status;
     }
+
+    /// <summary>Marks the game as over without a state check (a deal that gave no piece).</summary>
+    public void SetGameOver() => _data.GameStatus = GameDataDefine.GameStatusGameOver;
 
     /// <summary>Distinct shapes on hand that fit somewhere.</summary>
     public int GetMoveCount()
@@ -376,7 +380,7 @@ public sealed class GameHandler
         {
             GameId = record.GameId ?? string.Empty,
             InterruptTimes = record.InterruptTimes,
-            StartBestScore = record.StartBestScore,
+            StartBestScore = ScoreHandler.NotNegative(record.StartBestScore, "start best score"),
             StartTime = record.StartTime,
             GameStatus = record.GameStatus,
             PuzzleScore = record.PuzzleScore,
