@@ -324,6 +324,30 @@ internal sealed class ClassicWorld : IDisposable
         return new Vector2Int(x, y);
     }
 
+    /// <summary>Everything of the running game that a save carries, as one text.</summary>
+    public static string Snapshot(GameHandler h)
+    {
+        var cells = h.Board.GetBoardState();
+        var colours = string.Join(",", h.Board.GetAllBrick().Values.OrderBy(b => b.PosX * 8 + b.PosY).Select(b => $"{b.PosX}{b.PosY}:{(int)b.Color}"));
+        var slots = string.Join(",", h.SlotHandler.Slots.Select(s => s.IsEmpty ? "-" : $"{s.CurBlockId}/{s.Color}"));
+        var c = h.Combo.Data;
+        var r = h.Round.Data;
+        var d = h.Data;
+        return $"{colours}|{slots}|{h.Score.GetScore()}/{h.Score.Data.StartBestScore}|{c.StepCount},{c.BestComboCount},{c.EnterHearBeatTimes},{string.Join("-", c.EachHeartBeatComboCount)}|" +
+               $"{r.BlockId},{r.RoundId},{r.CostTime},{r.CrushTime},{r.CrushRows},{r.StartEdge},{r.StartFillRate},{string.Join("-", r.CrushRow)}|" +
+               $"{d.GameId},{d.InterruptTimes},{d.StartBestScore},{d.StartTime},{d.GameStatus},{d.PuzzleScore},{d.ExpId},{d.R1},{d.R2}|{cells.Length}";
+    }
+
+    /// <summary>Writes the save tree as the store does, ends this run, and starts a new one on what it reads back.</summary>
+    public ClassicWorld RestartApplication()
+    {
+        var text = StoreSerializer.Encode(StoreRoot.Inst);
+        Dispose();
+        var root = Utils.JsonHelper.DecodeSeparately<StoreRoot>(text);
+        root.Init();
+        return new ClassicWorld(true, root);
+    }
+
     public void Dispose()
     {
         GameAnalytics.ClearSent();

@@ -24,28 +24,10 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         _w.Dispose();
     }
 
-    private static string Snapshot(GameHandler h)
-    {
-        var cells = h.Board.GetBoardState();
-        var colours = string.Join(",", h.Board.GetAllBrick().Values.OrderBy(b => b.PosX * 8 + b.PosY).Select(b => $"{b.PosX}{b.PosY}:{(int)b.Color}"));
-        var slots = string.Join(",", h.SlotHandler.Slots.Select(s => s.IsEmpty ? "-" : $"{s.CurBlockId}/{s.Color}"));
-        var c = h.Combo.Data;
-        var r = h.Round.Data;
-        var d = h.Data;
-        return $"{colours}|{slots}|{h.Score.GetScore()}/{h.Score.Data.StartBestScore}|{c.StepCount},{c.BestComboCount},{c.EnterHearBeatTimes},{string.Join("-", c.EachHeartBeatComboCount)}|" +
-               $"{r.BlockId},{r.RoundId},{r.CostTime},{r.CrushTime},{r.CrushRows},{r.StartEdge},{r.StartFillRate},{string.Join("-", r.CrushRow)}|" +
-               $"{d.GameId},{d.InterruptTimes},{d.StartBestScore},{d.StartTime},{d.GameStatus},{d.PuzzleScore},{d.ExpId},{d.R1},{d.R2}|{cells.Length}";
-    }
+    private static string Snapshot(GameHandler h) => ClassicWorld.Snapshot(h);
 
     /// <summary>Writes the tree as the store does, and starts a new application run on what it reads back.</summary>
-    private ClassicWorld RestartApplication()
-    {
-        var text = StoreSerializer.Encode(StoreRoot.Inst);
-        _w.Dispose();
-        var root = JsonHelper.DecodeSeparately<StoreRoot>(text);
-        root.Init();
-        return new ClassicWorld(true, root);
-    }
+    private ClassicWorld RestartApplication() => _w.RestartApplication();
 
     [Fact]
     public void Quit_mid_round_and_resume_gives_an_equal_game()
