@@ -261,4 +261,17 @@ public sealed class ClassicRulesTests : IDisposable
         nextDay.AddFinishedCount();
         Assert.Equal(1, nextDay.GetTodayFinishCount());
     }
+
+    [Fact]
+    public void Finished_counts_stop_at_the_integer_maximum()
+    {
+        StoreRoot.Inst.Common.LiveDays = 3;
+        var play = new PlayDataManager();
+        play.Init();
+        play.SetFinishCount(int.MaxValue);
+        play.SetTodayFinishCount(int.MaxValue - 1);
+        play.AddFinishedCount();
+        play.AddFinishedCount();
+        Assert.Equal((int.MaxValue, int.MaxValue), (play.GetTodayFinishCount(), play.GetFinishCount()));
+    }
 }
