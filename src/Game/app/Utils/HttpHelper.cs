@@ -134,7 +134,7 @@ public static class HttpHelper
     private static void CheckAnnouncedLength(HttpResponseMessage response, long maxBytes)
     {
         if (maxBytes >= 0 && response.Content.Headers.ContentLength is long announced && announced > maxBytes)
-            throw new InvalidDataException($"the body is announced with {announced} bytes, more than {maxBytes}");
+            throw new InvalidDataException($"the body is announced with {announced} bytes, longer than {maxBytes}");
     }
 
     private static async Task RunDownloadAndDispatch(string url, string filePath, Action<bool> callback)
