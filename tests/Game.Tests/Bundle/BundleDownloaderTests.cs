@@ -673,7 +673,11 @@ public class BundleDownloaderTests : IDisposable
         chain.BundleInfos[^1].Dependencies.Add("c0");
         manager.Downloader!.BuildManualTable(chain);
 
-        manager.Downloader.ManualDownloadBundle(new[] { "c0" }, null);
+        // On a thread with a 1 MB stack, as the worker threads of a phone have: a walk that recursed per bundle
+        // would overflow it.
+        var walk = new Thread(() => manager.Downloader.ManualDownloadBundle(new[] { "c0" }, null), 1024 * 1024);
+        walk.Start();
+        walk.Join();
 
         var batch = Assert.Single(manager.Downloader.QueuedBatches);
         Assert.Equal(Enumerable.Range(0, length).Select(i => "c" + i), batch);
