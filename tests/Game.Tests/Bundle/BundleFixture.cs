@@ -163,7 +163,7 @@ internal sealed class BundleFixture : IDisposable
 
     /// <summary>The downloader's staging, partial and temporary files in the download folder.</summary>
     public string[] WorkFiles() => Directory.Exists(DownloadFolder)
-        ? Directory.GetFiles(DownloadFolder).Select(Path.GetFileName).Where(n => BundleNames.IsWorkFile(n!)).ToArray()!
+        ? Directory.GetFiles(DownloadFolder).Select(f => Path.GetFileName(f)).Where(BundleNames.IsWorkFile).ToArray()
         : [];
 
     /// <summary>A PNG header of the given size (what the headless engine reads of an image).</summary>

@@ -51,7 +51,7 @@ public sealed partial class ConfigManager
             faults = [$"the check itself failed ({e.GetType().Name}: {e.Message})"];
         }
         if (faults.Count == 0) return true;
-        Debug.LogError($"config: {path} is not used, {faults.Count} faults: {string.Join("; ", faults.Take(LoggedFaults))}");
+        Debug.LogError($"config: {path} is not used, the shipped container takes its place; {faults.Count} faults: {string.Join("; ", faults.Take(LoggedFaults))}");
         return false;
     }
 
