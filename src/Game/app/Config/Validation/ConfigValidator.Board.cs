@@ -52,7 +52,8 @@ public static partial class ConfigValidator
             var first = shape.Shape[0];
             if (first != null && (first.Id != 0 || first.Count != 0)) errors.Add($"{where}: the first cell is ({first.Id}, {first.Count}), not (0, 0)");
             if (shape.Count != shape.Shape.Length) errors.Add($"{where}: Count is {shape.Count} but it has {shape.Shape.Length} cells");
-            if (maxX - minX >= CoreDefine.SizeX || maxY - minY >= CoreDefine.SizeY)
+            // In 64 bits: offsets far apart must not wrap round into a small span.
+            if ((long)maxX - minX >= CoreDefine.SizeX || (long)maxY - minY >= CoreDefine.SizeY)
                 errors.Add($"{where}: does not fit on an {CoreDefine.SizeX} by {CoreDefine.SizeY} board");
             if (shape.Grade is < 0 or > 31) errors.Add($"{where}: grade {shape.Grade} is outside 0 to 31");
             if (shape.Grade is >= 2 and <= 4) anyDealable = true;
