@@ -13,7 +13,7 @@ public static class ResDefine
         ["ContinuousPuzzlePlayPageUI"] = "Prefab/ContinuousPuzzle/ContinuousPuzzlePlayPageUI.prefab",
         ["PosMemoryPlayPageUI"] = "Prefab/PosMemory/PosMemoryPlayPageUI.prefab",
         ["ClearPuzzleJigsawPlayPageUI"] = "Prefab/ClearPuzzleJigsaw/ClearPuzzleJigsawPlayPageUI.prefab",
-        ["Rank4FillPlayPageUI"] = "Prefab/Rank4Fill/Rank4FillPlayPageUI.prefab",
+        ["Rank4FillPlayPageUI"] = "Prefab/Rank4Fill/Rank4FillPlayPage.prefab",
         ["MultiBoardFillPlayPageUI"] = "Prefab/MultiBoardFill/MultiBoardFill.prefab",
         ["TraditionalGuide"] = "Prefab/GuidePage/TraditionalGuide.prefab",
         ["BlockMemoryPlayPageUI"] = "Prefab/BlockMemory/BlockMemoryPlayPageUI.prefab",
