@@ -18,7 +18,10 @@ public enum EDragStatus
     OnBoard = 8,
 }
 
-/// <summary>One waiting-piece slot as the classic states see it.</summary>
+/// <summary>
+/// One waiting-piece slot as the game states see it: its index, whether it holds a piece, and the drag status that
+/// its pointer input sets and the states poll once per frame.
+/// </summary>
 public interface ISlotView
 {
     int id { get; }
@@ -43,7 +46,11 @@ public interface IGameView
     void OnExitGame();
     IReadOnlyList<ISlotView> GetSlots();
 
-    /// <summary>The board cell under a world position; (−1, −1) outside the board.</summary>
+    /// <summary>
+    /// The board cell under a world position: (−1, −1) only when the position cannot be mapped into the board's
+    /// rectangle; otherwise the computed cell, which lies off the board (negative, or beyond the last index) when the
+    /// position does. The board rules refuse such cells.
+    /// </summary>
     Vector2Int GetRowColWithWorldPos(Vector3 worldPos);
 
     void EnableDrag();
