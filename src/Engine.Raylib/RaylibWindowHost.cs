@@ -127,6 +127,8 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
 
     public bool IsKeyDown(KeyCode key) => (uint)key < 512u && _keys[(int)key];
 
+    public void Minimise() { if (_open) Raylib.MinimizeWindow(); }
+
     public void Render()
     {
         if (!_open) return;
