@@ -187,4 +187,31 @@ public sealed class SkeletonPoseTests
         Assert.Empty(log);
         Assert.Empty(w.errors);
     }
+
+    [Fact]
+    public void ALoopWithEventsAndAFinishedMixAllocatesNothingOnceWarm()
+    {
+        using var w = new TweenWorld(1.0 / 60);
+        var go = new GameObject("dog");
+        go.SetActive(false);
+        var player = go.AddComponent<SkeletonGraphic>();
+        player.skeletonData = SkeletonFixture.Read();
+        go.SetActive(true);
+        int beats = 0;
+        player.AnimationState.Event += (_, e) => { if (e.name == "beat") beats++; };
+        player.AnimationState.SetAnimation(0, "wave", true);
+        player.AnimationState.SetAnimation(1, "beats", true);
+        w.host.Run(30);
+        player.AnimationState.SetAnimation(0, "sit", true); // mixes in over 0.4 s, then plays alone
+        w.host.Run(120);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.host.Run(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // 7.5 s: one at the start, two at each whole second (a loop's end and the next one's start), one at each half.
+        Assert.Equal(1 + 7 * 2 + 8, beats);
+        Assert.Empty(w.errors);
+    }
 }
