@@ -26,8 +26,9 @@ public sealed class TrackEntry
     public float TimeScale = 1f;
 
     /// <summary>
-    /// Seconds over which this entry blends in from the one it replaced (set from the skeleton data's mixes when
-    /// the entry is made; 0 switches at once). May be changed until the entry's first update.
+    /// Seconds over which this entry blends in from the one it replaced, set from the skeleton data's mixes when the
+    /// entry is made (0 switches at once). Setting it right after <see cref="SkeletonAnimationState.SetAnimation(int, string, bool)"/>
+    /// overrides the data ("without mixing": 0); during a mix it shortens or lengthens the mix still to come.
     /// </summary>
     public float MixDuration;
 

@@ -89,6 +89,7 @@ public static class SkeletonJson
     public static SkeletonData Read(ReadOnlyMemory<byte> utf8, string fileName, Func<string, SpriteAtlas?>? atlasLookup = null)
     {
         if (utf8.Length > MaxFileBytes) throw new SkeletonFileException(fileName, $"{utf8.Length} bytes is beyond the {MaxFileBytes} a skeleton file may have");
+        if (utf8.Span.StartsWith("\uFEFF"u8)) utf8 = utf8[3..]; // a byte-order mark some editors write
         JsonDocument doc;
         try
         {

@@ -31,6 +31,10 @@ public sealed class SkeletonFileTests
         var unbound = SkeletonJson.Read(SkeletonFixture.Json, SkeletonFixture.File);
         Assert.Null(unbound.atlas);
         Assert.Null(unbound.FindSlot("body")!.GetAttachment("body")!.sprite);
+
+        // A byte-order mark before the text is no fault.
+        byte[] marked = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(SkeletonFixture.Json)];
+        Assert.Equal(3, SkeletonJson.Read(marked, SkeletonFixture.File).Bones.Count);
     }
 
     public static TheoryData<string, string> Broken => new()
