@@ -12,6 +12,7 @@ public static class Program
     [
         ("config", ConfigStep.Run),
         ("bundles", BundleStep.Run),
+        ("skeletons", SkeletonStep.Run),
     ];
 
     public static int Main(string[] args)
