@@ -11,6 +11,7 @@ public static class Program
     private static readonly (string Name, Func<string, bool, TextWriter, int> Run)[] Steps =
     [
         ("config", ConfigStep.Run),
+        ("art", Art.ArtStep.Run),
         ("bundles", BundleStep.Run),
     ];
 
