@@ -12,6 +12,7 @@ public static class Program
     [
         ("config", ConfigStep.Run),
         ("art", Art.ArtStep.Run),
+        ("sound", Sound.SoundStep.Run),
         ("bundles", BundleStep.Run),
     ];
 
