@@ -16,7 +16,7 @@ public static class Mockups
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
-            string p = Path.Combine(d.FullName, "assets", "Resources", "Fonts", "Dosis-ExtraBold.ttf");
+            string p = Path.Combine(d.FullName, "assets", "Resources", "Fonts", "PuzzleRounded-ExtraBold.ttf");
             if (File.Exists(p)) return SKTypeface.FromFile(p);
         }
         return fallback;

@@ -139,18 +139,29 @@ public static class SoundStep
         }
         if (!doc.TryGetProperty("clips", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new RecipeException("a recipe needs a list of clips");
-        var result = new List<(string, byte[])>();
+        var concrete = new List<JsonElement>();
         int index = 0;
         foreach (var clip in list.EnumerateArray())
         {
             index++;
             string label = clip.ValueKind == JsonValueKind.Object && clip.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
                 ? n.GetString()! : $"{index}";
-            foreach (var concrete in RecipeScope.Scoped($"clip {label}", () => Expand(clip)))
-            {
-                string name = concrete.GetProperty("name").GetString()!;
-                result.Add((name, RecipeScope.Scoped($"clip {name}", () => Wav.Encode(Render(concrete, instruments)))));
-            }
+            concrete.AddRange(RecipeScope.Scoped($"clip {label}", () => Expand(clip)));
+        }
+        // Clips are independent, so they render side by side; the first failing clip in recipe order is reported.
+        var wavs = new byte[concrete.Count][];
+        var errors = new RecipeException?[concrete.Count];
+        Parallel.For(0, concrete.Count, i =>
+        {
+            string name = concrete[i].GetProperty("name").GetString()!;
+            try { wavs[i] = RecipeScope.Scoped($"clip {name}", () => Wav.Encode(Render(concrete[i], instruments))); }
+            catch (RecipeException e) { errors[i] = e; }
+        });
+        var result = new List<(string, byte[])>();
+        for (int i = 0; i < concrete.Count; i++)
+        {
+            if (errors[i] != null) throw errors[i]!;
+            result.Add((concrete[i].GetProperty("name").GetString()!, wavs[i]));
         }
         return result;
     }
