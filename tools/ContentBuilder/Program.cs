@@ -11,6 +11,9 @@ public static class Program
     private static readonly (string Name, Func<string, bool, TextWriter, int> Run)[] Steps =
     [
         ("config", ConfigStep.Run),
+        ("fonts", Fonts.FontStep.Run),
+        ("art", Art.ArtStep.Run),
+        ("sound", Sound.SoundStep.Run),
         ("bundles", BundleStep.Run),
         ("skeletons", SkeletonStep.Run),
     ];
