@@ -4,7 +4,9 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Rasterizes glyphs into one atlas per font and pixel size. The atlas starts with Latin, punctuation and "∞" and
-/// grows when a text shows a character the font has but the atlas lacks; texts are then rebuilt next frame.
+/// grows when a text shows a character the font (or a font behind it, <see cref="Engine.Font.FaceFor"/>) has but the
+/// atlas lacks; texts are then rebuilt next frame. A fallback font's glyphs go into the same atlas, so a text still
+/// draws from one texture.
 /// </summary>
 internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 {
@@ -33,10 +35,10 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         if (!_atlases.TryGetValue((font, pixelSize), out var atlas))
         {
             atlas = new Atlas();
-            foreach (int c in BaseSet()) if (font.HasCharacter(c)) atlas.codepoints.Add(c);
+            foreach (int c in BaseSet()) if (font.CanDraw(c)) atlas.codepoints.Add(c);
             _atlases[(font, pixelSize)] = atlas;
         }
-        if (!atlas.codepoints.Contains(codepoint) && font.HasCharacter(codepoint))
+        if (!atlas.codepoints.Contains(codepoint) && font.CanDraw(codepoint))
         {
             atlas.codepoints.Add(codepoint);
             atlas.stale = true;
@@ -54,41 +56,82 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
             Font.generation++;
         }
         atlas.glyphs.Clear();
-        var m = font.metrics;
-        // Raylib sizes a font by its ascender-to-descender height; ask for the height that gives this em size.
-        float heightUnits = m.ascender - m.descender;
-        int rayPx = Math.Max(1, (int)MathF.Round(emPixels * heightUnits / m.unitsPerEm));
-        float scale = rayPx / heightUnits; // pixels per font unit, as the rasterizer applies it
-        float em = m.unitsPerEm * scale;  // pixels per em
-        float ascentPx = m.ascender * scale;
-        int[] cps = atlas.codepoints.ToArray();
-        var rf = Raylib.LoadFontFromMemory(".ttf", font.data, rayPx, cps, cps.Length);
-        if (rf.GlyphCount <= 0 || rf.Texture.Id == 0)
+        // Each face rasterizes its own characters; all of them are packed into one image.
+        var faces = new List<(Engine.Font face, int[] cps)>();
+        foreach (var group in atlas.codepoints.GroupBy(c => font.FaceFor(c)))
+            faces.Add((group.Key, group.Order().ToArray()));
+        int total = faces.Sum(f => f.cps.Length);
+        if (total == 0) return;
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        var faceOf = new int[total];
+        var em = new float[faces.Count];
+        var ascentPx = new float[faces.Count];
+        int filled = 0, largest = 1;
+        for (int f = 0; f < faces.Count; f++)
         {
-            Debug.LogError($"[Font] cannot rasterize {font.name} at {emPixels} px");
+            var (face, cps) = faces[f];
+            var m = face.metrics;
+            // Raylib sizes a font by its ascender-to-descender height; ask for the height that gives this em size.
+            float heightUnits = m.ascender - m.descender;
+            int rayPx = Math.Max(1, (int)MathF.Round(emPixels * heightUnits / m.unitsPerEm));
+            float scale = rayPx / heightUnits; // pixels per font unit, as the rasterizer applies it
+            em[f] = m.unitsPerEm * scale;      // pixels per em
+            ascentPx[f] = m.ascender * scale;
+            largest = Math.Max(largest, rayPx);
+            GlyphInfo* glyphs;
+            fixed (byte* data = face.data)
+            fixed (int* points = cps)
+                glyphs = Raylib.LoadFontData(data, face.data.Length, rayPx, points, cps.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                Debug.LogError($"[Font] cannot rasterize {face.name} at {emPixels} px");
+                continue;
+            }
+            for (int i = 0; i < cps.Length; i++)
+            {
+                all[filled] = glyphs[i];
+                faceOf[filled++] = f;
+            }
+            Raylib.MemFree(glyphs); // the glyph images now belong to the combined list
+        }
+        if (filled == 0)
+        {
+            Raylib.MemFree(all);
             return;
         }
-        Raylib.SetTextureFilter(rf.Texture, TextureFilter.Bilinear);
-        var tex = RaylibTextures.Wrap(rf.Texture, $"{font.name}@{emPixels}");
-        atlas.texture = tex;
-        float tw = rf.Texture.Width, th = rf.Texture.Height;
-        for (int i = 0; i < rf.GlyphCount; i++)
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(all, &recs, filled, largest, 2, 0);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (texture.Id == 0 || recs == null)
         {
-            var gi = rf.Glyphs[i];
-            var rec = rf.Recs[i];
+            Debug.LogError($"[Font] cannot rasterize {font.name} at {emPixels} px");
+            Raylib.UnloadFontData(all, filled);
+            if (recs != null) Raylib.MemFree(recs);
+            return;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var tex = RaylibTextures.Wrap(texture, $"{font.name}@{emPixels}");
+        atlas.texture = tex;
+        float tw = texture.Width, th = texture.Height;
+        for (int i = 0; i < filled; i++)
+        {
+            var gi = all[i];
+            var rec = recs[i];
+            float e = em[faceOf[i]];
             atlas.glyphs[gi.Value] = new GlyphImage
             {
                 texture = tex,
                 uv = new Engine.Rect(rec.X / tw, rec.Y / th, rec.Width / tw, rec.Height / th),
-                left = gi.OffsetX / em,
-                top = (ascentPx - gi.OffsetY) / em,
-                width = rec.Width / em,
-                height = rec.Height / em,
+                left = gi.OffsetX / e,
+                top = (ascentPx[faceOf[i]] - gi.OffsetY) / e,
+                width = rec.Width / e,
+                height = rec.Height / e,
             };
         }
         // The atlas texture stays; the glyph images and rectangles were copied out.
-        Raylib.UnloadFontData(rf.Glyphs, rf.GlyphCount);
-        Raylib.MemFree(rf.Recs);
+        Raylib.UnloadFontData(all, filled);
+        Raylib.MemFree(recs);
     }
 
     /// <summary>Drops every atlas (the window's zoom changed); texts rebuild at the new size.</summary>

@@ -199,6 +199,8 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
 
     public bool IsKeyDown(KeyCode key) => Script is { } script ? script.IsKeyDown(key) : (uint)key < 512u && _keys[(int)key];
 
+    public void Minimise() { if (_open) Raylib.MinimizeWindow(); }
+
     public void Render()
     {
         if (!_open) return;

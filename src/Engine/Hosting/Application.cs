@@ -137,6 +137,22 @@ public static class Application
         if (!EngineLoop.InFrame) EngineLoop.Quit();
     }
 
+    /// <summary>
+    /// Sends the app to the background without quitting: the host minimises its window, and the app pauses
+    /// (OnApplicationPause) from the next frame on until it is restored. Without a host nothing happens.
+    /// </summary>
+    public static void Minimise()
+    {
+        var host = EngineLoop.InputSource;
+        if (host == null)
+        {
+            Debug.Log("Minimise asked for without a host");
+            return;
+        }
+        try { host.Minimise(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
     internal static void RaiseQuitting()
     {
         try { quitting?.Invoke(); }

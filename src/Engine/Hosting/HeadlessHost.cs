@@ -48,6 +48,9 @@ public sealed class HeadlessHost : IInputSource
     public string TypedText => _typed;
 
     void IInputSource.Poll() { }
+
+    /// <summary>A minimise request: the next frame sees the window minimised (and pauses) until a test restores it.</summary>
+    public void Minimise() => Minimised = true;
     public bool IsKeyDown(KeyCode key) => Script is { } script ? script.IsKeyDown(key) : _keys.Contains(key);
 
     public void SetKey(KeyCode key, bool down)
