@@ -94,14 +94,13 @@ public sealed class ClickEffectManager : MonoBehaviour
 
 /// <summary>
 /// The coloured image of a normal brick: the normal look (the colour's sprite), the hint look (the colour's hint
-/// sprite on a second image), the drag look (the normal sprite with a drop shadow under it) and a grey look.
+/// sprite on a second image), the drag look (the normal sprite) and a grey look.
 /// An RGB block shows a fixed colour on an uncoloured sprite and keeps it through every look.
 /// </summary>
 public sealed class BlockEffect : MonoBehaviour
 {
     internal Engine.UI.Image _image = null!;
     internal Engine.UI.Image? _hintImage;
-    internal GameObject? _dragShadow;
     internal Game.MorvikCore.Views.BlockSpriteSet? _normalSet;
     internal Game.MorvikCore.Views.BlockSpriteSet? _hintSet;
     /// <summary>Uncoloured sprite for RGB blocks.</summary>
@@ -121,7 +120,7 @@ public sealed class BlockEffect : MonoBehaviour
     public Game.MorvikCore.EBlockColor Color => _color;
     public bool IsGray => _isGray;
     public bool IsHintShown => _hintImage != null && _hintImage.gameObject.activeSelf;
-    public bool IsDragLook => _dragShadow != null && _dragShadow.activeSelf;
+    public bool IsDragLook { get; private set; }
     public Engine.UI.Image Image => _image;
     public Engine.UI.Image? HintImage => _hintImage;
 
@@ -190,15 +189,15 @@ public sealed class BlockEffect : MonoBehaviour
     {
         _image.gameObject.SetActive(true);
         _hintImage?.gameObject.SetActive(false);
-        _dragShadow?.SetActive(false);
+        IsDragLook = false;
         Redraw();
     }
 
-    /// <summary>The drag look: the normal sprite with a drop shadow under it.</summary>
+    /// <summary>The drag look: the normal sprite.</summary>
     public void SetDragSprite()
     {
+        IsDragLook = true;
         Redraw();
-        _dragShadow?.SetActive(true);
     }
 
     /// <summary>The hint look in a colour: the hint image shown, the block image hidden.</summary>

@@ -26,6 +26,16 @@ public class SlotChess : Chess
     public float Height;
     public Vector2 Offset;
 
+    /// <summary>The soft shadow a lifted piece casts: one image per brick, under all of them.</summary>
+    internal Sprite? _dropShadowSprite;
+    internal Vector2 _dropShadowOffset = new(6f, -16f);
+    internal float _dropShadowSize = 124f;
+    private readonly List<Engine.UI.Image> _dropShadows = new();
+    private bool _dropShadowShown;
+
+    /// <summary>Whether the piece casts its lifted shadow.</summary>
+    public bool IsDropShadowShown => _dropShadowShown;
+
     public BlockView? Anchor => _anchor;
     public float BlockSizeX => _blockSizeX;
     public float BlockSizeY => _blockSizeY;
@@ -95,6 +105,34 @@ public class SlotChess : Chess
             var p = GetLocalPosWithRowCol(data.Pos, data.Size);
             data.BlockView.transform.localPosition = new Vector3(p.x, p.y, 0);
         }
+        if (_dropShadowShown) ShowDropShadows(true);
+    }
+
+    /// <summary>Shows or hides the lifted shadow, one image per brick in the layer below the bricks.</summary>
+    private void ShowDropShadows(bool show)
+    {
+        _dropShadowShown = show;
+        int used = 0;
+        if (show && _dropShadowSprite != null)
+        {
+            foreach (var pair in _blockDict)
+            {
+                if (pair.Value.BlockView is not NormalBrickView) continue;
+                if (used == _dropShadows.Count)
+                {
+                    var img = Engine.UI.ViewKit.AddImage(_plotParentTrans, "DropShadow", Color.white, _dropShadowSprite);
+                    img.raycastTarget = false;
+                    img.rectTransform.sizeDelta = new Vector2(_dropShadowSize, _dropShadowSize);
+                    _dropShadows.Add(img);
+                }
+                var shadow = _dropShadows[used++];
+                var p = GetLocalPosWithRowCol(pair.Value.Pos, pair.Value.Size);
+                shadow.transform.localPosition = new Vector3(p.x + _dropShadowOffset.x, p.y + _dropShadowOffset.y, 0);
+                if (!shadow.gameObject.activeSelf) shadow.gameObject.SetActive(true);
+            }
+        }
+        for (int i = used; i < _dropShadows.Count; i++)
+            if (_dropShadows[i].gameObject.activeSelf) _dropShadows[i].gameObject.SetActive(false);
     }
 
     public override Vector2 GetLocalPosWithRowCol(Vector2Int pos, Vector2Int size) =>
@@ -111,12 +149,14 @@ public class SlotChess : Chess
     {
         foreach (var pair in _blockDict)
             if (pair.Value.BlockView is NormalBrickView brick) brick.Effect.SetDragSprite();
+        ShowDropShadows(true);
     }
 
     public void ClearDrag()
     {
         foreach (var pair in _blockDict)
             if (pair.Value.BlockView is NormalBrickView brick) brick.Effect.SetDefaultImage();
+        ShowDropShadows(false);
     }
 
     public void EnableBlockOutline(bool enable) => SetShadowActive(enable);
@@ -162,6 +202,7 @@ public class SlotChess : Chess
     {
         ClearHintEffect();
         base.Clear();
+        ShowDropShadows(false);
         _anchor = null;
     }
 }
