@@ -10,6 +10,7 @@ public static class Program
     private const int DefaultDemoFrames = 300;
 
     private static bool _demo;
+    private static bool _demoBoard;
     private static bool _untilHome;
     private static InputScript? _script;
 
@@ -21,11 +22,12 @@ public static class Program
         SinceMain.Restart();
         Application.SetIdentity(GameIdentity.Value);
         CommandLineOptions.Flags.Add("demo");
+        CommandLineOptions.Flags.Add("demo-board");
         CommandLineOptions.Flags.Add("until-home");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--demo]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--demo] [--demo-board]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -34,6 +36,7 @@ public static class Program
         foreach (var error in options.Errors) Console.Error.WriteLine(error);
         if (options.Errors.Count > 0) return 2;
         _demo = options.Has("demo");
+        _demoBoard = options.Has("demo-board");
         _untilHome = options.Has("until-home");
         if (options.Script != null)
         {
@@ -51,7 +54,7 @@ public static class Program
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
-            code = RunHeadless(frames ?? (_demo || _untilHome ? DefaultDemoFrames : null));
+            code = RunHeadless(frames ?? (_demo || _demoBoard || _untilHome ? DefaultDemoFrames : null));
         }
         else code = RunWindow(frames, options.Screenshot, options.Get("window-size"));
         if (FrameStats.Stop() is { } stats) Console.WriteLine(stats.Report());
@@ -87,7 +90,7 @@ public static class Program
         try
         {
             // Opening the window takes a good 100 ms; the game's start-up warm-up (its module initialiser) runs beside it.
-            if (!_demo) System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Launcher.Launcher).Module.ModuleHandle);
+            if (!_demo && !_demoBoard) System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Launcher.Launcher).Module.ModuleHandle);
             window = new RaylibWindowHost(540, 960, "BlockGame", ww, wh);
         }
         catch (Exception e)
@@ -99,7 +102,13 @@ public static class Program
         {
             if (_script != null) window.Script = new ScriptPlayer(_script);
             int ran;
-            if (_demo)
+            if (_demoBoard)
+            {
+                var board = DemoBoard.Build();
+                ran = window.Run(frames, screenshot);
+                Console.WriteLine($"Ran {ran} frames; {board.Summary()}");
+            }
+            else if (_demo)
             {
                 var demo = DemoScene.Build();
                 var page = DemoPage.Build();
@@ -158,7 +167,13 @@ public static class Program
             host.ScreenshotRequested = _ => skipped++;
         }
         string summary;
-        if (_demo)
+        if (_demoBoard)
+        {
+            var board = DemoBoard.Build();
+            host.Run(frames ?? DefaultDemoFrames);
+            summary = board.Summary();
+        }
+        else if (_demo)
         {
             var demo = DemoScene.Build();
             var page = DemoPage.Build();

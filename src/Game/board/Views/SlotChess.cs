@@ -28,8 +28,8 @@ public class SlotChess : Chess
 
     /// <summary>The soft shadow a lifted piece casts: one image per brick, under all of them.</summary>
     internal Sprite? _dropShadowSprite;
-    internal Vector2 _dropShadowOffset = new(6f, -16f);
-    internal float _dropShadowSize = 124f;
+    internal Vector2 _dropShadowOffset = new(8f, -24f);
+    internal float _dropShadowSize = 128f;
     private readonly List<Engine.UI.Image> _dropShadows = new();
     private bool _dropShadowShown;
 
