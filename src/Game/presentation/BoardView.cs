@@ -86,14 +86,19 @@ public sealed class BoardView : MonoBehaviour
 
     /// <summary>
     /// From the last watched result to the first: a done one leaves the list; a dead one takes its view with it,
-    /// a finished one starts its view's next task. A result whose view is gone is simply dropped.
+    /// a finished one starts its view's next task. A result whose view is gone (removed by a clear, say) is dropped,
+    /// done or not, so that nothing waits for a view that no longer plays.
     /// </summary>
     public void TickBlockAniResult()
     {
         for (int i = _aniResults.Count - 1; i >= 0; i--)
         {
             var result = _aniResults[i];
-            if (!result.IsDone) continue;
+            if (!result.IsDone)
+            {
+                if (_chess.Get(result.Id)?.BlockView == null) _aniResults.RemoveAt(i);
+                continue;
+            }
             if (result.IsDead) _chess.Remove(result.Id);
             else if (result.IsFinish) _chess.Get(result.Id)?.BlockView?.DoNext();
             _aniResults.RemoveAt(i);

@@ -34,11 +34,12 @@ public sealed class Draggable : MonoBehaviour
     private Transform _trans = null!;
     private RectTransform _selfRect = null!;
 
-    // The lift blends from where the piece was to where the finger wants it, so a finger that moves during the
-    // lift is followed in the frame of the move.
+    // The lift carries the piece from where it was to where the finger wants it. The distance still to go shrinks
+    // with the lift while the target follows the finger, so a finger that moves during the lift moves the piece by
+    // as much, in the frame of the move.
     private bool _lifting;
     private float _lift;
-    private Vector2 _liftFrom;
+    private Vector2 _liftDelta;
     private Vector2 _followTarget;
 
     public SlotChess SlotChess => _slotChess;
@@ -114,15 +115,17 @@ public sealed class Draggable : MonoBehaviour
             _backSeq.Kill();
         }
         _backSeq = null;
-        _liftFrom = _selfRect.anchoredPosition;
+        _liftDelta = _selfRect.anchoredPosition - _followTarget;
         _slotChess.SetSpace(DragSpace);
     }
 
     private void SetLift(float value)
     {
         _lift = value;
-        if (_lifting) _selfRect.anchoredPosition = Vector2.LerpUnclamped(_liftFrom, _followTarget, _lift);
+        if (_lifting) _selfRect.anchoredPosition = LiftPosition();
     }
+
+    private Vector2 LiftPosition() => _followTarget + _liftDelta * (1f - _lift);
 
     private void OnLiftDone()
     {
@@ -144,7 +147,7 @@ public sealed class Draggable : MonoBehaviour
         PosHelper.AddFingerPos(fingerPos);
         float y = Floor(fingerPos.y + PosHelper.StaticOffset.y + PosHelper.DynamicOffset.y);
         _followTarget = new Vector2(fingerPos.x + PosHelper.StaticOffset.x + PosHelper.DynamicOffset.x, y);
-        _selfRect.anchoredPosition = _lifting ? Vector2.LerpUnclamped(_liftFrom, _followTarget, _lift) : _followTarget;
+        _selfRect.anchoredPosition = _lifting ? LiftPosition() : _followTarget;
     }
 
     /// <summary>A centre y raised so that the piece's bottom edge is not below the floor.</summary>

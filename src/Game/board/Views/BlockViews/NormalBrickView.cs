@@ -60,10 +60,14 @@ public class NormalBrickView : BlockView
 
     public void ClearHint() => BlockEffect.ClearHint();
 
+    /// <summary>Seconds of the slide of a born brick from the block it came out of.</summary>
+    public const float BornTime = 0.3f;
+
     /// <summary>
     /// A hurt plays the clear (a collected brick hides at its turn in the wave and is dead); a sink task shows or
-    /// hides the sink overlay; a movement puts the view on its target. Each is finished. Any other task (born,
-    /// lock, path) or none leaves the brick dead, so the board removes its view.
+    /// hides the sink overlay; a movement puts the view on its target; a born brick slides from the block it came
+    /// out of to its cell. Each is finished, the living brick keeping its view. Any other task (lock, path) or
+    /// none leaves the brick dead, so the board removes its view.
     /// </summary>
     protected override void StartAni(AniTask aniTask, AniResult aniResult)
     {
@@ -80,6 +84,11 @@ public class NormalBrickView : BlockView
             case MovementAniTask move:
                 transform.localPosition = move.TargetPos;
                 aniResult.IsFinish = true;
+                break;
+            case BornTask born:
+                _tween?.Kill();
+                transform.localPosition = born.BornPos;
+                _tween = transform.DOLocalMove(born.TargetPos, BornTime).SetEase(Ease.OutQuad).OnComplete(() => aniResult.IsFinish = true);
                 break;
             default:
                 aniResult.IsDead = true;
