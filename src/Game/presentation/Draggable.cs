@@ -125,7 +125,11 @@ public sealed class Draggable : MonoBehaviour
         if (_lifting) _selfRect.anchoredPosition = LiftPosition();
     }
 
-    private Vector2 LiftPosition() => _followTarget + _liftDelta * (1f - _lift);
+    private Vector2 LiftPosition()
+    {
+        var p = _followTarget + _liftDelta * (1f - _lift);
+        return new Vector2(p.x, Floor(p.y));
+    }
 
     private void OnLiftDone()
     {
