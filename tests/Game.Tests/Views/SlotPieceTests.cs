@@ -50,7 +50,7 @@ public sealed class SlotPieceTests : IDisposable
         slot.SetHintEffect([shape.Bricks[1].Id, 999_999], (int)EBlockColor.Yellow);
         Assert.False(first.Effect.IsHintShown);
         Assert.True(second.Effect.IsHintShown);
-        Assert.Equal("block_yellow_light", second.Effect.HintImage!.sprite!.name);
+        Assert.Equal("block_yellow_lit", second.Effect.HintImage!.sprite!.name);
         slot.ClearHintEffect();
         Assert.False(second.Effect.IsHintShown);
         Assert.True(second.Effect.Image.gameObject.activeSelf);

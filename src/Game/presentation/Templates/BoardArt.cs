@@ -28,5 +28,5 @@ public static class BoardArt
     public static Sprite? Ghost(EBlockColor color) => Get(BlocksAtlas, "block_" + ColorName(color) + "_hint");
 
     /// <summary>A block colour lit up: bricks that a drop would clear.</summary>
-    public static Sprite? Lit(EBlockColor color) => Get(BlocksAtlas, "block_" + ColorName(color) + "_light");
+    public static Sprite? Lit(EBlockColor color) => Get(BoardAtlas, "block_" + ColorName(color) + "_lit");
 }
