@@ -138,7 +138,7 @@ public sealed class SkeletonClip
 }
 
 /// <summary>The setup of a skeleton: bones (parents first), slots in draw order and its animations.</summary>
-public sealed class SkeletonData
+public sealed partial class SkeletonData
 {
     internal readonly List<BoneData> bones = new();
     internal readonly List<SlotData> slots = new();

@@ -16,6 +16,7 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     private Rect _builtRect;
     internal Texture2D? _builtTexture;
     internal float _pixelScale = 1f;
+    private Rendering.Material? _material;
 
     /// <summary>Draw index of the last frame (higher draws later, on top).</summary>
     public int depth { get; internal set; } = -1;
@@ -55,6 +56,22 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
             return null;
         }
     }
+
+    /// <summary>
+    /// What the graphic is drawn with: blend mode and an optional shader with its properties. None draws with plain
+    /// alpha blending. Graphics sharing one material may be drawn together.
+    /// </summary>
+    public virtual Rendering.Material? material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    /// <summary>The shape of the drawn geometry, as the draw list reports it.</summary>
+    internal virtual Rendering.DrawKind drawKind => Rendering.DrawKind.Mesh;
+
+    /// <summary>Called by each refresh with the graphic's screen pixels per local unit and its canvas's (without the nodes' own scales).</summary>
+    internal virtual void OnScreenScale(float pixelScale, float canvasPixelScale) => _pixelScale = pixelScale;
 
     /// <summary>Texture the mesh samples; white for untextured graphics.</summary>
     public virtual Texture2D mainTexture => Texture2D.whiteTexture;
