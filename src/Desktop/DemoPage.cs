@@ -115,6 +115,7 @@ internal static class DemoPage
         square.color = SquareColor;
         square.gameObject.AddComponent<DragSquare>();
         refs.square = square.rectTransform;
+        DemoEffects.Build(root);
         return refs;
     }
 
