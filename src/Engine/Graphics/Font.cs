@@ -81,7 +81,7 @@ public sealed class Font : Object
         yield return Path.Combine(AppContext.BaseDirectory, "assets");
         // Running from the source tree (tests, benchmarks): walk up to the repository's assets folder.
         var d = new DirectoryInfo(AppContext.BaseDirectory);
-        for (int i = 0; i < 8 && d != null; i++, d = d.Parent)
+        for (int i = 0; i < 12 && d != null; i++, d = d.Parent)
             yield return Path.Combine(d.FullName, "assets");
     }
 

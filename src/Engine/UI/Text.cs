@@ -24,12 +24,13 @@ public class Text : MaskableGraphic, ILayoutElement
     private int _builtGeneration = -1;
 
     // The glyph size: texts rasterize at a few fixed pixel sizes and scale their quads. While the on-screen scale keeps
-    // changing (a tween), the built size stays; once it has held still for a few frames, a text whose fixed size no
-    // longer matches rebuilds at the matching one.
-    private const int SteadyFrames = 10;
+    // changing (a tween), the built size stays; once it has held within 0.1 % for a quarter of a second, a text whose
+    // fixed size no longer matches rebuilds at the matching one.
+    private const float SteadySeconds = 0.25f;
     private float _canvasPixelScale = 1f;
     private float _steadyScale = -1f;
-    private int _steadyFrames;
+    private float _steadySince;
+    private bool _steady;
     private float _rasterScale = -1f;
     private int _builtAtlasPixels;
     private int _builtSize;
@@ -62,6 +63,8 @@ public class Text : MaskableGraphic, ILayoutElement
 
     internal override Texture2D? BuiltTexture() => _atlas;
 
+    internal override Rendering.DrawKind drawKind => Rendering.DrawKind.Text;
+
     private Texture2D? _atlas;
 
     /// <summary>Pixel size of the glyph atlas the mesh was built from (0 before the first build or without glyph images).</summary>
@@ -71,15 +74,17 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         _pixelScale = pixelScale;
         _canvasPixelScale = canvasPixelScale;
+        float now = Time.unscaledTime;
         if (MathF.Abs(pixelScale - _steadyScale) > 1e-3f * MathF.Max(_steadyScale, 1e-6f))
         {
             _steadyScale = pixelScale;
-            _steadyFrames = 0;
+            _steadySince = now;
+            _steady = false;
         }
-        else if (_steadyFrames < SteadyFrames) _steadyFrames++;
+        else if (!_steady && now - _steadySince >= SteadySeconds) _steady = true;
     }
 
-    private bool steady => _steadyFrames >= SteadyFrames;
+    private bool steady => _steady;
 
     internal override bool NeedsRebuild()
     {
