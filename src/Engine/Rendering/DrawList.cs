@@ -243,13 +243,19 @@ public sealed class DrawList
     /// <summary>Appends a mesh as one item, mapping its local vertices through <paramref name="toScreen"/> and multiplying their colours by <paramref name="tint"/>.</summary>
     internal void AddMesh(DrawKind kind, Component source, ReadOnlySpan<UI.UIVertex> verts, ReadOnlySpan<int> idx, in Affine2D toScreen,
         Color tint, Texture2D? texture, Material? material, bool clipped, in Rect clip, int sortingOrder)
+        => AddMesh(kind, source, verts, idx, toScreen, tint, texture, material, clipped, clip, sortingOrder, material?.shader != null, out _);
+
+    /// <summary>The same; <paramref name="screenBounds"/> gets the vertices' screen bounds when <paramref name="withBounds"/>.</summary>
+    private void AddMesh(DrawKind kind, Component source, ReadOnlySpan<UI.UIVertex> verts, ReadOnlySpan<int> idx, in Affine2D toScreen,
+        Color tint, Texture2D? texture, Material? material, bool clipped, in Rect clip, int sortingOrder, bool withBounds, out Rect screenBounds)
     {
+        screenBounds = default;
         if (verts.Length == 0 || idx.Length == 0) return;
         BeginItem(kind, source, texture, material, clipped, clip, sortingOrder);
         Reserve(verts.Length, idx.Length);
         int baseVertex = vertexCount;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        bool bounds = material?.shader != null;
+        bool bounds = withBounds;
         var dst = _verts;
         for (int i = 0; i < verts.Length; i++)
         {
@@ -278,13 +284,54 @@ public sealed class DrawList
             di[k0 + i] = (uint)k < (uint)verts.Length ? baseVertex + k : baseVertex;
         }
         indexCount += idx.Length;
-        EndItem(bounds ? Rect.MinMaxRect(minX, minY, maxX, maxY) : default);
+        if (bounds) screenBounds = Rect.MinMaxRect(minX, minY, maxX, maxY);
+        EndItem(screenBounds);
     }
 
-    /// <summary>Appends a mesh as one item (kind <see cref="DrawKind.Mesh"/>), without a material.</summary>
-    internal void Add(ReadOnlySpan<UI.UIVertex> verts, ReadOnlySpan<int> idx, in Affine2D toScreen, Color tint,
-        Texture2D? texture, bool clipped, in Rect clip)
-        => AddMesh(DrawKind.Mesh, null!, verts, idx, toScreen, tint, texture, null, clipped, clip, 0);
+    /// <summary>
+    /// Appends a graphic's mesh as one item. Its screen vertices are kept on the graphic and copied as they are while
+    /// its mesh, screen matrix and tint stay the same (most graphics, most frames).
+    /// </summary>
+    internal void AddGraphic(DrawKind kind, UI.Graphic g, in Affine2D toScreen, Color tint, bool clipped, in Rect clip, int sortingOrder)
+    {
+        var mesh = g._mesh;
+        var verts = mesh.vertices;
+        var idx = mesh.indices;
+        if (verts.Length == 0 || idx.Length == 0) return;
+        var material = g.material;
+        var cache = g._screenVerts;
+        if (cache == null || cache.Length < verts.Length || g._screenMeshVersion != g._meshVersion || g._screenTint != tint
+            || !SameMatrix(g._screenMatrix, toScreen))
+        {
+            int start = vertexCount;
+            AddMesh(kind, g, verts, idx, toScreen, tint, g._builtTexture, material, clipped, clip, sortingOrder, true, out var bounds);
+            if (itemCount == 0 || !ReferenceEquals(_items[itemCount - 1].source, g)) return;
+            if (cache == null || cache.Length < verts.Length) g._screenVerts = cache = new Vertex[verts.Length];
+            Array.Copy(_verts, start, cache, 0, verts.Length);
+            g._screenMeshVersion = g._meshVersion;
+            g._screenTint = tint;
+            g._screenMatrix = toScreen;
+            g._screenBounds = bounds;
+            return;
+        }
+        BeginItem(kind, g, g._builtTexture, material, clipped, clip, sortingOrder);
+        Reserve(verts.Length, idx.Length);
+        int baseVertex = vertexCount;
+        cache.AsSpan(0, verts.Length).CopyTo(_verts.AsSpan(baseVertex));
+        vertexCount += verts.Length;
+        var di = _indices;
+        int k0 = indexCount;
+        for (int i = 0; i < idx.Length; i++)
+        {
+            int k = idx[i];
+            di[k0 + i] = (uint)k < (uint)verts.Length ? baseVertex + k : baseVertex;
+        }
+        indexCount += idx.Length;
+        EndItem(g._screenBounds);
+    }
+
+    private static bool SameMatrix(in Affine2D x, in Affine2D y) =>
+        x.a == y.a && x.b == y.b && x.c == y.c && x.d == y.d && x.tx == y.tx && x.ty == y.ty;
 
     internal static byte ToByte(float f) => f <= 0f ? (byte)0 : f >= 1f ? (byte)255 : (byte)(f * 255f + 0.5f);
 }

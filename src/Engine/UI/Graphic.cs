@@ -18,6 +18,16 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     internal float _pixelScale = 1f;
     private Rendering.Material? _material;
 
+    /// <summary>Changes with every mesh build.</summary>
+    internal int _meshVersion;
+
+    /// <summary>The mesh in screen pixels as last drawn, reused while the mesh, its screen matrix and its tint stay.</summary>
+    internal Rendering.DrawList.Vertex[]? _screenVerts;
+    internal int _screenMeshVersion = -1;
+    internal Affine2D _screenMatrix;
+    internal Color _screenTint;
+    internal Rect _screenBounds;
+
     /// <summary>Draw index of the last frame (higher draws later, on top).</summary>
     public int depth { get; internal set; } = -1;
 
@@ -123,7 +133,8 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
 
     public virtual void SetVerticesDirty() => _dirty = true;
     public virtual void SetMaterialDirty() { }
-    public virtual void SetLayoutDirty() { }
+    /// <summary>The graphic's layout sizes may have changed: layout runs again before the next draw.</summary>
+    public virtual void SetLayoutDirty() => LayoutEpoch.Changed();
     public void SetAllDirty() { SetVerticesDirty(); SetLayoutDirty(); }
 
     public virtual void SetNativeSize() { }
@@ -140,6 +151,7 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
 
     internal void Rebuild()
     {
+        _meshVersion++;
         _dirty = false;
         _builtRect = rectTransform.rect;
         _mesh.Clear();

@@ -24,7 +24,7 @@ public class Image : MaskableGraphic, ILayoutElement
 
     public Sprite? sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; SetAllDirty(); } } }
     public Sprite? overrideSprite { get => _overrideSprite ?? _sprite; set { _overrideSprite = value; SetAllDirty(); } }
-    public Type type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
+    public Type type { get => _type; set { if (_type != value) { _type = value; SetAllDirty(); } } }
     public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } } }
     public bool fillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } } }
     public FillMethod fillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; _fillOrigin = 0; SetVerticesDirty(); } } }

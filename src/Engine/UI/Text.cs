@@ -55,7 +55,7 @@ public class Text : MaskableGraphic, ILayoutElement
     public int resizeTextMaxSize { get => _maxSize; set { if (_maxSize != value) { _maxSize = value; Changed(); } } }
     public bool alignByGeometry;
 
-    private void Changed() => SetVerticesDirty();
+    private void Changed() => SetAllDirty();
 
     public Text() { raycastTarget = true; }
 

@@ -69,6 +69,10 @@ internal static class UISystem
     private static int _groupCount;
     private static bool _registered;
     private static float _refScale = -1f;
+    private static int _settledEpoch = int.MinValue;
+
+    /// <summary>Whether layout may have moved since the last pass that settled it.</summary>
+    private static bool LayoutPending => LayoutEpoch.value != _settledEpoch;
 
     private sealed class PointerStep : IFrameStep
     {
@@ -101,6 +105,7 @@ internal static class UISystem
         _entryCount = 0;
         _groupCount = 0;
         _refScale = -1f;
+        _settledEpoch = int.MinValue;
         EngineLoop.AddStep(FrameStage.PointerEvents, Step);
     }
 
@@ -133,6 +138,7 @@ internal static class UISystem
         graphicCount = 0;
         _refScale = -1f;
         if (!HasContent) return;
+        int epoch = LayoutEpoch.value;
         float zoom = Font.glyphRasterizer?.screenZoom ?? 1f;
         int roots = EngineRuntime.RootCount;
         for (int i = 0; i < roots; i++)
@@ -140,6 +146,8 @@ internal static class UISystem
             var t = EngineRuntime.GetRoot(i);
             if (t.gameObject.activeInHierarchy) Visit(t, null, 1f, true, true, false, default);
         }
+        // Layout settled when a pass that ran it changed nothing; until something changes again it is skipped.
+        if (LayoutEpoch.value == epoch) _settledEpoch = epoch;
         SortGroups();
         int depth = 0;
         for (int gi = 0; gi < _groupCount; gi++)
@@ -235,13 +243,16 @@ internal static class UISystem
         }
         if (group != null)
         {
-            for (int i = 0; i < comps.Count; i++)
+            if (LayoutPending)
             {
-                if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) f.SetLayout();
-            }
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is LayoutGroup lg && lg.isActiveAndEnabled) lg.SetLayout();
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) f.SetLayout();
+                }
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is LayoutGroup lg && lg.isActiveAndEnabled) lg.SetLayout();
+                }
             }
             for (int i = 0; i < comps.Count; i++)
             {
@@ -394,11 +405,9 @@ internal static class UISystem
                         var tint = gr.tint;
                         float a = e.alpha * tint.a;
                         if (a <= 0f) continue;
-                        var mesh = gr._mesh;
                         var kind = gr.drawKind;
-                        if (kind == DrawKind.Quad && mesh.currentVertCount != 4) kind = DrawKind.Mesh;
-                        list.AddMesh(kind, gr, mesh.vertices, mesh.indices, e.toScreen, new Color(tint.r, tint.g, tint.b, a),
-                            gr._builtTexture, gr.material, e.clipped, e.clip, g.order);
+                        if (kind == DrawKind.Quad && gr._mesh.currentVertCount != 4) kind = DrawKind.Mesh;
+                        list.AddGraphic(kind, gr, e.toScreen, new Color(tint.r, tint.g, tint.b, a), e.clipped, e.clip, g.order);
                         break;
                     }
                 }
