@@ -33,7 +33,11 @@ internal static class SkeletonDrawing
                 sprite = region._sprite;
             }
             else sprite = atlas.GetSprite(shown);
-            if (sprite == null) continue;
+            if (sprite == null)
+            {
+                ReportMissing(data, atlas, region?.region ?? shown);
+                continue;
+            }
 
             var sc = slot.color;
             var rc = region?.color ?? Color.white;
@@ -70,6 +74,15 @@ internal static class SkeletonDrawing
             list.AddQuad(v0, v1, v2, v3);
         }
         list.EndItem();
+    }
+
+    private static readonly HashSet<(SkeletonData, string)> Reported = new();
+
+    /// <summary>Logs once per skeleton and name that a slot shows a region its atlas lacks.</summary>
+    private static void ReportMissing(SkeletonData data, SpriteAtlas atlas, string region)
+    {
+        if (Reported.Count < 1000 && Reported.Add((data, region)))
+            Debug.LogWarning($"[Skeleton] {data.name}: the atlas {atlas.name} has no region \"{region}\"; the slot shows nothing");
     }
 
     private static void Corner(ref DrawList.Vertex v, in Affine2D m, float x, float y, float u, float vv, byte r, byte g, byte b, byte a)

@@ -106,6 +106,9 @@ internal static class UISystem
         _groupCount = 0;
         _refScale = -1f;
         _settledEpoch = int.MinValue;
+        DrawList.current.Clear();
+        ParticleSystem.EnabledCount = 0;
+        SkeletonAnimation.EnabledCount = 0;
         EngineLoop.AddStep(FrameStage.PointerEvents, Step);
     }
 
