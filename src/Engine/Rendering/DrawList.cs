@@ -125,7 +125,7 @@ public sealed class DrawList
         _itemOpen = -1;
     }
 
-    /// <summary>Starts an item; its geometry follows through <see cref="AddVertex"/>/<see cref="AddIndex"/> or <see cref="AddQuad"/>, then <see cref="EndItem"/>.</summary>
+    /// <summary>Starts an item; its quads follow through <see cref="AddQuad"/>, then <see cref="EndItem"/>.</summary>
     internal void BeginItem(DrawKind kind, Component source, Texture2D? texture, Material? material, bool clipped, in Rect clip, int sortingOrder)
     {
         if (_itemOpen >= 0) EndItem();
@@ -152,20 +152,6 @@ public sealed class DrawList
     {
         if (vertexCount + vertices > _verts.Length) Array.Resize(ref _verts, Math.Max(_verts.Length * 2, vertexCount + vertices));
         if (indexCount + indices > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, indexCount + indices));
-    }
-
-    /// <summary>Appends a vertex of the open item; returns its index in the list.</summary>
-    internal int AddVertex(in Vertex v)
-    {
-        if (vertexCount == _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
-        _verts[vertexCount] = v;
-        return vertexCount++;
-    }
-
-    internal void AddIndex(int listIndex)
-    {
-        if (indexCount == _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
-        _indices[indexCount++] = listIndex;
     }
 
     /// <summary>Appends a quad (corners in order around it) of the open item: two triangles 0-1-2 and 2-3-0.</summary>
