@@ -1,9 +1,14 @@
 #!/usr/bin/env bash
-# Runs every test of the solution. The window smoke test needs Xvfb; it is installed here when missing.
+# Runs every test of the solution. The window smoke test needs Xvfb and the content check the font packages;
+# they are installed here when missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 if ! command -v Xvfb >/dev/null 2>&1 && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
   (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb >/dev/null) || echo "test.sh: could not install xvfb; the window smoke test will be skipped"
+fi
+# The content check rebuilds the fonts from Debian's font packages and compares them with the committed ones.
+if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+  tools/ContentBuilder/Fonts/install-sources.sh || echo "test.sh: could not install the font sources; the font comparison will be skipped"
 fi
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT

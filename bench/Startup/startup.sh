@@ -8,7 +8,8 @@
 #
 # --dll times another build of the game (a published folder, say) instead of src/Desktop's output.
 # RUNS defaults to 10; one uncounted run per mode warms the file cache first. The bars are on the median time after
-# start-up began: under 300 ms headless, under 1000 ms in the window. Exits 1 when a bar is missed.
+# the process started (what a player waits): under 300 ms headless, under 400 ms in the window. Exits 1 when a bar
+# is missed.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -60,7 +61,7 @@ measure() {
   read -r smin smed smax < <(cut -d' ' -f2 "$results" | stats)
   printf '%-9s %2d runs  after process start: min %4s  median %4s  max %4s ms   after start-up began: min %4s  median %4s  max %4s ms' \
     "$name" "$(wc -l <"$results")" "$pmin" "$pmed" "$pmax" "$smin" "$smed" "$smax"
-  if [ "$failed" -gt 0 ] || [ "$smed" = "-" ] || [ "$smed" -ge "$bar" ]; then
+  if [ "$failed" -gt 0 ] || [ "$pmed" = "-" ] || [ "$pmed" -ge "$bar" ]; then
     printf '   OVER the %d ms bar%s\n' "$bar" "$([ "$failed" -gt 0 ] && echo ", $failed runs did not reach home")"
     status=1
   else
@@ -85,6 +86,6 @@ if [ "$window" = 1 ]; then
       done
     fi
   fi
-  if [ -n "${DISPLAY:-}" ]; then measure window 1000; else echo "window    skipped: no DISPLAY and no Xvfb"; fi
+  if [ -n "${DISPLAY:-}" ]; then measure window 400; else echo "window    skipped: no DISPLAY and no Xvfb"; fi
 fi
 exit $status

@@ -93,17 +93,17 @@ internal static class DemoEffects
     /// <summary>A small figure: a body, a head that blinks (a frame strip) and an arm that waves (a rotation key).</summary>
     private static SkeletonGraphic Skeleton(Transform root)
     {
-        var data = new SkeletonData("demo-figure") { atlas = FigureAtlas() };
+        var data = new SkeletonData("demo-figure");
         data.AddBone("body", "root", 0f, -70f);
         data.AddBone("head", "body", 0f, 120f);
         data.AddBone("arm", "body", 28f, 80f);
-        data.AddSlot("arm", "arm", "arm");
-        data.AddSlot("body", "body", "body");
-        data.AddSlot("head", "head", "head");
-        data.AddRegion("body", "body", width: 80f, height: 120f, y: 55f);
-        data.AddRegion("arm", "arm", width: 90f, height: 22f, x: 45f);
-        data.AddRegion("head", "head", width: 70f, height: 70f);
-        data.AddRegion("head", "head-blink", width: 70f, height: 70f);
+        data.AddSlot("arm", "arm", "arm").AddAttachment("arm", null, 90f, 22f, x: 45f);
+        data.AddSlot("body", "body", "body").AddAttachment("body", null, 80f, 120f, y: 55f);
+        var head = data.AddSlot("head", "head", "head");
+        head.AddAttachment("head", null, 70f, 70f);
+        head.AddAttachment("head-blink", null, 70f, 70f);
+        var missing = data.BindAtlas(FigureAtlas());
+        if (missing.Count > 0) Debug.LogError($"[Demo] the figure's atlas lacks {string.Join(", ", missing)}");
         var wave = data.AddAnimation("wave", 1.2f);
         wave.KeyBone("arm", BoneProperty.Rotation, new AnimationCurve(
             new Keyframe(0f, ArmFrom), new Keyframe(0.6f, ArmTo), new Keyframe(1.2f, ArmFrom)));

@@ -9,6 +9,7 @@ namespace Desktop;
 internal sealed class HomeWatcher : MonoBehaviour
 {
     public bool QuitAtHome;
+    /// <summary>Called once, in the first home-page frame.</summary>
     public Action? AtHome;
 
     private int _homeFrame = -1;

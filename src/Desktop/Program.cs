@@ -11,6 +11,7 @@ public static class Program
 
     private static bool _demo;
     private static bool _untilHome;
+    private static InputScript? _script;
 
     /// <summary>Runs from the first line of <see cref="Main"/>.</summary>
     internal static readonly System.Diagnostics.Stopwatch SinceMain = System.Diagnostics.Stopwatch.StartNew();
@@ -18,12 +19,13 @@ public static class Program
     public static int Main(string[] args)
     {
         SinceMain.Restart();
+        Application.SetIdentity(GameIdentity.Value);
         CommandLineOptions.Flags.Add("demo");
         CommandLineOptions.Flags.Add("until-home");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--until-home] [--demo]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--demo]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -33,14 +35,33 @@ public static class Program
         if (options.Errors.Count > 0) return 2;
         _demo = options.Has("demo");
         _untilHome = options.Has("until-home");
+        if (options.Script != null)
+        {
+            try { _script = InputScript.Load(options.Script); }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"--script: {e.Message}");
+                return 2;
+            }
+            frames ??= _script.LastFrame; // a scripted run ends with its script
+        }
+        if (options.Stats) FrameStats.Start();
 
+        int code;
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
-            return RunHeadless(frames ?? (_demo || _untilHome ? DefaultDemoFrames : null));
+            code = RunHeadless(frames ?? (_demo || _untilHome ? DefaultDemoFrames : null));
         }
-        return RunWindow(frames, options.Screenshot, options.Get("window-size"));
+        else code = RunWindow(frames, options.Screenshot, options.Get("window-size"));
+        if (FrameStats.Stop() is { } stats) Console.WriteLine(stats.Report());
+        Debug.SetLogFile(null);
+        return code;
     }
+
+    /// <summary>Screenshot commands of the script in its first <paramref name="frames"/> frames.</summary>
+    private static int ScriptScreenshots(int frames) =>
+        _script?.Commands.Count(c => c.Kind == InputScript.Kind.Screenshot && c.Frame <= frames) ?? 0;
 
     /// <summary>The game's first scene: the launcher brings it to the home page.</summary>
     private static HomeWatcher BuildGame(Action<string>? screenshotAtHome, string? screenshot)
@@ -65,6 +86,8 @@ public static class Program
         RaylibWindowHost window;
         try
         {
+            // Opening the window takes a good 100 ms; the game's start-up warm-up (its module initialiser) runs beside it.
+            if (!_demo) System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Launcher.Launcher).Module.ModuleHandle);
             window = new RaylibWindowHost(540, 960, "BlockGame", ww, wh);
         }
         catch (Exception e)
@@ -74,17 +97,21 @@ public static class Program
         }
         using (window)
         {
+            if (_script != null) window.Script = new ScriptPlayer(_script);
             int ran;
             if (_demo)
             {
                 var demo = DemoScene.Build();
                 var page = DemoPage.Build();
                 ran = window.Run(frames, screenshot);
-                Console.WriteLine($"Ran {ran} frames; {demo.Summary()}; button pressed {page.clicks} times");
+                Console.WriteLine($"Ran {ran} frames; {DemoSummary(demo, page)}");
             }
             else
             {
                 var watcher = BuildGame(window.RequestScreenshot, screenshot);
+                // Loading frames run as fast as they can; the game is paced from its first home frame on.
+                window.Uncapped = true;
+                watcher.AtHome += () => window.Uncapped = false;
                 ran = window.Run(frames, _untilHome ? null : screenshot);
                 Console.WriteLine($"Ran {ran} frames; {watcher.Summary()}");
             }
@@ -93,9 +120,21 @@ public static class Program
                 Console.Error.WriteLine($"No screenshot was saved to {screenshot}");
                 return 1;
             }
+            int asked = ScriptScreenshots(ran), saved = window.SavedScreenshots.Count - (screenshot != null ? 1 : 0);
+            if (saved < asked)
+            {
+                Console.Error.WriteLine($"--script: {asked - saved} of {asked} screenshots were not saved");
+                return 1;
+            }
         }
-        Debug.SetLogFile(null);
         return 0;
+    }
+
+    private static string DemoSummary(DemoScene demo, DemoPage.Refs page)
+    {
+        var p = page.square.anchoredPosition;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{demo.Summary()}; button pressed {page.clicks} times; square at ({p.x:F1}, {p.y:F1})");
     }
 
     private static bool TryParseSize(string text, out int w, out int h)
@@ -112,13 +151,19 @@ public static class Program
     private static int RunHeadless(int? frames)
     {
         var host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
+        int skipped = 0;
+        if (_script != null)
+        {
+            host.Script = new ScriptPlayer(_script);
+            host.ScreenshotRequested = _ => skipped++;
+        }
         string summary;
         if (_demo)
         {
             var demo = DemoScene.Build();
-            DemoPage.Build();
+            var page = DemoPage.Build();
             host.Run(frames ?? DefaultDemoFrames);
-            summary = demo.Summary();
+            summary = DemoSummary(demo, page);
         }
         else
         {
@@ -129,7 +174,7 @@ public static class Program
         }
         if (!EngineLoop.HasQuit) host.Quit();
         Console.WriteLine($"Ran {Time.frameCount} frames ({Time.time:F2} s); {summary}");
-        Debug.SetLogFile(null);
+        if (skipped > 0) Console.Error.WriteLine($"--script: {skipped} screenshots not taken: the headless host draws no picture");
         return 0;
     }
 }

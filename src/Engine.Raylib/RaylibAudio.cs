@@ -4,8 +4,10 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Sound over the Raylib audio device. Short clips are decoded into sounds; a clip playing again while it still
-/// plays gets a sound alias, so one-shots of one clip overlap. Long clips (music) are streamed and fed every frame.
-/// Without a device the engine's silent backend stays, and the log says so once.
+/// plays gets a sound alias, so one-shots of one clip overlap. Every play is a voice of its own (the base sound or
+/// an alias), so stopping, pausing or changing the volume of one voice leaves the others of that clip alone.
+/// Long clips (music) are streamed and fed every frame. Without a device the engine's silent backend stays, and
+/// the log says so once.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend
 {
@@ -182,7 +184,14 @@ internal sealed class RaylibAudio : IAudioBackend
         }
     }
 
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && !v.paused;
+    /// <summary>
+    /// A decoded one-shot that the device has finished counts as ended at once, before the next frame's update
+    /// forgets it, so a track never keeps a silent voice as playing.
+    /// </summary>
+    public bool IsPlaying(int voice) =>
+        _voices.TryGetValue(voice, out var v) && !v.paused && (v.data.streamed || v.loop || Raylib.IsSoundPlaying(v.sound));
+
+    public bool IsPaused(int voice) => _voices.TryGetValue(voice, out var v) && v.paused;
 
     public float GetTime(int voice)
     {

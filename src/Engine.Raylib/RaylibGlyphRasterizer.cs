@@ -5,8 +5,10 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Rasterizes glyphs into one atlas per font and pixel size (texts ask for a few fixed sizes). An atlas starts with
-/// Latin, punctuation and "∞" and grows when a text shows a character the font has but the atlas lacks; texts are then
-/// rebuilt next frame. An atlas no drawn text has used for <see cref="EvictAfterFrames"/> frames is freed.
+/// Latin, punctuation and "∞" and grows when a text shows a character the font (or a font behind it,
+/// <see cref="Engine.Font.FaceFor"/>) has but the atlas lacks; texts are then rebuilt next frame. A fallback font's
+/// glyphs go into the same atlas, so a text still draws from one texture. An atlas no drawn text has used for
+/// <see cref="EvictAfterFrames"/> frames is freed.
 /// </summary>
 internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 {
@@ -50,11 +52,11 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         if (!_atlases.TryGetValue((font, pixelSize), out var atlas))
         {
             atlas = new Atlas { font = font, pixelSize = pixelSize, lastUsed = _frame };
-            foreach (int c in BaseSet()) if (font.HasCharacter(c)) atlas.codepoints.Add(c);
+            foreach (int c in BaseSet()) if (font.CanDraw(c)) atlas.codepoints.Add(c);
             _atlases[(font, pixelSize)] = atlas;
             atlasesCreated++;
         }
-        if (!atlas.codepoints.Contains(codepoint) && font.HasCharacter(codepoint))
+        if (!atlas.codepoints.Contains(codepoint) && font.CanDraw(codepoint))
         {
             atlas.codepoints.Add(codepoint);
             atlas.stale = true;
@@ -77,48 +79,83 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
             Engine.Font.GlyphsChanged();
         }
         atlas.glyphs.Clear();
-        // Raylib sizes a font by its ascender-to-descender height; ask for the height that gives this em size.
-        float heightUnits = font.ascender - font.descender;
-        int rayPx = Math.Max(1, (int)MathF.Round(emPixels * heightUnits / font.unitsPerEm));
-        float scale = rayPx / heightUnits; // pixels per font unit, as the rasterizer applies it
-        float em = font.unitsPerEm * scale; // pixels per em
-        float ascentPx = font.ascender * scale;
-        int[] cps = atlas.codepoints.ToArray();
-        Raylib_cs.Font rf;
-        sbyte* fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-        var data = font.fileData.Span;
-        fixed (byte* d = data)
-        fixed (int* cp = cps)
+        // Each face rasterizes its own characters; all of them are packed into one image.
+        var faces = new List<(Engine.Font face, int[] cps)>();
+        foreach (var group in atlas.codepoints.GroupBy(c => font.FaceFor(c)))
+            faces.Add((group.Key, group.Order().ToArray()));
+        int total = faces.Sum(f => f.cps.Length);
+        if (total == 0) return;
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        var faceOf = new int[total];
+        var em = new float[faces.Count];
+        var ascentPx = new float[faces.Count];
+        int filled = 0, largest = 1;
+        for (int f = 0; f < faces.Count; f++)
         {
-            rf = Raylib.LoadFontFromMemory(fileType, d, data.Length, rayPx, cp, cps.Length);
+            var (face, cps) = faces[f];
+            // Raylib sizes a font by its ascender-to-descender height; ask for the height that gives this em size.
+            float heightUnits = face.ascender - face.descender;
+            int rayPx = Math.Max(1, (int)MathF.Round(emPixels * heightUnits / face.unitsPerEm));
+            float scale = rayPx / heightUnits; // pixels per font unit, as the rasterizer applies it
+            em[f] = face.unitsPerEm * scale;   // pixels per em
+            ascentPx[f] = face.ascender * scale;
+            largest = Math.Max(largest, rayPx);
+            GlyphInfo* glyphs;
+            var data = face.fileData.Span;
+            fixed (byte* d = data)
+            fixed (int* points = cps)
+                glyphs = Raylib.LoadFontData(d, data.Length, rayPx, points, cps.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                Debug.LogError($"[Font] cannot rasterize {face.name} at {emPixels} px");
+                continue;
+            }
+            for (int i = 0; i < cps.Length; i++)
+            {
+                all[filled] = glyphs[i];
+                faceOf[filled++] = f;
+            }
+            Raylib.MemFree(glyphs); // the glyph images now belong to the combined list
         }
-        if (rf.GlyphCount <= 0 || rf.Texture.Id == 0)
+        if (filled == 0)
         {
-            Debug.LogError($"[Font] cannot rasterize {font.name} at {emPixels} px");
+            Raylib.MemFree(all);
             return;
         }
-        Raylib.SetTextureFilter(rf.Texture, TextureFilter.Bilinear);
-        var tex = RaylibTextures.Device.Wrap(rf.Texture, $"{font.name}@{emPixels}");
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(all, &recs, filled, largest, 2, 0);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (texture.Id == 0 || recs == null)
+        {
+            Debug.LogError($"[Font] cannot rasterize {font.name} at {emPixels} px");
+            Raylib.UnloadFontData(all, filled);
+            if (recs != null) Raylib.MemFree(recs);
+            return;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var tex = RaylibTextures.Device.Wrap(texture, $"{font.name}@{emPixels}");
         atlas.texture = tex;
         _byTexture[tex] = atlas;
-        float tw = rf.Texture.Width, th = rf.Texture.Height;
-        for (int i = 0; i < rf.GlyphCount; i++)
+        float tw = texture.Width, th = texture.Height;
+        for (int i = 0; i < filled; i++)
         {
-            var gi = rf.Glyphs[i];
-            var rec = rf.Recs[i];
+            var gi = all[i];
+            var rec = recs[i];
+            float e = em[faceOf[i]];
             atlas.glyphs[gi.Value] = new GlyphImage
             {
                 texture = tex,
                 uv = new Engine.Rect(rec.X / tw, rec.Y / th, rec.Width / tw, rec.Height / th),
-                left = gi.OffsetX / em,
-                top = (ascentPx - gi.OffsetY) / em,
-                width = rec.Width / em,
-                height = rec.Height / em,
+                left = gi.OffsetX / e,
+                top = (ascentPx[faceOf[i]] - gi.OffsetY) / e,
+                width = rec.Width / e,
+                height = rec.Height / e,
             };
         }
         // The atlas texture stays; the glyph images and rectangles were copied out.
-        Raylib.UnloadFontData(rf.Glyphs, rf.GlyphCount);
-        Raylib.MemFree(rf.Recs);
+        Raylib.UnloadFontData(all, filled);
+        Raylib.MemFree(recs);
     }
 
     /// <summary>Notes the atlases the frame drew; once a second frees those undrawn for <see cref="EvictAfterFrames"/> frames.</summary>

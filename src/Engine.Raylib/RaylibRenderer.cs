@@ -41,7 +41,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public static Raylib_cs.Color background = new(0, 0, 0, 255);
 
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
-    private const int GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
+    private const int GlOne = 1, GlOneMinusSrcColor = 0x0301, GlOneMinusSrcAlpha = 0x0303, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
     private const int Stride = 20; // x, y, u, v as floats; r, g, b, a as bytes
 
     private const string VertexSource = """
@@ -166,6 +166,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 {
                     case BlendMode.Additive: Rlgl.SetBlendFactors(GlOne, GlOne, GlFuncAdd); break;
                     case BlendMode.Multiply: Rlgl.SetBlendFactors(GlDstColor, GlOneMinusSrcAlpha, GlFuncAdd); break;
+                    case BlendMode.Screen: Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcColor, GlFuncAdd); break;
                     default: Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd); break;
                 }
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);

@@ -9,7 +9,8 @@ namespace Engine.RaylibBackend;
 /// The window host: opens a resizable window (540 x 960 by default) and runs the engine's frame loop in it.
 /// The game screen keeps the size the window opened with and is drawn scaled to fit, letterboxed, so positions
 /// stay valid when the window is resized. Left mouse is touch 0, Escape the back key; losing focus or minimising
-/// pauses, restoring resumes, closing quits.
+/// pauses, restoring resumes, closing quits. Frames are paced to <see cref="Application.targetFrameRate"/> (60 when
+/// unset) by the host's own loop, which sleeps between frames, unless the host runs <see cref="Uncapped"/>.
 /// </summary>
 public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
 {
@@ -21,8 +22,15 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     private readonly bool[] _keys = new bool[512];
     private RaylibRenderer.Viewport _viewport;
     private string _typedText = string.Empty;
-    private string? _screenshotPath;
+    private readonly List<string> _pendingScreenshots = new();
+    private readonly List<string> _savedScreenshots = new();
+    private readonly bool _vsync;
+    private bool _uncapped;
+    private double _nextSlot = -1;
     private bool _open;
+
+    /// <summary>Time each frame advances the clock by while a script plays, so that scripted runs match the headless host.</summary>
+    public const double ScriptStepSeconds = 1.0 / 60.0;
 
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
@@ -38,18 +46,49 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     /// <summary>Saved frames, for the smoke test and tools.</summary>
     public string? LastScreenshot { get; private set; }
 
+    /// <summary>Every screenshot saved so far (full paths), in order.</summary>
+    public IReadOnlyList<string> SavedScreenshots => _savedScreenshots;
+
+    /// <summary>
+    /// When set, pointer, keys and typed text come from the script (the real mouse and keyboard are ignored), its
+    /// screenshots are saved, and each frame advances time by <see cref="ScriptStepSeconds"/>, as on the headless host.
+    /// Focus, minimise and close still come from the window.
+    /// </summary>
+    public ScriptPlayer? Script { get; set; }
+
+    /// <summary>
+    /// Frames run as fast as they can, without pacing or waiting for the display (loading screens); false goes back to
+    /// the frame-rate target.
+    /// </summary>
+    public bool Uncapped
+    {
+        get => _uncapped;
+        set
+        {
+            if (_uncapped == value) return;
+            _uncapped = value;
+            _nextSlot = -1;
+            if (!_open || !_vsync) return;
+            if (value) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            else Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Opens the window and attaches it to the engine.</summary>
+    /// <param name="vsync">Wait for the display and pace frames to the frame-rate target; false runs frames flat out (benchmarks).</param>
     public RaylibWindowHost(int screenWidth = 540, int screenHeight = 960, string title = "BlockGame", int windowWidth = 0, int windowHeight = 0,
         bool vsync = true)
     {
         ScreenWidth = Math.Max(1, screenWidth);
         ScreenHeight = Math.Max(1, screenHeight);
+        _vsync = vsync;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(windowWidth > 0 ? windowWidth : ScreenWidth, windowHeight > 0 ? windowHeight : ScreenHeight, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(!vsync ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+        Raylib.SetTargetFPS(0); // the run loop paces frames itself (see Pace)
         Font.glyphRasterizer = _glyphs;
         Texture2D.device = RaylibTextures.Device;
         UpdateViewport();
@@ -68,10 +107,13 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
         RaylibAudio.Reattach();
     }
 
-    /// <summary>Saves the next rendered frame as a PNG file.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = path;
+    /// <summary>Saves the next rendered frame as a PNG file (several requests for one frame save it under each name).</summary>
+    public void RequestScreenshot(string path) => _pendingScreenshots.Add(path);
 
-    /// <summary>Runs frames until the game quits, the window closes, or <paramref name="frames"/> frames have run.</summary>
+    /// <summary>
+    /// Runs frames until the game quits, the window closes, or <paramref name="frames"/> frames have run;
+    /// <paramref name="screenshot"/> saves the last of those frames (or the last one drawn when the window closes).
+    /// </summary>
     public int Run(int? frames = null, string? screenshot = null)
     {
         var clock = Stopwatch.StartNew();
@@ -80,11 +122,18 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
         while (!EngineLoop.HasQuit)
         {
             if (frames is int n && count >= n) break;
+            var script = Script;
+            if (script != null)
+            {
+                script.Advance(Time.frameCount + 1);
+                foreach (var name in script.Screenshots) RequestScreenshot(name);
+            }
             if (screenshot != null && frames is int m && count == m - 1) RequestScreenshot(screenshot);
             double now = clock.Elapsed.TotalSeconds;
-            EngineLoop.RunFrame(count == 0 ? 0 : now - last);
+            EngineLoop.RunFrame(count == 0 ? 0 : script != null ? ScriptStepSeconds : now - last);
             last = now;
             count++;
+            Pace(clock);
         }
         if (screenshot != null && frames == null && LastScreenshot == null)
         {
@@ -94,6 +143,18 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
         }
         if (!EngineLoop.HasQuit) EngineLoop.Quit();
         return count;
+    }
+
+    /// <summary>Sleeps until the next frame slot of the frame-rate target; slots missed by more than a frame are dropped, not caught up.</summary>
+    private void Pace(Stopwatch clock)
+    {
+        if (_uncapped || !_vsync || EngineLoop.HasQuit) return;
+        double period = 1.0 / (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+        double now = clock.Elapsed.TotalSeconds;
+        _nextSlot = _nextSlot < 0 ? now + period : _nextSlot + period;
+        if (_nextSlot < now - period) _nextSlot = now;
+        int ms = (int)((_nextSlot - now) * 1000);
+        if (ms > 0) Thread.Sleep(ms);
     }
 
     private void UpdateViewport()
@@ -110,22 +171,35 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     void IInputSource.Poll()
     {
         UpdateViewport();
-        var m = Raylib.GetMousePosition();
-        PointerPosition = _viewport.WindowToScreen(m.X, m.Y);
-        PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var wheel = Raylib.GetMouseWheelMoveV();
-        ScrollDelta = new Vector2(wheel.X, wheel.Y);
-        foreach (var (code, key) in KeyMap) _keys[(int)code] = Raylib.IsKeyDown(key);
         _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             _typed.Append(char.ConvertFromUtf32(c));
-        _typedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
+        if (Script is { } script)
+        {
+            PointerPosition = script.PointerPosition;
+            PointerDown = script.PointerDown;
+            ScrollDelta = Vector2.zero;
+            foreach (var (code, _) in KeyMap) _keys[(int)code] = script.IsKeyDown(code);
+            _typedText = script.TypedText;
+        }
+        else
+        {
+            var m = Raylib.GetMousePosition();
+            PointerPosition = _viewport.WindowToScreen(m.X, m.Y);
+            PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            var wheel = Raylib.GetMouseWheelMoveV();
+            ScrollDelta = new Vector2(wheel.X, wheel.Y);
+            foreach (var (code, key) in KeyMap) _keys[(int)code] = Raylib.IsKeyDown(key);
+            _typedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
+        }
         Focused = Raylib.IsWindowFocused();
         Minimised = Raylib.IsWindowMinimized();
         CloseRequested = Raylib.WindowShouldClose();
     }
 
-    public bool IsKeyDown(KeyCode key) => (uint)key < 512u && _keys[(int)key];
+    public bool IsKeyDown(KeyCode key) => Script is { } script ? script.IsKeyDown(key) : (uint)key < 512u && _keys[(int)key];
+
+    public void Minimise() { if (_open) Raylib.MinimizeWindow(); }
 
     /// <summary>Draws the frame's draw list (the engine's render step fills it, once per frame).</summary>
     public void Draw(DrawList drawList)
@@ -134,32 +208,41 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
         Raylib.BeginDrawing();
         _renderer.Draw(drawList, _viewport);
         _glyphs.FrameDrawn(drawList);
-        if (_screenshotPath != null)
-        {
-            SaveScreenshot(_screenshotPath);
-            _screenshotPath = null;
-        }
+        SavePendingScreenshots();
         Raylib.EndDrawing();
         RaylibTextures.Device.EndFrame();
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>Saves the frame drawn so far under every name requested for it.</summary>
+    private void SavePendingScreenshots()
     {
+        if (_pendingScreenshots.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (Raylib.ExportImage(img, full)) LastScreenshot = full;
-            else Debug.LogError($"[Window] could not save the screenshot {full}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"[Window] could not save the screenshot {path}: {e.Message}");
+            foreach (var path in _pendingScreenshots)
+            {
+                try
+                {
+                    var full = Path.GetFullPath(path);
+                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                    if (Raylib.ExportImage(img, full))
+                    {
+                        LastScreenshot = full;
+                        _savedScreenshots.Add(full);
+                    }
+                    else Debug.LogError($"[Window] could not save the screenshot {full}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Debug.LogError($"[Window] could not save the screenshot {path}: {e.Message}");
+                }
+            }
         }
         finally
         {
+            _pendingScreenshots.Clear();
             Raylib.UnloadImage(img);
         }
     }

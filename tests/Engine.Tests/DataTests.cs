@@ -111,13 +111,27 @@ public class DataTests
     [Theory]
     [InlineData("/opt/d", "/env", "/xdg", "/opt/d")]
     [InlineData(null, "/env", "/xdg", "/env")]
-    [InlineData(null, null, "/xdg", "/xdg/ruxablock")]
-    [InlineData(null, null, null, "/home/u/.local/share/ruxablock")]
-    [InlineData(null, null, "relative", "/home/u/.local/share/ruxablock")]
+    [InlineData(null, null, "/xdg", "/xdg/enginetests")]
+    [InlineData(null, null, null, "/home/u/.local/share/enginetests")]
+    [InlineData(null, null, "relative", "/home/u/.local/share/enginetests")]
     public void DataFolderRule(string? option, string? env, string? xdg, string expected)
     {
-        string? Env(string name) => name switch { "RUXABLOCK_DATA_DIR" => env, "XDG_DATA_HOME" => xdg, _ => null };
+        // The game id and the variable come from the identity the tests set, not from the engine.
+        string? Env(string name) => name switch { "ENGINE_TESTS_DATA_DIR" => env, "RUXABLOCK_DATA_DIR" => "/wrong", "XDG_DATA_HOME" => xdg, _ => null };
         Assert.Equal(expected, Application.ResolveDataPath(option, Env, "/home/u"));
+    }
+
+    [Theory]
+    [InlineData("", "1.0", "a.b", "V")]
+    [InlineData("a/b", "1.0", "a.b", "V")]
+    [InlineData("..", "1.0", "a.b", "V")]
+    [InlineData("game", " ", "a.b", "V")]
+    [InlineData("game", "1.0", "", "V")]
+    [InlineData("game", "1.0", "a.b", "")]
+    public void AnIdentityWithAnEmptyFieldOrAPathForAGameIdIsRefused(string id, string version, string identifier, string variable)
+    {
+        Assert.Throws<ArgumentException>(() => Application.SetIdentity(new AppIdentity(id, version, identifier, variable)));
+        Assert.Equal(EngineIdentity.Value, Application.identity);
     }
 
     [Fact]

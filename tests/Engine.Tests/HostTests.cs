@@ -72,3 +72,76 @@ public class HostTests
         Assert.Equal(to, x, 3);
     }
 }
+
+[Collection("Engine")]
+public class FrameStatsTests
+{
+    [Fact]
+    public void PercentilesComeFromTheRecordedFramesToTenMicroseconds()
+    {
+        var stats = FrameStats.Start();
+        FrameStats.Stop();
+        // 90 frames of 10 ms, 9 of 20 ms and one of 400 ms (past the histogram, kept as the maximum).
+        for (int i = 0; i < 90; i++) stats.Record(0.010, 0.002);
+        for (int i = 0; i < 9; i++) stats.Record(0.020, 0.005);
+        stats.Record(0.400, 0.300);
+
+        Assert.Equal(100, stats.Frames);
+        Assert.Equal(0.010, stats.FrameTime(0.5), 5);
+        Assert.Equal(0.010, stats.FrameTime(0.9), 5);
+        Assert.Equal(0.020, stats.FrameTime(0.99), 5);
+        Assert.Equal(0.400, stats.FrameTime(1.0), 5);
+        Assert.Equal(0.400, stats.MaxFrameTime, 9);
+        Assert.Equal((0.9 + 0.18 + 0.4) / 100, stats.MeanFrameTime, 9);
+        Assert.Equal(0.002, stats.Cpu(0.5), 5);
+        Assert.Equal(0.005, stats.Cpu(0.95), 5);
+        Assert.Equal(0.300, stats.MaxCpu, 9);
+        Assert.Contains("Frame statistics, 100 frames:", stats.Report());
+        Assert.Contains("p50 10.00  p90 10.00  p99 20.00  max 400.00", stats.Report());
+    }
+
+    [Fact]
+    public void TheLoopRecordsEveryFrameWithItsCpuAndCollectionsWithoutAllocating()
+    {
+        var host = new HeadlessHost();
+        var stats = FrameStats.Start();
+        try
+        {
+            host.Run(20); // warm
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Run(300);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            GC.Collect(0);
+            host.Step();
+        }
+        finally { FrameStats.Stop(); }
+
+        Assert.Equal(321, stats.Frames);
+        Assert.True(stats.Collections(0) >= 1);
+        Assert.True(stats.FrameTime(0.5) <= stats.FrameTime(0.99) && stats.FrameTime(0.99) <= stats.MaxFrameTime);
+        if (ThreadCpuClock.Available)
+        {
+            // A frame that spins for 20 ms of thread CPU shows up as one, as the process's own counter confirms,
+            // and its frame time is no shorter.
+            new GameObject("Busy").AddComponent<Spin>();
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            var processBefore = process.TotalProcessorTime;
+            stats = FrameStats.Start();
+            host.Step();
+            FrameStats.Stop();
+            process.Refresh();
+            Assert.InRange(stats.MaxCpu, 0.020, 1.0);
+            Assert.True((process.TotalProcessorTime - processBefore).TotalSeconds >= 0.019);
+            Assert.True(stats.MaxFrameTime >= stats.MaxCpu * 0.99, $"{stats.MaxFrameTime} < {stats.MaxCpu}");
+        }
+    }
+
+    private sealed class Spin : MonoBehaviour
+    {
+        protected override void Update()
+        {
+            double start = ThreadCpuClock.Seconds();
+            while (ThreadCpuClock.Seconds() - start < 0.020) { }
+        }
+    }
+}

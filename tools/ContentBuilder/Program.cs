@@ -11,7 +11,11 @@ public static class Program
     private static readonly (string Name, Func<string, bool, TextWriter, int> Run)[] Steps =
     [
         ("config", ConfigStep.Run),
+        ("fonts", Fonts.FontStep.Run),
+        ("art", Art.ArtStep.Run),
+        ("sound", Sound.SoundStep.Run),
         ("bundles", BundleStep.Run),
+        ("skeletons", SkeletonStep.Run),
     ];
 
     public static int Main(string[] args)

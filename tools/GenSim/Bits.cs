@@ -18,26 +18,20 @@ internal static class Bits
     public static int Fill(ulong b) => BitOperations.PopCount(b);
 
     /// <summary>Every placement mask of the shape on an 8 × 8 board (anchor row-major).</summary>
-    public static ulong[] Placements(ConfBlockShape shape)
+    public static ulong[] Placements(ConfBlockShape shape) => new ShapePlacements(shape).Masks;
+
+    /// <summary>The cells of the shape anchored at (x, y); none when a cell falls off the board.</summary>
+    public static ulong? Mask(ConfBlockShape shape, int x, int y)
     {
-        var list = new List<ulong>();
-        for (int x = 0; x < 8; x++)
+        ulong m = 0;
+        foreach (var cell in shape.Shape)
         {
-            for (int y = 0; y < 8; y++)
-            {
-                ulong m = 0;
-                bool ok = true;
-                foreach (var cell in shape.Shape)
-                {
-                    if (cell == null) continue;
-                    int r = x + cell.Id, c = y + cell.Count;
-                    if (r < 0 || r > 7 || c < 0 || c > 7) { ok = false; break; }
-                    m |= 1UL << (r * 8 + c);
-                }
-                if (ok) list.Add(m);
-            }
+            if (cell == null) continue;
+            int r = x + cell.Id, c = y + cell.Count;
+            if (r < 0 || r > 7 || c < 0 || c > 7) return null;
+            m |= 1UL << (r * 8 + c);
         }
-        return list.ToArray();
+        return m;
     }
 
     /// <summary>Places the cells and clears every full row and column at once (the classic rule); gives the lines cleared.</summary>

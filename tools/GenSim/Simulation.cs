@@ -13,7 +13,29 @@ using Utils;
 namespace GenSim;
 
 /// <summary>What the simulation is asked to do.</summary>
-internal sealed record SimOptions(int Games, int Seed, int Players, int MaxMoves, double EasyShare, string? CapturePath, int CapturePerBucket);
+internal sealed record SimOptions(int Games, int Seed, int Players, int MaxMoves, double EasyShare, string? CapturePath, int CapturePerBucket)
+{
+    /// <summary>
+    /// The standard run, the one the level-share table of content/config/README.md describes and a test repeats:
+    /// 64 devices of two games each (every start profile plays in its own group for a game or two) and games cut at
+    /// 500 moves (about half an hour of play), so that no single endless game outweighs the others.
+    /// </summary>
+    public static readonly SimOptions Standard = new(128, 1, 64, 500, 0, null, 40);
+}
+
+/// <summary>Sees every deal and move of a simulation (the tests replay them through the game's own rules).</summary>
+internal interface ISimObserver
+{
+    void GameStarted(int game);
+
+    /// <summary>A deal on <paramref name="board"/>: the shapes dealt and whether each fits somewhere.</summary>
+    void Dealt(ulong board, IReadOnlyList<int> shapeIds, IReadOnlyList<bool> fits);
+
+    void Moved(SimMove move);
+
+    /// <summary>The game ended: no piece in hand fits (<paramref name="capped"/> false), or the move cap was reached.</summary>
+    void GameEnded(ulong board, IReadOnlyList<int> handIds, bool capped);
+}
 
 /// <summary>One simulated player: a device with its best score and finished games, playing game after game.</summary>
 internal sealed class Player
@@ -34,7 +56,7 @@ internal sealed class Simulation
 {
     private readonly SimOptions _o;
     private readonly FakeClock _clock = new(new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc);
-    private readonly Dictionary<int, ulong[]> _placements = new();
+    private readonly Dictionary<int, ShapePlacements> _placements = new();
     private readonly ulong[] _square3, _row5, _col5;
 
     // Figures.
@@ -44,6 +66,8 @@ internal sealed class Simulation
     public readonly SortedDictionary<int, int> Rounds = new();
     public readonly SortedDictionary<int, int> Algorithms = new();
     public readonly SortedDictionary<string, int> PuzzleLevelOutcomes = new();
+    public readonly LevelShareCounts Shares = new();
+    public ISimObserver? Observer;
     public readonly List<double> GenMicros = [];
     public readonly List<int> MovesPerGame = [];
     public readonly SortedDictionary<string, List<int>> MovesBySkill = new();
@@ -61,7 +85,7 @@ internal sealed class Simulation
     public Simulation(SimOptions options)
     {
         _o = options;
-        foreach (var shape in GenConfigWrapper.Shapes) _placements[shape.ID] = Bits.Placements(shape);
+        foreach (var shape in GenConfigWrapper.Shapes) _placements[shape.ID] = new ShapePlacements(shape);
         var probe = GenConfigWrapper.Shapes;
         _square3 = Find(probe, 9);
         _row5 = Line(5, true);
@@ -111,21 +135,25 @@ internal sealed class Simulation
                 Skill = skill.Name,
             };
         }
-        for (int game = 0; game < _o.Games; game++) PlayGame(players[game % players.Length], _o.Seed * 1_000_003 + game);
+        for (int game = 0; game < _o.Games; game++)
+        {
+            Observer?.GameStarted(game);
+            PlayGame(players[game % players.Length], _o.Seed * 1_000_003 + game);
+        }
     }
 
     private void PlayGame(Player player, int seed)
     {
         var random = new GameRandom(seed);
         GeneratorFactory.ResetCache();
-        ulong board = 0;
-        int score = 0, puzzleScore = 0, r1 = 0, r2 = 0, moves = 0, rounds = 0;
-        int step = 0, lastClear = -1, combo = 0;
+        var game = new SimGame();
+        int puzzleScore = 0, r1 = 0, r2 = 0, moves = 0, rounds = 0;
         int startBest = player.Best;
         long start = DateTimeExtension.TimestampMs(Clock.Now);
-        var hand = new List<ulong[]>(3);
-        bool over = false;
-        int group = player.Generator.GetGroupId(MakeInput(player, board, random, score, startBest, start, puzzleScore, r1, r2));
+        var hand = new List<ShapePlacements>(3);
+        var masks = new List<ulong[]>(3);
+        bool over = false, capped = false;
+        int group = player.Generator.GetGroupId(MakeInput(player, game, random, startBest, start, puzzleScore, r1, r2));
         Count(GamesByGroup, group);
 
         while (!over)
@@ -133,11 +161,13 @@ internal sealed class Simulation
             if (moves >= _o.MaxMoves)
             {
                 CappedGames++;
+                capped = true;
                 break;
             }
-            var input = MakeInput(player, board, random, score, startBest, start, puzzleScore, r1, r2);
+            var input = MakeInput(player, game, random, startBest, start, puzzleScore, r1, r2);
             MaybeCapture(input, start);
-            Count(Groups, player.Generator.GetGroupId(input));
+            int roundGroup = player.Generator.GetGroupId(input);
+            Count(Groups, roundGroup);
             long t0 = Stopwatch.GetTimestamp();
             GenResult result;
             try
@@ -157,9 +187,10 @@ internal sealed class Simulation
             Count(Rounds, result.RoundId);
             Count(Algorithms, result.GeneratedAlgorithmId);
             if (result.GeneratedAlgorithmId == GenConfigHelper.AlgorithmRandom && result.RoundId == GenConfigHelper.AlgorithmRandomTag) LastResortDeals++;
+            bool puzzleRow = GenConfigHelper.IsPuzzle(input.Algorithms, result.GeneratedAlgorithmId);
+            Shares.Count(roundGroup, result.ExpId, puzzleRow);
             if (GenConfigHelper.IsPuzzleLevel(result.ExpId))
             {
-                bool puzzleRow = GenConfigHelper.IsPuzzle(input.Algorithms, result.GeneratedAlgorithmId);
                 Count(PuzzleLevelOutcomes, puzzleRow ? "puzzle row " + AlgorithmCode(input.Algorithms, result.GeneratedAlgorithmId) : "no puzzle row");
             }
             puzzleScore = result.PuzzleScore;
@@ -167,64 +198,68 @@ internal sealed class Simulation
             r2 = result.NewR2;
 
             hand.Clear();
+            masks.Clear();
             foreach (int id in result.GeneratedBlockIds!)
             {
-                if (id > 0 && _placements.TryGetValue(id, out var placements)) hand.Add(placements);
-                else EmptySlots++;
+                if (id > 0 && _placements.TryGetValue(id, out var placements))
+                {
+                    hand.Add(placements);
+                    masks.Add(placements.Masks);
+                }
+                else
+                {
+                    EmptySlots++;
+                }
             }
-            if (!hand.Any(h => Bits.AnyFits(board, h))) DeadDeals++;
+            if (!masks.Any(h => Bits.AnyFits(game.Board, h))) DeadDeals++;
+            Observer?.Dealt(game.Board, hand.Select(h => h.ShapeId).ToList(), masks.Select(m => Bits.AnyFits(game.Board, m)).ToList());
 
             _clock.Advance(TimeSpan.FromSeconds(1.5));
             while (hand.Count > 0)
             {
-                var (index, cells) = player.Bot.Choose(board, hand);
+                var (index, cells) = player.Bot.Choose(game.Board, masks);
                 if (index < 0)
                 {
                     over = true;
                     break;
                 }
+                var piece = hand[index];
                 hand.RemoveAt(index);
-                int added = System.Numerics.BitOperations.PopCount(cells);
-                board = Bits.PlaceAndClear(board, cells, out int lines);
-                step++;
+                masks.RemoveAt(index);
+                ulong before = game.Board;
+                int lines = game.Place(cells);
                 moves++;
-                if (lines > 0)
+                if (Observer != null)
                 {
-                    combo = step - lastClear > 3 || lastClear < 0 ? 0 : combo + 1;
-                    lastClear = step;
+                    var (x, y) = piece.AnchorOf(cells);
+                    Observer.Moved(new SimMove(piece.ShapeId, x, y, before, game.Board, lines, game.Score, game.Combo));
                 }
-                else if (step - lastClear > 2)
-                {
-                    combo = 0;
-                }
-                int gain = added + lines * (combo + 1) * Math.Max(1, lines - 1) * 10;
-                if (board == 0 && score + gain >= 400) gain += 300;
-                score += gain;
                 _clock.Advance(TimeSpan.FromSeconds(3.5));
             }
         }
-        EndFill.Add(Bits.Fill(board) * 100.0 / 64);
+        Observer?.GameEnded(game.Board, hand.Select(h => h.ShapeId).ToList(), capped);
+        EndFill.Add(Bits.Fill(game.Board) * 100.0 / 64);
         // The board a game ends on is its fullest; it serves the high-fill part of the benchmark corpus.
-        MaybeCapture(MakeInput(player, board, random, score, startBest, start, puzzleScore, r1, r2), start);
+        MaybeCapture(MakeInput(player, game, random, startBest, start, puzzleScore, r1, r2), start);
         player.Finished++;
-        player.Best = Math.Max(player.Best, score);
+        player.Best = Math.Max(player.Best, game.Score);
         MovesPerGame.Add(moves);
         if (!MovesBySkill.TryGetValue(player.Skill, out var bySkill)) MovesBySkill[player.Skill] = bySkill = [];
         bySkill.Add(moves);
-        ScorePerGame.Add(score);
+        ScorePerGame.Add(game.Score);
         RoundsPerGame.Add(rounds);
     }
 
     private static int AlgorithmCode(List<RoundAlgorithmWrapper> rows, int id) => rows.FirstOrDefault(r => r.ID == id)?.Algorithm ?? 0;
 
-    private static GenInput MakeInput(Player player, ulong board, GameRandom random, int score, int startBest, long start, int puzzleScore, int r1, int r2) => new()
+    private static GenInput MakeInput(Player player, SimGame game, GameRandom random, int startBest, long start, int puzzleScore, int r1, int r2) => new()
     {
         IsEasyModeEnable = player.Easy,
         FinishCount = player.Finished,
         StartTimestamp = start,
         StartBestScore = startBest,
-        CurrentScore = score,
-        Board = Bits.ToGrid(board),
+        CurrentScore = game.Score,
+        Board = Bits.ToGrid(game.Board),
         ExceptionCount = 0,
         PuzzleScore = puzzleScore,
         Random = random,

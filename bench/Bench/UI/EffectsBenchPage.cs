@@ -64,18 +64,19 @@ internal static class EffectsBenchPage
     private static SkeletonData SkeletonData(Texture2D texture)
     {
         const string json = """{"sprites":[{"name":"a","x":0,"y":0,"w":32,"h":32},{"name":"b","x":32,"y":0,"w":32,"h":16}]}""";
-        var data = new SkeletonData("bench-chain") { atlas = SpriteAtlas.FromTexture(texture, json, "bench-chain") };
+        var data = new SkeletonData("bench-chain");
         var sway = data.AddAnimation("sway", 2f);
         string parent = "root";
         for (int i = 0; i < SlotsPerSkeleton; i++)
         {
             string bone = "b" + i;
             data.AddBone(bone, parent, 0f, i == 0 ? 0f : 24f, rotation: 5f * i);
-            data.AddSlot("s" + i, bone, i % 2 == 0 ? "a" : "b");
-            data.AddRegion("s" + i, i % 2 == 0 ? "a" : "b", width: 36f, height: i % 2 == 0 ? 36f : 18f, x: 4f);
+            string region = i % 2 == 0 ? "a" : "b";
+            data.AddSlot("s" + i, bone, region).AddAttachment(region, null, 36f, i % 2 == 0 ? 36f : 18f, x: 4f);
             sway.KeyBone(bone, BoneProperty.Rotation, new AnimationCurve(new Keyframe(0f, -10f), new Keyframe(1f, 10f), new Keyframe(2f, -10f)));
             parent = bone;
         }
+        if (data.BindAtlas(SpriteAtlas.FromTexture(texture, json, "bench-chain")).Count > 0) throw new InvalidOperationException("the bench atlas lacks a region");
         return data;
     }
 }

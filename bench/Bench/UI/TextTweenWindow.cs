@@ -51,20 +51,20 @@ internal static class TextTweenWindow
         }
 
         // The first frame rasterizes the three atlases (and compiles the window's programs); it is reported apart.
-        double first0 = ThreadCpu.Seconds();
+        double first0 = ThreadCpuClock.Seconds();
         EngineLoop.RunFrame(1.0 / 60);
-        double firstMs = (ThreadCpu.Seconds() - first0) * 1000;
+        double firstMs = (ThreadCpuClock.Seconds() - first0) * 1000;
 
         var times = new List<double>(100_000);
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (clock.Elapsed.TotalSeconds < seconds && !EngineLoop.HasQuit)
         {
-            double cpu0 = ThreadCpu.Seconds();
+            double cpu0 = ThreadCpuClock.Seconds();
             double now = clock.Elapsed.TotalSeconds;
             EngineLoop.RunFrame(now - last);
             last = now;
-            times.Add((ThreadCpu.Seconds() - cpu0) * 1000);
+            times.Add((ThreadCpuClock.Seconds() - cpu0) * 1000);
         }
         int atlases = raster.atlasesCreated - atlasesBefore;
         var sorted = times.ToArray();

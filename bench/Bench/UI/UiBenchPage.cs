@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using static Engine.UI.ViewKit;
 
 namespace Bench.UI;
 
@@ -41,9 +42,7 @@ internal static class UiBenchPage
         var sprite = Sprite.Create(texture, new Rect(0, 0, 48, 48), new Vector2(0.5f, 0.5f));
 
         var grid = Add<VerticalLayoutGroup>(canvasGo.transform, "Grid");
-        var gr = grid.rectTransform;
-        gr.anchorMin = new Vector2(0, 1); gr.anchorMax = new Vector2(1, 1); gr.pivot = new Vector2(0.5f, 1);
-        gr.sizeDelta = new Vector2(0, 15 * Cell); gr.anchoredPosition = new Vector2(0, -40);
+        Anchor(grid.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(0, 15 * Cell));
         grid.childForceExpandHeight = false;
         grid.childForceExpandWidth = true;
         grid.childControlWidth = true;
@@ -63,23 +62,10 @@ internal static class UiBenchPage
         }
         for (int i = 0; i < Texts; i++)
         {
-            var t = Add<Text>(canvasGo.transform, "Text" + i);
-            var rt = t.rectTransform;
-            rt.sizeDelta = new Vector2(350, 44);
-            rt.anchoredPosition = new Vector2(-360 + (i % 3) * 360, 100 - (i / 3) * 48);
-            t.text = Label(i);
-            t.fontSize = TextSize;
-            t.color = Color.white;
-            t.raycastTarget = false;
+            var t = AddText(canvasGo.transform, "Text" + i, Label(i), TextSize, Color.white, TextAnchor.UpperLeft);
+            Place(t.rectTransform, new Vector2(-360 + (i % 3) * 360, 100 - (i / 3) * 48), new Vector2(350, 44));
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
         }
         return canvas;
-    }
-
-    private static T Add<T>(Transform parent, string name) where T : Component
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        return go.AddComponent<T>();
     }
 }

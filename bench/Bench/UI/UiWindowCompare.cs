@@ -135,21 +135,10 @@ internal static class UiWindowCompare
     /// <summary>Wall seconds and main-thread CPU seconds per frame over <paramref name="frames"/> frames.</summary>
     private static (double wall, double cpu) Measure(int frames, Action frame)
     {
-        double cpu0 = ThreadCpu.Seconds();
+        double cpu0 = ThreadCpuClock.Seconds();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame();
         double wall = sw.Elapsed.TotalSeconds / frames;
-        return (wall, (ThreadCpu.Seconds() - cpu0) / frames);
+        return (wall, (ThreadCpuClock.Seconds() - cpu0) / frames);
     }
-}
-
-/// <summary>CPU time of the calling thread (Linux: CLOCK_THREAD_CPUTIME_ID).</summary>
-internal static class ThreadCpu
-{
-    private struct TimeSpec { public long sec, nsec; }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec t);
-
-    public static double Seconds() => ClockGetTime(3, out var t) == 0 ? t.sec + t.nsec * 1e-9 : 0;
 }

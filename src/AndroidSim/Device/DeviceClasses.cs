@@ -66,6 +66,7 @@ public sealed class Activity
     public bool moveTaskToBack(bool nonRoot)
     {
         MovedToBackCount++;
+        Application.Minimise();
         return true;
     }
 }

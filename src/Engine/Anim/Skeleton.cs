@@ -43,17 +43,22 @@ public sealed class Bone
     }
 }
 
-/// <summary>A posed slot: the sprite it shows now (null: nothing) and its colour.</summary>
+/// <summary>A posed slot: the attachment it shows now (by name, null: nothing) and its colour.</summary>
 public sealed class Slot
 {
     public SlotData data { get; }
     public Bone bone { get; }
+
+    /// <summary>Name of the attachment shown now (null: nothing).</summary>
     public string? sprite;
     public Color color;
 
     internal Slot(SlotData data, Bone bone) { this.data = data; this.bone = bone; SetToSetupPose(); }
 
     public string name => data.name;
+
+    /// <summary>The region attachment shown now; null when nothing shows or the slot defines no attachment of that name.</summary>
+    public RegionAttachment? attachment => data.GetAttachment(sprite);
 
     public void SetToSetupPose() { sprite = data.sprite; color = data.color; }
 }

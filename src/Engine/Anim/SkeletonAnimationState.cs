@@ -1,6 +1,7 @@
 namespace Engine;
 
 public delegate void TrackEntryDelegate(TrackEntry trackEntry);
+public delegate void TrackEntryEventDelegate(TrackEntry trackEntry, SkeletonEvent e);
 
 /// <summary>One animation playing (or queued) on a track of a <see cref="SkeletonAnimationState"/>.</summary>
 public sealed class TrackEntry
@@ -24,8 +25,18 @@ public sealed class TrackEntry
     /// <summary>Rate of this entry (multiplies the state's and the player's rates).</summary>
     public float TimeScale = 1f;
 
-    /// <summary>Accepted for compatibility; animations switch at once here.</summary>
+    /// <summary>
+    /// Seconds over which this entry blends in from the one it replaced, set from the skeleton data's mixes when the
+    /// entry is made (0 switches at once). Setting it right after <see cref="SkeletonAnimationState.SetAnimation(int, string, bool)"/>
+    /// overrides the data ("without mixing": 0); during a mix it shortens or lengthens the mix still to come.
+    /// </summary>
     public float MixDuration;
+
+    /// <summary>Seconds this entry has blended in so far.</summary>
+    public float MixTime;
+
+    /// <summary>The entry this one is blending in from while the mix lasts; null otherwise.</summary>
+    public TrackEntry? MixingFrom { get; internal set; }
 
     /// <summary>The entry queued after this one, if any.</summary>
     public TrackEntry? Next { get; internal set; }
@@ -33,6 +44,9 @@ public sealed class TrackEntry
     public event TrackEntryDelegate? Start;
     public event TrackEntryDelegate? End;
     public event TrackEntryDelegate? Complete;
+
+    /// <summary>Raised for each keyed event the animation passes while this entry plays (not while it is mixed out).</summary>
+    public event TrackEntryEventDelegate? Event;
 
     /// <summary>True once a non-looping entry has reached its end, or a looping one has finished a loop.</summary>
     public bool IsComplete => completedOnce;
@@ -47,6 +61,16 @@ public sealed class TrackEntry
             if (Loop) return TrackTime % dur;
             return TrackTime < dur ? TrackTime : dur;
         }
+    }
+
+    /// <summary>How far this entry has blended in: 0 at the start of its mix, 1 once the mix is over (or without one).</summary>
+    public float MixAlpha => MixingFrom == null || MixDuration <= 0f || MixTime >= MixDuration ? 1f : MixTime / MixDuration;
+
+    internal void RaiseEvent(SkeletonEvent e)
+    {
+        if (Event == null) return;
+        try { Event(this, e); }
+        catch (Exception ex) { Debug.LogException(ex); }
     }
 
     internal void RaiseStart() { if (Start != null) Safe(Start); }
@@ -64,9 +88,13 @@ public sealed class TrackEntry
 
 /// <summary>
 /// Tracks of skeleton animations. Each track plays one entry and may hold a queue; higher tracks are applied over
-/// lower ones, on top of the setup pose. Events: start (an entry becomes current), complete (a non-looping entry
-/// reached its end, or a loop finished), end (an entry is replaced or cleared). Start and end raised by
-/// <see cref="SetAnimation(int, string, bool)"/> fire inside the call; the others during <see cref="Update"/>.
+/// lower ones, on top of the setup pose. An entry that replaces another (set, or queued and due) blends in from it
+/// over its <see cref="TrackEntry.MixDuration"/>: the outgoing animation keeps running, and each property moves
+/// linearly from the outgoing pose to the incoming one; what only the outgoing one keys fades back to the pose
+/// below. Attachments switch to the incoming animation's at once. Callbacks: start (an entry becomes current),
+/// complete (a non-looping entry reached its end, or a loop finished), end (an entry is replaced or cleared) and
+/// event (a keyed event was passed; events at the same time fire in key order, before complete). Start and end raised
+/// by <see cref="SetAnimation(int, string, bool)"/> fire inside the call; the others during <see cref="Update"/>.
 /// </summary>
 public sealed class SkeletonAnimationState
 {
@@ -79,6 +107,7 @@ public sealed class SkeletonAnimationState
     public event TrackEntryDelegate? Start;
     public event TrackEntryDelegate? End;
     public event TrackEntryDelegate? Complete;
+    public event TrackEntryEventDelegate? Event;
 
     public SkeletonAnimationState(SkeletonData data) { _data = data ?? throw new ArgumentNullException(nameof(data)); }
 
@@ -97,10 +126,27 @@ public sealed class SkeletonAnimationState
     {
         ArgumentOutOfRangeException.ThrowIfNegative(trackIndex);
         var entry = NewEntry(trackIndex, animation, loop);
+        var current = GetCurrent(trackIndex);
+        // What shows now: the current entry once it has begun, else what it was itself blending in from.
+        var from = current == null ? null : current.Delay > 0f ? current.MixingFrom : current;
         EndTrack(trackIndex);
+        if (from != null) MixFrom(entry, from);
         SetCurrent(trackIndex, entry);
         return entry;
     }
+
+    private void MixFrom(TrackEntry entry, TrackEntry from)
+    {
+        from.MixingFrom = null; // one level of mixing: an interrupted mix continues from the outgoing entry's own pose
+        from.Next = null;
+        entry.MixingFrom = from;
+        entry.MixTime = 0f;
+        entry.MixDuration = MixOf(from.Animation, entry.Animation);
+    }
+
+    /// <summary>The data's mix between two animations; from or to the setup pose (an empty animation) the default mix.</summary>
+    private float MixOf(SkeletonClip from, SkeletonClip to) =>
+        from == EmptyClip && to == EmptyClip ? 0f : _data.GetMix(from, to);
 
     /// <summary>
     /// Queues the named animation after the track's last entry. A delay above 0 counts from the start of that entry;
@@ -122,6 +168,7 @@ public sealed class SkeletonAnimationState
             return entry;
         }
         while (last.Next != null) last = last.Next;
+        entry.MixDuration = MixOf(last.Animation, animation);
         if (delay <= 0f)
         {
             float dur = last.Animation.duration;
@@ -136,20 +183,23 @@ public sealed class SkeletonAnimationState
         return entry;
     }
 
-    /// <summary>Returns the track to the setup pose (an empty animation).</summary>
+    /// <summary>Returns the track to the pose below it (the setup pose on track 0) over mixDuration seconds (0: at once).</summary>
     public TrackEntry SetEmptyAnimation(int trackIndex, float mixDuration)
     {
         var e = SetAnimation(trackIndex, EmptyClip, false);
-        e.MixDuration = mixDuration;
+        e.MixDuration = ValidMix(mixDuration);
         return e;
     }
 
+    /// <summary>Queues a return to the pose below, blended over mixDuration seconds once it is due.</summary>
     public TrackEntry AddEmptyAnimation(int trackIndex, float mixDuration, float delay)
     {
         var e = AddAnimation(trackIndex, EmptyClip, false, delay);
-        e.MixDuration = mixDuration;
+        e.MixDuration = ValidMix(mixDuration);
         return e;
     }
+
+    private static float ValidMix(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
 
     /// <summary>Ends every track (the pose stays until the next apply shows the setup pose).</summary>
     public void ClearTracks()
@@ -190,8 +240,11 @@ public sealed class SkeletonAnimationState
         {
             float before = entry.TrackTime;
             entry.TrackTime += d;
-            CheckComplete(entry, before);
+            AdvanceMix(entry, d);
+            FireEvents(entry, before);
             if (_tracks[track] != entry) return; // replaced from a callback
+            CheckComplete(entry, before);
+            if (_tracks[track] != entry) return;
             var next = entry.Next;
             if (next == null || entry.TrackTime < next.Delay) return;
             float overflow = entry.TrackTime - next.Delay;
@@ -199,11 +252,61 @@ public sealed class SkeletonAnimationState
             next.Delay = 0f;
             EndEntry(entry);
             if (_tracks[track] != entry) return;
+            float mix = next.MixDuration;
+            MixFrom(next, entry);
+            next.MixDuration = mix; // set when it was queued (or by its caller since)
             SetCurrent(track, next);
             if (_tracks[track] != next) return;
             entry = next;
             d = overflow;
         }
+    }
+
+    /// <summary>The outgoing entry runs on while the mix lasts; once it is over the entry is let go.</summary>
+    private static void AdvanceMix(TrackEntry entry, float d)
+    {
+        var from = entry.MixingFrom;
+        if (from == null) return;
+        entry.MixTime += d;
+        if (entry.MixTime >= entry.MixDuration) entry.MixingFrom = null;
+        else from.TrackTime += d;
+    }
+
+    /// <summary>Raises the events keyed between the entry's previous track time and its current one.</summary>
+    private void FireEvents(TrackEntry entry, float before)
+    {
+        var events = entry.Animation.events;
+        if (events.Count == 0) return;
+        float after = entry.TrackTime, dur = entry.Animation.duration;
+        if (!entry.Loop || dur <= 0f)
+        {
+            float hi = MathF.Min(after, dur);
+            for (int i = 0; i < events.Count; i++)
+            {
+                float t = events[i].time;
+                if ((t >= before && t < hi) || (t == dur && before < dur && after >= dur)) Raise(entry, events[i]);
+            }
+            return;
+        }
+        int first = (int)(before / dur), last = Math.Min((int)(after / dur), first + 100);
+        for (int loop = first; loop <= last; loop++)
+        {
+            float lo = loop == first ? before - loop * dur : 0f;
+            float hi = loop == (int)(after / dur) ? after - loop * dur : dur;
+            for (int i = 0; i < events.Count; i++)
+            {
+                float t = events[i].time;
+                if (t >= lo && (t < hi || (hi >= dur && t == dur && lo < dur))) Raise(entry, events[i]);
+            }
+        }
+    }
+
+    private void Raise(TrackEntry entry, SkeletonEvent e)
+    {
+        entry.RaiseEvent(e);
+        if (Event == null) return;
+        try { Event(entry, e); }
+        catch (Exception ex) { Debug.LogException(ex); }
     }
 
     private void CheckComplete(TrackEntry entry, float before)
@@ -225,15 +328,23 @@ public sealed class SkeletonAnimationState
         }
     }
 
-    /// <summary>Poses the skeleton: setup pose, then every track in order.</summary>
+    /// <summary>Poses the skeleton: setup pose, then every track in order, each blending in from what it replaced.</summary>
     public void Apply(Skeleton skeleton)
     {
         skeleton.SetToSetupPose();
         for (int i = 0; i < _tracks.Count; i++)
         {
             var entry = _tracks[i];
-            if (entry == null || entry.Animation == EmptyClip) continue;
-            entry.Animation.Apply(skeleton, entry.AnimationTime);
+            if (entry == null) continue;
+            float alpha = entry.MixAlpha;
+            var from = entry.MixingFrom;
+            if (alpha < 1f && from != null)
+            {
+                if (from.Animation != EmptyClip) from.Animation.Apply(skeleton, from.AnimationTime, 1f - alpha, entry.Animation);
+                if (entry.Animation != EmptyClip) entry.Animation.Apply(skeleton, entry.AnimationTime, alpha, null);
+                continue;
+            }
+            if (entry.Animation != EmptyClip) entry.Animation.Apply(skeleton, entry.AnimationTime);
         }
     }
 

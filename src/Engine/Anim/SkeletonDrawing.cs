@@ -3,9 +3,11 @@ using Engine.Rendering;
 namespace Engine;
 
 /// <summary>
-/// Puts a posed skeleton into the draw list as one item: for each slot in draw order that shows something, the quad
-/// of its region attachment (or of the atlas sprite of that name) with its bone's world transform, in the slot's
-/// colour times the player's colour and the canvas groups' alpha.
+/// Puts a posed skeleton into the draw list: for each slot in draw order that shows a region attachment bound to the
+/// skeleton's atlas, the quad <see cref="RegionAttachment.ComputeWorldVertices"/> gives for its bone, in the slot's
+/// colour times the attachment's, the player's and the canvas groups' alpha. A run of slots of one blend mode is one
+/// item (one item for the usual skeleton, all slots normal); a slot's additive, multiply or screen blend takes the
+/// place of the player's material's blend mode.
 /// </summary>
 internal static class SkeletonDrawing
 {
@@ -16,79 +18,80 @@ internal static class SkeletonDrawing
         var atlas = data.atlas;
         if (atlas == null) return;
         var slots = skeleton.slots;
-        list.BeginItem(DrawKind.Skeleton, player, atlas.texture, player.material, clipped, clip, sortingOrder);
-        list.Reserve(slots.Length * 4, slots.Length * 6);
+        var material = player.material;
         var tint = player.color;
+        bool open = false;
+        BlendMode openBlend = BlendMode.Alpha;
+        Span<Vector2> corners = stackalloc Vector2[4];
         DrawList.Vertex v0 = default, v1 = default, v2 = default, v3 = default;
         for (int i = 0; i < slots.Length; i++)
         {
             var slot = slots[i];
             var shown = slot.sprite;
             if (string.IsNullOrEmpty(shown)) continue;
-            var region = data.FindRegion(slot.data.index, shown);
-            Sprite? sprite;
-            if (region != null)
+            var attachment = slot.attachment;
+            if (attachment == null)
             {
-                if (!ReferenceEquals(region._spriteAtlas, atlas)) { region._sprite = atlas.GetSprite(region.region); region._spriteAtlas = atlas; }
-                sprite = region._sprite;
-            }
-            else sprite = atlas.GetSprite(shown);
-            if (sprite == null)
-            {
-                ReportMissing(data, atlas, region?.region ?? shown);
+                ReportMissing(data, slot.data, shown);
                 continue;
             }
+            var sprite = attachment.sprite;
+            if (sprite == null) continue; // bound to another atlas than the one the data holds: not drawable
 
             var sc = slot.color;
-            var rc = region?.color ?? Color.white;
+            var rc = attachment.color;
             float a = sc.a * rc.a * tint.a * alpha;
             if (a <= 0f) continue;
             byte r = DrawList.ToByte(sc.r * rc.r * tint.r), g = DrawList.ToByte(sc.g * rc.g * tint.g), b = DrawList.ToByte(sc.b * rc.b * tint.b);
             byte ab = DrawList.ToByte(a);
 
-            // The quad in the bone's space: a region centred on its offset, or the sprite with its pivot on the bone.
-            float native = 100f / sprite.pixelsPerUnit;
-            float x0, y0, x1, y1;
-            Affine2D local;
-            if (region != null)
+            var blend = BlendOf(slot.data.blendMode, material);
+            if (!open || blend != openBlend)
             {
-                float w = region.width > 0f ? region.width : sprite.rect.width * native;
-                float h = region.height > 0f ? region.height : sprite.rect.height * native;
-                x0 = -w * 0.5f; x1 = w * 0.5f; y0 = -h * 0.5f; y1 = h * 0.5f;
-                local = Affine2D.TRS(region.x, region.y, region.rotation, region.scaleX, region.scaleY);
+                if (open) list.EndItem();
+                list.BeginItem(DrawKind.Skeleton, player, atlas.texture, material, clipped, clip, sortingOrder, blend);
+                list.Reserve((slots.Length - i) * 4, (slots.Length - i) * 6);
+                open = true;
+                openBlend = blend;
             }
-            else
-            {
-                float w = sprite.rect.width * native, h = sprite.rect.height * native;
-                x0 = -sprite.pivot.x * w; x1 = x0 + w; y0 = -sprite.pivot.y * h; y1 = y0 + h;
-                local = Affine2D.identity;
-            }
-            var bone = slot.bone;
-            var boneToSkeleton = new Affine2D(bone.a, bone.c, bone.b, bone.d, bone.worldX, bone.worldY);
-            var m = toScreen * boneToSkeleton * local;
+
+            // Corners in the skeleton's space: bottom-left, bottom-right, top-right, top-left; the list's quads go
+            // bottom-left, top-left, top-right, bottom-right.
+            attachment.ComputeWorldVertices(slot.bone, corners);
             var uv = sprite.uv;
-            Corner(ref v0, m, x0, y0, uv.xMin, uv.yMax, r, g, b, ab);
-            Corner(ref v1, m, x0, y1, uv.xMin, uv.yMin, r, g, b, ab);
-            Corner(ref v2, m, x1, y1, uv.xMax, uv.yMin, r, g, b, ab);
-            Corner(ref v3, m, x1, y0, uv.xMax, uv.yMax, r, g, b, ab);
+            Corner(ref v0, toScreen, corners[0], uv.xMin, uv.yMax, r, g, b, ab);
+            Corner(ref v1, toScreen, corners[3], uv.xMin, uv.yMin, r, g, b, ab);
+            Corner(ref v2, toScreen, corners[2], uv.xMax, uv.yMin, r, g, b, ab);
+            Corner(ref v3, toScreen, corners[1], uv.xMax, uv.yMax, r, g, b, ab);
             list.AddQuad(v0, v1, v2, v3);
         }
-        list.EndItem();
+        if (open) list.EndItem();
     }
 
-    private static readonly HashSet<(SkeletonData, string)> Reported = new();
-
-    /// <summary>Logs once per skeleton and name that a slot shows a region its atlas lacks.</summary>
-    private static void ReportMissing(SkeletonData data, SpriteAtlas atlas, string region)
+    private static BlendMode BlendOf(SkeletonBlendMode slotBlend, Material? material) => slotBlend switch
     {
-        if (Reported.Count < 1000 && Reported.Add((data, region)))
-            Debug.LogWarning($"[Skeleton] {data.name}: the atlas {atlas.name} has no region \"{region}\"; the slot shows nothing");
+        SkeletonBlendMode.Additive => BlendMode.Additive,
+        SkeletonBlendMode.Multiply => BlendMode.Multiply,
+        SkeletonBlendMode.Screen => BlendMode.Screen,
+        _ => material?.blendMode ?? BlendMode.Alpha,
+    };
+
+    private static readonly HashSet<(SkeletonData, string, string)> Reported = new();
+
+    /// <summary>Logs once per skeleton, slot and name that a slot shows an attachment it does not define.</summary>
+    private static void ReportMissing(SkeletonData data, SlotData slot, string shown)
+    {
+        if (Reported.Count < 1000 && Reported.Add((data, slot.name, shown)))
+            Debug.LogWarning($"[Skeleton] {data.name}: slot \"{slot.name}\" shows \"{shown}\", which it has no attachment for; the slot shows nothing");
     }
 
-    private static void Corner(ref DrawList.Vertex v, in Affine2D m, float x, float y, float u, float vv, byte r, byte g, byte b, byte a)
+    /// <summary>Forgets what was logged (a world reset), so a new run reports again.</summary>
+    internal static void ResetReports() => Reported.Clear();
+
+    private static void Corner(ref DrawList.Vertex v, in Affine2D m, Vector2 p, float u, float vv, byte r, byte g, byte b, byte a)
     {
-        v.x = m.a * x + m.c * y + m.tx;
-        v.y = m.b * x + m.d * y + m.ty;
+        v.x = m.a * p.x + m.c * p.y + m.tx;
+        v.y = m.b * p.x + m.d * p.y + m.ty;
         v.u = u; v.v = vv; v.r = r; v.g = g; v.b = b; v.a = a;
     }
 }

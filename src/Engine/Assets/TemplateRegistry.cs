@@ -10,6 +10,10 @@ public static class TemplateRegistry
     private static readonly Dictionary<string, Func<GameObject>> Builders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, GameObject> Stored = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
+    [ThreadStatic] private static Stack<string>? _building;
+
+    /// <summary>The template whose builder is running on this thread (the innermost one), else null.</summary>
+    public static string? Building => _building is { Count: > 0 } b ? b.Peek() : null;
 
     /// <summary>Registers (or replaces) the builder of <paramref name="path"/>; it returns the root it built.</summary>
     public static void Register(string path, Func<GameObject> builder)
@@ -96,11 +100,14 @@ public static class TemplateRegistry
             return null;
         }
         int rootsBefore = World.Current.RootCount;
+        var building = _building ??= new Stack<string>();
+        building.Push(path);
         try
         {
             var root = builder();
             if (root == null) throw new InvalidOperationException($"template builder for {path} returned nothing");
             if (root._transform._parent != null) root._transform.SetParent(null, false);
+            root._builtFrom = path;
             return root;
         }
         catch (Exception e)
@@ -110,6 +117,10 @@ public static class TemplateRegistry
             var world = World.Current;
             for (int i = world.RootCount - 1; i >= rootsBefore; i--) world.Destroy(world.GetRoot(i).gameObject);
             return null;
+        }
+        finally
+        {
+            building.Pop();
         }
     }
 

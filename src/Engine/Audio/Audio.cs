@@ -29,6 +29,8 @@ public interface IAudioBackend
     void Pause(int voice, bool paused);
     void SetVoice(int voice, float volume, float pitch, bool loop);
     bool IsPlaying(int voice);
+    /// <summary>True while the voice is paused (it has not ended and resumes on unpause).</summary>
+    bool IsPaused(int voice) => false;
     /// <summary>Seconds into the clip of a playing voice.</summary>
     float GetTime(int voice);
     void Update();
@@ -77,6 +79,8 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && !v.Paused;
 
+    public bool IsPaused(int voice) => _voices.TryGetValue(voice, out var v) && v.Paused;
+
     public float GetTime(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return 0;
@@ -122,14 +126,26 @@ public static class AudioSettings
 /// <summary>Marks the object that hears; the game has one. Nothing else to set.</summary>
 public sealed class AudioListener : Behaviour;
 
-/// <summary>A track that plays one clip at a time (volume, pitch, loop, mute) and any number of overlapping one-shots.</summary>
+/// <summary>
+/// A track that plays one clip at a time (volume, pitch, loop, mute) and any number of overlapping one-shots.
+/// The track keeps the voices of its one-shots while they play: <see cref="Stop"/>, <see cref="Pause"/> and
+/// disabling reach them, and volume, pitch and mute changes apply to them (each at its own volume scale).
+/// </summary>
 public sealed class AudioSource : MonoBehaviour
 {
+    private struct OneShot
+    {
+        public int voice;
+        public float volumeScale;
+    }
+
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _loop;
     private bool _mute;
     private int _voice;
+    private OneShot[] _oneShots = Array.Empty<OneShot>();
+    private int _oneShotCount;
 
     public AudioClip? clip { get; set; }
     public bool playOnAwake { get; set; } = true;
@@ -139,38 +155,91 @@ public sealed class AudioSource : MonoBehaviour
     public bool loop { get => _loop; set { _loop = value; Apply(); } }
     public bool mute { get => _mute; set { _mute = value; Apply(); } }
 
+    /// <summary>True while the track's clip plays (one-shots not counted, see <see cref="playingOneShots"/>).</summary>
     public bool isPlaying => _voice != 0 && AudioSettings.Backend.IsPlaying(_voice);
+
+    /// <summary>Number of this track's one-shots still playing.</summary>
+    public int playingOneShots
+    {
+        get
+        {
+            Prune();
+            return _oneShotCount;
+        }
+    }
+
     public float time => _voice != 0 ? AudioSettings.Backend.GetTime(_voice) : 0f;
 
     private float Effective => _mute ? 0f : _volume;
 
+    /// <summary>Starts the track's clip from its beginning (one-shots play on).</summary>
     public void Play()
     {
-        Stop();
+        StopClip();
         if (clip == null || !isActiveAndEnabled) return;
         _voice = AudioSettings.Backend.Play(clip, Effective, _pitch, _loop);
     }
 
+    /// <summary>Stops the track's clip and every one-shot it still plays.</summary>
     public void Stop()
+    {
+        StopClip();
+        var backend = AudioSettings.Backend;
+        for (int i = 0; i < _oneShotCount; i++) backend.Stop(_oneShots[i].voice);
+        _oneShotCount = 0;
+    }
+
+    private void StopClip()
     {
         if (_voice == 0) return;
         AudioSettings.Backend.Stop(_voice);
         _voice = 0;
     }
 
-    public void Pause() { if (_voice != 0) AudioSettings.Backend.Pause(_voice, true); }
-    public void UnPause() { if (_voice != 0) AudioSettings.Backend.Pause(_voice, false); }
+    public void Pause() => SetPaused(true);
+    public void UnPause() => SetPaused(false);
 
-    /// <summary>Plays <paramref name="oneShot"/> once over whatever else plays on this track.</summary>
+    private void SetPaused(bool paused)
+    {
+        var backend = AudioSettings.Backend;
+        if (_voice != 0) backend.Pause(_voice, paused);
+        for (int i = 0; i < _oneShotCount; i++) backend.Pause(_oneShots[i].voice, paused);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="oneShot"/> once over whatever else plays on this track, at the track's volume times
+    /// <paramref name="volumeScale"/> (0 to 1) and the track's pitch.
+    /// </summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !isActiveAndEnabled) return;
-        AudioSettings.Backend.Play(oneShot, Effective * volumeScale, _pitch, false);
+        float scale = float.IsFinite(volumeScale) ? Mathf.Clamp01(volumeScale) : 1f;
+        int voice = AudioSettings.Backend.Play(oneShot, Effective * scale, _pitch, false);
+        if (voice == 0) return;
+        Prune();
+        if (_oneShotCount == _oneShots.Length) Array.Resize(ref _oneShots, Math.Max(4, _oneShots.Length * 2));
+        _oneShots[_oneShotCount++] = new OneShot { voice = voice, volumeScale = scale };
+    }
+
+    /// <summary>Forgets one-shots that have ended.</summary>
+    private void Prune()
+    {
+        var backend = AudioSettings.Backend;
+        int kept = 0;
+        for (int i = 0; i < _oneShotCount; i++)
+        {
+            var shot = _oneShots[i];
+            if (!backend.IsPlaying(shot.voice) && !backend.IsPaused(shot.voice)) continue;
+            _oneShots[kept++] = shot;
+        }
+        _oneShotCount = kept;
     }
 
     private void Apply()
     {
-        if (_voice != 0) AudioSettings.Backend.SetVoice(_voice, Effective, _pitch, _loop);
+        var backend = AudioSettings.Backend;
+        if (_voice != 0) backend.SetVoice(_voice, Effective, _pitch, _loop);
+        for (int i = 0; i < _oneShotCount; i++) backend.SetVoice(_oneShots[i].voice, Effective * _oneShots[i].volumeScale, _pitch, false);
     }
 
     protected override void OnEnable()

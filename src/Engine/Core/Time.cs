@@ -12,6 +12,30 @@ internal sealed class TimeState
     public float unscaledDeltaTime;
     public int frameCount;
     public float timeScale = 1f;
+    public float fixedDeltaTime = 0.02f;
+    public double fixedTime;
+    public bool inFixedStep;
+
+    /// <summary>Most fixed steps in one frame (the frame's time is clamped, so this only guards a tiny step length).</summary>
+    private const int MaxFixedStepsPerFrame = 50;
+    private int _fixedStepsThisFrame;
+
+    /// <summary>Starts the next fixed step when one is due (fixed time a whole step behind the frame's time).</summary>
+    public bool BeginFixedStep()
+    {
+        if (_fixedStepsThisFrame >= MaxFixedStepsPerFrame)
+        {
+            fixedTime = Math.Max(fixedTime, time - fixedDeltaTime); // give up the backlog rather than spiral
+            return false;
+        }
+        if (fixedTime + fixedDeltaTime > time + 1e-9) return false;
+        fixedTime += fixedDeltaTime;
+        _fixedStepsThisFrame++;
+        inFixedStep = true;
+        return true;
+    }
+
+    public void EndFixedStep() => inFixedStep = false;
 
     /// <summary>Advances one frame by <paramref name="rawDelta"/> seconds of host time.</summary>
     public void Advance(double rawDelta)
@@ -24,6 +48,7 @@ internal sealed class TimeState
         unscaledTime += dt;
         time += deltaTime;
         frameCount++;
+        _fixedStepsThisFrame = 0;
     }
 }
 
@@ -32,10 +57,24 @@ public static class Time
 {
     private static TimeState S => World.Current.Time;
 
-    /// <summary>Scaled seconds since the previous frame, at most 1/3 s times the time scale.</summary>
-    public static float deltaTime => S.deltaTime;
+    /// <summary>Scaled seconds since the previous frame, at most 1/3 s times the time scale; inside FixedUpdate, the fixed step.</summary>
+    public static float deltaTime => S.inFixedStep ? S.fixedDeltaTime : S.deltaTime;
     public static float unscaledDeltaTime => S.unscaledDeltaTime;
-    public static float time => (float)S.time;
+    /// <summary>Scaled seconds since start; inside FixedUpdate, the time of the fixed step.</summary>
+    public static float time => (float)(S.inFixedStep ? S.fixedTime : S.time);
+
+    /// <summary>Scaled seconds per fixed step (0.02 by default); FixedUpdate runs once per step.</summary>
+    public static float fixedDeltaTime
+    {
+        get => S.fixedDeltaTime;
+        set => S.fixedDeltaTime = value > 0.0001f && float.IsFinite(value) ? value : S.fixedDeltaTime;
+    }
+
+    /// <summary>Scaled time of the latest fixed step.</summary>
+    public static float fixedTime => (float)S.fixedTime;
+
+    /// <summary>True while FixedUpdate runs.</summary>
+    public static bool inFixedTimeStep => S.inFixedStep;
     public static float unscaledTime => (float)S.unscaledTime;
     public static double timeAsDouble => S.time;
     public static double unscaledTimeAsDouble => S.unscaledTime;

@@ -57,7 +57,13 @@ public sealed class Font : Object
     private static Font? _default;
     private static bool _defaultTried;
 
-    /// <summary>The shipped UI font (assets/Resources/Fonts/DejaVuSans.ttf), loaded once; null when it is missing.</summary>
+    /// <summary>The shipped font behind the UI font: the characters of the shipped texts it lacks (Chinese among them).</summary>
+    public const string FallbackFontFile = "NotoSansCJKsc-Subset.ttf";
+
+    /// <summary>
+    /// The shipped UI font (assets/Resources/Fonts/DejaVuSans.ttf), loaded once, with the shipped fallback font
+    /// (<see cref="FallbackFontFile"/>, beside it) behind it when that is there; null when the UI font is missing.
+    /// </summary>
     public static Font? defaultFont
     {
         get
@@ -67,13 +73,46 @@ public sealed class Font : Object
             foreach (var dir in CandidateAssetDirs())
             {
                 string p = Path.Combine(dir, "Resources", "Fonts", "DejaVuSans.ttf");
-                if (File.Exists(p)) { _default = Load(p); break; }
+                if (!File.Exists(p)) continue;
+                _default = Load(p);
+                string behind = Path.Combine(dir, "Resources", "Fonts", FallbackFontFile);
+                if (_default != null && File.Exists(behind)) _default._fallback = Load(behind);
+                break;
             }
             if (_default == null) Debug.LogError("[Font] the UI font assets/Resources/Fonts/DejaVuSans.ttf was not found");
             return _default;
         }
         set { _default = value; _defaultTried = true; }
     }
+
+    private Font? _fallback;
+    private bool _fallbackSet;
+
+    /// <summary>
+    /// The font that draws the characters this one lacks. Unless set, a font falls back to <see cref="defaultFont"/>
+    /// (and so to the default font's own fallback); the default font falls back to the shipped fallback font.
+    /// </summary>
+    public Font? fallback
+    {
+        get => _fallbackSet || ReferenceEquals(this, _default) ? _fallback : defaultFont;
+        set { _fallback = value; _fallbackSet = true; generation++; }
+    }
+
+    /// <summary>The font whose glyph draws a character: this one when it has it, else the first down the fallback chain that has it, else this one.</summary>
+    public Font FaceFor(int codepoint)
+    {
+        if (metrics.HasGlyph(codepoint)) return this;
+        var f = fallback;
+        for (int depth = 0; depth < 4 && f != null && !ReferenceEquals(f, this); depth++)
+        {
+            if (f.metrics.HasGlyph(codepoint)) return f;
+            f = f.fallback;
+        }
+        return this;
+    }
+
+    /// <summary>True when this font or one behind it has the character.</summary>
+    public bool CanDraw(int codepoint) => FaceFor(codepoint).metrics.HasGlyph(codepoint);
 
     private static IEnumerable<string> CandidateAssetDirs()
     {
@@ -85,6 +124,7 @@ public sealed class Font : Object
             yield return Path.Combine(d.FullName, "assets");
     }
 
+    /// <summary>True when this font itself has the character (see <see cref="CanDraw"/> for its fallbacks too).</summary>
     public bool HasCharacter(int codepoint) => metrics.HasGlyph(codepoint);
 
     /// <summary>Distance from one baseline to the next at the given size, in the same units as the size.</summary>
@@ -94,14 +134,22 @@ public sealed class Font : Object
 
     public float Descent(float size) => -metrics.descender * size / metrics.unitsPerEm;
 
-    /// <summary>Horizontal advance of a character at the given size (missing characters use the font's fallback glyph).</summary>
-    public float Advance(int codepoint, float size) => metrics.Advance(metrics.GlyphIndex(codepoint)) * size / metrics.unitsPerEm;
+    /// <summary>
+    /// Horizontal advance of a character at the given size, from the font that draws it (<see cref="FaceFor"/>;
+    /// a character no font has uses this font's missing-glyph box).
+    /// </summary>
+    public float Advance(int codepoint, float size)
+    {
+        var m = FaceFor(codepoint).metrics;
+        return m.Advance(m.GlyphIndex(codepoint)) * size / m.unitsPerEm;
+    }
 
-    /// <summary>Outline box of a character at the given size, relative to pen position and baseline (y up).</summary>
+    /// <summary>Outline box of a character at the given size, relative to pen position and baseline (y up), from the font that draws it.</summary>
     public Rect GlyphBox(int codepoint, float size)
     {
-        metrics.BoundingBox(metrics.GlyphIndex(codepoint), out int x0, out int y0, out int x1, out int y1);
-        float s = size / metrics.unitsPerEm;
+        var m = FaceFor(codepoint).metrics;
+        m.BoundingBox(m.GlyphIndex(codepoint), out int x0, out int y0, out int x1, out int y1);
+        float s = size / m.unitsPerEm;
         return new Rect(x0 * s, y0 * s, (x1 - x0) * s, (y1 - y0) * s);
     }
 

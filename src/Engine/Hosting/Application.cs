@@ -1,17 +1,27 @@
 namespace Engine;
 
-/// <summary>The running application: version, folders, frame rate target, URLs and quitting.</summary>
+/// <summary>
+/// Who the running game is, given by the executable before start-up: <paramref name="GameId"/> names the data
+/// folder, <paramref name="DataDirVariable"/> is the environment variable that can move it.
+/// </summary>
+public sealed record AppIdentity(string GameId, string Version, string Identifier, string DataDirVariable);
+
+/// <summary>The running application: identity, folders, frame rate target, URLs and quitting.</summary>
 public static class Application
 {
-    /// <summary>The game id; names the data folder.</summary>
-    public const string GameId = "ruxablock";
-
+    private static AppIdentity? _identity;
     private static string? _dataPathOverride;
     private static string? _assetsPathOverride;
     private static string? _resolvedDataPath;
 
-    public static string version => "1.1.4";
-    public static string identifier => "com.qelvorn.block";
+    /// <summary>The identity set by <see cref="SetIdentity"/>; reading it before then is a host error.</summary>
+    public static AppIdentity identity => _identity ?? throw new InvalidOperationException(
+        "Application.SetIdentity has not been called: the executable (or the test fixture) sets the game id, version, identifier and data-folder variable before start-up");
+
+    /// <summary>The game id; names the data folder.</summary>
+    public static string GameId => identity.GameId;
+    public static string version => identity.Version;
+    public static string identifier => identity.Identifier;
     public static bool isPlaying { get; internal set; }
     public static int targetFrameRate { get; set; } = -1;
     public static bool runInBackground { get; set; }
@@ -35,8 +45,30 @@ public static class Application
     public static event Action? quitting;
 
     /// <summary>
-    /// The data folder: the <c>--data-dir</c> option, else the RUXABLOCK_DATA_DIR variable, else
-    /// $XDG_DATA_HOME/ruxablock, else ~/.local/share/ruxablock. Created on first use.
+    /// Sets who the game is. The game id must be a plain folder name; every field must be filled. Setting another
+    /// identity forgets the resolved data folder (and the preferences held in memory with it).
+    /// </summary>
+    public static void SetIdentity(AppIdentity value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (string.IsNullOrWhiteSpace(value.GameId) || value.GameId.IndexOfAny(['/', '\\']) >= 0 || value.GameId is "." or "..")
+            throw new ArgumentException($"the game id \"{value.GameId}\" is no plain folder name", nameof(value));
+        if (string.IsNullOrWhiteSpace(value.Version)) throw new ArgumentException("the version is empty", nameof(value));
+        if (string.IsNullOrWhiteSpace(value.Identifier)) throw new ArgumentException("the identifier is empty", nameof(value));
+        if (string.IsNullOrWhiteSpace(value.DataDirVariable)) throw new ArgumentException("the data-folder variable is empty", nameof(value));
+        if (value == _identity) return;
+        bool had = _identity != null;
+        _identity = value;
+        if (had)
+        {
+            _resolvedDataPath = null;
+            PlayerPrefs.Reset();
+        }
+    }
+
+    /// <summary>
+    /// The data folder: the <c>--data-dir</c> option, else the identity's data-folder variable, else
+    /// $XDG_DATA_HOME/(game id), else ~/.local/share/(game id). Created on first use.
     /// </summary>
     public static string persistentDataPath
     {
@@ -61,11 +93,12 @@ public static class Application
     internal static string ResolveDataPath(string? option, Func<string, string?> env, string home)
     {
         if (!string.IsNullOrWhiteSpace(option)) return Path.GetFullPath(option);
-        var fromEnv = env("RUXABLOCK_DATA_DIR");
+        var id = identity;
+        var fromEnv = env(id.DataDirVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
         var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, GameId);
-        return Path.Combine(home, ".local", "share", GameId);
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, id.GameId);
+        return Path.Combine(home, ".local", "share", id.GameId);
     }
 
     /// <summary>Sets the data folder (the <c>--data-dir</c> option; tests use temporary folders). Null goes back to the default rule.</summary>
@@ -102,6 +135,22 @@ public static class Application
     {
         EngineLoop.RequestQuit();
         if (!EngineLoop.InFrame) EngineLoop.Quit();
+    }
+
+    /// <summary>
+    /// Sends the app to the background without quitting: the host minimises its window, and the app pauses
+    /// (OnApplicationPause) from the next frame on until it is restored. Without a host nothing happens.
+    /// </summary>
+    public static void Minimise()
+    {
+        var host = EngineLoop.InputSource;
+        if (host == null)
+        {
+            Debug.Log("Minimise asked for without a host");
+            return;
+        }
+        try { host.Minimise(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     internal static void RaiseQuitting()

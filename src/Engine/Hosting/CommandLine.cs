@@ -9,7 +9,7 @@ namespace Engine;
 public sealed class CommandLineOptions
 {
     /// <summary>Options that are always flags.</summary>
-    public static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "help", "window" };
+    public static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "help", "window", "stats" };
 
     private readonly Dictionary<string, string?> _values = new(StringComparer.Ordinal);
     private readonly List<string> _positional = new();
@@ -85,6 +85,10 @@ public sealed class CommandLineOptions
     public string? LogLevel => Get("log-level");
     public string? AssetsDir => Get("assets-dir");
     public string? Screenshot => Get("screenshot");
+    /// <summary>Print frame statistics at exit.</summary>
+    public bool Stats => Has("stats");
+    /// <summary>A script of input and screenshots to play (see <see cref="InputScript"/>).</summary>
+    public string? Script => Get("script");
 }
 
 /// <summary>Applies the engine options: data folder, assets folder, log level and the log file in the data folder.</summary>

@@ -63,6 +63,8 @@ public static class EngineLoop
     {
         if (_hasQuit) return;
         var world = World.Current;
+        var stats = FrameStats.Active;
+        stats?.FrameBegins();
         _inFrame = true;
         Application.isPlaying = true;
         try
@@ -94,7 +96,7 @@ public static class EngineLoop
             // 3. Pointer events.
             RunSteps(FrameStage.PointerEvents);
 
-            // 4. Start, then Update in tree order.
+            // 4. Start, the fixed steps due (FixedUpdate), then Update in tree order.
             world.RunUpdate();
 
             // 5. Routines.
@@ -116,6 +118,7 @@ public static class EngineLoop
         {
             _inFrame = false;
         }
+        stats?.FrameEnds();
         if (_quitRequested) Quit();
     }
 
@@ -160,8 +163,8 @@ public static class EngineRuntime
 
     /// <summary>
     /// Replaces the scene with an empty one and clears time, input, queued platform messages, the platform
-    /// class registry, the audio backend (silent again), stored preferences held in memory (nothing is
-    /// written) and the template cache.
+    /// class registry, the audio backend (silent again), the shared random source (unseeded again), the device
+    /// description, stored preferences held in memory (nothing is written) and the template cache.
     /// Template builders, frame steps and the data folders stay.
     /// </summary>
     public static void Reset()
@@ -174,6 +177,8 @@ public static class EngineRuntime
         PlatformMessages.Reset();
         AndroidBridge.Reset();
         AudioSettings.Reset();
+        Random.Reset();
+        SystemInfo.Reset();
         PlayerPrefs.Reset();
         TemplateRegistry.ClearCache();
         Application.ResetState();

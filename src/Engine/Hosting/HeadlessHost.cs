@@ -25,6 +25,15 @@ public sealed class HeadlessHost : IInputSource
     /// <summary>Virtual seconds per frame.</summary>
     public double StepSeconds { get; set; }
 
+    /// <summary>
+    /// When set, each <see cref="Step"/> first advances the script to the coming frame: its pointer, keys and text
+    /// replace what code set, and its screenshots go to <see cref="ScreenshotRequested"/> (this host draws no picture).
+    /// </summary>
+    public ScriptPlayer? Script { get; set; }
+
+    /// <summary>Gets the name of each screenshot a script asks for, before the frame runs.</summary>
+    public Action<string>? ScreenshotRequested { get; set; }
+
     // --- synthetic input -------------------------------------------------------------------------
 
     public Vector2 PointerPosition { get; set; }
@@ -39,7 +48,10 @@ public sealed class HeadlessHost : IInputSource
     public string TypedText => _typed;
 
     void IInputSource.Poll() { }
-    public bool IsKeyDown(KeyCode key) => _keys.Contains(key);
+
+    /// <summary>A minimise request: the next frame sees the window minimised (and pauses) until a test restores it.</summary>
+    public void Minimise() => Minimised = true;
+    public bool IsKeyDown(KeyCode key) => Script is { } script ? script.IsKeyDown(key) : _keys.Contains(key);
 
     public void SetKey(KeyCode key, bool down)
     {
@@ -85,6 +97,14 @@ public sealed class HeadlessHost : IInputSource
     public void Step()
     {
         EngineLoop.InputSource = this;
+        if (Script is { } script)
+        {
+            script.Advance(Time.frameCount + 1);
+            PointerPosition = script.PointerPosition;
+            PointerDown = script.PointerDown;
+            _typed = script.TypedText;
+            foreach (var name in script.Screenshots) ScreenshotRequested?.Invoke(name);
+        }
         WallClock?.Advance(TimeSpan.FromSeconds(StepSeconds));
         EngineLoop.RunFrame(StepSeconds);
         _typed = string.Empty;

@@ -38,6 +38,9 @@ public interface IInputSource
     int ScreenWidth { get; }
     int ScreenHeight { get; }
     float Dpi { get; }
+
+    /// <summary>Sends the window to the background (minimised) when the host can; the frames after it see <see cref="Minimised"/>.</summary>
+    void Minimise() { }
 }
 
 /// <summary>Pointer and key state of the current frame, read from the host's input source.</summary>

@@ -125,8 +125,12 @@ public sealed class DrawList
         _itemOpen = -1;
     }
 
-    /// <summary>Starts an item; its quads follow through <see cref="AddQuad"/>, then <see cref="EndItem"/>.</summary>
-    internal void BeginItem(DrawKind kind, Component source, Texture2D? texture, Material? material, bool clipped, in Rect clip, int sortingOrder)
+    /// <summary>
+    /// Starts an item; its quads follow through <see cref="AddQuad"/>, then <see cref="EndItem"/>. It blends by
+    /// <paramref name="blend"/> when given, else by its material's blend mode.
+    /// </summary>
+    internal void BeginItem(DrawKind kind, Component source, Texture2D? texture, Material? material, bool clipped, in Rect clip, int sortingOrder,
+        BlendMode? blend = null)
     {
         if (_itemOpen >= 0) EndItem();
         if (itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
@@ -137,7 +141,7 @@ public sealed class DrawList
             source = source,
             texture = texture ?? Texture2D.whiteTexture,
             material = material,
-            blendMode = material?.blendMode ?? BlendMode.Alpha,
+            blendMode = blend ?? material?.blendMode ?? BlendMode.Alpha,
             clipped = clipped,
             clip = clip,
             sortingOrder = sortingOrder,

@@ -9,6 +9,8 @@ public enum BlendMode
     Additive = 1,
     /// <summary>Multiplies the screen by the colour (by its alpha): shadows and tints.</summary>
     Multiply = 2,
+    /// <summary>Lightens the screen by the colour (by its alpha), never past white: soft light.</summary>
+    Screen = 3,
 }
 
 /// <summary>

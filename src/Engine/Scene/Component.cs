@@ -68,6 +68,8 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
     protected virtual void Update() { }
+    /// <summary>Once per fixed time step (<see cref="Time.fixedDeltaTime"/> of scaled time), before Update; none, one or several per frame.</summary>
+    protected virtual void FixedUpdate() { }
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
@@ -102,6 +104,7 @@ public abstract class MonoBehaviour : Behaviour
     internal void CallStart() { _started = true; try { Start(); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallUpdate() { try { Update(); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Debug.LogException(e); } }
+    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallOnDestroy() { _destroyCalled = true; try { OnDestroy(); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallPause(bool pause) { try { OnApplicationPause(pause); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallQuit() { try { OnApplicationQuit(); } catch (Exception e) { Debug.LogException(e); } }
@@ -114,6 +117,7 @@ internal enum LifecycleFlags
     Update = 1,
     LateUpdate = 2,
     Start = 4,
+    FixedUpdate = 8,
 }
 
 /// <summary>Which lifecycle methods a behaviour type overrides, so the frame skips empty calls.</summary>
@@ -131,6 +135,7 @@ internal static class LifecycleCache
             if (Overrides(type, "Update")) f |= LifecycleFlags.Update;
             if (Overrides(type, "LateUpdate")) f |= LifecycleFlags.LateUpdate;
             if (Overrides(type, "Start")) f |= LifecycleFlags.Start;
+            if (Overrides(type, "FixedUpdate")) f |= LifecycleFlags.FixedUpdate;
             Cache[type] = f;
             return f;
         }

@@ -12,6 +12,8 @@ public sealed class GameObject : Object
     /// <summary>False for a template's stored copy (not part of the scene, never awakened).</summary>
     internal bool _inScene = true;
     internal string? _templatePath;
+    /// <summary>The template a copy's root was built from (null for anything else), for binder messages.</summary>
+    internal string? _builtFrom;
     internal World _world;
 
     public GameObject() : this("New Game Object") { }

@@ -67,6 +67,7 @@ internal static class Instantiation
         var src = original._transform;
         var go = src is RectTransform ? new GameObject(original.name, typeof(RectTransform)) : new GameObject(original.name);
         go.tag = original.tag;
+        go._builtFrom = original._builtFrom;
         map[original] = go;
         map[src] = go._transform;
         var t = go._transform;

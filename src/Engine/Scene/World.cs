@@ -23,6 +23,8 @@ internal sealed class World
     private readonly List<(Object obj, double at)> _delayedDestroys = new();
     private readonly List<GameObject> _wakeLater = new();
     private int _suspendDepth;
+    /// <summary>Set once a behaviour with a FixedUpdate joins; until then the fixed steps skip the tree.</summary>
+    private bool _hasFixedUpdate;
 
     public readonly RoutineScheduler Routines;
     public readonly TimeState Time = new();
@@ -77,6 +79,7 @@ internal sealed class World
     public void OnBehaviourAdded(MonoBehaviour mb)
     {
         mb._flags = LifecycleCache.For(mb.GetType());
+        if ((mb._flags & LifecycleFlags.FixedUpdate) != 0) _hasFixedUpdate = true;
         if (_suspendDepth > 0) { _wakeLater.Add(mb._go); return; }
         if (!mb._go.activeInHierarchy) return;
         mb.CallAwake();
@@ -340,10 +343,11 @@ internal sealed class World
         for (int i = 0; i < children.Count; i++) Flatten(children[i]);
     }
 
-    /// <summary>Start for every behaviour enabled since the last frame, then Update in tree order.</summary>
+    /// <summary>Start for every behaviour enabled since the last frame, the fixed steps due, then Update in tree order.</summary>
     public void RunUpdate()
     {
         RunPendingStarts();
+        RunFixedSteps();
         RunInTreeOrder(LifecycleFlags.Update);
     }
 
@@ -366,6 +370,7 @@ internal sealed class World
                 if ((mb._flags & callback) == 0 || !mb._started || !mb._enabled || mb._destroyed) continue;
                 if (!go._activeInHierarchy || go._destroyed) break;
                 if (callback == LifecycleFlags.Update) mb.CallUpdate();
+                else if (callback == LifecycleFlags.FixedUpdate) mb.CallFixedUpdate();
                 else mb.CallLateUpdate();
             }
         }
@@ -390,6 +395,26 @@ internal sealed class World
     }
 
     public void RunLateUpdate() => RunInTreeOrder(LifecycleFlags.LateUpdate);
+
+    /// <summary>
+    /// The fixed steps due this frame: FixedUpdate of every started, enabled behaviour in tree order, once per
+    /// <see cref="Time.fixedDeltaTime"/> of scaled time that has passed since the last one. Time reads as fixed time meanwhile.
+    /// </summary>
+    public void RunFixedSteps()
+    {
+        var time = Time;
+        while (time.BeginFixedStep())
+        {
+            try
+            {
+                if (_hasFixedUpdate) RunInTreeOrder(LifecycleFlags.FixedUpdate);
+            }
+            finally
+            {
+                time.EndFixedStep();
+            }
+        }
+    }
 
     public void EndFrame() => ProcessDestroys();
 

@@ -109,6 +109,7 @@ internal static class UISystem
         DrawList.current.Clear();
         ParticleSystem.EnabledCount = 0;
         SkeletonAnimation.EnabledCount = 0;
+        SkeletonDrawing.ResetReports();
         EngineLoop.AddStep(FrameStage.PointerEvents, Step);
     }
 

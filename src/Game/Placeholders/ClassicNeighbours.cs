@@ -94,15 +94,13 @@ public sealed class FirstGameGuideRunner
 /// </summary>
 public sealed class StoreGuideGate : IClassicGuideGate
 {
-    public const int FirstGameGuide = 10000;
-
     private FirstGameGuideRunner? _current;
 
     public FirstGameGuideRunner? Current => _current;
 
     public bool IsGuideRunnable(int type, bool ignoreFinish)
     {
-        if (type != FirstGameGuide) return false;
+        if (type != GameController.FirstGameGuide) return false;
         return ignoreFinish || !IsGuideFinished(type);
     }
 
@@ -119,7 +117,7 @@ public sealed class StoreGuideGate : IClassicGuideGate
     {
         if (_current is { State: 2 })
         {
-            Element(FirstGameGuide).Finished = true;
+            Element(GameController.FirstGameGuide).Finished = true;
             _current = null;
         }
     }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using static Engine.UI.ViewKit;
 
 // Stand-ins for the page manager, the loading page, the home page, guides and popups.
 namespace UI;
@@ -81,15 +82,13 @@ public sealed class LoadingUI : MonoBehaviour
 /// <summary>Full-screen pages that show their name, under "UICanvas" when it exists.</summary>
 public static class PlaceholderPage
 {
-    public const string LoadingTemplatePath = "Prefab/Loading/LoadingUI";
-
     private static readonly Color PageColor = new(0.13f, 0.16f, 0.27f, 1f);
 
     /// <summary>Registers the loading page's template (the launcher loads it by path).</summary>
     public static void RegisterTemplates()
     {
-        if (TemplateRegistry.Exists(LoadingTemplatePath)) return;
-        TemplateRegistry.Register(LoadingTemplatePath, () =>
+        if (TemplateRegistry.Exists(Res.ResDefine.LoadingPage)) return;
+        TemplateRegistry.Register(Res.ResDefine.LoadingPage, () =>
         {
             var go = Build("LoadingUI", "Loading");
             go.AddComponent<LoadingUI>();
@@ -107,28 +106,10 @@ public static class PlaceholderPage
 
     private static GameObject Build(string name, string title)
     {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        Stretch(rt);
-        var bg = go.AddComponent<Image>();
-        bg.color = PageColor;
-        var label = new GameObject("Title", typeof(RectTransform));
-        label.transform.SetParent(rt, false);
-        Stretch((RectTransform)label.transform);
-        var text = label.AddComponent<Text>();
-        text.text = title;
-        text.fontSize = 96;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = Color.white;
-        return go;
-    }
-
-    private static void Stretch(RectTransform rt)
-    {
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.sizeDelta = Vector2.zero;
-        rt.anchoredPosition = Vector2.zero;
+        var page = AddImage(null, name, PageColor);
+        Stretch(page.rectTransform);
+        Stretch(AddText(page.transform, "Title", title, 96, Color.white).rectTransform);
+        return page.gameObject;
     }
 }
 

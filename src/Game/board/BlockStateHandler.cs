@@ -95,9 +95,14 @@ public sealed class BoardStateChecker
         _fillY[y]--;
     }
 
+    /// <summary>Whether the shape fits at (x, y); a shape without bricks fits nowhere.</summary>
     public bool CanFill(int x, int y, BlockShape shape)
     {
         var bricks = shape.Bricks;
+        if (bricks.Count == 0)
+        {
+            return false;
+        }
         for (var i = 0; i < bricks.Count; i++)
         {
             var cx = x + bricks[i].PosX;

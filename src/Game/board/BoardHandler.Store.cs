@@ -122,8 +122,33 @@ public sealed partial class BoardHandler
             Debug.LogError(LogTag + $"saved brick {record.CfgId} at ({record.PosX}, {record.PosY}) is off the board or overlaps; skipped");
             return false;
         }
-        AddBrick(record.PosX, record.PosY, record.Color, brick);
+        RepairHitPoints(record, brick);
+        AddBrick(record.PosX, record.PosY, ValidColor(record), brick);
         return true;
+    }
+
+    /// <summary>A block on the board is alive: saved hit points of 0 or less become 1, with a warning.</summary>
+    private static void RepairHitPoints(BlockInfo record, Block block)
+    {
+        if (block.Hp > 0)
+        {
+            return;
+        }
+        Debug.LogWarning(LogTag + $"saved block {record.CfgId} at ({record.PosX}, {record.PosY}) has {record.Hp} hit points; 1 is used");
+        block.Hp = 1;
+    }
+
+    /// <summary>The saved colour, clamped into the palette with a warning when it lies outside.</summary>
+    private static int ValidColor(BlockInfo record)
+    {
+        var max = BlockColorHelper.BlockColors.Count - 1;
+        if (record.Color >= 0 && record.Color <= max)
+        {
+            return record.Color;
+        }
+        var clamped = Math.Clamp(record.Color, 0, max);
+        Debug.LogWarning(LogTag + $"saved brick {record.CfgId} at ({record.PosX}, {record.PosY}) has colour {record.Color}, not a block colour; {clamped} is used");
+        return clamped;
     }
 
     private bool LoadBrickAttach(BlockInfo record)
@@ -139,6 +164,7 @@ public sealed partial class BoardHandler
             Debug.LogError(LogTag + $"saved attachment {record.CfgId} at ({record.PosX}, {record.PosY}) has no free brick under it; skipped");
             return false;
         }
+        RepairHitPoints(record, attach);
         _board.AddBrickAttach(record.PosX, record.PosY, attach);
         return true;
     }

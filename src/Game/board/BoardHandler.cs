@@ -104,9 +104,14 @@ public sealed partial class BoardHandler
         }
     }
 
-    /// <summary>The fit test: bricks on free plots inside the board, attachments inside the board.</summary>
+    /// <summary>The fit test: bricks on free plots inside the board, attachments inside the board. A piece
+    /// without bricks fits nowhere.</summary>
     public bool CanFill(int x, int y, BlockShape shape)
     {
+        if (shape.Bricks.Count == 0)
+        {
+            return false;
+        }
         foreach (var brick in shape.Bricks)
         {
             if (!_board.CanFill(x + brick.PosX, y + brick.PosY, brick.SizeX, brick.SizeY))

@@ -19,6 +19,7 @@ namespace Game.Classic;
 /// </summary>
 public sealed class GameController
 {
+    /// <summary>The guide id of the first-game tutorial.</summary>
     public const int FirstGameGuide = 10000;
 
     private FsmMachine<GameController, EGameState> _sm = null!;
@@ -191,6 +192,13 @@ public sealed class GameController
             _sm.ChangeState(EGameState.RoundEnd, ERoundEndEnterReason.EmptySlot);
         }
         ObjectPool<GameStatusRet>.Release(ret);
+    }
+
+    /// <summary>Ends the game from a deal that gave no piece: round end with "fail", then game over.</summary>
+    public void EndGameWithoutPieces()
+    {
+        Handler.SetGameOver();
+        _sm.ChangeState(EGameState.RoundEnd, ERoundEndEnterReason.GameOver);
     }
 
     public void Tick()

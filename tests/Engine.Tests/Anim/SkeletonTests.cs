@@ -99,7 +99,7 @@ public class SkeletonTests
         w.host.Run(3);
         Assert.Equal(0f, p.Skeleton.FindSlot("face")!.color.a, 4);
         Assert.Equal("end", p.AnimationState.GetCurrent(0)!.ToString()); // holds its last pose
-        p.AnimationState.SetEmptyAnimation(0, 0.2f);
+        p.AnimationState.SetEmptyAnimation(0, 0f); // at once; a mix duration above 0 fades back (see SkeletonPoseTests)
         p.Update(0f);
         Assert.Equal(1f, p.Skeleton.FindSlot("face")!.color.a);
         Assert.Equal(10f, p.Skeleton.FindBone("body")!.y);

@@ -169,11 +169,11 @@ public sealed class DrawListTests
     {
         var tex = new Texture2D(16, 16, "arm");
         var atlas = SpriteAtlas.FromTexture(tex, """{"sprites":[{"name":"r","x":0,"y":0,"w":8,"h":8}]}""", "arm");
-        var data = new SkeletonData("arm") { atlas = atlas };
+        var data = new SkeletonData("arm");
         data.AddBone("upper", "root", 100f, 0f, rotation: 90f);
         data.AddBone("lower", "upper", 50f, 0f);
-        data.AddSlot("s", "lower", "r");
-        data.AddRegion("s", "r", x: 10f, width: 20f, height: 10f);
+        data.AddSlot("s", "lower", "r").AddAttachment("r", null, 20f, 10f, x: 10f);
+        Assert.Empty(data.BindAtlas(atlas));
         data.AddAnimation("bend", 1f).KeyBone("lower", BoneProperty.Rotation, AnimationCurve.Linear(0f, 0f, 1f, 90f));
         data.AddAnimation("lift", 1f).KeyBone("upper", BoneProperty.Y, AnimationCurve.Constant(0f, 1f, 30f))
             .KeyAlpha("s", AnimationCurve.Constant(0f, 1f, 0.5f));
@@ -239,11 +239,7 @@ public sealed class DrawListTests
         var f = new UiFixture();
         var tex = new Texture2D(32, 32, "parts");
         var atlas = SpriteAtlas.FromTexture(tex, """{"sprites":[{"name":"a","x":0,"y":0,"w":8,"h":8},{"name":"b","x":8,"y":0,"w":8,"h":8}]}""", "parts");
-        var data = new SkeletonData("parts") { atlas = atlas };
-        data.AddSlot("back", "root", "a");
-        data.AddSlot("hidden", "root", null);
-        data.AddSlot("missing", "root", "no-such-sprite");
-        data.AddSlot("front", "root", "b");
+        var data = Parts(atlas);
         var go = Node(f.root, "Parts", Vector2.zero);
         go.SetActive(false);
         var sk = go.AddComponent<SkeletonGraphic>();
@@ -256,13 +252,57 @@ public sealed class DrawListTests
         Assert.Equal(0f, v[0].u);               // "back" first: sprite a
         Assert.Equal(0.25f, v[4].u);            // then "front": sprite b
         Assert.Equal(128, v[0].a);              // the player's colour multiplies the slot's
-        // A sprite with its pivot in the middle sits centred on the bone: 8 x 8 canvas units at 100 pixels per unit.
+        // An 8 x 8 attachment centred on the bone.
         Near(Centre.x - 4, v[0].x, "left");
         Near(Centre.y - 4, v[0].y, "bottom");
 
-        data.atlas = null;                      // no atlas: nothing to draw, and no failure
+        sk.skeletonData = Parts(null);          // never bound to an atlas: nothing to draw, and no failure
+        sk.Initialize(true);
         f.host.Step();
         Assert.False(DrawList.current.TryGetItem(sk, out _));
+    }
+
+    /// <summary>
+    /// Slots "back" (attachment a) and "front" (b) of 8 x 8 each, "hidden" showing nothing and "missing" showing a
+    /// name it has no attachment for; bound to <paramref name="atlas"/> when given.
+    /// </summary>
+    private static SkeletonData Parts(SpriteAtlas? atlas)
+    {
+        var data = new SkeletonData("parts");
+        data.AddSlot("back", "root", "a").AddAttachment("a", null, 8f, 8f);
+        data.AddSlot("hidden", "root", null).AddAttachment("a", null, 8f, 8f);
+        data.AddSlot("missing", "root", "no-such-attachment").AddAttachment("a", null, 8f, 8f);
+        data.AddSlot("front", "root", "b").AddAttachment("b", null, 8f, 8f);
+        if (atlas != null) Assert.Empty(data.BindAtlas(atlas));
+        return data;
+    }
+
+    [Fact]
+    public void A_slots_blend_mode_splits_the_skeleton_into_items_of_that_blend()
+    {
+        var f = new UiFixture();
+        var atlas = SpriteAtlas.FromTexture(new Texture2D(8, 8), """{"sprites":[{"name":"a","x":0,"y":0,"w":8,"h":8}]}""", "blend");
+        var data = new SkeletonData("blend");
+        data.AddSlot("under", "root", "a").AddAttachment("a", null, 8f, 8f);
+        data.AddSlot("shine", "root", "a").AddAttachment("a", null, 8f, 8f);
+        data.AddSlot("shine2", "root", "a").AddAttachment("a", null, 8f, 8f);
+        data.AddSlot("over", "root", "a").AddAttachment("a", null, 8f, 8f);
+        data.FindSlot("shine")!.blendMode = SkeletonBlendMode.Additive;
+        data.FindSlot("shine2")!.blendMode = SkeletonBlendMode.Additive;
+        Assert.Empty(data.BindAtlas(atlas));
+        var go = Node(f.root, "Blend", Vector2.zero);
+        go.SetActive(false);
+        var sk = go.AddComponent<SkeletonGraphic>();
+        sk.skeletonData = data;
+        sk.material = new Material(null, BlendMode.Multiply);
+        go.SetActive(true);
+        f.host.Step();
+
+        var runs = new List<(BlendMode blend, int quads)>();
+        foreach (var it in DrawList.current.items)
+            if (ReferenceEquals(it.source, sk)) runs.Add((it.blendMode, it.vertexCount / 4));
+        // Normal slots take the player's material's blend; the two additive slots in a row make one item.
+        Assert.Equal(new (BlendMode, int)[] { (BlendMode.Multiply, 1), (BlendMode.Additive, 2), (BlendMode.Multiply, 1) }, runs);
     }
 
     // ---- blend modes, clips and materials ------------------------------------------------------
@@ -295,8 +335,9 @@ public sealed class DrawListTests
                 drawn = ps;
                 break;
             default:
-                var data = new SkeletonData("one") { atlas = SpriteAtlas.FromTexture(new Texture2D(8, 8), """{"sprites":[{"name":"a","x":0,"y":0,"w":8,"h":8}]}""", "one") };
-                data.AddSlot("s", "root", "a");
+                var data = new SkeletonData("one");
+                data.AddSlot("s", "root", "a").AddAttachment("a", null, 8f, 8f);
+                Assert.Empty(data.BindAtlas(SpriteAtlas.FromTexture(new Texture2D(8, 8), """{"sprites":[{"name":"a","x":0,"y":0,"w":8,"h":8}]}""", "one")));
                 var go = Node(view.transform, "Shadow", Vector2.zero);
                 go.SetActive(false);
                 var sk = go.AddComponent<SkeletonGraphic>();

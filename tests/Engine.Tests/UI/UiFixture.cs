@@ -27,15 +27,9 @@ internal sealed class UiFixture
 
     public RectTransform root => canvas.rectTransform;
 
-    public static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return go.AddComponent<T>();
-    }
+    /// <summary>The kit's placed node, under the name the UI tests use.</summary>
+    public static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component =>
+        ViewKit.Add<T>(parent, name, position, size);
 
     /// <summary>Screen point of a canvas point (canvas centre is the origin), for the unscaled 1080 x 1920 screen.</summary>
     public Vector2 Screen(float x, float y) => RectTransformUtility.WorldToScreenPoint(camera, root.TransformPoint(new Vector3(x, y, 0)));

@@ -118,17 +118,21 @@ public sealed class WindowSmokeTests
     }
 
     /// <summary>Runs the desktop executable in a window (under Xvfb when there is no display) and checks its screenshot.</summary>
-    /// <remarks><paramref name="checkData"/> gets the run's data folder after the process has ended.</remarks>
-    private void RunInWindow(string arguments, Action<string> checkScreenshot, Action<string>? checkOutput = null, Action<string>? checkData = null)
+    /// <remarks>
+    /// <paramref name="checkData"/> gets the run's data folder after the process has ended. A <paramref name="script"/>
+    /// is written to "script.txt" in the run's working folder (where its screenshots land, beside the screenshot
+    /// given to <paramref name="checkScreenshot"/>) and played with --script.
+    /// </remarks>
+    private void RunInWindow(string arguments, Action<string> checkScreenshot, Action<string>? checkOutput = null, Action<string>? checkData = null,
+        string? script = null)
     {
-        string root = RepoRoot(), cfg = Configuration();
-        string dll = Path.Combine(root, "src", "Desktop", "bin", cfg, "net10.0", "BlockGame.dll");
-        if (!File.Exists(dll))
-        {
-            var build = Run("dotnet", $"build src/Desktop -c {cfg} -v q", null, root, TimeSpan.FromMinutes(4));
-            Assert.True(build.code == 0, build.output);
-        }
+        string dll = DesktopDll();
         var temp = Directory.CreateTempSubdirectory("window-smoke");
+        if (script != null)
+        {
+            File.WriteAllText(Path.Combine(temp.FullName, "script.txt"), script);
+            arguments += " --script script.txt";
+        }
         Process? xvfb = null;
         try
         {
@@ -159,9 +163,8 @@ public sealed class WindowSmokeTests
         RunInWindow("--until-home", CheckHomePage, output => Assert.Contains("First home frame", output),
             data => Assert.True(File.Exists(Path.Combine(data, "Store", "AStoreData")), "no save file written on close"));
 
-    /// <summary>The same boot without a window: the launcher reaches the home page and the quit writes the store.</summary>
-    [Fact]
-    public void Desktop_headless_boots_the_game_to_its_home_page_and_saves_when_it_quits()
+    /// <summary>The desktop executable of this configuration, built first when missing.</summary>
+    private static string DesktopDll()
     {
         string root = RepoRoot(), cfg = Configuration();
         string dll = Path.Combine(root, "src", "Desktop", "bin", cfg, "net10.0", "BlockGame.dll");
@@ -170,6 +173,105 @@ public sealed class WindowSmokeTests
             var build = Run("dotnet", $"build src/Desktop -c {cfg} -v q", null, root, TimeSpan.FromMinutes(4));
             Assert.True(build.code == 0, build.output);
         }
+        return dll;
+    }
+
+    /// <summary>Runs the desktop executable headless in a fresh folder holding "script.txt" (when given).</summary>
+    private (int code, string output) RunHeadless(string arguments, string? script)
+    {
+        string dll = DesktopDll();
+        var temp = Directory.CreateTempSubdirectory("headless-smoke");
+        try
+        {
+            if (script != null)
+            {
+                File.WriteAllText(Path.Combine(temp.FullName, "script.txt"), script);
+                arguments += " --script script.txt";
+            }
+            var run = Run("dotnet", $"\"{dll}\" --headless {arguments} --data-dir \"{Path.Combine(temp.FullName, "data")}\"", null, temp.FullName,
+                TimeSpan.FromMinutes(2));
+            _out.WriteLine(run.output);
+            return run;
+        }
+        finally
+        {
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The same script drags the demo's square in the window and headless: the window's mid-way screenshot shows the
+    /// square under the held pointer, its last one where it was let go, and both runs report the same end position.
+    /// </summary>
+    [WindowFact]
+    public void A_scripted_drag_moves_the_demo_square_alike_in_the_window_and_headless()
+    {
+        string? inWindow = null;
+        RunInWindow("--demo", shot => CheckDrag(Path.GetDirectoryName(shot)!), output => inWindow = SquareAt(output), script: ScriptedDrag.Text);
+        var headless = RunHeadless("--demo", ScriptedDrag.Text);
+        Assert.True(headless.code == 0, headless.output);
+        Assert.Contains("2 screenshots not taken", headless.output);
+        var p = ScriptedDrag.EndPosition;
+        Assert.Equal(FormattableString.Invariant($"square at ({p.x:F1}, {p.y:F1})"), inWindow);
+        Assert.Equal(inWindow, SquareAt(headless.output));
+    }
+
+    [Fact]
+    public void Desktop_stops_at_an_unreadable_script_line_and_names_it()
+    {
+        var run = RunHeadless("--demo", "5 press 270 160\n6 mvoe 300 200\n");
+        Assert.Equal(2, run.code);
+        Assert.Contains("script.txt line 2: unknown command \"mvoe\"", run.output);
+        Assert.DoesNotContain("Ran ", run.output);
+    }
+
+    [Fact]
+    public void Desktop_prints_frame_statistics_at_exit()
+    {
+        var run = RunHeadless("--demo --frames 30 --stats", null);
+        Assert.True(run.code == 0, run.output);
+        Assert.Contains("Frame statistics, 30 frames:", run.output);
+        Assert.Matches(@"frame time \(ms\) +p50 \d+\.\d\d  p90 \d+\.\d\d  p99 \d+\.\d\d  max \d+\.\d\d", run.output);
+        Assert.Matches(@"main-thread CPU \(ms/frame\) p50 \d+\.\d\d", run.output);
+        Assert.Matches(@"garbage collections: gen0 \d+, gen1 \d+, gen2 \d+", run.output);
+    }
+
+    private static string? SquareAt(string output) =>
+        System.Text.RegularExpressions.Regex.Match(output, @"square at \([-0-9.]+, [-0-9.]+\)") is { Success: true } m ? m.Value : null;
+
+    /// <summary>Window pixel of a game-screen point (origin bottom left) for the 540 x 960 screen in the 800 x 900 window.</summary>
+    private static (int x, int y) WindowPixel(Vector2 screen) =>
+        ((int)MathF.Round((800 - 540 * 0.9375f) / 2 + screen.x * 0.9375f), (int)MathF.Round((960 - screen.y) * 0.9375f));
+
+    private static void CheckDrag(string folder)
+    {
+        var start = WindowPixel(new Vector2(270, 160));
+        var mid = WindowPixel(ScriptedDrag.MidCentre);
+        var end = WindowPixel(ScriptedDrag.EndCentre);
+        foreach (var (file, redAt, notRedAt) in new[] { ("mid.png", mid, start), ("end.png", end, mid) })
+        {
+            string path = Path.Combine(folder, file);
+            Assert.True(File.Exists(path), $"no {file}");
+            var img = Raylib_cs.Raylib.LoadImage(path);
+            try
+            {
+                var red = Raylib_cs.Raylib.GetImageColor(img, redAt.x, redAt.y);
+                var other = Raylib_cs.Raylib.GetImageColor(img, notRedAt.x, notRedAt.y);
+                Assert.True(red.R > 200 && red.G < 80 && red.B < 80, $"{file}: no square at {redAt}: {red}");
+                Assert.False(other.R > 200 && other.G < 80 && other.B < 80, $"{file}: square still at {notRedAt}");
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(img);
+            }
+        }
+    }
+
+    /// <summary>The same boot without a window: the launcher reaches the home page and the quit writes the store.</summary>
+    [Fact]
+    public void Desktop_headless_boots_the_game_to_its_home_page_and_saves_when_it_quits()
+    {
+        string dll = DesktopDll();
         var temp = Directory.CreateTempSubdirectory("headless-smoke");
         try
         {
@@ -241,6 +343,19 @@ public sealed class WindowSmokeTests
             Assert.True(white > 300, $"title pixels {white}");
             Assert.True(Near(At(230, 400), 245, 237, 217, 14), $"panel {At(230, 400)}");
             CheckEffects(At);
+
+            // "Latin 当前思考 Latin" centred at (0, -860) canvas units, window row 853: the Chinese in the middle of the
+            // line comes from the fallback font packed into the UI font's atlas, the Latin on both sides.
+            int Lit(int x0, int x1)
+            {
+                int n = 0;
+                for (int y = 842; y <= 864; y++)
+                    for (int x = x0; x <= x1; x++)
+                        if (At(x, y) is { R: > 120, G: > 120, B: > 150 }) n++;
+                return n;
+            }
+            Assert.True(Lit(380, 420) > 40, $"Chinese glyph pixels {Lit(380, 420)}");
+            Assert.True(Lit(300, 350) > 40 && Lit(450, 500) > 40, $"Latin glyph pixels {Lit(300, 350)}, {Lit(450, 500)}");
         }
         finally
         {

@@ -177,7 +177,18 @@ public class WeightedRollTests
         Assert.Equal(default, Vector2IntRoll.Roll(new List<Vector2Int>(), random));
         Assert.False(Vector2IntRoll.RollData<int>(null, random, out _));
         Assert.False(Vector2IntRoll.RollData(new List<RollData<int>>(), random, out _));
+        Assert.Equal(twin.Range(0, 50), random.Range(0, 50));
+    }
+
+    [Fact]
+    public void RollIndexOverAnEmptyArrayStillMakesItsDraw()
+    {
+        var random = new GameRandom(9);
+        var twin = new GameRandom(9);
+        twin.Range(0, 0);
+
         Assert.Equal(-1, RollListHelper.RollIndex(Array.Empty<int>(), random));
+
         Assert.Equal(twin.Range(0, 50), random.Range(0, 50));
     }
 

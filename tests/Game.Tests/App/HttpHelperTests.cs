@@ -172,4 +172,85 @@ public class HttpHelperTests : IDisposable
         Assert.False(ok);
         Assert.Single(Directory.GetFiles(_dir));
     }
+
+    [Theory]
+    [InlineData("announced")]
+    [InlineData("chunked")]
+    public async Task ALimitedDownloadStopsPastItsLimitAndLeavesNoFile(string kind)
+    {
+        var body = new byte[100_000];
+        using var server = new LocalHttpServer(async (_, res) =>
+        {
+            res.StatusCode = 200;
+            if (kind == "chunked") res.SendChunked = true;
+            else res.ContentLength64 = body.Length;
+            try
+            {
+                await res.OutputStream.WriteAsync(body);
+                res.Close();
+            }
+            catch (Exception e) when (e is IOException or System.Net.HttpListenerException)
+            {
+                res.Abort();
+            }
+        });
+        string path = Path.Combine(_dir, "limited.bin");
+
+        bool limited = await HttpHelper.FetchFileAsync(server.BaseUrl + "limited.bin", path, 1000, CancellationToken.None)
+            .WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.False(limited);
+        Assert.Empty(Directory.GetFiles(_dir));
+        // Within the limit the same body lands.
+        Assert.True(await HttpHelper.FetchFileAsync(server.BaseUrl + "limited.bin", path, body.Length, CancellationToken.None));
+        Assert.Equal(body.Length, new FileInfo(path).Length);
+    }
+
+    [Fact]
+    public async Task ACancelledDownloadEndsAtOnceAndLeavesNoFile()
+    {
+        using var stop = new CancellationTokenSource();
+        using var server = new LocalHttpServer(async (_, res) =>
+        {
+            res.StatusCode = 200;
+            res.SendChunked = true;
+            try
+            {
+                var end = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < end && !stop.IsCancellationRequested)
+                {
+                    await res.OutputStream.WriteAsync(new byte[64]);
+                    await res.OutputStream.FlushAsync();
+                    await Task.Delay(20);
+                }
+            }
+            catch (Exception e) when (e is IOException or System.Net.HttpListenerException)
+            {
+            }
+            res.Abort();
+        });
+        string path = Path.Combine(_dir, "cancelled.bin");
+        using var cancel = new CancellationTokenSource();
+
+        var download = HttpHelper.FetchFileAsync(server.BaseUrl + "cancelled.bin", path, HttpHelper.Unlimited, cancel.Token);
+        var end = DateTime.UtcNow.AddSeconds(5);
+        while (!File.Exists(path + ".download") && DateTime.UtcNow < end) await Task.Delay(5);
+        Assert.True(File.Exists(path + ".download"), "the body never started");
+        cancel.Cancel();
+
+        // A download that went on after it was cancelled would not end within this wait.
+        Assert.False(await download.WaitAsync(TimeSpan.FromSeconds(2)));
+        stop.Cancel();
+        Assert.Empty(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public async Task ALimitedTextLongerThanItsLimitGivesNothing()
+    {
+        string text = new string('m', 5000);
+        using var server = new LocalHttpServer((_, res) => LocalHttpServer.Write(res, 200, text));
+
+        Assert.Null(await HttpHelper.FetchTextAsync(server.BaseUrl, 4999, CancellationToken.None));
+        Assert.Equal(text, await HttpHelper.FetchTextAsync(server.BaseUrl, 5000, CancellationToken.None));
+    }
 }

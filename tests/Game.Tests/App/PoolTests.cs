@@ -77,9 +77,8 @@ public class PoolTests
         Assert.Empty(DictionaryPool<int, string>.Get());
     }
 
-#if DEBUG
     [Fact]
-    public void DoubleReleaseIsRefusedInDebugBuilds()
+    public void DoubleReleaseIsRefused()
     {
         var rec = ObjectPool<Rec>.Get();
         ObjectPool<Rec>.Release(rec);
@@ -94,8 +93,13 @@ public class PoolTests
         Assert.Same(rec, ObjectPool<Rec>.Get());
         ObjectPool<Rec>.Release(rec);
         Assert.Equal(1, ObjectPool<Rec>.CountInactive);
+
+        var set = HashSetPool<int>.Get();
+        HashSetPool<int>.Release(set);
+        Assert.Throws<InvalidOperationException>(() => HashSetPool<int>.Release(set));
+        Assert.Same(set, HashSetPool<int>.Get());
+        Assert.Same(list, ListPool<int>.Get());
     }
-#endif
 
     [Fact]
     public void InitFillsThePool()

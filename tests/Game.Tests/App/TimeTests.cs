@@ -171,6 +171,47 @@ public class TimeTests : IDisposable
     [InlineData("0.9.9", "1.0.0", false)]
     public void VersionOrder(string rhs, string lhs, bool expected) =>
         Assert.Equal(expected, VersionTools.IsSameOrLater(new VersionTools.GameVersion(rhs), new VersionTools.GameVersion(lhs)));
+
+    [Theory]
+    [InlineData("1.0.7", "1.0.7.0", -1)]      // an absent part ranks below any present one
+    [InlineData("1.0.7.0", "1.0.7.1", -1)]
+    [InlineData("1.0.7.9", "1.0.8", -1)]
+    [InlineData("1.1.4", "1.1.5", -1)]
+    [InlineData("1.10", "1.9.9", 1)]
+    [InlineData("2", "1.99.99.99", 1)]
+    [InlineData("1", "1.0", -1)]
+    [InlineData("1.1.5", "1.1.5", 0)]
+    [InlineData("01.1.5", "1.1.5", 0)]
+    public void FourPartVersionsCompareByPartAndAnAbsentPartRanksLowest(string a, string b, int sign)
+    {
+        Assert.True(VersionTools.FourPartVersion.TryParse(a, out var va));
+        Assert.True(VersionTools.FourPartVersion.TryParse(b, out var vb));
+        Assert.Equal(sign, Math.Sign(va.CompareTo(vb)));
+        Assert.Equal(-sign, Math.Sign(vb.CompareTo(va)));
+        Assert.Equal(sign < 0, VersionTools.IsLowerThan(va, b));
+        Assert.Equal(sign >= 0, VersionTools.IsSameOrLaterThan(va, b));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("1..3")]
+    [InlineData("1.x")]
+    [InlineData("-1.0")]
+    [InlineData("+1.0")]
+    [InlineData(" 1.0")]
+    [InlineData("1.0.")]
+    [InlineData("1.2.3.4.5")]
+    [InlineData("99999999999.0")]
+    public void TextsThatAreNotVersionsDoNotParse(string? text) =>
+        Assert.False(VersionTools.FourPartVersion.TryParse(text, out _));
+
+    [Fact]
+    public void AGateThatIsNotAVersionIsAProgrammingError()
+    {
+        VersionTools.FourPartVersion.TryParse("1.1.4", out var v);
+        Assert.Throws<ArgumentException>(() => VersionTools.IsLowerThan(v, "1.1.x"));
+    }
 }
 
 public class StopwatchTests

@@ -43,6 +43,7 @@ internal static class BoardFixture
     public const int Shape2x2 = 3;
     public const int ShapeCol2 = 4;       // (0,0) (0,1)
     public const int ShapeCol3 = 5;       // (0,0) (0,1) (0,2)
+    public const int ShapeNoBricks = 6;   // a row without cells
 
     private static Dictionary<string, object?> Entity(int id, int logic, int hp, int sizeX = 1, int sizeY = 1,
         (int type, int condition)? move = null, int collectType = 0, (int id, int weight)[]? collections = null,
@@ -113,6 +114,7 @@ internal static class BoardFixture
             ShapeRow(Shape2x2, (0, 0), (1, 0), (0, 1), (1, 1)),
             ShapeRow(ShapeCol2, (0, 0), (0, 1)),
             ShapeRow(ShapeCol3, (0, 0), (0, 1), (0, 2)),
+            ShapeRow(ShapeNoBricks),
         };
         ConfBlockShape.Create(new ConfigLoader(shapes.Count, new RowLoader(shapes)));
         BlockShapeHelper.Create(ConfBlockShape.Data!.Values);

@@ -159,6 +159,44 @@ public class BoardSaveLoadTests
         Assert.StartsWith("[BoardHandler]", errors[0]);
     }
 
+    public static TheoryData<string, BlockInfo, string> RepairedRecords => new()
+    {
+        { "colour above the palette", new BlockInfo { CfgId = Plain, Hp = 1, BlockType = 3, PosX = 3, PosY = 3, Color = 7 }, "3,3:10001/1/SkyBlue" },
+        { "colour far above the palette", new BlockInfo { CfgId = Plain, Hp = 1, BlockType = 3, PosX = 3, PosY = 3, Color = int.MaxValue }, "3,3:10001/1/SkyBlue" },
+        { "negative colour", new BlockInfo { CfgId = Plain, Hp = 1, BlockType = 3, PosX = 3, PosY = 3, Color = -4 }, "3,3:10001/1/Blue" },
+        { "brick without hit points", new BlockInfo { CfgId = Hp3, Hp = 0, BlockType = 3, PosX = 3, PosY = 3, Color = 2 }, "3,3:20003/1/Yellow" },
+        { "brick with negative hit points", new BlockInfo { CfgId = Plain, Hp = -7, BlockType = 3, PosX = 3, PosY = 3, Color = 2 }, "3,3:10001/1/Yellow" },
+        { "attachment without hit points", new BlockInfo { CfgId = Attach2, Hp = 0, BlockType = 4, PosX = 0, PosY = 7 }, "0,7:10001/1/Blue+30002/1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepairedRecords))]
+    public void An_out_of_range_value_is_clamped_with_a_warning_and_the_rest_loads(string what, BlockInfo bad, string expectedCell)
+    {
+        var handler = BusyBoard();
+        var saved = new SavedBoard();
+        handler.StoreBoard(saved.Blocks, saved.OutBoardBlocks);
+        saved.Blocks.Add(bad);
+
+        var restored = NewBoard();
+        using (var log = new Game.Tests.App.LogCapture())
+        {
+            Assert.True(restored.Load(saved.Blocks, saved.OutBoardBlocks), what);
+            var warning = Assert.Single(log.Entries);
+            Assert.Equal(LogType.Warning, warning.Type);
+            Assert.StartsWith("[BoardHandler]", warning.Message);
+        }
+        var described = Describe(restored);
+        Assert.Contains(expectedCell + " ", described);
+        Assert.Equal(Describe(handler).Split(' ').Length + (bad.BlockType == 3 ? 1 : 0), described.Split(' ').Length);
+
+
+        // The repaired board saves in range.
+        var again = new SavedBoard();
+        restored.StoreBoard(again.Blocks, again.OutBoardBlocks);
+        Assert.All(again.Blocks, b => Assert.True(b.Hp > 0 && b.Color is >= 0 and <= 6, what));
+    }
+
     [Fact]
     public void An_unknown_out_of_board_record_and_null_records_are_skipped()
     {

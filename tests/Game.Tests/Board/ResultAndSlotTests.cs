@@ -143,16 +143,48 @@ public class ResultAndSlotTests
     }
 
     [Theory]
-    [InlineData(-1, true)]
-    [InlineData(0, false)]
-    public void Ids_of_zero_or_less_leave_the_piece_empty(int id, bool empty)
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(-2, true)]
+    [InlineData(int.MinValue, true)]
+    [InlineData(ShapeNoBricks, true)]
+    public void Ids_that_are_no_shape_with_bricks_leave_the_slot_empty_and_all_but_the_empty_id_are_logged(int id, bool logged)
     {
+        var errors = new List<string>();
+        void OnLog(string message, string stack, LogType type) { if (type == LogType.Error) errors.Add(message); }
         var slot = new BlockSlot(0);
         slot.ResetBlockId(ShapeRow3, 1);
-        slot.ResetBlockId(id, 4);
-        Assert.Equal(empty, slot.IsEmpty);
+        Debug.LogMessageReceived += OnLog;
+        try
+        {
+            slot.ResetBlockId(id, 4);
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= OnLog;
+        }
+        Assert.True(slot.IsEmpty);
+        Assert.Equal((BlockSlot.EmptyId, BlockSlot.EmptyId), (slot.CurBlockId, slot.OriginalBlockId));
         Assert.Empty(slot.Shape.Bricks);
         Assert.Equal(4, slot.Color);
+        Assert.Equal(logged ? 1 : 0, errors.Count);
+        if (logged) Assert.Contains(id.ToString(System.Globalization.CultureInfo.InvariantCulture), errors[0]);
+        Assert.False(BlockSlot.IsPlaceableShape(id));
+    }
+
+    [Fact]
+    public void A_piece_without_bricks_fits_nowhere()
+    {
+        var board = NewBoard();
+        var empty = new BlockShape();
+        Assert.False(board.CanFill(0, 0, empty));
+        var ret = ObjectPool<Game.Basic.Ret.FillDetailsRet>.Get();
+        Assert.False(board.Fill(3, 3, empty, ret, false));
+        Assert.Empty(ret.Main.AddList);
+        ObjectPool<Game.Basic.Ret.FillDetailsRet>.Release(ret);
+        var checker = new BoardStateChecker(8, 8);
+        Assert.False(checker.CanFill(0, 0, empty));
+        Assert.True(BlockSlot.IsPlaceableShape(ShapeRow3));
     }
 
     [Fact]

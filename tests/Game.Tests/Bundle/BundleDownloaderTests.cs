@@ -16,17 +16,65 @@ public class BundleDownloaderTests : IDisposable
     private readonly Dictionary<string, byte[]> _served = new(StringComparer.Ordinal);
     private string RemoteFolder => Path.Combine(_fx.Root, "remote");
 
+    /// <summary>Answers that replace the first answer for a name (a server that stalls, trickles or never ends).</summary>
+    private readonly Dictionary<string, Func<HttpListenerResponse, Task>> _firstAnswers = new(StringComparer.Ordinal);
+
+    /// <summary>Ends every answer still running when the test ends; no answer runs longer than <see cref="LongestAnswer"/> anyway.</summary>
+    private readonly CancellationTokenSource _stop = new();
+    private static readonly TimeSpan LongestAnswer = TimeSpan.FromSeconds(15);
+    private volatile bool _clientLeft;
+
     public void Dispose()
     {
+        _stop.Cancel();
         _server?.Dispose();
         _fx.Dispose();
     }
 
-    private static BundleStep.BundleLayout Extra(bool remoteOnly = true) => new()
+    private static BundleStep.BundleLayout Extra(bool remoteOnly = true, string name = "extra") => new()
     {
-        BundleName = "extra",
+        BundleName = name,
         IsRemoteOnly = remoteOnly,
-        Files = { BundleFixture.File(ExtraText, "extra.txt") },
+        Files = { BundleFixture.File(name == "extra" ? ExtraText : $"Config/Extra/{name}.txt", "extra.txt") },
+    };
+
+    /// <summary>Headers are never sent.</summary>
+    private async Task Silent(HttpListenerResponse response)
+    {
+        try
+        {
+            await Task.Delay(LongestAnswer, _stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        response.Abort();
+    }
+
+    /// <summary>A status and then a body without end: <paramref name="chunk"/> bytes every <paramref name="pauseMs"/> ms.</summary>
+    private Func<HttpListenerResponse, Task> Endless(int chunk, int pauseMs) => async response =>
+    {
+        response.StatusCode = 200;
+        response.SendChunked = true;
+        var bytes = new byte[chunk];
+        var end = DateTime.UtcNow + LongestAnswer;
+        try
+        {
+            while (DateTime.UtcNow < end && !_stop.IsCancellationRequested)
+            {
+                await response.OutputStream.WriteAsync(bytes, _stop.Token);
+                await response.OutputStream.FlushAsync(_stop.Token);
+                await Task.Delay(pauseMs, _stop.Token);
+            }
+        }
+        catch (Exception e) when (e is IOException or HttpListenerException or ObjectDisposedException)
+        {
+            _clientLeft = true;
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        response.Abort();
     };
 
     private static BundleStep.BundleLayout Manual() => new()
@@ -78,7 +126,18 @@ public class BundleDownloaderTests : IDisposable
     {
         const string prefix = "/proj/bundle/release/Android/1.0.0/";
         string path = request.Url!.AbsolutePath;
-        if (!path.StartsWith(prefix) || !_served.TryGetValue(Uri.UnescapeDataString(path[prefix.Length..]), out var bytes))
+        string name = path.StartsWith(prefix) ? Uri.UnescapeDataString(path[prefix.Length..]) : "";
+        Func<HttpListenerResponse, Task>? first;
+        lock (_firstAnswers)
+        {
+            if (_firstAnswers.Remove(name, out first)) { }
+        }
+        if (first != null)
+        {
+            await first(response);
+            return;
+        }
+        if (!_served.TryGetValue(name, out var bytes))
         {
             await LocalHttpServer.Write(response, 404, "");
             return;
@@ -92,6 +151,22 @@ public class BundleDownloaderTests : IDisposable
     private string[] RequestedPaths()
     {
         lock (_server!.Requests) return _server.Requests.Select(r => r.Url!.AbsolutePath).ToArray();
+    }
+
+    private int BundleRequests() => RequestedPaths().Count(p => !p.EndsWith("/manifest.json"));
+
+    private void SetTimeout(int seconds)
+    {
+        var settings = BundleDownloader.LoadSettings();
+        settings.RequestTimeout = seconds;
+        _fx.WriteSettings(settings);
+    }
+
+    private (BundleManager Manager, double Seconds) TimedStart()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var manager = _fx.StartManager();
+        return (manager, clock.Elapsed.TotalSeconds);
     }
 
     private void MarkCleaned() => PlayerPrefs.SetString(BundleDownloader.UpdateBundleOfAppVersionKey, Application.version);
@@ -389,5 +464,222 @@ public class BundleDownloaderTests : IDisposable
         var manager = _fx.StartManager();
         Assert.False(manager.Downloader!.AutoUpdateRunning);
         Assert.EndsWith("/project/bundle/release/Android/0.1.0", manager.Downloader.RemoteBase);
+    }
+
+    [Fact]
+    public void StartUpWaitsForTheUpdateThroughTheRealHandOverAndUsesTheNewContentInTheSameRun()
+    {
+        _fx.Ship();
+        var server = BundleFixture.StandardLayout(code: 2);
+        server.Bundles.Add(Extra());
+        Serve(server);
+        // As at start-up step 4: the component that drains the main-thread queue does not exist yet.
+        Assert.Null(_fx.Owner.GetComponent<Logic.SchedulerHelper>());
+
+        var manager = _fx.StartManager();
+
+        Assert.Equal(2, manager.BundleCode);
+        Assert.Equal("remote content", ResManager.LoadAsset<TextAsset>(ExtraText)!.text);
+        Assert.Equal(0, Logic.SchedulerHelper.PendingCount);
+    }
+
+    [Theory]
+    [InlineData("silent")]
+    [InlineData("trickle")]
+    public void ARequestWithoutAnAnswerEndsAtItsTimeOutAndLeavesNoStagingFile(string server)
+    {
+        var shipped = BundleFixture.StandardLayout();
+        shipped.Bundles.Add(Extra());
+        _fx.Ship(shipped);
+        var layout = BundleFixture.StandardLayout(code: 2);
+        layout.Bundles.Add(Extra());
+        Serve(layout);
+        SetTimeout(2);
+        _firstAnswers["extra"] = server == "silent" ? Silent : Endless(1, 200);
+
+        var (manager, seconds) = TimedStart();
+
+        // The bundle's own time-out (2 s) ended it, before the start-up deadline (4 s).
+        Assert.InRange(seconds, 1.9, 3.5);
+        Assert.Equal(1, manager.BundleCode);
+        Assert.False(File.Exists(DownloadFile("manifest.json")));
+        _fx.StepUntil(() => _fx.WorkFiles().Length == 0);
+        if (server == "trickle") _fx.StepUntil(() => _clientLeft);
+
+        // A retry of the same bundle does not meet the abandoned transfer's file.
+        bool? retried = null;
+        manager.Downloader!.ManualDownloadBundle(new[] { "extra" }, ok => retried = ok);
+        _fx.StepUntil(() => retried != null);
+        Assert.True(retried);
+        Assert.Equal(_served["extra"], File.ReadAllBytes(DownloadFile("extra")));
+        Assert.Empty(_fx.WorkFiles());
+    }
+
+    [Fact]
+    public void StartUpWaitsForTheWholeUpdateUnderOneDeadline()
+    {
+        _fx.Ship();
+        var layout = BundleFixture.StandardLayout(code: 2);
+        foreach (var name in new[] { "extra", "extra2", "extra3", "extra4" }) layout.Bundles.Add(Extra(name: name));
+        Serve(layout);
+        SetTimeout(1);
+        foreach (var name in new[] { "extra", "extra2", "extra3", "extra4" }) _firstAnswers[name] = Silent;
+        using var log = new LogCapture();
+
+        var (manager, seconds) = TimedStart();
+        int asked = BundleRequests();
+
+        // One deadline of two request time-outs, not one time-out per silent bundle (which would be 4 s and more).
+        Assert.InRange(seconds, 1.9, 3.5);
+        Assert.InRange(asked, 1, 3);
+        Assert.Equal(1, manager.BundleCode);
+        Assert.Contains(log.Of(LogType.Warning), m => m.Contains("did not finish within 2 s"));
+        // The update goes on after start-up.
+        _fx.StepUntil(() => BundleRequests() == 4 && !manager.Downloader!.AutoUpdateRunning, 6000);
+        Assert.False(File.Exists(DownloadFile("manifest.json")));
+        _fx.StepUntil(() => _fx.WorkFiles().Length == 0);
+    }
+
+    [Fact]
+    public void ADownloadStopsOnceItsBodyPassesTheListedSize()
+    {
+        _fx.Ship();
+        var layout = BundleFixture.StandardLayout(code: 2);
+        layout.Bundles.Add(Extra());
+        Serve(layout);
+        SetTimeout(5);
+        _firstAnswers["extra"] = Endless(64 * 1024, 5);
+        using var log = new LogCapture();
+
+        var (manager, seconds) = TimedStart();
+
+        Assert.True(seconds < 4, $"the download ran {seconds} s, into its time-out");
+        Assert.Equal(1, manager.BundleCode);
+        Assert.Contains(log.Of(LogType.Warning), m => m.Contains("/extra failed") && m.Contains("longer than"));
+        _fx.StepUntil(() => _clientLeft);
+        _fx.StepUntil(() => _fx.WorkFiles().Length == 0);
+        Assert.False(File.Exists(DownloadFile("extra")));
+    }
+
+    [Fact]
+    public void AServerManifestLongerThanAManifestMayBeIsNotRead()
+    {
+        _fx.Ship();
+        var layout = BundleFixture.StandardLayout(code: 2);
+        layout.Bundles.Add(Extra());
+        Serve(layout);
+        // Still a valid manifest, padded with white space past the limit.
+        _served["manifest.json"] = [.. _served["manifest.json"], .. System.Text.Encoding.ASCII.GetBytes(new string(' ', ManifestCodec.MaxTextBytes))];
+        using var log = new LogCapture();
+
+        var manager = _fx.StartManager();
+
+        Assert.Equal(1, manager.BundleCode);
+        Assert.DoesNotContain(RequestedPaths(), p => p.EndsWith("/extra"));
+        Assert.Contains(log.Of(LogType.Warning), m => m.Contains("manifest.json failed") && m.Contains("longer than"));
+    }
+
+    [Fact]
+    public void StagingFilesLeftByAnEarlierRunAreRemovedAtStart()
+    {
+        _fx.Ship();
+        Directory.CreateDirectory(_fx.DownloadFolder);
+        foreach (var name in new[] { "extra.7.part", "extra.part", "extra.part.download", "manifest.json.tmp" }) File.WriteAllText(DownloadFile(name), "partial");
+        File.WriteAllText(DownloadFile("extra"), "a finished download");
+        MarkCleaned();
+
+        _fx.StartManager();
+
+        Assert.Empty(_fx.WorkFiles());
+        Assert.True(File.Exists(DownloadFile("extra")));
+    }
+
+    [Theory]
+    [InlineData("too long")]
+    [InlineData("not json")]
+    public void AnUnusableTargetManifestStartsTheDownloadFolderOverSoItIsNotReadAgain(string kind)
+    {
+        _fx.Ship();
+        Directory.CreateDirectory(_fx.DownloadFolder);
+        string text = kind == "not json" ? "{ not json" : "{\"BundleVersion\":\"1.0.0\",\"BundleCode\":2," + new string(' ', ManifestCodec.MaxTextBytes) + "\"BundleInfos\":[]}";
+        File.WriteAllText(DownloadFile("manifest.json"), text);
+        // A copy of a shipped bundle that belonged to the unusable content set.
+        File.Copy(Path.Combine(_fx.ShippedFolder, "sprite_common"), DownloadFile("prefab_home"));
+        MarkCleaned();
+        using var log = new LogCapture();
+
+        var manager = _fx.StartManager();
+
+        Assert.False(File.Exists(DownloadFile("manifest.json")));
+        Assert.False(File.Exists(DownloadFile("prefab_home")));
+        Assert.Equal(1, manager.BundleCode);
+        Assert.Equal("{\"Greeting\":\"hello\"}", ResManager.LoadAsset<TextAsset>(BundleFixture.HelloText)!.text);
+        Assert.Contains(log.Of(LogType.Error), m => m.Contains("target manifest cannot be used"));
+    }
+
+    [Fact]
+    public void OneStartReadsTheTargetManifestOnceAndTheLoaderIndexesWhatTheDownloaderRead()
+    {
+        _fx.Ship();
+        var target = BundleFixture.StandardLayout(code: 2);
+        target.Bundles.Add(Extra());
+        var manifest = _fx.Build(target, RemoteFolder);
+        Directory.CreateDirectory(_fx.DownloadFolder);
+        File.WriteAllText(DownloadFile("manifest.json"), Utils.JsonHelper.Encode(manifest));
+        MarkCleaned();
+
+        var manager = _fx.StartManager();
+        var loader = BundleFixture.Loader(manager);
+
+        Assert.Equal(2, manager.BundleCode);
+        Assert.Equal(1, manager.Downloader!.Manifests!.TargetFileReads);
+        Assert.Same(manager.Downloader.LocalManifest, loader.IndexedManifest);
+    }
+
+    [Theory]
+    [InlineData("manifest.json")]
+    [InlineData("MANIFEST.JSON")]
+    [InlineData("extra.1.part")]
+    [InlineData("extra.part.download")]
+    [InlineData("manifest.json.tmp")]
+    public void DeleteRefusesTheDownloadersOwnFiles(string name)
+    {
+        _fx.Ship();
+        var manager = _fx.StartManager();
+        Directory.CreateDirectory(_fx.DownloadFolder);
+        File.WriteAllText(DownloadFile(name), "x");
+        using var log = new LogCapture();
+
+        manager.Downloader!.DeleteBundle(name);
+
+        Assert.True(File.Exists(DownloadFile(name)));
+        Assert.Contains(log.Of(LogType.Error), m => m.Contains("refused bundle name"));
+    }
+
+    [Fact]
+    public void AManualBatchOverALongDependencyChainIsCollectedInOrder()
+    {
+        _fx.Ship();
+        var manager = _fx.StartManager();
+        const int length = 50_000;
+        var chain = new Manifest { BundleVersion = "1.0.0", BundleCode = 1, MinAppVersion = "1.0.0" };
+        for (int i = 0; i < length; i++)
+        {
+            var info = new BundleInfo { BundleName = "c" + i, IsRemoteOnly = true };
+            if (i + 1 < length) info.Dependencies.Add("c" + (i + 1));
+            chain.BundleInfos.Add(info);
+        }
+        // The last bundle also points back at the first: the walk takes each name once.
+        chain.BundleInfos[^1].Dependencies.Add("c0");
+        manager.Downloader!.BuildManualTable(chain);
+
+        // On a thread with a 1 MB stack, as the worker threads of a phone have: a walk that recursed per bundle
+        // would overflow it.
+        var walk = new Thread(() => manager.Downloader.ManualDownloadBundle(new[] { "c0" }, null), 1024 * 1024);
+        walk.Start();
+        walk.Join();
+
+        var batch = Assert.Single(manager.Downloader.QueuedBatches);
+        Assert.Equal(Enumerable.Range(0, length).Select(i => "c" + i), batch);
     }
 }

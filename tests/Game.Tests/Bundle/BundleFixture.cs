@@ -39,7 +39,8 @@ internal sealed class BundleFixture : IDisposable
         ResManager.ResetForTests();
         BundleManager.ResetForTests();
         Application.internetReachability = NetworkReachability.NotReachable;
-        Utils.HttpHelper.Dispatch = a => a();
+        // Bundle requests are polled by their routines; nothing here drains the main-thread queue, as at start-up.
+        Logic.SchedulerHelper.Reset();
         TemplateRegistry.Register(HomeTemplate, () =>
         {
             var go = new GameObject("Home");
@@ -128,7 +129,7 @@ internal sealed class BundleFixture : IDisposable
         return manager;
     }
 
-    /// <summary>Runs a routine on a component frame by frame until it ends (the HTTP queue drained on the way).</summary>
+    /// <summary>Runs a routine on a component frame by frame until it ends.</summary>
     public void Run(MonoBehaviour host, IEnumerator routine, int maxFrames = 2000)
     {
         bool done = false;
@@ -160,6 +161,11 @@ internal sealed class BundleFixture : IDisposable
 
     public static BundleLoader Loader(BundleManager manager) => (BundleLoader)manager.Loader!;
 
+    /// <summary>The downloader's staging, partial and temporary files in the download folder.</summary>
+    public string[] WorkFiles() => Directory.Exists(DownloadFolder)
+        ? Directory.GetFiles(DownloadFolder).Select(f => Path.GetFileName(f)).Where(BundleNames.IsWorkFile).ToArray()
+        : [];
+
     /// <summary>A PNG header of the given size (what the headless engine reads of an image).</summary>
     public static byte[] Png(int width, int height)
     {
@@ -179,7 +185,7 @@ internal sealed class BundleFixture : IDisposable
         BundleManager.Instance?.Release();
         BundleManager.ResetForTests();
         ResManager.ResetForTests();
-        Utils.HttpHelper.Dispatch = Logic.SchedulerHelper.RunOnMainThread;
+        Logic.SchedulerHelper.Reset();
         Utils.FileHelper.AssetTextLoader = null;
         EngineRuntime.Reset();
         Application.SetDataPath(null);

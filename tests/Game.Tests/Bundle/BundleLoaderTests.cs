@@ -198,6 +198,44 @@ public class BundleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ALongDependencyChainOpensAndReleasesWithoutRecursion()
+    {
+        _fx.Ship();
+        var manager = _fx.StartManager();
+        var loader = BundleFixture.Loader(manager);
+        const int length = 50_000;
+        const string top = "Config/Chain/top.txt";
+        var chain = new Manifest { BundleVersion = "1.0.0", BundleCode = 1, MinAppVersion = "1.0.0" };
+        for (int i = 0; i < length; i++)
+        {
+            var info = new BundleInfo { BundleName = "c" + i, IsRemoteOnly = true };
+            info.Dependencies.Add(i + 1 < length ? "c" + (i + 1) : "sprite_common");
+            chain.BundleInfos.Add(info);
+        }
+        chain.BundleInfos[0].Addressables.Add(top);
+        // The end of the chain also leads back to its start: a cycle through all of it.
+        chain.BundleInfos[^1].Dependencies.Add("c0");
+        using var log = new LogCapture();
+
+        loader.Build(chain);
+
+        Assert.Contains(log.Of(LogType.Error), m => m.Contains("dependency cycle: c49999 -> c0"));
+        // The chain's bundles are not downloaded; the shipped bundle at its end is reached and opened.
+        Assert.Null(ResManager.LoadAsset<TextAsset>(top));
+        Assert.Equal(1, loader.GetRefCount("sprite_common"));
+        ResManager.UnloadAsset(top);
+        Assert.Empty(loader.LoadedBundles);
+
+        AssetRequest? seen = null;
+        var request = manager.LoadAsync<TextAsset>(top, r => seen = r);
+        _fx.StepUntil(() => seen != null);
+        Assert.Null(request!.GetAsset<TextAsset>());
+        Assert.Equal(1, loader.GetRefCount("sprite_common"));
+        manager.Unload(request, false);
+        Assert.Empty(loader.LoadedBundles);
+    }
+
+    [Fact]
     public void ARemoteOnlyBundleIsNotLoadedUntilDownloaded()
     {
         var layout = BundleFixture.StandardLayout();

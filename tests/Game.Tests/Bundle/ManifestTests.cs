@@ -110,10 +110,69 @@ public class ManifestTests : IDisposable
     [InlineData("{\"BundleInfos\":[{\"BundleName\":\"a\",\"Addressables\":[\"Config/../../x\"]}]}")]
     [InlineData("[1,2]")]
     [InlineData("")]
+    [InlineData("{\"BundleInfos\":[{\"BundleName\":\"manifest.json\"}]}")]
+    [InlineData("{\"BundleInfos\":[{\"BundleName\":\"Manifest.JSON\"}]}")]
+    [InlineData("{\"BundleInfos\":[{\"BundleName\":\"config.part\"}]}")]
+    [InlineData("{\"BundleInfos\":[{\"BundleName\":\"config.download\"}]}")]
+    [InlineData("{\"BundleInfos\":[{\"BundleName\":\"config.TMP\"}]}")]
+    [InlineData("{\"BundleInfos\":[{\"BundleName\":\"a\",\"Dependencies\":[\"b.part\"]}]}")]
     public void ManifestsWithUnsafeOrBrokenEntriesAreRejected(string json)
     {
         using var log = new LogCapture();
         Assert.Null(ManifestCodec.Decode(json));
+    }
+
+    /// <summary>A manifest text of bundles "b0" to "b{count-1}", each depending on the ones <paramref name="deps"/> gives.</summary>
+    private static string ManifestText(int count, Func<int, IEnumerable<int>> deps)
+    {
+        var manifest = new Manifest { BundleVersion = "1.0.0", BundleCode = 1, MinAppVersion = "1.0.0" };
+        for (int i = 0; i < count; i++)
+        {
+            var info = new BundleInfo { BundleName = "b" + i };
+            info.Dependencies.AddRange(deps(i).Select(d => "b" + d));
+            manifest.BundleInfos.Add(info);
+        }
+        return Utils.JsonHelper.Encode(manifest);
+    }
+
+    private static IEnumerable<int> Next(int i, int count) => i + 1 < count ? [i + 1] : [];
+
+    public static TheoryData<string, string> OversizedManifests => new()
+    {
+        // A chain of 50,000 bundles is a text of several megabytes.
+        { "50,000-bundle chain", "longer than 1048576 bytes" },
+        { "4,097 bundles", "4097 bundles, more than 4096" },
+        { "33-deep chain", "deeper than 32 levels" },
+        // Each of 20 levels depends twice on the next: a tree of about two million entries in a small text.
+        { "lattice", "more than 65536 entries" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedManifests))]
+    public void ManifestsBeyondTheLimitsAreRejected(string kind, string expected)
+    {
+        string text = kind switch
+        {
+            "50,000-bundle chain" => ManifestText(50_000, i => Next(i, 50_000)),
+            "4,097 bundles" => ManifestText(4097, _ => []),
+            "33-deep chain" => ManifestText(33, i => Next(i, 33)),
+            _ => ManifestText(20, i => i + 1 < 20 ? [i + 1, i + 1] : []),
+        };
+        using var log = new LogCapture();
+
+        Assert.Null(ManifestCodec.Decode(text));
+
+        Assert.Contains(log.Of(LogType.Error), m => m.Contains(expected));
+    }
+
+    [Fact]
+    public void ManifestsWithinTheLimitsDecode()
+    {
+        Assert.NotNull(ManifestCodec.Decode(ManifestText(32, i => Next(i, 32))));
+        Assert.NotNull(ManifestCodec.Decode(ManifestText(4096, _ => [])));
+        Assert.NotNull(ManifestCodec.Decode(ManifestText(15, i => i + 1 < 15 ? [i + 1, i + 1] : [])));
+        // A cycle is left to the loader, which drops the edge that closes it; a dependency nobody lists is a leaf.
+        Assert.NotNull(ManifestCodec.Decode(ManifestText(3, i => [(i + 1) % 3, 7])));
     }
 
     [Fact]

@@ -62,6 +62,53 @@ public sealed class ClassicFlowTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_usable_shape_table_the_game_ends_with_one_error()
+    {
+        try
+        {
+            global::Config.ConfBlockShape.Create(null);           // the configuration lost its shape table
+            Game.Basic.Util.BlockShapeHelper.Reset();
+            global::Config.Wrap.GenConfigWrapper.Create();
+            using var log = new Game.Tests.App.LogCapture();
+            _w.Enter();
+            _w.Step(10);
+            Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
+            Assert.Single(log.Of(LogType.Error));
+            Assert.Equal(["new_game_start", "round_end", "game_end"], _w.EventNames());
+            Assert.Equal("fail", _w.LastEvent("round_end")["round_result"]);
+            Assert.Equal(1, _w.Data.PlayDataMgr.GetFinishCount());
+            Assert.Equal(1, _w.View.Failures);
+            Assert.NotEqual(1, _w.Record.GameStatus);                 // not resumed as a running game
+
+            _w.Controller.StartGame("ending_scr", true);              // the next game ends the same way
+            _w.Step(10);
+            Assert.Equal(EGameState.Failure, _w.Controller.CurrentState);
+            Assert.Equal(2, log.Of(LogType.Error).Count);
+        }
+        finally
+        {
+            global::Config.Configs.ResetAll();
+            Game.Basic.Util.BlockShapeHelper.Reset();
+            ClassicWorld.LoadConfig();
+        }
+    }
+
+    [Fact]
+    public void Idle_polls_every_slot_in_the_frame_of_a_drop()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 101, 101]);
+        _w.Enter();
+        _w.Step();
+        foreach (var slot in _w.View.Slots) slot.StatusReads = 0;
+
+        _w.Drop(0, new Vector2Int(0, 0));
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        Assert.True(_w.View.Fills.Single().Success);
+        Assert.All(_w.View.Slots.Skip(1), s => Assert.True(s.StatusReads > 0, $"slot {s.id} was not polled"));
+    }
+
+    [Fact]
     public void The_last_piece_of_a_round_ends_the_round_in_its_frame_and_the_new_pieces_come_three_frames_later()
     {
         var gen = _w.UseScriptedGenerator();

@@ -21,7 +21,28 @@ internal sealed class FakeSlotView : ISlotView
 
     public int id { get; }
     public bool IsEmpty { get; set; } = true;
-    public EDragStatus DragStatus { get; set; }
+
+    /// <summary>How often a game state has read the drag status (the view's own reads go through <see cref="Status"/>).</summary>
+    public int StatusReads;
+
+    private EDragStatus _status;
+
+    /// <summary>The drag status as the view itself reads and sets it.</summary>
+    public EDragStatus Status
+    {
+        get => _status;
+        set => _status = value;
+    }
+
+    public EDragStatus DragStatus
+    {
+        get
+        {
+            StatusReads++;
+            return _status;
+        }
+        set => _status = value;
+    }
 
     /// <summary>The cell under the anchor; null means off the board.</summary>
     public Vector2Int? AnchorCell;
@@ -30,7 +51,7 @@ internal sealed class FakeSlotView : ISlotView
 
     public void SetWaitDrag()
     {
-        if (DragStatus == EDragStatus.EnterDrag) DragStatus = EDragStatus.WaitingDrag;
+        if (Status == EDragStatus.EnterDrag) Status = EDragStatus.WaitingDrag;
     }
 }
 
@@ -92,7 +113,7 @@ internal sealed class FakeGameView : IGameView
         DragAllowed = false;
         foreach (var s in Slots)
         {
-            if (s.DragStatus != EDragStatus.Idle && s.DragStatus != EDragStatus.OnBoard) s.DragStatus = EDragStatus.Idle;
+            if (s.Status != EDragStatus.Idle && s.Status != EDragStatus.OnBoard) s.Status = EDragStatus.Idle;
         }
     }
 
@@ -301,6 +322,30 @@ internal sealed class ClassicWorld : IDisposable
         var id = Handler.SlotHandler.GetBlockId(slot);
         if (id < 0 || !Handler.CanPut(id) || !Handler.FitAnalysis.TryGetBestFillPos(id, out var x, out var y)) return null;
         return new Vector2Int(x, y);
+    }
+
+    /// <summary>Everything of the running game that a save carries, as one text.</summary>
+    public static string Snapshot(GameHandler h)
+    {
+        var cells = h.Board.GetBoardState();
+        var colours = string.Join(",", h.Board.GetAllBrick().Values.OrderBy(b => b.PosX * 8 + b.PosY).Select(b => $"{b.PosX}{b.PosY}:{(int)b.Color}"));
+        var slots = string.Join(",", h.SlotHandler.Slots.Select(s => s.IsEmpty ? "-" : $"{s.CurBlockId}/{s.Color}"));
+        var c = h.Combo.Data;
+        var r = h.Round.Data;
+        var d = h.Data;
+        return $"{colours}|{slots}|{h.Score.GetScore()}/{h.Score.Data.StartBestScore}|{c.StepCount},{c.BestComboCount},{c.EnterHearBeatTimes},{string.Join("-", c.EachHeartBeatComboCount)}|" +
+               $"{r.BlockId},{r.RoundId},{r.CostTime},{r.CrushTime},{r.CrushRows},{r.StartEdge},{r.StartFillRate},{string.Join("-", r.CrushRow)}|" +
+               $"{d.GameId},{d.InterruptTimes},{d.StartBestScore},{d.StartTime},{d.GameStatus},{d.PuzzleScore},{d.ExpId},{d.R1},{d.R2}|{cells.Length}";
+    }
+
+    /// <summary>Writes the save tree as the store does, ends this run, and starts a new one on what it reads back.</summary>
+    public ClassicWorld RestartApplication()
+    {
+        var text = StoreSerializer.Encode(StoreRoot.Inst);
+        Dispose();
+        var root = Utils.JsonHelper.DecodeSeparately<StoreRoot>(text);
+        root.Init();
+        return new ClassicWorld(true, root);
     }
 
     public void Dispose()

@@ -43,6 +43,7 @@ public sealed class ClassicRulesTests : IDisposable
     [InlineData(3, 2, 180)]
     [InlineData(0, 5, 0)]
     [InlineData(6, 0, 300)]
+    [InlineData(4, int.MaxValue - 1, int.MaxValue)]   // held at the maximum, never wrapped
     public void Clear_points(int lines, int combo, int points) => Assert.Equal(points, ScoreHandler.GetClearScore(lines, combo));
 
     [Theory]
@@ -60,6 +61,41 @@ public sealed class ClassicRulesTests : IDisposable
         Assert.Equal((old, expected, expected - old, expected - old - bonus, bonus),
             (move.ScoreRet.OldScore, move.ScoreRet.NewScore, move.ScoreRet.ScoreAdded, move.ScoreRet.ClearAdded, move.ScoreRet.EmptyAdded));
         ObjectPool<FillRet>.Release(move);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 5, 4, 2, false)]
+    [InlineData(int.MaxValue - 100, 2, 0, true)]      // the bonus on top of a score near the maximum
+    [InlineData(int.MaxValue, 9, 4, false)]
+    public void A_score_near_the_integer_maximum_stays_there(int old, int cells, int lines, bool empty)
+    {
+        var score = new ScoreHandler(_play);
+        score.SetScore(old);
+        var move = Move(cells, lines, empty);
+        score.AddScore(move, move.ScoreRet);
+        Assert.Equal(int.MaxValue, score.GetScore());
+        Assert.Equal((old, int.MaxValue), (move.ScoreRet.OldScore, move.ScoreRet.NewScore));
+        Assert.True(move.ScoreRet.ScoreAdded > 0);
+        Assert.Equal(int.MaxValue, _play.GetBestScore());
+        ObjectPool<FillRet>.Release(move);
+
+        var forced = ObjectPool<ScoreRet>.Get();
+        score.ForceAddScore(1000, forced);
+        Assert.Equal(int.MaxValue, score.GetScore());
+        ObjectPool<ScoreRet>.Release(forced);
+    }
+
+    [Fact]
+    public void A_negative_saved_score_loads_as_zero_with_a_warning()
+    {
+        var score = new ScoreHandler(_play);
+        using var log = new Game.Tests.App.LogCapture();
+        score.Load(new ScoreStore { Score = -40, StartBestScore = -1 });
+        Assert.Equal((0, 0), (score.GetScore(), score.Data.StartBestScore));
+        Assert.Equal(2, log.Of(Engine.LogType.Warning).Count);
+        score.Load(new ScoreStore { Score = int.MaxValue, StartBestScore = 12 });
+        Assert.Equal((int.MaxValue, 12), (score.GetScore(), score.Data.StartBestScore));
+        Assert.Equal(2, log.Entries.Count);
     }
 
     [Theory]
@@ -224,5 +260,18 @@ public sealed class ClassicRulesTests : IDisposable
         root.Common.LiveDays = 5;                             // a day that passes while running does not reset it
         nextDay.AddFinishedCount();
         Assert.Equal(1, nextDay.GetTodayFinishCount());
+    }
+
+    [Fact]
+    public void Finished_counts_stop_at_the_integer_maximum()
+    {
+        StoreRoot.Inst.Common.LiveDays = 3;
+        var play = new PlayDataManager();
+        play.Init();
+        play.SetFinishCount(int.MaxValue);
+        play.SetTodayFinishCount(int.MaxValue - 1);
+        play.AddFinishedCount();
+        play.AddFinishedCount();
+        Assert.Equal((int.MaxValue, int.MaxValue), (play.GetTodayFinishCount(), play.GetFinishCount()));
     }
 }

@@ -24,28 +24,10 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         _w.Dispose();
     }
 
-    private static string Snapshot(GameHandler h)
-    {
-        var cells = h.Board.GetBoardState();
-        var colours = string.Join(",", h.Board.GetAllBrick().Values.OrderBy(b => b.PosX * 8 + b.PosY).Select(b => $"{b.PosX}{b.PosY}:{(int)b.Color}"));
-        var slots = string.Join(",", h.SlotHandler.Slots.Select(s => s.IsEmpty ? "-" : $"{s.CurBlockId}/{s.Color}"));
-        var c = h.Combo.Data;
-        var r = h.Round.Data;
-        var d = h.Data;
-        return $"{colours}|{slots}|{h.Score.GetScore()}/{h.Score.Data.StartBestScore}|{c.StepCount},{c.BestComboCount},{c.EnterHearBeatTimes},{string.Join("-", c.EachHeartBeatComboCount)}|" +
-               $"{r.BlockId},{r.RoundId},{r.CostTime},{r.CrushTime},{r.CrushRows},{r.StartEdge},{r.StartFillRate},{string.Join("-", r.CrushRow)}|" +
-               $"{d.GameId},{d.InterruptTimes},{d.StartBestScore},{d.StartTime},{d.GameStatus},{d.PuzzleScore},{d.ExpId},{d.R1},{d.R2}|{cells.Length}";
-    }
+    private static string Snapshot(GameHandler h) => ClassicWorld.Snapshot(h);
 
     /// <summary>Writes the tree as the store does, and starts a new application run on what it reads back.</summary>
-    private ClassicWorld RestartApplication()
-    {
-        var text = StoreSerializer.Encode(StoreRoot.Inst);
-        _w.Dispose();
-        var root = JsonHelper.DecodeSeparately<StoreRoot>(text);
-        root.Init();
-        return new ClassicWorld(true, root);
-    }
+    private ClassicWorld RestartApplication() => _w.RestartApplication();
 
     [Fact]
     public void Quit_mid_round_and_resume_gives_an_equal_game()
@@ -140,6 +122,86 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         Assert.Equal(EGameState.RoundStart, _w.Controller.CurrentState);
         _w.Step();
         Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+    }
+
+    /// <summary>Saved slot ids that are no shape: each slot is empty on resume, logged once.</summary>
+    public static TheoryData<string, int> CorruptSlotIds => new()
+    {
+        { "zero", 0 },
+        { "negative other than empty", -2 },
+        { "most negative", int.MinValue },
+        { "unknown shape", 424242 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptSlotIds))]
+    public void A_saved_slot_id_that_is_no_shape_resumes_as_an_empty_slot(string what, int id)
+    {
+        using var log = new Game.Tests.App.LogCapture();
+        _w.Record.GameStatus = 1;
+        _w.Record.GameId = "saved";
+        _w.Record.Slots = [new(id, 2), new(-1, 0), new(-1, 0)];
+        _w.Enter();
+        Assert.True(_w.Handler.IsSlotEmpty(), what);
+        Assert.Equal(0, _w.Data.PlayDataMgr.GetFinishCount());       // the resumed game did not end at once
+        Assert.Equal(EGameState.RoundStart, _w.Controller.CurrentState);
+        Assert.Single(log.Of(LogType.Error), m => m.Contains(id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        _w.Step();
+        Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
+        Assert.Equal("saved", _w.Handler.Data.GameId);
+    }
+
+    [Theory]
+    [MemberData(nameof(CorruptSlotIds))]
+    public void A_slot_that_is_no_shape_is_never_placed(string what, int id)
+    {
+        var h = _w.Handler;
+        h.Load(new BasicPlayStore { Slots = [new(id, 1), new(101, 2), new(-1, 0)] });
+        var ret = ObjectPool<FillRet>.Get();
+        h.FillToBoard(0, 3, 3, ret);
+        Assert.False(ret.IsFillSuccess, what);
+        Assert.Equal(0, h.Board.GetFillCount());
+        Assert.Equal(0, h.Combo.Data.StepCount);
+        ObjectPool<FillRet>.Release(ret);
+        var test = ObjectPool<TestFillRet>.Get();
+        h.TestFillToBoard(0, 3, 3, test);
+        Assert.False(test.CanFill);
+        ObjectPool<TestFillRet>.Release(test);
+    }
+
+    [Fact]
+    public void Save_load_save_gives_the_same_slot_entries_and_a_colour_outside_the_palette_is_clamped()
+    {
+        var h = _w.Handler;
+        var record = new BasicPlayStore { Slots = [new(-1, 5), new(101, 3), new(-1, 6)] };
+        h.Load(record);
+        var saved = new BasicPlayStore();
+        h.SaveGame(saved);
+        Assert.Equal([(-1, 5), (101, 3), (-1, 6)], saved.Slots.Select(s => (s.ShapeId, s.Color)));
+
+        using var log = new Game.Tests.App.LogCapture();
+        h.Load(new BasicPlayStore { Slots = [new(101, 9), new(-1, -3), new(102, int.MaxValue)] });
+        h.SaveGame(saved);
+        Assert.Equal([(101, 6), (-1, 0), (102, 6)], saved.Slots.Select(s => (s.ShapeId, s.Color)));
+        Assert.Equal(3, log.Of(LogType.Warning).Count);
+        Assert.All(h.SlotHandler.Slots[0].Shape.Bricks, b => Assert.Equal(Game.MorvikCore.EBlockColor.SkyBlue, b.Color));
+    }
+
+    [Fact]
+    public void A_saved_score_near_the_integer_maximum_does_not_wrap_at_the_next_placement()
+    {
+        var gen = _w.UseScriptedGenerator();
+        gen.Deals.Enqueue([101, 101, 101]);
+        _w.Record.GameStatus = 1;
+        _w.Record.GameId = "rich";
+        _w.Record.Score = new ScoreStore { Score = int.MaxValue - 1 };
+        _w.Enter();
+        _w.Step();
+        _w.Drop(0, new Vector2Int(0, 0));
+        Assert.True(_w.View.Fills.Single().Success);
+        Assert.Equal(int.MaxValue, _w.Handler.Score.GetScore());
+        _w.Drop(1, new Vector2Int(0, 1));
+        Assert.Equal(int.MaxValue, _w.Handler.Score.GetScore());
     }
 
     // ---- first rounds ----

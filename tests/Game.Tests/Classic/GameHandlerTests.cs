@@ -161,6 +161,32 @@ public sealed class GameHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Two_generations_asked_for_before_the_worker_starts_queue_one_worker()
+    {
+        H.Load(new global::Store.BasicPlayStore { PuzzleScore = 8 });
+        var gen = _w.UseScriptedGenerator();
+        var held = new HeldScheduler();
+        GenWorker.Scheduler = held;
+
+        var first = H.StartGenBlockTask();
+        Assert.True(H.IsTaskRunning);                       // busy from the moment the worker is queued
+        var second = H.StartGenBlockTask();
+        Assert.True(second.IsComplete);                     // served at once by the plain random deal
+        Assert.Equal(8, second.GetResult()!.PuzzleScore);
+        Assert.Single(held.Queued);
+        Assert.False(first.IsComplete);
+
+        held.Queued[0]();
+        Assert.True(first.IsComplete);
+        Assert.Equal(7, first.GetResult()!.RoundId);
+        Assert.Equal(1, gen.Calls);
+        Assert.False(H.IsTaskRunning);
+        var third = H.StartGenBlockTask();                  // the door is open again
+        Assert.False(third.IsComplete);
+        Assert.Equal(2, held.Queued.Count);
+    }
+
+    [Fact]
     public void The_game_clock_runs_only_while_playing()
     {
         H.Load(new global::Store.BasicPlayStore { GameStatus = 1 });

@@ -12,6 +12,7 @@ public class ConfigManagerTests : ConfigTestBase
     public override void Dispose()
     {
         Debug.LogMessageReceived -= OnLog;
+        ConfigManager.BeforeConfigWrap = null;
         base.Dispose();
     }
 
@@ -105,6 +106,85 @@ public class ConfigManagerTests : ConfigTestBase
         Assert.Contains(_errors, e => e.StartsWith("config: Config/Core/config.bytes"));
         Assert.Empty(Configs.MissingTables());
         Assert.Equal("Music/bgm", ConfMusic.Get(100)!.Clip);
+    }
+
+    /// <summary>The shipped container with a later "music" entry that replaces its music table.</summary>
+    private static byte[] WithMusic(string clip100, string clip101)
+    {
+        byte[] extra = new ContainerBuilder()
+            .Entry("music", 2, w => { ContainerBuilder.Music(w, 100, clip100); ContainerBuilder.Music(w, 101, clip101); })
+            .Build();
+        return [.. ShippedContainer, .. extra];
+    }
+
+    [Fact]
+    public void ASoundContainerThatIsNotTheShippedOneIsUsed()
+    {
+        ServeWithShipped(WithMusic("Music/other", "Music/sleep_bgm"));
+
+        new ConfigManager().Init(true);
+
+        Assert.Empty(_errors);
+        Assert.Equal("Music/other", ConfMusic.Get(100)!.Clip);
+    }
+
+    [Fact]
+    public void AContainerThatIsNotTheShippedOneMustPassTheValidator()
+    {
+        ServeWithShipped(WithMusic("Music/other", "../elsewhere"));
+
+        new ConfigManager().Init(true);
+
+        Assert.Contains(_errors, e => e.StartsWith("config: Config/Core/config.bytes is not used") && e.Contains("music 101: clip \"../elsewhere\""));
+        Assert.Equal("Music/bgm", ConfMusic.Get(100)!.Clip);
+        Assert.Equal("Music/sleep_bgm", ConfMusic.Get(101)!.Clip);
+        Assert.Empty(ConfigValidator.ValidateLoaded());
+    }
+
+    [Fact]
+    public void AFailureBuildingTheLookupStructuresOfAnotherContainerFallsBackToTheShippedOne()
+    {
+        ServeWithShipped(WithMusic("Music/other", "Music/sleep_bgm"));
+        int builds = 0;
+        ConfigManager.BeforeConfigWrap = () =>
+        {
+            if (builds++ == 0) throw new FormatException("broken rule");
+        };
+
+        new ConfigManager().Init(true);
+
+        Assert.Equal(2, builds);
+        Assert.Contains(_errors, e => e.Contains("preparing the lookup structures of Config/Core/config.bytes failed (broken rule)"));
+        Assert.Equal("Music/bgm", ConfMusic.Get(100)!.Clip);
+        Assert.NotNull(global::Config.Wrap.ConstantWrapper.Instance);
+        Assert.True(global::Game.Basic.Util.BlockShapeHelper.Exist(101));
+    }
+
+    [Fact]
+    public void MutatedContainersAreEitherSoundOrReplacedByTheShippedOne()
+    {
+        byte[] shipped = ShippedContainer;
+        var random = new Random(14);
+        int refused = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            byte[] mutated = (byte[])shipped.Clone();
+            int flips = 1 + random.Next(3);
+            for (int f = 0; f < flips; f++) mutated[random.Next(mutated.Length)] ^= (byte)(1 << random.Next(8));
+            Configs.ResetAll();
+            _errors.Clear();
+            ServeWithShipped(mutated);
+
+            var exception = Record.Exception(() => new ConfigManager().Init(true));
+
+            Assert.Null(exception);
+            Assert.Empty(Configs.MissingTables());
+            Assert.Empty(ConfigValidator.ValidateLoaded());
+            Assert.DoesNotContain(_errors, e => e.Contains("preparing the lookup structures"));
+            if (_errors.Count > 0) refused++;
+        }
+        // Most single-bit changes break the container or one of its rules; the sound ones are used.
+        Assert.InRange(refused, 1, 299);
     }
 
     [Fact]

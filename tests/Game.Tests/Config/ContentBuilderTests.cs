@@ -73,6 +73,7 @@ public class ContentBuilderTests : ConfigTestBase
         { "first cell", "blockshape 105: the first cell is (1, 0), not (0, 0)" },
         { "cell count", "blockshape 110: Count is 3 but it has 4 cells" },
         { "missing shape", "blockshape: shape 154 is missing" },
+        { "far cell", "blockshape 112: does not fit on an 8 by 8 board" },
         { "unknown logic type", "blockentity 10001: logic type 2999 is unknown" },
         { "piece brick kind", "blockentity 10001 (the piece brick): logic type 1001 is not the kind it must be" },
         { "missing move type", "blockentity 10001: MoveType is absent" },
@@ -115,6 +116,8 @@ public class ContentBuilderTests : ConfigTestBase
             case "first cell": copy.Edit("blockshape", r => Row(r, 105)["Shape"] = new JsonArray(new JsonArray(1, 0), new JsonArray(0, 0), new JsonArray(2, 0))); break;
             case "cell count": copy.Edit("blockshape", r => Row(r, 110)["Count"] = 3); break;
             case "missing shape": copy.Edit("blockshape", r => r.Remove(Row(r, 154))); break;
+            // Offsets so far apart that their difference wraps round to a small number in 32 bits.
+            case "far cell": copy.Edit("blockshape", r => Row(r, 112)["Shape"] = new JsonArray(new JsonArray(0, 0), new JsonArray(-2147483647, 0), new JsonArray(2, 0), new JsonArray(3, 0))); break;
             case "unknown logic type": copy.Edit("blockentity", r => Row(r, 10001)["LogicType"] = 2999); break;
             case "piece brick kind": copy.Edit("blockentity", r => { Row(r, 10001)["LogicType"] = 1001; Row(r, 10001)["Type"] = 4; }); break;
             case "missing move type": copy.Edit("blockentity", r => Row(r, 10001)["MoveType"] = null); break;

@@ -1,4 +1,5 @@
 using Config;
+using Config.ConfigHelper;
 using Config.Wrap;
 using Engine;
 using Game.Basic;
@@ -53,20 +54,54 @@ public class PipelineTests : GenTestBase
     };
 
     [Theory]
-    [InlineData(100, 0, 7)]      // action = L keeps the row's level
-    [InlineData(101, 3, 102)]    // above L while FinishCount ≤ HardGameNum (3)
-    [InlineData(101, 4, 101)]
-    public void An_action_score_above_L_moves_to_a_puzzle_level(int score, int finished, int level)
+    [InlineData(100, 0, true, 7)]      // action = L keeps the row's level
+    [InlineData(101, 3, true, 102)]    // above L while FinishCount ≤ HardGameNum (3)
+    [InlineData(101, 4, true, 101)]
+    [InlineData(101, 4, false, 7)]     // above L, but every piece fits: no puzzle can be built
+    [InlineData(101, 3, false, 7)]
+    public void An_action_score_above_L_moves_to_a_puzzle_level_while_a_piece_is_stuck(int score, int finished, bool stuck, int level)
     {
-        Assert.Equal(level, BlockGenerator.PickLevelId(OneRow(100, finished, score), 1));
+        Assert.Equal(level, BlockGenerator.PickLevelId(OneRow(100, finished, score), 1, stuck));
     }
 
     [Fact]
     public void Easy_groups_fall_back_to_103_and_201()
     {
-        Assert.Equal(103, BlockGenerator.PickLevelId(OneRow(100, 10, 101, group: 5), 5));
-        Assert.Equal(201, BlockGenerator.PickLevelId(OneRow(100, 10, 5, pInf: 10, group: 5), 5));
-        Assert.Equal(7, BlockGenerator.PickLevelId(OneRow(100, 10, 5, pInf: 10, group: 1), 1));
+        Assert.Equal(103, BlockGenerator.PickLevelId(OneRow(100, 10, 101, group: 5), 5, true));
+        Assert.Equal(7, BlockGenerator.PickLevelId(OneRow(100, 10, 101, group: 5), 5, false));
+        Assert.Equal(201, BlockGenerator.PickLevelId(OneRow(100, 10, 5, pInf: 10, group: 5), 5, false));
+        Assert.Equal(7, BlockGenerator.PickLevelId(OneRow(100, 10, 5, pInf: 10, group: 1), 1, true));
+    }
+
+    /// <summary>
+    /// A player far ahead of the puzzles dealt: on a board where every shape fits the round stays at the
+    /// experience level (the puzzle level could only deal its plain fallback there); once a piece is stuck the
+    /// puzzle level deals, and a dealt puzzle adds "P_constant" to the puzzle score.
+    /// </summary>
+    [Fact]
+    public void Gen_takes_the_puzzle_level_only_on_a_board_with_a_stuck_piece()
+    {
+        // Best 9000 (group 4), score 5000: the action score is far above every L of group 4.
+        var open = Base(best: 9000, score: 5000) with { FinishCount = 10 };
+        var result = new BlockGenerator().Gen(open);
+        Assert.InRange(result.ExpId, 13, 16);
+        Assert.Equal(0, result.PuzzleScore);
+
+        // 44 cells, no full line and no empty 3 x 3 square: the 3 x 3 piece fits nowhere.
+        var stuck = Grid(
+            "##.####.",
+            ".#.##.##",
+            "##.####.",
+            "##.#.##.",
+            ".##.####",
+            "##.##.#.",
+            "#.####.#",
+            ".###.##.");
+        var crowded = open with { Board = stuck, Random = new GameRandom(5) };
+        var dealt = new BlockGenerator().Gen(crowded);
+        Assert.Equal(101, dealt.ExpId);
+        Assert.True(GenConfigHelper.IsPuzzle(crowded.Algorithms, dealt.GeneratedAlgorithmId));
+        Assert.Equal(ConstantWrapper.Instance!.PConstant, dealt.PuzzleScore);
     }
 
     [Fact]
@@ -164,14 +199,15 @@ public class PipelineTests : GenTestBase
     }
 
     [Theory]
-    [InlineData(1, 10, true, 800, 0, 0)]
+    [InlineData(1, 10, true, 1234, 0, 0)]    // P_constant
     [InlineData(1, 10, false, 0, 0, 0)]
     [InlineData(5, 101, true, 1680, 3, 3)]   // 2^2 × (400 + 10 × 2)
     [InlineData(5, 101, false, 0, 3, 2)]
     [InlineData(5, 10, true, 0, 0, 0)]
     public void The_puzzle_score_grows_for_puzzle_rows(int group, int level, bool puzzle, int added, int r1, int r2)
     {
-        var input = Base() with { PuzzleScore = 50, R1 = 2, R2 = 2 };
+        var constants = new ConstantWrapper(new Dictionary<string, int> { ["P_constant"] = 1234, ["P_constant_test"] = 400 });
+        var input = Base() with { PuzzleScore = 50, R1 = 2, R2 = 2, Constant = constants };
         var result = new GenResult { GeneratedBlockIds = [101, 102, 103], GeneratedAlgorithmId = puzzle ? 10 : 1 };
         new BlockGenerator().PostGenStage(input, group, level, result);
         Assert.Equal((50 + added, r1, r2), (result.PuzzleScore, result.NewR1, result.NewR2));
@@ -235,7 +271,7 @@ public class PipelineTests : GenTestBase
     {
         Constant = new ConstantWrapper(new Dictionary<string, int>
         {
-            ["target_newuser"] = 100, ["target_min"] = 200, ["target_max"] = 10_000, ["Record_rate"] = 50,
+            ["target_newuser"] = 100, ["target_min"] = 200, ["target_max"] = 10_000, ["Record_rate"] = 50, ["P_constant"] = 800,
         }),
         Experiences = [new ConfExperiencesWrapper(3, 7, "0", "-1", 0, 0f, 0, 1_000_000, 0)],
         RateRules =

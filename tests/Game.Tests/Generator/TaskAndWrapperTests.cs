@@ -39,7 +39,7 @@ public class GenTaskTests : GenTestBase
     public void An_incomplete_task_gives_no_result_and_a_completed_one_always_the_same()
     {
         var scheduler = new Deferred();
-        var task = GenWorker.Start(new Fixed(104, 105, 106), In(), scheduler);
+        var task = GenWorker.Start(new Fixed(104, 105, 106), In(), new GenBusyFlag(), scheduler);
         Assert.False(task.IsComplete);
         Assert.Null(task.GetResult());
         scheduler.Work.Single()();
@@ -63,7 +63,7 @@ public class GenTaskTests : GenTestBase
         var scheduler = new Deferred();
         var board = Empty();
         var reader = new BoardReader();
-        GenWorker.Start(reader, Input(board, new GameRandom(1), []), scheduler);
+        GenWorker.Start(reader, Input(board, new GameRandom(1), []), new GenBusyFlag(), scheduler);
         board[0, 0] = true;   // the game goes on changing its board
         scheduler.Work.Single()();
         Assert.False(reader.SawBrick);
@@ -80,7 +80,7 @@ public class GenTaskTests : GenTestBase
             var g = new Throwing("level 9 has no rate rule");
             for (int i = 0; i < 3; i++)
             {
-                var result = GenWorker.Start(g, In(), InlineGenScheduler.Instance).GetResult()!;
+                var result = GenWorker.Start(g, In(), new GenBusyFlag(), InlineGenScheduler.Instance).GetResult()!;
                 Assert.Equal([101, 101, 101], result.GeneratedBlockIds!);
                 Assert.Equal((1234, 0, 0, 0, 0, 0), (result.PuzzleScore, result.ExpId, result.NewR1, result.NewR2, result.GeneratedAlgorithmId, result.RoundId));
             }
@@ -99,7 +99,7 @@ public class GenTaskTests : GenTestBase
     {
         LoadShipped();
         var input = Input(RandomBoard(new Random(2), 0.4), new GameRandom(5));
-        var task = GenWorker.Start(new BlockGenerator(), input);
+        var task = GenWorker.Start(new BlockGenerator(), input, new GenBusyFlag());
         Assert.True(SpinWait.SpinUntil(() => task.IsComplete, TimeSpan.FromSeconds(20)));
         var result = task.GetResult()!;
         Assert.Equal(3, result.GeneratedBlockIds!.Length);

@@ -64,6 +64,7 @@ public class ResAndLocaleTests : IDisposable
         Assert.Equal("Prefab/GuidePage/TraditionalGuide.prefab", ResDefine.UIAssets["TraditionalGuide"]);
         Assert.Equal("Prefab/PlayPage2/PlayPage.prefab", ResDefine.UIAssets["PlayPage2"]);
         Assert.Equal("Prefab/MultiBoardFill/MultiBoardFill.prefab", ResDefine.UIAssets["MultiBoardFillPlayPageUI"]);
+        Assert.Equal("Prefab/Rank4Fill/Rank4FillPlayPage.prefab", ResDefine.UIAssets["Rank4FillPlayPageUI"]);
         Assert.Equal(ViewOrder, ResDefine.UIAssets.Keys);
         Assert.All(ResDefine.UIAssets.Values, p => Assert.Matches("^Prefab/[A-Za-z0-9]+(/[A-Za-z0-9]+)?/[A-Za-z0-9]+\\.prefab$", p));
         Assert.Equal("", ResDefine.GetUIAsset("NoSuchView"));
@@ -164,6 +165,31 @@ public class ResAndLocaleTests : IDisposable
         }
         Assert.NotEmpty(keys);
         Assert.All(keys, k => Assert.True(english.Terms.ContainsKey(k), k));
+    }
+
+    [Fact]
+    public void UnloadingASpriteAtlasReleasesItAndTheNextLoadReadsItAgain()
+    {
+        string folder = Path.Combine(_fx.Assets, "Resources", "Atlas");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "Common.png"), BundleFixture.Png(16, 16));
+        File.WriteAllText(Path.Combine(folder, "Common.json"), "{\"sprites\":[{\"name\":\"star\",\"x\":0,\"y\":0,\"w\":4,\"h\":4}]}");
+        Resources.SetRoot(null);
+
+        var atlas = ResManager.LoadSpriteAtlas("Atlas/Common");
+        Assert.True(atlas);
+        var texture = atlas!.texture;
+        Assert.Same(atlas, ResManager.LoadSpriteAtlas("Atlas/Common"));
+
+        ResManager.UnloadSpriteAtlas("Atlas/Common");
+
+        Assert.False(atlas);
+        Assert.False(texture);
+        var again = ResManager.LoadSpriteAtlas("Atlas/Common");
+        Assert.True(again);
+        Assert.NotSame(atlas, again);
+        Assert.NotNull(ResManager.GetSpriteFromSpriteAtlas("Atlas/Common", "star"));
+        ResManager.UnloadSpriteAtlas("Atlas/None");
     }
 
     [Fact]

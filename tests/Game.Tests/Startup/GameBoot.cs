@@ -43,6 +43,9 @@ internal sealed class GameBoot : IDisposable
     public void Dispose()
     {
         GameManager.StartupTrace = null;
+        GameManager.StepStarting = null;
+        CommandLineOptions.Current = new CommandLineOptions();
+        Launcher.Launcher.RequestedLogLevel = null;
         GameManager.Instance = null;
         Messager.Clear();
         EngineRuntime.Reset();

@@ -12,9 +12,11 @@ public class DataManagerTests : IDisposable
     private static readonly TimeZoneInfo Zone = TimeZoneInfo.FindSystemTimeZoneById("Asia/Tokyo");
     private static readonly DateTime InstallLocal = new(2026, 12, 20, 21, 30, 0);
     private readonly FakeClock _clock = new(DateTime.UtcNow, Zone);
+    private readonly TempFolder _data = new();
 
     public DataManagerTests()
     {
+        Application.SetDataPath(_data.Path);
         Clock.Current = _clock;
         Messager.Clear();
         _clock.SetLocal(InstallLocal);
@@ -26,6 +28,9 @@ public class DataManagerTests : IDisposable
     {
         Messager.Clear();
         Clock.Reset();
+        CommandLineOptions.Current = new CommandLineOptions();
+        Application.SetDataPath(null);
+        _data.Dispose();
     }
 
     private EnvDataManager StartAt(DateTime local)
@@ -141,6 +146,136 @@ public class DataManagerTests : IDisposable
         Assert.Equal(expected, env.InstallVersion.ToString());
         Assert.Equal("1.1.4", env.CurVersion.ToString());
         Assert.Equal(recorded, StoreRoot.Inst.Common.InstallVersion);
+    }
+
+    /// <summary>Values no clock can have written, each with the record it must leave after the start.</summary>
+    public static TheoryData<string, Action<CommonDataStore>, Action<CommonDataStore, EnvDataManager>> OutOfRange => new()
+    {
+        {
+            "install time at the long maximum", c => c.InstallTime = long.MaxValue, (c, env) =>
+            {
+                Assert.Equal(InstallLocal.AddDays(4), env.InstallTime);
+                Assert.Equal(InstallLocal.AddDays(4).TimestampMs(), c.InstallTime);
+                Assert.True(env.IsFirstDay);      // installed today, as far as anyone can tell
+            }
+        },
+        { "install time before 1970", c => c.InstallTime = -86_400_000L * 400, (c, env) => Assert.Equal(InstallLocal.AddDays(4), env.InstallTime) },
+        {
+            "last day near the int maximum", c => c.LastDayTime = 2147483000, (c, env) =>
+            {
+                Assert.Equal(DayId(InstallLocal.AddDays(4)), c.LastDayTime);   // no last day: today is counted
+                Assert.Equal(2, env.PlayDays);
+                Assert.Equal(4, env.LivingDays);
+            }
+        },
+        { "last day before 1970", c => c.LastDayTime = -3, (c, env) => Assert.Equal(2, env.PlayDays) },
+        {
+            "play days below zero", c => c.PlayDays = -7, (c, env) =>
+            {
+                Assert.Equal(1, env.PlayDays);    // counted again from today
+                Assert.Equal(1, c.PlayDays);
+            }
+        },
+        { "play days at the int maximum", c => c.PlayDays = int.MaxValue, (c, env) => Assert.Equal(1, c.PlayDays) },
+        {
+            "living days far below the fresh -1", c => c.LiveDays = -50, (c, env) =>
+            {
+                Assert.Equal(4, env.LivingDays);  // from the install day
+                Assert.Equal(4, c.LiveDays);
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void OutOfRangeDatesAndCountsAreRepairedWithAWarning(string name, Action<CommonDataStore> spoil,
+        Action<CommonDataStore, EnvDataManager> check)
+    {
+        StartAt(InstallLocal);
+        var common = StoreRoot.Inst.Common;
+        common.IsLiveDay = true;
+        spoil(common);
+        _clock.SetLocal(InstallLocal.AddDays(4));
+
+        using var log = new LogCapture();
+        var env = new EnvDataManager();
+        env.Init();
+        check(common, env);
+        Assert.True(log.Of(LogType.Warning).Count == 1, name);
+        Assert.Contains("out of range", log.Of(LogType.Warning)[0]);
+    }
+
+    [Fact]
+    public void InRangeExtremesAreKept()
+    {
+        var common = StoreRoot.Inst.Common;
+        common.InstallTime = InstallLocal.AddYears(50).TimestampMs();   // a clock set far back since install
+        common.LastDayTime = DayId(InstallLocal.AddYears(50));
+        common.PlayDays = 40;
+        common.LiveDays = -1;
+        using var log = new LogCapture();
+        var env = StartAt(InstallLocal);
+        Assert.Empty(log.Of(LogType.Warning));
+        Assert.Equal(InstallLocal.AddYears(50), env.InstallTime);
+        Assert.False(env.IsFirstDay);
+        Assert.Equal(41, env.PlayDays);
+    }
+
+    [Fact]
+    public void CountsOfThePlayRecordsBelowZeroStartFromZero()
+    {
+        var root = StoreRoot.Inst;
+        root.GlobalGame.BestScore = -5;
+        root.GlobalGame.FinishedCount = -1;
+        root.DailyGame.FinishedCount = -3;
+        root.FirstRoundStore.CurrentIndex = -9;
+        root.Popup.RateUsData.ShowRateUsCount = -2;
+        using var log = new LogCapture();
+        var data = new DataManager();
+        data.Init();
+        Assert.Equal(0, data.PlayDataMgr.GetBestScore());
+        Assert.Equal(0, data.PlayDataMgr.GetFinishCount());
+        Assert.Equal(0, root.FirstRoundStore.CurrentIndex);
+        Assert.Equal(0, root.Popup.RateUsData.ShowRateUsCount);
+        Assert.Equal(5, log.Of(LogType.Warning).Count(m => m.Contains("out of range")));
+        data.PlayDataMgr.AddFinishedCount();
+        Assert.Equal(1, data.PlayDataMgr.GetFinishCount());
+    }
+
+    [Theory]
+    [InlineData("1.0.6", "1.0.6", true)]
+    [InlineData("1.0.7", "1.0.7", false)]
+    [InlineData("1.0.7.2", "1.0.7.2", false)]
+    [InlineData("1.x", "1.1.4", false)]   // not a version: the recorded one stays in use
+    [InlineData(null, "1.1.4", false)]
+    public void AnInstallVersionOverrideIsUsedForTheRunButNeverSaved(string? given, string used, bool below107)
+    {
+        var data = new DataManager { InstallVersionOverride = given };
+        data.Init();
+        var env = data.EnvDataMgr;
+        Assert.Equal(used, env.InstallVersionText);
+        Assert.Equal(new VersionTools.GameVersion(used).ToString(), env.InstallVersion.ToString());
+        Assert.Equal(used, env.InstallFourPartVersion.ToString());
+        Assert.Equal(below107, env.IsInstallVersionLowerThan("1.0.7"));
+        Assert.Equal(!below107, env.IsInstallVersionSameOrLaterThan("1.0.7"));
+        Assert.Equal("1.1.4", StoreRoot.Inst.Common.InstallVersion);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--install-version", "1.0.2" }, "1.0.9", "1.0.2")]
+    [InlineData(new[] { "--install-version=1.0.2.5" }, null, "1.0.2.5")]
+    [InlineData(new string[0], "1.0.9", "1.0.9")]
+    [InlineData(new[] { "--install-version", "--headless" }, "1.0.9", "1.0.9")]  // no value: the debug setting
+    [InlineData(new[] { "--install-version", "one" }, null, null)]
+    [InlineData(new string[0], "1..9", null)]
+    [InlineData(new string[0], null, null)]
+    public void TheCommandLineOptionComesBeforeTheDebugSetting(string[] args, string? debugSetting, string? expected)
+    {
+        CommandLineOptions.Current = CommandLineOptions.Parse(args);
+        DebugSettings.InstallVersion = debugSetting;
+        Application.SetDataPath(_data.Path); // a restart: the setting is read from the preference file
+        Assert.Equal(debugSetting, DebugSettings.InstallVersion);
+        Assert.Equal(expected, EnvDataManager.ReadInstallVersionOverride());
     }
 
     [Fact]

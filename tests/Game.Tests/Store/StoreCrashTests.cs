@@ -49,6 +49,9 @@ public class StoreCrashTests
                 // Kill after 0 to 3 further saves plus up to 8 ms, so kills land before, between and inside writes.
                 var saved = RunAndKill(temp.Path, random.Next(0, 4), random.Next(0, 9), out int loadedByChild);
                 AssertLoadable(loadedByChild, confirmed, "child start " + kill);
+                // What the child loaded is on disk: a later start may not go back behind it, even when the
+                // child was killed before it could report a save of its own.
+                confirmed = Math.Max(confirmed, loadedByChild);
                 if (saved.Count > 0)
                 {
                     confirmed = saved[^1];
@@ -134,6 +137,7 @@ public class StoreCrashTests
         if (at < 0 || at + 1 >= args.Length) return;
 
         Debug.ConsoleEnabled = false;
+        Game.Testing.TestIdentity.Set(); // module initialisers run in no set order
         var manager = OpenStore(args[at + 1]);
         int generation = StoreRoot.Inst.Common.PlayDays;
         StoreSerializer.Encode(CrashTree(generation)); // warm up, so the kills fall among the saves

@@ -78,7 +78,7 @@ public class StoreFileTests : IDisposable
         file.Save(Json(1));
         byte[] bytes = File.ReadAllBytes(file.StorePathA);
         Assert.NotEqual(0xEF, bytes[0]);
-        Assert.Equal(file.Guess(Json(1)), Encoding.UTF8.GetString(bytes));
+        Assert.Equal(file.Guess(StoreFile.Seal(Json(1), 1)), Encoding.UTF8.GetString(bytes));
     }
 
     [Fact]
@@ -201,8 +201,9 @@ public class StoreFileTests : IDisposable
         if (damage != Damage.Missing) Assert.NotEmpty(log.Of(LogType.Error));
 
         // The next save replaces the damaged file and keeps the intact older one.
+        byte[] olderBytes = File.ReadAllBytes(older);
         Assert.True(file.Save(Json(100)));
-        Assert.Equal(file.Guess(Json(saves - 1)), File.ReadAllText(older));
+        Assert.Equal(olderBytes, File.ReadAllBytes(older));
         Assert.Equal(Json(100), NewFile().Load());
     }
 
@@ -229,6 +230,136 @@ public class StoreFileTests : IDisposable
         var restarted = StoreTestKit.NewFile(_temp.Store, new MemoryFlags()); // the flag never reached disk
         Assert.Equal(Json(1), restarted.Load());
         Assert.Equal(restarted.StorePathA, restarted.LoadedPath);
+    }
+
+    /// <summary>Which flag the restart finds after three saves (A, B, A): file A holds the newest save.</summary>
+    public enum FlagState { Lost, Stale, Right }
+
+    [Theory]
+    [InlineData(FlagState.Lost)]
+    [InlineData(FlagState.Stale)]
+    [InlineData(FlagState.Right)]
+    public void TheNewestSaveIsLoadedWhateverTheFlagSays(FlagState state)
+    {
+        for (int i = 1; i <= 3; i++) NewFile().Save(Json(i));
+        var flags = new MemoryFlags();
+        if (state == FlagState.Stale) flags.Values["StoreStoreData"] = 0;  // names file B, written before the last save
+        if (state == FlagState.Right) flags.Values["StoreStoreData"] = 1;
+        var probe = StoreTestKit.NewFile(_temp.Store, flags);
+        byte[] newest = File.ReadAllBytes(probe.StorePathA);
+
+        using var log = new LogCapture();
+        var file = StoreTestKit.NewFile(_temp.Store, flags);
+        Assert.Equal(Json(3), file.Load());
+        Assert.Equal(file.StorePathA, file.LoadedPath);
+        if (state != FlagState.Right) Assert.Contains(log.Of(LogType.Warning), m => m == "[StoreFile] file B is older than file A, loaded file A instead");
+
+        // The next save goes over the older file and is found next.
+        Assert.True(file.Save(Json(4)));
+        Assert.Equal(newest, File.ReadAllBytes(file.StorePathA));
+        Assert.Equal(Json(4), StoreTestKit.NewFile(_temp.Store, new MemoryFlags()).Load());
+    }
+
+    [Fact]
+    public void FilesWithoutSequenceNumbersLoadByTheFlagAndAnyNewSaveIsNewerThanThem()
+    {
+        var file = NewFile();
+        File.WriteAllText(file.StorePathA, file.Guess(Json(1)));   // as saves were written before sequence numbers
+        File.WriteAllText(file.StorePathB, file.Guess(Json(2)));
+        _flags.Values["StoreStoreData"] = 0;                      // file B last
+
+        var restarted = NewFile();
+        Assert.Equal(Json(2), restarted.Load());
+        Assert.Equal(restarted.StorePathB, restarted.LoadedPath);
+        Assert.True(restarted.Save(Json(3)));                     // over file A, with sequence number 1
+
+        Assert.Equal(Json(3), StoreTestKit.NewFile(_temp.Store, new MemoryFlags()).Load());
+        var stale = new MemoryFlags();
+        stale.Values["StoreStoreData"] = 0;
+        Assert.Equal(Json(3), StoreTestKit.NewFile(_temp.Store, stale).Load());
+    }
+
+    /// <summary>Changes of a sealed file's opening, each of which must make the file count as damaged.</summary>
+    public static TheoryData<string, Func<string, string>> HeaderDamage => new()
+    {
+        { "a later sequence number", t => t.Replace("{\"StoreSeq\":4,", "{\"StoreSeq\":5,") },
+        { "no sequence number", t => t.Replace("{\"StoreSeq\":4,", "{\"StoreSeq\":,") },
+        { "a changed checksum digit", t => ChangeAt(t, t.IndexOf("\"StoreSum\":\"", StringComparison.Ordinal) + 12) },
+        { "a short checksum", t => t.Remove(t.IndexOf("\"StoreSum\":\"", StringComparison.Ordinal) + 12, 1) },
+        { "a changed key after the opening", t => t.Replace("\"n\":4", "\"m\":4") },
+        { "the opening alone", t => t[..(t.IndexOf("\"StoreSum\":\"", StringComparison.Ordinal) + 28)] },
+    };
+
+    private static string ChangeAt(string text, int at) => text[..at] + (text[at] == '0' ? '1' : '0') + text[(at + 1)..];
+
+    [Theory]
+    [MemberData(nameof(HeaderDamage))]
+    public void ASealedFileWhoseOpeningOrTextChangedIsDamaged(string name, Func<string, string> damage)
+    {
+        for (int i = 1; i <= 4; i++) NewFile().Save(Json(i));     // file B holds save 4
+        var probe = NewFile();
+        string stored = probe.Guess(File.ReadAllText(probe.StorePathB));
+        string changed = damage(stored);
+        Assert.NotEqual(stored, changed);
+        File.WriteAllText(probe.StorePathB, probe.Guess(changed));
+
+        using var log = new LogCapture();
+        var file = NewFile();
+        Assert.True(Json(3) == file.Load(), name);
+        Assert.Equal(file.StorePathA, file.LoadedPath);
+        Assert.Contains(log.Of(LogType.Error), m => m == "[StoreFile] file B fails its checksum");
+    }
+
+    [Fact]
+    public void ADecodeThatThrowsOrGivesNothingPassesTheFileOver()
+    {
+        NewFile().Save(Json(1));
+        NewFile().Save(Json(2));
+        using var log = new LogCapture();
+        var file = NewFile();
+        string? loaded = file.Load(text => text == Json(2) ? throw new InvalidOperationException("lone surrogate") : text);
+        Assert.Equal(Json(1), loaded);
+        Assert.Contains(log.Of(LogType.Error), m => m == "[StoreFile] file B does not decode, msg:lone surrogate");
+        Assert.Contains(log.Of(LogType.Warning), m => m == "[StoreFile] file B is damaged, loaded file A instead");
+
+        Assert.Null(NewFile().Load<string>(_ => null));
+        Assert.True(File.Exists(file.StorePathA + StoreFile.DamagedSuffix));   // both kept before a fresh store replaces them
+        Assert.True(File.Exists(file.StorePathB + StoreFile.DamagedSuffix));
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("")]
+    [InlineData("lone surrogate")]    // cannot be written as UTF-8 unchanged
+    public void TextThatCannotBeStoredAsItIsIsRefusedAndChangesNothing(string json)
+    {
+        if (json == "lone surrogate") json = "{\"PetName\":\"" + '\uD800' + "\"}";
+        var file = NewFile();
+        file.Save(Json(1));
+        byte[] before = File.ReadAllBytes(file.StorePathA);
+        using var log = new LogCapture();
+        Assert.False(file.Save(json));
+        Assert.Single(log.Of(LogType.Error), m => m.StartsWith("[StoreFile] Write data error"));
+        Assert.False(File.Exists(file.StorePathB));
+        Assert.Equal(before, File.ReadAllBytes(file.StorePathA));
+        Assert.Equal(1, _flags.Values["StoreStoreData"]);
+        Assert.True(file.Save(Json(2)));
+        Assert.True(File.Exists(file.StorePathB));
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{ }")]
+    [InlineData("{\"a\":1}")]
+    [InlineData("{ \"a\" : [1, {\"b\":null}] }")]
+    public void SealingKeepsTheTextExactly(string json)
+    {
+        string sealedText = StoreFile.Seal(json, 7);
+        Assert.StartsWith("{\"StoreSeq\":7,\"StoreSum\":\"", sealedText);
+        using (System.Text.Json.JsonDocument.Parse(sealedText)) { }              // still one JSON object
+        Assert.True(StoreFile.TryUnseal(sealedText, out string back, out long sequence));
+        Assert.Equal(json, back);
+        Assert.Equal(7, sequence);
     }
 
     [Fact]

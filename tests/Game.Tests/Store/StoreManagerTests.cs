@@ -147,6 +147,117 @@ public class StoreManagerTests : IDisposable
         Assert.Equal("Rex3", StoreRoot.Inst.Pet.PetName); // the save on disk is untouched
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALoneSurrogateKeyInTheNewestSaveLoadsTheOlderOne(bool sealedFile)
+    {
+        const string bad = "{\"\\ud800x\":0}";  // a valid JSON escape, but no key of a field can be compared with it
+        string good = StoreSerializer.Encode(StoreTestKit.FullTree(1));
+        var file = NewFile();
+        if (sealedFile)
+        {
+            file.Save(good); // A, then B, each with its sequence number and checksum
+            file.Save(bad);
+        }
+        else
+        {
+            // Both as written before sequence numbers, file B last.
+            File.WriteAllText(file.StorePathA, file.Guess(good));
+            File.WriteAllText(file.StorePathB, file.Guess(bad));
+            _flags.Values["StoreStoreData"] = 0;
+        }
+
+        using var log = new LogCapture();
+        var restarted = Start();
+        Assert.Equal(StoreSerializer.Encode(StoreTestKit.FullTree(1)), StoreSerializer.Encode(StoreRoot.Inst));
+        Assert.Contains(log.Of(LogType.Error), m => m.StartsWith("[StoreFile] The save does not decode"));
+        Assert.Contains(log.Of(LogType.Warning), m => m == "[StoreFile] file B is damaged, loaded file A instead");
+
+        byte[] kept = File.ReadAllBytes(NewFile().StorePathA);
+        Assert.True(restarted.Save()); // over the damaged file B
+        Assert.Equal(kept, File.ReadAllBytes(NewFile().StorePathA));
+    }
+
+    /// <summary>Saves of a small tree: file A holds save 1, file B save 2 (the newest).</summary>
+    private (string Older, string Newer) TwoSaves()
+    {
+        var manager = Start();
+        StoreRoot.Inst = SmallTree(1);
+        manager.Save();
+        StoreRoot.Inst = SmallTree(2);
+        manager.Save();
+        return (StoreSerializer.Encode(SmallTree(1)), StoreSerializer.Encode(SmallTree(2)));
+    }
+
+    private static StoreRoot SmallTree(int generation)
+    {
+        var root = StoreTestKit.FullTree(generation);
+        root.ReplaySystemData.FinishedMove!.RemoveRange(1, 199);
+        root.BasicPlay.Blocks.RemoveRange(4, 60);
+        root.Version = StoreManager.Version;
+        return root;
+    }
+
+    [Fact]
+    public void AFlippedBitInASaveKeyLoadsTheOlderSaveInsteadOfResettingARecord()
+    {
+        var (older, _) = TwoSaves();
+        var file = NewFile();
+        string stored = file.Guess(File.ReadAllText(file.StorePathB));
+        File.WriteAllText(file.StorePathB, file.Guess(stored.Replace("\"GlobalGame\"", "\"FlobalGame\"")));
+
+        Start();
+        Assert.Equal(older, StoreSerializer.Encode(StoreRoot.Inst));
+        Assert.Equal(5001, StoreRoot.Inst.GlobalGame.BestScore);
+    }
+
+    [Fact]
+    public void NoSingleFlippedBitOfTheNewestFileChangesTheTreeThatLoads()
+    {
+        var (older, newer) = TwoSaves();
+        string path = NewFile().StorePathB;
+        byte[] original = File.ReadAllBytes(path);
+        var random = new Random(20261228);
+        int changed = 0;
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            // Every bit of the opening (sequence number and checksum), then bits anywhere.
+            var bits = Enumerable.Range(0, 48 * 8).Concat(Enumerable.Range(0, 600).Select(_ => random.Next(original.Length * 8)));
+            foreach (int bit in bits)
+            {
+                byte[] flipped = (byte[])original.Clone();
+                flipped[bit / 8] ^= (byte)(1 << (bit % 8));
+                File.WriteAllBytes(path, flipped);
+                Start();
+                string loaded = StoreSerializer.Encode(StoreRoot.Inst);
+                if (loaded != older && loaded != newer) changed++;
+            }
+        }
+        finally
+        {
+            Debug.ConsoleEnabled = true;
+        }
+        Assert.Equal(0, changed);
+    }
+
+    [Fact]
+    public void HeldSavesWriteNothing()
+    {
+        var manager = Start();
+        manager.Save();
+        byte[] before = File.ReadAllBytes(NewFile().StorePathA);
+        using var log = new LogCapture();
+        manager.HoldSaves("a test");
+        Assert.False(manager.Save());
+        Assert.False(manager.Save());
+        Assert.False(File.Exists(NewFile().StorePathB));
+        Assert.Equal(before, File.ReadAllBytes(NewFile().StorePathA));
+        Assert.Equal("a test", manager.HoldReason);
+        Assert.Contains(log.Of(LogType.Error), m => m == "[StoreFile] The save is skipped: a test");
+    }
+
     [Fact]
     public void ReloadResetsTheTreeWithoutTouchingFiles()
     {

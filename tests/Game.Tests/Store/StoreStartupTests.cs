@@ -38,6 +38,35 @@ public class StoreStartupTests : IDisposable
         Assert.Equal("Biscuit", StoreRoot.Inst.Pet.PetName);
     }
 
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("empty")]
+    [InlineData("duplicate key")]
+    public void AnUnreadablePreferenceFileStillLoadsTheNewestSave(string damage)
+    {
+        for (int i = 1; i <= 3; i++) // files A, B, A: file A holds the newest save
+        {
+            var manager = new StoreManager();
+            manager.Init();
+            StoreRoot.Inst.Pet.PetName = "Biscuit" + i;
+            Assert.True(manager.Save());
+        }
+        string prefs = Path.Combine(_data.Path, PlayerPrefs.FileName);
+        string text = File.ReadAllText(prefs);
+        Assert.Contains("\"StoreStoreData\": 1", text);
+        File.WriteAllText(prefs, damage switch
+        {
+            "truncated" => text[..(text.Length / 2)],
+            "empty" => "",
+            _ => text.Replace("\"StoreStoreData\": 1", "\"StoreStoreData\": 1, \"StoreStoreData\": 1"),
+        });
+
+        Application.SetDataPath(_data.Path); // a restart: the preferences are read again, unreadable, and set aside
+        new StoreManager().Init();
+        Assert.False(PlayerPrefs.HasKey("StoreStoreData"));
+        Assert.Equal("Biscuit3", StoreRoot.Inst.Pet.PetName);
+    }
+
     [Fact]
     public void MissingSettingsAssetLeavesTheSavesAlone()
     {

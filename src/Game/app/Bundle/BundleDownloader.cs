@@ -1,4 +1,5 @@
 using System.Collections;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Engine;
 
 namespace Bundle;
@@ -28,6 +29,14 @@ public sealed class BundleDownloader
     private readonly List<string> _downloading = new();
     private readonly HashSet<string> _scratch = new(StringComparer.Ordinal);
     private readonly List<Coroutine> _routines = new();
+    private readonly List<BundleHttp> _inFlight = new();
+    private static int _nextStaging;
+
+    /// <summary>
+    /// Start-up waits for an update (negative <see cref="BundleSettings.CheckRemoteBundleDelayTime"/>) at most this
+    /// many request time-outs in all: one for the manifest and one for all the bundles together.
+    /// </summary>
+    public const int StartupWaitTimeouts = 2;
 
     /// <summary>The content in use: the target manifest when one is loaded, else the shipped one.</summary>
     public Manifest? LocalManifest => _localManifest;
@@ -38,6 +47,12 @@ public sealed class BundleDownloader
     public bool AutoUpdateRunning { get; private set; }
 
     internal IReadOnlyDictionary<string, BundleInfoEx> ManualTable => _manualTable;
+
+    /// <summary>The manifests this downloader read; the loader indexes from the same set.</summary>
+    internal ManifestSet? Manifests => _manifests;
+
+    /// <summary>The queued manual batches, oldest first (for inspection).</summary>
+    internal IEnumerable<IReadOnlyList<string>> QueuedBatches => _manualSets;
 
     public IEnumerator Init(MonoBehaviour host, bool isDebug)
     {
@@ -55,18 +70,42 @@ public sealed class BundleDownloader
         }
         _manifests.LoadTargetManifest();
         CleanUp();
+        DeleteWorkFiles();
         _localManifest = _manifests.TargetManifest ?? _manifests.ShippedManifest;
 
         if (BundleDefine.IsConnect && _settings.EnableRemoteBundle && IsUsableHost(_settings.Host))
         {
             var update = StartRoutine(AutoUpdate());
-            if (_settings.CheckRemoteBundleDelayTime < 0 && update != null) yield return update;
+            if (_settings.CheckRemoteBundleDelayTime < 0 && update != null && !update.isDone)
+            {
+                double limit = StartupWaitSeconds(_settings);
+                var clock = Stopwatch.StartNew();
+                while (!update.isDone)
+                {
+                    if (clock.Elapsed.TotalSeconds >= limit)
+                    {
+                        Debug.LogWarning($"[Bundle] the update did not finish within {limit} s; start-up goes on with the content in use, the update goes on and is used from the next start");
+                        break;
+                    }
+                    yield return null;
+                }
+            }
         }
 
-        foreach (var info in _localManifest!.BundleInfos)
+        BuildManualTable(_localManifest!);
+    }
+
+    /// <summary>How long start-up waits for the whole update, in seconds.</summary>
+    public static double StartupWaitSeconds(BundleSettings settings)
+        => StartupWaitTimeouts * (settings.RequestTimeout > 0 ? settings.RequestTimeout : BundleSettings.DefaultRequestTimeout);
+
+    /// <summary>Adds every entry of <paramref name="manifest"/> not yet in the manual table, with its file status.</summary>
+    internal void BuildManualTable(Manifest manifest)
+    {
+        foreach (var info in manifest.BundleInfos)
         {
             if (_manualTable.ContainsKey(info.BundleName)) continue;
-            _manualTable[info.BundleName] = new BundleInfoEx(_manifests.GetFileStatus(_manifests.DownloadPathOf(info.BundleName), info), info);
+            _manualTable[info.BundleName] = new BundleInfoEx(_manifests!.GetFileStatus(_manifests.DownloadPathOf(info.BundleName), info), info);
         }
     }
 
@@ -117,8 +156,10 @@ public sealed class BundleDownloader
                           || !DottedVersion.TryParse(Application.version, out var appVersion)
                           || appVersion.CompareTo(storedVersion) > 0;
         var target = _manifests!.TargetManifest;
-        bool targetInvalid = target != null && !ManifestSet.IsValid(_manifests.ShippedManifest!, target, Application.version);
+        bool targetInvalid = (target != null && !ManifestSet.IsValid(_manifests.ShippedManifest!, target, Application.version))
+                             || _manifests.TargetManifestUnusable;
         if (!appUpdated && !targetInvalid) return;
+        if (_manifests.TargetManifestUnusable) Debug.LogError("[Bundle] the target manifest cannot be used; the download folder starts over from the shipped content");
 
         _manifests.DeleteTargetManifest();
         DeleteStaleFiles();
@@ -149,6 +190,25 @@ public sealed class BundleDownloader
             string name = Path.GetFileName(file);
             if (shipped.TryGetValue(name, out var info) && HashMatches(file, info)) continue;
             DeleteFile(file);
+        }
+    }
+
+    // Staging, partial and temporary files left by an earlier run that ended during a download. No download is in
+    // flight yet, and no bundle may have such a name.
+    private void DeleteWorkFiles()
+    {
+        string folder = _manifests!.DownloadFolder;
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var file in Directory.GetFiles(folder))
+            {
+                if (BundleNames.IsWorkFile(Path.GetFileName(file))) DeleteFile(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[Bundle] cannot list {folder}: {e.Message}");
         }
     }
 
@@ -185,8 +245,10 @@ public sealed class BundleDownloader
         {
             if (_settings!.CheckRemoteBundleDelayTime > 0) yield return new WaitForSeconds(_settings.CheckRemoteBundleDelayTime);
 
-            var manifestGet = BundleHttp.GetText(_remoteBase + "/" + ManifestSet.TargetManifestFileName, _settings.RequestTimeout);
+            var manifestGet = Track(BundleHttp.GetText(_remoteBase + "/" + ManifestSet.TargetManifestFileName, _settings.RequestTimeout,
+                ManifestCodec.MaxTextBytes));
             yield return manifestGet;
+            _inFlight.Remove(manifestGet);
             if (!manifestGet.Succeeded) yield break;
             _serverManifestText = manifestGet.Text;
             _serverManifest = ManifestCodec.Decode(_serverManifestText);
@@ -204,13 +266,14 @@ public sealed class BundleDownloader
             {
                 if ((remoteOnly && !info.IsRemoteOnly) || info.IsManualOnly) continue;
                 if (_manifests!.GetFileStatus(_manifests.DownloadPathOf(info.BundleName), info) != BundleFileStatus.NeedDownload) continue;
-                var get = Fetch(info.BundleName);
+                var get = Fetch(info);
                 if (get == null)
                 {
                     failures++;
                     continue;
                 }
                 yield return get;
+                _inFlight.Remove(get);
                 if (!get.Succeeded || !SaveBundle(get.FilePath!, info)) failures++;
             }
 
@@ -234,6 +297,12 @@ public sealed class BundleDownloader
         }
     }
 
+    private BundleHttp Track(BundleHttp request)
+    {
+        _inFlight.Add(request);
+        return request;
+    }
+
     private string BundleUrl(string bundleName) => _remoteBase + "/" + Uri.EscapeDataString(bundleName);
 
     private bool EnsureFolder()
@@ -250,18 +319,21 @@ public sealed class BundleDownloader
         }
     }
 
-    private const string PartSuffix = ".part";
-
-    // Starts the download of a bundle into its staging file beside the final one; null for a name that is not plain.
-    private BundleHttp? Fetch(string bundleName)
+    // Starts the download of a bundle into a staging file of its own beside the final one ("<name>.<n>.part"), so a
+    // late answer of an abandoned request and a retry of the same bundle never share a file. Null for a name that
+    // is not a bundle name.
+    private BundleHttp? Fetch(BundleInfo info)
     {
-        string? staged = _manifests!.DownloadPathOf(bundleName + PartSuffix);
-        if (staged == null || _manifests.DownloadPathOf(bundleName) == null)
+        string name = info.BundleName;
+        string? staged = BundleNames.IsBundleName(name)
+            ? _manifests!.DownloadPathOf(name + "." + Interlocked.Increment(ref _nextStaging).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part")
+            : null;
+        if (staged == null || _manifests!.DownloadPathOf(name) == null)
         {
-            Debug.LogError($"[Bundle] refused bundle name \"{bundleName}\"");
+            Debug.LogError($"[Bundle] refused bundle name \"{name}\"");
             return null;
         }
-        return BundleHttp.GetFile(BundleUrl(bundleName), staged, _settings!.RequestTimeout);
+        return Track(BundleHttp.GetFile(BundleUrl(name), staged, _settings!.RequestTimeout, info.Size));
     }
 
     /// <summary>
@@ -329,12 +401,27 @@ public sealed class BundleDownloader
         _manualCallbacks.Enqueue(callback);
     }
 
+    // Adds a name and, depth first in list order, every dependency the manual table lists for it, each name once.
+    // The walk keeps its own stack, so a long dependency chain cannot exhaust the thread's stack.
     private void AddWithDependencies(string name, List<string> set)
     {
-        if (name == null || !_scratch.Add(name)) return;
-        set.Add(name);
-        if (!_manualTable.TryGetValue(name, out var info)) return;
-        foreach (var dep in info.BundleInfo.Dependencies) AddWithDependencies(dep, set);
+        var stack = new Stack<(List<string> Deps, int Next)>();
+        Enter(name);
+        while (stack.Count > 0)
+        {
+            var (deps, next) = stack.Pop();
+            if (next >= deps.Count) continue;
+            stack.Push((deps, next + 1));
+            Enter(deps[next]);
+        }
+
+        void Enter(string? bundle)
+        {
+            if (bundle == null || !_scratch.Add(bundle)) return;
+            set.Add(bundle);
+            if (_manualTable.TryGetValue(bundle, out var info) && info.BundleInfo.Dependencies.Count > 0)
+                stack.Push((info.BundleInfo.Dependencies, 0));
+        }
     }
 
     /// <summary>Every frame: starts the oldest queued batch once at most one bundle is in flight.</summary>
@@ -376,19 +463,23 @@ public sealed class BundleDownloader
             result[0] = true;
             yield break;
         }
-        var get = Fetch(name);
+        var get = Fetch(info.BundleInfo);
         if (get == null) yield break;
         _downloading.Add(name);
         yield return get;
+        _inFlight.Remove(get);
         result[0] = get.Succeeded && SaveBundle(get.FilePath!, info.BundleInfo);
         _downloading.Remove(name);
     }
 
-    /// <summary>Deletes a bundle's file from the download folder; names that are not plain file names are refused.</summary>
+    /// <summary>
+    /// Deletes a bundle's file from the download folder; names that are not bundle names (paths, the target manifest,
+    /// staging files) are refused.
+    /// </summary>
     public void DeleteBundle(string? bundleName)
     {
         if (string.IsNullOrEmpty(bundleName) || _manifests == null) return;
-        string? path = _manifests.DownloadPathOf(bundleName);
+        string? path = BundleNames.IsBundleName(bundleName) ? _manifests.DownloadPathOf(bundleName) : null;
         if (path == null)
         {
             Debug.LogError($"[Bundle] refused bundle name \"{bundleName}\"");
@@ -404,6 +495,8 @@ public sealed class BundleDownloader
             foreach (var routine in _routines) _host.StopCoroutine(routine);
         }
         _routines.Clear();
+        foreach (var request in _inFlight) request.Abandon();
+        _inFlight.Clear();
         _host = null;
         _settings = null;
         _manifests = null;

@@ -23,6 +23,10 @@ public sealed class BundleLoader : ILoader
     private readonly OrderedDictionary<string, LoadedAssetBundle> _loaded = new(StringComparer.Ordinal);
     private readonly List<AssetRequest> _requests = new();
     private readonly List<Coroutine> _routines = new();
+    // Scratch of the synchronous walks (main thread only; none of them runs inside another).
+    private readonly List<string> _openOrder = new();
+    private readonly Stack<(string Name, int Next)> _openStack = new();
+    private readonly Stack<(List<string> Deps, int Next)> _releaseStack = new();
     private AssetRequest? _pendingUnload;
     private bool _pendingUnloadAssets;
 
@@ -39,10 +43,22 @@ public sealed class BundleLoader : ILoader
 
     public bool IsBundleOpen(string bundleName) => _loaded.ContainsKey(bundleName);
 
+    /// <summary>The manifest the index was built from.</summary>
+    internal Manifest? IndexedManifest { get; private set; }
+
+    internal ManifestSet? Manifests => _manifests;
+
+    public BundleLoader()
+    {
+    }
+
+    /// <summary>A loader that reads its manifests from <paramref name="manifests"/> (the downloader's, already read).</summary>
+    public BundleLoader(ManifestSet? manifests) => _manifests = manifests;
+
     public IEnumerator Init(MonoBehaviour host, bool isDebug)
     {
         _host = host;
-        _manifests = new ManifestSet(BundleDefine.DownloadFolder);
+        _manifests ??= new ManifestSet(BundleDefine.DownloadFolder);
         _manifests.LoadShippedManifest();
         yield return null;
 
@@ -52,7 +68,14 @@ public sealed class BundleLoader : ILoader
             Debug.LogError("[Bundle] no manifest can be read; bundles are not available");
             yield break;
         }
+        Build(manifest);
+    }
+
+    /// <summary>Indexes <paramref name="manifest"/> and marks the loader initialised.</summary>
+    internal void Build(Manifest manifest)
+    {
         Index(manifest);
+        IndexedManifest = manifest;
         BundleVersion = manifest.BundleVersion;
         BundleCode = manifest.BundleCode;
         HasInit = true;
@@ -86,31 +109,68 @@ public sealed class BundleLoader : ILoader
         }
     }
 
-    // A dependency cycle would make the recursive open and release endless: drop the edge that closes it.
+    // A dependency cycle would make the open and release walks endless: drop the edge that closes it. Depth first
+    // from each bundle in table order, dependencies from the last to the first, with an explicit stack so that a
+    // long chain cannot exhaust the thread's stack.
     private void BreakCycles()
     {
-        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 visiting, 2 done
-        foreach (var name in _dependencies.Keys.ToList()) Visit(name);
-
-        void Visit(string name)
+        var state = new Dictionary<string, int>(_dependencies.Count, StringComparer.Ordinal); // 1 visiting, 2 done
+        var stack = new Stack<(string Name, int Next)>();
+        foreach (var root in _dependencies.Keys.ToList())
         {
-            if (state.TryGetValue(name, out int s)) return;
-            state[name] = 1;
-            if (_dependencies.TryGetValue(name, out var deps))
+            if (state.ContainsKey(root)) continue;
+            Enter(root);
+            while (stack.Count > 0)
             {
-                for (int i = deps.Count - 1; i >= 0; i--)
+                var (name, next) = stack.Pop();
+                if (next < 0)
                 {
-                    string dep = deps[i];
-                    if (state.TryGetValue(dep, out int ds) && ds == 1)
-                    {
-                        Debug.LogError($"[Bundle] dependency cycle: {name} -> {dep}; the edge is ignored");
-                        deps.RemoveAt(i);
-                        continue;
-                    }
-                    Visit(dep);
+                    state[name] = 2;
+                    continue;
+                }
+                var deps = _dependencies[name];
+                stack.Push((name, next - 1));
+                string dep = deps[next];
+                if (!state.TryGetValue(dep, out int ds))
+                {
+                    Enter(dep);
+                }
+                else if (ds == 1)
+                {
+                    Debug.LogError($"[Bundle] dependency cycle: {name} -> {dep}; the edge is ignored");
+                    deps.RemoveAt(next);
                 }
             }
-            state[name] = 2;
+        }
+
+        void Enter(string name)
+        {
+            state[name] = 1;
+            if (_dependencies.TryGetValue(name, out var deps)) stack.Push((name, deps.Count - 1));
+            else state[name] = 2;
+        }
+    }
+
+    /// <summary>
+    /// The bundles a load of <paramref name="name"/> opens, in opening order: each bundle after its dependencies,
+    /// the dependencies in list order, a bundle reached twice listed twice; the bundle itself last.
+    /// </summary>
+    private void OpenOrder(string name, List<string> order)
+    {
+        order.Clear();
+        var stack = _openStack;
+        stack.Clear();
+        stack.Push((name, 0));
+        while (stack.Count > 0)
+        {
+            var (current, next) = stack.Pop();
+            if (_dependencies.TryGetValue(current, out var deps) && next < deps.Count)
+            {
+                stack.Push((current, next + 1));
+                stack.Push((deps[next], 0));
+                continue;
+            }
+            order.Add(current);
         }
     }
 
@@ -134,10 +194,17 @@ public sealed class BundleLoader : ILoader
     /// <summary>Opens a bundle with its dependency tree, adding one reference to each bundle reached.</summary>
     private LoadedAssetBundle? LoadBundle(string name)
     {
-        if (_dependencies.TryGetValue(name, out var deps))
-        {
-            foreach (var dep in deps) LoadBundle(dep);
-        }
+        if (!_dependencies.TryGetValue(name, out var deps) || deps.Count == 0) return OpenOne(name);
+        var order = _openOrder;
+        OpenOrder(name, order);
+        for (int i = 0; i < order.Count - 1; i++) OpenOne(order[i]);
+        order.Clear();
+        return OpenOne(name);
+    }
+
+    // Adds a reference to an open bundle, or opens it with one reference; null when it cannot be opened.
+    private LoadedAssetBundle? OpenOne(string name)
+    {
         if (_loaded.TryGetValue(name, out var open))
         {
             open.RefCount++;
@@ -173,6 +240,9 @@ public sealed class BundleLoader : ILoader
         if (handle != null && !handle.isDone) _routines.Add(handle);
     }
 
+    // Opens the bundle's tree one bundle after another (each after its dependencies), waiting for each open, then
+    // loads the asset. A dependency that cannot be opened is passed over; the bundle itself missing from the table
+    // ends the routine with the request unfinished, and failing to open finishes it with no asset.
     private IEnumerator LoadAsyncRoutine(string name, AssetRequest request, string assetPath, Type type)
     {
         while (!request.IsStart)
@@ -180,18 +250,24 @@ public sealed class BundleLoader : ILoader
             if (request.IsAbort) yield break;
             yield return null;
         }
-        if (_dependencies.TryGetValue(name, out var deps))
+        // The routine waits between opens, so it keeps an order of its own.
+        var order = new List<string>();
+        OpenOrder(name, order);
+        LoadedAssetBundle? open = null;
+        for (int i = 0; i < order.Count; i++)
         {
-            foreach (var dep in deps.ToArray()) yield return LoadAsyncRoutine(dep, request, "", type);
-        }
-        bool isMain = assetPath.Length > 0;
-        if (_loaded.TryGetValue(name, out var open))
-        {
-            open.RefCount++;
-        }
-        else
-        {
-            if (!_bundles.TryGetValue(name, out var info)) yield break;
+            bool isMain = i == order.Count - 1;
+            string bundleName = order[i];
+            if (_loaded.TryGetValue(bundleName, out open))
+            {
+                open.RefCount++;
+                continue;
+            }
+            if (!_bundles.TryGetValue(bundleName, out var info))
+            {
+                if (isMain) yield break;
+                continue;
+            }
             AssetBundle? bundle = null;
             if (info.FileStatus != BundleFileStatus.NeedDownload)
             {
@@ -201,10 +277,14 @@ public sealed class BundleLoader : ILoader
             }
             if (bundle == null)
             {
-                if (isMain) request.Finish(null);
-                yield break;
+                if (isMain)
+                {
+                    request.Finish(null);
+                    yield break;
+                }
+                continue;
             }
-            if (_loaded.TryGetValue(name, out open))
+            if (_loaded.TryGetValue(bundleName, out open))
             {
                 // Another load opened it meanwhile: share that one.
                 bundle.Unload(false);
@@ -212,12 +292,11 @@ public sealed class BundleLoader : ILoader
             }
             else
             {
-                open = new LoadedAssetBundle(name, bundle);
-                _loaded[name] = open;
+                open = new LoadedAssetBundle(bundleName, bundle);
+                _loaded[bundleName] = open;
             }
         }
-        if (!isMain) yield break;
-        if (open.Bundle == null)
+        if (open?.Bundle == null)
         {
             request.Finish(null);
             yield break;
@@ -240,12 +319,27 @@ public sealed class BundleLoader : ILoader
         ReleaseTree(name, unloadAssets, 1);
     }
 
-    // Releases every bundle of a dependency tree: the direct dependencies, then each one's own tree.
+    // Releases every bundle of a dependency tree: the direct dependencies, then each one's own tree, in that order,
+    // with an explicit stack so that a long chain cannot exhaust the thread's stack.
     private void ReleaseTree(string name, bool unloadAssets, int n)
     {
-        if (!_dependencies.TryGetValue(name, out var deps)) return;
-        foreach (var dep in deps) UnloadBundle(dep, unloadAssets, n);
-        foreach (var dep in deps) ReleaseTree(dep, unloadAssets, n);
+        if (!_dependencies.TryGetValue(name, out var rootDeps) || rootDeps.Count == 0) return;
+        var stack = _releaseStack;
+        stack.Clear();
+        ReleaseChildren(rootDeps);
+        while (stack.Count > 0)
+        {
+            var (deps, next) = stack.Pop();
+            if (next >= deps.Count) continue;
+            stack.Push((deps, next + 1));
+            if (_dependencies.TryGetValue(deps[next], out var childDeps) && childDeps.Count > 0) ReleaseChildren(childDeps);
+        }
+
+        void ReleaseChildren(List<string> deps)
+        {
+            foreach (var dep in deps) UnloadBundle(dep, unloadAssets, n);
+            stack.Push((deps, 0));
+        }
     }
 
     private void UnloadBundle(string name, bool unloadAssets, int n)

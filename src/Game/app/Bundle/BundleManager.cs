@@ -38,7 +38,8 @@ public sealed class BundleManager : MonoBehaviour
     {
         _downloader = new BundleDownloader();
         yield return _downloader.Init(this, isDebug);
-        _loader = new BundleLoader();
+        // The loader indexes from the manifests the downloader read (and, after a waited update, the new target).
+        _loader = new BundleLoader(_downloader.Manifests);
         yield return _loader.Init(this, isDebug);
         HasInit = _loader.HasInit;
         BundleVersion = _loader.BundleVersion;

@@ -21,6 +21,30 @@ public static class BundleNames
         return !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1]);
     }
 
+    /// <summary>Endings of the downloader's own files in the download folder (staging, partial and temporary files).</summary>
+    public static readonly string[] WorkFileSuffixes = [".part", ".download", ".tmp"];
+
+    /// <summary>
+    /// A name a bundle may have: a plain file name that cannot be taken for one of the downloader's own files
+    /// (the target manifest "manifest.json", or a name ending in one of <see cref="WorkFileSuffixes"/>).
+    /// Letter case is ignored, as some storage ignores it.
+    /// </summary>
+    public static bool IsBundleName(string? name) => IsPlainName(name) && !IsReserved(name!);
+
+    /// <summary>Whether a file name belongs to the downloader itself.</summary>
+    public static bool IsReserved(string name) =>
+        name.Equals(ManifestSet.TargetManifestFileName, StringComparison.OrdinalIgnoreCase) || IsWorkFile(name);
+
+    /// <summary>Whether a file name is a staging, partial or temporary file of the downloader.</summary>
+    public static bool IsWorkFile(string name)
+    {
+        foreach (string suffix in WorkFileSuffixes)
+        {
+            if (name.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// A relative asset path of plain segments separated by "/" ("Prefab/HomePage/Home.prefab"):
     /// not rooted, no empty, "." or ".." segment, no backslash.

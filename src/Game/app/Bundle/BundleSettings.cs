@@ -19,6 +19,7 @@ public sealed class BuildVersion
 public sealed class BundleSettings
 {
     public const string ResourcePath = "BundleSettings";
+    public const int DefaultRequestTimeout = 5;
 
     /// <summary>Whether the automatic update runs (it also needs a <see cref="Host"/>).</summary>
     public bool EnableRemoteBundle;
@@ -30,7 +31,7 @@ public sealed class BundleSettings
     public string Host = "";
 
     /// <summary>Seconds allowed for each remote request.</summary>
-    public int RequestTimeout = 5;
+    public int RequestTimeout = DefaultRequestTimeout;
 
     /// <summary>Seconds between start-up and the update check; negative: start-up waits for the whole update.</summary>
     public int CheckRemoteBundleDelayTime = 40;

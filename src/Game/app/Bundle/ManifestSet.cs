@@ -3,8 +3,10 @@ using System.Security.Cryptography;
 namespace Bundle;
 
 /// <summary>
-/// The manifests one owner (the downloader or the loader) reads, with the operations both share:
-/// the shipped manifest and its package set, the target manifest, file status and validity.
+/// The manifests of the download folder and the app, with the operations the downloader and the loader share:
+/// the shipped manifest and its package set, the target manifest, file status and validity. The bundle manager
+/// hands the downloader's set to the loader, so each file is read once per start and the loader indexes exactly
+/// the content the downloader settled on.
 /// </summary>
 public sealed class ManifestSet
 {
@@ -28,10 +30,26 @@ public sealed class ManifestSet
         TargetManifestPath = Path.Combine(downloadFolder, TargetManifestFileName);
     }
 
-    /// <summary>Reads the shipped manifest once; false (and nothing set) when it is absent or does not decode.</summary>
+    private bool _shippedRead;
+    private bool _targetRead;
+
+    /// <summary>
+    /// True when a target manifest file is there but could not be used (unreadable, too long or not a manifest);
+    /// the downloader then starts the download folder over, so the file is not tried again at every start.
+    /// </summary>
+    public bool TargetManifestUnusable { get; private set; }
+
+    /// <summary>How often the target manifest file was read (for tests).</summary>
+    internal int TargetFileReads { get; private set; }
+
+    /// <summary>
+    /// Reads the shipped manifest once (a failed read is not repeated); false (and nothing set) when it is absent or
+    /// does not decode.
+    /// </summary>
     public bool LoadShippedManifest()
     {
-        if (ShippedManifest != null) return true;
+        if (_shippedRead) return ShippedManifest != null;
+        _shippedRead = true;
         var manifest = ManifestCodec.Decode(BundleDefine.ReadShippedManifestText());
         if (manifest == null) return false;
         ShippedManifest = manifest;
@@ -40,20 +58,34 @@ public sealed class ManifestSet
         return true;
     }
 
-    /// <summary>Reads the target manifest once; false when the file is absent or does not decode.</summary>
+    /// <summary>
+    /// Reads the target manifest file once (the downloader and the loader share this set, so one start reads it
+    /// once); false when the file is absent or cannot be used. A file longer than a manifest may be is not read.
+    /// </summary>
     public bool LoadTargetManifest()
     {
-        if (TargetManifest != null) return true;
+        if (_targetRead) return TargetManifest != null;
+        _targetRead = true;
         string? text = null;
+        bool present = false;
         try
         {
-            if (File.Exists(TargetManifestPath)) text = File.ReadAllText(TargetManifestPath);
+            var file = new FileInfo(TargetManifestPath);
+            present = file.Exists;
+            if (present && file.Length > ManifestCodec.MaxTextBytes)
+                Engine.Debug.LogError($"[Bundle] {TargetManifestPath} is {file.Length} bytes, longer than a manifest may be");
+            else if (present)
+            {
+                TargetFileReads++;
+                text = File.ReadAllText(TargetManifestPath);
+            }
         }
         catch (Exception e)
         {
             Engine.Debug.LogError($"[Bundle] cannot read {TargetManifestPath}: {e.Message}");
         }
-        TargetManifest = ManifestCodec.Decode(text);
+        TargetManifest = text == null ? null : ManifestCodec.Decode(text);
+        TargetManifestUnusable = present && TargetManifest == null;
         return TargetManifest != null;
     }
 
@@ -61,6 +93,8 @@ public sealed class ManifestSet
     public void DeleteTargetManifest()
     {
         TargetManifest = null;
+        TargetManifestUnusable = false;
+        _targetRead = true;
         try
         {
             if (File.Exists(TargetManifestPath)) File.Delete(TargetManifestPath);
@@ -72,7 +106,12 @@ public sealed class ManifestSet
     }
 
     /// <summary>Makes a manifest just downloaded the target manifest.</summary>
-    public void SetTargetManifest(Manifest manifest) => TargetManifest = manifest;
+    public void SetTargetManifest(Manifest manifest)
+    {
+        TargetManifest = manifest;
+        TargetManifestUnusable = false;
+        _targetRead = true;
+    }
 
     /// <summary>The download-folder path of a bundle, or null for a name that is not a plain file name.</summary>
     public string? DownloadPathOf(string name) => BundleNames.PathUnder(DownloadFolder, name);

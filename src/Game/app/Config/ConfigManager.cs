@@ -14,20 +14,62 @@ public sealed partial class ConfigManager
 
     /// <summary>
     /// Loads the container (the core one when <paramref name="isDefault"/>), then builds the derived
-    /// structures. Never throws: a broken container is logged and replaced by the shipped one.
+    /// structures. Never throws: a broken container is logged and replaced by the shipped one. A container that is
+    /// not the shipped one (a downloaded bundle, the alternative container) must also pass
+    /// <see cref="ConfigValidator"/> and have its lookup structures built without a fault; otherwise the shipped
+    /// container is used instead.
     /// </summary>
     public void Init(bool isDefault)
     {
         string path = isDefault ? CoreConfigPath : CoreBConfigPath;
-        if (!LoadUsable(path, out byte[]? loaded)) FallBackToShipped(loaded);
+        bool usable = LoadUsable(path, out byte[]? loaded);
+        byte[]? shipped = ConfigSource.ReadShipped();
+        bool isShipped = usable && shipped != null && loaded.AsSpan().SequenceEqual(shipped);
+        if (usable && !isShipped)
+        {
+            if (PassesValidation(path) && TryPrepareConfigWrap(path)) return;
+            usable = false;
+        }
+        if (!usable) FallBackToShipped(loaded, shipped);
         ValidateInDebug();
+        TryPrepareConfigWrap(ConfigSource.ShippedPath);
+    }
+
+    /// <summary>Most validator faults written to the log for one container.</summary>
+    private const int LoggedFaults = 20;
+
+    /// <summary>Runs the validator over the loaded tables; false (with the faults logged) when it finds any.</summary>
+    private static bool PassesValidation(string path)
+    {
+        List<string> faults;
         try
         {
-            PrepareConfigWrap();
+            faults = ConfigValidator.ValidateLoaded();
         }
         catch (Exception e)
         {
-            Debug.LogError($"config: preparing the lookup structures failed ({e.Message})");
+            faults = [$"the check itself failed ({e.GetType().Name}: {e.Message})"];
+        }
+        if (faults.Count == 0) return true;
+        Debug.LogError($"config: {path} is not used, the shipped container takes its place; {faults.Count} faults: {string.Join("; ", faults.Take(LoggedFaults))}");
+        return false;
+    }
+
+    /// <summary>Test hook: runs before the lookup structures are built.</summary>
+    internal static Action? BeforeConfigWrap;
+
+    private bool TryPrepareConfigWrap(string path)
+    {
+        try
+        {
+            BeforeConfigWrap?.Invoke();
+            PrepareConfigWrap();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"config: preparing the lookup structures of {path} failed ({e.Message})");
+            return false;
         }
     }
 
@@ -116,9 +158,8 @@ public sealed partial class ConfigManager
         if (ConfigLoader.GetLoaderItem(ConfBlockShape.TableName) == null) Configs.Init();
     }
 
-    private static void FallBackToShipped(byte[]? failed)
+    private static void FallBackToShipped(byte[]? failed, byte[]? shipped)
     {
-        byte[]? shipped = ConfigSource.ReadShipped();
         if (shipped == null)
         {
             Debug.LogError("config: no shipped configuration container found");
@@ -138,6 +179,7 @@ public sealed partial class ConfigManager
         }
     }
 
+    // The shipped container passed the validator when it was built; debug builds check it again.
     [System.Diagnostics.Conditional("DEBUG")]
     private static void ValidateInDebug()
     {

@@ -7,7 +7,12 @@ public class PopupDataManager
 {
     private PopupDataStore _data = null!;
 
-    public void Init() => _data = StoreRoot.Inst.Popup;
+    /// <summary>Binds the record; a rate-us count below zero starts from zero again.</summary>
+    public void Init()
+    {
+        _data = StoreRoot.Inst.Popup;
+        _data.RateUsData.ShowRateUsCount = DataManager.NotNegative(_data.RateUsData.ShowRateUsCount, "rate-us count");
+    }
 
     public bool GetAttIsAllow() => _data.AttData.IsAllow;
 

@@ -65,14 +65,22 @@ public sealed class GameManager : MonoBehaviour
     public MultiBoardFillMode? MultiBoardFillMode;
 
     private bool _isInitialized;
+    private bool _basicManagerFailed;
 
     /// <summary>Records each start-up action ("create X", "wait frame", ...) when set; used to check the order.</summary>
     internal static List<string>? StartupTrace;
 
+    /// <summary>Called with each start-up step's name as the step begins, when set; lets a test make one step fail.</summary>
+    internal static Action<string>? StepStarting;
+
     public bool IsInitialized => _isInitialized;
+
+    /// <summary>True when a basic manager threw during start-up; nothing is saved in such a run.</summary>
+    public bool BasicManagerFailed => _basicManagerFailed;
 
     public EnvDataManager? EnvDataMgr => DataMgr?.EnvDataMgr;
     public SettingsDataManager? SettingsDataMgr => DataMgr?.SettingsDataMgr;
+    public PlayDataManager? PlayDataMgr => DataMgr?.PlayDataMgr;
 
     public static void Create()
     {
@@ -92,43 +100,75 @@ public sealed class GameManager : MonoBehaviour
 
     public IEnumerator Init(Utils.Timer timer)
     {
-        SessionMgr = new SessionManager();
-        SessionMgr.Init(Launcher.GameDef.SessionIdRefreshMinutes);
-        Trace(nameof(SessionManager));
-        BackgroundSceneMgr = new BackgroundSceneManager();
-        BackgroundSceneMgr.Init();
-        Trace(nameof(BackgroundSceneManager));
-        SDKMgr = new SDKManager();
-        SDKMgr.Init();
-        Trace(nameof(SDKManager));
+        Step(nameof(SessionManager), () =>
+        {
+            var session = new SessionManager();
+            session.Init(Launcher.GameDef.SessionIdRefreshMinutes);
+            SessionMgr = session;
+            Trace(nameof(SessionManager));
+        });
+        Step(nameof(BackgroundSceneManager), () =>
+        {
+            var scene = new BackgroundSceneManager();
+            scene.Init();
+            BackgroundSceneMgr = scene;
+            Trace(nameof(BackgroundSceneManager));
+        });
+        Step(nameof(SDKManager), () =>
+        {
+            var sdk = new SDKManager();
+            sdk.Init();
+            SDKMgr = sdk;
+            Trace(nameof(SDKManager));
+        });
         yield return WaitFrame();
 
-        AfConversionMgr = new AfConversionManager();
-        AfConversionMgr.Init();
-        Trace(nameof(AfConversionManager));
+        Step(nameof(AfConversionManager), () =>
+        {
+            var conversion = new AfConversionManager();
+            conversion.Init();
+            AfConversionMgr = conversion;
+            Trace(nameof(AfConversionManager));
+        });
         yield return WaitFrame();
 
-        AbTest = new GameABTest();
-        Trace(nameof(GameABTest));
-        yield return WaitWithLimit(AbTest.Init(), "the A/B-test kit");
+        // The kit's and the bundles' routines run under the engine, which logs one that throws and resumes the wait.
+        if (Step(nameof(GameABTest), () => AbTest = Made(new GameABTest())))
+            yield return WaitWithLimit(AbTest!.Init(), "the A/B-test kit");
 
-        AnalyticsPerfMonitor.SendPerfMonitorEvent(timer.Time, "sdk_inited");
-        AnalyticsShow.SendScrShow("splash_scr", "app_start");
-        AnalyticsShow.SendScrShow("loading_scr", "splash_scr");
-        BundleMgr = BundleManager.Create(gameObject);
-        Trace(nameof(BundleManager));
-        yield return StartCoroutine(BundleMgr.Init(false));
+        Step("sdk_inited", () =>
+        {
+            AnalyticsPerfMonitor.SendPerfMonitorEvent(timer.Time, "sdk_inited");
+            AnalyticsShow.SendScrShow("splash_scr", "app_start");
+            AnalyticsShow.SendScrShow("loading_scr", "splash_scr");
+        });
+        if (Step(nameof(BundleManager), () =>
+            {
+                BundleMgr = BundleManager.Create(gameObject);
+                Trace(nameof(BundleManager));
+            }))
+            yield return StartCoroutine(BundleMgr!.Init(false));
 
-        LocaleManager.Init(gameObject);
-        Trace(nameof(LocaleManager));
+        Step(nameof(LocaleManager), () =>
+        {
+            LocaleManager.Init(gameObject);
+            Trace(nameof(LocaleManager));
+        });
         yield return WaitFrame();
 
         yield return StartCoroutine(InitBasicManagers());
 
-        AnalyticsPerfMonitor.SendPerfMonitorEvent(timer.Time, "framework_inited");
-        AnalyticsTrq.Create();
-        BasicModule = Made(new BasicModule());
-        BasicModule.Init();
+        Step("framework_inited", () =>
+        {
+            AnalyticsPerfMonitor.SendPerfMonitorEvent(timer.Time, "framework_inited");
+            AnalyticsTrq.Create();
+        });
+        Step(nameof(BasicModule), () =>
+        {
+            var module = Made(new BasicModule());
+            module.Init();
+            BasicModule = module;
+        });
         ClearPuzzleMode = InitMode(new ClearPuzzleMode());
         PixelJigsawMode = InitMode(new PixelJigsawMode());
         ContinuousPuzzleMode = InitMode(new ContinuousPuzzleMode());
@@ -138,15 +178,53 @@ public sealed class GameManager : MonoBehaviour
         BoardMemoryModule = InitMode(new BoardMemoryModule());
         Rank4FillMode = InitMode(new Rank4FillMode());
         MultiBoardFillMode = InitMode(new MultiBoardFillMode());
-        PrivacyManager = Made(new PrivacyManager());
-        AdTrackerManager = Made(new AdTrackerManager());
-        AdTrackerManager.Init();
-        AndroidPushManager = Made(new Android13PushManager());
-        LocalSurveyMgr = Made(new LocalSurveyManager());
-        LocalSurveyMgr.Init();
-        BrainTrainingMgr = Made(new BrainTrainingManager());
-        BrainTrainingMgr.Init();
+        Step(nameof(PrivacyManager), () => PrivacyManager = Made(new PrivacyManager()));
+        Step(nameof(AdTrackerManager), () =>
+        {
+            var tracker = Made(new AdTrackerManager());
+            tracker.Init();
+            AdTrackerManager = tracker;
+        });
+        Step(nameof(Android13PushManager), () => AndroidPushManager = Made(new Android13PushManager()));
+        Step(nameof(LocalSurveyManager), () =>
+        {
+            var survey = Made(new LocalSurveyManager());
+            survey.Init();
+            LocalSurveyMgr = survey;
+        });
+        Step(nameof(BrainTrainingManager), () =>
+        {
+            var brain = Made(new BrainTrainingManager());
+            brain.Init();
+            BrainTrainingMgr = brain;
+        });
         _isInitialized = true;
+    }
+
+    /// <summary>
+    /// Runs one start-up step. A step that throws is logged with its exception and start-up goes on without it: a
+    /// manager whose step failed stays empty, and everything that needs it skips it. False when the step failed.
+    /// </summary>
+    private static bool Step(string name, Action step)
+    {
+        try
+        {
+            StepStarting?.Invoke(name);
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[GameManager] {name} failed at start-up, going on without it: {e.Message}");
+            Debug.LogException(e);
+            return false;
+        }
+    }
+
+    /// <summary>A step of the basic managers; when it fails, nothing is saved for the rest of the run.</summary>
+    private void BasicStep(string name, Action step)
+    {
+        if (!Step(name, step)) _basicManagerFailed = true;
     }
 
     private static T Made<T>(T manager) where T : class
@@ -155,72 +233,135 @@ public sealed class GameManager : MonoBehaviour
         return manager;
     }
 
-    private static T InitMode<T>(T mode) where T : SideModePlaceholder
+    private static T? InitMode<T>(T mode) where T : SideModePlaceholder
     {
-        Trace(typeof(T).Name);
-        mode.Init();
-        return mode;
+        T? made = null;
+        Step(typeof(T).Name, () =>
+        {
+            Trace(typeof(T).Name);
+            mode.Init();
+            made = mode;
+        });
+        return made;
     }
 
     public IEnumerator InitBasicManagers()
     {
-        ConfigMgr = Made(new ConfigManager());
-        ConfigMgr.Init(true);
+        BasicStep(nameof(ConfigManager), () =>
+        {
+            var config = Made(new ConfigManager());
+            config.Init(true);
+            ConfigMgr = config;
+        });
         yield return WaitFrame();
 
-        StoreMgr = Made(new StoreManager());
-        StoreMgr.Init();
+        BasicStep(nameof(StoreManager), () =>
+        {
+            var store = Made(new StoreManager());
+            store.Init();
+            StoreMgr = store;
+        });
         yield return WaitFrame();
 
-        DataMgr = Made(new DataManager());
-        DataMgr.Init();
+        BasicStep(nameof(DataManager), () =>
+        {
+            var data = Made(new DataManager { InstallVersionOverride = EnvDataManager.ReadInstallVersionOverride() });
+            data.Init();
+            DataMgr = data;
+        });
         yield return WaitFrame();
 
-        GuideManager = Made(new GuideManager());
-        GuideManager.Init();
-        AbTest!.InitAbTestData();
-        ClickEffectMgr = ClickEffectManager.Create(GameObject.Find("MainCamera"), gameObject);
-        Trace(nameof(ClickEffectManager));
-        ClickEffectMgr.Init();
-        TimerMgr = Made(new TimerManager());
-        TimerMgr.Init();
+        BasicStep(nameof(GuideManager), () =>
+        {
+            var guide = Made(new GuideManager());
+            guide.Init();
+            GuideManager = guide;
+        });
+        BasicStep("A/B test data", () => AbTest!.InitAbTestData());
+        BasicStep(nameof(ClickEffectManager), () =>
+        {
+            ClickEffectMgr = ClickEffectManager.Create(GameObject.Find("MainCamera"), gameObject);
+            Trace(nameof(ClickEffectManager));
+            ClickEffectMgr.Init();
+        });
+        BasicStep(nameof(TimerManager), () =>
+        {
+            var timer = Made(new TimerManager());
+            timer.Init();
+            TimerMgr = timer;
+        });
         yield return WaitFrame();
 
-        UIMgr = UIManager.Create(gameObject);
-        Trace(nameof(UIManager));
+        BasicStep(nameof(UIManager), () =>
+        {
+            UIMgr = UIManager.Create(gameObject);
+            Trace(nameof(UIManager));
+        });
         yield return WaitFrame();
 
-        PfxMgr = PfxManager.Create(gameObject);
-        Trace(nameof(PfxManager));
-        PfxMgr.Init();
+        BasicStep(nameof(PfxManager), () =>
+        {
+            PfxMgr = PfxManager.Create(gameObject);
+            Trace(nameof(PfxManager));
+            PfxMgr.Init();
+        });
         yield return WaitFrame();
 
-        Logic.SchedulerHelper.Create(gameObject);
-        Trace(nameof(Logic.SchedulerHelper));
-        ScreenShakeMgr = ScreenShakeManager.Create(gameObject);
-        Trace(nameof(ScreenShakeManager));
-        ScreenShakeMgr.Init();
-        var settings = DataMgr.SettingsDataMgr;
-        SoundMgr = SoundManager.Create(gameObject, settings.IsAudio, settings.IsMusic);
-        Trace(nameof(SoundManager));
+        // Without the settings data the switches keep their fresh-tree value: on.
+        var settings = DataMgr?.SettingsDataMgr;
+        BasicStep(nameof(Logic.SchedulerHelper), () =>
+        {
+            Logic.SchedulerHelper.Create(gameObject);
+            Trace(nameof(Logic.SchedulerHelper));
+        });
+        BasicStep(nameof(ScreenShakeManager), () =>
+        {
+            ScreenShakeMgr = ScreenShakeManager.Create(gameObject);
+            Trace(nameof(ScreenShakeManager));
+            ScreenShakeMgr.Init();
+        });
+        BasicStep(nameof(SoundManager), () =>
+        {
+            SoundMgr = SoundManager.Create(gameObject, settings?.IsAudio ?? true, settings?.IsMusic ?? true);
+            Trace(nameof(SoundManager));
+        });
         yield return WaitFrame();
 
-        VibrateMgr = Made(new VibrateManager());
-        VibrateMgr.Init(settings.IsVibrate);
-        PushHelper.ScheduleAllNotification();
-        SDKMgr!.InitTrq();
-        AdMgr = Made(new GameAdManager());
-        AdMgr.Init();
-        AIHelpMgr = Made(new AIHelpManager());
-        AIHelpMgr.Init();
-        PopupMgr = Made(new PopupManager());
-        PopupMgr.Init();
-        DataMgr.FirstRoundDataMgr.CreateManifest(AbTest);
+        BasicStep(nameof(VibrateManager), () =>
+        {
+            var vibrate = Made(new VibrateManager());
+            vibrate.Init(settings?.IsVibrate ?? true);
+            VibrateMgr = vibrate;
+        });
+        BasicStep("notifications", PushHelper.ScheduleAllNotification);
+        BasicStep("revenue tracking", () => SDKMgr!.InitTrq());
+        BasicStep(nameof(GameAdManager), () =>
+        {
+            var ads = Made(new GameAdManager());
+            ads.Init();
+            AdMgr = ads;
+        });
+        BasicStep(nameof(AIHelpManager), () =>
+        {
+            var help = Made(new AIHelpManager());
+            help.Init();
+            AIHelpMgr = help;
+        });
+        BasicStep(nameof(PopupManager), () =>
+        {
+            var popups = Made(new PopupManager());
+            popups.Init();
+            PopupMgr = popups;
+        });
+        BasicStep("first-round manifest", () => DataMgr!.FirstRoundDataMgr.CreateManifest(AbTest!));
+
+        if (_basicManagerFailed) StoreMgr?.HoldSaves("a basic manager failed at start-up");
     }
 
     public IEnumerator ShowPrivacyDlg()
     {
-        yield return WaitWithLimit(PrivacyManager!.WaitCheckPrivacyPolicy(), "privacy consent");
+        if (PrivacyManager == null) yield break;
+        yield return WaitWithLimit(PrivacyManager.WaitCheckPrivacyPolicy(), "privacy consent");
     }
 
     /// <summary>How long start-up waits for an outside answer before it goes on with defaults.</summary>
@@ -250,17 +391,23 @@ public sealed class GameManager : MonoBehaviour
 
     public IEnumerator ShowAttDlg()
     {
-        var tracker = AdTrackerManager!;
+        var tracker = AdTrackerManager;
+        if (tracker == null) yield break;
         tracker.ShowAtt();
         bool ask = tracker.IsAttNotDetermined() || tracker.IsAttDenied();
-        if (EnvDataMgr?.LivingDays == 0 && ask) DataMgr!.PopupDataMgr.SetAttIsAllow(true);
+        if (EnvDataMgr?.LivingDays == 0 && ask) DataMgr?.PopupDataMgr?.SetAttIsAllow(true);
         if (ask) yield return AttWait;
     }
 
     public void StartGame()
     {
+        if (UIMgr == null)
+        {
+            Debug.LogError("[GameManager] There is no page manager; the home page cannot open");
+            return;
+        }
         Trace("open " + nameof(UIType.HomePage));
-        UIMgr!.OpenPage(UIType.HomePage, new UIParam { ScrShowSource = "loading_scr" }, new HomeArgs { FromStartup = true });
+        UIMgr.OpenPage(UIType.HomePage, new UIParam { ScrShowSource = "loading_scr" }, new HomeArgs { FromStartup = true });
     }
 
     protected override void Update()
@@ -291,22 +438,22 @@ public sealed class GameManager : MonoBehaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (!_isInitialized) return;
-        SessionMgr!.PauseSessionId(paused);
+        SessionMgr?.PauseSessionId(paused);
         if (!paused)
         {
-            TimerMgr!.CheckTime();
+            TimerMgr?.CheckTime();
             return;
         }
-        BasicModule!.SaveGame();
-        StoreMgr!.Save();
+        BasicModule?.SaveGame();
+        StoreMgr?.Save();
     }
 
     protected override void OnApplicationQuit()
     {
         if (!_isInitialized) return;
-        BasicModule!.OnInterrupt();
-        BasicModule.SaveGame();
-        StoreMgr!.Save();
+        BasicModule?.OnInterrupt();
+        BasicModule?.SaveGame();
+        StoreMgr?.Save();
     }
 
     public void Release()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.EventSystems;
+using Locale;
 using Logic;
 using Platform.Device;
 using Platform.Native.Android;
@@ -19,7 +20,6 @@ public sealed class Launcher : MonoBehaviour
 {
     public const int DefaultMiddleWidth = 720;
     public const int DefaultLowWidth = 640;
-    public const string LoadingPagePath = "Prefab/Loading/LoadingUI";
 
     private readonly Utils.Timer _timer = new();
     private LoadingUI? _loadingUI;
@@ -66,13 +66,15 @@ public sealed class Launcher : MonoBehaviour
         yield return StartCoroutine(GameManager.Instance!.Init(_timer));
 
         AnalyticsPerfMonitor.SendPerfMonitorEvent(_timer.Time, "game_inited");
-        yield return StartCoroutine(GameManager.Instance.ShowPrivacyDlg());
-        yield return StartCoroutine(GameManager.Instance.AndroidPushManager!.ShowAndroid13PushDlg());
-        yield return StartCoroutine(GameManager.Instance.ShowAttDlg());
-        yield return StartCoroutine(GameManager.Instance.LocalSurveyMgr!.CheckLocalSurvey());
+        var gm = GameManager.Instance;
+        yield return StartCoroutine(gm.ShowPrivacyDlg());
+        // A manager that start-up could not make is passed over (its failure is in the log).
+        if (gm.AndroidPushManager != null) yield return StartCoroutine(gm.AndroidPushManager.ShowAndroid13PushDlg());
+        yield return StartCoroutine(gm.ShowAttDlg());
+        if (gm.LocalSurveyMgr != null) yield return StartCoroutine(gm.LocalSurveyMgr.CheckLocalSurvey());
         yield return StartCoroutine(EndLoading());
 
-        GameManager.Instance.StartGame();
+        gm.StartGame();
         _timer.Stop();
         Finished = true;
     }
@@ -83,8 +85,13 @@ public sealed class Launcher : MonoBehaviour
         CrashReporter.Init();
     }
 
+    /// <summary>
+    /// Number and date text never follows the device language: every culture becomes the invariant one. The
+    /// device's UI culture is kept first, so that the start language can still follow it.
+    /// </summary>
     public static void SetupCulture()
     {
+        LocalizationManager.CaptureDeviceCulture(CultureInfo.CurrentUICulture);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -99,7 +106,7 @@ public sealed class Launcher : MonoBehaviour
             Debug.LogError("[Launcher] no \"UICanvas\" in the first scene; starting without a loading page");
             return;
         }
-        _loadingUI = ResManager.Load<GameObject>(LoadingPagePath, canvas.transform)?.GetComponent<LoadingUI>();
+        _loadingUI = ResManager.Load<GameObject>(ResDefine.LoadingPage, canvas.transform)?.GetComponent<LoadingUI>();
         _loadingUI?.StartLoading(0);
     }
 

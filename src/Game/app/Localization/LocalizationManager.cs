@@ -29,6 +29,7 @@ public static class LocalizationManager
     private static readonly List<LanguageSource> Sources = new();
     private static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
     private static LanguageInfo? _current;
+    private static CultureInfo? _deviceCulture;
 
     /// <summary>Raised when the current language changes.</summary>
     public static event Action? OnLocalizeEvent;
@@ -52,6 +53,22 @@ public static class LocalizationManager
                 return CultureInfo.InvariantCulture;
             }
         }
+    }
+
+    /// <summary>
+    /// The device's UI culture, which the start language follows; kept by the launcher before it makes every culture
+    /// invariant. Without one the current UI culture counts.
+    /// </summary>
+    public static CultureInfo DeviceCulture => _deviceCulture ?? CultureInfo.CurrentUICulture;
+
+    /// <summary>
+    /// Keeps <paramref name="culture"/> as the device's UI culture. The invariant culture never replaces one already
+    /// kept: it is what the launcher leaves behind, not what the device says.
+    /// </summary>
+    public static void CaptureDeviceCulture(CultureInfo culture)
+    {
+        if (_deviceCulture != null && Equals(culture, CultureInfo.InvariantCulture)) return;
+        _deviceCulture = culture;
     }
 
     internal static void AddSource(LanguageSource source)
@@ -95,7 +112,7 @@ public static class LocalizationManager
     // The device language when a source has it (by full code, then by its language part), else the first one.
     private static void SelectStartLanguage()
     {
-        var culture = CultureInfo.CurrentUICulture;
+        var culture = DeviceCulture;
         _current = FindLanguage(culture.Name) ?? FindLanguage(culture.TwoLetterISOLanguageName) ?? FirstLanguage();
     }
 
@@ -186,12 +203,13 @@ public static class LocalizationManager
         return null;
     }
 
-    /// <summary>Test hook: forgets every source and the current language.</summary>
+    /// <summary>Test hook: forgets every source, the current language and the device culture.</summary>
     internal static void ResetForTests()
     {
         Sources.Clear();
         ReportedMissing.Clear();
         _current = null;
+        _deviceCulture = null;
     }
 }
 

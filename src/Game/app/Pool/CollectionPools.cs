@@ -28,7 +28,7 @@ internal sealed class CollectionPool<TCollection, TItem> where TCollection : cla
         return new TCollection();
     }
 
-    /// <summary>Empties the collection and takes it back; null is ignored. Debug builds refuse one already in the pool.</summary>
+    /// <summary>Empties the collection and takes it back; null is ignored. One already in the pool is refused.</summary>
     public void Release(TCollection? collection)
     {
         if (collection is null) return;
@@ -53,7 +53,7 @@ public static class ListPool<T>
 
     public static List<T> Get() => Pool.Get();
 
-    /// <summary>Empties the list and takes it back; null is ignored. Debug builds refuse a list already in the pool.</summary>
+    /// <summary>Empties the list and takes it back; null is ignored. A list already in the pool is refused.</summary>
     public static void Release(List<T>? list) => Pool.Release(list);
 
     internal static void Reset() => Pool.Reset();

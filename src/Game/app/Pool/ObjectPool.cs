@@ -22,7 +22,7 @@ public static class ObjectPool<T> where T : class, IPoolObject, new()
         return item;
     }
 
-    /// <summary>Takes a record back; null is ignored. Debug builds refuse a record that is already in the pool.</summary>
+    /// <summary>Takes a record back; null is ignored. A record already in the pool is refused.</summary>
     public static void Release(T? data)
     {
         if (data is null) return;

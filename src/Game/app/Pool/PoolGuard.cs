@@ -1,39 +1,23 @@
 namespace Utils;
 
 /// <summary>
-/// Debug-build bookkeeping shared by the type pools: remembers which objects currently sit in a pool so that a
-/// second release of the same object is refused instead of handing it out twice later. Release builds skip it.
+/// Bookkeeping shared by the type pools, in every build: remembers which objects currently sit in a pool so that
+/// a second release of the same object is refused (with an exception, before anything changes) instead of handing
+/// it out twice later. Keyed by reference; allocation-free once its set has grown to the pool's size.
 /// </summary>
 internal sealed class PoolGuard<T> where T : class
 {
-#if DEBUG
     private readonly HashSet<T> _spare = new(ReferenceEqualityComparer.Instance);
-#endif
 
-    [System.Diagnostics.Conditional("DEBUG")]
     public void OnRelease(T item, string pool)
     {
-#if DEBUG
         if (!_spare.Add(item))
             throw new InvalidOperationException($"[{pool}] the same {typeof(T).Name} was released twice");
-#endif
     }
 
-    [System.Diagnostics.Conditional("DEBUG")]
-    public void OnGet(T item)
-    {
-#if DEBUG
-        _spare.Remove(item);
-#endif
-    }
+    public void OnGet(T item) => _spare.Remove(item);
 
-    [System.Diagnostics.Conditional("DEBUG")]
-    public void Clear()
-    {
-#if DEBUG
-        _spare.Clear();
-#endif
-    }
+    public void Clear() => _spare.Clear();
 }
 
 /// <summary>Every type pool registers its reset here, so tests can return all pools to their first state.</summary>

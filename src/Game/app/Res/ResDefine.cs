@@ -13,7 +13,7 @@ public static class ResDefine
         ["ContinuousPuzzlePlayPageUI"] = "Prefab/ContinuousPuzzle/ContinuousPuzzlePlayPageUI.prefab",
         ["PosMemoryPlayPageUI"] = "Prefab/PosMemory/PosMemoryPlayPageUI.prefab",
         ["ClearPuzzleJigsawPlayPageUI"] = "Prefab/ClearPuzzleJigsaw/ClearPuzzleJigsawPlayPageUI.prefab",
-        ["Rank4FillPlayPageUI"] = "Prefab/Rank4Fill/Rank4FillPlayPageUI.prefab",
+        ["Rank4FillPlayPageUI"] = "Prefab/Rank4Fill/Rank4FillPlayPage.prefab",
         ["MultiBoardFillPlayPageUI"] = "Prefab/MultiBoardFill/MultiBoardFill.prefab",
         ["TraditionalGuide"] = "Prefab/GuidePage/TraditionalGuide.prefab",
         ["BlockMemoryPlayPageUI"] = "Prefab/BlockMemory/BlockMemoryPlayPageUI.prefab",
@@ -67,6 +67,7 @@ public static class ResDefine
     public const string LanguageSource = "Prefab/Language/LanguageSource.prefab";
 
     /// <summary>Built-in resource paths (no extension) that are not bundle assets.</summary>
+    public const string LoadingPage = "Prefab/Loading/LoadingUI";
     public const string DebugLauncherPath = "Debug/DebugConsoleLauncher";
     public const string DebugBuildInfo = "Assets/Resources/Debug/DebugConsoleBuildInfo.asset";
 

@@ -93,10 +93,21 @@ public static class ResManager
 
     public static Sprite? GetSpriteFromSpriteAtlas(string atlas, string sprite) => LoadSpriteAtlas(atlas)?.GetSprite(sprite);
 
+    /// <summary>
+    /// Forgets a cached atlas and unloads it: the atlas and its texture are destroyed, so what still refers to them
+    /// sees them gone, and the next <see cref="LoadSpriteAtlas"/> reads the atlas again.
+    /// </summary>
     public static void UnloadSpriteAtlas(string atlas)
     {
-        if (atlas == null) return;
-        _atlases.Remove(atlas);
+        if (atlas == null || !_atlases.Remove(atlas, out var loaded) || loaded == null) return;
+        var texture = loaded.texture;
+        Resources.UnloadAsset(loaded);
+        Engine.Object.Destroy(loaded);
+        if (texture != null && !ReferenceEquals(texture, Texture2D.whiteTexture))
+        {
+            Resources.UnloadAsset(texture);
+            Engine.Object.Destroy(texture);
+        }
     }
 
     // Paths that come from configuration or level data are checked before they reach the file system.

@@ -13,8 +13,14 @@ public class StoreManager
     public const string FileName = "StoreData";
 
     private StoreFile? _storeFile;
+    private string? _holdReason;
 
-    /// <summary>Reads the last written save (or the older one when that is damaged) and completes the tree.</summary>
+    /// <summary>Why saves are refused for the rest of this run; null while they are written.</summary>
+    public string? HoldReason => _holdReason;
+
+    /// <summary>
+    /// Reads the newest save that is intact and decodes (the other one when it is not) and completes the tree.
+    /// </summary>
     public void Init()
     {
         string? password = StoreSettings.LoadPassword();
@@ -26,15 +32,37 @@ public class StoreManager
     internal void Init(StoreFile? storeFile)
     {
         _storeFile = storeFile;
-        string? text = storeFile?.Load();
-        var root = JsonHelper.DecodeSeparately<StoreRoot>(text);
+        var root = storeFile?.Load(Decode) ?? new StoreRoot();
         StoreRoot.Inst = root;
         root.Init();
+    }
+
+    /// <summary>A save file's tree; null when the text cannot be read as a tree at all (the file is then damaged).</summary>
+    private static StoreRoot? Decode(string text)
+    {
+        if (JsonHelper.TryDecodeSeparately<StoreRoot>(text, out var root, out string? problem)) return root;
+        Debug.LogError($"[StoreFile] The save does not decode, msg:{problem}");
+        return null;
+    }
+
+    /// <summary>
+    /// Refuses every later save of this run, so that a tree that start-up could not set up completely never
+    /// replaces the saves on disk.
+    /// </summary>
+    public void HoldSaves(string reason)
+    {
+        _holdReason ??= reason;
+        Debug.LogError($"[StoreFile] Saves are held for this run: {reason}");
     }
 
     /// <summary>Writes the whole tree; false when nothing was written (the failure is logged).</summary>
     public bool Save()
     {
+        if (_holdReason != null)
+        {
+            Debug.LogError($"[StoreFile] The save is skipped: {_holdReason}");
+            return false;
+        }
         var storeFile = _storeFile;
         if (storeFile == null)
         {

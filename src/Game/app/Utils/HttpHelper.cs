@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using Engine;
 using Logic;
@@ -7,6 +8,9 @@ namespace Utils;
 /// <summary>
 /// Simple GET requests over HTTP. Nothing throws to the caller: every request answers its callback exactly once,
 /// on the main thread (through the main-thread queue), with the result or the failure value.
+/// The bundle downloads use <see cref="FetchTextAsync"/> and <see cref="FetchFileAsync"/> instead: they complete on
+/// a worker, can be cancelled and stop at a size limit, and their owner polls them from a routine, so they work
+/// before the main-thread queue is drained.
 /// </summary>
 public static class HttpHelper
 {
@@ -14,6 +18,9 @@ public static class HttpHelper
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>No size limit.</summary>
+    public const long Unlimited = -1;
 
     /// <summary>Time-out of the text requests (the whole exchange, body included).</summary>
     internal static TimeSpan RequestTimeout = TimeSpan.FromSeconds(60);
@@ -43,13 +50,36 @@ public static class HttpHelper
     /// </summary>
     public static void DownloadFileToPath(string resUrl, string filePath, Action<bool> callback)
     {
-        _ = RunDownload(resUrl, filePath, callback);
+        _ = RunDownloadAndDispatch(resUrl, filePath, callback);
     }
+
+    /// <summary>
+    /// Fetches a text body of at most <paramref name="maxBytes"/> bytes (UTF-8); completes, on a worker, with the
+    /// body or with null on a network failure, a status of 400 or above, a longer body or cancellation. Never faults.
+    /// </summary>
+    internal static async Task<string?> FetchTextAsync(string url, long maxBytes, CancellationToken cancel)
+        => (await FetchText(url, null, maxBytes, cancel).ConfigureAwait(false)).Body;
+
+    /// <summary>
+    /// Streams a body of at most <paramref name="maxBytes"/> bytes into <paramref name="filePath"/> (through a
+    /// temporary file beside it); completes, on a worker, with true on success. Cancellation, a longer body, a
+    /// network or status failure or a failed write complete with false and leave no temporary file. Never faults.
+    /// </summary>
+    internal static Task<bool> FetchFileAsync(string url, string filePath, long maxBytes, CancellationToken cancel)
+        => RunDownload(url, filePath, maxBytes, cancel);
 
     private static async Task RunText(string url, string? etag, Action<string?, string?> callback)
     {
-        string? body = null;
-        string? replyEtag = null;
+        (string? Body, string? Etag) result;
+        using (var timeout = new CancellationTokenSource(RequestTimeout))
+        {
+            result = await FetchText(url, etag, Unlimited, timeout.Token).ConfigureAwait(false);
+        }
+        Dispatch(() => Invoke(() => callback(result.Body, result.Etag)));
+    }
+
+    private static async Task<(string? Body, string? Etag)> FetchText(string url, string? etag, long maxBytes, CancellationToken cancel)
+    {
         try
         {
             using var request = CreateGet(url);
@@ -60,45 +90,79 @@ public static class HttpHelper
                     !request.Headers.TryAddWithoutValidation("If-None-Match", etag))
                     throw new ArgumentException("the etag is not a valid header value");
             }
-            using var timeout = new CancellationTokenSource(RequestTimeout);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            if ((int)response.StatusCode < 400)
-            {
-                body = response.StatusCode == HttpStatusCode.NotModified
-                    ? string.Empty
-                    : await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
-                replyEtag = response.Headers.NonValidated.TryGetValues("ETag", out var values) ? values.ToString() : null;
-            }
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if ((int)response.StatusCode >= 400) return (null, null);
+            string body;
+            if (response.StatusCode == HttpStatusCode.NotModified) body = string.Empty;
+            else if (maxBytes < 0) body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            else body = await ReadLimitedText(response, maxBytes, cancel).ConfigureAwait(false);
+            string? replyEtag = response.Headers.NonValidated.TryGetValues("ETag", out var values) ? values.ToString() : null;
+            return (body, replyEtag);
         }
         catch (Exception e)
         {
-            // Network failures, time-outs, bad urls and bad headers all answer with the failure result.
+            // Network failures, time-outs, cancellation, long bodies, bad urls and bad headers all answer with the failure result.
             Debug.LogWarning($"[Http] GET {url} failed: {e.Message}");
-            body = null;
-            replyEtag = null;
+            return (null, null);
         }
-
-        if (body is null) replyEtag = null;
-        Dispatch(() => Invoke(() => callback(body, replyEtag)));
     }
 
-    private static async Task RunDownload(string url, string filePath, Action<bool> callback)
+    private static async Task<string> ReadLimitedText(HttpResponseMessage response, long maxBytes, CancellationToken cancel)
+    {
+        CheckAnnouncedLength(response, maxBytes);
+        await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            int n;
+            while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            {
+                if (memory.Length + n > maxBytes) throw new InvalidDataException($"the body is longer than {maxBytes} bytes");
+                memory.Write(buffer, 0, n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        var bytes = memory.GetBuffer().AsSpan(0, (int)memory.Length);
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    private static void CheckAnnouncedLength(HttpResponseMessage response, long maxBytes)
+    {
+        if (maxBytes >= 0 && response.Content.Headers.ContentLength is long announced && announced > maxBytes)
+            throw new InvalidDataException($"the body is announced with {announced} bytes, longer than {maxBytes}");
+    }
+
+    private static async Task RunDownloadAndDispatch(string url, string filePath, Action<bool> callback)
+    {
+        bool result = await RunDownload(url, filePath, Unlimited, CancellationToken.None).ConfigureAwait(false);
+        Dispatch(() => Invoke(() => callback(result)));
+    }
+
+    private static async Task<bool> RunDownload(string url, string filePath, long maxBytes, CancellationToken cancel)
     {
         bool ok = false;
         string temp = filePath + ".download";
         try
         {
             using var request = CreateGet(url);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             if ((int)response.StatusCode < 400)
             {
+                CheckAnnouncedLength(response, maxBytes);
                 string? dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                await using (var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))
                 await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
                 {
-                    await response.Content.CopyToAsync(file).ConfigureAwait(false);
-                    await file.FlushAsync().ConfigureAwait(false);
+                    await CopyLimited(body, file, maxBytes, cancel).ConfigureAwait(false);
+                    await file.FlushAsync(cancel).ConfigureAwait(false);
                 }
+                cancel.ThrowIfCancellationRequested();
                 File.Move(temp, filePath, overwrite: true);
                 ok = true;
             }
@@ -111,9 +175,27 @@ public static class HttpHelper
         {
             if (!ok) TryDelete(temp);
         }
+        return ok;
+    }
 
-        bool result = ok;
-        Dispatch(() => Invoke(() => callback(result)));
+    private static async Task CopyLimited(Stream from, Stream to, long maxBytes, CancellationToken cancel)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            long total = 0;
+            int n;
+            while ((n = await from.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            {
+                total += n;
+                if (maxBytes >= 0 && total > maxBytes) throw new InvalidDataException($"the body is longer than {maxBytes} bytes");
+                await to.WriteAsync(buffer.AsMemory(0, n), cancel).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static HttpRequestMessage CreateGet(string url)

@@ -53,22 +53,37 @@ public static class JsonHelper
     /// Builds a <typeparamref name="T"/> from a JSON object field by field: each instance field (public or not,
     /// inherited ones included) whose declared name is a key of the object is converted on its own. A field that
     /// fails is logged ("decode error --- field:{0}, msg:{1}") and keeps its default; the others still decode.
-    /// Text that is not a JSON object is logged as a warning and gives the default-constructed value.
+    /// Text that is not a JSON object, or that cannot be read at all, is logged as a warning and gives the
+    /// default-constructed value; this never throws.
     /// </summary>
     public static T DecodeSeparately<T>(string? content) where T : new()
     {
-        var result = new T();
-        if (string.IsNullOrEmpty(content)) return result;
+        if (TryDecodeSeparately<T>(content, out var result, out string? problem)) return result;
+        Debug.LogWarning(problem);
+        return result;
+    }
+
+    /// <summary>
+    /// <see cref="DecodeSeparately{T}"/>, telling whether the text could be read: false (with the reason) when it is
+    /// not JSON, not an object, or fails in any way outside the conversion of a single field, such as a key that
+    /// holds a lone surrogate; <paramref name="result"/> is then the default-constructed value. Empty text gives the
+    /// default and true. Fields that fail to convert are logged and do not make it false.
+    /// </summary>
+    public static bool TryDecodeSeparately<T>(string? content, out T result, out string? problem) where T : new()
+    {
+        result = new T();
+        problem = null;
+        if (string.IsNullOrEmpty(content)) return true;
 
         JsonDocument document;
         try
         {
             document = JsonDocument.Parse(content, DocumentOptions);
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
-            Debug.LogWarning(e.Message);
-            return result;
+            problem = e.Message;
+            return false;
         }
 
         using (document)
@@ -76,24 +91,33 @@ public static class JsonHelper
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                Debug.LogWarning($"expected a JSON object for {typeof(T).Name}, found {root.ValueKind}");
-                return result;
+                problem = $"expected a JSON object for {typeof(T).Name}, found {root.ValueKind}";
+                return false;
             }
 
-            object boxed = result;
-            foreach (var field in InstanceFields(typeof(T)))
+            object boxed = new T();
+            try
             {
-                if (!root.TryGetProperty(field.Name, out var value)) continue;
-                try
+                foreach (var field in InstanceFields(typeof(T)))
                 {
-                    field.SetValue(boxed, value.Deserialize(field.FieldType, JsonSettings));
-                }
-                catch (Exception e)
-                {
-                    Debug.LogErrorFormat(DecodeErrorFormat, field.Name, e.Message);
+                    if (!root.TryGetProperty(field.Name, out var value)) continue;
+                    try
+                    {
+                        field.SetValue(boxed, value.Deserialize(field.FieldType, JsonSettings));
+                    }
+                    catch (Exception e)
+                    {
+                        Debug.LogErrorFormat(DecodeErrorFormat, field.Name, e.Message);
+                    }
                 }
             }
-            return (T)boxed;
+            catch (Exception e)
+            {
+                problem = $"{typeof(T).Name} cannot be read: {e.Message}";
+                return false;
+            }
+            result = (T)boxed;
+            return true;
         }
     }
 

@@ -52,10 +52,13 @@ public static class RollListHelper
         }
     }
 
-    /// <summary>Weighted pick of an index; -1 when nothing is picked (empty or all-zero weights).</summary>
+    /// <summary>
+    /// Weighted pick of an index; -1 when nothing is picked (empty or all-zero weights). The draw is made in every
+    /// case, an empty array included (a draw over a total of 0), so the random sequence after it does not depend on
+    /// whether there was anything to pick.
+    /// </summary>
     public static int RollIndex(int[] weights, GameRandom random)
     {
-        if (weights.Length == 0) return -1;
         int total = 0;
         for (int i = 0; i < weights.Length; i++) total += weights[i];
         int r = random.Range(0, total);

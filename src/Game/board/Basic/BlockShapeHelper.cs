@@ -6,8 +6,8 @@ namespace Game.Basic.Util;
 /// <summary>One shared template piece per shape id, for the fit analysis and the views.</summary>
 public static class BlockShapeHelper
 {
-    /// <summary>The configuration id of every brick of a dealt piece.</summary>
-    public const int PieceBrickId = 10001;
+    /// <summary>The configuration id of every brick of a dealt piece (the plain brick of <see cref="CoreDefine"/>).</summary>
+    public const int PieceBrickId = CoreDefine.NormalBrickId;
 
     private static readonly Dictionary<int, BlockShape> _shapes = new();
 

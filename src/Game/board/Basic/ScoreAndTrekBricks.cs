@@ -82,9 +82,6 @@ public sealed class MoveStep<T>
 /// <summary>The Trek mover (logic type 1005): takes no damage; walks over bricks to the keys.</summary>
 public class TrekMoverBrickAttach : BrickAttach
 {
-    /// <summary>Configuration id of the Trek key attachment.</summary>
-    public const int KeyConfigId = 10038;
-
     public override void OnInit(ConfBlockEntity cfg, BlockInfo? blockStoreInfo)
     {
     }
@@ -143,7 +140,7 @@ public class TrekMoverBrickAttach : BrickAttach
     {
         foreach (var step in reachable)
         {
-            if (step.Brick?.Attach is { CfgId: KeyConfigId })
+            if (step.Brick?.Attach is { CfgId: CoreDefine.TrekKeyAttachConfigId })
             {
                 return step;
             }
@@ -156,7 +153,7 @@ public class TrekMoverBrickAttach : BrickAttach
         var count = 0;
         foreach (var pair in board.GetAllBrickAttaches())
         {
-            if (pair.Value.CfgId == KeyConfigId)
+            if (pair.Value.CfgId == CoreDefine.TrekKeyAttachConfigId)
             {
                 count++;
             }
@@ -169,7 +166,7 @@ public class TrekMoverBrickAttach : BrickAttach
         targets.Clear();
         foreach (var pair in board.GetAllBrickAttaches())
         {
-            if (pair.Value.CfgId == KeyConfigId)
+            if (pair.Value.CfgId == CoreDefine.TrekKeyAttachConfigId)
             {
                 targets.Add(new Vector2Int(pair.Value.PosX, pair.Value.PosY));
             }

@@ -76,19 +76,24 @@ public sealed class BlockSlot
         Shape.Clear();
     }
 
-    /// <summary>Deals a shape into the slot in a colour. An id the shape table lacks is logged and leaves the slot empty.</summary>
+    /// <summary>
+    /// Deals a shape into the slot in a colour; <see cref="EmptyId"/> empties it and keeps the colour. Any other
+    /// id that is not a shape with bricks (0, another negative id, an id the shape table lacks) is logged and
+    /// leaves the slot empty, so a slot that is not empty always holds a piece that can be placed.
+    /// </summary>
     public void ResetBlockId(int blockId, int color)
     {
         OriginalBlockId = CurBlockId = blockId;
         Color = color;
         Shape.Clear();
-        if (blockId <= 0)
+        if (blockId == EmptyId)
         {
             return;
         }
-        var row = ConfBlockShape.Get(blockId);
+        var row = blockId > 0 ? ConfBlockShape.Get(blockId) : null;
         if (row == null)
         {
+            // The same line for 0, another negative id and an id the table lacks.
             Debug.LogError("block config is null : " + blockId);
             OriginalBlockId = CurBlockId = EmptyId;
             return;
@@ -103,6 +108,29 @@ public sealed class BlockSlot
             brick.Color = (EBlockColor)color;
             Shape.AddBrick(entry.Id, entry.Count, brick);
         }
+        if (Shape.Bricks.Count == 0)
+        {
+            Debug.LogError("[BlockSlot] shape " + blockId + " has no bricks; the slot stays empty");
+            OriginalBlockId = CurBlockId = EmptyId;
+        }
+    }
+
+    /// <summary>Whether a slot given this id holds a piece: a shape of the shape table with at least one brick.</summary>
+    public static bool IsPlaceableShape(int blockId)
+    {
+        var row = blockId > 0 ? ConfBlockShape.Get(blockId) : null;
+        if (row == null)
+        {
+            return false;
+        }
+        foreach (var entry in row.Shape)
+        {
+            if (entry != null)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void SetRGB(bool enable, Pixel rgb)

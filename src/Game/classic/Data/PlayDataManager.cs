@@ -38,10 +38,11 @@ public class PlayDataManager
 
     public void SetTodayFinishCount(int n) => Daily.FinishedCount = n;
 
+    /// <summary>Counts one finished game; the counts stop at the integer maximum rather than wrap negative.</summary>
     public void AddFinishedCount()
     {
-        Daily.FinishedCount++;
-        Global.FinishedCount++;
+        if (Daily.FinishedCount < int.MaxValue) Daily.FinishedCount++;
+        if (Global.FinishedCount < int.MaxValue) Global.FinishedCount++;
     }
 
     public void Release()

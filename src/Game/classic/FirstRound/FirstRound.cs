@@ -119,7 +119,7 @@ public class FirstRoundDataManager
     {
         for (var i = list.Length - 1; i >= 1; i--)
         {
-            var j = Random.Shared.Next(0, i + 1);
+            var j = Engine.Random.Range(0, i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }

@@ -53,7 +53,7 @@ public class BlockGenerator : IGenerator
             _unfillableCount = pool.UnfillableBlockCount;
 
             int group = PickGroupId(input);
-            int level = PickLevelId(input, group);
+            int level = PickLevelId(input, group, _unfillableCount > 0);
             int roundType = PickRoundType(input, level);
             var collection = GetGeneratorGroupInfo(input, level, roundType, logger);
             var result = RunGenerator(collection, input, logger);
@@ -103,13 +103,20 @@ public class BlockGenerator : IGenerator
         return group;
     }
 
-    internal static int PickLevelId(GenInput input, int group)
+    /// <summary>
+    /// The experience level of the round, or a puzzle level when the action score is above the row's <c>L</c>.
+    /// A puzzle level is only taken while some piece fits nowhere on the board (<paramref name="pieceStuck"/>):
+    /// every puzzle is built around such a piece, so on a board where everything fits the puzzle level could only
+    /// deal its plain fallback round, and the player, still ahead, would stay there round after round. The
+    /// experience level deals those rounds instead, and the puzzle comes once the board holds a stuck piece.
+    /// </summary>
+    internal static int PickLevelId(GenInput input, int group, bool pieceStuck)
     {
         var row = GetMatchingLevelExperienceId(group, input.CurrentScore, input.StartBestScore, input.Constant, input.Experiences, input.Random);
         int level = row.LevelId;
         int action = GetActionScore(input, row);
         bool easy = GenConfigHelper.IsEasyGroup(group);
-        if (action > row.L)
+        if (action > row.L && pieceStuck)
         {
             level = input.FinishCount <= input.Constant.HardGameNum ? GenConfigHelper.LevelExperienceGroupFallBackHard
                 : easy ? GenConfigHelper.LevelExperienceGroupFallBackEasyMode
@@ -295,8 +302,9 @@ public class BlockGenerator : IGenerator
         }
         else
         {
+            // Each dealt puzzle pays for "P_constant" points of action score before the next one is due.
             result.PuzzleScore = GenConfigHelper.IsPuzzle(input.Algorithms, result.GeneratedAlgorithmId)
-                ? input.PuzzleScore + 800
+                ? input.PuzzleScore + input.Constant.PConstant
                 : input.PuzzleScore;
         }
         EnsureThreeBlocksNotSame(input, result.GeneratedBlockIds!);

@@ -1,4 +1,6 @@
+using Engine;
 using Game.Basic.Ret;
+using Game.MorvikCore;
 using Game.MorvikCore.Blocks;
 using Game.MorvikCore.Config;
 using Store;
@@ -25,7 +27,12 @@ public sealed class BlockSlotHandler
         foreach (var slot in _slots) slot.Clear();
     }
 
-    /// <summary>Empties every slot, then slot i takes stored entry i; entries beyond the slots are ignored.</summary>
+    /// <summary>
+    /// Empties every slot, then slot i takes stored entry i's shape and colour, also when the entry is empty
+    /// (−1), so that a save right after gives the same entries. Entries beyond the slots are ignored; a shape id
+    /// that is not a known shape leaves its slot empty (logged by the slot), and a colour outside the palette is
+    /// clamped into it with a warning.
+    /// </summary>
     public void Load(List<BlockSlotInfo>? list)
     {
         Clear();
@@ -33,9 +40,19 @@ public sealed class BlockSlotHandler
         for (var i = 0; i < _slots.Length && i < list.Count; i++)
         {
             var info = list[i];
-            if (info == null || info.ShapeId == BlockSlot.EmptyId) continue;
-            _slots[i].ResetBlockId(info.ShapeId, info.Color);
+            if (info == null) continue;
+            _slots[i].ResetBlockId(info.ShapeId, ValidColor(info.Color, i));
         }
+    }
+
+    /// <summary>The saved colour, clamped into the palette with a warning when it lies outside.</summary>
+    private static int ValidColor(int color, int slot)
+    {
+        var max = BlockColorHelper.BlockColors.Count - 1;
+        if (color >= 0 && color <= max) return color;
+        var clamped = Math.Clamp(color, 0, max);
+        Debug.LogWarning($"[BlockSlotHandler] saved colour {color} of slot {slot} is not a block colour; {clamped} is used");
+        return clamped;
     }
 
     public void GetSlotRet(SlotRet ret) => ret.Slots = _slots;

@@ -1,27 +1,12 @@
 using System.Globalization;
 using System.Text;
 using Data;
+using Engine;
 using Game.Basic.Data;
 using Game.Basic.Ret;
 using Store;
 
 namespace Game.Basic;
-
-/// <summary>Constants shared by the board core and the board modes.</summary>
-public static class CoreDefine
-{
-    public const int SizeX = 8;
-    public const int SizeY = 8;
-    public const int SlotCount = 3;
-    public const int NormalBrickId = Game.Basic.Util.BlockShapeHelper.PieceBrickId;
-    public const int ConfBlockConstantId = 1;
-    public const int ClearBoardThreshold = 400;
-    public const int ClearBoardScore = 300;
-    public const int TrekStartConfigId = 10034;
-    public const int TrekKeyAttachConfigId = 10038;
-    public const int TrekMoverConfigId = 10036;
-    public const int JigsawPlotConfigId = 10037;
-}
 
 public sealed class ScoreData
 {
@@ -53,7 +38,11 @@ public sealed class ScoreHandler
 
     public void SetScore(int n) => _data.Score = n;
 
-    public static int GetClearScore(int lines, int combo) => lines * (combo + 1) * Math.Max(1, lines - 1) * 10;
+    /// <summary>lines × (combo + 1) × max(1, lines − 1) × 10, held at the integer maximum.</summary>
+    public static int GetClearScore(int lines, int combo) => Saturate((long)lines * (combo + 1L) * Math.Max(1, lines - 1) * 10L);
+
+    /// <summary>A sum of points held inside the integer range instead of wrapping.</summary>
+    public static int Saturate(long points) => (int)Math.Clamp(points, int.MinValue, int.MaxValue);
 
     public static int GetEmptyBoardScore(int newScore, bool isEmptyBoard) =>
         isEmptyBoard && newScore >= CoreDefine.ClearBoardThreshold ? CoreDefine.ClearBoardScore : 0;
@@ -65,14 +54,14 @@ public sealed class ScoreHandler
     {
         var main = fillRet.FillDetailRet.Main;
         var old = _data.Score;
-        var add = main.AddList.Count + GetClearScore(main.GetClearedLineCount(), fillRet.ComboRet.Combo);
-        var bonus = GetEmptyBoardScore(old + add, fillRet.IsClearBoard);
-        var now = old + add + bonus;
+        var add = Saturate((long)main.AddList.Count + GetClearScore(main.GetClearedLineCount(), fillRet.ComboRet.Combo));
+        var bonus = GetEmptyBoardScore(Saturate((long)old + add), fillRet.IsClearBoard);
+        var now = Saturate((long)old + add + bonus);
         _data.Score = now;
         UpdateBestScore(old, now, ret);
         ret.OldScore = old;
         ret.NewScore = now;
-        ret.ScoreAdded = add + bonus;
+        ret.ScoreAdded = Saturate((long)add + bonus);
         ret.ClearAdded = add;
         ret.EmptyAdded = bonus;
     }
@@ -81,7 +70,7 @@ public sealed class ScoreHandler
     public void ForceAddScore(int add, ScoreRet ret)
     {
         var old = _data.Score;
-        _data.Score = old + add;
+        _data.Score = Saturate((long)old + add);
         UpdateBestScore(old, _data.Score, ret);
         ret.OldScore = old;
         ret.NewScore = _data.Score;
@@ -99,10 +88,18 @@ public sealed class ScoreHandler
         ret.BestScore = _playData.GetBestScore();
     }
 
+    /// <summary>Takes the saved score and start best; a negative value is outside input and becomes 0 with a warning.</summary>
     public void Load(ScoreStore store)
     {
-        _data.Score = store.Score;
-        _data.StartBestScore = store.StartBestScore;
+        _data.Score = NotNegative(store.Score, "score");
+        _data.StartBestScore = NotNegative(store.StartBestScore, "start best score");
+    }
+
+    internal static int NotNegative(int value, string what)
+    {
+        if (value >= 0) return value;
+        Debug.LogWarning($"[ScoreHandler] saved {what} {value} is negative; 0 is used");
+        return 0;
     }
 
     public void Store(ScoreStore store)

@@ -3,7 +3,6 @@ using Data;
 using Engine;
 using Game.Basic.BlockGenerator;
 using Game.Basic.BlockGenerator.AsyncTask;
-using Game.Basic.BlockGenerator.Generators;
 using Game.Basic.Data;
 using Game.Basic.Ret;
 using Game.MorvikCore;
@@ -54,7 +53,7 @@ public sealed class GameHandler
     private IGenerator _blockGenerator;
     private readonly GameRandom _random;
     private GameData _data;
-    private volatile bool _isTaskRunning;
+    private readonly GenBusyFlag _isTaskRunning = new();
     private bool _enableEasy;
 
     private readonly PlayDataManager _playData;
@@ -83,7 +82,7 @@ public sealed class GameHandler
     public ComboHandler Combo => _comboHandler;
     public RoundHandler Round => _roundHandler;
     public PlayDataManager PlayData => _playData;
-    public bool IsTaskRunning => _isTaskRunning;
+    public bool IsTaskRunning => _isTaskRunning.IsSet;
 
     public int RandomSeed => _random.Seed;
 
@@ -178,7 +177,8 @@ public sealed class GameHandler
         ret.SlotIndex = slotIndex;
         ret.RowCol = new Vector2Int(row, col);
         ret.IsFillSuccess = false;
-        if (row < 0 || col < 0 || slot.IsEmpty) return false;
+        // A slot without bricks is never placed: it would "succeed" without changing the board.
+        if (row < 0 || col < 0 || slot.IsEmpty || slot.Shape.Bricks.Count == 0) return false;
         // The board rules draw from the game's random source, which a still-running generation may hold.
         using (GenerationGate.Enter())
         {
@@ -202,6 +202,9 @@ public sealed class GameHandler
         ret.EmptySlot = count == 0;
         ret.Status = status;
     }
+
+    /// <summary>Marks the game as over without a state check (a deal that gave no piece).</summary>
+    public void SetGameOver() => _data.GameStatus = GameDataDefine.GameStatusGameOver;
 
     /// <summary>Distinct shapes on hand that fit somewhere.</summary>
     public int GetMoveCount()
@@ -322,41 +325,10 @@ public sealed class GameHandler
     }
 
     /// <summary>
-    /// Starts the round's generation on a worker. While an earlier worker still runs, the plain random deal is
-    /// made here instead and the task comes back complete.
+    /// Starts the round's generation on a worker (the busy flag is set as it is queued). While an earlier worker
+    /// is still queued or running, the plain random deal is made here instead and the task comes back complete.
     /// </summary>
-    public GenTask StartGenBlockTask()
-    {
-        var input = CreateGenInput();
-        var task = new GenTask();
-        if (!_isTaskRunning)
-        {
-            var generator = _blockGenerator;
-            GenWorker.Scheduler.Schedule(() => RunWorker(generator, input, task));
-            return task;
-        }
-        int[] ids;
-        using (GenerationGate.Enter())
-        {
-            GeneratorFactory.Create(null, null).Generate(input, out ids);
-        }
-        task.SetResult(new GenResult { GeneratedBlockIds = ids, PuzzleScore = input.PuzzleScore });
-        return task;
-    }
-
-    private void RunWorker(IGenerator generator, GenInput input, GenTask task)
-    {
-        _isTaskRunning = true;
-        try
-        {
-            // The generator's result, or the fallback deal with the failure logged once per cause.
-            task.SetResult(GenWorker.Run(generator, input));
-        }
-        finally
-        {
-            _isTaskRunning = false;
-        }
-    }
+    public GenTask StartGenBlockTask() => GenWorker.Start(_blockGenerator, CreateGenInput(), _isTaskRunning);
 
     // ---- snapshot and set-up ----
 
@@ -408,7 +380,7 @@ public sealed class GameHandler
         {
             GameId = record.GameId ?? string.Empty,
             InterruptTimes = record.InterruptTimes,
-            StartBestScore = record.StartBestScore,
+            StartBestScore = ScoreHandler.NotNegative(record.StartBestScore, "start best score"),
             StartTime = record.StartTime,
             GameStatus = record.GameStatus,
             PuzzleScore = record.PuzzleScore,

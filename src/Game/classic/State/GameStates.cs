@@ -88,8 +88,9 @@ public sealed class StateIdle : GameState
                     break;
                 case EDragStatus.Fill:
                     TryFill(slot);
-                    // The next-state query may have left this state; the other slots wait for the next frame.
-                    return;
+                    // The next-state query re-enters this state or leaves it; once left, the frame is over here.
+                    if (Machine?.Current != this) return;
+                    break;
                 case EDragStatus.Fail:
                     view.OnDragEnd(slot.id);
                     view.BackToZone(slot.id);
@@ -156,6 +157,14 @@ public class StateRoundStart : GameState
         if (_task == null || !_task.IsComplete || Host.View.IsEnterGameAnimPlaying()) return;
         var result = _task.GetResult()!;
         _task = null;
+        if (Host.Handler.IsSlotEmpty() && !HoldsAPiece(result.GeneratedBlockIds))
+        {
+            // Dealing it would leave every slot empty and the game would go from round end to round start for ever.
+            Debug.LogError("[Classic] the round's deal (" + string.Join(",", result.GeneratedBlockIds ?? []) +
+                           ") holds no known shape; the game ends");
+            Host.EndGameWithoutPieces();
+            return;
+        }
         var record = ObjectPool<SetSlotsRet>.Get();
         var dealt = Deal(result, record);
         Host.Handler.OnGenFinished(result, record);
@@ -163,6 +172,16 @@ public class StateRoundStart : GameState
         Host.Replay.OnGenBlocks(result.GeneratedBlockIds ?? [], result.ExpId, result.RoundId);
         ObjectPool<SetSlotsRet>.Release(record);
         Host.FindNextState(false);
+    }
+
+    private static bool HoldsAPiece(int[]? ids)
+    {
+        if (ids == null) return false;
+        foreach (var id in ids)
+        {
+            if (Game.MorvikCore.Blocks.BlockSlot.IsPlaceableShape(id)) return true;
+        }
+        return false;
     }
 
     /// <summary>Puts the round's pieces into the slots; true when the view is to show them.</summary>

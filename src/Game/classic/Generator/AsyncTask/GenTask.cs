@@ -1,4 +1,5 @@
 using Engine;
+using Game.Basic.BlockGenerator.Generators;
 
 namespace Game.Basic.BlockGenerator.AsyncTask;
 
@@ -67,7 +68,27 @@ public static class GenerationGate
     public static bool IsHeldByCurrentThread => _lock.IsHeldByCurrentThread;
 }
 
-/// <summary>Starts generations on a worker and completes their tasks, with a fallback deal when a generator throws.</summary>
+/// <summary>
+/// Whether one game's generation worker is queued or running. It is set when the worker is scheduled, not when
+/// it starts, so two requests in quick succession never queue two workers; it is cleared once the worker has
+/// completed its task. Reads and writes are full barriers.
+/// </summary>
+public sealed class GenBusyFlag
+{
+    private int _busy;
+
+    public bool IsSet => Volatile.Read(ref _busy) != 0;
+
+    /// <summary>Sets the flag; false when it was already set.</summary>
+    internal bool TrySet() => Interlocked.CompareExchange(ref _busy, 1, 0) == 0;
+
+    internal void Clear() => Interlocked.Exchange(ref _busy, 0);
+}
+
+/// <summary>
+/// The one door through which a game starts a generation (<see cref="Start"/>), and the worker body behind it,
+/// with a fallback deal when a generator throws.
+/// </summary>
 public static class GenWorker
 {
     /// <summary>The shape id of the fallback deal.</summary>
@@ -79,17 +100,55 @@ public static class GenWorker
     public static IGenScheduler Scheduler { get; set; } = ThreadPoolGenScheduler.Instance;
 
     /// <summary>
-    /// Creates a task and queues a worker that generates on its own copy of <paramref name="input"/> and
-    /// completes the task (always, exactly once).
+    /// Starts a generation on a worker with its own copy of <paramref name="input"/>'s board and returns its task
+    /// at once; the worker completes the task (always, exactly once) and then clears <paramref name="busy"/>.
+    /// While the owner's earlier worker is still queued or running, the plain random deal is made on the calling
+    /// thread instead (it waits for the running generation's hold on the shared random source) and the task
+    /// comes back complete, with the input's puzzle score and every other field 0.
     /// </summary>
-    public static GenTask Start(IGenerator generator, GenInput input, IGenScheduler? scheduler = null)
+    public static GenTask Start(IGenerator generator, GenInput input, GenBusyFlag busy, IGenScheduler? scheduler = null)
     {
         ArgumentNullException.ThrowIfNull(generator);
+        ArgumentNullException.ThrowIfNull(busy);
         // The worker never sees the caller's board array, even if the caller goes on using it.
         input.Board = (bool[,])input.Board.Clone();
         var task = new GenTask();
-        (scheduler ?? Scheduler).Schedule(() => task.SetResult(Run(generator, input)));
+        if (!busy.TrySet())
+        {
+            task.SetResult(DealAtOnce(input));
+            return task;
+        }
+        try
+        {
+            (scheduler ?? Scheduler).Schedule(() =>
+            {
+                try
+                {
+                    task.SetResult(Run(generator, input));
+                }
+                finally
+                {
+                    busy.Clear();
+                }
+            });
+        }
+        catch
+        {
+            busy.Clear();
+            throw;
+        }
         return task;
+    }
+
+    /// <summary>The plain random deal on the calling thread, for a request made while a worker is busy.</summary>
+    private static GenResult DealAtOnce(GenInput input)
+    {
+        int[] ids;
+        using (GenerationGate.Enter())
+        {
+            GeneratorFactory.Create(null, null).Generate(input, out ids);
+        }
+        return new GenResult { GeneratedBlockIds = ids, PuzzleScore = input.PuzzleScore };
     }
 
     /// <summary>One generation on the calling thread: the generator's result, or the fallback deal when it throws.</summary>
