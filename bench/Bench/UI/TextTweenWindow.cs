@@ -22,12 +22,7 @@ internal static class TextTweenWindow
         Engine.Debug.ConsoleEnabled = true;
         using var window = new RaylibWindowHost(540, 960, "Text tween benchmark", vsync: false);
         var raster = (RaylibGlyphRasterizer)Font.glyphRasterizer!;
-        var camGo = new GameObject("MainCamera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        var canvasGo = new GameObject("UICanvas", typeof(RectTransform));
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.worldCamera = cam;
-        canvasGo.AddComponent<CanvasScaler>().matchWidthOrHeight = 1;
+        var canvasGo = UiBenchPage.NewCanvas().gameObject;
 
         int atlasesBefore = raster.atlasesCreated;
         (string text, int size, float y, float period)[] specs = [("Combo 12!", 48, 500, 0.9f), ("Great", 80, 0, 1.3f), ("+1250", 120, -500, 0.7f)];
