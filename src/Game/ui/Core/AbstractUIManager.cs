@@ -213,8 +213,10 @@ public abstract class AbstractUIManager : MonoBehaviour
 
     // --- frame ---------------------------------------------------------------------------------------------------
 
-    /// <summary>Ticks the open pages, the last created first, and offers a back-key press to the open pages.</summary>
-    protected override void Update()
+    protected override void Update() => Tick();
+
+    /// <summary>The frame's work: ticks the open pages, the last created first, and offers a back-key press to them.</summary>
+    internal void Tick()
     {
         for (int i = _pageList.Count - 1; i >= 0; i--)
         {

@@ -28,10 +28,10 @@ public static class PlainTemplates
     {
         foreach (var (_, _, _, view) in PageTable.Rows)
         {
-            string path = ResDefine.GetUIAsset(view.Name);
-            var row = ViewNodeTable.Find(view.Name);
-            if (path.Length == 0 || row == null || row.Look == ViewLook.None || TemplateRegistry.Exists(path)) continue;
-            TemplateRegistry.Register(path, () => Build(row));
+            string name = view.Name, path = ResDefine.GetUIAsset(name);
+            if (path.Length == 0 || TemplateRegistry.Exists(path)) continue;
+            TemplateRegistry.Register(path, () => Build(ViewNodeTable.Find(name)
+                ?? throw new InvalidOperationException($"the node table has no view {name}")));
         }
     }
 

@@ -24,23 +24,20 @@ public sealed record ViewNodes(string View, ViewLook Look, string? AnimTarget, V
 /// <summary>The node trees of the view templates, by view class name.</summary>
 internal static partial class ViewNodeTable
 {
-    private static Dictionary<string, ViewNodes>? _byView;
+    private static readonly Dictionary<string, ViewNodes?> Made = new(StringComparer.Ordinal);
 
-    public static IReadOnlyCollection<ViewNodes> All => ByView.Values;
-
-    private static Dictionary<string, ViewNodes> ByView
-    {
-        get
-        {
-            if (_byView != null) return _byView;
-            var map = new Dictionary<string, ViewNodes>(Rows.Length, StringComparer.Ordinal);
-            foreach (var row in Rows) map.Add(row.View, row);
-            return _byView = map;
-        }
-    }
+    /// <summary>Every row of the table.</summary>
+    public static IReadOnlyList<ViewNodes> All => Views.Select(v => Find(v)!).ToList();
 
     /// <summary>The template rows of a view class name; null when the table has none.</summary>
-    public static ViewNodes? Find(string view) => ByView.GetValueOrDefault(view);
+    public static ViewNodes? Find(string view)
+    {
+        lock (Made)
+        {
+            if (!Made.TryGetValue(view, out var row)) Made[view] = row = Make(view);
+            return row;
+        }
+    }
 
     private static ViewNodes V(string view, ViewLook look, string? animTarget, params ViewNode[] nodes) => new(view, look, animTarget, nodes);
 
