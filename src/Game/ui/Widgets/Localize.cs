@@ -7,7 +7,6 @@ namespace Locale;
 /// Shows a term of the language tables in the text on its node, and shows it again whenever the language changes.
 /// An empty term leaves the text as it is (for texts the page fills itself).
 /// </summary>
-[UI.AutoGenerateUIComponent("Localize")]
 public sealed class Localize : MonoBehaviour
 {
     /// <summary>The term key.</summary>
