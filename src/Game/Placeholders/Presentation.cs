@@ -1,12 +1,16 @@
 using Engine;
+using UI;
 
-// Stand-ins for sound, haptics, screen shake, touch ripples and pooled effects.
+// Stand-ins for sound, haptics, screen shake, touch ripples, pooled effects and the board view kit that views bind.
 namespace Presentation;
 
 public sealed class SoundManager : MonoBehaviour
 {
     internal bool IsSoundOn { get; private set; }
     internal bool IsMusicOn { get; private set; }
+
+    /// <summary>The latest sound ids asked for, oldest first (a few are kept, for inspection).</summary>
+    internal readonly List<int> Played = new();
 
     public static SoundManager Create(GameObject go, bool isSoundOn, bool isMusicOn)
     {
@@ -18,6 +22,8 @@ public sealed class SoundManager : MonoBehaviour
 
     public void PlaySound(int soundId)
     {
+        if (Played.Count >= 64) Played.RemoveAt(0);
+        Played.Add(soundId);
     }
 
     public void Release()
@@ -87,3 +93,17 @@ public sealed class ClickEffectManager : MonoBehaviour
     {
     }
 }
+
+[AutoGenerateUIComponent("BoardView")]
+public sealed class BoardView : MonoBehaviour { }
+
+public sealed class SlotView : MonoBehaviour { }
+
+[AutoGenerateUIComponent("HintView")]
+public sealed class HintView : MonoBehaviour { }
+
+/// <summary>The classic play view on the play page.</summary>
+public sealed class GameView : MonoBehaviour { }
+
+[AutoGenerateUIComponent("ParticleLayerAdjuster")]
+public sealed class ParticleLayerAdjuster : MonoBehaviour { }

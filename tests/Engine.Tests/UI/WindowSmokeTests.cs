@@ -163,6 +163,62 @@ public sealed class WindowSmokeTests
         RunInWindow("--until-home", CheckHomePage, output => Assert.Contains("First home frame", output),
             data => Assert.True(File.Exists(Path.Combine(data, "Store", "AStoreData")), "no save file written on close"));
 
+    /// <summary>
+    /// A scripted tap on the home page's Play button: half a second later the leaf curtain covers the whole screen,
+    /// and once it has opened again the classic play page shows.
+    /// </summary>
+    [WindowFact]
+    public void Desktop_window_taps_Play_and_the_curtain_covers_the_screen_on_the_way_to_the_play_page() =>
+        RunInWindow("", shot => CheckCurtainThenPlayPage(Path.GetDirectoryName(shot)!, shot), script: PlayTapScript);
+
+    // The Play button sits at (270, 270) of the 540 x 960 screen; the click lands in frame 91, the curtain covers the
+    // screen from 0.45 s to 0.55 s after it, and has gone a second after it.
+    private const string PlayTapScript = """
+        90 press 270 270
+        91 release
+        121 screenshot curtain.png
+        200 end
+        """;
+
+    private static void CheckCurtainThenPlayPage(string folder, string last)
+    {
+        static bool Near(Raylib_cs.Color c, int r, int g, int b, int tol = 12) =>
+            Math.Abs(c.R - r) <= tol && Math.Abs(c.G - g) <= tol && Math.Abs(c.B - b) <= tol;
+        string curtain = Path.Combine(folder, "curtain.png");
+        Assert.True(File.Exists(curtain), "no curtain.png");
+        var img = Raylib_cs.Raylib.LoadImage(curtain);
+        try
+        {
+            // Every point of a grid over the whole game screen shows a leaf green.
+            for (int gy = 0; gy <= 12; gy++)
+                for (int gx = 0; gx <= 8; gx++)
+                {
+                    var p = WindowPixel(new Vector2(4 + gx * 532f / 8, 4 + gy * 952f / 12));
+                    var c = Raylib_cs.Raylib.GetImageColor(img, p.x, p.y);
+                    Assert.True(c.G > c.R + 40 && c.G > c.B + 40, $"curtain.png: no leaf at {p}: {c}");
+                }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+        img = Raylib_cs.Raylib.LoadImage(last);
+        try
+        {
+            // The classic play page's deep blue, where the home page's colour and the curtain were.
+            foreach (var point in new[] { new Vector2(60, 900), new Vector2(480, 60), new Vector2(270, 200) })
+            {
+                var p = WindowPixel(point);
+                var c = Raylib_cs.Raylib.GetImageColor(img, p.x, p.y);
+                Assert.True(Near(c, 43, 47, 107), $"last frame: no play page at {p}: {c}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
     /// <summary>The desktop executable of this configuration, built first when missing.</summary>
     private static string DesktopDll()
     {
