@@ -13,7 +13,10 @@ fi
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
-dotnet test Game.slnx -c Release 2>&1 | tee "$log" || status=$?
+# The whole solution is built first: the window smoke tests run the desktop executable, which `dotnet test`
+# alone does not rebuild once it exists.
+dotnet build Game.slnx -c Release 2>&1 | tee "$log" || status=$?
+[ "$status" = 0 ] && { dotnet test Game.slnx -c Release --no-build 2>&1 | tee -a "$log" || status=$?; }
 # One closing line for the whole run.
 awk '/(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
      END { gsub(",", "", p); printf "total: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"

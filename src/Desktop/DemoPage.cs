@@ -7,7 +7,8 @@ namespace Desktop;
 
 /// <summary>
 /// The UI demo page: a background, a title and a subtitle in two sizes, a row of images (gradient, tiled checks,
-/// radial fill), a nine-slice panel, a button that counts its clicks and a square that can be dragged.
+/// radial fill), a nine-slice panel, a button that counts its clicks, a square that can be dragged, a row of effects
+/// and a line of Latin and Chinese text.
 /// </summary>
 internal static class DemoPage
 {
@@ -16,6 +17,9 @@ internal static class DemoPage
     /// <summary>Centre of the draggable square relative to the canvas centre, in canvas units.</summary>
     public static readonly Vector2 SquarePosition = new(0, -640);
     public const float SquareSize = 200f;
+    /// <summary>A line of Latin and Chinese, the Chinese in its middle, and where it is centred (canvas units).</summary>
+    public const string MixedText = "Latin 当前思考 Latin";
+    public static readonly Vector2 MixedTextPosition = new(0, -860);
 
     public sealed class Refs
     {
@@ -111,6 +115,16 @@ internal static class DemoPage
         refs.button = btn;
         refs.buttonLabel = label;
 
+        // One text in two fonts: the Chinese characters come from the UI font's fallback, drawn from the same atlas.
+        var fonts = Add<Text>(root, "Fonts");
+        Place(fonts.rectTransform, MixedTextPosition, new Vector2(1000, 70));
+        fonts.text = MixedText;
+        fonts.fontSize = 44;
+        fonts.alignment = TextAnchor.MiddleCenter;
+        fonts.color = new Color(0.8f, 0.85f, 1f, 1f);
+
+        // The effects first, so that the square is drawn over them wherever it is dragged.
+        DemoEffects.Build(root);
         var square = Add<Image>(root, "Square");
         Place(square.rectTransform, SquarePosition, new Vector2(SquareSize, SquareSize));
         square.color = SquareColor;

@@ -22,7 +22,7 @@ internal sealed class HomeWatcher : MonoBehaviour
             if (QuitAtHome && Time.frameCount > _homeFrame) Application.Quit();
             return;
         }
-        if (GameManager.Instance?.UIMgr?.IsOpen(UIType.HomePage) != true) return;
+        if (GameManager.Instance?.UIMgr?.IsPageOpen(UIType.HomePage) != true) return;
         _homeFrame = Time.frameCount;
         _homeMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Console.WriteLine($"First home frame {_homeFrame}: {_homeMs:F0} ms after the process started, {Program.SinceMain.Elapsed.TotalMilliseconds:F0} ms after start-up began");

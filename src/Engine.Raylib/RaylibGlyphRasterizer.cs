@@ -1,26 +1,43 @@
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Rasterizes glyphs into one atlas per font and pixel size. The atlas starts with Latin, punctuation and "∞" and
-/// grows when a text shows a character the font (or a font behind it, <see cref="Engine.Font.FaceFor"/>) has but the
-/// atlas lacks; texts are then rebuilt next frame. A fallback font's glyphs go into the same atlas, so a text still
-/// draws from one texture.
+/// Rasterizes glyphs into one atlas per font and pixel size (texts ask for a few fixed sizes). An atlas starts with
+/// Latin, punctuation and "∞" and grows when a text shows a character the font (or a font behind it,
+/// <see cref="Engine.Font.FaceFor"/>) has but the atlas lacks; texts are then rebuilt next frame. A fallback font's
+/// glyphs go into the same atlas, so a text still draws from one texture. An atlas no drawn text has used for
+/// <see cref="EvictAfterFrames"/> frames is freed.
 /// </summary>
 internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 {
+    /// <summary>Frames an atlas may go undrawn before it is freed (a text showing it again rebuilds a new one).</summary>
+    internal const int EvictAfterFrames = 300;
+
     private sealed class Atlas
     {
+        public Engine.Font font = null!;
+        public int pixelSize;
         public Engine.Texture2D? texture;
         public readonly HashSet<int> codepoints = new();
         public readonly Dictionary<int, GlyphImage> glyphs = new();
         public bool stale = true;
+        public int lastUsed;
     }
 
     private readonly Dictionary<(Engine.Font, int), Atlas> _atlases = new();
+    private readonly Dictionary<Engine.Texture2D, Atlas> _byTexture = new();
+    private readonly List<Atlas> _evict = new();
+    private int _frame;
 
     public float screenZoom { get; set; } = 1f;
+
+    /// <summary>Atlases made since start (one per font and size; growing one does not count).</summary>
+    internal int atlasesCreated { get; private set; }
+
+    /// <summary>Atlases alive now.</summary>
+    internal int atlasCount => _atlases.Count;
 
     /// <summary>Characters every atlas starts with; others join the atlas when a text first shows them.</summary>
     internal static IEnumerable<int> BaseSet()
@@ -34,26 +51,32 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (!_atlases.TryGetValue((font, pixelSize), out var atlas))
         {
-            atlas = new Atlas();
+            atlas = new Atlas { font = font, pixelSize = pixelSize, lastUsed = _frame };
             foreach (int c in BaseSet()) if (font.CanDraw(c)) atlas.codepoints.Add(c);
             _atlases[(font, pixelSize)] = atlas;
+            atlasesCreated++;
         }
         if (!atlas.codepoints.Contains(codepoint) && font.CanDraw(codepoint))
         {
             atlas.codepoints.Add(codepoint);
             atlas.stale = true;
         }
-        if (atlas.stale) Build(font, pixelSize, atlas);
+        if (atlas.stale) Build(atlas);
+        atlas.lastUsed = _frame;
         return atlas.glyphs.TryGetValue(codepoint, out glyph);
     }
 
-    private void Build(Engine.Font font, int emPixels, Atlas atlas)
+    private void Build(Atlas atlas)
     {
         atlas.stale = false;
+        var font = atlas.font;
+        int emPixels = atlas.pixelSize;
         if (atlas.texture != null)
         {
-            RaylibTextures.UnloadLater(atlas.texture);
-            Font.generation++;
+            _byTexture.Remove(atlas.texture);
+            atlas.texture.ReleaseDeviceTexture(forGood: true);
+            atlas.texture = null;
+            Engine.Font.GlyphsChanged();
         }
         atlas.glyphs.Clear();
         // Each face rasterizes its own characters; all of them are packed into one image.
@@ -70,18 +93,18 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         for (int f = 0; f < faces.Count; f++)
         {
             var (face, cps) = faces[f];
-            var m = face.metrics;
             // Raylib sizes a font by its ascender-to-descender height; ask for the height that gives this em size.
-            float heightUnits = m.ascender - m.descender;
-            int rayPx = Math.Max(1, (int)MathF.Round(emPixels * heightUnits / m.unitsPerEm));
+            float heightUnits = face.ascender - face.descender;
+            int rayPx = Math.Max(1, (int)MathF.Round(emPixels * heightUnits / face.unitsPerEm));
             float scale = rayPx / heightUnits; // pixels per font unit, as the rasterizer applies it
-            em[f] = m.unitsPerEm * scale;      // pixels per em
-            ascentPx[f] = m.ascender * scale;
+            em[f] = face.unitsPerEm * scale;   // pixels per em
+            ascentPx[f] = face.ascender * scale;
             largest = Math.Max(largest, rayPx);
             GlyphInfo* glyphs;
-            fixed (byte* data = face.data)
+            var data = face.fileData.Span;
+            fixed (byte* d = data)
             fixed (int* points = cps)
-                glyphs = Raylib.LoadFontData(data, face.data.Length, rayPx, points, cps.Length, FontType.Default);
+                glyphs = Raylib.LoadFontData(d, data.Length, rayPx, points, cps.Length, FontType.Default);
             if (glyphs == null)
             {
                 Debug.LogError($"[Font] cannot rasterize {face.name} at {emPixels} px");
@@ -111,8 +134,9 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
             return;
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var tex = RaylibTextures.Wrap(texture, $"{font.name}@{emPixels}");
+        var tex = RaylibTextures.Device.Wrap(texture, $"{font.name}@{emPixels}");
         atlas.texture = tex;
+        _byTexture[tex] = atlas;
         float tw = texture.Width, th = texture.Height;
         for (int i = 0; i < filled; i++)
         {
@@ -134,11 +158,35 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         Raylib.MemFree(recs);
     }
 
-    /// <summary>Drops every atlas (the window's zoom changed); texts rebuild at the new size.</summary>
+    /// <summary>Notes the atlases the frame drew; once a second frees those undrawn for <see cref="EvictAfterFrames"/> frames.</summary>
+    public void FrameDrawn(DrawList list)
+    {
+        _frame++;
+        if (_byTexture.Count == 0) return;
+        foreach (ref readonly var b in list.batches)
+        {
+            if (b.texture != null && _byTexture.TryGetValue(b.texture, out var a)) a.lastUsed = _frame;
+        }
+        if (_frame % 60 != 0) return;
+        foreach (var a in _atlases.Values) if (_frame - a.lastUsed > EvictAfterFrames) _evict.Add(a);
+        foreach (var a in _evict)
+        {
+            _atlases.Remove((a.font, a.pixelSize));
+            if (a.texture != null)
+            {
+                _byTexture.Remove(a.texture);
+                a.texture.ReleaseDeviceTexture(forGood: true);
+            }
+        }
+        _evict.Clear();
+    }
+
+    /// <summary>Drops every atlas (the window's zoom changed, or it closes); texts rebuild at the new size.</summary>
     public void Clear()
     {
-        foreach (var a in _atlases.Values) if (a.texture != null) RaylibTextures.UnloadLater(a.texture);
+        foreach (var a in _atlases.Values) a.texture?.ReleaseDeviceTexture(forGood: true);
         _atlases.Clear();
-        Font.generation++;
+        _byTexture.Clear();
+        Engine.Font.GlyphsChanged();
     }
 }

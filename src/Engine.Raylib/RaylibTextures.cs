@@ -3,38 +3,60 @@ using RTexture = Raylib_cs.Texture2D;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>Uploads engine textures to the graphics device on first use and frees them at shutdown.</summary>
-internal static class RaylibTextures
+/// <summary>
+/// The window's texture device: engine textures are uploaded on first draw and freed when released (after the frame
+/// that may still draw them) or when the window closes.
+/// </summary>
+internal sealed class RaylibTextures : ITextureDevice
 {
-    private static readonly List<RTexture> Owned = new();
-    private static readonly List<Engine.Texture2D> PendingUnload = new();
-    private static RTexture _white;
-    private static bool _whiteReady;
+    public static readonly RaylibTextures Device = new();
 
-    /// <summary>Device texture id for an engine texture; uploads it the first time (0 when it cannot be decoded).</summary>
-    public static uint Id(Engine.Texture2D tex)
+    private readonly HashSet<Engine.Texture2D> _owned = new();
+    private readonly List<RTexture> _pendingUnload = new();
+    private RTexture _white;
+    private bool _whiteReady;
+
+    /// <summary>Device texture id of an engine texture; uploads it the first time (the white texture when it cannot be decoded).</summary>
+    public static uint Id(Engine.Texture2D tex) => tex.deviceTexture is RTexture t ? t.Id : Device.White().Id;
+
+    public object? Upload(Engine.Texture2D texture, ReadOnlySpan<byte> png)
     {
-        if (tex.native is RTexture t) return t.Id;
-        if (ReferenceEquals(tex, Engine.Texture2D.whiteTexture)) return White().Id;
-        if (tex.native is false) return White().Id;
-        if (tex.encoded == null) { tex.native = false; return White().Id; }
-        var img = Raylib.LoadImageFromMemory(".png", tex.encoded);
+        Image img;
+        unsafe
+        {
+            sbyte* fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            fixed (byte* p = png)
+            {
+                img = Raylib.LoadImageFromMemory(fileType, p, png.Length);
+            }
+        }
         if (!Raylib.IsImageValid(img))
         {
-            Debug.LogError($"[Texture] cannot decode {tex.name}");
-            tex.native = false;
-            return White().Id;
+            Debug.LogError($"[Texture] cannot decode {texture.name}");
+            return null;
         }
         var gpu = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(gpu, tex.filterBilinear ? TextureFilter.Bilinear : TextureFilter.Point);
-        tex.native = gpu;
-        tex.encoded = null; // decoded once; the device keeps the pixels
-        Owned.Add(gpu);
-        return gpu.Id;
+        Raylib.SetTextureFilter(gpu, texture.filterBilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        _owned.Add(texture);
+        return gpu;
     }
 
-    private static RTexture White()
+    public void Release(Engine.Texture2D texture, object deviceTexture)
+    {
+        _owned.Remove(texture);
+        if (deviceTexture is RTexture t) _pendingUnload.Add(t);
+    }
+
+    /// <summary>Registers a device texture the backend made itself (glyph atlases), freed when released or at shutdown.</summary>
+    public Engine.Texture2D Wrap(RTexture gpu, string name)
+    {
+        var tex = Engine.Texture2D.FromDevice(gpu, gpu.Width, gpu.Height, name);
+        _owned.Add(tex);
+        return tex;
+    }
+
+    private RTexture White()
     {
         if (_whiteReady) return _white;
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
@@ -44,36 +66,23 @@ internal static class RaylibTextures
         return _white;
     }
 
-    /// <summary>Registers a device texture the backend made itself (font atlases) so it is freed at shutdown.</summary>
-    public static Engine.Texture2D Wrap(RTexture gpu, string name)
+    /// <summary>Frees the textures released during the frame just drawn.</summary>
+    public void EndFrame()
     {
-        Owned.Add(gpu);
-        return Engine.Texture2D.FromNative(gpu, gpu.Width, gpu.Height, name);
+        foreach (var t in _pendingUnload) Raylib.UnloadTexture(t);
+        _pendingUnload.Clear();
     }
 
-    /// <summary>Frees a device texture after the current frame has been drawn (meshes built this frame still use it).</summary>
-    public static void UnloadLater(Engine.Texture2D tex)
-    {
-        if (tex.native is RTexture && !PendingUnload.Contains(tex)) PendingUnload.Add(tex);
-    }
-
-    public static void EndFrame()
-    {
-        foreach (var tex in PendingUnload)
-        {
-            if (tex.native is not RTexture t) continue;
-            Owned.Remove(t);
-            Raylib.UnloadTexture(t);
-            tex.native = false;
-        }
-        PendingUnload.Clear();
-    }
-
-    public static void UnloadAll()
+    /// <summary>Frees everything (the window closes); the engine textures upload again into a later window.</summary>
+    public void UnloadAll()
     {
         EndFrame();
-        foreach (var t in Owned) Raylib.UnloadTexture(t);
-        Owned.Clear();
+        foreach (var tex in _owned)
+        {
+            if (tex.deviceTexture is RTexture t) Raylib.UnloadTexture(t);
+            tex.ForgetDeviceTexture();
+        }
+        _owned.Clear();
         if (_whiteReady) Raylib.UnloadTexture(_white);
         _whiteReady = false;
     }

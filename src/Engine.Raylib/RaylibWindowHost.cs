@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using Engine.Rendering;
-using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -18,7 +17,7 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     private static readonly (KeyCode code, KeyboardKey key)[] KeyMap = BuildKeyMap();
 
     private readonly RaylibGlyphRasterizer _glyphs = new();
-    private readonly DrawList _drawList = new();
+    private readonly RaylibRenderer _renderer = new();
     private readonly StringBuilder _typed = new();
     private readonly bool[] _keys = new bool[512];
     private RaylibRenderer.Viewport _viewport;
@@ -90,7 +89,8 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0); // the run loop paces frames itself (see Pace)
-        Font.rasterizer = _glyphs;
+        Font.glyphRasterizer = _glyphs;
+        Texture2D.device = RaylibTextures.Device;
         UpdateViewport();
         RaylibAudio.Install();
         EngineLoop.InputSource = this;
@@ -139,7 +139,7 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
         {
             // Closed before a frame was saved: save the last one drawn.
             RequestScreenshot(screenshot);
-            Render();
+            Draw(DrawList.current);
         }
         if (!EngineLoop.HasQuit) EngineLoop.Quit();
         return count;
@@ -201,17 +201,16 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
 
     public void Minimise() { if (_open) Raylib.MinimizeWindow(); }
 
-    public void Render()
+    /// <summary>Draws the frame's draw list (the engine's render step fills it, once per frame).</summary>
+    public void Draw(DrawList drawList)
     {
         if (!_open) return;
-        UISystem.Refresh();
-        UISystem.BuildDrawList(_drawList);
         Raylib.BeginDrawing();
-        var clear = Camera.main?.backgroundColor ?? Color.black;
-        RaylibRenderer.Draw(_drawList, _viewport, clear);
+        _renderer.Draw(drawList, _viewport);
+        _glyphs.FrameDrawn(drawList);
         SavePendingScreenshots();
         Raylib.EndDrawing();
-        RaylibTextures.EndFrame();
+        RaylibTextures.Device.EndFrame();
     }
 
     /// <summary>Saves the frame drawn so far under every name requested for it.</summary>
@@ -255,10 +254,12 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
         EngineRuntime.WorldReset -= Reattach;
         if (ReferenceEquals(EngineLoop.Renderer, this)) EngineLoop.Renderer = null;
         if (ReferenceEquals(EngineLoop.InputSource, this)) EngineLoop.InputSource = null;
-        if (ReferenceEquals(Font.rasterizer, _glyphs)) Font.rasterizer = null;
-        Font.generation++;
+        if (ReferenceEquals(Font.glyphRasterizer, _glyphs)) Font.glyphRasterizer = null;
+        _glyphs.Clear();
         RaylibAudio.Shutdown();
-        RaylibTextures.UnloadAll();
+        _renderer.Dispose();
+        RaylibTextures.Device.UnloadAll();
+        if (ReferenceEquals(Texture2D.device, RaylibTextures.Device)) Texture2D.device = null;
         Raylib.CloseWindow();
     }
 

@@ -30,7 +30,8 @@ internal static class UiBenchPage
 
     public static string Label(int i) => $"Score {i * 137 % 100000,6} · level {i % 40}";
 
-    public static Canvas Build(Texture2D texture)
+    /// <summary>The main camera and a 1080 x 1920 canvas drawn through it, matched by height.</summary>
+    public static Canvas NewCanvas()
     {
         var camGo = new GameObject("MainCamera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -38,6 +39,13 @@ internal static class UiBenchPage
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.worldCamera = cam;
         canvasGo.AddComponent<CanvasScaler>().matchWidthOrHeight = 1;
+        return canvas;
+    }
+
+    public static Canvas Build(Texture2D texture)
+    {
+        var canvas = NewCanvas();
+        var canvasGo = canvas.gameObject;
         canvasGo.AddComponent<GraphicRaycaster>();
         var sprite = Sprite.Create(texture, new Rect(0, 0, 48, 48), new Vector2(0.5f, 0.5f));
 

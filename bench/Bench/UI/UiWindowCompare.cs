@@ -7,14 +7,17 @@ using Raylib_cs;
 namespace Bench.UI;
 
 /// <summary>
-/// Compares, in one window run, the frame time and the main-thread CPU per frame of the benchmark page drawn by the
-/// engine (scene walk, layout, meshes, draw list, quads) with drawing the same quads and strings by plain Raylib calls
-/// (under a software renderer the wall time is mostly the renderer's, so the CPU column shows the engine's own cost). Run under a display
-/// (Xvfb): <c>dotnet run -c Release --project bench/Bench -- ui-window [frames]</c>. Exits 1 when the engine costs
-/// more than 1.5 times plain Raylib.
+/// Compares, in one window run, the frame of the benchmark page drawn by the engine (300 images, 60 texts, 500
+/// particles simulated and 4 skeletons posed, the scene walk, layout, meshes, draw list and its upload) with drawing
+/// the same quads and strings by plain Raylib calls, in main-thread CPU time and in wall time (under the software
+/// renderer the wall time includes its rasterizer threads, which hides the engine's own cost). Run under a display
+/// (Xvfb): <c>dotnet run -c Release --project bench/Bench -- ui-window [frames]</c>. Exits 1 when the engine takes
+/// more than 1.1 times the main-thread CPU of plain Raylib.
 /// </summary>
 internal static class UiWindowCompare
 {
+    private const double CpuBar = 1.10;
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 600;
@@ -23,7 +26,9 @@ internal static class UiWindowCompare
         using var window = new RaylibWindowHost(540, 960, "UI benchmark", vsync: false);
         var texture = UiBenchPage.AtlasTexture();
         var canvas = UiBenchPage.Build(texture);
+        EffectsBenchPage.Build(canvas, texture);
         for (int i = 0; i < 10; i++) EngineLoop.RunFrame(1.0 / 60); // warm: meshes, atlases, uploads
+        RenderFrameBench.Check();
 
         // Plain Raylib: the same texture, the same rectangles and colours, and the same strings at the same pixel size.
         uint texId = RaylibTextures.Id(texture);
@@ -46,6 +51,25 @@ internal static class UiWindowCompare
             else if (g is Text t && ti < texts.Length) texts[ti++] = (t.text, p);
         }
         _ = texId;
+        // The particle and skeleton quads of the frame, each as one rotated textured rectangle.
+        var sprites = new List<(Rectangle src, Rectangle dest, System.Numerics.Vector2 origin, float rotation, Raylib_cs.Color color)>();
+        var list = Engine.Rendering.DrawList.current;
+        foreach (var it in list.items.ToArray())
+        {
+            if (it.kind != Engine.Rendering.DrawKind.Particles && it.kind != Engine.Rendering.DrawKind.Skeleton) continue;
+            var v = list.VerticesOf(it);
+            for (int q = 0; q + 3 < v.Length; q += 4)
+            {
+                var (bl, tl, tr, br) = (v[q], v[q + 1], v[q + 2], v[q + 3]);
+                float w = MathF.Sqrt((br.x - bl.x) * (br.x - bl.x) + (br.y - bl.y) * (br.y - bl.y));
+                float h = MathF.Sqrt((tl.x - bl.x) * (tl.x - bl.x) + (tl.y - bl.y) * (tl.y - bl.y));
+                float cx = (bl.x + tr.x) / 2, cy = 960 - (bl.y + tr.y) / 2;
+                float angle = -MathF.Atan2(br.y - bl.y, br.x - bl.x) * 180f / MathF.PI;
+                var src = new Rectangle(bl.u * texture.width, tl.v * texture.height, (br.u - bl.u) * texture.width, (bl.v - tl.v) * texture.height);
+                sprites.Add((src, new Rectangle(cx, cy, w, h), new System.Numerics.Vector2(w / 2, h / 2), angle, new Raylib_cs.Color(bl.r, bl.g, bl.b, bl.a)));
+            }
+        }
+        var spriteArray = sprites.ToArray();
 
         bool shotPending = shots != null;
         void PlainFrame()
@@ -58,6 +82,8 @@ internal static class UiWindowCompare
                 Raylib.DrawTexturePro(rlTexture, src, new Rectangle(pos.X - size / 2, pos.Y - size / 2, size, size), System.Numerics.Vector2.Zero, 0, color);
             foreach (var (text, pos) in texts)
                 Raylib.DrawTextEx(rlFont, text, new System.Numerics.Vector2(pos.X - 85, pos.Y - 10), rlFont.BaseSize, 0, Raylib_cs.Color.White);
+            foreach (var (spriteSrc, dest, origin, rotation, color) in spriteArray)
+                Raylib.DrawTexturePro(rlTexture, spriteSrc, dest, origin, rotation, color);
             if (shotPending)
             {
                 shotPending = false;
@@ -87,15 +113,16 @@ internal static class UiWindowCompare
             (engineTimes[b], engineCpu[b]) = Measure(perBlock, EngineFrame);
         }
         double plain = Median(plainTimes), engine = Median(engineTimes);
-        double plainCpuMs = Median(plainCpu) * 1000, engineCpuMs = Median(engineCpu) * 1000;
+        double plainC = Median(plainCpu), engineC = Median(engineCpu);
 
         Raylib.UnloadFont(rlFont);
-        double ratio = engine / plain;
-        Console.WriteLine($"UI window benchmark, {frames} frames each in {blocks} alternating blocks (median block), {UiBenchPage.Images} images and {UiBenchPage.Texts} texts:");
-        Console.WriteLine($"  plain Raylib calls: {plain * 1000:F3} ms per frame, main-thread CPU {plainCpuMs:F3} ms");
-        Console.WriteLine($"  engine frame:       {engine * 1000:F3} ms per frame, main-thread CPU {engineCpuMs:F3} ms");
-        Console.WriteLine($"  ratio engine / plain: {ratio:F2} wall (bar: at most 1.50), {engineCpuMs / plainCpuMs:F2} main-thread CPU");
-        return ratio <= 1.5 ? 0 : 1;
+        double ratio = engine / plain, cpuRatio = engineC / plainC;
+        Console.WriteLine($"UI window benchmark, {frames} frames each in {blocks} alternating blocks (median block), {UiBenchPage.Images} images, " +
+            $"{UiBenchPage.Texts} texts, {EffectsBenchPage.Emitters * EffectsBenchPage.ParticlesPerEmitter} particles, {EffectsBenchPage.Skeletons} skeletons:");
+        Console.WriteLine($"  plain Raylib calls: {plainC * 1000:F3} ms main-thread CPU, {plain * 1000:F3} ms wall per frame");
+        Console.WriteLine($"  engine frame:       {engineC * 1000:F3} ms main-thread CPU, {engine * 1000:F3} ms wall per frame");
+        Console.WriteLine($"  ratio engine / plain: {cpuRatio:F2} main-thread CPU (bar: at most {CpuBar:F2}), {ratio:F2} wall");
+        return cpuRatio <= CpuBar ? 0 : 1;
     }
 
     private static double Median(double[] values)
@@ -105,12 +132,13 @@ internal static class UiWindowCompare
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    /// <summary>Wall seconds and main-thread CPU seconds per frame.</summary>
+    /// <summary>Wall seconds and main-thread CPU seconds per frame over <paramref name="frames"/> frames.</summary>
     private static (double wall, double cpu) Measure(int frames, Action frame)
     {
-        double cpu = ThreadCpuClock.Seconds();
+        double cpu0 = ThreadCpuClock.Seconds();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame();
-        return (sw.Elapsed.TotalSeconds / frames, (ThreadCpuClock.Seconds() - cpu) / frames);
+        double wall = sw.Elapsed.TotalSeconds / frames;
+        return (wall, (ThreadCpuClock.Seconds() - cpu0) / frames);
     }
 }

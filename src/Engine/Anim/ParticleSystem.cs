@@ -32,6 +32,84 @@ public struct MinMaxGradient
     public static implicit operator MinMaxGradient(Color color) => new(color);
 }
 
+/// <summary>A colour at a time (0..1) of a <see cref="Gradient"/>.</summary>
+public struct GradientColorKey
+{
+    public Color color;
+    public float time;
+    public GradientColorKey(Color color, float time) { this.color = color; this.time = time; }
+}
+
+/// <summary>An alpha at a time (0..1) of a <see cref="Gradient"/>.</summary>
+public struct GradientAlphaKey
+{
+    public float alpha;
+    public float time;
+    public GradientAlphaKey(float alpha, float time) { this.alpha = alpha; this.time = time; }
+}
+
+/// <summary>
+/// Colour and alpha along 0..1, each interpolated linearly between its keys (held before the first key and after the
+/// last). Without keys it is opaque white. Evaluation allocates nothing.
+/// </summary>
+public sealed class Gradient
+{
+    private GradientColorKey[] _colors = [new(Color.white, 0f)];
+    private GradientAlphaKey[] _alphas = [new(1f, 0f)];
+
+    public GradientColorKey[] colorKeys { get => (GradientColorKey[])_colors.Clone(); set => _colors = Sorted(value, k => k.time, new GradientColorKey(Color.white, 0f)); }
+    public GradientAlphaKey[] alphaKeys { get => (GradientAlphaKey[])_alphas.Clone(); set => _alphas = Sorted(value, k => k.time, new GradientAlphaKey(1f, 0f)); }
+
+    public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
+    {
+        this.colorKeys = colorKeys;
+        this.alphaKeys = alphaKeys;
+    }
+
+    /// <summary>A gradient from one colour (with its alpha) to another.</summary>
+    public static Gradient FromTo(Color from, Color to)
+    {
+        var g = new Gradient();
+        g.SetKeys([new(from, 0f), new(to, 1f)], [new(from.a, 0f), new(to.a, 1f)]);
+        return g;
+    }
+
+    private static T[] Sorted<T>(T[]? keys, Func<T, float> time, T fallback)
+    {
+        if (keys == null || keys.Length == 0) return [fallback];
+        var copy = (T[])keys.Clone();
+        Array.Sort(copy, (x, y) => time(x).CompareTo(time(y)));
+        return copy;
+    }
+
+    public Color Evaluate(float t)
+    {
+        var c = _colors;
+        Color rgb;
+        if (t <= c[0].time) rgb = c[0].color;
+        else if (t >= c[^1].time) rgb = c[^1].color;
+        else
+        {
+            int i = 1;
+            while (c[i].time < t) i++;
+            float span = c[i].time - c[i - 1].time;
+            rgb = Color.Lerp(c[i - 1].color, c[i].color, span > 0 ? (t - c[i - 1].time) / span : 1f);
+        }
+        var a = _alphas;
+        float alpha;
+        if (t <= a[0].time) alpha = a[0].alpha;
+        else if (t >= a[^1].time) alpha = a[^1].alpha;
+        else
+        {
+            int i = 1;
+            while (a[i].time < t) i++;
+            float span = a[i].time - a[i - 1].time;
+            alpha = a[i - 1].alpha + (a[i].alpha - a[i - 1].alpha) * (span > 0 ? (t - a[i - 1].time) / span : 1f);
+        }
+        return new Color(rgb.r, rgb.g, rgb.b, alpha);
+    }
+}
+
 /// <summary>One live particle, in the emitter's local space.</summary>
 public struct Particle
 {
@@ -41,8 +119,15 @@ public struct Particle
     public Color startColor;
     public float startLifetime;
     public float remainingLifetime;
+    /// <summary>Degrees, counter-clockwise.</summary>
+    public float rotation;
+    /// <summary>Degrees per second.</summary>
+    public float angularVelocity;
 
     public readonly float age => startLifetime - remainingLifetime;
+
+    /// <summary>Fraction of its life lived, 0 at birth to 1 at death.</summary>
+    public readonly float normalizedAge => startLifetime > 0f ? Math.Clamp(1f - remainingLifetime / startLifetime, 0f, 1f) : 1f;
 }
 
 /// <summary>A burst: count particles at time seconds into each cycle of the emitter.</summary>
@@ -54,10 +139,16 @@ public struct ParticleBurst
     public ParticleBurst(float time, int count) { this.time = time; this.count = count; }
 }
 
-/// <summary>Draw settings of a particle system (read by the renderer).</summary>
+/// <summary>
+/// Draw settings of a particle system: one quad per live particle showing <see cref="sprite"/> (a plain square when
+/// none), drawn at <see cref="sortingOrder"/> among the canvases (a nested canvas that overrides sorting takes its own
+/// place), with <see cref="material"/>'s blend mode (additive for glows).
+/// </summary>
 public sealed class ParticleSystemRenderer : Component
 {
     public int sortingOrder;
+    public Sprite? sprite;
+    public Rendering.Material? material;
 }
 
 /// <summary>
@@ -84,6 +175,29 @@ public class ParticleSystem : MonoBehaviour
         public bool playOnAwake;
         public float simulationSpeed;
         public bool useUnscaledTime;
+        /// <summary>Degrees, counter-clockwise.</summary>
+        public MinMaxCurve startRotation;
+    }
+
+    /// <summary>The colour over each particle's life multiplies its start colour.</summary>
+    public struct ColorOverLifetimeModule
+    {
+        public bool enabled;
+        public Gradient? color;
+    }
+
+    /// <summary>The curve over each particle's life (0..1) multiplies its start size.</summary>
+    public struct SizeOverLifetimeModule
+    {
+        public bool enabled;
+        public AnimationCurve? size;
+    }
+
+    /// <summary>Each particle turns at an angular velocity (degrees per second) picked at its birth.</summary>
+    public struct RotationOverLifetimeModule
+    {
+        public bool enabled;
+        public MinMaxCurve angularVelocity;
     }
 
     public struct EmissionModule
@@ -113,6 +227,13 @@ public class ParticleSystem : MonoBehaviour
     public EmissionModule emission = new() { enabled = true, rateOverTime = 10f };
 
     public ShapeModule shape = new() { enabled = true, radius = 1f, arc = 360f };
+
+    public ColorOverLifetimeModule colorOverLifetime;
+    public SizeOverLifetimeModule sizeOverLifetime;
+    public RotationOverLifetimeModule rotationOverLifetime;
+
+    /// <summary>Enabled systems (none: the render step skips looking for them).</summary>
+    internal static int EnabledCount;
 
     /// <summary>Seed of the particles' random values; 0 picks one per system.</summary>
     public uint randomSeed;
@@ -157,13 +278,33 @@ public class ParticleSystem : MonoBehaviour
 
     protected override void OnEnable()
     {
+        EnabledCount++;
+        UI.UISystem.EnsureRegistered();
         if (main.playOnAwake) Play();
     }
 
     protected override void OnDisable()
     {
+        if (EnabledCount > 0) EnabledCount--;
         Clear();
         _playing = false;
+    }
+
+    /// <summary>Size of a particle now: its start size times the size over its life.</summary>
+    public float GetCurrentSize(in Particle p)
+    {
+        var curve = sizeOverLifetime.size;
+        return sizeOverLifetime.enabled && curve != null ? p.startSize * curve.Evaluate(p.normalizedAge) : p.startSize;
+    }
+
+    /// <summary>Colour of a particle now: its start colour times the colour over its life.</summary>
+    public Color GetCurrentColor(in Particle p)
+    {
+        var g = colorOverLifetime.color;
+        if (!colorOverLifetime.enabled || g == null) return p.startColor;
+        var c = g.Evaluate(p.normalizedAge);
+        var s = p.startColor;
+        return new Color(s.r * c.r, s.g * c.g, s.b * c.b, s.a * c.a);
     }
 
     /// <summary>Starts (or resumes) emitting from the start of a cycle, keeping live particles.</summary>
@@ -262,6 +403,7 @@ public class ParticleSystem : MonoBehaviour
             if (p.remainingLifetime <= 0f) continue;
             p.velocity.y -= g;
             p.position += p.velocity * dt;
+            p.rotation += p.angularVelocity * dt;
             if (w != r) _particles[w] = p;
             w++;
         }
@@ -286,8 +428,13 @@ public class ParticleSystem : MonoBehaviour
             startColor = main.startColor.Evaluate(Random01()),
             startLifetime = life,
             remainingLifetime = life,
+            rotation = Pick(main.startRotation),
+            angularVelocity = rotationOverLifetime.enabled ? Pick(rotationOverLifetime.angularVelocity) : 0f,
         };
     }
+
+    /// <summary>A value of the curve; a constant one takes no random number, so adding it changes no other value.</summary>
+    private float Pick(in MinMaxCurve c) => c.constantMin == c.constantMax ? c.constantMax : c.Evaluate(Random01());
 
     private float Random01()
     {

@@ -17,6 +17,15 @@ public class SkeletonAnimation : MonoBehaviour
     /// <summary>Rate of the whole player.</summary>
     public float timeScale = 1f;
 
+    /// <summary>Multiplies every slot's colour when drawn.</summary>
+    public Color color = Color.white;
+
+    /// <summary>What the skeleton is drawn with (blend mode, shader); none draws with plain alpha blending.</summary>
+    public Rendering.Material? material;
+
+    /// <summary>Enabled players (none: the render step skips looking for them).</summary>
+    internal static int EnabledCount;
+
     [NonSerialized] private Skeleton? _skeleton;
     [NonSerialized] private SkeletonAnimationState? _state;
 
@@ -45,6 +54,17 @@ public class SkeletonAnimation : MonoBehaviour
     }
 
     protected override void Awake() => Initialize(false);
+
+    protected override void OnEnable()
+    {
+        EnabledCount++;
+        UI.UISystem.EnsureRegistered();
+    }
+
+    protected override void OnDisable()
+    {
+        if (EnabledCount > 0) EnabledCount--;
+    }
 
     /// <summary>
     /// Builds the skeleton and a fresh animation state from <see cref="skeletonData"/>; with overwrite, also when
@@ -81,7 +101,10 @@ public class SkeletonAnimation : MonoBehaviour
     }
 }
 
-/// <summary>The same skeleton player placed on the UI canvas (drawn by the UI's image widgets).</summary>
+/// <summary>
+/// The same skeleton player placed on the UI canvas: drawn in the canvas's tree order, clipped by the masks above it
+/// and faded by its canvas groups, one quad per shown region in the slots' draw order.
+/// </summary>
 public class SkeletonGraphic : SkeletonAnimation
 {
 }

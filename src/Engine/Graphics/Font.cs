@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// A TrueType font. Layout uses the font's own metrics, so text measures the same with and without a window;
-/// the window backend turns glyphs into atlas images through <see cref="rasterizer"/>.
+/// the window backend turns glyphs into atlas images through <see cref="glyphRasterizer"/>.
 /// </summary>
 public sealed class Font : Object
 {
@@ -10,13 +10,24 @@ public sealed class Font : Object
     /// <summary>The TTF file's bytes (the backend rasterizes from them).</summary>
     internal byte[] data { get; }
 
+    /// <summary>The font file as loaded (TrueType or OpenType), for the glyph rasterizer.</summary>
+    public ReadOnlyMemory<byte> fileData => data;
+
     internal TrueTypeMetrics metrics { get; }
 
-    /// <summary>The backend that rasterizes glyphs; none headless.</summary>
-    internal static IGlyphRasterizer? rasterizer;
+    /// <summary>The backend that rasterizes glyphs; none headless (texts then draw plain boxes of their glyphs' outlines).</summary>
+    public static IGlyphRasterizer? glyphRasterizer { get; set; }
 
     /// <summary>Changes whenever rasterized glyphs move (atlas rebuilt, window scale changed); texts then rebuild.</summary>
-    internal static int generation;
+    public static int generation { get; private set; }
+
+    /// <summary>Tells the texts that glyph images moved (an atlas was rebuilt or dropped): every text rebuilds before it next draws.</summary>
+    public static void GlyphsChanged() => generation++;
+
+    /// <summary>Font units per em, and the ascender and descender (negative below the baseline) in font units.</summary>
+    public int unitsPerEm => metrics.unitsPerEm;
+    public int ascender => metrics.ascender;
+    public int descender => metrics.descender;
 
     private Font(string name, byte[] data, TrueTypeMetrics metrics) { this.name = name; this.data = data; this.metrics = metrics; }
 
@@ -109,7 +120,7 @@ public sealed class Font : Object
         yield return Path.Combine(AppContext.BaseDirectory, "assets");
         // Running from the source tree (tests, benchmarks): walk up to the repository's assets folder.
         var d = new DirectoryInfo(AppContext.BaseDirectory);
-        for (int i = 0; i < 8 && d != null; i++, d = d.Parent)
+        for (int i = 0; i < 12 && d != null; i++, d = d.Parent)
             yield return Path.Combine(d.FullName, "assets");
     }
 
@@ -159,11 +170,15 @@ public struct GlyphImage
     public float height;
 }
 
-/// <summary>Turns glyphs into atlas images at a pixel size; implemented by the window backend.</summary>
-internal interface IGlyphRasterizer
+/// <summary>
+/// Turns glyphs into atlas images at a pixel size; implemented by the window backend. Texts ask for a few fixed pixel
+/// sizes (<see cref="UI.Text.AtlasPixelSize"/>) and scale the quads, so a text under a scale tween keeps its atlas.
+/// </summary>
+public interface IGlyphRasterizer
 {
     /// <summary>Device pixels per screen pixel (the window's zoom of the game screen).</summary>
     float screenZoom { get; }
 
+    /// <summary>The image of a character at an em size of <paramref name="pixelSize"/> device pixels; false when the font lacks it.</summary>
     bool TryGetGlyph(Font font, int pixelSize, int codepoint, out GlyphImage glyph);
 }

@@ -1,19 +1,74 @@
 namespace Engine;
 
 /// <summary>
-/// A bitmap image. Headless it only knows its size; the window backend uploads the encoded image to the
-/// graphics device on first draw (see <see cref="TextureBackend"/>).
+/// The backend's store of textures (the window's graphics device): it turns an image into a device texture and frees
+/// it again. None headless.
+/// </summary>
+public interface ITextureDevice
+{
+    /// <summary>The device texture of an image given as PNG bytes; null when they cannot be decoded.</summary>
+    object? Upload(Texture2D texture, ReadOnlySpan<byte> png);
+
+    /// <summary>Frees a device texture made by <see cref="Upload"/> or handed to <see cref="Texture2D.FromDevice"/>.</summary>
+    void Release(Texture2D texture, object deviceTexture);
+}
+
+/// <summary>
+/// A bitmap image. Headless it only knows its size; the window backend uploads the encoded image to the graphics
+/// device on first draw, through <see cref="device"/> (<see cref="deviceTexture"/>).
 /// </summary>
 public sealed class Texture2D : Object
 {
     public readonly int width;
     public readonly int height;
 
-    /// <summary>Encoded PNG bytes the backend decodes, when the texture came from a file.</summary>
+    /// <summary>Encoded PNG bytes the backend decodes, when the texture came from a file or from pixels.</summary>
     internal byte[]? encoded;
 
-    /// <summary>Device-side object of the backend (a GPU texture); null until uploaded.</summary>
+    /// <summary>Device-side object of the backend (a GPU texture); null until uploaded, false when it could not be.</summary>
     internal object? native;
+
+    /// <summary>Where textures are uploaded; set by the window backend.</summary>
+    public static ITextureDevice? device { get; set; }
+
+    /// <summary>True once the device texture was released for good (a dropped glyph atlas); a graphic showing it rebuilds.</summary>
+    public bool isReleased { get; private set; }
+
+    /// <summary>
+    /// The device texture, uploaded on first use; null without a device, or when the image cannot be decoded (the
+    /// failure is remembered, so it is reported once).
+    /// </summary>
+    public object? deviceTexture
+    {
+        get
+        {
+            if (native is false) return null;
+            if (native != null) return native;
+            var d = device;
+            if (d == null || encoded == null || isReleased) return null;
+            native = d.Upload(this, encoded) ?? (object)false;
+            return native is false ? null : native;
+        }
+    }
+
+    /// <summary>Frees the device texture; it is uploaded again on next use, unless <paramref name="forGood"/> (then <see cref="isReleased"/>).</summary>
+    public void ReleaseDeviceTexture(bool forGood = false)
+    {
+        var n = native;
+        native = null;
+        if (forGood) isReleased = true;
+        if (n != null && n is not false) device?.Release(this, n);
+    }
+
+    /// <summary>Forgets the device texture without freeing it (the device itself went away).</summary>
+    public void ForgetDeviceTexture() => native = null;
+
+    /// <summary>Wraps a texture the backend created itself (glyph atlases, render targets).</summary>
+    public static Texture2D FromDevice(object deviceTexture, int width, int height, string name)
+    {
+        ArgumentNullException.ThrowIfNull(deviceTexture);
+        return new(width, height, name) { native = deviceTexture };
+    }
 
     /// <summary>Sampling: true for bilinear filtering (default), false for nearest.</summary>
     public bool filterBilinear = true;
@@ -59,12 +114,8 @@ public sealed class Texture2D : Object
         return new Texture2D(width, height, name) { encoded = Png.Encode(width, height, rgba) };
     }
 
-    /// <summary>Wraps a texture the backend created itself (font atlases, render targets).</summary>
-    internal static Texture2D FromNative(object native, int width, int height, string name)
-        => new(width, height, name) { native = native };
-
     /// <summary>A 1 x 1 white texture, the texture of untextured graphics.</summary>
-    public static Texture2D whiteTexture { get; } = new(1, 1, "white");
+    public static Texture2D whiteTexture { get; } = FromPixels(1, 1, [255, 255, 255, 255], "white");
 
     public override string ToString() => $"Texture2D({name}, {width}x{height})";
 }

@@ -15,10 +15,10 @@ public interface IFrameStep
     void Run();
 }
 
-/// <summary>Draws the scene at the end of the frame; the headless host has none.</summary>
+/// <summary>The backend that draws a frame's draw list at the end of the frame; the headless host has none.</summary>
 public interface IRenderer
 {
-    void Render();
+    void Draw(Rendering.DrawList drawList);
 }
 
 /// <summary>
@@ -109,13 +109,8 @@ public static class EngineLoop
             world.RunLateUpdate();
             AudioSettings.Update();
 
-            // 8. Render.
-            var renderer = Renderer;
-            if (renderer != null)
-            {
-                try { renderer.Render(); }
-                catch (Exception e) { Debug.LogException(e); }
-            }
+            // 8. Render: the UI is refreshed once, the frame's draw list filled and handed to the backend.
+            Rendering.FrameRender.Run(Renderer);
 
             world.EndFrame();
         }

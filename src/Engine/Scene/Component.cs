@@ -40,6 +40,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            UI.LayoutEpoch.Changed();
             OnEnabledChanged();
         }
     }

@@ -51,6 +51,7 @@ public sealed class GameObject : Object
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        UI.LayoutEpoch.Changed();
         _world.RefreshActive(_transform);
     }
 
@@ -75,6 +76,7 @@ public sealed class GameObject : Object
     {
         c._go = this;
         _components.Add(c);
+        UI.LayoutEpoch.Changed();
         if (c is MonoBehaviour mb)
         {
             _behaviours.Add(mb);

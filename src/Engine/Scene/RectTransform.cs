@@ -14,10 +14,10 @@ public class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private Rect _rect;
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); } }
-    public Vector2 pivot { get => _pivot; set { _pivot = value; MarkDirty(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); } }
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); UI.LayoutEpoch.Changed(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); UI.LayoutEpoch.Changed(); } }
+    public Vector2 pivot { get => _pivot; set { _pivot = value; MarkDirty(); UI.LayoutEpoch.Changed(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); UI.LayoutEpoch.Changed(); } }
     public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkDirty(); } }
 
     public Vector3 anchoredPosition3D
@@ -41,6 +41,7 @@ public class RectTransform : Transform
             _sizeDelta -= d;
             _anchoredPosition += Vector2.Scale(d, Vector2.one - _pivot);
             MarkDirty();
+            UI.LayoutEpoch.Changed();
         }
     }
 
@@ -54,6 +55,7 @@ public class RectTransform : Transform
             _sizeDelta += d;
             _anchoredPosition += Vector2.Scale(d, _pivot);
             MarkDirty();
+            UI.LayoutEpoch.Changed();
         }
     }
 
@@ -149,5 +151,6 @@ public class RectTransform : Transform
         _sizeDelta = r._sizeDelta;
         _anchoredPosition = r._anchoredPosition;
         MarkDirtyForce();
+        UI.LayoutEpoch.Changed();
     }
 }

@@ -77,6 +77,7 @@ public class Transform : Component
         bool inScene = newParent == null || newParent._go._inScene;
         if (_go._inScene != inScene) SetInScene(this, inScene);
         MarkDirty();
+        UI.LayoutEpoch.Changed();
 
         if (worldPositionStays)
         {
@@ -130,6 +131,7 @@ public class Transform : Component
         if (index == current) return;
         list.RemoveAt(current);
         list.Insert(index, this);
+        UI.LayoutEpoch.Changed();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -221,6 +223,7 @@ public class Transform : Component
         {
             _localScale = value;
             MarkDirty();
+            UI.LayoutEpoch.Changed();
         }
     }
 

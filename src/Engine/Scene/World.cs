@@ -224,6 +224,7 @@ internal sealed class World
             }
         }
         // OnDisable/OnDestroy may destroy more; those are handled in this same pass.
+        if (_destroyQueue.Count > 0) UI.LayoutEpoch.Changed();
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             switch (_destroyQueue[i])

@@ -16,6 +16,17 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     private Rect _builtRect;
     internal Texture2D? _builtTexture;
     internal float _pixelScale = 1f;
+    private Rendering.Material? _material;
+
+    /// <summary>Changes with every mesh build.</summary>
+    internal int _meshVersion;
+
+    /// <summary>The mesh in screen pixels as last drawn, reused while the mesh, its screen matrix and its tint stay.</summary>
+    internal Rendering.DrawList.Vertex[]? _screenVerts;
+    internal int _screenMeshVersion = -1;
+    internal Affine2D _screenMatrix;
+    internal Color _screenTint;
+    internal Rect _screenBounds;
 
     /// <summary>Draw index of the last frame (higher draws later, on top).</summary>
     public int depth { get; internal set; } = -1;
@@ -55,6 +66,22 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
             return null;
         }
     }
+
+    /// <summary>
+    /// What the graphic is drawn with: blend mode and an optional shader with its properties. None draws with plain
+    /// alpha blending. Graphics sharing one material may be drawn together.
+    /// </summary>
+    public virtual Rendering.Material? material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    /// <summary>The shape of the drawn geometry, as the draw list reports it.</summary>
+    internal virtual Rendering.DrawKind drawKind => Rendering.DrawKind.Mesh;
+
+    /// <summary>Called by each refresh with the graphic's screen pixels per local unit and its canvas's (without the nodes' own scales).</summary>
+    internal virtual void OnScreenScale(float pixelScale, float canvasPixelScale) => _pixelScale = pixelScale;
 
     /// <summary>Texture the mesh samples; white for untextured graphics.</summary>
     public virtual Texture2D mainTexture => Texture2D.whiteTexture;
@@ -106,7 +133,8 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
 
     public virtual void SetVerticesDirty() => _dirty = true;
     public virtual void SetMaterialDirty() { }
-    public virtual void SetLayoutDirty() { }
+    /// <summary>The graphic's layout sizes may have changed: layout runs again before the next draw.</summary>
+    public virtual void SetLayoutDirty() => LayoutEpoch.Changed();
     public void SetAllDirty() { SetVerticesDirty(); SetLayoutDirty(); }
 
     public virtual void SetNativeSize() { }
@@ -123,6 +151,7 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
 
     internal void Rebuild()
     {
+        _meshVersion++;
         _dirty = false;
         _builtRect = rectTransform.rect;
         _mesh.Clear();

@@ -24,7 +24,7 @@ public class Image : MaskableGraphic, ILayoutElement
 
     public Sprite? sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; SetAllDirty(); } } }
     public Sprite? overrideSprite { get => _overrideSprite ?? _sprite; set { _overrideSprite = value; SetAllDirty(); } }
-    public Type type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
+    public Type type { get => _type; set { if (_type != value) { _type = value; SetAllDirty(); } } }
     public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } } }
     public bool fillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } } }
     public FillMethod fillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; _fillOrigin = 0; SetVerticesDirty(); } } }
@@ -39,6 +39,14 @@ public class Image : MaskableGraphic, ILayoutElement
     public bool hasBorder => overrideSprite?.hasBorder ?? false;
 
     public override Texture2D mainTexture => overrideSprite?.texture ?? Texture2D.whiteTexture;
+
+    internal override Rendering.DrawKind drawKind => _type switch
+    {
+        Type.Simple => Rendering.DrawKind.Quad,
+        Type.Sliced when overrideSprite is { hasBorder: true } => Rendering.DrawKind.NineSlice,
+        Type.Sliced => Rendering.DrawKind.Quad,
+        _ => Rendering.DrawKind.Mesh,
+    };
 
     /// <summary>Sprite pixels per canvas unit.</summary>
     public float pixelsPerUnit
@@ -154,24 +162,64 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
-    /// <summary>The sprite repeated at its native size from the rect's lower-left corner; the last row and column are cut.</summary>
+    /// <summary>
+    /// The sprite repeated at its native size from the rect's lower-left corner; the last row and column are cut. A sprite
+    /// with a border keeps its corners, repeats its edges along their length and its inside in both directions.
+    /// </summary>
     private void AddTiled(VertexHelper vh, Rect r, Sprite s, Rect uv)
     {
         float ppu = pixelsPerUnit * _ppuMultiplier;
-        float tileW = s.rect.width / ppu, tileH = s.rect.height / ppu;
-        if (tileW <= 0 || tileH <= 0) return;
-        int nx = (int)MathF.Ceiling(r.width / tileW - 1e-4f), ny = (int)MathF.Ceiling(r.height / tileH - 1e-4f);
-        if ((long)nx * ny > 10000) { tileW = r.width / 100; tileH = r.height / 100; nx = ny = 100; }
         var c = color;
+        if (!s.hasBorder)
+        {
+            Tile(vh, r.xMin, r.yMin, r.xMax, r.yMax, s.rect.width / ppu, s.rect.height / ppu, uv.xMin, uv.xMax, uv.yMin, uv.yMax, c);
+            return;
+        }
+        var b = s.border;
+        float l = b.x / ppu, bo = b.y / ppu, ri = b.z / ppu, t = b.w / ppu;
+        if (l + ri > r.width && l + ri > 0) { float k = r.width / (l + ri); l *= k; ri *= k; }
+        if (bo + t > r.height && bo + t > 0) { float k = r.height / (bo + t); bo *= k; t *= k; }
+        float tw = s.texture.width, th = s.texture.height;
+        // Columns and rows of the sprite: left border, inside, right border; v runs down from the top.
+        float u0 = uv.xMin, u1 = uv.xMin + b.x / tw, u2 = uv.xMax - b.z / tw, u3 = uv.xMax;
+        float vTop = uv.yMin, vInTop = uv.yMin + b.w / th, vInBottom = uv.yMax - b.y / th, vBottom = uv.yMax;
+        float x0 = r.xMin, x1 = r.xMin + l, x2 = r.xMax - ri, x3 = r.xMax;
+        float y0 = r.yMin, y1 = r.yMin + bo, y2 = r.yMax - t, y3 = r.yMax;
+        float innerW = (s.rect.width - b.x - b.z) / ppu, innerH = (s.rect.height - b.y - b.w) / ppu;
+        if (_fillCenter) Tile(vh, x1, y1, x2, y2, innerW, innerH, u1, u2, vInTop, vInBottom, c);
+        Tile(vh, x0, y1, x1, y2, 0, innerH, u0, u1, vInTop, vInBottom, c);   // left edge
+        Tile(vh, x2, y1, x3, y2, 0, innerH, u2, u3, vInTop, vInBottom, c);   // right edge
+        Tile(vh, x1, y0, x2, y1, innerW, 0, u1, u2, vInBottom, vBottom, c);  // bottom edge
+        Tile(vh, x1, y2, x2, y3, innerW, 0, u1, u2, vTop, vInTop, c);        // top edge
+        Tile(vh, x0, y0, x1, y1, 0, 0, u0, u1, vInBottom, vBottom, c);
+        Tile(vh, x2, y0, x3, y1, 0, 0, u2, u3, vInBottom, vBottom, c);
+        Tile(vh, x0, y2, x1, y3, 0, 0, u0, u1, vTop, vInTop, c);
+        Tile(vh, x2, y2, x3, y3, 0, 0, u2, u3, vTop, vInTop, c);
+    }
+
+    /// <summary>
+    /// Fills a rectangle with copies of a texture region (u left to right, v top to bottom) of tile size
+    /// <paramref name="tileW"/> x <paramref name="tileH"/> from its lower-left corner, cutting the last ones; a tile size
+    /// of 0 or less stretches the region over the rectangle along that axis.
+    /// </summary>
+    private static void Tile(VertexHelper vh, float x0, float y0, float x1, float y1, float tileW, float tileH,
+        float uLeft, float uRight, float vTop, float vBottom, Color c)
+    {
+        float w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+        if (tileW <= 0) tileW = w;
+        if (tileH <= 0) tileH = h;
+        int nx = (int)MathF.Ceiling(w / tileW - 1e-4f), ny = (int)MathF.Ceiling(h / tileH - 1e-4f);
+        if ((long)nx * ny > 10000) { tileW = w / 100; tileH = h / 100; nx = ny = 100; }
         for (int j = 0; j < ny; j++)
         {
-            float y0 = r.yMin + j * tileH, y1 = MathF.Min(y0 + tileH, r.yMax);
-            float fy = (y1 - y0) / tileH;
+            float ya = y0 + j * tileH, yb = MathF.Min(ya + tileH, y1);
+            float fy = (yb - ya) / tileH;
             for (int i = 0; i < nx; i++)
             {
-                float x0 = r.xMin + i * tileW, x1 = MathF.Min(x0 + tileW, r.xMax);
-                float fx = (x1 - x0) / tileW;
-                vh.AddQuad(x0, y0, x1, y1, uv.xMin, uv.yMax - uv.height * fy, uv.xMin + uv.width * fx, uv.yMax, c);
+                float xa = x0 + i * tileW, xb = MathF.Min(xa + tileW, x1);
+                float fx = (xb - xa) / tileW;
+                vh.AddQuad(xa, ya, xb, yb, uLeft, vBottom - (vBottom - vTop) * fy, uLeft + (uRight - uLeft) * fx, vBottom, c);
             }
         }
     }
@@ -293,6 +341,8 @@ public class RawImage : MaskableGraphic
     public Rect uvRect { get => _uvRect; set { if (_uvRect != value) { _uvRect = value; SetVerticesDirty(); } } }
 
     public override Texture2D mainTexture => _texture ?? Texture2D.whiteTexture;
+
+    internal override Rendering.DrawKind drawKind => Rendering.DrawKind.Quad;
 
     public override void SetNativeSize()
     {

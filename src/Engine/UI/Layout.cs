@@ -1,13 +1,29 @@
 namespace Engine.UI;
 
+/// <summary>
+/// Counts changes that can move a layout: sizes, anchors, pivots and scales of rect transforms, children added,
+/// removed, reordered or switched on and off, components switched, and layout sizes of graphics and layout settings.
+/// The UI runs its layout groups and size fitters only while it moves; positions alone do not count.
+/// </summary>
+internal static class LayoutEpoch
+{
+    internal static int value;
+
+    internal static void Changed() => value++;
+}
+
 /// <summary>Padding of a layout group in canvas units.</summary>
 public sealed class RectOffset
 {
-    public int left, right, top, bottom;
+    private int _left, _right, _top, _bottom;
+    public int left { get => _left; set { _left = value; LayoutEpoch.Changed(); } }
+    public int right { get => _right; set { _right = value; LayoutEpoch.Changed(); } }
+    public int top { get => _top; set { _top = value; LayoutEpoch.Changed(); } }
+    public int bottom { get => _bottom; set { _bottom = value; LayoutEpoch.Changed(); } }
     public RectOffset() { }
-    public RectOffset(int left, int right, int top, int bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
-    public int horizontal => left + right;
-    public int vertical => top + bottom;
+    public RectOffset(int left, int right, int top, int bottom) { _left = left; _right = right; _top = top; _bottom = bottom; }
+    public int horizontal => _left + _right;
+    public int vertical => _top + _bottom;
 }
 
 /// <summary>
@@ -30,11 +46,18 @@ public interface ILayoutElement
 /// <summary>Overrides the sizes a layout group reads for this object (−1 leaves a size unset).</summary>
 public sealed class LayoutElement : MonoBehaviour, ILayoutElement
 {
-    public bool ignoreLayout;
-    public float minWidth = -1, minHeight = -1;
-    public float preferredWidth = -1, preferredHeight = -1;
-    public float flexibleWidth = -1, flexibleHeight = -1;
-    public int layoutPriority = 1;
+    private bool _ignoreLayout;
+    private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
+    private int _layoutPriority = 1;
+
+    public bool ignoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; LayoutEpoch.Changed(); } }
+    public float minWidth { get => _minWidth; set { _minWidth = value; LayoutEpoch.Changed(); } }
+    public float minHeight { get => _minHeight; set { _minHeight = value; LayoutEpoch.Changed(); } }
+    public float preferredWidth { get => _preferredWidth; set { _preferredWidth = value; LayoutEpoch.Changed(); } }
+    public float preferredHeight { get => _preferredHeight; set { _preferredHeight = value; LayoutEpoch.Changed(); } }
+    public float flexibleWidth { get => _flexibleWidth; set { _flexibleWidth = value; LayoutEpoch.Changed(); } }
+    public float flexibleHeight { get => _flexibleHeight; set { _flexibleHeight = value; LayoutEpoch.Changed(); } }
+    public int layoutPriority { get => _layoutPriority; set { _layoutPriority = value; LayoutEpoch.Changed(); } }
 
     float ILayoutElement.minWidth => minWidth;
     float ILayoutElement.preferredWidth => preferredWidth;
@@ -100,12 +123,21 @@ public static class LayoutUtility
 /// <summary>Places its active children in a row or a column. Runs every frame before drawing, or at once on request.</summary>
 public abstract class LayoutGroup : MonoBehaviour, ILayoutElement
 {
-    public RectOffset padding = new();
-    public TextAnchor childAlignment = TextAnchor.UpperLeft;
-    public float spacing;
-    public bool childControlWidth, childControlHeight;
-    public bool childForceExpandWidth = true, childForceExpandHeight = true;
-    public bool reverseArrangement;
+    private RectOffset _padding = new();
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    private float _spacing;
+    private bool _childControlWidth, _childControlHeight;
+    private bool _childForceExpandWidth = true, _childForceExpandHeight = true;
+    private bool _reverseArrangement;
+
+    public RectOffset padding { get => _padding; set { _padding = value ?? new RectOffset(); LayoutEpoch.Changed(); } }
+    public TextAnchor childAlignment { get => _childAlignment; set { _childAlignment = value; LayoutEpoch.Changed(); } }
+    public float spacing { get => _spacing; set { _spacing = value; LayoutEpoch.Changed(); } }
+    public bool childControlWidth { get => _childControlWidth; set { _childControlWidth = value; LayoutEpoch.Changed(); } }
+    public bool childControlHeight { get => _childControlHeight; set { _childControlHeight = value; LayoutEpoch.Changed(); } }
+    public bool childForceExpandWidth { get => _childForceExpandWidth; set { _childForceExpandWidth = value; LayoutEpoch.Changed(); } }
+    public bool childForceExpandHeight { get => _childForceExpandHeight; set { _childForceExpandHeight = value; LayoutEpoch.Changed(); } }
+    public bool reverseArrangement { get => _reverseArrangement; set { _reverseArrangement = value; LayoutEpoch.Changed(); } }
 
     protected abstract bool vertical { get; }
 
@@ -243,8 +275,9 @@ public class VerticalLayoutGroup : LayoutGroup { protected override bool vertica
 public sealed class ContentSizeFitter : MonoBehaviour
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
-    public FitMode horizontalFit;
-    public FitMode verticalFit;
+    private FitMode _horizontalFit, _verticalFit;
+    public FitMode horizontalFit { get => _horizontalFit; set { _horizontalFit = value; LayoutEpoch.Changed(); } }
+    public FitMode verticalFit { get => _verticalFit; set { _verticalFit = value; LayoutEpoch.Changed(); } }
 
     public void SetLayout()
     {
@@ -280,5 +313,6 @@ public static class LayoutRebuilder
         for (int i = 0; i < t.childCount; i++) Rebuild(t.GetChild(i));
     }
 
-    public static void MarkLayoutForRebuild(RectTransform rect) { }
+    /// <summary>Asks for layout to run before the next draw (a layout element's sizes changed in a way the UI cannot see).</summary>
+    public static void MarkLayoutForRebuild(RectTransform rect) => LayoutEpoch.Changed();
 }

@@ -22,7 +22,18 @@ public class Text : MaskableGraphic, ILayoutElement
 
     private readonly TextLayout _layout = new();
     private int _builtGeneration = -1;
-    private float _builtPixelScale = -1f;
+
+    // The glyph size: texts rasterize at a few fixed pixel sizes and scale their quads. While the on-screen scale keeps
+    // changing (a tween), the built size stays; once it has held within 0.1 % for a quarter of a second, a text whose
+    // fixed size no longer matches rebuilds at the matching one.
+    private const float SteadySeconds = 0.25f;
+    private float _canvasPixelScale = 1f;
+    private float _steadyScale = -1f;
+    private float _steadySince;
+    private bool _steady;
+    private float _rasterScale = -1f;
+    private int _builtAtlasPixels;
+    private int _builtSize;
 
     public virtual string text
     {
@@ -44,7 +55,7 @@ public class Text : MaskableGraphic, ILayoutElement
     public int resizeTextMaxSize { get => _maxSize; set { if (_maxSize != value) { _maxSize = value; Changed(); } } }
     public bool alignByGeometry;
 
-    private void Changed() => SetVerticesDirty();
+    private void Changed() => SetAllDirty();
 
     public Text() { raycastTarget = true; }
 
@@ -52,10 +63,36 @@ public class Text : MaskableGraphic, ILayoutElement
 
     internal override Texture2D? BuiltTexture() => _atlas;
 
+    internal override Rendering.DrawKind drawKind => Rendering.DrawKind.Text;
+
     private Texture2D? _atlas;
 
-    internal override bool NeedsRebuild() =>
-        base.NeedsRebuild() || _builtGeneration != Font.generation || MathF.Abs(_builtPixelScale - _pixelScale) > 1e-3f;
+    /// <summary>Pixel size of the glyph atlas the mesh was built from (0 before the first build or without glyph images).</summary>
+    public int atlasPixelSize => _builtAtlasPixels;
+
+    internal override void OnScreenScale(float pixelScale, float canvasPixelScale)
+    {
+        _pixelScale = pixelScale;
+        _canvasPixelScale = canvasPixelScale;
+        float now = Time.unscaledTime;
+        if (MathF.Abs(pixelScale - _steadyScale) > 1e-3f * MathF.Max(_steadyScale, 1e-6f))
+        {
+            _steadyScale = pixelScale;
+            _steadySince = now;
+            _steady = false;
+        }
+        else if (!_steady && now - _steadySince >= SteadySeconds) _steady = true;
+    }
+
+    private bool steady => _steady;
+
+    internal override bool NeedsRebuild()
+    {
+        if (base.NeedsRebuild() || _builtGeneration != Font.generation) return true;
+        if (_atlas != null && _atlas.isReleased) return true;
+        // Settled at a scale whose fixed glyph size differs from the built one.
+        return steady && _builtAtlasPixels > 0 && AtlasPixelSize(_builtSize * _pixelScale) != _builtAtlasPixels;
+    }
 
     private bool Measure(float width, float height)
     {
@@ -69,11 +106,34 @@ public class Text : MaskableGraphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         _builtGeneration = Font.generation;
-        _builtPixelScale = _pixelScale;
         _atlas = null;
+        _builtAtlasPixels = 0;
+        // Settled, or never built: the scale it shows at (not below its canvas's, since a text often starts a tween tiny);
+        // otherwise the scale of the last build, so a running tween does not make new atlases.
+        if (steady) _rasterScale = _pixelScale;
+        else if (_rasterScale <= 0f) _rasterScale = MathF.Max(_pixelScale, _canvasPixelScale);
         var r = GetPixelAdjustedRect();
         if (!Measure(r.width, r.height)) return;
-        _atlas = _layout.Emit(vh, font!, r, _alignment, _lineSpacing, _pixelScale);
+        _builtSize = _layout.resolvedSize;
+        int pixels = AtlasPixelSize(_builtSize * _rasterScale);
+        _atlas = _layout.Emit(vh, font!, r, _alignment, _lineSpacing, pixels);
+        if (_atlas != null) _builtAtlasPixels = pixels;
+    }
+
+    private static readonly int[] AtlasSizes =
+        [8, 10, 12, 14, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 384, 448, 512];
+
+    /// <summary>
+    /// The pixel size glyphs are rasterized at for a text drawn at <paramref name="pixels"/> pixels: the nearest of a few
+    /// fixed sizes at or above it (quads scale the glyphs to the exact size), so texts of many sizes and scales share a
+    /// few atlases.
+    /// </summary>
+    public static int AtlasPixelSize(float pixels)
+    {
+        if (!(pixels > 0)) return AtlasSizes[0];
+        for (int i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= pixels - 0.01f) return AtlasSizes[i];
+        return AtlasSizes[^1];
     }
 
     /// <summary>The size the best fit chose in the last build (the font size without best fit).</summary>

@@ -220,26 +220,12 @@ internal sealed class TextLayout
         return new Vector2(w, BlockHeight(font, size, lineSpacing, _lineCount));
     }
 
-    /// <summary>
-    /// The pixel size glyphs are rasterized at for a text drawn at <paramref name="pixels"/> pixels: exact when small,
-    /// in coarser steps when large (glyphs scale to the exact size), so best-fit texts share a few atlases.
-    /// </summary>
-    internal static int AtlasPixelSize(float pixels)
-    {
-        int p = Math.Max(1, (int)MathF.Round(pixels));
-        if (p <= 24) return p;
-        if (p <= 48) return (p + 1) / 2 * 2;
-        if (p <= 96) return (p + 2) / 4 * 4;
-        return Math.Min(512, (p + 4) / 8 * 8);
-    }
-
     /// <summary>Adds one quad per visible glyph of the last layout to the mesh; returns the atlas texture used.</summary>
-    public Texture2D? Emit(VertexHelper vh, Font font, Rect box, TextAnchor anchor, float lineSpacing, float pixelScale)
+    public Texture2D? Emit(VertexHelper vh, Font font, Rect box, TextAnchor anchor, float lineSpacing, int pixelSize)
     {
         int size = resolvedSize;
         if (size <= 0 || _lineCount == 0) return null;
-        var raster = Font.rasterizer;
-        int pixelSize = AtlasPixelSize(size * pixelScale);
+        var raster = Font.glyphRasterizer;
         float lineHeight = font.LineHeight(size);
         int col = (int)anchor % 3, row = (int)anchor / 3;
         float top = row switch

@@ -23,15 +23,20 @@ public sealed class Mask : MonoBehaviour
 }
 
 /// <summary>
-/// The canvas system's frame work: sizes root canvases, runs layout, gathers every visible graphic in draw order
-/// (sorting order, then hierarchy order), builds the meshes that changed, answers raycasts and fills the draw list.
-/// Allocates nothing once its buffers have grown.
+/// The canvas system's frame work, once per frame at the render step: sizes root canvases, runs layout, gathers every
+/// visible graphic, particle emitter and skeleton in draw order (sorting order, then hierarchy order), builds the
+/// meshes that changed and fills the frame's draw list. Pointer events of the next frame raycast against what was
+/// gathered, which is what the screen shows. Allocates nothing once its buffers have grown.
 /// </summary>
 internal static class UISystem
 {
+    private enum EntryKind : byte { Graphic, Particles, Skeleton }
+
     private struct Entry
     {
         public Graphic graphic;
+        public Component source;
+        public EntryKind kind;
         public float alpha;
         public bool hittable;
         public bool clipped;
@@ -42,7 +47,8 @@ internal static class UISystem
 
     private sealed class Group
     {
-        public Canvas canvas = null!;
+        /// <summary>The canvas the group draws on (none for emitters and skeletons outside canvases).</summary>
+        public Canvas? canvas;
         public int order;
         public int seq;
         public Affine2D worldToScreen;
@@ -63,16 +69,22 @@ internal static class UISystem
     private static int _groupCount;
     private static bool _registered;
     private static float _refScale = -1f;
+    private static int _settledEpoch = int.MinValue;
+
+    /// <summary>Whether layout may have moved since the last pass that settled it.</summary>
+    private static bool LayoutPending => LayoutEpoch.value != _settledEpoch;
 
     private sealed class PointerStep : IFrameStep
     {
         public void Run()
         {
             if (Canvas.Active.Count == 0 && EventSystem.current == null) return;
-            Refresh();
             EventSystem.EnsureCurrent()?.Process();
         }
     }
+
+    /// <summary>Number of full refreshes so far (the render step's and the forced ones), for tests and benchmarks.</summary>
+    internal static int refreshCount;
 
     private static readonly PointerStep Step = new();
 
@@ -93,6 +105,11 @@ internal static class UISystem
         _entryCount = 0;
         _groupCount = 0;
         _refScale = -1f;
+        _settledEpoch = int.MinValue;
+        DrawList.current.Clear();
+        ParticleSystem.EnabledCount = 0;
+        SkeletonAnimation.EnabledCount = 0;
+        SkeletonDrawing.ResetReports();
         EngineLoop.AddStep(FrameStage.PointerEvents, Step);
     }
 
@@ -109,39 +126,51 @@ internal static class UISystem
         return Screen.height / 1920f;
     }
 
-    public static int graphicCount => _entryCount;
+    /// <summary>Number of graphics gathered by the last refresh.</summary>
+    public static int graphicCount { get; private set; }
 
-    /// <summary>Sizes canvases, runs layout and gathers the graphics in draw order.</summary>
+    /// <summary>Whether anything could be drawn: a canvas, an emitter or a skeleton is enabled.</summary>
+    internal static bool HasContent => Canvas.Active.Count > 0 || ParticleSystem.EnabledCount > 0 || SkeletonAnimation.EnabledCount > 0;
+
+    /// <summary>Sizes canvases, runs layout and gathers what is drawn, in draw order; builds the meshes that changed.</summary>
     public static void Refresh()
     {
-        for (int i = 0; i < _entryCount; i++) _entries[i].graphic = null!;
+        refreshCount++;
+        for (int i = 0; i < _entryCount; i++) { _entries[i].graphic = null!; _entries[i].source = null!; }
         _entryCount = 0;
         _groupCount = 0;
+        graphicCount = 0;
         _refScale = -1f;
+        if (!HasContent) return;
+        int epoch = LayoutEpoch.value;
+        float zoom = Font.glyphRasterizer?.screenZoom ?? 1f;
         int roots = EngineRuntime.RootCount;
         for (int i = 0; i < roots; i++)
         {
             var t = EngineRuntime.GetRoot(i);
             if (t.gameObject.activeInHierarchy) Visit(t, null, 1f, true, true, false, default);
         }
+        // Layout settled when a pass that ran it changed nothing; until something changes again it is skipped.
+        if (LayoutEpoch.value == epoch) _settledEpoch = epoch;
         SortGroups();
         int depth = 0;
         for (int gi = 0; gi < _groupCount; gi++)
         {
             var g = _sorted[gi];
+            float nominal = g.canvas != null ? g.canvas.scaleFactor * zoom : zoom;
             for (int k = 0; k < g.count; k++)
             {
                 ref var e = ref _entries[g.entries[k]];
-                e.toScreen = g.worldToScreen * e.graphic.transform.localToWorldMatrix;
+                e.toScreen = g.worldToScreen * e.source.transform.localToWorldMatrix;
+                if (e.kind != EntryKind.Graphic) continue;
                 e.graphic.depth = depth++;
-                float pixelScale = MathF.Sqrt(MathF.Abs(e.toScreen.determinant)) * (Font.rasterizer?.screenZoom ?? 1f);
-                e.graphic._pixelScale = pixelScale;
+                e.graphic.OnScreenScale(MathF.Sqrt(MathF.Abs(e.toScreen.determinant)) * zoom, nominal);
                 if (e.graphic.NeedsRebuild()) e.graphic.Rebuild();
             }
         }
     }
 
-    private static Group NewGroup(Canvas canvas, int order, in Affine2D worldToScreen)
+    private static Group NewGroup(Canvas? canvas, int order, in Affine2D worldToScreen)
     {
         if (_groupCount == _groupPool.Count) _groupPool.Add(new Group());
         var g = _groupPool[_groupCount];
@@ -189,15 +218,45 @@ internal static class UISystem
                 else { alpha *= cg.alpha; blocks &= cg.blocksRaycasts; }
             }
         }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is ParticleSystem ps && ps.isActiveAndEnabled && ps.particleCount > 0)
+            {
+                // An emitter draws at its renderer's sorting order, against the canvases; outside canvases the
+                // main camera maps it to the screen.
+                Affine2D toScreen;
+                if (group != null) toScreen = group.worldToScreen;
+                else
+                {
+                    toScreen = MainCameraMatrix(out bool ok);
+                    if (!ok) continue;
+                }
+                var pg = NewGroup(group?.canvas, ps.Renderer.sortingOrder, toScreen);
+                AddEntry(pg, null, ps, EntryKind.Particles, 1f, false, false, default, true);
+            }
+            else if (c is SkeletonAnimation sk && sk.isActiveAndEnabled && sk.valid)
+            {
+                if (group != null) AddEntry(group, null, sk, EntryKind.Skeleton, alpha, false, clipped, clip, true);
+                else
+                {
+                    var m = MainCameraMatrix(out bool ok);
+                    if (ok) AddEntry(NewGroup(null, 0, m), null, sk, EntryKind.Skeleton, 1f, false, false, default, true);
+                }
+            }
+        }
         if (group != null)
         {
-            for (int i = 0; i < comps.Count; i++)
+            if (LayoutPending)
             {
-                if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) f.SetLayout();
-            }
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is LayoutGroup lg && lg.isActiveAndEnabled) lg.SetLayout();
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) f.SetLayout();
+                }
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is LayoutGroup lg && lg.isActiveAndEnabled) lg.SetLayout();
+                }
             }
             for (int i = 0; i < comps.Count; i++)
             {
@@ -205,7 +264,8 @@ internal static class UISystem
                 {
                     bool visible = true;
                     for (int k = 0; k < comps.Count; k++) if (comps[k] is Mask m && m.isActiveAndEnabled && !m.showMaskGraphic) visible = false;
-                    AddEntry(group, gr, alpha, blocks && raycast, clipped, clip, visible);
+                    AddEntry(group, gr, gr, EntryKind.Graphic, alpha, blocks && raycast, clipped, clip, visible);
+                    graphicCount++;
                 }
             }
             for (int i = 0; i < comps.Count; i++)
@@ -239,10 +299,20 @@ internal static class UISystem
         clip = Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
 
-    private static void AddEntry(Group group, Graphic g, float alpha, bool hittable, bool clipped, Rect clip, bool visible)
+    private static Affine2D MainCameraMatrix(out bool ok)
+    {
+        var cam = Camera.main;
+        ok = cam != null;
+        return cam != null ? cam.WorldToScreenMatrix() : Affine2D.identity;
+    }
+
+    private static void AddEntry(Group group, Graphic? g, Component source, EntryKind kind, float alpha, bool hittable, bool clipped, Rect clip, bool visible)
     {
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-        _entries[_entryCount] = new Entry { graphic = g, alpha = alpha, hittable = hittable, clipped = clipped, clip = clip, visible = visible };
+        _entries[_entryCount] = new Entry
+        {
+            graphic = g!, source = source, kind = kind, alpha = alpha, hittable = hittable, clipped = clipped, clip = clip, visible = visible,
+        };
         group.Add(_entryCount++);
     }
 
@@ -301,6 +371,7 @@ internal static class UISystem
 
     private static bool Hits(ref Entry e, Vector2 screen)
     {
+        if (e.kind != EntryKind.Graphic) return false;
         var g = e.graphic;
         if (!e.hittable || !g.raycastTarget || !g || !g.isActiveAndEnabled) return false;
         if (e.clipped && !(screen.x >= e.clip.xMin && screen.x <= e.clip.xMax && screen.y >= e.clip.yMin && screen.y <= e.clip.yMax)) return false;
@@ -309,24 +380,41 @@ internal static class UISystem
         return g.Raycast(local);
     }
 
-    /// <summary>Fills the draw list with the gathered graphics in draw order.</summary>
+    /// <summary>Fills the draw list with what was gathered, in draw order.</summary>
     public static void BuildDrawList(DrawList list)
     {
         list.Clear();
+        list.screenWidth = Screen.width;
+        list.screenHeight = Screen.height;
+        list.frame = Time.frameCount;
+        list.clearColor = Camera.main?.backgroundColor ?? Color.black;
         for (int gi = 0; gi < _groupCount; gi++)
         {
             var g = _sorted[gi];
             for (int k = 0; k < g.count; k++)
             {
                 ref var e = ref _entries[g.entries[k]];
-                var gr = e.graphic;
                 if (!e.visible) continue;
-                var tint = gr.tint;
-                float a = e.alpha * tint.a;
-                if (a <= 0f) continue;
-                var mesh = gr._mesh;
-                list.Add(mesh.vertices, mesh.indices, e.toScreen, new Color(tint.r, tint.g, tint.b, a),
-                    gr._builtTexture, e.clipped, e.clip);
+                switch (e.kind)
+                {
+                    case EntryKind.Particles:
+                        ParticleDrawing.Draw(list, (ParticleSystem)e.source, e.toScreen, g.order);
+                        break;
+                    case EntryKind.Skeleton:
+                        if (e.alpha > 0f) SkeletonDrawing.Draw(list, (SkeletonAnimation)e.source, e.toScreen, e.alpha, e.clipped, e.clip, g.order);
+                        break;
+                    default:
+                    {
+                        var gr = e.graphic;
+                        var tint = gr.tint;
+                        float a = e.alpha * tint.a;
+                        if (a <= 0f) continue;
+                        var kind = gr.drawKind;
+                        if (kind == DrawKind.Quad && gr._mesh.currentVertCount != 4) kind = DrawKind.Mesh;
+                        list.AddGraphic(kind, gr, e.toScreen, new Color(tint.r, tint.g, tint.b, a), e.clipped, e.clip, g.order);
+                        break;
+                    }
+                }
             }
         }
     }
@@ -338,7 +426,11 @@ internal static class UISystem
         for (int gi = 0; gi < _groupCount; gi++)
         {
             var g = _sorted[gi];
-            for (int k = 0; k < g.count; k++) if (_entries[g.entries[k]].visible) into.Add(_entries[g.entries[k]].graphic);
+            for (int k = 0; k < g.count; k++)
+            {
+                ref var e = ref _entries[g.entries[k]];
+                if (e.visible && e.kind == EntryKind.Graphic) into.Add(e.graphic);
+            }
         }
     }
 }

@@ -1,4 +1,7 @@
-// Stand-in for the daily brain-training hub.
+using Engine;
+using UI;
+
+// Stand-ins for the daily brain-training hub and the brain games' views that page views bind.
 namespace Brain;
 
 public sealed class BrainTrainingManager
@@ -11,3 +14,24 @@ public sealed class BrainTrainingManager
     {
     }
 }
+
+[AutoGenerateUIComponent("GameView")]
+public sealed class TrekGameView : MonoBehaviour { }
+
+[AutoGenerateUIComponent("GameView")]
+public sealed class BlockMemoryGameView : MonoBehaviour { }
+
+[AutoGenerateUIComponent("MemoryInfoPanel")]
+public sealed class InfoPanelView : MonoBehaviour { }
+
+[AutoGenerateUIComponent("TutorialUI")]
+public sealed class BlockMemoryTutorialUI : MonoBehaviour { }
+
+[AutoGenerateUIComponent("BlockMemoryResultView")]
+public sealed class BlockMemoryResultView : MonoBehaviour { }
+
+[AutoGenerateUIComponent("BrainCommonView")]
+public sealed class BrainCommonView : MonoBehaviour { }
+
+public sealed class JigsawGameView : MonoBehaviour { }
+

@@ -1,3 +1,4 @@
+using Engine;
 using Game.Basic;
 using Game.Basic.Ret;
 using Game.Classic.View;
@@ -165,3 +166,7 @@ public sealed class ClassicServices
     /// <summary>The default neighbours with the A/B test's exposure report.</summary>
     public static ClassicServices For(Services.GameABTest abTest) => new() { StainInitBoard = abTest.StainInitBoard };
 }
+
+/// <summary>The classic tutorial's view on the tutorial page.</summary>
+[UI.AutoGenerateUIComponent("GuideView")]
+public sealed class GuideView : MonoBehaviour { }

@@ -1,6 +1,8 @@
 using System.Collections;
+using Engine;
+using UI;
 
-// Stand-in for the first-launch questionnaire: it counts as finished.
+// Stand-ins for the first-launch questionnaire (it counts as finished) and the pet views that page views bind.
 namespace Extras;
 
 public sealed class LocalSurveyManager
@@ -14,3 +16,9 @@ public sealed class LocalSurveyManager
         yield break;
     }
 }
+
+[AutoGenerateUIComponent("PetView")]
+public sealed class PetView : MonoBehaviour { }
+
+[AutoGenerateUIComponent("PetController")]
+public sealed class ResultPagePetController : MonoBehaviour { }

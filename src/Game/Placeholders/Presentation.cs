@@ -1,12 +1,16 @@
 using Engine;
+using UI;
 
-// Stand-ins for sound, haptics, screen shake, touch ripples and pooled effects.
+// Stand-ins for sound, haptics, screen shake, touch ripples, pooled effects and the board view kit that views bind.
 namespace Presentation;
 
 public sealed class SoundManager : MonoBehaviour
 {
     internal bool IsSoundOn { get; private set; }
     internal bool IsMusicOn { get; private set; }
+
+    /// <summary>The latest sound ids asked for, oldest first (a few are kept, for inspection).</summary>
+    internal readonly List<int> Played = new();
 
     public static SoundManager Create(GameObject go, bool isSoundOn, bool isMusicOn)
     {
@@ -18,6 +22,8 @@ public sealed class SoundManager : MonoBehaviour
 
     public void PlaySound(int soundId)
     {
+        if (Played.Count >= 64) Played.RemoveAt(0);
+        Played.Add(soundId);
     }
 
     public void Release()
@@ -87,6 +93,15 @@ public sealed class ClickEffectManager : MonoBehaviour
     {
     }
 }
+
+[AutoGenerateUIComponent("HintView")]
+public sealed class HintView : MonoBehaviour { }
+
+/// <summary>The classic play view on the play page.</summary>
+public sealed class GameView : MonoBehaviour { }
+
+[AutoGenerateUIComponent("ParticleLayerAdjuster")]
+public sealed class ParticleLayerAdjuster : MonoBehaviour { }
 
 // Stand-ins for the board decoration effects and the line-clear outlines, which come later: the block image shows
 // its colour's sprite and turns grey by a tint, the finish tip and the fresh-board wave end at once, the fill sweep
@@ -266,7 +281,7 @@ public sealed class FreshBoardEffect : MonoBehaviour
         _plantParent = plantParent;
     }
 
-    public void Init(Game.MorvikCore.View.BoardChess chess)
+    public void Init(Game.MorvikCore.Views.BoardChess chess)
     {
         for (int x = 0; x < _col; x++)
             for (int y = 0; y < _row; y++)
@@ -284,12 +299,12 @@ public sealed class FreshBoardEffect : MonoBehaviour
 /// <summary>The fill/clear sweep of the board: 8 x 8 highlight items at the cell positions, hidden.</summary>
 public sealed class FillBoardEffect : MonoBehaviour
 {
-    internal Game.MorvikCore.View.ChessEffectItem? _effectItem;
-    private readonly Game.MorvikCore.View.ChessEffectItem?[,] _items = new Game.MorvikCore.View.ChessEffectItem?[8, 8];
+    internal Game.MorvikCore.Views.ChessEffectItem? _effectItem;
+    private readonly Game.MorvikCore.Views.ChessEffectItem?[,] _items = new Game.MorvikCore.Views.ChessEffectItem?[8, 8];
 
-    public Game.MorvikCore.View.ChessEffectItem? GetItem(int x, int y) => _items[x, y];
+    public Game.MorvikCore.Views.ChessEffectItem? GetItem(int x, int y) => _items[x, y];
 
-    public void Init(Game.MorvikCore.View.BoardChess chess, Transform parent)
+    public void Init(Game.MorvikCore.Views.BoardChess chess, Transform parent)
     {
         if (_effectItem == null) return;
         for (int x = 0; x < 8; x++)
@@ -320,13 +335,13 @@ public sealed class ClearLineOutlineEffect : MonoBehaviour
     internal Sprite? _frameSprite;
     internal float _margin = 6f;
     private readonly List<Engine.UI.Image> _frames = new();
-    private Game.MorvikCore.View.BoardChess? _chess;
+    private Game.MorvikCore.Views.BoardChess? _chess;
     private Transform? _parent;
     private int _shown;
 
     public int ShownCount => _shown;
 
-    public void Init(Game.MorvikCore.View.BoardChess chess, Transform parent)
+    public void Init(Game.MorvikCore.Views.BoardChess chess, Transform parent)
     {
         _chess = chess;
         _parent = parent;

@@ -177,6 +177,20 @@ public sealed class GameAdManager
 
     /// <summary>No interstitial is ever showing yet, so a touch ends nothing.</summary>
     public void UserTouch() => UserTouchCalls++;
+
+    /// <summary>True while a curtain transition runs (the banner stays closed meanwhile).</summary>
+    internal bool IsInSceneTrans { get; private set; }
+
+    /// <summary>Every change of the transition flag, in order (a few are kept, for inspection).</summary>
+    internal readonly List<bool> SceneTransChanges = new();
+
+    /// <summary>Records whether a curtain transition is running.</summary>
+    public void SetInSceneTrans(bool inTrans)
+    {
+        IsInSceneTrans = inTrans;
+        if (SceneTransChanges.Count >= 64) SceneTransChanges.RemoveAt(0);
+        SceneTransChanges.Add(inTrans);
+    }
 }
 
 public sealed class AIHelpManager

@@ -5,7 +5,6 @@ using Game.Basic.Ret;
 using Game.MorvikCore;
 using Game.MorvikCore.Blocks;
 using Game.MorvikCore.Ret;
-using Game.MorvikCore.View;
 using Game.MorvikCore.Views;
 using Game.PixelJigsaw.Data;
 
@@ -16,6 +15,7 @@ namespace Presentation;
 /// born blocks, removes those of cleared blocks, watches the block animations until they end, and forwards the
 /// landing, hint, tip and outline decorations and the position conversions to its <see cref="BoardChess"/>.
 /// </summary>
+[UI.AutoGenerateUIComponent("BoardView")]
 public sealed class BoardView : MonoBehaviour
 {
     internal BoardChess _chess = null!;

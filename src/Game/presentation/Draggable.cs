@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 using Game.MorvikCore.Blocks;
-using Game.MorvikCore.View;
+using Game.MorvikCore.Views;
 
 namespace Presentation;
 

@@ -3,7 +3,7 @@ using Engine;
 using Engine.EventSystems;
 using Game.Classic.View;
 using Game.MorvikCore.Blocks;
-using Game.MorvikCore.View;
+using Game.MorvikCore.Views;
 
 namespace Presentation;
 
@@ -354,6 +354,7 @@ public sealed class SlotsContainer
 /// A pointer router on a whole board: pieces lying on the board are dragged again by pressing any of their cells.
 /// The input of the first container, in the order they were added, that claims the pressed cell takes the gesture.
 /// </summary>
+[UI.AutoGenerateUIComponent("DragInput")]
 public sealed class ChessBoardDragInput : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
 {
     public sealed class InputContainer

@@ -91,6 +91,40 @@ public sealed class GraphicTests
         Assert.Equal(1f - 36f / 64, corner.v0, 4); Assert.Equal(1f, corner.v1, 4);
     }
 
+    [Fact]
+    public void Tiled_image_with_a_border_keeps_its_corners_and_repeats_its_edges_and_inside()
+    {
+        var f = new UiFixture();
+        // 30 x 30 pixels with a 10-pixel border: corners 10 x 10, an inside tile of 10 x 10.
+        var sprite = Sprite.Create(Tex(30, 30), new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
+        var img = UiFixture.Add<Image>(f.root, "Frame", Vector2.zero, new Vector2(70, 50));
+        img.sprite = sprite;
+        img.type = Image.Type.Tiled;
+        f.host.Step();
+
+        var q = Quads(img);
+        // Inside 50 x 30: 5 x 3 tiles; top and bottom edges 5 each; left and right edges 3 each; 4 corners.
+        Assert.Equal(15 + 10 + 6 + 4, q.Count);
+        var bottomLeft = q.Single(x => x.x0 == -35 && x.y0 == -25);
+        Assert.Equal((-25f, -15f), (bottomLeft.x1, bottomLeft.y1));
+        static (double, double, double, double) Uv((float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1) t) =>
+            (Math.Round(t.u0, 4), Math.Round(t.u1, 4), Math.Round(t.v0, 4), Math.Round(t.v1, 4));
+        var third = Math.Round(1.0 / 3, 4);
+        var twoThirds = Math.Round(2.0 / 3, 4);
+        Assert.Equal((0, third, twoThirds, 1), Uv(bottomLeft));
+        // Edge tiles repeat the border strip along the edge: every bottom-edge tile samples the same 10 x 10 pixels.
+        var bottom = q.Where(x => x.y0 == -25 && x.x0 >= -25 && x.x1 <= 25).ToList();
+        Assert.Equal(5, bottom.Count);
+        Assert.All(bottom, x => Assert.Equal((third, twoThirds, twoThirds, 1), Uv(x)));
+        // Inside tiles sample the sprite's middle.
+        var inside = q.Single(x => x.x0 == -25 && x.y0 == -15);
+        Assert.Equal((third, twoThirds, third, twoThirds), Uv(inside));
+
+        img.fillCenter = false;
+        f.host.Step();
+        Assert.Equal(10 + 6 + 4, Quads(img).Count);
+    }
+
     [Theory]
     [InlineData(Image.FillMethod.Horizontal, 0, 0.25f, -50f, -50f, -25f, 50f)]
     [InlineData(Image.FillMethod.Horizontal, 1, 0.25f, 25f, -50f, 50f, 50f)]

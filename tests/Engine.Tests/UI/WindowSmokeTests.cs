@@ -163,6 +163,62 @@ public sealed class WindowSmokeTests
         RunInWindow("--until-home", CheckHomePage, output => Assert.Contains("First home frame", output),
             data => Assert.True(File.Exists(Path.Combine(data, "Store", "AStoreData")), "no save file written on close"));
 
+    /// <summary>
+    /// A scripted tap on the home page's Play button: half a second later the leaf curtain covers the whole screen,
+    /// and once it has opened again the classic play page shows.
+    /// </summary>
+    [WindowFact]
+    public void Desktop_window_taps_Play_and_the_curtain_covers_the_screen_on_the_way_to_the_play_page() =>
+        RunInWindow("", shot => CheckCurtainThenPlayPage(Path.GetDirectoryName(shot)!, shot), script: PlayTapScript);
+
+    // The Play button sits at (270, 270) of the 540 x 960 screen; the click lands in frame 91, the curtain covers the
+    // screen from 0.45 s to 0.55 s after it, and has gone a second after it.
+    private const string PlayTapScript = """
+        90 press 270 270
+        91 release
+        121 screenshot curtain.png
+        200 end
+        """;
+
+    private static void CheckCurtainThenPlayPage(string folder, string last)
+    {
+        static bool Near(Raylib_cs.Color c, int r, int g, int b, int tol = 12) =>
+            Math.Abs(c.R - r) <= tol && Math.Abs(c.G - g) <= tol && Math.Abs(c.B - b) <= tol;
+        string curtain = Path.Combine(folder, "curtain.png");
+        Assert.True(File.Exists(curtain), "no curtain.png");
+        var img = Raylib_cs.Raylib.LoadImage(curtain);
+        try
+        {
+            // Every point of a grid over the whole game screen shows a leaf green.
+            for (int gy = 0; gy <= 12; gy++)
+                for (int gx = 0; gx <= 8; gx++)
+                {
+                    var p = WindowPixel(new Vector2(4 + gx * 532f / 8, 4 + gy * 952f / 12));
+                    var c = Raylib_cs.Raylib.GetImageColor(img, p.x, p.y);
+                    Assert.True(c.G > c.R + 40 && c.G > c.B + 40, $"curtain.png: no leaf at {p}: {c}");
+                }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+        img = Raylib_cs.Raylib.LoadImage(last);
+        try
+        {
+            // The classic play page's deep blue, where the home page's colour and the curtain were.
+            foreach (var point in new[] { new Vector2(60, 900), new Vector2(480, 60), new Vector2(270, 200) })
+            {
+                var p = WindowPixel(point);
+                var c = Raylib_cs.Raylib.GetImageColor(img, p.x, p.y);
+                Assert.True(Near(c, 43, 47, 107), $"last frame: no play page at {p}: {c}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
     /// <summary>The desktop executable of this configuration, built first when missing.</summary>
     private static string DesktopDll()
     {
@@ -342,10 +398,68 @@ public sealed class WindowSmokeTests
                     if (Near(At(x, y), 255, 255, 255, 20)) white++;
             Assert.True(white > 300, $"title pixels {white}");
             Assert.True(Near(At(230, 400), 245, 237, 217, 14), $"panel {At(230, 400)}");
+            CheckEffects(At);
+
+            // "Latin 当前思考 Latin" centred at (0, -860) canvas units, window row 853: the Chinese in the middle of the
+            // line comes from the fallback font packed into the UI font's atlas, the Latin on both sides.
+            int Lit(int x0, int x1)
+            {
+                int n = 0;
+                for (int y = 842; y <= 864; y++)
+                    for (int x = x0; x <= x1; x++)
+                        if (At(x, y) is { R: > 120, G: > 120, B: > 150 }) n++;
+                return n;
+            }
+            Assert.True(Lit(380, 420) > 40, $"Chinese glyph pixels {Lit(380, 420)}");
+            Assert.True(Lit(300, 350) > 40 && Lit(450, 500) > 40, $"Latin glyph pixels {Lit(300, 350)}, {Lit(450, 500)}");
         }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(img);
         }
+    }
+
+    /// <summary>
+    /// The demo's row of effects (see the desktop's DemoEffects): a canvas point (x, y from the canvas centre) is at
+    /// window (146 + (270 + x / 2) · 0.9375, (480 − y / 2) · 0.9375) in the 800 x 900 window.
+    /// </summary>
+    private static void CheckEffects(Func<int, int, Raylib_cs.Color> at)
+    {
+        static (int x, int y) W(float cx, float cy) => ((int)MathF.Round(146 + (270 + cx / 2) * 0.9375f), (int)MathF.Round((480 - cy / 2) * 0.9375f));
+        static bool Near(Raylib_cs.Color c, int r, int g, int b, int tol) =>
+            Math.Abs(c.R - r) <= tol && Math.Abs(c.G - g) <= tol && Math.Abs(c.B - b) <= tol;
+        int Count((int x, int y) centre, int half, Func<Raylib_cs.Color, bool> match)
+        {
+            int n = 0;
+            for (int y = centre.y - half; y <= centre.y + half; y++)
+                for (int x = centre.x - half; x <= centre.x + half; x++)
+                    if (match(at(x, y))) n++;
+            return n;
+        }
+
+        // Particles: many spark-coloured (cyan) pixels around the emitter at (-390, -460).
+        int sparks = Count(W(-390, -460), 60, c => c.G > 150 && c.B > 120 && c.G - c.R > 60);
+        Assert.True(sparks > 60, $"spark pixels {sparks}");
+
+        // The skeleton, its root at (-130, -430): the body (purple) and the head (orange) where the pose puts them.
+        var body = W(-130, -445);
+        Assert.True(Near(at(body.x, body.y), 158, 92, 230, 24), $"skeleton body {at(body.x, body.y)}");
+        var head = W(-130, -378);
+        Assert.True(Near(at(head.x, head.y), 255, 140, 41, 24), $"skeleton head {at(head.x, head.y)}");
+        // The arm is flat in the setup pose; the animation holds it between 25 and 65 degrees up.
+        int arm = Count(W(-72, -385), 22, c => Near(c, 77, 204, 89, 30));
+        Assert.True(arm > 25, $"animated arm pixels {arm}");
+        var flat = W(-32, -420);
+        Assert.False(Near(at(flat.x, flat.y), 77, 204, 89, 40), $"arm in the setup pose {at(flat.x, flat.y)}");
+
+        // The additive glow over the blue tile at (130, -400): brighter than the glow's own colour (255, 153, 51) alone.
+        var glow = at(W(130, -400).x, W(130, -400).y);
+        Assert.True(glow.R > 240 && glow.G > 205 && glow.B > 175, $"additive glow centre {glow}");
+
+        // The cut-out at (390, -400): the yellow tile shows in the clear middle, a quarter of it under the shade.
+        var clear = W(390, -400);
+        Assert.True(Near(at(clear.x, clear.y), 250, 217, 51, 20), $"cut-out window {at(clear.x, clear.y)}");
+        var shaded = W(470, -400);
+        Assert.True(Near(at(shaded.x, shaded.y), 62, 54, 13, 16), $"shade {at(shaded.x, shaded.y)}");
     }
 }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentBuilder;
 using Engine;
+using Game.Tests.App;
 using Game.Tests.Config;
 
 namespace Game.Tests.Content;
@@ -13,6 +14,9 @@ public sealed class SkeletonStepTests
 
     private static readonly string[] PetParts = ["PetBody", "PetHead", "PetFlower", "PetEffect"];
 
+    /// <summary>The atlas the pet rig draws from: the art step's content/art/pet.json.</summary>
+    private const string PetAtlas = "Atlas/pet";
+
     private static SkeletonData Shipped(string part) =>
         SkeletonJson.Read(File.ReadAllBytes(Path.Combine(Root, SkeletonStep.OutputFolder, part + SkeletonJson.Extension)), part);
 
@@ -21,6 +25,7 @@ public sealed class SkeletonStepTests
     {
         var first = SkeletonStep.Build(Root);
         Assert.Empty(first.Errors);
+        Assert.Empty(first.Notes); // the atlas is built, so every region was checked against it
         Assert.Empty(SkeletonStep.Compare(Root, first));
         var second = SkeletonStep.Build(Root);
         Assert.Equal(first.Files.Keys, second.Files.Keys);
@@ -38,7 +43,7 @@ public sealed class SkeletonStepTests
         var body = parts[0];
         foreach (var part in parts)
         {
-            Assert.Equal("Art/Pet", part.atlasPath);
+            Assert.Equal(PetAtlas, part.atlasPath);
             Assert.All(motions, m => Assert.NotNull(part.FindAnimation(m)));
             Assert.Equal(body.Bones.Select(b => b.name), part.Bones.Select(b => b.name));
             Assert.Equal(body.Animations.Select(a => (a.name, a.duration)), part.Animations.Select(a => (a.name, a.duration)));
@@ -69,6 +74,47 @@ public sealed class SkeletonStepTests
         Assert.Equal(a.worldY, b.worldY);
         Assert.Equal(a.worldRotation, b.worldRotation);
         Assert.NotEqual(parts[1].FindBone("head")!.y, a.worldY); // it did move
+    }
+
+    [Fact]
+    public void EveryPetPartLoadsThroughTheEngineWithEveryRegionOfItsAtlasFound()
+    {
+        using var log = new LogCapture();
+        Resources.SetRoot(Path.Combine(Root, SkeletonStep.ResourcesFolder));
+        try
+        {
+            var atlas = Resources.Load<SpriteAtlas>(PetAtlas);
+            Assert.NotNull(atlas);
+            var shown = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var part in PetParts)
+            {
+                var data = Resources.Load<SkeletonData>("Skeleton/" + part);
+                Assert.True(data != null, $"Skeleton/{part} was refused: {string.Join("; ", log.Of(LogType.Error))}");
+                Assert.Same(atlas, data!.atlas);
+                foreach (var slot in data.Slots)
+                {
+                    foreach (var a in slot.Attachments)
+                    {
+                        Assert.True(a.sprite != null, $"{part}: attachment \"{a.name}\" of slot \"{slot.name}\" has no region \"{a.path}\"");
+                        // The picture is drawn in the shape it is shown in, at twice its size, so stretching it to the
+                        // quad neither distorts nor blurs it.
+                        Assert.True(a.sprite!.rect.width >= a.width * 2 - 0.5f && a.sprite.rect.height >= a.height * 2 - 0.5f,
+                            $"{a.path} is {a.sprite.rect.width} x {a.sprite.rect.height} pixels, shown at {a.width} x {a.height}");
+                        float drawn = a.sprite.rect.width / a.sprite.rect.height, quad = a.width / a.height;
+                        Assert.True(MathF.Abs(drawn / quad - 1) < 0.02f, $"{a.path} is {a.sprite.rect.width} x {a.sprite.rect.height}, shown {a.width} x {a.height}");
+                        shown.Add(a.path);
+                    }
+                }
+            }
+            // The atlas holds the pet's regions and nothing else.
+            Assert.Equal(shown.Order(StringComparer.Ordinal), atlas!.GetSprites().Select(s => s.name).Order(StringComparer.Ordinal));
+            Assert.Equal(26, shown.Count);
+            Assert.Empty(log.Of(LogType.Error));
+        }
+        finally
+        {
+            Resources.SetRoot(null);
+        }
     }
 
     /// <summary>A copy of the skeleton sources and of the dog-motion table under a temporary root.</summary>
@@ -103,10 +149,10 @@ public sealed class SkeletonStepTests
                         regions.Add(attachment.path);
             var sprites = new JsonArray(regions.Except(leftOut).Order(StringComparer.Ordinal)
                 .Select((r, i) => (JsonNode)new JsonObject { ["name"] = r, ["x"] = i * 8, ["y"] = 0, ["w"] = 8, ["h"] = 8 }).ToArray());
-            string folder = Path.Combine(Dir, SkeletonStep.ResourcesFolder, "Art");
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, "Pet.json"), new JsonObject { ["sprites"] = sprites }.ToJsonString());
-            File.WriteAllBytes(Path.Combine(folder, "Pet.png"), [0x89, 0x50, 0x4E, 0x47]);
+            string file = Path.Combine(Dir, SkeletonStep.ResourcesFolder, PetAtlas);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file + ".json", new JsonObject { ["sprites"] = sprites }.ToJsonString());
+            File.WriteAllBytes(file + ".png", [0x89, 0x50, 0x4E, 0x47]);
         }
 
         public void Dispose() => Directory.Delete(Dir, true);
@@ -121,7 +167,7 @@ public sealed class SkeletonStepTests
         { "short key", "animations \"idle\".bones \"head\".rotate[1]: a key is [time, angle] with an optional curve" },
         { "absurd size", "part PetBody: attachments \"body\" \"body\".width: 1000000 is out of range" },
         { "unknown field", "bones \"tail\": \"rotaton\" is not a field here" },
-        { "missing region", "slots \"tail\": region \"pet_tail\" of attachment \"tail\" is not in atlas \"Art/Pet\"" },
+        { "missing region", $"slots \"tail\": region \"pet_tail\" of attachment \"tail\" is not in atlas \"{PetAtlas}\"" },
         { "not json", "content/skeletons/pet.json: not JSON" },
     };
 
@@ -159,7 +205,7 @@ public sealed class SkeletonStepTests
     {
         using var copy = new RigCopy();
         var before = SkeletonStep.Build(copy.Dir);
-        Assert.Contains(before.Notes, n => n.Contains("atlas \"Art/Pet\" is not built yet"));
+        Assert.Contains(before.Notes, n => n.Contains($"atlas \"{PetAtlas}\" is not built yet"));
 
         copy.Atlas();
         var output = new StringWriter();

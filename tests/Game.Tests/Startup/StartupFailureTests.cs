@@ -48,7 +48,7 @@ public sealed class StartupFailureTests : IDisposable
             Assert.Empty(log.Of(LogType.Exception));
         }
         var gm = GameManager.Instance!;
-        Assert.True(gm.UIMgr!.IsOpen(UIType.HomePage));
+        Assert.True(gm.UIMgr!.IsPageOpen(UIType.HomePage));
         Assert.False(gm.BasicManagerFailed);
         Assert.Equal("Biscuit", StoreRoot.Inst.Pet.PetName);
         Assert.Same(gm.DataMgr!.PlayDataMgr, gm.PlayDataMgr);
@@ -92,7 +92,7 @@ public sealed class StartupFailureTests : IDisposable
         var launcher = _boot.RunToHome();
         var gm = GameManager.Instance!;
         Assert.True(launcher.Finished);
-        Assert.True(gm.UIMgr!.IsOpen(UIType.HomePage));
+        Assert.True(gm.UIMgr!.IsPageOpen(UIType.HomePage));
         Assert.True(gm.IsInitialized);
         Assert.True(gm.BasicManagerFailed);
         Assert.Contains(log.Of(LogType.Error), m => m == $"[GameManager] {step} failed at start-up, going on without it: broken on purpose");

@@ -56,7 +56,8 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(LogType.Error, Debug.Level);
         Assert.True(CrashReporter.Initialized);
         Assert.Equal("1.5", 1.5.ToString());
-        Assert.True(UIManager.MatchHeight);                        // 1920 / 1080 is below 2
+        var scaler = GameObject.Find("UICanvas")!.GetComponent<Engine.UI.CanvasScaler>()!;
+        Assert.Equal(UIDefine.MatchHeight, scaler.matchWidthOrHeight); // 1920 / 1080 is below 2
         var loading = GameObject.Find("UICanvas")!.GetComponentInChildren<LoadingUI>()!;
         Assert.True(loading.IsLoading);
         Assert.True(launcher.StartupTimer.IsRunning);
@@ -75,8 +76,8 @@ public sealed class StartupTests : IDisposable
         var gm = GameManager.Instance!;
         Assert.True(gm.IsInitialized);
         Assert.True(loading.EndRequested);
-        Assert.True(gm.UIMgr!.IsOpen(UIType.HomePage));
-        Assert.NotNull(GameObject.Find("HomePage"));
+        Assert.True(gm.UIMgr!.IsPageOpen(UIType.HomePage));
+        Assert.True(gm.UIMgr.GetPage<HomePageLogic>(UIType.HomePage)!.gameObject.activeInHierarchy);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Engine;
 using Game.MorvikCore;
-using Game.MorvikCore.View;
+using Game.MorvikCore.Views;
 using Presentation;
 
 namespace Game.Tests.Views;

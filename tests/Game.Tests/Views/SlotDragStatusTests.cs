@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Classic.View;
 using Game.MorvikCore;
-using Game.MorvikCore.View;
+using Game.MorvikCore.Views;
 using Presentation;
 
 namespace Game.Tests.Views;

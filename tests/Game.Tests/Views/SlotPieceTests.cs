@@ -1,7 +1,7 @@
 using Engine;
 using Engine.EventSystems;
 using Game.MorvikCore;
-using Game.MorvikCore.View;
+using Game.MorvikCore.Views;
 using Presentation;
 
 namespace Game.Tests.Views;

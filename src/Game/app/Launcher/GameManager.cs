@@ -407,7 +407,7 @@ public sealed class GameManager : MonoBehaviour
             return;
         }
         Trace("open " + nameof(UIType.HomePage));
-        UIMgr.OpenPage(UIType.HomePage, new UIParam { ScrShowSource = "loading_scr" }, new HomeArgs { FromStartup = true });
+        UIMgr.OpenPage(UIType.HomePage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceLoadingScr }, new HomeArgs { FromStartup = true });
     }
 
     protected override void Update()

@@ -6,7 +6,7 @@ using Game.MorvikCore.Views;
 using Game.PixelJigsaw.Data;
 using Presentation;
 
-namespace Game.MorvikCore.View;
+namespace Game.MorvikCore.Views;
 
 public enum ChessBoardEffectStateId
 {
@@ -19,6 +19,7 @@ public enum ChessBoardEffectStateId
 /// The scene view of one board: cells to screen positions and back, the block views in their layers, and the
 /// board's overlays (landing highlight, clear hint on bricks, hint markers, picture tiles, the game-over finish).
 /// </summary>
+[UI.AutoGenerateUIComponent("BoardChess")]
 public class BoardChess : Chess
 {
     internal ChessEffect _chessEffect = null!;

@@ -6,7 +6,7 @@ using Game.MorvikCore.Views;
 using Presentation;
 using Utils;
 
-namespace Game.MorvikCore.View;
+namespace Game.MorvikCore.Views;
 
 /// <summary>
 /// Draws one piece, waiting in its slot or dragged: its bricks laid out around the anchor brick (offset (0, 0)),

@@ -2,9 +2,8 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 using Game.MorvikCore;
-using Game.MorvikCore.View;
-using Game.MorvikCore.View.BlockViews;
 using Game.MorvikCore.Views;
+using Game.MorvikCore.View.BlockViews;
 using static Engine.UI.ViewKit;
 
 namespace Presentation.Templates;

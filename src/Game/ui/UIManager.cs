@@ -1,0 +1,191 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+using Logic;
+using Res;
+
+namespace UI;
+
+/// <summary>
+/// The game's page manager: registers the 44 pages, finds each page's template through the view-to-template table,
+/// and adds the curtain: a full-screen animation that covers the screen for half a second while the app switches from
+/// one set of pages to another (<see cref="ChangeScene"/>) or runs an action under it (<see cref="PlayTransition"/>).
+/// One transition runs at a time; a second one asked for meanwhile is refused.
+/// </summary>
+public sealed class UIManager : AbstractUIManager
+{
+    public const string UI_CANVAS_ROOT = "UICanvas";
+    public const string UI_CAMERA = "MainCamera";
+    /// <summary>The curtain's sound.</summary>
+    public const int SceneTransSound = 26;
+
+    private static readonly WaitForSeconds HalfTransition = new(TransitionHelper.TransTime * 0.5f);
+
+    private TransitionHelper? _transitionHelper;
+    private bool _transitionRunning;
+
+    /// <summary>The curtain (null when its template could not be loaded).</summary>
+    public TransitionHelper? Transition => _transitionHelper;
+
+    /// <summary>True from the start of a curtain transition until its curtain is removed.</summary>
+    public bool IsTransitionRunning => _transitionRunning;
+
+    /// <summary>
+    /// Adds the manager to <paramref name="owner"/>, registers the page and curtain templates, initialises it with the
+    /// canvas of "UICanvas" and the camera of "MainCamera" and registers the page table.
+    /// </summary>
+    public static UIManager Create(GameObject owner)
+    {
+        PlainTemplates.RegisterAll();
+        TransitionTemplate.Register();
+        var manager = owner.AddComponent<UIManager>();
+        var canvas = GameObject.Find(UI_CANVAS_ROOT)?.GetComponent<Canvas>();
+        if (canvas == null) throw new InvalidOperationException($"[UIManager] no canvas on a scene object named \"{UI_CANVAS_ROOT}\"");
+        manager.Init(canvas, GameObject.Find(UI_CAMERA)?.GetComponent<Camera>());
+        manager.LoadInfo();
+        return manager;
+    }
+
+    /// <summary>
+    /// Scales the root canvas by the screen height when height / width (whole-number division) is below 2, else by
+    /// the width: 1080 × 2159 follows the height, 1080 × 2160 the width.
+    /// </summary>
+    public static void ResizeMatch()
+    {
+        var scaler = GameObject.Find(UI_CANVAS_ROOT)?.GetComponent<CanvasScaler>();
+        if (scaler != null) scaler.matchWidthOrHeight = MatchFor(Screen.width, Screen.height);
+    }
+
+    /// <summary>The scaler match value for a screen of that size.</summary>
+    public static float MatchFor(int width, int height) => height / Math.Max(1, width) < 2 ? UIDefine.MatchHeight : UIDefine.MatchWidth;
+
+    public override void Init(Canvas canvas, Camera? camera)
+    {
+        base.Init(canvas, camera);
+        InitTransition();
+    }
+
+    /// <summary>Instances the curtain under the root canvas (not inside a layer) and hides it.</summary>
+    private void InitTransition()
+    {
+        var go = LoadAndCreateInstance(TransitionTemplate.Path, Root);
+        _transitionHelper = go?.GetComponent<TransitionHelper>();
+        if (_transitionHelper == null)
+        {
+            Debug.LogError($"[UIManager] the curtain \"{TransitionTemplate.Path}\" could not be loaded; scene changes run without it");
+            if (go != null) Destroy(go);
+            return;
+        }
+        if (go!.transform is RectTransform rect) UIDefine.NormalizeTransform(rect);
+        _transitionHelper.Init();
+    }
+
+    /// <summary>Registers the 44 pages: id, layer, logic class, view class, policy.</summary>
+    private void LoadInfo()
+    {
+        foreach (var (type, layer, logic, view) in PageTable.Rows) AddInfo(new UIInfo(type, layer, logic, view, UIPolicy.Default));
+    }
+
+    public override string GetAssetPath(string assetName) => ResDefine.GetUIAsset(assetName);
+
+    public override GameObject? LoadAndCreateInstance(string path, Transform parent)
+    {
+        var template = ResManager.LoadTemplate(path);
+        return template == null ? null : Instantiate(template, parent);
+    }
+
+    public override T? Load<T>(string path, Transform parent) where T : class
+    {
+        var asset = ResManager.LoadAsset<T>(path);
+        if (asset is GameObject template) return Instantiate(template, parent) as T;
+        return asset;
+    }
+
+    /// <summary>
+    /// Changes scene behind the curtain: the curtain closes (0.5 s), the Dialog and then the Panel pages close and the
+    /// target page opens, one frame later the curtain opens (0.5 s). Returns at once. Overlay pages stay open.
+    /// </summary>
+    public void ChangeScene(UIType uiType, UIParam? uiParam, params object[]? args)
+    {
+        if (!BeginTransition($"scene change to {uiType}")) return;
+        StartCoroutine(ChangeSceneRoutine(uiType, uiParam, args));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> (may be null) behind the curtain, one frame after it has closed, and opens the
+    /// curtain in the same frame. Opens and closes no pages itself. Returns at once.
+    /// </summary>
+    public void PlayTransition(Action? action)
+    {
+        if (!BeginTransition("transition")) return;
+        StartCoroutine(PlayTransitionRoutine(action));
+    }
+
+    private bool BeginTransition(string what)
+    {
+        if (_transitionRunning)
+        {
+            Debug.LogWarning($"[UIManager] {what} refused: a curtain transition is running");
+            return false;
+        }
+        _transitionRunning = true;
+        return true;
+    }
+
+    private IEnumerator ChangeSceneRoutine(UIType uiType, UIParam? uiParam, object[]? args)
+    {
+        var ads = CloseCurtain();
+        yield return _transitionHelper != null ? _transitionHelper.PlayInAnim() : HalfTransition;
+        try
+        {
+            CloseAllSceneAndDlg();
+            OpenPage(uiType, uiParam, args);
+        }
+        catch (Exception e)
+        {
+            // A page that fails to open must not leave the curtain down.
+            Debug.LogException(e);
+        }
+        yield return null;
+        yield return OpenCurtain();
+        EndTransition(ads);
+    }
+
+    private IEnumerator PlayTransitionRoutine(Action? action)
+    {
+        var ads = CloseCurtain();
+        yield return _transitionHelper != null ? _transitionHelper.PlayInAnim() : HalfTransition;
+        yield return null;
+        try
+        {
+            action?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        yield return OpenCurtain();
+        EndTransition(ads);
+    }
+
+    /// <summary>The curtain sound, the banner flag set; the caller then waits for the curtain to close.</summary>
+    private static Services.GameAdManager? CloseCurtain()
+    {
+        var gm = GameManager.Instance;
+        var ads = gm != null ? gm.AdMgr : null;
+        if (gm != null && gm.SoundMgr != null) gm.SoundMgr.PlaySound(SceneTransSound);
+        ads?.SetInSceneTrans(true);
+        return ads;
+    }
+
+    private object OpenCurtain() => _transitionHelper != null ? _transitionHelper.PlayOutAnim() : HalfTransition;
+
+    private void EndTransition(Services.GameAdManager? ads)
+    {
+        ads?.SetInSceneTrans(false);
+        _transitionRunning = false;
+    }
+
+    /// <summary>Destroys the scene object the manager sits on.</summary>
+    public void Release() => Destroy(gameObject);
+}

@@ -1,0 +1,13 @@
+using Engine;
+using Engine.UI;
+
+namespace UI;
+
+/// <summary>A view no page registers, so nothing creates it: 0 bound nodes.</summary>
+public sealed class BG : BaseUI
+{
+    public override void Create()
+    {
+        base.Create();
+    }
+}

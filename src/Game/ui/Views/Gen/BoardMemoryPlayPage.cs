@@ -1,0 +1,115 @@
+using Engine;
+using Engine.UI;
+using Modes;
+
+namespace UI;
+
+/// <summary>The view of page 31 (<see cref="UIType.BoardMemoryPlayPage"/>): 15 bound nodes.</summary>
+public sealed class BoardMemoryPlayPage : BaseUI
+{
+    public GameObject BgGo = null!;
+    public RectTransform BgTrans = null!;
+    public Image BgImg = null!;
+    public GameObject ContentGo = null!;
+    public RectTransform ContentTrans = null!;
+    public Canvas ContentCanvas = null!;
+    public GameObject LevelGo = null!;
+    public RectTransform LevelTrans = null!;
+    public Text LevelText = null!;
+    public GameObject RestartGo = null!;
+    public RectTransform RestartTrans = null!;
+    public Image RestartImg = null!;
+    public Button RestartBtn = null!;
+    public GameObject QuitGo = null!;
+    public RectTransform QuitTrans = null!;
+    public Image QuitImg = null!;
+    public Button QuitBtn = null!;
+    public GameObject MiniChess0Go = null!;
+    public RectTransform MiniChess0Trans = null!;
+    public MemBoard MiniChess0MemBoard = null!;
+    public GameObject MiniChess1Go = null!;
+    public RectTransform MiniChess1Trans = null!;
+    public MemBoard MiniChess1MemBoard = null!;
+    public GameObject MiniChess2Go = null!;
+    public RectTransform MiniChess2Trans = null!;
+    public MemBoard MiniChess2MemBoard = null!;
+    public GameObject MiniChess3Go = null!;
+    public RectTransform MiniChess3Trans = null!;
+    public MemBoard MiniChess3MemBoard = null!;
+    public GameObject MiniChess4Go = null!;
+    public RectTransform MiniChess4Trans = null!;
+    public MemBoard MiniChess4MemBoard = null!;
+    public GameObject Slot0Go = null!;
+    public RectTransform Slot0Trans = null!;
+    public GameObject Slot1Go = null!;
+    public RectTransform Slot1Trans = null!;
+    public GameObject Slot2Go = null!;
+    public RectTransform Slot2Trans = null!;
+    public GameObject Slot3Go = null!;
+    public RectTransform Slot3Trans = null!;
+    public GameObject Slot4Go = null!;
+    public RectTransform Slot4Trans = null!;
+
+    public override void Create()
+    {
+        base.Create();
+        Transform node;
+        node = Node("BG/Bg");
+        BgGo = node.gameObject;
+        BgTrans = (RectTransform)node;
+        BgImg = node.GetComponent<Image>()!;
+        node = Node("Content");
+        ContentGo = node.gameObject;
+        ContentTrans = (RectTransform)node;
+        ContentCanvas = node.GetComponent<Canvas>()!;
+        node = Node("Content/Top/Level");
+        LevelGo = node.gameObject;
+        LevelTrans = (RectTransform)node;
+        LevelText = node.GetComponent<Text>()!;
+        node = Node("Content/Top/Restart");
+        RestartGo = node.gameObject;
+        RestartTrans = (RectTransform)node;
+        RestartImg = node.GetComponent<Image>()!;
+        RestartBtn = node.GetComponent<Button>()!;
+        node = Node("Content/Top/Quit");
+        QuitGo = node.gameObject;
+        QuitTrans = (RectTransform)node;
+        QuitImg = node.GetComponent<Image>()!;
+        QuitBtn = node.GetComponent<Button>()!;
+        node = Node("Content/ChessBoard/MiniChess0");
+        MiniChess0Go = node.gameObject;
+        MiniChess0Trans = (RectTransform)node;
+        MiniChess0MemBoard = node.GetComponent<MemBoard>()!;
+        node = Node("Content/ChessBoard/MiniChess1");
+        MiniChess1Go = node.gameObject;
+        MiniChess1Trans = (RectTransform)node;
+        MiniChess1MemBoard = node.GetComponent<MemBoard>()!;
+        node = Node("Content/ChessBoard/MiniChess2");
+        MiniChess2Go = node.gameObject;
+        MiniChess2Trans = (RectTransform)node;
+        MiniChess2MemBoard = node.GetComponent<MemBoard>()!;
+        node = Node("Content/ChessBoard/MiniChess3");
+        MiniChess3Go = node.gameObject;
+        MiniChess3Trans = (RectTransform)node;
+        MiniChess3MemBoard = node.GetComponent<MemBoard>()!;
+        node = Node("Content/ChessBoard/MiniChess4");
+        MiniChess4Go = node.gameObject;
+        MiniChess4Trans = (RectTransform)node;
+        MiniChess4MemBoard = node.GetComponent<MemBoard>()!;
+        node = Node("Content/Slots/Slot0");
+        Slot0Go = node.gameObject;
+        Slot0Trans = (RectTransform)node;
+        node = Node("Content/Slots/Slot1");
+        Slot1Go = node.gameObject;
+        Slot1Trans = (RectTransform)node;
+        node = Node("Content/Slots/Slot2");
+        Slot2Go = node.gameObject;
+        Slot2Trans = (RectTransform)node;
+        node = Node("Content/Slots/Slot3");
+        Slot3Go = node.gameObject;
+        Slot3Trans = (RectTransform)node;
+        node = Node("Content/Slots/Slot4");
+        Slot4Go = node.gameObject;
+        Slot4Trans = (RectTransform)node;
+    }
+}

@@ -1,0 +1,31 @@
+using Engine;
+using Engine.UI;
+
+namespace UI;
+
+/// <summary>A view no page registers, so nothing creates it: 2 bound nodes.</summary>
+public sealed class CreateComboTipDialog : BaseUI
+{
+    public GameObject BackgroundGo = null!;
+    public RectTransform BackgroundTrans = null!;
+    public Image BackgroundImg = null!;
+    public GameObject CloseButtonGo = null!;
+    public RectTransform CloseButtonTrans = null!;
+    public Image CloseButtonImg = null!;
+    public Button CloseButtonBtn = null!;
+
+    public override void Create()
+    {
+        base.Create();
+        Transform node;
+        node = Node("Background");
+        BackgroundGo = node.gameObject;
+        BackgroundTrans = (RectTransform)node;
+        BackgroundImg = node.GetComponent<Image>()!;
+        node = Node("CloseButton");
+        CloseButtonGo = node.gameObject;
+        CloseButtonTrans = (RectTransform)node;
+        CloseButtonImg = node.GetComponent<Image>()!;
+        CloseButtonBtn = node.GetComponent<Button>()!;
+    }
+}

@@ -1,0 +1,58 @@
+using Engine;
+using Engine.UI;
+
+namespace UI;
+
+/// <summary>The view of page 43 (<see cref="UIType.JoinRuxaGroup"/>): 5 bound nodes.</summary>
+public sealed class JoinRuxaGroup : BaseUI
+{
+    public GameObject BGGo = null!;
+    public RectTransform BGTrans = null!;
+    public Image BGImg = null!;
+    public Canvas BGCanvas = null!;
+    public Button BGBtn = null!;
+    public GameObject ContentGo = null!;
+    public RectTransform ContentTrans = null!;
+    public CanvasGroup ContentCanvasGroup = null!;
+    public GameObject TitleGo = null!;
+    public RectTransform TitleTrans = null!;
+    public Text TitleText = null!;
+    public GameObject CloseGo = null!;
+    public RectTransform CloseTrans = null!;
+    public Button CloseBtn = null!;
+    public Image CloseImg = null!;
+    public GameObject YesGo = null!;
+    public RectTransform YesTrans = null!;
+    public Image YesImg = null!;
+    public Button YesBtn = null!;
+
+    public override void Create()
+    {
+        base.Create();
+        Transform node;
+        node = Node("BG");
+        BGGo = node.gameObject;
+        BGTrans = (RectTransform)node;
+        BGImg = node.GetComponent<Image>()!;
+        BGCanvas = node.GetComponent<Canvas>()!;
+        BGBtn = node.GetComponent<Button>()!;
+        node = Node("Dialog/Content");
+        ContentGo = node.gameObject;
+        ContentTrans = (RectTransform)node;
+        ContentCanvasGroup = node.GetComponent<CanvasGroup>()!;
+        node = Node("Dialog/Content/Top/Title");
+        TitleGo = node.gameObject;
+        TitleTrans = (RectTransform)node;
+        TitleText = node.GetComponent<Text>()!;
+        node = Node("Dialog/Content/Top/Close");
+        CloseGo = node.gameObject;
+        CloseTrans = (RectTransform)node;
+        CloseBtn = node.GetComponent<Button>()!;
+        CloseImg = node.GetComponent<Image>()!;
+        node = Node("Dialog/Content/Bottom/Yes");
+        YesGo = node.gameObject;
+        YesTrans = (RectTransform)node;
+        YesImg = node.GetComponent<Image>()!;
+        YesBtn = node.GetComponent<Button>()!;
+    }
+}

@@ -1,0 +1,111 @@
+using Engine;
+using Engine.UI;
+
+namespace UI;
+
+/// <summary>The view of page 20 (<see cref="UIType.SurveyMain"/>): 14 bound nodes.</summary>
+public sealed class SurveyMain : BaseUI
+{
+    public GameObject SimpleBlurBGGo = null!;
+    public RectTransform SimpleBlurBGTrans = null!;
+    public Image SimpleBlurBGImg = null!;
+    public Canvas SimpleBlurBGCanvas = null!;
+    public GameObject PlaypageBGGo = null!;
+    public RectTransform PlaypageBGTrans = null!;
+    public GameObject CloseGo = null!;
+    public RectTransform CloseTrans = null!;
+    public Button CloseBtn = null!;
+    public Image CloseImg = null!;
+    public GameObject ProgressTextGo = null!;
+    public RectTransform ProgressTextTrans = null!;
+    public Text ProgressTextText = null!;
+    public GameObject NextGo = null!;
+    public RectTransform NextTrans = null!;
+    public GameObject NextNormalGo = null!;
+    public RectTransform NextNormalTrans = null!;
+    public Button NextNormalBtn = null!;
+    public GameObject NextGrayGo = null!;
+    public RectTransform NextGrayTrans = null!;
+    public Image NextGrayImg = null!;
+    public GameObject SubmitGo = null!;
+    public RectTransform SubmitTrans = null!;
+    public GameObject SubmitNormalGo = null!;
+    public RectTransform SubmitNormalTrans = null!;
+    public Button SubmitNormalBtn = null!;
+    public GameObject SubmitGrayGo = null!;
+    public RectTransform SubmitGrayTrans = null!;
+    public Image SubmitGrayImg = null!;
+    public GameObject PreviousGo = null!;
+    public RectTransform PreviousTrans = null!;
+    public Button PreviousBtn = null!;
+    public Image PreviousImg = null!;
+    public GameObject ScrollViewGo = null!;
+    public RectTransform ScrollViewTrans = null!;
+    public ScrollRect ScrollViewScrollRect = null!;
+    public GameObject PageContentGo = null!;
+    public RectTransform PageContentTrans = null!;
+    public GameObject SliderGo = null!;
+    public RectTransform SliderTrans = null!;
+    public Slider SliderSlider = null!;
+
+    public override void Create()
+    {
+        base.Create();
+        Transform node;
+        node = Node("SimpleBlurBG");
+        SimpleBlurBGGo = node.gameObject;
+        SimpleBlurBGTrans = (RectTransform)node;
+        SimpleBlurBGImg = node.GetComponent<Image>()!;
+        SimpleBlurBGCanvas = node.GetComponent<Canvas>()!;
+        node = Node("Content/PlaypageBG");
+        PlaypageBGGo = node.gameObject;
+        PlaypageBGTrans = (RectTransform)node;
+        node = Node("Content/Top/Close");
+        CloseGo = node.gameObject;
+        CloseTrans = (RectTransform)node;
+        CloseBtn = node.GetComponent<Button>()!;
+        CloseImg = node.GetComponent<Image>()!;
+        node = Node("Content/Top/ProgressText");
+        ProgressTextGo = node.gameObject;
+        ProgressTextTrans = (RectTransform)node;
+        ProgressTextText = node.GetComponent<Text>()!;
+        node = Node("Content/Bottom/Next");
+        NextGo = node.gameObject;
+        NextTrans = (RectTransform)node;
+        node = Node("Content/Bottom/Next/NextNormal");
+        NextNormalGo = node.gameObject;
+        NextNormalTrans = (RectTransform)node;
+        NextNormalBtn = node.GetComponent<Button>()!;
+        node = Node("Content/Bottom/Next/NextGray");
+        NextGrayGo = node.gameObject;
+        NextGrayTrans = (RectTransform)node;
+        NextGrayImg = node.GetComponent<Image>()!;
+        node = Node("Content/Bottom/Submit");
+        SubmitGo = node.gameObject;
+        SubmitTrans = (RectTransform)node;
+        node = Node("Content/Bottom/Submit/SubmitNormal");
+        SubmitNormalGo = node.gameObject;
+        SubmitNormalTrans = (RectTransform)node;
+        SubmitNormalBtn = node.GetComponent<Button>()!;
+        node = Node("Content/Bottom/Submit/SubmitGray");
+        SubmitGrayGo = node.gameObject;
+        SubmitGrayTrans = (RectTransform)node;
+        SubmitGrayImg = node.GetComponent<Image>()!;
+        node = Node("Content/Bottom/Previous");
+        PreviousGo = node.gameObject;
+        PreviousTrans = (RectTransform)node;
+        PreviousBtn = node.GetComponent<Button>()!;
+        PreviousImg = node.GetComponent<Image>()!;
+        node = Node("Content/ScrollView");
+        ScrollViewGo = node.gameObject;
+        ScrollViewTrans = (RectTransform)node;
+        ScrollViewScrollRect = node.GetComponent<ScrollRect>()!;
+        node = Node("Content/ScrollView/PageContent");
+        PageContentGo = node.gameObject;
+        PageContentTrans = (RectTransform)node;
+        node = Node("Content/ScrollView/Slider");
+        SliderGo = node.gameObject;
+        SliderTrans = (RectTransform)node;
+        SliderSlider = node.GetComponent<Slider>()!;
+    }
+}

@@ -1,0 +1,194 @@
+using Engine;
+using Engine.UI;
+using Game.Tests.App;
+using Logic;
+using UI;
+
+namespace Game.Tests.UI;
+
+/// <summary>The game's page manager after a cold start: the curtain, scene changes and transitions at 60 frames per second.</summary>
+public sealed class SceneChangeTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private static readonly UIType RecordedPanel = (UIType)100, RecordedDialog = (UIType)101, RecordedToast = (UIType)102;
+    private readonly Startup.GameBoot _boot = new();
+
+    public SceneChangeTests()
+    {
+        PageFixture.Log.Clear();
+        _boot.Start();
+        _boot.RunToHome();
+    }
+
+    public void Dispose()
+    {
+        PageFixture.Log.Clear();
+        _boot.Dispose();
+    }
+
+    private HeadlessHost Host => _boot.Host;
+    private static GameManager Gm => GameManager.Instance!;
+    private static UIManager Ui => Gm.UIMgr!;
+    private static bool CurtainShown => Ui.Transition!.IsShown;
+
+    /// <summary>Steps until the condition holds and answers the seconds since <paramref name="since"/>; fails after 3 s.</summary>
+    private float SecondsUntil(Func<bool> condition, float since)
+    {
+        Assert.True(Host.RunUntil(condition, 180), "did not happen within 3 s");
+        return Time.time - since;
+    }
+
+    [Fact]
+    public void A_scene_change_sounds_at_once_swaps_the_pages_at_half_a_second_and_removes_the_curtain_a_frame_after_one_second()
+    {
+        // Pages on the three layers, recorded, beside the home page; the dialog has its open and close clips.
+        Ui.AddInfo(new UIInfo(RecordedPanel, UILayer.Panel, typeof(RecordingPage), typeof(JigsawSelectPage), UIPolicy.Default));
+        Ui.AddInfo(new UIInfo(RecordedDialog, UILayer.Dialog, typeof(RecordingPage), typeof(GameSettingDialog), UIPolicy.Default));
+        Ui.AddInfo(new UIInfo(RecordedToast, UILayer.Overlay, typeof(RecordingPage), typeof(ToastDialog), UIPolicy.Default));
+        Ui.OpenPage(RecordedPanel);
+        Ui.OpenPage(RecordedDialog);
+        Ui.OpenPage(RecordedToast);
+        Host.RunSeconds(0.5);
+        PageFixture.Log.Clear();
+        var sounds = Gm.SoundMgr!.Played;
+        sounds.Clear();
+
+        float start = Time.time;
+        Ui.ChangeScene(UIType.PlayPage, null, "home_scr");
+
+        Assert.Equal([UIManager.SceneTransSound], sounds);
+        Assert.True(Gm.AdMgr!.IsInSceneTrans);
+        Assert.True(CurtainShown);
+        Assert.True(Ui.IsPageOpen(UIType.HomePage));
+
+        float swapped = SecondsUntil(() => Ui.IsPageOpen(UIType.PlayPage), start);
+        Assert.InRange(swapped, 0.5f - Frame / 2, 0.5f + Frame * 1.5f);
+        Assert.False(Ui.IsPageOpen(UIType.HomePage));
+        Assert.False(Ui.IsPageOpen(RecordedPanel));
+        Assert.True(CurtainShown);
+        var closes = PageFixture.Log.Where(l => l.EndsWith(":RemoveEvent")).ToList();
+        Assert.Equal([$"{(int)RecordedDialog}:RemoveEvent", $"{(int)RecordedPanel}:RemoveEvent"], closes);
+
+        float removed = SecondsUntil(() => !CurtainShown, start);
+        Assert.InRange(removed, 1f + Frame / 2, 1f + Frame * 2.5f);
+        Assert.False(Gm.AdMgr.IsInSceneTrans);
+        Assert.Equal([true, false], Gm.AdMgr.SceneTransChanges.TakeLast(2));
+        Assert.True(Ui.IsPageOpen(RecordedToast));                 // the overlay stays
+        Assert.False(Ui.IsPageOpen(RecordedDialog));
+        Assert.True(Ui.IsPageOpen(UIType.PlayPage));
+        Assert.False(Ui.IsTransitionRunning);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_transition_runs_its_action_a_frame_after_the_curtain_closed_and_leaves_the_pages_open(bool withAction)
+    {
+        int callFrame = Time.frameCount, actionFrame = -1;
+        Ui.PlayTransition(withAction ? () => actionFrame = Time.frameCount : null);
+        Assert.True(Gm.AdMgr!.IsInSceneTrans);
+
+        for (int i = 0; i < 90 && CurtainShown; i++)
+        {
+            Host.Step();
+            Assert.True(Ui.IsPageOpen(UIType.HomePage));
+        }
+
+        Assert.False(CurtainShown);
+        Assert.InRange(Time.frameCount - callFrame, 60, 63);
+        if (withAction) Assert.InRange(actionFrame - callFrame, 30, 32);
+        else Assert.Equal(-1, actionFrame);
+        Assert.False(Gm.AdMgr.IsInSceneTrans);
+        Assert.Equal([true, false], Gm.AdMgr.SceneTransChanges.TakeLast(2));
+    }
+
+    [Fact]
+    public void A_second_scene_change_or_transition_while_one_runs_is_refused_with_one_log_line_each()
+    {
+        using var log = new LogCapture();
+        bool ran = false;
+        Ui.ChangeScene(UIType.PlayPage, null);
+        Host.RunSeconds(0.2);
+        Ui.ChangeScene(UIType.HomePage, null);
+        Ui.PlayTransition(() => ran = true);
+        Host.RunSeconds(1.2);
+
+        var refusals = log.Of(LogType.Warning).Where(w => w.Contains("refused")).ToList();
+        Assert.Equal(2, refusals.Count);
+        Assert.Contains("HomePage", refusals[0]);
+        Assert.False(ran);
+        Assert.True(Ui.IsPageOpen(UIType.PlayPage));
+        Assert.False(Ui.IsPageOpen(UIType.HomePage));
+        Assert.Equal([true, false], Gm.AdMgr!.SceneTransChanges);
+
+        Ui.ChangeScene(UIType.HomePage, null);                     // once it has ended, the next one runs
+        Host.RunSeconds(1.2);
+        Assert.True(Ui.IsPageOpen(UIType.HomePage));
+    }
+
+    [Theory]
+    [InlineData(typeof(RecordingPage), typeof(BrokenView))]          // no template: the page cannot be built
+    [InlineData(typeof(ThrowingPage), typeof(JigsawSelectPage))]     // its open hook throws
+    public void A_target_page_that_fails_still_lets_the_curtain_open_and_clears_the_banner_flag(Type logic, Type view)
+    {
+        var target = (UIType)103;
+        Ui.AddInfo(new UIInfo(target, UILayer.Panel, logic, view, UIPolicy.Default));
+        using var log = new LogCapture();
+
+        Ui.ChangeScene(target, null);
+        Host.RunSeconds(1.1);
+
+        Assert.False(CurtainShown);
+        Assert.False(Ui.IsTransitionRunning);
+        Assert.False(Gm.AdMgr!.IsInSceneTrans);
+        Assert.Contains(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void The_curtain_takes_every_touch_while_it_shows()
+    {
+        var home = (Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
+        int clicks = 0;
+        home.PlayBtnBtn.onClick.AddListener(() => clicks++);
+        var play = PlayButtonOnScreen(home);
+
+        Ui.PlayTransition(null);
+        Host.RunSeconds(0.05);
+        Host.Tap(play);                                            // the leaves are still coming in
+        Host.RunSeconds(0.4);
+        Host.Tap(play);
+        Assert.Equal(0, clicks);
+
+        Host.RunSeconds(1.0);
+        Assert.False(CurtainShown);
+        Host.Tap(play);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_home_Play_button_changes_scene_to_the_play_page_and_the_back_key_goes_home_again()
+    {
+        var home = (Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
+        Host.Tap(PlayButtonOnScreen(home));
+        Assert.True(Ui.IsTransitionRunning);
+        Host.RunSeconds(1.1);
+
+        Assert.True(Ui.IsPageOpen(UIType.PlayPage));
+        Assert.False(Ui.IsPageOpen(UIType.HomePage));
+        Assert.False(CurtainShown);
+
+        Host.PressKey(KeyCode.Escape);
+        Host.RunSeconds(1.1);
+        Assert.True(Ui.IsPageOpen(UIType.HomePage));
+        Assert.False(Ui.IsPageOpen(UIType.PlayPage));
+    }
+
+    private static Vector2 PlayButtonOnScreen(Home home)
+    {
+        var corners = new Vector3[4];
+        home.PlayBtnTrans.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var screen = RectTransformUtility.WorldToScreenPoint(Ui.UICamera, centre);
+        return new Vector2(screen.x, screen.y);
+    }
+}
