@@ -3,6 +3,8 @@ using Game.MorvikCore.Blocks;
 using Game.MorvikCore.View.BlockViews;
 using Game.MorvikCore.View.Fsm;
 using Game.MorvikCore.Views;
+using Config;
+using Game.Testing;
 using Game.Tests.App;
 using Presentation;
 
@@ -128,17 +130,28 @@ public sealed class BlockMachineTests : IDisposable
         Assert.Null(view.GetComponentInChildren<BlockCollect>());
     }
 
-    [Fact]
-    public void A_collect_id_without_a_record_flies_nothing_logs_once_and_finishes()
+    /// <summary>Collect ids the flight cannot be made for: no record, a record without template, a refused name.</summary>
+    [Theory]
+    [InlineData(4242)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_collect_that_cannot_fly_flies_nothing_logs_once_and_finishes(int collectId)
     {
+        var rows = new List<Dictionary<string, object?>>
+        {
+            new() { ["ID"] = 1, ["ResPath"] = "Bone", ["SpritePath"] = "" },
+            new() { ["ID"] = 2, ["ResPath"] = "NoSuchFlight", ["SpritePath"] = "" },
+            new() { ["ID"] = 3, ["ResPath"] = "../Bone", ["SpritePath"] = "" },
+        };
+        ConfBlockCollection.Create(new ConfigLoader(rows.Count, new RowLoader(rows)));
         var block = Brick(1);
         var view = View<RecordingBrickView>(block);
         using var log = new LogCapture();
-        var result = view.DoAniTask(Hurt(block, 0, collectId: 4242, dead: true));
+        var result = view.DoAniTask(Hurt(block, 0, collectId: collectId, dead: true));
         view.End();
         Assert.True(result.IsFinish && result.IsNeedCollect && result.IsDead);
         var error = Assert.Single(log.Of(LogType.Error));
-        Assert.Contains("4242", error);
+        Assert.Contains($"collect id {collectId}", error);
         Assert.Null(view.GetComponentInChildren<BlockCollect>());
     }
 
