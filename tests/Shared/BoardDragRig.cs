@@ -156,7 +156,7 @@ internal sealed class BoardDragRig : IDisposable
     /// </summary>
     public Vector2 FingerFor(int x, int y)
     {
-        var parent = (RectTransform)Slot.Draggable.transform.parent;
+        var parent = Slot.Draggable.transform.parent!;
         var cellWorld = Board.GetWorldPosWithRowCol(x, y);
         var anchorOffset = Slot.Draggable.transform.position - Slot.GetAnchorPos();
         var pieceLocal = parent.InverseTransformPoint(cellWorld + anchorOffset);
