@@ -87,7 +87,7 @@ public static class TrekSkeletons
     {
         var d = new SkeletonData("TrekBone");
         d.AddBone("bone", null, 0, 0, -18);
-        d.AddSlot("bone", "bone", "bone").AddAttachment("bone", "trek_bone", 76, 38);
+        d.AddSlot("bone", "bone", "bone").AddAttachment("bone", "trek_bone", 86, 43);
         d.AddAnimation("Bone_idle", 2f)
             .KeyBone("bone", BoneProperty.Y, Keys(0, 0, 1f, 4, 2f, 0))
             .KeyBone("bone", BoneProperty.Rotation, Keys(0, 0, 1f, 3, 2f, 0));
