@@ -11,6 +11,7 @@ namespace Bench.Board;
 /// Must stay under 0.3 ms per frame (median) and allocate nothing once warm.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class BoardDragBench
 {
     private BoardDragRig _rig = null!;
