@@ -47,6 +47,8 @@ public abstract class Chess : MonoBehaviour
     protected override void Awake()
     {
         _blockDict = new Dictionary<int, ChessBlockData>();
+        // A container added to a page's node without its own rectangle lays its blocks on that node.
+        if (_boardRect == null && transform is RectTransform own) _boardRect = own;
         var parent = _boardRect != null ? (Transform)_boardRect : transform;
         _plotParentTrans = CreateOneRectTransform(PlotParentName, parent);
         _bgBlockEffectParentTrans = CreateOneRectTransform(BgBlockEffectParentName, parent);

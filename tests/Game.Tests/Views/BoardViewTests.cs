@@ -239,3 +239,27 @@ public sealed class BoardViewTests : IDisposable
         }
     }
 }
+
+[Collection("Views")]
+public sealed class BoundViewComponentTests : IDisposable
+{
+    private readonly ViewFixture _kit = new();
+
+    public void Dispose() => _kit.Dispose();
+
+    /// <summary>Pages bind the kit's components on nodes of their own; adding them there reports nothing.</summary>
+    [Fact]
+    public void The_kits_components_on_a_bare_page_node_start_without_errors()
+    {
+        using var log = new LogCapture();
+        var node = Engine.UI.ViewKit.Node(_kit.Page, "Content");
+        node.sizeDelta = new Vector2(600, 600);
+        node.gameObject.AddComponent<Game.MorvikCore.Views.BoardChess>();
+        node.gameObject.AddComponent<BoardView>();
+        node.gameObject.AddComponent<ChessBoardDragInput>();
+        Engine.UI.ViewKit.Node(_kit.Page, "Slot").gameObject.AddComponent<SlotView>();
+        _kit.Host.Run(2);
+        Assert.Empty(log.Of(LogType.Error));
+        Assert.Empty(log.Of(LogType.Exception));
+    }
+}

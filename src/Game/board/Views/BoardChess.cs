@@ -56,12 +56,12 @@ public class BoardChess : Chess
     protected override void Awake()
     {
         base.Awake();
-        var size = _boardRect.rect.size;
+        var size = _boardRect != null ? _boardRect.rect.size : Vector2.zero;
         _blockSizeX = (size.x - (_column - 1) * _space - 2 * _padding) / _column;
         _blockSizeY = (size.y - (_row - 1) * _space - 2 * _padding) / _row;
         _blockPosToLocalPosDict = new Dictionary<Vector2Int, Dictionary<Vector2Int, Vector2>>();
         _blockPosToWorldPos = new Dictionary<Vector2Int, Vector3>();
-        _worldCacheMatrix = _boardRect.localToWorldMatrix;
+        _worldCacheMatrix = _boardRect != null ? _boardRect.localToWorldMatrix : Affine2D.identity;
         if (_chessEffect != null) _chessEffect._parent = _effectParentTrans;
         _fillBoardEffect?.Init(this, _effectParentTrans);
         _bgHintBlockEffect?.Init(this, _bgBlockEffectParentTrans);
