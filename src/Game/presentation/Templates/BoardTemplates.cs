@@ -293,10 +293,14 @@ public static class BoardTemplates
 
     // --- slot ------------------------------------------------------------------------------------
 
+    /// <summary>How much larger a lifted piece's bricks are drawn than the board's.</summary>
+    public const float LiftedSize = 1.08f;
+
     /// <summary>
-    /// The piece's container is scaled so that a lifted piece (drag scale 0.45) has the board's cell pitch.
+    /// The piece's container is scaled so that a lifted piece (drag scale 0.45) has the board's cell pitch, and a
+    /// little more, so that it reads as lifted.
     /// </summary>
-    public static float PieceScale => ((BoardSize - 7f) / 8f + 1f) / (BlockSize * 0.45f);
+    public static float PieceScale => ((BoardSize - 7f) / 8f + 1f) * LiftedSize / (BlockSize * 0.45f);
 
     /// <summary>
     /// One slot: a touch area that takes the pointer, the born effect, and the draggable piece with its container.
