@@ -4,33 +4,6 @@ using UI;
 // Stand-ins for sound, haptics, screen shake, touch ripples, pooled effects and the board view kit that views bind.
 namespace Presentation;
 
-public sealed class SoundManager : MonoBehaviour
-{
-    internal bool IsSoundOn { get; private set; }
-    internal bool IsMusicOn { get; private set; }
-
-    /// <summary>The latest sound ids asked for, oldest first (a few are kept, for inspection).</summary>
-    internal readonly List<int> Played = new();
-
-    public static SoundManager Create(GameObject go, bool isSoundOn, bool isMusicOn)
-    {
-        var mgr = go.AddComponent<SoundManager>();
-        mgr.IsSoundOn = isSoundOn;
-        mgr.IsMusicOn = isMusicOn;
-        return mgr;
-    }
-
-    public void PlaySound(int soundId)
-    {
-        if (Played.Count >= 64) Played.RemoveAt(0);
-        Played.Add(soundId);
-    }
-
-    public void Release()
-    {
-    }
-}
-
 public enum TapticType
 {
     Light,
