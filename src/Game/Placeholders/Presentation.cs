@@ -4,32 +4,6 @@ using UI;
 // Stand-ins for sound, haptics, screen shake, touch ripples, pooled effects and the board view kit that views bind.
 namespace Presentation;
 
-public enum TapticType
-{
-    Light,
-    Medium,
-    Heavy,
-    Success,
-    Warning,
-    Failure,
-    Selection,
-}
-
-public sealed class VibrateManager
-{
-    internal bool IsVibrateOn { get; private set; }
-
-    public void Init(bool isVibrateOn) => IsVibrateOn = isVibrateOn;
-
-    public void OnUpdate()
-    {
-    }
-
-    public void PlayVibrate(TapticType type)
-    {
-    }
-}
-
 public sealed class PfxManager : MonoBehaviour
 {
     public static PfxManager Create(GameObject go) => go.AddComponent<PfxManager>();
