@@ -15,15 +15,6 @@ public sealed class PfxManager : MonoBehaviour
     public void Release() => Destroy(this);
 }
 
-public sealed class ScreenShakeManager : MonoBehaviour
-{
-    public static ScreenShakeManager Create(GameObject go) => go.AddComponent<ScreenShakeManager>();
-
-    public void Init()
-    {
-    }
-}
-
 public sealed class ClickEffectManager : MonoBehaviour
 {
     internal GameObject? Camera { get; private set; }
