@@ -50,5 +50,81 @@ public static class EffectTemplates
         return root.gameObject;
     }
 
+    private static SkeletonGraphic Skeleton(Transform parent, string name, SkeletonData data)
+    {
+        var node = Node(parent, name);
+        var graphic = node.gameObject.AddComponent<SkeletonGraphic>();
+        graphic.skeletonData = data;
+        graphic.Initialize(true);
+        return graphic;
+    }
+
+    /// <summary>A line sweep (hidden): its skeleton plays one colour name's animation.</summary>
+    public static LineClearEffect BuildLineClear(Transform parent)
+    {
+        var root = Node(parent, "LineClearEffect");
+        var effect = root.gameObject.AddComponent<LineClearEffect>();
+        effect._skeleton = Skeleton(root, "Sweep", EffectSkeletons.LineSweep);
+        root.gameObject.SetActive(false);
+        return effect;
+    }
+
+    /// <summary>The combo badge with its number in one, two and three digits.</summary>
+    public static ComboEffect BuildCombo(Transform parent)
+    {
+        var root = Node(parent, "ComboEffect");
+        var effect = root.gameObject.AddComponent<ComboEffect>();
+        effect.combo = Skeleton(root, "Badge", EffectSkeletons.Combo);
+        var textRoot = Node(root, "Number");
+        var text = textRoot.gameObject.AddComponent<ComboText>();
+        Text Digits(string name)
+        {
+            var t = AddText(textRoot, name, "", 96, new Color(1f, 0.97f, 0.85f, 1f));
+            t.rectTransform.sizeDelta = new Vector2(300, 120);
+            t.raycastTarget = false;
+            return t;
+        }
+        text.SingleNumText = Digits("One");
+        text.MultiNumText = Digits("Two");
+        text.ThreeDigitsText = Digits("Three");
+        text.SingleNumObj = text.SingleNumText.gameObject;
+        text.MultiNumObj = text.MultiNumText.gameObject;
+        text.ThreeDigitsObj = text.ThreeDigitsText.gameObject;
+        effect.text = text;
+        return effect;
+    }
+
+    /// <summary>A floating score text; <paramref name="highlighted"/> draws it larger in gold.</summary>
+    public static ScoreAddEffect BuildScoreAdd(Transform parent, bool highlighted)
+    {
+        var root = Node(parent, highlighted ? "ScoreAddHigh" : "ScoreAdd");
+        var effect = root.gameObject.AddComponent<ScoreAddEffect>();
+        var text = AddText(root, "Text", "", highlighted ? 84 : 64, highlighted ? new Color(0.99f, 0.89f, 0.63f, 1f) : Color.white);
+        text.rectTransform.sizeDelta = new Vector2(400, 110);
+        text.raycastTarget = false;
+        effect._text = text;
+        return effect;
+    }
+
+    /// <summary>The board-cleared light (hidden).</summary>
+    public static ClearBoardEffect BuildClearBoard(Transform parent)
+    {
+        var root = Node(parent, "ClearBoardEffect");
+        var effect = root.gameObject.AddComponent<ClearBoardEffect>();
+        effect._clearBoardAnim = Skeleton(root, "Light", EffectSkeletons.ClearBoard);
+        root.gameObject.SetActive(false);
+        return effect;
+    }
+
+    /// <summary>The heart-mode frame (its skeleton hidden until the mode starts).</summary>
+    public static HeartBeat BuildHeartBeat(Transform parent)
+    {
+        var root = Node(parent, "HeartBeat");
+        var effect = root.gameObject.AddComponent<HeartBeat>();
+        effect._skeleton = Skeleton(root, "Frame", EffectSkeletons.HeartBeat);
+        effect._skeleton.gameObject.SetActive(false);
+        return effect;
+    }
+
     private static Color Bubble(int color) => Color.Lerp(BlockColors.Of((Game.MorvikCore.EBlockColor)color), Color.white, 0.35f);
 }
