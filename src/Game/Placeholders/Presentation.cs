@@ -15,23 +15,6 @@ public sealed class PfxManager : MonoBehaviour
     public void Release() => Destroy(this);
 }
 
-public sealed class ClickEffectManager : MonoBehaviour
-{
-    internal GameObject? Camera { get; private set; }
-
-    public static ClickEffectManager Create(GameObject? camera, GameObject go)
-    {
-        var mgr = go.AddComponent<ClickEffectManager>();
-        mgr.Camera = camera;
-        DontDestroyOnLoad(go);
-        return mgr;
-    }
-
-    public void Init()
-    {
-    }
-}
-
 [AutoGenerateUIComponent("HintView")]
 public sealed class HintView : MonoBehaviour { }
 

@@ -8,6 +8,26 @@ namespace Presentation;
 /// <summary>Builders of the feedback effects' template objects (inactive, under the given parent).</summary>
 public static class EffectTemplates
 {
+    public const string ClickEffectPath = "Prefab/ClickEffect/ClickEffect.prefab";
+
+#pragma warning disable CA2255 // the game's templates are known before anything loads them
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        TemplateRegistry.Register(ClickEffectPath, BuildClickEffect);
+    }
+
+    /// <summary>The touch ripple: a ring that grows and fades in half a second each time it is shown.</summary>
+    public static GameObject BuildClickEffect()
+    {
+        var ring = AddImage(null, "ClickEffect", new Color(1f, 1f, 1f, 0.85f), BoardArt.Get(BoardArt.FxAtlas, "ripple"));
+        ring.rectTransform.sizeDelta = new Vector2(160, 160);
+        ring.raycastTarget = false;
+        ring.gameObject.AddComponent<RipplePlayer>();
+        return ring.gameObject;
+    }
+
     /// <summary>Height of an outline segment's glow image.</summary>
     public const float OutlineLineHeight = 44f;
 
@@ -127,4 +147,33 @@ public static class EffectTemplates
     }
 
     private static Color Bubble(int color) => Color.Lerp(BlockColors.Of((Game.MorvikCore.EBlockColor)color), Color.white, 0.35f);
+}
+
+/// <summary>Grows and fades the ripple's image over half a second from each activation.</summary>
+public sealed class RipplePlayer : MonoBehaviour
+{
+    public const float Length = 0.5f;
+    private Image? _image;
+    private float _age;
+
+    protected override void OnEnable()
+    {
+        _image ??= GetComponent<Image>();
+        _age = 0;
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        _age += Time.deltaTime;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        float t = Mathf.Clamp01(_age / Length);
+        float scale = 0.4f + 0.8f * (1f - (1f - t) * (1f - t));
+        transform.localScale = new Vector3(scale, scale, 1);
+        if (_image != null) _image.color = new Color(1f, 1f, 1f, 0.85f * (1f - t));
+    }
 }

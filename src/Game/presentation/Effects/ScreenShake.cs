@@ -87,7 +87,7 @@ public sealed class ScreenShakeManager : MonoBehaviour
         }
         else
         {
-            start = running.Home;
+            start = target.localPosition;
             _rest[uiType] = (start, 1);
         }
         try
