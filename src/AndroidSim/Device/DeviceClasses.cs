@@ -17,6 +17,7 @@ public static class DeviceClasses
     public const string HarmonyOsClass = "com.qelvorn.block.util.HarmonyOs";
     public const string SettingsSystemClass = "android.provider.Settings$System";
     public const string GoogleApiAvailabilityClass = "com.google.android.gms.common.GoogleApiAvailability";
+    public const string VibrationEffectClass = "android.os.VibrationEffect";
 
     public static GamePlayer Player { get; private set; } = new();
     public static BuildVersion Version { get; private set; } = new();
@@ -25,6 +26,10 @@ public static class DeviceClasses
     public static NotchUtils Notch { get; private set; } = new();
     public static HarmonyOs Harmony { get; private set; } = new();
     public static GoogleApiAvailabilityClassStatics PlayServices { get; private set; } = new();
+    public static VibrationEffectStatics VibrationEffects { get; private set; } = new();
+
+    /// <summary>The activity's vibrator service (null when a test takes it away).</summary>
+    public static Vibrator? Vibrator => Player.currentActivity.Vibrator;
 
     /// <summary>Registers every device class with the platform bridge, with fresh default state.</summary>
     public static void Register()
@@ -36,6 +41,7 @@ public static class DeviceClasses
         Notch = new NotchUtils();
         Harmony = new HarmonyOs();
         PlayServices = new GoogleApiAvailabilityClassStatics();
+        VibrationEffects = new VibrationEffectStatics();
         AndroidBridge.RegisterClass(PlayerClass, Player);
         AndroidBridge.RegisterClass(BuildVersionClass, Version);
         AndroidBridge.RegisterClass(SettingsSystemClass, Settings);
@@ -43,6 +49,7 @@ public static class DeviceClasses
         AndroidBridge.RegisterClass(NotchUtilsClass, Notch);
         AndroidBridge.RegisterClass(HarmonyOsClass, Harmony);
         AndroidBridge.RegisterClass(GoogleApiAvailabilityClass, PlayServices);
+        AndroidBridge.RegisterClass(VibrationEffectClass, VibrationEffects);
     }
 }
 
@@ -61,6 +68,12 @@ public sealed class Activity
     public int MovedToBackCount { get; private set; }
 
     public ContentResolver getContentResolver() => Resolver;
+
+    /// <summary>The system's vibrator; a test may set it to null for a device without the service.</summary>
+    public Vibrator? Vibrator { get; set; } = new();
+
+    /// <summary>A system service by name: "vibrator" is the only one simulated; others are null.</summary>
+    public object? getSystemService(string name) => name == "vibrator" ? Vibrator : null;
 
     /// <summary>Sends the task to the background: the window is minimised where the host can do it.</summary>
     public bool moveTaskToBack(bool nonRoot)
@@ -146,4 +159,48 @@ public sealed class GoogleApiAvailability
 {
     public int Result { get; set; }
     public int isGooglePlayServicesAvailable(Activity activity) => Result;
+}
+
+/// <summary>"android.os.Vibrator": records every vibration asked of it, in order.</summary>
+public sealed class Vibrator
+{
+    /// <summary>Whether the device has vibration hardware.</summary>
+    public bool HasHardware { get; set; } = true;
+
+    /// <summary>Each call as text: "oneshot 20 40", "waveform 0,10,100,10 0,30,0,40 -1", "timed 20", "pattern 0,10,100,10 -1".</summary>
+    public readonly List<string> Calls = new();
+
+    public bool hasVibrator() => HasHardware;
+
+    public void vibrate(long milliseconds) => Calls.Add($"timed {milliseconds}");
+
+    public void vibrate(long[] timings, int repeat) => Calls.Add($"pattern {string.Join(",", timings)} {repeat}");
+
+    public void vibrate(VibrationEffect effect) => Calls.Add(effect.Describe());
+}
+
+/// <summary>An "android.os.VibrationEffect": a one-shot or a waveform.</summary>
+public sealed class VibrationEffect
+{
+    public long Milliseconds;
+    public int Amplitude;
+    public long[]? Timings;
+    public int[]? Amplitudes;
+    public int Repeat;
+
+    internal string Describe() => Timings == null
+        ? $"oneshot {Milliseconds} {Amplitude}"
+        : $"waveform {string.Join(",", Timings)} {string.Join(",", Amplitudes ?? Array.Empty<int>())} {Repeat}";
+}
+
+/// <summary>Statics of "android.os.VibrationEffect"; a test may switch the effects off (they then return null).</summary>
+public sealed class VibrationEffectStatics
+{
+    public bool Available { get; set; } = true;
+
+    public VibrationEffect? createOneShot(long milliseconds, int amplitude) =>
+        Available ? new VibrationEffect { Milliseconds = milliseconds, Amplitude = amplitude } : null;
+
+    public VibrationEffect? createWaveform(long[] timings, int[] amplitudes, int repeat) =>
+        Available ? new VibrationEffect { Timings = (long[])timings.Clone(), Amplitudes = (int[])amplitudes.Clone(), Repeat = repeat } : null;
 }

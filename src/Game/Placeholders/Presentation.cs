@@ -4,59 +4,6 @@ using UI;
 // Stand-ins for sound, haptics, screen shake, touch ripples, pooled effects and the board view kit that views bind.
 namespace Presentation;
 
-public sealed class SoundManager : MonoBehaviour
-{
-    internal bool IsSoundOn { get; private set; }
-    internal bool IsMusicOn { get; private set; }
-
-    /// <summary>The latest sound ids asked for, oldest first (a few are kept, for inspection).</summary>
-    internal readonly List<int> Played = new();
-
-    public static SoundManager Create(GameObject go, bool isSoundOn, bool isMusicOn)
-    {
-        var mgr = go.AddComponent<SoundManager>();
-        mgr.IsSoundOn = isSoundOn;
-        mgr.IsMusicOn = isMusicOn;
-        return mgr;
-    }
-
-    public void PlaySound(int soundId)
-    {
-        if (Played.Count >= 64) Played.RemoveAt(0);
-        Played.Add(soundId);
-    }
-
-    public void Release()
-    {
-    }
-}
-
-public enum TapticType
-{
-    Light,
-    Medium,
-    Heavy,
-    Success,
-    Warning,
-    Failure,
-    Selection,
-}
-
-public sealed class VibrateManager
-{
-    internal bool IsVibrateOn { get; private set; }
-
-    public void Init(bool isVibrateOn) => IsVibrateOn = isVibrateOn;
-
-    public void OnUpdate()
-    {
-    }
-
-    public void PlayVibrate(TapticType type)
-    {
-    }
-}
-
 public sealed class PfxManager : MonoBehaviour
 {
     public static PfxManager Create(GameObject go) => go.AddComponent<PfxManager>();
@@ -66,32 +13,6 @@ public sealed class PfxManager : MonoBehaviour
     }
 
     public void Release() => Destroy(this);
-}
-
-public sealed class ScreenShakeManager : MonoBehaviour
-{
-    public static ScreenShakeManager Create(GameObject go) => go.AddComponent<ScreenShakeManager>();
-
-    public void Init()
-    {
-    }
-}
-
-public sealed class ClickEffectManager : MonoBehaviour
-{
-    internal GameObject? Camera { get; private set; }
-
-    public static ClickEffectManager Create(GameObject? camera, GameObject go)
-    {
-        var mgr = go.AddComponent<ClickEffectManager>();
-        mgr.Camera = camera;
-        DontDestroyOnLoad(go);
-        return mgr;
-    }
-
-    public void Init()
-    {
-    }
 }
 
 [AutoGenerateUIComponent("HintView")]
@@ -325,71 +246,6 @@ public sealed class FillBoardEffect : MonoBehaviour
     {
         foreach (var item in _items)
             if (item != null) item.gameObject.SetActive(false);
-    }
-}
-
-/// <summary>Frames round the columns and rows a drop would clear, in the piece's colour.</summary>
-public sealed class ClearLineOutlineEffect : MonoBehaviour
-{
-    /// <summary>A sliced frame sprite, tinted by the line colour.</summary>
-    internal Sprite? _frameSprite;
-    internal float _margin = 6f;
-    private readonly List<Engine.UI.Image> _frames = new();
-    private Game.MorvikCore.Views.BoardChess? _chess;
-    private Transform? _parent;
-    private int _shown;
-
-    public int ShownCount => _shown;
-
-    public void Init(Game.MorvikCore.Views.BoardChess chess, Transform parent)
-    {
-        _chess = chess;
-        _parent = parent;
-    }
-
-    public void Show(List<int>? columns, List<int>? rows, Game.MorvikCore.EBlockColor color)
-    {
-        Clear();
-        if (_chess == null || _parent == null) return;
-        var tint = BlockColors.Of(color);
-        var size = _chess.BoardRect.rect.size;
-        if (columns != null)
-            foreach (int c in columns)
-            {
-                var p = _chess.GetLocalPosWithRowCol(new Vector2Int(c, 0), new Vector2Int(1, 8));
-                Frame(new Vector2(p.x, 0), new Vector2(_chess.BlockSizeX + _margin * 2, size.y + _margin), tint);
-            }
-        if (rows != null)
-            foreach (int r in rows)
-            {
-                var p = _chess.GetLocalPosWithRowCol(new Vector2Int(0, r), new Vector2Int(8, 1));
-                Frame(new Vector2(0, p.y), new Vector2(size.x + _margin, _chess.BlockSizeY + _margin * 2), tint);
-            }
-    }
-
-    private void Frame(Vector2 pos, Vector2 size, Color tint)
-    {
-        Engine.UI.Image image;
-        if (_shown < _frames.Count)
-        {
-            image = _frames[_shown];
-        }
-        else
-        {
-            image = Engine.UI.ViewKit.AddImage(_parent, "LineOutline", Engine.Color.white, _frameSprite);
-            image.raycastTarget = false;
-            _frames.Add(image);
-        }
-        _shown++;
-        image.color = tint;
-        Engine.UI.ViewKit.Place(image.rectTransform, pos, size);
-        image.gameObject.SetActive(true);
-    }
-
-    public void Clear()
-    {
-        for (int i = 0; i < _shown; i++) _frames[i].gameObject.SetActive(false);
-        _shown = 0;
     }
 }
 

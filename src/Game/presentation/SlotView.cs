@@ -104,7 +104,7 @@ public class SlotView : MonoBehaviour, ISlotView
         transform.SetAsLastSibling();
         ToPieceParent(e.position, out var local);
         _draggable.EnterDrag(local, DragStatus != EDragStatus.OnBoard);
-        ViewSound.Play(ViewSound.DragUp);
+        ViewSound.Play(SoundIndex.DragUp);
         DragStatus = EDragStatus.EnterDrag;
     }
 

@@ -17,7 +17,7 @@ public sealed class UIManager : AbstractUIManager
     public const string UI_CANVAS_ROOT = "UICanvas";
     public const string UI_CAMERA = "MainCamera";
     /// <summary>The curtain's sound.</summary>
-    public const int SceneTransSound = 26;
+    public const Presentation.SoundIndex SceneTransSound = Presentation.SoundIndex.SceneTrans;
 
     private static readonly WaitForSeconds HalfTransition = new(TransitionHelper.TransTime * 0.5f);
 

@@ -56,14 +56,14 @@ public sealed class DragSweepTests : IDisposable
         Assert.True(items[0].gameObject.activeSelf && items[1].gameObject.activeSelf);
         Assert.Equal(6, _rig.Board.Chess.CurEffectBlocks.Count);
         Assert.All(_rig.Board.Chess.CurEffectBlocks, b => Assert.True(b.IsHintShown));
-        Assert.Equal(1, _rig.Board.Chess.ClearLineOutlineEffect!.ShownCount);
+        Assert.Equal(4, _rig.Board.Chess.ClearLineOutlineEffect!.Segments.Count); // the row's two caps and two sides
 
         // A free cell that completes nothing: landing cells only.
         _rig.Host.PointerMove(_rig.FingerFor(2, 2));
         _rig.Host.Step();
         Assert.Equal([new Vector2Int(2, 2), new Vector2Int(3, 2)], _rig.Hint.Cells);
         Assert.Empty(_rig.Board.Chess.CurEffectBlocks);
-        Assert.Equal(0, _rig.Board.Chess.ClearLineOutlineEffect!.ShownCount);
+        Assert.Equal(0, _rig.Board.Chess.ClearLineOutlineEffect!.Segments.Count);
 
         // Over an occupied cell nothing shows.
         _rig.Host.PointerMove(_rig.FingerFor(0, 3));

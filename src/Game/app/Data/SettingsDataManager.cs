@@ -22,6 +22,13 @@ public class SettingsDataManager
 
     public void SwitchIsVibrate() => Settings.IsVibrate = !Settings.IsVibrate;
 
+    /// <summary>Writes a switch's new value (a setter that is told the value cannot flip it the wrong way).</summary>
+    public void SetIsAudio(bool value) => Settings.IsSoundOn = value;
+
+    public void SetIsMusic(bool value) => Settings.IsMusicOn = value;
+
+    public void SetIsVibrate(bool value) => Settings.IsVibrate = value;
+
     public void SwitchIsNotify() => Settings.IsNotifyOn = !Settings.IsNotifyOn;
 
     public void Release()

@@ -7,6 +7,9 @@ namespace Launcher;
 /// <summary>The first scene: the camera, the UI canvas, the event system and the launcher object.</summary>
 public static class FirstScene
 {
+    /// <summary>Sorting order of the ripple layer: above the highest page layer (Overlay 6000) and its stack.</summary>
+    public const int RippleSortingOrder = 9000;
+
     public static Launcher Build()
     {
         UI.PlaceholderPage.RegisterTemplates();
@@ -14,6 +17,14 @@ public static class FirstScene
         var canvas = BuildCanvas();
         Object.DontDestroyOnLoad(canvas.worldCamera!.gameObject);
         Object.DontDestroyOnLoad(canvas.gameObject);
+
+        // The touch ripples draw above every page and never take a touch.
+        var ripples = new GameObject(Presentation.ClickEffectManager.EffectContainerName, typeof(RectTransform));
+        ripples.transform.SetParent(canvas.transform, false);
+        Engine.UI.ViewKit.Stretch((RectTransform)ripples.transform);
+        var rippleCanvas = ripples.AddComponent<Canvas>();
+        rippleCanvas.overrideSorting = true;
+        rippleCanvas.sortingOrder = RippleSortingOrder;
 
         var events = new GameObject("EventSystem");
         events.AddComponent<EventSystem>();

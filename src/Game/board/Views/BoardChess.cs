@@ -209,7 +209,7 @@ public class BoardChess : Chess
 
     private IEnumerator FinishAni()
     {
-        ViewSound.Play(ViewSound.Failed);
+        ViewSound.Play(SoundIndex.Failed);
         if (_finishTip != null) yield return _finishTip.PlayAni();
         var cells = new List<Vector2Int>();
         foreach (var pair in _blockDict)

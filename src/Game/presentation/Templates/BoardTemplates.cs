@@ -237,7 +237,7 @@ public static class BoardTemplates
         crush._effectItem = tileView;
         var fresh = go.AddComponent<FreshBoardEffect>();
         var outline = go.AddComponent<ClearLineOutlineEffect>();
-        outline._frameSprite = BoardArt.Get(BoardArt.BoardAtlas, "line_frame");
+        outline._template = EffectTemplates.BuildOutlineSegment(root);
 
         var chess = go.AddComponent<BoardChess>();
         chess._boardRect = root;

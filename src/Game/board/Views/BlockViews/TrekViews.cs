@@ -55,7 +55,7 @@ public class TrekAttachView : BrickAttachView
     public void Move()
     {
         _isIdle = false;
-        ViewSound.Play(ViewSound.DogMove);
+        ViewSound.Play(SoundIndex.DogMove);
         SkeletonPlay.Play(main, WalkAni, false, 1f);
     }
 
@@ -69,7 +69,7 @@ public class TrekAttachView : BrickAttachView
     private static IEnumerator EatSound()
     {
         yield return WaitForTool.T500MS;
-        ViewSound.Play(ViewSound.DogEat);
+        ViewSound.Play(SoundIndex.DogEat);
     }
 
     public void Happy()

@@ -1,0 +1,254 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+
+namespace Presentation;
+
+/// <summary>The way a line sweep runs.</summary>
+public enum LineDirection
+{
+    LeftToRight = 0,
+    RightToLeft = 1,
+    TopToBottom = 2,
+    BottomToTop = 3,
+}
+
+/// <summary>The sweep over one cleared row or column: plays once and hides itself 1 s after each start.</summary>
+public sealed class LineClearEffect : MonoBehaviour
+{
+    public static readonly Vector3 LeftToRight = new(-1, -1, 1);
+    public static readonly Vector3 RightToLeft = new(1, 1, 1);
+    public static readonly Vector3 TopToBottom = new(1, 1, 1);
+    public static readonly Vector3 BottomToTop = new(-1, -1, 1);
+
+    private static readonly WaitForSeconds HideWait = new(1f);
+
+    internal SkeletonGraphic? _skeleton;
+
+    private Coroutine? _hideRoutine;
+
+    /// <summary>
+    /// Plays <paramref name="playName"/> once and sets the direction's scale. Starting again restarts the animation
+    /// and its 1 s: the earlier start's hide routine is stopped, so a restarted sweep is never cut short.
+    /// </summary>
+    public void Init(string playName, LineDirection direction)
+    {
+        gameObject.SetActive(true);
+        if (_skeleton != null && _skeleton.valid && _skeleton.skeletonData?.FindAnimation(playName) != null)
+        {
+            var entry = _skeleton.AnimationState.SetAnimation(0, playName, false);
+            entry.MixDuration = 0;
+        }
+        if (_hideRoutine != null) StopCoroutine(_hideRoutine);
+        _hideRoutine = StartCoroutine(HideLater());
+        switch (direction)
+        {
+            case LineDirection.LeftToRight: transform.localScale = LeftToRight; break;
+            case LineDirection.RightToLeft: transform.localScale = RightToLeft; break;
+            case LineDirection.TopToBottom: transform.localScale = TopToBottom; break;
+            case LineDirection.BottomToTop: transform.localScale = BottomToTop; break;
+        }
+    }
+
+    private IEnumerator HideLater()
+    {
+        yield return HideWait;
+        _hideRoutine = null;
+        gameObject.SetActive(false);
+    }
+
+    public void UpdateTheme(SkeletonData data)
+    {
+        if (_skeleton == null) return;
+        _skeleton.skeletonData = data;
+        _skeleton.Initialize(true);
+    }
+}
+
+/// <summary>The number on the combo badge, one text object per digit count.</summary>
+public sealed class ComboText : MonoBehaviour
+{
+    public GameObject? SingleNumObj;
+    public Text? SingleNumText;
+    public GameObject? MultiNumObj;
+    public Text? MultiNumText;
+    public GameObject? ThreeDigitsObj;
+    public Text? ThreeDigitsText;
+    public Animation? Anim;
+
+    private static readonly string[] Numbers = BuildNumbers();
+
+    private static string[] BuildNumbers()
+    {
+        var numbers = new string[1000];
+        for (int i = 0; i < numbers.Length; i++) numbers[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return numbers;
+    }
+
+    public void PlayAnim(int comboNum)
+    {
+        int n = Math.Clamp(comboNum, 0, 999);
+        SingleNumObj?.SetActive(n < 10);
+        MultiNumObj?.SetActive(n is >= 10 and < 100);
+        ThreeDigitsObj?.SetActive(n >= 100);
+        var text = n < 10 ? SingleNumText : n < 100 ? MultiNumText : ThreeDigitsText;
+        if (text != null) text.text = Numbers[n];
+        Anim?.Play();
+    }
+}
+
+/// <summary>The combo badge: an animation by the size of the combo and, from 2, its number.</summary>
+public sealed class ComboEffect : MonoBehaviour
+{
+    public const string Combo1Anim = "combo1";
+    public const string Combo2To9Anim = "combo2";
+    public const string Combo10To99Anim = "combo3";
+    public const string Combo100To999Anim = "combo4";
+
+    public SkeletonGraphic? combo;
+    public ComboText? text;
+
+    /// <summary>The animation last started, for inspection.</summary>
+    public string? PlayingAnim { get; private set; }
+
+    public void Play(int count)
+    {
+        combo?.Initialize(true);
+        string anim;
+        if (count > 1)
+        {
+            if (text != null)
+            {
+                text.gameObject.SetActive(true);
+                text.PlayAnim(count);
+            }
+            anim = count < 10 ? Combo2To9Anim : count >= 100 ? Combo100To999Anim : Combo10To99Anim;
+        }
+        else
+        {
+            text?.gameObject.SetActive(false);
+            anim = count == 1 ? Combo1Anim : Combo2To9Anim;
+        }
+        PlayingAnim = anim;
+        if (combo != null && combo.valid && combo.skeletonData?.FindAnimation(anim) != null) combo.AnimationState.SetAnimation(0, anim, false);
+    }
+}
+
+/// <summary>A floating score text; deactivates itself 1 s after it is given its text.</summary>
+public sealed class ScoreAddEffect : MonoBehaviour
+{
+    private static readonly WaitForSeconds Wait = new(1f);
+
+    internal Text? _text;
+
+    public void Init(string text)
+    {
+        if (_text != null) _text.text = text;
+        if (isActiveAndEnabled) StartCoroutine(HideLater());
+    }
+
+    private IEnumerator HideLater()
+    {
+        yield return Wait;
+        gameObject.SetActive(false);
+    }
+}
+
+/// <summary>The board-cleared light over the board's centre; stays shown after playing until the next Init.</summary>
+public sealed class ClearBoardEffect : MonoBehaviour
+{
+    private static readonly WaitForSeconds Wait = new(1f);
+
+    internal SkeletonGraphic? _clearBoardAnim;
+    internal Animation? _clearAnim;
+    internal Animation? _scaleAnim;
+
+    public void Init(Vector3 boardCenter)
+    {
+        transform.position = boardCenter;
+        gameObject.SetActive(false);
+    }
+
+    public void PlayAnim()
+    {
+        gameObject.SetActive(true);
+        if (_clearBoardAnim != null && _clearBoardAnim.valid && _clearBoardAnim.skeletonData?.FindAnimation("clear") != null)
+            _clearBoardAnim.AnimationState.SetAnimation(0, "clear", false);
+        if (_clearAnim != null)
+        {
+            _clearAnim.gameObject.SetActive(true);
+            _clearAnim.Play();
+        }
+        _scaleAnim?.Play();
+    }
+
+    public IEnumerator AutoHide()
+    {
+        yield return Wait;
+        gameObject.SetActive(false);
+    }
+}
+
+/// <summary>The heart-mode frame: a strong beat into a looping idle; entering and leaving are idempotent.</summary>
+public sealed class HeartBeat : MonoBehaviour
+{
+    internal SkeletonGraphic? _skeleton;
+    private bool _inHeartBeat;
+
+    public bool InHeartBeat => _inHeartBeat;
+
+    public void EnterMode()
+    {
+        if (_inHeartBeat) return;
+        _inHeartBeat = true;
+        _skeleton?.gameObject.SetActive(true);
+        PlayEnterBeat();
+    }
+
+    private void PlayEnterBeat()
+    {
+        if (_skeleton == null || !_skeleton.valid) return;
+        var state = _skeleton.AnimationState;
+        state.SetAnimation(0, "strong", false);
+        state.AddAnimation(0, "idle", true, 0.7f);
+    }
+
+    public void PlayHeartbeat()
+    {
+        if (_inHeartBeat) PlayEnterBeat();
+    }
+
+    public void ExitMode()
+    {
+        if (!_inHeartBeat) return;
+        _inHeartBeat = false;
+        if (_skeleton == null || !_skeleton.valid) return;
+        _skeleton.AnimationState.ClearTracks();
+        _skeleton.AnimationState.SetAnimation(0, "end", false);
+    }
+
+    public void UpdateTheme(SkeletonData data)
+    {
+        if (_skeleton == null) return;
+        _skeleton.gameObject.SetActive(true);
+        _skeleton.skeletonData = data;
+        _skeleton.Initialize(true);
+        if (_inHeartBeat) _skeleton.AnimationState.SetAnimation(0, "idle", true);
+        else _skeleton.gameObject.SetActive(false);
+    }
+}
+
+/// <summary>The heart-mode frame driven by an animator.</summary>
+public sealed class HeartBeatAni : MonoBehaviour
+{
+    private static readonly int ClearId = Animator.StringToHash("Clear");
+    private static readonly int InModeId = Animator.StringToHash("InMode");
+
+    public Animator? animator;
+
+    public void EnterMode() => animator?.SetBool(InModeId, true);
+
+    public void ExitMode() => animator?.SetBool(InModeId, false);
+
+    public void TriggerClear() => animator?.SetTrigger(ClearId);
+}
