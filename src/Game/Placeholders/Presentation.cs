@@ -26,20 +26,25 @@ public sealed class SoundManager : MonoBehaviour
         Played.Add(soundId);
     }
 
+    public void PlaySound(SoundIndex id) => PlaySound((int)id);
+
     public void Release()
     {
     }
 }
 
-public enum TapticType
+public enum TapticType : byte
 {
-    Light,
-    Medium,
-    Heavy,
-    Success,
-    Warning,
-    Failure,
-    Selection,
+    None = 0,
+    Success = 1,
+    Warning = 2,
+    Failure = 3,
+    Light = 4,
+    Medium = 5,
+    Heavy = 6,
+    Vibrate = 7,
+    Selection = 8,
+    Curve = 9,
 }
 
 public sealed class VibrateManager
@@ -52,8 +57,13 @@ public sealed class VibrateManager
     {
     }
 
+    /// <summary>The latest haptics asked for, oldest first (a few are kept, for inspection).</summary>
+    internal readonly List<TapticType> Played = new();
+
     public void PlayVibrate(TapticType type)
     {
+        if (Played.Count >= 64) Played.RemoveAt(0);
+        Played.Add(type);
     }
 }
 
@@ -65,6 +75,24 @@ public sealed class PfxManager : MonoBehaviour
     {
     }
 
+    /// <summary>An instance of the effect under the showing's parent, owned by the caller.</summary>
+    public PfxBehaviour? CreatePfx(PfxInfo info)
+    {
+        var go = new GameObject("Pfx" + info.PfxType, typeof(RectTransform));
+        if (info.Parent != null) go.transform.SetParent(info.Parent, false);
+        go.transform.position = info.OriginPos;
+        return go.AddComponent<PfxBehaviour>();
+    }
+
+    public void Show(PfxInfo info, PfxBehaviour behaviour)
+    {
+    }
+
+    public void RecyclePfx(PfxInfo info, PfxBehaviour behaviour, bool isDeepRecycle)
+    {
+        if (behaviour != null) Destroy(behaviour.gameObject);
+    }
+
     public void Release() => Destroy(this);
 }
 
@@ -72,8 +100,17 @@ public sealed class ScreenShakeManager : MonoBehaviour
 {
     public static ScreenShakeManager Create(GameObject go) => go.AddComponent<ScreenShakeManager>();
 
+    /// <summary>The shakes asked for, oldest first (a few are kept, for inspection).</summary>
+    internal readonly List<(UIType Page, ShakeInfo Info)> Shakes = new();
+
     public void Init()
     {
+    }
+
+    public void Shake(UIType uiType, ShakeInfo info)
+    {
+        if (Shakes.Count >= 64) Shakes.RemoveAt(0);
+        Shakes.Add((uiType, info));
     }
 }
 
@@ -94,14 +131,6 @@ public sealed class ClickEffectManager : MonoBehaviour
     }
 }
 
-[AutoGenerateUIComponent("HintView")]
-public sealed class HintView : MonoBehaviour { }
-
-/// <summary>The classic play view on the play page.</summary>
-public sealed class GameView : MonoBehaviour { }
-
-[AutoGenerateUIComponent("ParticleLayerAdjuster")]
-public sealed class ParticleLayerAdjuster : MonoBehaviour { }
 
 // Stand-ins for the board decoration effects and the line-clear outlines, which come later: the block image shows
 // its colour's sprite and turns grey by a tint, the finish tip and the fresh-board wave end at once, the fill sweep
