@@ -292,7 +292,7 @@ public sealed class BoardEffects : MonoBehaviour
         sweep.material = Additive;
         Place(sweep.rectTransform, Vector2.zero, new Vector2(cellSize * 5f, cellSize * 1.6f));
         effect._image = sweep;
-        effect._length = cellSize * 8f;
+        effect._length = cellSize * 4.5f;
         return effect;
     }
 
