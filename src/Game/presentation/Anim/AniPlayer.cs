@@ -89,6 +89,7 @@ public sealed class AniPlayer
     private readonly List<AniTask> _pendingTasks = new(16);
     private readonly List<AniTask> _playingTasks = new(16);
 
+    internal IReadOnlyList<AniTask> Pending => _pendingTasks;
     public int PendingCount => _pendingTasks.Count;
     public int PlayingCount => _playingTasks.Count;
 
