@@ -111,6 +111,13 @@ public sealed class DemoPlay : MonoBehaviour
         if (_ready) _module.OnUpdate();
     }
 
+    /// <summary>Back to the prepared save, resumed as on entry (the benchmark plays the move again and again).</summary>
+    public void Restart()
+    {
+        PrepareSave();
+        _module.Controller!.StartGame("home_scr", false);
+    }
+
     /// <summary>
     /// While slot <paramref name="slot"/>'s piece is held: the screen point (540 x 960 window, origin bottom left) at
     /// which the finger puts the piece's anchor on a cell.
