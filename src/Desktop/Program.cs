@@ -11,6 +11,7 @@ public static class Program
 
     private static bool _demo;
     private static bool _demoBoard;
+    private static bool _demoPlay;
     private static bool _untilHome;
     private static InputScript? _script;
 
@@ -23,11 +24,12 @@ public static class Program
         Application.SetIdentity(GameIdentity.Value);
         CommandLineOptions.Flags.Add("demo");
         CommandLineOptions.Flags.Add("demo-board");
+        CommandLineOptions.Flags.Add("demo-play");
         CommandLineOptions.Flags.Add("until-home");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--demo] [--demo-board]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--demo] [--demo-board] [--demo-play]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -37,6 +39,7 @@ public static class Program
         if (options.Errors.Count > 0) return 2;
         _demo = options.Has("demo");
         _demoBoard = options.Has("demo-board");
+        _demoPlay = options.Has("demo-play");
         _untilHome = options.Has("until-home");
         if (options.Script != null)
         {
@@ -54,7 +57,7 @@ public static class Program
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
-            code = RunHeadless(frames ?? (_demo || _demoBoard || _untilHome ? DefaultDemoFrames : null));
+            code = RunHeadless(frames ?? (_demo || _demoBoard || _demoPlay || _untilHome ? DefaultDemoFrames : null));
         }
         else code = RunWindow(frames, options.Screenshot, options.Get("window-size"));
         if (FrameStats.Stop() is { } stats) Console.WriteLine(stats.Report());
@@ -90,7 +93,7 @@ public static class Program
         try
         {
             // Opening the window takes a good 100 ms; the game's start-up warm-up (its module initialiser) runs beside it.
-            if (!_demo && !_demoBoard) System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Launcher.Launcher).Module.ModuleHandle);
+            if (!_demo && !_demoBoard && !_demoPlay) System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Launcher.Launcher).Module.ModuleHandle);
             window = new RaylibWindowHost(540, 960, "BlockGame", ww, wh);
         }
         catch (Exception e)
@@ -102,7 +105,13 @@ public static class Program
         {
             if (_script != null) window.Script = new ScriptPlayer(_script);
             int ran;
-            if (_demoBoard)
+            if (_demoPlay)
+            {
+                var play = DemoPlay.Build();
+                ran = window.Run(frames, screenshot);
+                Console.WriteLine($"Ran {ran} frames; {play.Summary()}");
+            }
+            else if (_demoBoard)
             {
                 var board = DemoBoard.Build();
                 ran = window.Run(frames, screenshot);
@@ -167,7 +176,13 @@ public static class Program
             host.ScreenshotRequested = _ => skipped++;
         }
         string summary;
-        if (_demoBoard)
+        if (_demoPlay)
+        {
+            var play = DemoPlay.Build();
+            host.Run(frames ?? DefaultDemoFrames);
+            summary = play.Summary();
+        }
+        else if (_demoBoard)
         {
             var board = DemoBoard.Build();
             host.Run(frames ?? DefaultDemoFrames);

@@ -12,17 +12,27 @@ public sealed class PfxManager : MonoBehaviour
     {
     }
 
+    /// <summary>An instance of the effect under the showing's parent, owned by the caller.</summary>
+    public PfxBehaviour? CreatePfx(PfxInfo info)
+    {
+        var go = new GameObject("Pfx" + info.PfxType, typeof(RectTransform));
+        if (info.Parent != null) go.transform.SetParent(info.Parent, false);
+        go.transform.position = info.OriginPos;
+        return go.AddComponent<PfxBehaviour>();
+    }
+
+    public void Show(PfxInfo info, PfxBehaviour behaviour)
+    {
+    }
+
+    public void RecyclePfx(PfxInfo info, PfxBehaviour behaviour, bool isDeepRecycle)
+    {
+        if (behaviour != null) Destroy(behaviour.gameObject);
+    }
+
     public void Release() => Destroy(this);
 }
 
-[AutoGenerateUIComponent("HintView")]
-public sealed class HintView : MonoBehaviour { }
-
-/// <summary>The classic play view on the play page.</summary>
-public sealed class GameView : MonoBehaviour { }
-
-[AutoGenerateUIComponent("ParticleLayerAdjuster")]
-public sealed class ParticleLayerAdjuster : MonoBehaviour { }
 
 // Stand-ins for the board decoration effects and the line-clear outlines, which come later: the block image shows
 // its colour's sprite and turns grey by a tint, the finish tip and the fresh-board wave end at once, the fill sweep

@@ -175,6 +175,9 @@ public sealed class GameAdManager
     {
     }
 
+    /// <summary>Screen pixels the bottom banner covers; no banner shows yet.</summary>
+    public int GetBannerInteractiveHeightPx() => 0;
+
     /// <summary>No interstitial is ever showing yet, so a touch ends nothing.</summary>
     public void UserTouch() => UserTouchCalls++;
 

@@ -1,0 +1,97 @@
+using Desktop;
+using Engine;
+
+namespace Bench.Presentation;
+
+/// <summary>
+/// The play demo on the headless host (`play-headless`): bytes allocated by idle frames, by frames of a held piece
+/// dragged over the board, and by the whole six-line move (the drop and every frame of its feedback).
+/// Bars: idle and drag frames 0 bytes once warm; the move's feedback at most 64 KB.
+/// </summary>
+public static class PlayFeedbackBench
+{
+    public static int Run()
+    {
+        Debug.ConsoleEnabled = false;
+        var data = Directory.CreateTempSubdirectory("play-bench");
+        Application.SetDataPath(data.FullName);
+        Application.SetAssetsPath(Game.Testing.BoardDragRig.RepoAssets());
+        var host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
+        var demo = DemoPlay.Build();
+        if (!host.RunUntil(() => demo.Ready, 300)) throw new InvalidOperationException("the play demo did not start");
+        host.Run(60);
+
+        long idle = Bytes(() => host.Run(120));
+
+        // Warm the drag path with the bar in slot 2, then measure it moving over the board.
+        host.PointerPress(new Vector2(440, 160));
+        host.Run(8);
+        var points = new Vector2[16];
+        for (int i = 0; i < 16; i++) points[i] = new Vector2(150 + 20 * (i % 8), 300 + 30 * (i / 8));
+        for (int r = 0; r < 4; r++)
+            foreach (var p in points)
+            {
+                host.PointerMove(p);
+                host.Step();
+            }
+        long drag = Bytes(() =>
+        {
+            for (int r = 0; r < 8; r++)
+                foreach (var p in points)
+                {
+                    host.PointerMove(p);
+                    host.Step();
+                }
+        });
+        host.PointerMove(new Vector2(440, 300));
+        host.Run(4);
+        host.PointerRelease();
+        host.Run(40);
+
+        // The script's three moves, played over from the prepared save until every path is warm; the six-line move
+        // of the last round is measured from its drop to the end of its feedback.
+        long first = 0, move = 0;
+        int before = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            demo.Restart();
+            host.Run(30);
+            first = Bytes(() => Drop(host, demo, 0, new Vector2(100, 160)));
+            Drop(host, demo, 1, new Vector2(270, 160));
+            host.PointerPress(new Vector2(440, 160));
+            host.Run(4);
+            host.PointerMove(demo.FingerFor(2, DemoPlay.Moves[2]));
+            host.Run(6);
+            before = demo.Module.Handler.Score.GetScore();
+            move = Bytes(() =>
+            {
+                host.PointerRelease();
+                host.Run(150);
+            });
+        }
+        Console.WriteLine($"one-line move, warm: {first} bytes");
+        int gained = demo.Module.Handler.Score.GetScore() - before;
+        Console.WriteLine($"idle frames: {idle} bytes over 120; drag frames: {drag} bytes over 128; six-line move (+{gained}): {move} bytes over 151 frames");
+        host.Quit();
+        bool ok = idle == 0 && drag == 0 && move <= 64 * 1024 && gained > 500;
+        Console.WriteLine(ok ? "within the bars" : "OVER A BAR");
+        return ok ? 0 : 1;
+    }
+
+    private static void Drop(HeadlessHost host, DemoPlay demo, int slot, Vector2 press)
+    {
+        host.PointerPress(press);
+        host.Run(4);
+        host.PointerMove(demo.FingerFor(slot, DemoPlay.Moves[slot]));
+        host.Run(6);
+        host.PointerRelease();
+        host.Run(40);
+    }
+
+    private static long Bytes(Action run)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}

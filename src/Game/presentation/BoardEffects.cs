@@ -1,0 +1,353 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Presentation.Templates;
+using static Engine.UI.ViewKit;
+
+namespace Presentation;
+
+/// <summary>
+/// One word or show over the board (the encouragement words, the new-record and cleared-board shows): a display
+/// text that pops in, holds and fades, tinted after the animation it is asked to play.
+/// </summary>
+public sealed class EffectWord : MonoBehaviour
+{
+    internal Text _text = null!;
+    internal Image? _glow;
+    internal float _showTime = 1.1f;
+    private float _started = -1f;
+
+    /// <summary>The animation last asked for, and whether it loops.</summary>
+    public string? AnimationName { get; private set; }
+    public bool Loop { get; private set; }
+    public bool IsShowing => _started >= 0;
+    public RectTransform Rect => (RectTransform)transform;
+
+    /// <summary>Resets the word to its first frame, hidden.</summary>
+    public void Initialize()
+    {
+        _started = -1f;
+        AnimationName = null;
+        transform.localScale = Vector3.zero;
+    }
+
+    public void SetAnimation(int track, string name, bool loop)
+    {
+        AnimationName = name;
+        Loop = loop;
+        var tint = TintOf(name);
+        _text.color = tint;
+        if (_glow != null) _glow.color = new Color(tint.r, tint.g, tint.b, 0f);
+        gameObject.SetActive(true);
+        _started = Time.time;
+        Animate(0f);
+    }
+
+    /// <summary>The colour of an animation name: the block colour its prefix names, gold otherwise.</summary>
+    private static Color TintOf(string name)
+    {
+        foreach (var pair in BoardEffects.ColorNamesLineClear)
+            if (name.StartsWith(pair.Value, StringComparison.Ordinal)) return Lighten(BlockColors.Of((Game.MorvikCore.EBlockColor)pair.Key));
+        foreach (var pair in BoardEffects.ColorNames)
+            if (name.StartsWith(pair.Value, StringComparison.Ordinal)) return Lighten(BlockColors.Of((Game.MorvikCore.EBlockColor)pair.Key));
+        return new Color(1f, 0.84f, 0.3f, 1f);
+    }
+
+    private static Color Lighten(Color c) => new(0.35f + 0.65f * c.r, 0.35f + 0.65f * c.g, 0.35f + 0.65f * c.b, 1f);
+
+    protected override void Update()
+    {
+        if (_started < 0) return;
+        float t = Time.time - _started;
+        if (t >= _showTime && !Loop)
+        {
+            _started = -1f;
+            gameObject.SetActive(false);
+            return;
+        }
+        Animate(t);
+    }
+
+    private void Animate(float t)
+    {
+        float s = t < 0.16f ? Mathf.Lerp(0.3f, 1.18f, t / 0.16f) : t < 0.3f ? Mathf.Lerp(1.18f, 1f, (t - 0.16f) / 0.14f) : 1f + 0.03f * (t - 0.3f);
+        transform.localScale = new Vector3(s, s, 1f);
+        float fadeFrom = _showTime - 0.3f;
+        float a = t < fadeFrom ? 1f : Mathf.Clamp01(1f - (t - fadeFrom) / 0.3f);
+        var c = _text.color;
+        c.a = a;
+        _text.color = c;
+        if (_glow != null)
+        {
+            var g = _glow.color;
+            g.a = 0.55f * a;
+            _glow.color = g;
+        }
+    }
+}
+
+/// <summary>
+/// The effect objects of one board: a sweep per column and per row, the combo badges, the score texts, the
+/// encouragement words, the new-record and cleared-board shows and the cleared-board light.
+/// </summary>
+public sealed class BoardEffects : MonoBehaviour
+{
+    public static readonly IReadOnlyDictionary<int, string> ColorNames = new Dictionary<int, string>
+    {
+        [0] = "lan", [1] = "lv", [2] = "yellow", [3] = "red", [4] = "zi", [5] = "ju", [6] = "tianlan",
+    };
+
+    public static readonly IReadOnlyDictionary<int, string> ColorNamesLineClear = new Dictionary<int, string>
+    {
+        [0] = "lan", [1] = "lv", [2] = "huang", [3] = "red", [4] = "zi", [5] = "ju", [6] = "tianlan",
+    };
+
+    private static Material? _additive;
+    private static Material Additive => _additive ??= new Material(null, BlendMode.Additive);
+
+    public RectTransform comboContainer = null!;
+    public GameObject comboTemplate = null!;
+    internal EffectWord _encourageGood = null!;
+    internal EffectWord _encourageGreat = null!;
+    internal EffectWord _encourageExcellect = null!;
+    internal EffectWord _encourageAmazing = null!;
+    internal EffectWord _unbelievable = null!;
+    internal EffectWord _breakRecord = null!;
+    internal EffectWord _clearBoard = null!;
+    internal ClearBoardEffect _clearBoardLight = null!;
+    internal ScoreAddEffect _addEffect = null!;
+    internal ScoreAddEffect _addEffectHL = null!;
+    internal LineClearEffect _lineClearRow = null!;
+    internal LineClearEffect _lineClearCol = null!;
+    internal RectTransform _clearContianer = null!;
+    internal RectTransform _addScoreContianer = null!;
+    internal readonly List<LineClearEffect> _clearRowEffects = new();
+    internal float _cellSize = 100f;
+    internal readonly List<LineClearEffect> _clearColEffects = new();
+
+    public IReadOnlyList<LineClearEffect> ClearRowEffects => _clearRowEffects;
+    public IReadOnlyList<LineClearEffect> ClearColEffects => _clearColEffects;
+    public EffectWord BreakRecord => _breakRecord;
+    public EffectWord ClearBoardShow => _clearBoard;
+    public EffectWord Unbelievable => _unbelievable;
+    public ClearBoardEffect ClearBoardLight => _clearBoardLight;
+
+    public void Create(BoardView view, Vector2 center)
+    {
+        CreateClearEffect(view, center);
+        _clearBoardLight.Init(view.GetChessWorldCenter());
+    }
+
+    public void CreateClearEffect(BoardView view, Vector2 center)
+    {
+        var grid = view.GetGridSize();
+        // The sweeps run past the board's edges; their layer clips them to the board and its frame.
+        _clearContianer.anchorMin = _clearContianer.anchorMax = new Vector2(0.5f, 0.5f);
+        _clearContianer.sizeDelta = new Vector2((grid.x + 0.4f) * _cellSize, (grid.y + 0.4f) * _cellSize);
+        _clearContianer.position = new Vector3(center.x, center.y, 0);
+        for (int i = 0; i < grid.x; i++)
+        {
+            var effect = Instantiate(_lineClearRow.gameObject, _clearContianer).GetComponent<LineClearEffect>()!;
+            var cell = view.GetWorldPosWithRowCol(i, 0);
+            effect.transform.position = new Vector3(cell.x, center.y, 0);
+            effect.gameObject.SetActive(false);
+            _clearRowEffects.Add(effect);
+        }
+        for (int j = 0; j < grid.y; j++)
+        {
+            var effect = Instantiate(_lineClearCol.gameObject, _clearContianer).GetComponent<LineClearEffect>()!;
+            var cell = view.GetWorldPosWithRowCol(0, j);
+            effect.transform.position = new Vector3(center.x, cell.y, 0);
+            effect.gameObject.SetActive(false);
+            _clearColEffects.Add(effect);
+        }
+    }
+
+    /// <summary>The sweep of cleared column (<paramref name="isRow"/>) or row <paramref name="index"/>; an index off the board is ignored.</summary>
+    public void PlayClearEffect(int index, bool isRow, int color, LineDirection lineDirection)
+    {
+        var list = isRow ? _clearRowEffects : _clearColEffects;
+        if (index < 0 || index >= list.Count) return;
+        var name = ColorNamesLineClear.TryGetValue(color, out var n) ? n : ColorNames[0];
+        list[index].Init(name, lineDirection);
+    }
+
+    public EffectWord GetEncourage(int clearCount) => clearCount switch
+    {
+        2 => _encourageGood,
+        3 => _encourageGreat,
+        4 => _encourageExcellect,
+        6 => _unbelievable,
+        _ => _encourageAmazing,
+    };
+
+    public float GetEncourageXOffset(int clearCount, Vector2 pos) => AnimPosHelper.GetHorizontalOffset(GetEncourage(clearCount).Rect, pos);
+
+    public void SetEncouragePosition(int clearCount, Vector2 pos) => GetEncourage(clearCount).transform.position = new Vector3(pos.x, pos.y, 0);
+
+    /// <summary>The animation a count plays for a piece colour, with or without heart mode.</summary>
+    public static string EncourageAnimation(int clearCount, int colorIndex, bool longType)
+    {
+        var color = colorIndex == 2 && (clearCount == 4 || clearCount == 5) ? "huang" : GetColorName(colorIndex);
+        if (clearCount == 6) return color;
+        return color + (longType ? "2" : "1");
+    }
+
+    public void PlayEncourage(int clearCount, int colorIndex, bool longType)
+    {
+        var word = GetEncourage(clearCount);
+        word.Initialize();
+        word.SetAnimation(0, EncourageAnimation(clearCount, colorIndex, longType), false);
+    }
+
+    public static string GetColorName(int colorIndex) => ColorNames.TryGetValue(colorIndex, out var n) ? n : ColorNames[0];
+
+    public void PlayBreakRecord()
+    {
+        _breakRecord.transform.localPosition = new Vector3(17, 0, 0);
+        _breakRecord.SetAnimation(0, "newhigh", false);
+    }
+
+    public void PlayUnbelievable(int colorIndex)
+    {
+        _unbelievable.transform.localPosition = new Vector3(0, 388, 0);
+        _unbelievable.SetAnimation(0, GetColorName(colorIndex), false);
+    }
+
+    public void PlayClearBoard(bool longType) => _clearBoard.SetAnimation(0, "lan", false);
+
+    /// <summary>A score text copy, kept on screen; the task that asked for it destroys it.</summary>
+    public GameObject PlayScoreText(bool highlight, Vector2 position, string text)
+    {
+        var copy = Instantiate((highlight ? _addEffectHL : _addEffect).gameObject, _addScoreContianer);
+        copy.SetActive(true);
+        var effect = copy.GetComponent<ScoreAddEffect>()!;
+        effect.Init(text);
+        var rect = (RectTransform)copy.transform;
+        if (effect._text != null)
+        {
+            rect.sizeDelta = new Vector2(Math.Max(120f, effect._text.preferredWidth + 40f), effect._text.rectTransform.sizeDelta.y);
+            effect._text.rectTransform.sizeDelta = rect.sizeDelta;
+        }
+        copy.transform.position = new Vector3(position.x, position.y, 0);
+        float offset = AnimPosHelper.GetHorizontalOffset(rect, position);
+        copy.transform.position = new Vector3(position.x + offset, position.y, 0);
+        return copy;
+    }
+
+    public void PlayClearBoardLight() => _clearBoardLight.PlayAnim();
+
+    /// <summary>
+    /// The effect layer of a board, made in code: containers, templates and words, laid over a board whose cells are
+    /// <paramref name="cellSize"/> canvas units.
+    /// </summary>
+    public static BoardEffects Build(Transform parent, float cellSize)
+    {
+        var root = Node(parent, "BoardEffect");
+        Stretch(root);
+        var effects = root.gameObject.AddComponent<BoardEffects>();
+        effects._cellSize = cellSize;
+        var display = Resources.Load<Font>("Fonts/PuzzleRounded-ExtraBold");
+
+        effects._clearBoardLight = EffectTemplates.BuildClearBoard(root);
+
+        effects._clearContianer = Node(root, "Clear");
+        Stretch(effects._clearContianer);
+        effects._clearContianer.gameObject.AddComponent<RectMask2D>();
+        var templates = Node(root, "Templates");
+        templates.gameObject.SetActive(false);
+        effects._lineClearRow = LineTemplate(templates, "LineClearRow", cellSize, upright: true);
+        effects._lineClearCol = LineTemplate(templates, "LineClearCol", cellSize, upright: false);
+
+        effects.comboContainer = Node(root, "Combo");
+        Stretch(effects.comboContainer);
+        effects.comboTemplate = ComboTemplate(templates, display, cellSize).gameObject;
+
+        var words = Node(root, "Words");
+        Stretch(words);
+        effects._encourageGood = Word(words, "Good", "Good!", display, 150);
+        effects._encourageGreat = Word(words, "Great", "Great!", display, 150);
+        effects._encourageExcellect = Word(words, "Excellent", "Excellent!", display, 140);
+        effects._encourageAmazing = Word(words, "Amazing", "Amazing!", display, 140);
+        effects._unbelievable = Word(words, "Unbelievable", "Unbelievable!", display, 124);
+        effects._breakRecord = Word(words, "NewRecord", "New Record!", display, 120);
+        effects._clearBoard = Word(words, "ClearBoard", "Board Clear!", display, 120);
+
+        effects._addScoreContianer = Node(root, "AddScore");
+        Stretch(effects._addScoreContianer);
+        effects._addEffect = ScoreTemplate(templates, false, display);
+        effects._addEffectHL = ScoreTemplate(templates, true, display);
+        return effects;
+    }
+
+    /// <summary>Length of the sweep skeleton's line, in its own units.</summary>
+    private const float SweepLineLength = 1000f;
+
+    /// <summary>
+    /// A sweep template fitted to the board: its line spans 8.4 cells, turned upright for the sweeps over a column
+    /// (the effect mirrors itself by its own scale, so the fit and the turn sit on its skeleton).
+    /// </summary>
+    private static LineClearEffect LineTemplate(Transform parent, string name, float cellSize, bool upright)
+    {
+        var effect = EffectTemplates.BuildLineClear(parent);
+        effect.gameObject.name = name;
+        Place((RectTransform)effect.transform, Vector2.zero, new Vector2(cellSize, cellSize));
+        var skeleton = effect._skeleton!.transform;
+        float fit = cellSize * 8.4f / SweepLineLength;
+        skeleton.localScale = new Vector3(fit, fit, 1f);
+        skeleton.localEulerAngles = new Vector3(0, 0, upright ? 90f : 0f);
+        return effect;
+    }
+
+    /// <summary>The combo badge, its digits in the display font with a dark outline so they read over the badge.</summary>
+    private static ComboEffect ComboTemplate(Transform parent, Font? display, float cellSize)
+    {
+        var combo = EffectTemplates.BuildCombo(parent);
+        Place((RectTransform)combo.transform, Vector2.zero, new Vector2(cellSize * 4.2f, cellSize * 1.9f));
+        var number = combo.text!;
+        foreach (var digits in new[] { number.SingleNumText, number.MultiNumText, number.ThreeDigitsText })
+        {
+            if (digits == null) continue;
+            digits.font = display;
+            Outline(digits, new Color(0.45f, 0.15f, 0.1f, 1f), 5);
+        }
+        return combo;
+    }
+
+    private static EffectWord Word(Transform parent, string name, string text, Font? display, int size)
+    {
+        var node = Node(parent, name);
+        Place(node, Vector2.zero, new Vector2(900, 220));
+        var word = node.gameObject.AddComponent<EffectWord>();
+        var glow = AddImage(node, "Glow", new Color(1, 1, 1, 0), BoardArt.Get(BoardArt.FxAtlas, "glow"));
+        glow.raycastTarget = false;
+        glow.material = Additive;
+        Place(glow.rectTransform, Vector2.zero, new Vector2(1000, 330));
+        word._glow = glow;
+        word._text = AddText(node, "Text", text, size, Color.white);
+        word._text.font = display;
+        Outline(word._text, new Color(0.16f, 0.08f, 0.32f, 1f), 7);
+        var shadow = word._text.gameObject.AddComponent<Shadow>();
+        shadow.effectColor = new Color(0.05f, 0.03f, 0.15f, 0.7f);
+        shadow.effectDistance = new Vector2(0, -10);
+        Stretch(word._text.rectTransform);
+        node.gameObject.SetActive(false);
+        return word;
+    }
+
+    private static ScoreAddEffect ScoreTemplate(Transform parent, bool highlighted, Font? display)
+    {
+        var effect = EffectTemplates.BuildScoreAdd(parent, highlighted);
+        var text = effect._text!;
+        text.font = display;
+        Outline(text, new Color(0.12f, 0.06f, 0.28f, 1f), 5);
+        return effect;
+    }
+
+    private static void Outline(Text text, Color color, float width)
+    {
+        var outline = text.gameObject.AddComponent<Outline>();
+        outline.effectColor = color;
+        outline.effectDistance = new Vector2(width, -width);
+    }
+}

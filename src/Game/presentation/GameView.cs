@@ -1,0 +1,404 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+using Extras;
+using Game.Basic.Ret;
+using Game.Basic.View.AniPlayer.Ani;
+using Game.Basic.View.Anim;
+using Game.Classic;
+using Game.Classic.Guide;
+using Game.Classic.View;
+using Game.MorvikCore;
+using Game.MorvikCore.Views;
+using Services;
+using UI;
+using Utils;
+using AniQueue = Game.Basic.View.Anim.AniPlayer;
+
+namespace Presentation;
+
+/// <summary>The tutorial hand: a pooled effect moving a hand between two points.</summary>
+[AutoGenerateUIComponent("HintView")]
+public sealed class HintView : MonoBehaviour
+{
+    public Transform? AnimRoot;
+    public Button? SkipButton;
+    private PfxInfo _handPfxInfo;
+    private PfxBehaviour? _handPfxBehaviour;
+
+    public bool IsHandShown => _handPfxBehaviour != null;
+
+    public void Init()
+    {
+    }
+
+    public void AddEvent()
+    {
+    }
+
+    public void ShowHandAnim(Vector3 startPos, Vector3 endPos)
+    {
+        ClearHandAnim();
+        var mgr = Logic.GameManager.Instance?.PfxMgr;
+        if (mgr == null) return;
+        _handPfxInfo = new PfxInfo((int)PfxType.TutorialHand)
+        {
+            Parent = AnimRoot != null ? AnimRoot : transform,
+            IsWorld = true,
+            OriginPos = startPos,
+            TargetPos = endPos,
+        };
+        _handPfxBehaviour = mgr.CreatePfx(_handPfxInfo);
+        if (_handPfxBehaviour != null) mgr.Show(_handPfxInfo, _handPfxBehaviour);
+    }
+
+    public void ClearHandAnim()
+    {
+        if (_handPfxBehaviour == null) return;
+        Logic.GameManager.Instance?.PfxMgr?.RecyclePfx(_handPfxInfo, _handPfxBehaviour, true);
+        _handPfxBehaviour = null;
+    }
+
+    public void RemoveEvent() => SkipButton?.onClick.RemoveAllListeners();
+
+    public void Clear()
+    {
+        RemoveEvent();
+        ClearHandAnim();
+    }
+}
+
+/// <summary>
+/// The classic play view: board, three slots, score panels, board effects, pet and tutorial hand. The classic game
+/// calls it and polls it; every move is shown through timed feedback tasks on its animation queue.
+/// </summary>
+public sealed class GameView : MonoBehaviour, IGameView
+{
+    private const float ClearBoardThreshold = 400;
+
+    internal BoardView _boardView = null!;
+    internal SlotsContainer _slotsContainer = null!;
+    internal HintView? _hintView;
+    internal GamePagePetController _petController = null!;
+    public BoardEffects effects = null!;
+    public ScorePanel score = null!;
+    public ScoreRecordPanel bestScore = null!;
+    public PetView? pet;
+    private DragHint _dragHint = null!;
+    private int _lastDragSlotIndex = -1;
+    private AniQueue _aniPlayer = null!;
+    private Vector2 _center;
+    private readonly List<ISlotView> _slotList = new(3);
+    private readonly List<Coroutine> _routines = new(4);
+
+    public AniQueue AniPlayer => _aniPlayer;
+    public BoardView BoardView => _boardView;
+    public SlotsContainer SlotsContainer => _slotsContainer;
+    public Vector2 Center => _center;
+    public IGamePagePetController? PetController => _petController;
+    public GamePagePetController Pet => _petController;
+
+    public void Create(BoardView boardView, List<SlotView> slotViews, HintView? hintView)
+    {
+        _aniPlayer = new AniQueue();
+        _boardView = boardView;
+        _hintView = hintView;
+        _slotsContainer = new SlotsContainer();
+        _slotsContainer.Init(slotViews);
+        _slotList.Clear();
+        foreach (var slot in slotViews) _slotList.Add(slot);
+        boardView.Create();
+        _dragHint = new DragHint(boardView);
+        _petController = new GamePagePetController();
+        _petController.Create(pet);
+        _center = CenterPos(boardView, new Vector2Int(3, 3), new Vector2Int(4, 4));
+        if (effects == null) effects = BoardEffects.Build(boardView.transform, boardView.Chess.BlockSizeX);
+        effects.Create(boardView, _center);
+    }
+
+    private static Vector2 CenterPos(BoardView view, Vector2Int a, Vector2Int b)
+    {
+        var pa = view.GetWorldPosWithRowCol(a);
+        var pb = view.GetWorldPosWithRowCol(b);
+        return (pa + pb) * 0.5f;
+    }
+
+    /// <summary>The world midpoint of the outermost cells, and their centre in cell units.</summary>
+    public Vector2 CenterPos(List<Vector2Int> fillAndClear, out Vector2 creatClearBricksCenter)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        for (int i = 0; i < fillAndClear.Count; i++)
+        {
+            var c = fillAndClear[i];
+            minX = Math.Min(minX, c.x);
+            minY = Math.Min(minY, c.y);
+            maxX = Math.Max(maxX, c.x);
+            maxY = Math.Max(maxY, c.y);
+        }
+        creatClearBricksCenter = new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
+        if (fillAndClear.Count == 0) return _center;
+        return CenterPos(_boardView, new Vector2Int(minX, minY), new Vector2Int(maxX, maxY));
+    }
+
+    public void Init(StartGameRet startGameRet)
+    {
+        _aniPlayer.Clear();
+        _boardView.ResetPanel();
+        _boardView.SetBoard(startGameRet.Board);
+        score?.SetScore(startGameRet.Score);
+        bestScore?.SetScore(startGameRet.BestScore);
+        if (startGameRet.Slot.Slots != null) _slotsContainer.FillZone(startGameRet.Slot.Slots, false, 0);
+        if (_hintView != null) _hintView.gameObject.SetActive(false);
+        _petController.Init(startGameRet.InHeartBeat);
+    }
+
+    public void Tick()
+    {
+        _boardView.TickBlockAniResult();
+        _aniPlayer.Tick(Time.deltaTime);
+        _petController.Tick();
+    }
+
+    public bool IsEnterGameAnimPlaying() => _boardView.IsEnterGameAnimPlaying();
+
+    public void SetSlots(SetSlotsRet setSlotsRet)
+    {
+        _slotsContainer.ClearSlots();
+        if (setSlotsRet.BlockSlots != null) _slotsContainer.FillZone(setSlotsRet.BlockSlots, false, 0);
+        ProcessSlotState(setSlotsRet.SlotState);
+    }
+
+    public void ProcessSlotState(List<bool> slotState)
+    {
+        var state = ObjectPool<SlotState>.Get();
+        for (int i = 0; i < slotState.Count; i++) state.SlotsState[i] = slotState[i];
+        _slotsContainer.ProcessAllBlockState(state);
+        ObjectPool<SlotState>.Release(state);
+    }
+
+    public void EnableDrag()
+    {
+        foreach (var slot in _slotsContainer.Slots) slot.EnableDrag();
+    }
+
+    public void DisableDrag()
+    {
+        foreach (var slot in _slotsContainer.Slots) slot.DisableDrag();
+    }
+
+    public IReadOnlyList<ISlotView> GetSlots() => _slotList;
+
+    public List<SlotView> GetSlotViews() => _slotsContainer.Slots;
+
+    public Draggable GetDraggable(int index) => _slotsContainer.GetSlotView(index).Draggable;
+
+    public Vector2Int GetRowColWithWorldPos(Vector3 pos) => _boardView.GetRowColWithWorldPos(pos);
+
+    public Vector2 GetWorldPosWithRowCol(Vector2Int rowCol) => _boardView.GetWorldPosWithRowCol(rowCol);
+
+    public void ShowDragHint(int slotIndex, Vector2Int rowCol, TestFillRet testFillRet)
+    {
+        _lastDragSlotIndex = slotIndex;
+        _dragHint.Show(_slotsContainer.GetSlotView(slotIndex), rowCol, testFillRet);
+        if (!testFillRet.CanFill) _lastDragSlotIndex = -1;
+    }
+
+    public void ClearDragHint(int slotIndex)
+    {
+        _lastDragSlotIndex = -1;
+        _dragHint.Clear(slotIndex >= 0 && slotIndex < _slotsContainer.Slots.Count ? _slotsContainer.GetSlotView(slotIndex) : null);
+    }
+
+    public void OnDragEnd(int slotIndex)
+    {
+        _lastDragSlotIndex = -1;
+        _boardView.ClearTipEffect();
+        ClearDragHint(slotIndex);
+    }
+
+    public void BackToZone(int slotIndex)
+    {
+        Feedback.Haptic(TapticType.Failure);
+        _slotsContainer.GetSlotView(slotIndex).BackToZone();
+    }
+
+    public void OnFill(int slotIndex, Vector3 fillPos, FillRet fillRet)
+    {
+        OnDragEnd(slotIndex);
+        if (!fillRet.IsFillSuccess)
+        {
+            BackToZone(slotIndex);
+            return;
+        }
+        _slotsContainer.GetSlotView(slotIndex).RemoveSlot(false);
+        _boardView.AddBlocksToChess(fillRet.FillDetailRet.Main.AddList);
+        _petController.OnFill(fillRet);
+        Feedback.Sound(SoundIndex.Fill);
+        Feedback.Haptic(TapticType.Light);
+        Track(StartCoroutine(PlayFillAnimation(fillRet)));
+    }
+
+    private void Track(Coroutine? routine)
+    {
+        if (routine == null) return;
+        for (int i = _routines.Count - 1; i >= 0; i--)
+            if (_routines[i].isDone) _routines.RemoveAt(i);
+        _routines.Add(routine);
+    }
+
+    /// <summary>Queues the move's feedback, then removes the cleared blocks once their sweeps have started.</summary>
+    private IEnumerator PlayFillAnimation(FillRet fillRet)
+    {
+        var main = fillRet.FillDetailRet.Main;
+        var combo = fillRet.ComboRet;
+        var scoreRet = fillRet.ScoreRet;
+        int lines = main.ClearLineX.Count + main.ClearLineY.Count;
+        var clearX = new List<int>(main.ClearLineX);
+        var clearY = new List<int>(main.ClearLineY);
+        // The hurt records are pooled with the fill record: keep copies of our own.
+        var hurts = new OrderedDictionary<int, Game.Basic.GameRet.BlockHurtRet>(main.BlockHurts.Count);
+        foreach (var pair in main.BlockHurts)
+        {
+            var h = pair.Value;
+            hurts.Add(pair.Key, new Game.Basic.GameRet.BlockHurtRet
+            {
+                BlockId = h.BlockId, CfgId = h.CfgId, BlockType = h.BlockType, HpFrom = h.HpFrom, HpTo = h.HpTo,
+                IsDead = h.IsDead, State = h.State, Score = h.Score,
+            });
+        }
+        var v = CenterPos(main.FillAndClearBricks(), out var cc);
+        int m = fillRet.MainColor;
+        _boardView.UpdateBlockColor(main, m);
+
+        float s = lines > 0 ? 2 * AniDefine.Frame : 0f;
+        float d = s + AniDefine.Frame;
+        float t = combo.HasCombo ? 34 * AniDefine.Frame : 15 * AniDefine.Frame;
+        bool clearBoardShow = fillRet.IsClearBoard && scoreRet.NewScore >= ClearBoardThreshold;
+
+        if (combo.Combo > 1 && lines > 0) _aniPlayer.PlayAni(new ShakeAni(combo.Combo, UIType.PlayPage));
+        if (combo.HasCombo) _aniPlayer.PlayAni(new ComboAni(d, combo.Combo, v, effects, combo.HeartMode));
+        float xOffset = 0f;
+        if (lines >= 2 && !clearBoardShow)
+        {
+            var encourage = new EncourageAni(s + t, lines, m, combo.HeartMode, new Vector2(v.x, v.y - 2.5f), effects);
+            xOffset = encourage.GetXOffset();
+            _aniPlayer.PlayAni(encourage);
+        }
+        if (clearBoardShow)
+        {
+            _aniPlayer.PlayAni(new ClearBoardAni(s + 7 * AniDefine.Frame, scoreRet.EmptyAdded, _center, effects, _boardView, m));
+            _aniPlayer.PlayAni(new ClearBoardBoomAni(s + 5 * AniDefine.Frame, scoreRet.EmptyAdded, _center, effects, _boardView, m));
+        }
+        if (scoreRet.IsBreakRecord) _aniPlayer.PlayAni(new BreakRecordAni(s + 9 * AniDefine.Frame, effects));
+        if (score != null) _aniPlayer.PlayAni(new ScoreAni(d, scoreRet.OldScore, scoreRet.NewScore, score));
+        if (bestScore != null) _aniPlayer.PlayAni(new BestScoreAni(d, scoreRet.OldBestScore, scoreRet.BestScore, bestScore));
+        if (lines > 0)
+        {
+            _aniPlayer.PlayAni(new LineClearAni(s + 2 * AniDefine.Frame, combo.HasCombo, clearX, clearY, m, _center, _boardView, effects, cc));
+            var at = lines == 1 ? v : new Vector2(v.x + xOffset, v.y + 2.5f);
+            _aniPlayer.PlayAni(new AddScoreOnBoardAni(s + t, scoreRet.ClearAdded, at, combo.HasCombo, effects));
+        }
+
+        if (s > 0) yield return Utils.WaitForTool.Seconds(s);
+        else yield return null;
+        _boardView.PlayBlockHitAnim(hurts);
+    }
+
+    public void OnFailure(EndGameRet ret)
+    {
+        var args = new ResultArgs
+        {
+            Score = ret.Score,
+            BestScore = ret.BestScore,
+            HasBreakRecord = ret.HasBreakRecord || ret.TotalFinishCount == 1,
+            TodayFinishCount = ret.TodayFinishCount,
+        };
+        _petController.OnGameEnd(ret);
+        Feedback.Haptic(TapticType.Success);
+        Track(StartCoroutine(FailureRoutine(args)));
+    }
+
+    /// <summary>The arguments the result page was last opened with (or would have been, without a page manager).</summary>
+    public ResultArgs? LastResultArgs { get; private set; }
+
+    private IEnumerator FailureRoutine(ResultArgs args)
+    {
+        yield return StartCoroutine(SetGrayEffect());
+        yield return StartCoroutine(ShowResult(args));
+    }
+
+    private IEnumerator SetGrayEffect()
+    {
+        while (!_boardView.CheckBlockAnimFinish()) yield return null;
+        _boardView.SetGrayEffect();
+    }
+
+    private IEnumerator ShowResult(ResultArgs args)
+    {
+        while (!_boardView.CheckAllAnimFinish()) yield return null;
+        ShowFailedUI(args);
+    }
+
+    private void ShowFailedUI(ResultArgs args)
+    {
+        LastResultArgs = args;
+        Logic.GameManager.Instance?.UIMgr?.OpenPage(UIType.ResultPage,
+            new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceMainScr }, args);
+    }
+
+    public void EnableHintView(bool enable)
+    {
+        if (_hintView == null) return;
+        if (!enable)
+        {
+            _hintView.RemoveEvent();
+            _hintView.ClearHandAnim();
+        }
+        _hintView.gameObject.SetActive(enable);
+    }
+
+    public void SetHandAnim(HandAnimInfo info)
+    {
+        if (_hintView == null) return;
+        if (info.UseHand) _hintView.ShowHandAnim(GetPosition(info.StartPosType, info.StartPosInfo), GetPosition(info.EndPosType, info.EndPosInfo));
+        else _hintView.ClearHandAnim();
+    }
+
+    public Vector3 GetPosition(EPosType type, (int, int, int) detail) => type switch
+    {
+        EPosType.Board => _boardView.GetWorldPosWithRowCol(detail.Item1, detail.Item2),
+        EPosType.Slot => _slotsContainer.GetSlotPos(detail.Item1),
+        _ => Vector3.zero,
+    };
+
+    public void OnExitGame()
+    {
+        _aniPlayer.Clear();
+        _slotsContainer.ClearSlots();
+        _boardView.ClearBoard();
+        _hintView?.RemoveEvent();
+        _hintView?.ClearHandAnim();
+        _petController.Clear();
+        foreach (var routine in _routines) StopCoroutine(routine);
+        _routines.Clear();
+        StopAllCoroutines();
+    }
+
+    public void DebugPlayCombo(int count)
+    {
+        if (count == 0) return;
+        _aniPlayer.PlayAni(new ComboAni(0.1f, count, Vector2.zero, effects, false));
+    }
+
+    public void OnEnterPage() => _petController.OnEnterPage();
+
+    public bool IsAnimPlaying() => _aniPlayer.HasPlaying();
+
+    public void CloseHandAnim() => _hintView?.ClearHandAnim();
+
+    public void UpdateClearBlockColor(Game.MorvikCore.Ret.FillResult result, int clearColor) => _boardView.UpdateBlockColor(result, clearColor);
+
+    public void DebugSetScore(int value) => score?.SetScore(value);
+
+    public void DebugSetBestScore(int value) => bestScore?.SetScore(value);
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Engine.Tests.UI;
+
+/// <summary>
+/// The play demo in a 540 x 960 window (under Xvfb when there is no display): its input script plays the prepared
+/// save's three pieces, the last clearing six lines on a combo. Half a second after that drop the sweeps run over
+/// the five cleared rows and the cleared column under the combo badge; 1.4 s after it the word and the score text show.
+/// </summary>
+[Collection("Engine")]
+public sealed class PlayWindowSmokeTests
+{
+    private readonly ITestOutputHelper _out;
+    public PlayWindowSmokeTests(ITestOutputHelper output) { _out = output; }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    private static string Configuration() =>
+        AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+
+    private static (int code, string output) Run(string file, string args, string? display, string workDir)
+    {
+        var psi = new ProcessStartInfo(file, args)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = workDir,
+        };
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, output + "\n(timed out)");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, output.ToString());
+    }
+
+    private static string DesktopDll()
+    {
+        string root = RepoRoot(), cfg = Configuration();
+        string dll = Path.Combine(root, "src", "Desktop", "bin", cfg, "net10.0", "BlockGame.dll");
+        if (!File.Exists(dll))
+        {
+            var build = Run("dotnet", $"build src/Desktop -c {cfg} -v q", null, root);
+            Assert.True(build.code == 0, build.output);
+        }
+        return dll;
+    }
+
+    [WindowFact]
+    public void The_six_line_move_shows_sweeps_under_the_combo_badge_then_the_word_and_the_score_text()
+    {
+        string dll = DesktopDll();
+        var temp = Directory.CreateTempSubdirectory("play-window-smoke");
+        Process? xvfb = null;
+        try
+        {
+            File.Copy(Path.Combine(RepoRoot(), "src", "Desktop", "Scripts", "play-six-lines.txt"), Path.Combine(temp.FullName, "script.txt"));
+            string? display = WindowEnvironment.ExistingDisplay;
+            if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
+            var run = Run("dotnet", $"\"{dll}\" --demo-play --script script.txt --window-size 540x960 --data-dir \"{Path.Combine(temp.FullName, "data")}\"",
+                display, temp.FullName);
+            _out.WriteLine(run.output);
+            Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
+            // 1240 saved, one line (+11), one cell (+1), six lines on a combo (+605): seven cells are left.
+            Assert.Contains("score 1857, 7 cells filled", run.output);
+            CheckSweeps(Path.Combine(temp.FullName, "play-sweeps.png"));
+            CheckWord(Path.Combine(temp.FullName, "play-word.png"));
+        }
+        finally
+        {
+            if (xvfb != null) WindowEnvironment.StopXvfb(xvfb);
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    private static void WithImage(string path, Action<Func<int, int, Raylib_cs.Color>> check)
+    {
+        Assert.True(File.Exists(path), $"no {Path.GetFileName(path)}");
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((540, 960), (img.Width, img.Height));
+            check((x, y) => Raylib_cs.Raylib.GetImageColor(img, x, y));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
+    private static int Brightness(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B));
+
+    /// <summary>The brightest pixel along a segment (image pixels, y down).</summary>
+    private static int Brightest(Func<int, int, Raylib_cs.Color> at, int x0, int y0, int x1, int y1)
+    {
+        int best = 0;
+        for (int i = 0; i <= 40; i++)
+            best = Math.Max(best, Brightness(at(x0 + (x1 - x0) * i / 40, y0 + (y1 - y0) * i / 40)));
+        return best;
+    }
+
+    private static void CheckSweeps(string path) => WithImage(path, at =>
+    {
+        // An empty cell that nothing sweeps over stays dark: (6, 6), in the lower right of the board.
+        Assert.True(Brightness(at(395, 575)) < 90, $"sweeps: (6, 6) is lit: {at(395, 575)}");
+        // Each of the five cleared rows carries a bright sweep across the board's right half.
+        foreach (int y in new[] { 275, 325, 375, 425, 475 })
+            Assert.True(Brightest(at, 380, y, 465, y) > 200, $"sweeps: no sweep on the row at y {y}");
+        // The cleared column 3 carries one too, below the badge.
+        Assert.True(Brightest(at, 245, 500, 245, 640) > 200, "sweeps: no sweep down column 3");
+        // The combo badge over the placed bar: orange gold in its right half.
+        var badge = at(305, 372);
+        Assert.True(badge.R > 220 && badge.G > 130 && badge.B < 120, $"sweeps: no combo badge at (305, 372): {badge}");
+    });
+
+    private static void CheckWord(string path) => WithImage(path, at =>
+    {
+        // The word stands across the board's sixth row: bright letters with dark outlines along its middle.
+        int bright = 0, dark = 0;
+        for (int x = 40; x < 390; x += 2)
+        {
+            var c = at(x, 500);
+            if (Brightness(c) > 170) bright++;
+            if (Brightness(c) < 110) dark++;
+        }
+        Assert.True(bright > 25 && dark > 10, $"word: {bright} bright and {dark} dark pixels along y 500");
+        // The highlighted score text "+605" above the cleared rows, in pale gold: bright, and warm rather than white.
+        bool gold = false;
+        for (int x = 170; x < 265 && !gold; x++)
+            for (int y = 228; y < 258 && !gold; y++)
+            {
+                var c = at(x, y);
+                gold = c.R > 230 && c.G > 195 && c.R - c.B > 60;
+            }
+        Assert.True(gold, "word: no gold score text near (215, 243)");
+        // The sweeps have ended: the rows are dark again.
+        Assert.True(Brightest(at, 380, 325, 465, 325) < 120, "word: a sweep is still showing");
+    });
+}

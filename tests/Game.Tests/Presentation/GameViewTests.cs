@@ -1,0 +1,188 @@
+using Desktop;
+using Engine;
+using Game.Basic.Ret;
+using Game.Basic.View.AniPlayer.Ani;
+using Game.Basic.View.Anim;
+using Game.MorvikCore;
+using Game.MorvikCore.Blocks;
+using Game.Tests.Views;
+using Presentation;
+using QV.Taptic;
+using UI;
+using Utils;
+
+namespace Game.Tests.Presentation;
+
+/// <summary>Sounds, haptics and shakes as the feedback sends them, with the game time they were sent at.</summary>
+internal sealed class FeedbackLog : Game.Basic.View.Anim.Feedback.IRecorder, IDisposable
+{
+    public readonly List<(float Time, string What)> Entries = new();
+
+    public FeedbackLog() => Game.Basic.View.Anim.Feedback.Recorder = this;
+
+    public void Sound(SoundIndex id) => Entries.Add((Time.time, "sound " + id));
+    public void Haptic(TapticType type) => Entries.Add((Time.time, "haptic " + type));
+    public void Shake(UIType page, ShakeInfo info) => Entries.Add((Time.time, $"shake {page} {info.AmplitudeX}"));
+
+    public void Dispose() => Game.Basic.View.Anim.Feedback.Recorder = null;
+}
+
+public sealed class GameViewTests : IDisposable
+{
+    private readonly ViewFixture _fx = new();
+    private readonly FeedbackLog _log = new();
+    private readonly GameView _view;
+
+    public GameViewTests()
+    {
+        _view = TestPlayPage.Build(_fx.Canvas.transform).View;
+        _fx.Host.Step();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        AnimPosHelper.Reset();
+        _fx.Dispose();
+    }
+
+    /// <summary>Frames as the classic controller runs them: the engine's, then the view's tick.</summary>
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _fx.Host.Step();
+            _view.Tick();
+        }
+    }
+
+    /// <summary>A placement record: bricks at the cells, the cleared lines, combo and scores as given.</summary>
+    private static FillRet Fill((int x, int y)[] cells, int[] clearX, int[] clearY, int combo = 0, int oldScore = 100,
+        int newScore = 120, bool clearBoard = false, bool breakRecord = false, int color = 3)
+    {
+        var ret = ObjectPool<FillRet>.Get();
+        ret.IsFillSuccess = true;
+        ret.MainColor = color;
+        var main = ret.FillDetailRet.Main;
+        foreach (var (x, y) in cells)
+        {
+            var brick = (Brick)Block.Create(10001);
+            brick.Color = (EBlockColor)color;
+            brick.PosX = x;
+            brick.PosY = y;
+            var born = ObjectPool<Game.Basic.GameRet.BlockBornRet>.Get();
+            born.Block = brick;
+            main.AddList.Add(born);
+        }
+        main.ClearLineX.AddRange(clearX);
+        main.ClearLineY.AddRange(clearY);
+        ret.ComboRet.Combo = combo;
+        ret.ComboRet.HasCombo = combo > 0 && clearX.Length + clearY.Length > 0;
+        ret.ComboRet.HeartMode = combo > 1;
+        var s = ret.ScoreRet;
+        s.OldScore = oldScore;
+        s.NewScore = newScore;
+        s.ClearAdded = newScore - oldScore;
+        s.EmptyAdded = clearBoard ? 300 : 0;
+        s.IsBreakRecord = breakRecord;
+        s.OldBestScore = 500;
+        s.BestScore = Math.Max(500, newScore);
+        ret.IsClearBoard = clearBoard;
+        return ret;
+    }
+
+    /// <summary>Shows the placement as the idle state does (the record is released right after) and lists the queue.</summary>
+    private List<(string Task, int Frames)> Show(FillRet ret)
+    {
+        _view.OnFill(0, Vector3.zero, ret);
+        ObjectPool<FillRet>.Release(ret);
+        return _view.AniPlayer.Pending.Select(t => (t.GetType().Name, (int)MathF.Round(t.Delay / AniDefine.Frame))).ToList();
+    }
+
+    /// <summary>The animation a sweep's skeleton last started (null when it never played).</summary>
+    private static string? SweepAnimation(LineClearEffect sweep) => sweep._skeleton!.AnimationState.GetCurrent(0)?.Animation.name;
+
+    private static string Names(IEnumerable<(string Task, int Frames)> q) => string.Join(",", q.Select(e => $"{e.Task}@{e.Frames}"));
+
+    [Fact]
+    public void AMoveThatClearsNothingCountsTheScoreAFrameLater()
+    {
+        var queue = Show(Fill([(0, 0), (1, 0)], [], []));
+        Assert.Equal("ScoreAni@1,BestScoreAni@1", Names(queue));
+        Assert.Equal(["sound Fill", "haptic Light"], _log.Entries.Select(e => e.What));
+    }
+
+    [Fact]
+    public void OneLineWithoutComboSweepsAt0132CountsAt0099AndShowsThePlainScoreAt0561()
+    {
+        var queue = Show(Fill([(0, 2), (1, 2)], [], [2]));
+        Assert.Equal("ScoreAni@3,BestScoreAni@3,LineClearAni@4,AddScoreOnBoardAni@17", Names(queue));
+        Assert.Equal(0.099f, _view.AniPlayer.Pending[0].Delay, 3);
+        Assert.Equal(0.132f, _view.AniPlayer.Pending[2].Delay, 3);
+        Assert.Equal(0.561f, _view.AniPlayer.Pending[3].Delay, 3);
+        // Run it out: the score panel lands on the new score, the text was plain ("20"), the sweep is the row's.
+        Frames(130);
+        Assert.Equal(120, _view.score.Shown);
+        Assert.Equal("red", SweepAnimation(_view.effects.ClearColEffects[2]));
+        Assert.Contains("sound Clear", _log.Entries.Select(e => e.What));
+        Assert.False(_view.AniPlayer.HasPlaying());
+    }
+
+    [Fact]
+    public void TwoLinesOnComboTwoShakeAtOnceAndShowTheWordAndTheHighlightedScoreAt1188()
+    {
+        var queue = Show(Fill([(3, 3), (3, 4)], [3], [4], combo: 2));
+        Assert.Equal("ShakeAni@0,ComboAni@3,EncourageAni@36,ScoreAni@3,BestScoreAni@3,LineClearAni@4,AddScoreOnBoardAni@36", Names(queue));
+        Assert.Equal(1.188f, _view.AniPlayer.Pending[2].Delay, 3);
+        // The badge is up from frame 3: it plays the combo-2 animation and shows a single "2".
+        Frames(6);
+        var badge = Assert.Single(_view.effects.comboContainer.GetComponentsInChildren<ComboEffect>());
+        Assert.Equal("combo2", badge.combo!.AnimationState.GetCurrent(0)!.Animation.name);
+        var digits = new[] { badge.text!.SingleNumText!, badge.text.MultiNumText!, badge.text.ThreeDigitsText! };
+        Assert.Equal("2", Assert.Single(digits, d => d.gameObject.activeInHierarchy).text);
+        Frames(84);
+        var what = _log.Entries.Select(e => e.What).ToList();
+        Assert.Contains("shake PlayPage 3.2", what);
+        Assert.Contains("sound Combo2", what);
+        Assert.Contains("haptic Medium", what);
+        Assert.Contains("sound Good", what);
+        Assert.DoesNotContain("sound Clear", what);
+        Assert.Equal("red2", _view.effects._encourageGood.AnimationName);
+    }
+
+    [Theory]
+    [InlineData(399, "EncourageAni@17,ScoreAni@3,BestScoreAni@3,LineClearAni@4,AddScoreOnBoardAni@17")]
+    [InlineData(400, "ClearBoardAni@9,ClearBoardBoomAni@7,ScoreAni@3,BestScoreAni@3,LineClearAni@4,AddScoreOnBoardAni@17")]
+    public void AClearedBoardShowsItsShowFrom400AndTheWordBelow(int newScore, string expected)
+    {
+        var queue = Show(Fill([(0, 0), (0, 1)], [0], [0], newScore: newScore, clearBoard: true));
+        Assert.Equal(expected, Names(queue));
+    }
+
+    [Fact]
+    public void ANewRecordShowsAt0363WithItsSoundAndHaptic()
+    {
+        var queue = Show(Fill([(0, 0)], [0], [], breakRecord: true, newScore: 600));
+        Assert.Contains(("BreakRecordAni", 11), queue);
+        Frames(40);
+        var what = _log.Entries.Select(e => e.What).ToList();
+        Assert.Contains("sound BreakRecord", what);
+        Assert.Contains("haptic Success", what);
+        Assert.Equal("newhigh", _view.effects.BreakRecord.AnimationName);
+    }
+
+    [Fact]
+    public void TheViewCopiesTheRecordAndNeverReleasesIt()
+    {
+        var ret = Fill([(0, 5), (1, 5)], [], [5]);
+        int pooledBefore = ObjectPool<FillRet>.CountInactive;
+        _view.OnFill(0, Vector3.zero, ret);
+        Assert.Equal(pooledBefore, ObjectPool<FillRet>.CountInactive);
+        ObjectPool<FillRet>.Release(ret);
+        // The pooled record is reused at once by another fill: the queued sweep still plays row 5.
+        var other = Fill([(7, 7)], [], []);
+        Frames(12);
+        Assert.Equal("red", SweepAnimation(_view.effects.ClearColEffects[5]));
+        ObjectPool<FillRet>.Release(other);
+    }
+}
