@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
 
+using static Engine.Tests.UI.DesktopProcess;
+
 namespace Engine.Tests.UI;
 
 /// <summary>
@@ -29,52 +31,9 @@ public sealed class BoardWindowSmokeTests
         76 end
         """;
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
 
-    private static string Configuration() =>
-        AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
 
-    private static (int code, string output) Run(string file, string args, string? display, string workDir)
-    {
-        var psi = new ProcessStartInfo(file, args)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            WorkingDirectory = workDir,
-        };
-        if (display != null) psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, output + "\n(timed out)");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, output.ToString());
-    }
 
-    private static string DesktopDll()
-    {
-        string root = RepoRoot(), cfg = Configuration();
-        string dll = Path.Combine(root, "src", "Desktop", "bin", cfg, "net10.0", "BlockGame.dll");
-        if (!File.Exists(dll))
-        {
-            var build = Run("dotnet", $"build src/Desktop -c {cfg} -v q", null, root);
-            Assert.True(build.code == 0, build.output);
-        }
-        return dll;
-    }
 
     /// <summary>Window pixel of a canvas point (1080 x 1920, centre origin) for the 540 x 960 screen in the 800 x 900 window.</summary>
     private static (int x, int y) Pixel(float canvasX, float canvasY)

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 
+using static Engine.Tests.UI.DesktopProcess;
+
 namespace Engine.Tests.UI;
 
 /// <summary>Finds a display for window tests: the current one, or a virtual one that the test starts with Xvfb.</summary>
@@ -82,40 +84,8 @@ public sealed class WindowSmokeTests
     private readonly ITestOutputHelper _out;
     public WindowSmokeTests(ITestOutputHelper output) { _out = output; }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
 
-    private static string Configuration() =>
-        AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
 
-    private static (int code, string output) Run(string file, string args, string? display, string workDir, TimeSpan timeout)
-    {
-        var psi = new ProcessStartInfo(file, args)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            WorkingDirectory = workDir,
-        };
-        if (display != null) psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, output + "\n(timed out)");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, output.ToString());
-    }
 
     /// <summary>Runs the desktop executable in a window (under Xvfb when there is no display) and checks its screenshot.</summary>
     /// <remarks>
@@ -219,18 +189,6 @@ public sealed class WindowSmokeTests
         }
     }
 
-    /// <summary>The desktop executable of this configuration, built first when missing.</summary>
-    private static string DesktopDll()
-    {
-        string root = RepoRoot(), cfg = Configuration();
-        string dll = Path.Combine(root, "src", "Desktop", "bin", cfg, "net10.0", "BlockGame.dll");
-        if (!File.Exists(dll))
-        {
-            var build = Run("dotnet", $"build src/Desktop -c {cfg} -v q", null, root, TimeSpan.FromMinutes(4));
-            Assert.True(build.code == 0, build.output);
-        }
-        return dll;
-    }
 
     /// <summary>Runs the desktop executable headless in a fresh folder holding "script.txt" (when given).</summary>
     private (int code, string output) RunHeadless(string arguments, string? script)
