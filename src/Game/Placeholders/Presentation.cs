@@ -1,19 +1,8 @@
 using Engine;
 using UI;
 
-// Stand-ins for sound, haptics, screen shake, touch ripples, pooled effects and the board view kit that views bind.
+// Stand-ins for the play view pieces and the board view kit that views bind.
 namespace Presentation;
-
-public sealed class PfxManager : MonoBehaviour
-{
-    public static PfxManager Create(GameObject go) => go.AddComponent<PfxManager>();
-
-    public void Init()
-    {
-    }
-
-    public void Release() => Destroy(this);
-}
 
 [AutoGenerateUIComponent("HintView")]
 public sealed class HintView : MonoBehaviour { }
