@@ -168,4 +168,78 @@ public sealed class BoardDecorTests : IDisposable
         Assert.NotNull(_fresh.Plot);
         Assert.NotNull(_fresh.Plant);
     }
+
+    private BlockEffect Brick(EBlockColor color, bool rgb = false)
+    {
+        var template = global::Res.ResManager.LoadTemplate(BlockPath.GetBlockPath("NormalBrick"))!;
+        var go = Object.Instantiate(template, _kit.Page);
+        var effect = go.GetComponentInChildren<BlockEffect>(true)!;
+        effect.Init(1, color, rgb, new Game.PixelJigsaw.Data.Pixel(200, 40, 90));
+        return effect;
+    }
+
+    [Theory]
+    [InlineData(true, 0.4f)]
+    [InlineData(false, 0f)]
+    public void Grey_waits_its_delay_only_when_animated(bool isNeedAni, float wait)
+    {
+        var block = Brick(EBlockColor.Red);
+        var white = block.Image.color;
+        block.SetGray(0.4f, isNeedAni);
+        if (wait > 0)
+        {
+            _kit.Host.RunSeconds(0.35);
+            Assert.False(block.IsGray);
+            Assert.Equal(white, block.Image.color);
+            _kit.Host.RunSeconds(0.1);
+        }
+        Assert.True(block.IsGray);
+        block.ClearGray();
+        Assert.False(block.IsGray);
+        Assert.Equal(white, block.Image.color);
+    }
+
+    [Fact]
+    public void A_hint_and_its_clearing_show_the_own_sprite_again_and_a_pixel_block_keeps_its_colour()
+    {
+        var block = Brick(EBlockColor.Green);
+        var own = block.Image.sprite;
+        block.SetHint((int)EBlockColor.Yellow);
+        Assert.True(block.IsHintShown);
+        Assert.False(block.Image.gameObject.activeSelf);
+        block.ClearHint();
+        Assert.False(block.IsHintShown);
+        Assert.True(block.Image.gameObject.activeSelf);
+        Assert.Same(own, block.Image.sprite);
+
+        var pixel = Brick(EBlockColor.Blue, rgb: true);
+        var tint = pixel.Image.color;
+        Assert.Equal(new Color(200 / 255f, 40 / 255f, 90 / 255f, 1f), tint);
+        pixel.ClearGray();
+        Assert.Equal(tint, pixel.Image.color);
+    }
+
+    [Fact]
+    public void The_sprite_changer_falls_back_to_blue_and_the_disappear_panel_calls_back_after_its_fade()
+    {
+        var changer = new GameObject("Changer").AddComponent<BlockSpriteChanger>();
+        var blue = Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100f, default, "blue");
+        var red = Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100f, default, "red");
+        changer.Blue.Add(blue);
+        changer.Red.Add(red);
+        BlockSpriteChanger.ID = 0;
+        Assert.Same(red, changer.GetSprite(EBlockColor.Red));
+        Assert.Same(blue, changer.GetSprite((EBlockColor)42));
+
+        var panel = new GameObject("Panel").AddComponent<BoardDisappearPanel>();
+        panel.CanvasGroup = panel.gameObject.AddComponent<CanvasGroup>();
+        panel.Show();
+        int called = 0;
+        panel.Disappear(() => called++);
+        _kit.Host.RunSeconds(0.15);
+        Assert.Equal(0, called);
+        _kit.Host.RunSeconds(0.1);
+        Assert.Equal(1, called);
+        Assert.Equal(0f, panel.CanvasGroup.alpha, 3);
+    }
 }

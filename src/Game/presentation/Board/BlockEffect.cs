@@ -54,7 +54,7 @@ public sealed class BlockEffect : MonoBehaviour
     public void SetGray(float delayTime, bool isNeedAni)
     {
         StopGrayRoutine();
-        if (delayTime > 0 && isActiveAndEnabled) _grayRoutine = StartCoroutine(GrayLater(delayTime));
+        if (isNeedAni && delayTime > 0 && isActiveAndEnabled) _grayRoutine = StartCoroutine(GrayLater(delayTime));
         else ApplyGray();
     }
 

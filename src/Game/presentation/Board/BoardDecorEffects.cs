@@ -431,3 +431,154 @@ public sealed class FillBoardEffect : MonoBehaviour
         }
     }
 }
+
+/// <summary>Background stars that twinkle again every 10 to 15 seconds while active.</summary>
+public sealed class BGStarEffect : MonoBehaviour
+{
+    public Animator? Animator;
+    private float _offset;
+    private float _lastPlayTime;
+    private bool _isActive;
+
+    public void Init()
+    {
+        gameObject.SetActive(true);
+        _isActive = true;
+        Play();
+    }
+
+    public void ResetPlayTime()
+    {
+        _lastPlayTime = Time.time;
+        _offset = Engine.Random.Range(10f, 15f);
+    }
+
+    protected override void Update()
+    {
+        if (_isActive && Time.time - _lastPlayTime > _offset) Play();
+    }
+
+    private void Play()
+    {
+        ResetPlayTime();
+        StartCoroutine(PlayRoutine());
+    }
+
+    private IEnumerator PlayRoutine()
+    {
+        Animator?.Play("Dark_bg_star");
+        yield return WaitForTool.Seconds(8f);
+    }
+
+    public void Clear()
+    {
+        _isActive = false;
+        gameObject.SetActive(false);
+        StopAllCoroutines();
+        Animator?.Rebind();
+    }
+}
+
+/// <summary>A panel over the board that fades it out.</summary>
+public sealed class BoardDisappearPanel : MonoBehaviour
+{
+    public CanvasGroup? CanvasGroup;
+
+    public void Show()
+    {
+        if (CanvasGroup != null) CanvasGroup.alpha = 1f;
+    }
+
+    public Tween? Disappear(Action? callback)
+    {
+        if (CanvasGroup == null)
+        {
+            callback?.Invoke();
+            return null;
+        }
+        return CanvasGroup.DOFade(0f, 0.2f).OnComplete(() => callback?.Invoke());
+    }
+}
+
+/// <summary>One home-page piece with its animation.</summary>
+public sealed class HomePieceAni : MonoBehaviour
+{
+    public Animation? Animation;
+    public GameObject? Obj;
+
+    public void Play()
+    {
+        Obj?.SetActive(true);
+        Animation?.Play();
+    }
+
+    public void Clear()
+    {
+        Obj?.SetActive(false);
+        Animation?.Stop();
+    }
+
+    public float GetClipLength() => Animation?.clip?.length ?? 0f;
+}
+
+/// <summary>The home-page pieces played one after another, each half its clip after the last, for ever.</summary>
+public sealed class HomePieceEffect : MonoBehaviour
+{
+    public HomePieceAni[] HomePiece = Array.Empty<HomePieceAni>();
+    private Coroutine? _loop;
+
+    public void Play()
+    {
+        if (_loop != null) StopCoroutine(_loop);
+        _loop = HomePiece.Length > 0 ? StartCoroutine(Loop()) : null;
+    }
+
+    private IEnumerator Loop()
+    {
+        while (true)
+        {
+            foreach (var piece in HomePiece)
+            {
+                if (piece == null) continue;
+                piece.Play();
+                yield return WaitForTool.Seconds(Math.Max(piece.GetClipLength() * 0.5f, 0.016f));
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        if (_loop != null) StopCoroutine(_loop);
+        _loop = null;
+        foreach (var piece in HomePiece) piece?.Clear();
+    }
+}
+
+/// <summary>Picks one of several sprites per block colour by a shared index.</summary>
+public sealed class BlockSpriteChanger : MonoBehaviour
+{
+    public static int ID;
+
+    public List<Sprite?> Blue = new();
+    public List<Sprite?> Red = new();
+    public List<Sprite?> Yellow = new();
+    public List<Sprite?> SkyBlue = new();
+    public List<Sprite?> Green = new();
+    public List<Sprite?> Purple = new();
+    public List<Sprite?> Orange = new();
+
+    public Sprite? GetSprite(EBlockColor color)
+    {
+        var list = color switch
+        {
+            EBlockColor.Red => Red,
+            EBlockColor.Yellow => Yellow,
+            EBlockColor.SkyBlue => SkyBlue,
+            EBlockColor.Green => Green,
+            EBlockColor.Purple => Purple,
+            EBlockColor.Orange => Orange,
+            _ => Blue,
+        };
+        return ID >= 0 && ID < list.Count ? list[ID] : null;
+    }
+}
