@@ -41,7 +41,7 @@ public sealed class HintView : MonoBehaviour
         ClearHandAnim();
         var mgr = Logic.GameManager.Instance?.PfxMgr;
         if (mgr == null) return;
-        _handPfxInfo = new PfxInfo((int)PfxType.TutorialHand)
+        _handPfxInfo = new PfxInfo(PfxDefine.PfxType.TutorialHand)
         {
             Parent = AnimRoot != null ? AnimRoot : transform,
             IsWorld = true,

@@ -225,6 +225,7 @@ public static class BoardTemplates
 
         var tip = Node(root, "FinishTip");
         var finishTip = tip.gameObject.AddComponent<ChessFinishTip>();
+        BoardDecorTemplates.BuildFinishTip(finishTip);
 
         var go = root.gameObject;
         var chessEffect = go.AddComponent<ChessEffect>();
@@ -236,6 +237,7 @@ public static class BoardTemplates
         var crush = go.AddComponent<CrushImageEffect>();
         crush._effectItem = tileView;
         var fresh = go.AddComponent<FreshBoardEffect>();
+        BoardDecorTemplates.WireFreshBoard(fresh, root);
         var outline = go.AddComponent<ClearLineOutlineEffect>();
         outline._template = EffectTemplates.BuildOutlineSegment(root);
 
