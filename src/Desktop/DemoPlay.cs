@@ -27,7 +27,10 @@ public sealed class DemoPlay : MonoBehaviour
     public static readonly Vector2 BoardCentre = new(0, 60);
     public const float SlotRowY = -640f;
     public const float SlotSpacing = 340f;
-    public const float SlotScale = 0.8f;
+    /// <summary>Side of a slot's pad, and of the slot's rectangle over it.</summary>
+    public const float SlotPadSide = 300f;
+    /// <summary>The pad's rim: a piece at rest keeps this far inside the pad's edge.</summary>
+    public const float SlotPadRim = 12f;
     public const int SavedScore = 1240;
     public const int SavedBest = 2450;
     /// <summary>The hand of the save: slot 0 and 1 a single cell, slot 2 the five-long upright bar.</summary>
@@ -200,7 +203,7 @@ public sealed class TestPlayPage : MonoBehaviour, IPlayPage
         for (int i = 0; i < 3; i++)
         {
             var padImage = AddImage(slotRow, "Pad" + i, Color.white, pad);
-            Place(padImage.rectTransform, new Vector2((i - 1) * DemoPlay.SlotSpacing, 0), new Vector2(300, 300));
+            Place(padImage.rectTransform, new Vector2((i - 1) * DemoPlay.SlotSpacing, 0), new Vector2(DemoPlay.SlotPadSide, DemoPlay.SlotPadSide));
             padImage.raycastTarget = false;
         }
         var slotTemplate = Res.ResManager.LoadTemplate(BoardTemplates.SlotViewPath)
@@ -209,8 +212,11 @@ public sealed class TestPlayPage : MonoBehaviour, IPlayPage
         for (int i = 0; i < 3; i++)
         {
             var slot = Instantiate(slotTemplate, slotRow).GetComponent<SlotView>()!;
-            ((RectTransform)slot.transform).anchoredPosition = new Vector2((i - 1) * DemoPlay.SlotSpacing, 0);
-            slot.Init(i, DemoPlay.SlotScale, EPlaceMode.Manual);
+            var rect = (RectTransform)slot.transform;
+            rect.anchoredPosition = new Vector2((i - 1) * DemoPlay.SlotSpacing, 0);
+            rect.sizeDelta = new Vector2(DemoPlay.SlotPadSide, DemoPlay.SlotPadSide);
+            // Every shape of the table fits its pad at rest, the five-long bar included.
+            slot.Init(i, slot.FitScaleFactor(DemoPlay.SlotPadSide - 2 * DemoPlay.SlotPadRim), EPlaceMode.Manual);
             slot.SetMinYPosition(4);
             slots.Add(slot);
         }

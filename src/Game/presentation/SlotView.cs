@@ -83,6 +83,46 @@ public class SlotView : MonoBehaviour, ISlotView
         _draggableInput.RemovePointerUpAction(_onPointerUp);
     }
 
+    /// <summary>
+    /// The largest slot scale factor, at most <paramref name="limit"/>, at which every shape of the shape table lies
+    /// at rest inside a centred square of side <paramref name="side"/> (units of the slot's parent rectangle). The
+    /// widest and the tallest shape decide it: a five-long bar is five cells at rest, and the rest scale is a fixed
+    /// share of the drag scale, which matches the board's cells.
+    /// </summary>
+    public float FitScaleFactor(float side, float limit = 1f)
+    {
+        int cells = LargestShapeExtent();
+        var chess = _draggable._slotChess;
+        var chessScale = chess.transform.localScale;
+        float space = Draggable.DefaultSpace;
+        float width = (cells * chess.BlockSizeX + (cells - 1) * space) * chessScale.x * _draggable._defaultScale.x;
+        float height = (cells * chess.BlockSizeY + (cells - 1) * space) * chessScale.y * _draggable._defaultScale.y;
+        float extent = Math.Max(width, height);
+        return extent <= 0 ? limit : Math.Min(limit, side / extent);
+    }
+
+    /// <summary>The most cells any shape of the shape table spans in one direction (1 when the table is missing).</summary>
+    public static int LargestShapeExtent()
+    {
+        int largest = 1;
+        if (Config.ConfBlockShape.Data == null) return largest;
+        foreach (var row in Config.ConfBlockShape.Data.Values)
+        {
+            int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+            foreach (var cell in row.Shape)
+            {
+                if (cell == null) continue;
+                minX = Math.Min(minX, cell.Id);
+                maxX = Math.Max(maxX, cell.Id);
+                minY = Math.Min(minY, cell.Count);
+                maxY = Math.Max(maxY, cell.Count);
+            }
+            if (minX > maxX) continue;
+            largest = Math.Max(largest, Math.Max(maxX - minX + 1, maxY - minY + 1));
+        }
+        return largest;
+    }
+
     /// <summary>The lowest y of the piece's bottom edge, given as a screen height.</summary>
     public void SetMinYPosition(int yPosInScreen)
     {

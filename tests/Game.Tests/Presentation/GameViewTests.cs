@@ -171,6 +171,44 @@ public sealed class GameViewTests : IDisposable
         Assert.Equal("newhigh", _view.effects.BreakRecord.AnimationName);
     }
 
+    /// <summary>The four words and the unbelievable show, by the names the table below uses.</summary>
+    private IEnumerable<(string Name, EffectWord Word)> Words()
+    {
+        var e = _view.effects;
+        return [("Good", e._encourageGood), ("Great", e._encourageGreat), ("Excellent", e._encourageExcellect),
+            ("Amazing", e._encourageAmazing), ("Unbelievable", e._unbelievable)];
+    }
+
+    [Theory]
+    [InlineData(2, "Good", "yellow1", 14)]
+    [InlineData(3, "Great", "yellow1", 15)]
+    [InlineData(4, "Excellent", "huang1", 16)]
+    [InlineData(5, "Amazing", "huang1", 17)]
+    [InlineData(6, "Unbelievable", "yellow", 23)]
+    [InlineData(7, "Amazing", "yellow1", 17)]
+    public void AYellowPieceClearingLinesWithoutComboShowsItsWordAndSound(int lines, string word, string animation, int sound)
+    {
+        // Columns 0.. and rows 0.. make up the cleared lines; the piece's cell (0, 0) lies on all of them.
+        int cols = (lines + 1) / 2;
+        var queue = Show(Fill([(0, 0)], Enumerable.Range(0, cols).ToArray(), Enumerable.Range(0, lines - cols).ToArray(),
+            color: 2));
+        Assert.Contains(("EncourageAni", 17), queue);
+        Frames(16);
+        Assert.All(Words(), w => Assert.Null(w.Word.AnimationName));
+        Frames(50);
+        // Exactly the count's word played, with the count's animation; every other word stayed untouched.
+        var played = Words().Where(w => w.Word.AnimationName != null).Select(w => (w.Name, w.Word.AnimationName)).ToList();
+        Assert.Equal([(word, animation)], played);
+        // Exactly one sound besides the placement's and the sweep's, sent when the word's delay ran out.
+        float placed = _log.Entries.First(e => e.What == "sound Fill").Time;
+        var sounds = _log.Entries.Where(e => e.What.StartsWith("sound ", StringComparison.Ordinal))
+            .Select(e => (e.Time, Id: Enum.Parse<SoundIndex>(e.What["sound ".Length..])))
+            .Where(e => e.Id is not (SoundIndex.Fill or SoundIndex.Clear)).ToList();
+        var (time, id) = Assert.Single(sounds);
+        Assert.Equal(sound, (int)id);
+        Assert.InRange(time - placed, 17 * AniDefine.Frame - 0.001f, 17 * AniDefine.Frame + 1 / 30f);
+    }
+
     [Fact]
     public void TheViewCopiesTheRecordAndNeverReleasesIt()
     {
