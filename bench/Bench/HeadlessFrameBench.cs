@@ -28,7 +28,8 @@ public class HeadlessFrameBench
     {
         private static readonly WaitForSeconds Quarter = new(0.25f);
         private static readonly WaitForSecondsRealtime Tenth = new(0.1f);
-        public bool Ready;
+        /// <summary>Never set: the routines waiting on it stay waiting, as the benchmark wants.</summary>
+        public bool Ready { get; set; }
         private WaitUntil? _untilReady;
 
         public IEnumerator Waiting(int kind)

@@ -47,7 +47,7 @@ public sealed class SoundTests : IDisposable
             Assert.True(_sound.Sources.GetAudioSource(_sound.GetVolumeLevel(id)).playingOneShots > 0, id.ToString());
             _sound.StopSound();
         }
-        Assert.Empty(log.Of(LogType.Warning).Concat(log.Of(LogType.Error)).Where(m => m.Contains("[SoundManager]")));
+        Assert.DoesNotContain(log.Of(LogType.Warning).Concat(log.Of(LogType.Error)), m => m.Contains("[SoundManager]"));
     }
 
     [Fact]

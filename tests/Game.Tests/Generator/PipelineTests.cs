@@ -369,9 +369,11 @@ public class PipelineTests : GenTestBase
         try
         {
             var gen = Task.Run(() => new BlockGenerator().Gen(Base()));
+#pragma warning disable xUnit1031 // the test is about a generation that blocks: it waits on it with time limits on purpose
             Assert.False(gen.Wait(100));
             release.Set();
             Assert.True(gen.Wait(10_000));
+#pragma warning restore xUnit1031
         }
         finally
         {

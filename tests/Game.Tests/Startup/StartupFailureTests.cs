@@ -17,7 +17,7 @@ public sealed class StartupFailureTests : IDisposable
 
     /// <summary>The store files and their content.</summary>
     private Dictionary<string, byte[]> StoreFiles() =>
-        Directory.EnumerateFiles(StoreFolder).ToDictionary(Path.GetFileName, File.ReadAllBytes)!;
+        Directory.EnumerateFiles(StoreFolder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
     /// <summary>Writes a save as the game would have, with the shipped password, before the first frame.</summary>
     private void WriteSave(StoreRoot root)

@@ -63,7 +63,7 @@ public sealed class DragSweepTests : IDisposable
         _rig.Host.Step();
         Assert.Equal([new Vector2Int(2, 2), new Vector2Int(3, 2)], _rig.Hint.Cells);
         Assert.Empty(_rig.Board.Chess.CurEffectBlocks);
-        Assert.Equal(0, _rig.Board.Chess.ClearLineOutlineEffect!.Segments.Count);
+        Assert.Empty(_rig.Board.Chess.ClearLineOutlineEffect!.Segments);
 
         // Over an occupied cell nothing shows.
         _rig.Host.PointerMove(_rig.FingerFor(0, 3));
