@@ -160,8 +160,9 @@ public sealed class ClassicServices
     public Action<int, int> TrySendOnFinish = (_, _) => { };
 
     /// <summary>Opens the revive dialog with its result callback and countdown; closes it.</summary>
-    public Action<Action<bool>, float> OpenRevivalDialog = (_, _) => { };
-    public Action CloseRevivalDialog = () => { };
+    public Action<Action<bool>, float> OpenRevivalDialog = (callback, time) =>
+        Logic.GameManager.Instance?.UIMgr?.OpenPage(UI.UIType.RevivalDialog, null, UI.RevivalArgs.Create(callback, time));
+    public Action CloseRevivalDialog = () => Logic.GameManager.Instance?.UIMgr?.ClosePage(UI.UIType.RevivalDialog);
 
     /// <summary>The default neighbours with the A/B test's exposure report.</summary>
     public static ClassicServices For(Services.GameABTest abTest) => new() { StainInitBoard = abTest.StainInitBoard };

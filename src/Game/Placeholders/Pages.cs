@@ -51,7 +51,6 @@ public sealed class AttPopupDialogLogic : BasePage { }
 public sealed class ToastDialogLogic : BasePage { }
 public sealed class EnterGuideTipDialogLogic : BaseDialog<EnterGuideTipDialog> { }
 public sealed class QuitGameDialogLogic : BaseDialog<QuitGameDialog> { }
-public sealed class RevivalDialogLogic : BasePage { }
 public sealed class JigsawSelectLogic : BasePage { }
 public sealed class TrekPlayPageLogic : BasePage<TrekPlayPage> { }
 public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage> { }
