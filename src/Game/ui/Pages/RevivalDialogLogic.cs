@@ -24,6 +24,7 @@ public sealed class RevivalArgs : UIParam
 public sealed class RevivalDialogLogic : BasePage<RevivalDialog>
 {
     public const string RebornAnim = "reborn";
+    private const float TickEpsilon = 1e-3f;
     private static readonly WaitForSeconds TickWait = new(1f);
 
     private Action<bool>? _callback;
@@ -117,7 +118,8 @@ public sealed class RevivalDialogLogic : BasePage<RevivalDialog>
     private IEnumerator TickCountdown(float time)
     {
         float left = time;
-        while (left > 0f)
+        // A remainder below a millisecond is rounding of the frame times, not time left.
+        while (left > TickEpsilon)
         {
             left -= Time.deltaTime + 1f;
             Logic.GameManager.Instance?.SoundMgr?.PlaySound(SoundIndex.ReviveCountDown);
