@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Presentation;
+using QV.Taptic;
+using Services;
+
+namespace UI;
+
+/// <summary>
+/// The end of a classic game: the final score counts up with ticks and haptics, a record gets its own layout and
+/// sound, then Restart and Home appear. Opened without a <see cref="ResultArgs"/> it shows a score of 0 and its buttons.
+/// </summary>
+public sealed class ResultLogic : BasePage<Result>
+{
+    public const string ResultAnim = "Result";
+    public const string RecordBreakAnim = "RecordBreaking";
+    public const string BtnAnim = "BtnAppear";
+    public const float ScoreAppearAnimTime = 1.0f;
+    public const float ScoreAddMaxTime = 2.0f;
+    public const float TickInterval = 0.06f;
+    public const string Source = "ending_scr";
+
+    private static readonly WaitForSeconds EnterWait = new(0.5f);
+    private static readonly WaitForSeconds TickWait = new(TickInterval);
+    private static readonly ResultArgs NoArgs = new();
+
+    public float BtnAnimTime { get; private set; }
+
+    private ResultArgs _arg = NoArgs;
+    private Text _curScoreText = null!;
+    private Coroutine? _enterRoutine;
+    private Tween? _countTween;
+    private int _counted;
+    private bool _countDone;
+
+    /// <summary>The count-up length for a score: 1 ms a point, between 1 s and 2 s.</summary>
+    public static float CountUpTime(int score) => Math.Min(Math.Max(score * 0.001f, ScoreAppearAnimTime), ScoreAddMaxTime);
+
+    protected override void OnCreate()
+    {
+        BtnAnimTime = UI.ContentAnimation?[BtnAnim]?.length ?? 0f;
+        UI.HomeBtnBtn.onClick.AddListener(OnHomeBtnClick);
+        UI.RestartBtnBtn.onClick.AddListener(OnRestartBtnClick);
+    }
+
+    protected override void OnOpen(object[]? args)
+    {
+        base.OnOpen(args);
+        StopSequence();
+        _arg = args is { Length: > 0 } && args[0] is ResultArgs a ? a : NoArgs;
+        bool record = _arg.HasBreakRecord;
+        UI.BreakScoreGo.SetActive(record);
+        UI.ResultContentBestScoreGo.SetActive(record);
+        UI.ResultBestScoreGo.SetActive(!record);
+        UI.ResultScoreGo.SetActive(!record);
+        UI.ResultContentGo.SetActive(!record);
+        SetButtonsVisible(false);
+        if (record)
+        {
+            _curScoreText = UI.BreakScoreText;
+        }
+        else
+        {
+            _curScoreText = UI.ResultScoreText;
+            UI.ResultBestScoreText.text = _arg.BestScore.ToString(CultureInfo.InvariantCulture);
+        }
+        _enterRoutine = StartCoroutine(ShowResultEnterAnim());
+    }
+
+    public override void SetOrder(int order)
+    {
+        base.SetOrder(order);
+        foreach (var canvas in new[] { UI.TopCanvas, UI.ButtonCanvas, UI.ResultContentBestScoreCanvas })
+        {
+            if (canvas == null) continue;
+            canvas.overrideSorting = true;
+            canvas.sortingOrder = order + 2;
+        }
+    }
+
+    protected override void SendShowEvent(UIParam? uiParam) => AnalyticsShow.SendScrShow(Source, "main_scr");
+
+    protected override void OnClose()
+    {
+        base.OnClose();
+        StopSequence();
+    }
+
+    private void StopSequence()
+    {
+        if (_enterRoutine != null) StopCoroutine(_enterRoutine);
+        _enterRoutine = null;
+        _countTween?.Kill();
+        _countTween = null;
+    }
+
+    private void SetButtonsVisible(bool visible)
+    {
+        UI.HomeBtnGo.SetActive(visible);
+        UI.RestartBtnGo.SetActive(visible);
+    }
+
+    private IEnumerator ShowResultEnterAnim()
+    {
+        _curScoreText.text = "0";
+        UI.ContentAnimation?.Play(_arg.HasBreakRecord ? RecordBreakAnim : ResultAnim);
+        yield return EnterWait;
+        if (_arg.HasBreakRecord) Sound(SoundIndex.ResultNewRecord);
+
+        int score = Math.Max(0, _arg.Score);
+        float duration = CountUpTime(score);
+        _counted = 0;
+        _countDone = false;
+        _countTween = Tweens.To(() => _counted, WriteCount, score, duration).OnComplete(() =>
+        {
+            Logic.GameManager.Instance?.SoundMgr?.StopSound();
+            _countDone = true;
+            _countTween = null;
+        });
+        float left = duration;
+        while (left > 0f && !_countDone)
+        {
+            left -= TickInterval;
+            Sound(SoundIndex.ScoreAdd);
+            Logic.GameManager.Instance?.VibrateMgr?.PlayVibrate(TapticType.Medium);
+            yield return TickWait;
+        }
+
+        SetButtonsVisible(true);
+        UI.ContentAnimation?.Play(BtnAnim);
+        Sound(SoundIndex.ResultNormal);
+        if (BtnAnimTime > 0f) yield return new WaitForSeconds(BtnAnimTime);
+        _enterRoutine = null;
+    }
+
+    private void WriteCount(int value)
+    {
+        _counted = value;
+        _curScoreText.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void Sound(SoundIndex id) => Logic.GameManager.Instance?.SoundMgr?.PlaySound(id);
+
+    private static void SendBtnClick(string button) =>
+        GameAnalytics.SendEvent("btn_click", new Dictionary<string, object> { ["btn_name"] = button, ["source"] = Source });
+
+    /// <summary>Restart: behind the curtain the page closes and a new classic game starts; a tap during a curtain does nothing.</summary>
+    public void OnRestartBtnClick()
+    {
+        var ui = UIManager;
+        if (ui == null || ui.IsTransitionRunning) return;
+        ui.PlayTransition(() =>
+        {
+            ui.ClosePage(UIType.ResultPage);
+            Logic.GameManager.Instance?.BasicModule?.Controller?.StartGame(Source, true);
+        });
+        SendBtnClick("nextplay_btn");
+        AnalyticsShow.SendScrShow("main_scr", Source);
+    }
+
+    /// <summary>Home: changes scene to the home page.</summary>
+    public void OnHomeBtnClick()
+    {
+        var ui = UIManager;
+        if (ui == null || ui.IsTransitionRunning) return;
+        SendBtnClick("home_btn");
+        ChangePage(UIType.HomePage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceEndingScr });
+    }
+}

@@ -1,0 +1,96 @@
+using Engine;
+using Logic;
+using Presentation;
+using Services;
+using UI;
+
+namespace Game.Tests.UI;
+
+/// <summary>The classic result page on the manual clock at 60 frames per second after a cold start.</summary>
+public sealed class ResultPageTests : IDisposable
+{
+    private readonly Startup.GameBoot _boot = new();
+
+    public ResultPageTests()
+    {
+        _boot.Start();
+        _boot.RunToHome();
+        Host.Run(70);
+    }
+
+    public void Dispose() => _boot.Dispose();
+
+    private HeadlessHost Host => _boot.Host;
+    private static UIManager Ui => GameManager.Instance!.UIMgr!;
+    private static List<SoundIndex> Sounds => GameManager.Instance!.SoundMgr!.Played;
+    private static Result View => (Result)Ui.GetPage<ResultLogic>(UIType.ResultPage)!.BaseUI;
+    private static string Shown(bool record) => record ? View.BreakScoreText.text : View.ResultScoreText.text;
+
+    private void Open(params object[] args)
+    {
+        Sounds.Clear();
+        Ui.OpenPage(UIType.ResultPage, null, args);
+    }
+
+    [Theory]
+    [InlineData(0, 1.0f, false)]
+    [InlineData(500, 1.0f, false)]
+    [InlineData(1500, 1.5f, true)]
+    [InlineData(5000, 2.0f, true)]
+    public void The_score_counts_up_from_half_a_second_over_its_time_with_at_most_seventeen_ticks_a_second(int score, float countUp, bool record)
+    {
+        Assert.Equal(countUp, ResultLogic.CountUpTime(score), 3);
+        Open(new ResultArgs { Score = score, BestScore = 9000, HasBreakRecord = record, TodayFinishCount = 1 });
+        float start = Time.time;
+
+        Host.RunUntil(() => Time.time - start >= 0.45f);
+        Assert.Equal("0", Shown(record));
+        Assert.DoesNotContain(SoundIndex.ResultNewRecord, Sounds);
+        Assert.DoesNotContain(SoundIndex.ScoreAdd, Sounds);
+        if (!record) Assert.Equal("9000", View.ResultBestScoreText.text);
+        Assert.Equal(record, View.BreakScoreGo.activeSelf);
+        Assert.Equal(!record, View.ResultScoreGo.activeSelf);
+
+        Host.RunUntil(() => Time.time - start >= 0.52f);
+        Assert.Equal(record ? 1 : 0, Sounds.Count(s => s == SoundIndex.ResultNewRecord));
+        if (record) Assert.True(Sounds.IndexOf(SoundIndex.ResultNewRecord) < Sounds.IndexOf(SoundIndex.ScoreAdd));
+
+        Host.RunUntil(() => Time.time - start >= 1.5f);
+        Assert.InRange(Sounds.Count(s => s == SoundIndex.ScoreAdd), 10, 17);
+        if (score > 0 && countUp > 1.1f) Assert.NotEqual(score.ToString(), Shown(record));
+        Assert.False(View.RestartBtnGo.activeSelf);
+
+        Host.RunUntil(() => Time.time - start >= 0.6f + countUp);
+        Assert.Equal(score.ToString(), Shown(record));
+        Assert.True(View.RestartBtnGo.activeSelf && View.HomeBtnGo.activeSelf);
+        Assert.Contains(SoundIndex.ResultNormal, Sounds);
+    }
+
+    [Fact]
+    public void Without_result_args_it_shows_zero_and_its_buttons()
+    {
+        Open();
+        Host.RunSeconds(2.0);
+        Assert.Equal("0", View.ResultScoreText.text);
+        Assert.True(View.ResultScoreGo.activeSelf);
+        Assert.True(View.RestartBtnGo.activeSelf && View.HomeBtnGo.activeSelf);
+    }
+
+    [Fact]
+    public void A_second_restart_tap_during_the_curtain_does_nothing_and_the_first_closes_the_page()
+    {
+        Open(new ResultArgs { Score = 10 });
+        Host.RunSeconds(2.0);
+        GameAnalytics.ClearSent();
+        var page = Ui.GetPage<ResultLogic>(UIType.ResultPage)!;
+
+        page.OnRestartBtnClick();
+        Host.Run(3);
+        page.OnRestartBtnClick();
+        Host.RunSeconds(1.5);
+
+        Assert.Single(GameAnalytics.Sent, e => e.Name == "btn_click");
+        Assert.False(Ui.IsPageOpen(UIType.ResultPage));
+        Assert.False(Ui.IsTransitionRunning);
+    }
+}
