@@ -1,0 +1,166 @@
+using Engine;
+using Engine.UI;
+using Presentation.Templates;
+using Locale;
+using static Engine.UI.ViewKit;
+
+namespace UI;
+
+/// <summary>
+/// The finished looks of the result page and the revival dialog, laid over their plain templates: the art of the ui
+/// and icon atlases, the texts as language terms.
+/// </summary>
+internal static class ResultTemplates
+{
+    public const string TermGameOver = "result_game_over";
+    public const string TermNewRecord = "result_new_record";
+    public const string TermBest = "result_best";
+    public const string TermHome = "result_home";
+    public const string TermRestart = "result_restart";
+    public const string TermRevivalTitle = "revival_title";
+    public const string TermRevivalDesc = "revival_desc";
+    public const string TermContinue = "revival_continue";
+
+    private static readonly Color Gold = new(1f, 0.80f, 0.25f, 1f);
+    private static readonly Color Ink = new(0.388f, 0.165f, 0.020f, 1f);
+
+    /// <summary>Dresses the template of <paramref name="view"/> when it is one of these two.</summary>
+    public static void Dress(string view, RectTransform root)
+    {
+        if (view == nameof(Result)) DressResult(root);
+        else if (view == nameof(RevivalDialog)) DressRevival(root);
+    }
+
+    private static Sprite? Ui(string name) => BoardArt.Get(BoardArt.UiAtlas, name);
+    private static Sprite? Icon(string name) => BoardArt.Get(BoardArt.IconsAtlas, name);
+
+    private static Text Term(Transform parent, string name, string term, int size, Color color, Vector2 position, Vector2 box)
+    {
+        var text = AddText(parent, name, string.Empty, size, color);
+        Place(text.rectTransform, position, box);
+        text.gameObject.AddComponent<Localize>().Term = term;
+        return text;
+    }
+
+    private static void HideCaption(Transform node) => node.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+
+    private static T Get<T>(RectTransform root, string path) where T : Component => root.Find(path)!.GetComponent<T>()!;
+
+    private static void DressResult(RectTransform root)
+    {
+        root.GetComponent<Image>()!.color = new Color(0.07f, 0.08f, 0.16f, 0.82f);
+        var bg = Get<Image>(root, "BG");
+        Stretch(bg.rectTransform);
+        bg.sprite = Ui("bg_pattern");
+        bg.color = new Color(1f, 1f, 1f, 0.08f);
+        var content = (RectTransform)root.Find("Content")!;
+        HideCaption(content);
+        Stretch(content);
+        var contentImage = content.GetComponent<Image>();
+        if (contentImage != null)
+        {
+            contentImage.color = new Color(0f, 0f, 0f, 0f);
+            contentImage.raycastTarget = false;
+        }
+
+        var top = Place((RectTransform)content.Find("Top")!, new Vector2(0f, 180f), new Vector2(880f, 900f));
+        var card = AddImage(top, "Card", Color.white, Ui("popup"));
+        Stretch(card.rectTransform);
+        card.transform.SetAsFirstSibling();
+        var ribbon = AddImage(top, "Ribbon", Color.white, Ui("ribbon"));
+        Place(ribbon.rectTransform, new Vector2(0f, 430f), new Vector2(700f, 170f));
+
+        var ordinary = Stretch((RectTransform)top.Find("ResultContent")!);
+        Term(ordinary, "Title", TermGameOver, 72, Color.white, new Vector2(0f, 440f), new Vector2(640f, 110f));
+        var crown = AddImage(ordinary, "Crown", Color.white, Icon("icon_crown"));
+        Place(crown.rectTransform, new Vector2(-150f, -300f), new Vector2(84f, 84f));
+        Term(ordinary, "BestLabel", TermBest, 52, Ink, new Vector2(-20f, -300f), new Vector2(200f, 90f));
+
+        var record = Stretch((RectTransform)top.Find("ResultContentBestScore")!);
+        Term(record, "Title", TermNewRecord, 72, Color.white, new Vector2(0f, 440f), new Vector2(640f, 110f));
+        var trophy = AddImage(record, "Trophy", Color.white, Icon("icon_trophy"));
+        Place(trophy.rectTransform, new Vector2(0f, 250f), new Vector2(170f, 170f));
+        foreach (var (name, x, y) in new[] { ("LeftScatterFlowers", -330f, 160f), ("RightScatterFlowers", 330f, 160f), ("TopScatterFlowers", 0f, 360f) })
+        {
+            var node = Place((RectTransform)record.Find(name)!, new Vector2(x, y), new Vector2(90f, 90f));
+            AddImage(node, "Star", Gold, Icon("icon_star")).rectTransform.sizeDelta = new Vector2(90f, 90f);
+        }
+
+        var pet = Place((RectTransform)top.Find("Pet")!, new Vector2(0f, -20f), new Vector2(700f, 500f));
+        var breakScore = Get<Text>(pet, "BreakScore");
+        Place(breakScore.rectTransform, new Vector2(0f, 0f), new Vector2(700f, 220f));
+        breakScore.fontSize = 180;
+        breakScore.color = new Color(0.95f, 0.45f, 0.05f, 1f);
+        breakScore.alignment = TextAnchor.MiddleCenter;
+        var score = Get<Text>(pet, "ResultScore");
+        Place(score.rectTransform, new Vector2(0f, 60f), new Vector2(700f, 220f));
+        score.fontSize = 170;
+        score.color = Ink;
+        score.alignment = TextAnchor.MiddleCenter;
+        var best = Get<Text>(pet, "ResultBestScore");
+        Place(best.rectTransform, new Vector2(150f, -280f), new Vector2(300f, 90f));
+        best.fontSize = 56;
+        best.color = Ink;
+        best.alignment = TextAnchor.MiddleLeft;
+
+        var buttons = Place((RectTransform)content.Find("Bottom/Button")!, new Vector2(0f, -560f), new Vector2(880f, 200f));
+        DressButton(Get<Image>(buttons, "HomeBtn"), new Vector2(-230f, 0f), new Vector2(380f, 170f), "btn_blue", "icon_home", TermHome);
+        DressButton(Get<Image>(buttons, "RestartBtn"), new Vector2(230f, 0f), new Vector2(380f, 170f), "btn_green", "icon_restart", TermRestart);
+    }
+
+    private static void DressButton(Image image, Vector2 position, Vector2 size, string sprite, string icon, string term)
+    {
+        Place(image.rectTransform, position, size);
+        image.sprite = Ui(sprite);
+        image.type = Image.Type.Sliced;
+        image.color = Color.white;
+        image.raycastTarget = true;
+        var glyph = AddImage(image.transform, "Icon", Color.white, Icon(icon));
+        Place(glyph.rectTransform, new Vector2(-size.x / 2f + 70f, 6f), new Vector2(76f, 76f));
+        Term(image.transform, "Label", term, 54, Color.white, new Vector2(40f, 6f), new Vector2(size.x - 120f, size.y));
+    }
+
+    private static void DressRevival(RectTransform root)
+    {
+        var content = (RectTransform)root.Find("Content")!;
+        HideCaption(content);
+        content.sizeDelta = new Vector2(860f, 980f);
+        var panel = content.GetComponent<Image>()!;
+        panel.sprite = Ui("popup");
+        panel.type = Image.Type.Sliced;
+        panel.color = Color.white;
+        var ribbon = AddImage(content, "Ribbon", Color.white, Ui("ribbon"));
+        Place(ribbon.rectTransform, new Vector2(0f, 470f), new Vector2(680f, 170f));
+        Term(content, "Title", TermRevivalTitle, 68, Color.white, new Vector2(0f, 480f), new Vector2(600f, 110f));
+        Term(content, "Desc", TermRevivalDesc, 48, Ink, new Vector2(0f, 300f), new Vector2(740f, 140f));
+
+        var track = AddImage(content, "RingTrack", new Color(0.39f, 0.17f, 0.02f, 0.18f), Ui("btn_round_cream"));
+        Place(track.rectTransform, new Vector2(0f, 20f), new Vector2(380f, 380f));
+        var ring = Get<Image>(content, "CountdownBG");
+        ring.transform.SetAsLastSibling();
+        Place(ring.rectTransform, new Vector2(0f, 20f), new Vector2(380f, 380f));
+        ring.sprite = Ui("btn_round_orange");
+        ring.color = Color.white;
+        ring.type = Image.Type.Filled;
+        ring.fillMethod = Image.FillMethod.Radial360;
+        ring.fillOrigin = (int)Image.Origin360.Top;
+        ring.fillClockwise = false;
+        var face = AddImage(ring.transform, "Face", Color.white, Ui("btn_round_cream"));
+        Place(face.rectTransform, Vector2.zero, new Vector2(300f, 300f));
+        var anim = Place((RectTransform)ring.transform.Find("AnimNode")!, Vector2.zero, new Vector2(300f, 300f));
+        anim.SetAsLastSibling();
+        var heart = AddImage(anim, "Heart", Color.white, Icon("icon_heart"));
+        Place(heart.rectTransform, Vector2.zero, new Vector2(170f, 170f));
+
+        var cont = Get<Image>(content, "Continue");
+        cont.transform.SetAsLastSibling();
+        Place(cont.rectTransform, new Vector2(0f, -340f), new Vector2(560f, 170f));
+        cont.sprite = Ui("btn_green");
+        cont.type = Image.Type.Sliced;
+        cont.color = Color.white;
+        cont.raycastTarget = true;
+        var video = AddImage(cont.transform, "Icon", Color.white, Icon("icon_video"));
+        Place(video.rectTransform, new Vector2(-190f, 6f), new Vector2(80f, 80f));
+        Term(cont.transform, "Label", TermContinue, 60, Color.white, new Vector2(40f, 6f), new Vector2(400f, 170f));
+    }
+}
