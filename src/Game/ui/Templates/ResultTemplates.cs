@@ -51,8 +51,7 @@ internal static class ResultTemplates
         root.GetComponent<Image>()!.color = new Color(0.07f, 0.08f, 0.16f, 0.82f);
         var bg = Get<Image>(root, "BG");
         Stretch(bg.rectTransform);
-        bg.sprite = Ui("bg_pattern");
-        bg.color = new Color(1f, 1f, 1f, 0.08f);
+        bg.color = new Color(0.20f, 0.25f, 0.62f, 0.55f);
         var content = (RectTransform)root.Find("Content")!;
         HideCaption(content);
         Stretch(content);
@@ -69,12 +68,13 @@ internal static class ResultTemplates
         card.transform.SetAsFirstSibling();
         var ribbon = AddImage(top, "Ribbon", Color.white, Ui("ribbon"));
         Place(ribbon.rectTransform, new Vector2(0f, 430f), new Vector2(700f, 170f));
+        ribbon.transform.SetSiblingIndex(1);
 
         var ordinary = Stretch((RectTransform)top.Find("ResultContent")!);
         Term(ordinary, "Title", TermGameOver, 72, Color.white, new Vector2(0f, 440f), new Vector2(640f, 110f));
         var crown = AddImage(ordinary, "Crown", Color.white, Icon("icon_crown"));
-        Place(crown.rectTransform, new Vector2(-150f, -300f), new Vector2(84f, 84f));
-        Term(ordinary, "BestLabel", TermBest, 52, Ink, new Vector2(-20f, -300f), new Vector2(200f, 90f));
+        Place(crown.rectTransform, new Vector2(-210f, -300f), new Vector2(84f, 84f));
+        Term(ordinary, "BestLabel", TermBest, 52, Ink, new Vector2(-60f, -300f), new Vector2(180f, 90f)).alignment = TextAnchor.MiddleRight;
 
         var record = Stretch((RectTransform)top.Find("ResultContentBestScore")!);
         Term(record, "Title", TermNewRecord, 72, Color.white, new Vector2(0f, 440f), new Vector2(640f, 110f));
@@ -98,14 +98,14 @@ internal static class ResultTemplates
         score.color = Ink;
         score.alignment = TextAnchor.MiddleCenter;
         var best = Get<Text>(pet, "ResultBestScore");
-        Place(best.rectTransform, new Vector2(150f, -280f), new Vector2(300f, 90f));
+        Place(best.rectTransform, new Vector2(190f, -280f), new Vector2(300f, 90f));
         best.fontSize = 56;
         best.color = Ink;
         best.alignment = TextAnchor.MiddleLeft;
 
         var buttons = Place((RectTransform)content.Find("Bottom/Button")!, new Vector2(0f, -560f), new Vector2(880f, 200f));
-        DressButton(Get<Image>(buttons, "HomeBtn"), new Vector2(-230f, 0f), new Vector2(380f, 170f), "btn_blue", "icon_home", TermHome);
-        DressButton(Get<Image>(buttons, "RestartBtn"), new Vector2(230f, 0f), new Vector2(380f, 170f), "btn_green", "icon_restart", TermRestart);
+        DressButton(Get<Image>(buttons, "HomeBtn"), new Vector2(-225f, 0f), new Vector2(410f, 160f), "btn_blue", "icon_home", TermHome);
+        DressButton(Get<Image>(buttons, "RestartBtn"), new Vector2(225f, 0f), new Vector2(410f, 160f), "btn_green", "icon_restart", TermRestart);
     }
 
     private static void DressButton(Image image, Vector2 position, Vector2 size, string sprite, string icon, string term)
@@ -117,7 +117,7 @@ internal static class ResultTemplates
         image.raycastTarget = true;
         var glyph = AddImage(image.transform, "Icon", Color.white, Icon(icon));
         Place(glyph.rectTransform, new Vector2(-size.x / 2f + 70f, 6f), new Vector2(76f, 76f));
-        Term(image.transform, "Label", term, 54, Color.white, new Vector2(40f, 6f), new Vector2(size.x - 120f, size.y));
+        Term(image.transform, "Label", term, 50, Color.white, new Vector2(45f, 6f), new Vector2(size.x - 110f, size.y));
     }
 
     private static void DressRevival(RectTransform root)
@@ -154,7 +154,7 @@ internal static class ResultTemplates
 
         var cont = Get<Image>(content, "Continue");
         cont.transform.SetAsLastSibling();
-        Place(cont.rectTransform, new Vector2(0f, -340f), new Vector2(560f, 170f));
+        Place(cont.rectTransform, new Vector2(0f, -340f), new Vector2(560f, 160f));
         cont.sprite = Ui("btn_green");
         cont.type = Image.Type.Sliced;
         cont.color = Color.white;
