@@ -184,3 +184,110 @@ public sealed class WidgetTests : IDisposable
     public void The_text_scale_follows_the_height_within_bounds(float height, float expected) =>
         Assert.Equal(expected, ScaleAdjustText.ScaleFor(height, 100, 0.8f, 1.2f), 4);
 }
+
+/// <summary>The look widgets: press scale, toggle, outline and shade.</summary>
+public sealed class WidgetLookTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(0.02);
+
+    public void Dispose() => EngineRuntime.Reset();
+
+    [Fact]
+    public void A_quick_press_and_release_cuts_the_squash_short_and_springs_back_to_the_start_scale()
+    {
+        var go = new GameObject("Play", typeof(RectTransform));
+        go.transform.localScale = new Vector3(2, 2, 1);
+        go.AddComponent<ButtonScaleAnim>();
+        var anim = go.GetComponent<ButtonScaleAnim>();
+        anim.OnPointerDown(new PointerEventData(null));
+        _host.Step();
+        _host.Step();
+        float squashed = go.transform.localScale.x;
+        Assert.InRange(squashed, 2.0001f, 2.0999f);
+        anim.OnPointerUp(new PointerEventData(null));
+        for (int i = 0; i < 10; i++) _host.Step();
+        Assert.Equal(new Vector3(2, 2, 1), go.transform.localScale);
+    }
+
+    [Fact]
+    public void Setting_the_toggle_to_its_current_state_changes_nothing_and_a_click_reports_the_new_state()
+    {
+        var handle = new GameObject("Handle", typeof(RectTransform)).GetComponent<RectTransform>();
+        handle.anchoredPosition = new Vector2(30, 0);
+        var go = new GameObject("Toggle", typeof(RectTransform));
+        go.SetActive(false);
+        var toggle = go.AddComponent<UIToggle>();
+        toggle._handle = handle;
+        go.SetActive(true);
+        for (int i = 0; i < 10; i++) _host.Step();
+        Assert.Equal(-30, handle.anchoredPosition.x, 3);
+
+        handle.anchoredPosition = new Vector2(5, 0);
+        toggle.isOn = false;
+        for (int i = 0; i < 10; i++) _host.Step();
+        Assert.Equal(5, handle.anchoredPosition.x);
+
+        var reported = new List<bool>();
+        toggle.actionChange = reported.Add;
+        toggle.OnPointerClick(new PointerEventData(null));
+        for (int i = 0; i < 10; i++) _host.Step();
+        Assert.Equal([true], reported);
+        Assert.Equal(30, handle.anchoredPosition.x, 3);
+    }
+
+    [Fact]
+    public void The_outline_draws_four_shifted_copies_first_and_the_glyph_on_top()
+    {
+        var go = new GameObject("Label", typeof(RectTransform));
+        go.AddComponent<Text>();
+        var outline = go.AddComponent<FourDirectionOutline>();
+        outline.SetOutline(1, 2, 3, 4);
+        outline.useGraphicAlpha = false;
+        var vh = new VertexHelper();
+        vh.AddVert(new Vector3(10, 10, 0), Color.white, Vector2.zero);
+        vh.AddVert(new Vector3(20, 10, 0), Color.white, Vector2.zero);
+        vh.AddVert(new Vector3(20, 20, 0), Color.white, Vector2.zero);
+        vh.AddTriangle(0, 1, 2);
+        outline.ModifyMesh(vh);
+        var stream = new List<UIVertex>();
+        vh.GetUIVertexStream(stream);
+        Assert.Equal(15, stream.Count);
+        Assert.Equal(new Vector3(11, 13, 0), stream[0].position);
+        Assert.Equal(new Vector3(11, 6, 0), stream[3].position);
+        Assert.Equal(new Vector3(8, 13, 0), stream[6].position);
+        Assert.Equal(new Vector3(8, 6, 0), stream[9].position);
+        Assert.Equal(new Vector3(10, 10, 0), stream[12].position);
+        Assert.Equal(Color.white, stream[12].color);
+        Assert.NotEqual(Color.white, stream[0].color);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 100, 50, 0, 0, 1, 1)]
+    [InlineData(25, 10, 75, 40, 0.25f, 0.2f, 0.75f, 0.8f)]
+    public void The_shade_leaves_the_content_rect_clear_in_its_own_unit_coordinates(float l, float b, float r, float t,
+        float x0, float y0, float x1, float y1)
+    {
+        var shadeRect = new GameObject("Shade", typeof(RectTransform)).GetComponent<RectTransform>();
+        shadeRect.pivot = Vector2.zero;
+        shadeRect.sizeDelta = new Vector2(100, 50);
+        var shade = new GameObject("RectShade").AddComponent<RectShade>();
+        shade.MaskObjectTrans = shadeRect;
+        shade._material = new Engine.Rendering.Material();
+        shade.Init([new Vector3(l, b, 0), new Vector3(l, t, 0), new Vector3(r, t, 0), new Vector3(r, b, 0)]);
+        var mask = shade._material.GetVector(RectShade.MaskPosProperty);
+        Assert.Equal(new Vector4(x0, y0, x1, y1), mask);
+    }
+
+    [Fact]
+    public void A_shade_without_area_leaves_the_material_untouched()
+    {
+        var shadeRect = new GameObject("Shade", typeof(RectTransform)).GetComponent<RectTransform>();
+        shadeRect.sizeDelta = new Vector2(100, 0);
+        var shade = new GameObject("RectShade").AddComponent<RectShade>();
+        shade.MaskObjectTrans = shadeRect;
+        shade._material = new Engine.Rendering.Material();
+        shade._material.SetVector(RectShade.MaskPosProperty, new Vector4(9, 9, 9, 9));
+        shade.Init([Vector3.zero, Vector3.zero, Vector3.one, Vector3.one]);
+        Assert.Equal(new Vector4(9, 9, 9, 9), shade._material.GetVector(RectShade.MaskPosProperty));
+    }
+}

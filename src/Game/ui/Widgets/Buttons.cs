@@ -268,3 +268,108 @@ public sealed class ButtonScale : MonoBehaviour, IPointerDownHandler, IPointerUp
         t.localScale = Vector3.one;
     }
 }
+
+/// <summary>Squashes its object a little while pressed and springs back on release or when the pointer leaves.</summary>
+public sealed class ButtonScaleAnim : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+{
+    public const float PressSeconds = 0.1f, ReleaseSeconds = 0.07f;
+
+    private Transform? _animTrans;
+    private Vector3 _originScale = Vector3.one, _animScale = Vector3.one;
+    private Button? _button;
+    private bool _hasBtn, _isPressing;
+
+    protected override void OnEnable()
+    {
+        _animTrans = transform;
+        _originScale = _animTrans.localScale;
+        _animScale = new Vector3(_originScale.x * 1.05f, _originScale.y * 0.9f, _originScale.z);
+        if (_button == null)
+        {
+            _button = GetComponent<Button>();
+            _hasBtn = _button != null;
+        }
+    }
+
+    private bool Blocked => _hasBtn && _button != null && !_button.IsInteractable();
+
+    public void OnPointerDown(PointerEventData data)
+    {
+        if (Blocked || _animTrans == null) return;
+        _animTrans.DOKill();
+        _animTrans.DOScale(_animScale, PressSeconds);
+        _isPressing = true;
+    }
+
+    public void OnPointerUp(PointerEventData data) => Release();
+
+    public void OnPointerExit(PointerEventData data)
+    {
+        if (_isPressing) Release();
+    }
+
+    private void Release()
+    {
+        if (!Blocked && _animTrans != null)
+        {
+            _animTrans.DOKill();
+            _animTrans.DOScale(_originScale, ReleaseSeconds);
+        }
+        _isPressing = false;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_animTrans == null) return;
+        _animTrans.DOKill();
+        _animTrans.localScale = _originScale;
+    }
+}
+
+/// <summary>Recolours a text link (label, shadow, underline and its shadow) while it is pressed.</summary>
+public sealed class TextButtonEffect : MonoBehaviour
+{
+    private EventTrigger? _eventTrigger;
+    public Text? _text;
+    private Shadow? _shadow;
+    public Image? _underLine;
+    private Shadow? _underLineShadow;
+
+    public Color _textNormalColor = Rgb(99, 42, 5);
+    public Color _textPressedColor = Rgb(253, 226, 160);
+    public Color _shadowNormalColor = Rgb(255, 234, 179);
+    public Color _shadowPressedColor = Rgb(0, 0, 0);
+    public Color _underLineNormalColor = Rgb(99, 42, 5);
+    public Color _underLinePressedColor = Rgb(253, 226, 160);
+    public Color _underLineShadowNormalColor = Rgb(255, 234, 179);
+    public Color _underLinePressedPressedColor = Rgb(0, 0, 0);
+
+    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    protected override void Start()
+    {
+        _eventTrigger = GetComponent<EventTrigger>();
+        if (_text == null) _text = GetComponent<Text>();
+        if (_text != null) _shadow = GetComponent<Shadow>();
+        if (_underLine != null) _underLineShadow = _underLine.GetComponent<Shadow>();
+        if (_eventTrigger == null) return;
+        var down = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
+        down.callback.AddListener(_ => OnClickDown());
+        var up = new EventTrigger.Entry { eventID = EventTriggerType.PointerUp };
+        up.callback.AddListener(_ => OnClickUp());
+        _eventTrigger.triggers.Add(down);
+        _eventTrigger.triggers.Add(up);
+    }
+
+    public void OnClickDown() => Paint(_textPressedColor, _shadowPressedColor, _underLinePressedColor, _underLinePressedPressedColor);
+
+    public void OnClickUp() => Paint(_textNormalColor, _shadowNormalColor, _underLineNormalColor, _underLineShadowNormalColor);
+
+    private void Paint(Color text, Color shadow, Color underLine, Color underLineShadow)
+    {
+        if (_text != null) _text.color = text;
+        if (_shadow != null) _shadow.effectColor = shadow;
+        if (_underLine != null) _underLine.color = underLine;
+        if (_underLineShadow != null) _underLineShadow.effectColor = underLineShadow;
+    }
+}

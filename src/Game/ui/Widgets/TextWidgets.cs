@@ -134,3 +134,50 @@ public class UIRaycast : MaskableGraphic
 {
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
 }
+
+/// <summary>An outline with its own distance on each side: four tinted copies drawn behind the graphic.</summary>
+public class FourDirectionOutline : Shadow
+{
+    private float _right, _left, _up, _down;
+
+    public float Right { get => _right; set { _right = value; graphic?.SetVerticesDirty(); } }
+    public float Left { get => _left; set { _left = value; graphic?.SetVerticesDirty(); } }
+    public float Up { get => _up; set { _up = value; graphic?.SetVerticesDirty(); } }
+    public float Down { get => _down; set { _down = value; graphic?.SetVerticesDirty(); } }
+
+    public void SetOutline(float r, float l, float u, float d)
+    {
+        Right = r;
+        Left = l;
+        Up = u;
+        Down = d;
+    }
+
+    public void ClearOutline() => SetOutline(0, 0, 0, 0);
+
+    protected override void AddCopies(VertexHelper target, VertexHelper original)
+    {
+        AddShifted(target, original, _right, _up);
+        AddShifted(target, original, _right, -_down);
+        AddShifted(target, original, -_left, _up);
+        AddShifted(target, original, -_left, -_down);
+    }
+}
+
+/// <summary>Puts every particle system under it (found once, at creation) on one sorting layer, or hides them all.</summary>
+public sealed class ParticleLayerAdjuster : MonoBehaviour
+{
+    private ParticleSystem[] _particleSystems = [];
+
+    protected override void Awake() => _particleSystems = GetComponentsInChildren<ParticleSystem>(true);
+
+    public void SetLayer(int layer)
+    {
+        foreach (var ps in _particleSystems) ps.Renderer.sortingOrder = layer;
+    }
+
+    public void HideAllParticle()
+    {
+        foreach (var ps in _particleSystems) ps.gameObject.SetActive(false);
+    }
+}
