@@ -279,6 +279,20 @@ public sealed class WidgetLookTests : IDisposable
     }
 
     [Fact]
+    public void The_click_sound_plays_on_each_click_while_enabled_only()
+    {
+        using var feedback = new Game.Tests.Presentation.FeedbackLog();
+        var go = new GameObject("Button", typeof(RectTransform));
+        var button = go.AddComponent<UIButton>();
+        var sound = go.AddComponent<ButtonSound>();
+        sound._soundType = global::Presentation.SoundIndex.Clear;
+        button.OnPointerClick(new PointerEventData(null) { button = InputButton.Left });
+        sound.enabled = false;
+        button.OnPointerClick(new PointerEventData(null) { button = InputButton.Left });
+        Assert.Equal(["sound Clear", "haptic Selection"], feedback.Entries.Select(e => e.What));
+    }
+
+    [Fact]
     public void A_shade_without_area_leaves_the_material_untouched()
     {
         var shadeRect = new GameObject("Shade", typeof(RectTransform)).GetComponent<RectTransform>();

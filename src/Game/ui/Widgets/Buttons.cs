@@ -373,3 +373,24 @@ public sealed class TextButtonEffect : MonoBehaviour
         if (_underLineShadow != null) _underLineShadow.effectColor = underLineShadow;
     }
 }
+
+/// <summary>Plays a click sound and the selection haptic on every click of the button on its object.</summary>
+public sealed class ButtonSound : MonoBehaviour
+{
+    private Button? _button;
+    public Presentation.SoundIndex _soundType;
+
+    protected override void OnEnable()
+    {
+        _button = GetComponent<Button>();
+        _button?.onClick.AddListener(PlayClickSound);
+    }
+
+    protected override void OnDisable() => _button?.onClick.RemoveListener(PlayClickSound);
+
+    public void PlayClickSound()
+    {
+        Game.Basic.View.Anim.Feedback.Sound(_soundType);
+        Game.Basic.View.Anim.Feedback.Haptic(QV.Taptic.TapticType.Selection);
+    }
+}
