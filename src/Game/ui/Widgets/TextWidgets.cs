@@ -165,6 +165,7 @@ public class FourDirectionOutline : Shadow
 }
 
 /// <summary>Puts every particle system under it (found once, at creation) on one sorting layer, or hides them all.</summary>
+[AutoGenerateUIComponent("ParticleLayerAdjuster")]
 public sealed class ParticleLayerAdjuster : MonoBehaviour
 {
     private ParticleSystem[] _particleSystems = [];
