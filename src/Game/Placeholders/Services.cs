@@ -48,6 +48,9 @@ public static class GameAnalytics
 
     public static void ClearSent() => _sent.Clear();
 
+    /// <summary>Raised for every event as it is sent (for tests that check what holds at that moment).</summary>
+    internal static event Action<SentEvent>? EventSent;
+
     public static void SendEvent(IAnalyticsBundle bundle, int platforms = 8)
     {
         var p = new Dictionary<string, object>();
@@ -61,7 +64,9 @@ public static class GameAnalytics
     private static void Record(string name, Dictionary<string, object> p, int platforms)
     {
         if (_sent.Count >= KeptEvents) _sent.RemoveRange(0, KeptEvents / 2);
-        _sent.Add(new SentEvent(name, p, platforms));
+        var sent = new SentEvent(name, p, platforms);
+        _sent.Add(sent);
+        EventSent?.Invoke(sent);
         if (Debug.Level <= LogType.Log) Debug.Log($"[Analytics]: {name} {string.Join(",", p.Select(kv => kv.Key + "=" + kv.Value))}");
     }
 }

@@ -13,7 +13,7 @@ public sealed class StartupScreensTests : IDisposable
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= OnLog;
+        GameAnalytics.EventSent -= OnEvent;
         EngineRuntime.Reset();
     }
 
@@ -74,18 +74,17 @@ public sealed class StartupScreensTests : IDisposable
 
     // --- the consent dialog on a first start ------------------------------------------------------------------
 
-    private readonly List<(string Message, bool Agreed)> _analyticsLog = new();
+    private readonly List<(GameAnalytics.SentEvent Event, bool Agreed)> _clicks = new();
 
-    private void OnLog(string message, string stack, LogType type)
+    private void OnEvent(GameAnalytics.SentEvent e)
     {
-        if (message.StartsWith("[Analytics]: btn_click", StringComparison.Ordinal)) _analyticsLog.Add((message, PrivacyPolicyManager.IsAgreed));
+        if (e.Name == "btn_click") _clicks.Add((e, PrivacyPolicyManager.IsAgreed));
     }
 
     [Fact]
     public void A_first_start_holds_on_the_consent_dialog_Back_leaves_it_open_and_Accept_records_consent_before_its_click()
     {
         using var boot = new Startup.GameBoot();
-        Launcher.Launcher.RequestedLogLevel = LogType.Log;
         var launcher = boot.Start(consented: false);
         var host = boot.Host;
         Assert.True(host.RunUntil(() => GameManager.Instance?.UIMgr?.IsPageOpen(UIType.PrivacyPolicy) == true, 600));
@@ -102,17 +101,17 @@ public sealed class StartupScreensTests : IDisposable
         Assert.False(PrivacyPolicyManager.IsAgreed);
 
         // The Accept button is tapped where it shows: the dialog draws above the splash.
-        Debug.LogMessageReceived += OnLog;
+        GameAnalytics.EventSent += OnEvent;
         var view = (PrivacyDialog)ui.GetPage<PrivacyDialogLogic>(UIType.PrivacyPolicy)!.BaseUI;
         var corners = new Vector3[4];
         view.ComfirmBtnTrans.GetWorldCorners(corners);
         var screen = RectTransformUtility.WorldToScreenPoint(ui.UICamera, (corners[0] + corners[2]) * 0.5f);
         host.Tap(new Vector2(screen.x, screen.y));
 
-        var click = Assert.Single(_analyticsLog);
-        Assert.Contains("btn_name=yes_btn", click.Message);
-        Assert.Contains("source=terms_policy_dlg", click.Message);
-        Assert.True(click.Agreed);
+        var click = Assert.Single(_clicks);
+        Assert.Equal("yes_btn", click.Event.Params["btn_name"]);
+        Assert.Equal("terms_policy_dlg", click.Event.Params["source"]);
+        Assert.True(click.Agreed);                                     // the consent was recorded before the click event
         Assert.Equal(1, PlayerPrefs.GetInt(PrivacyPolicyManager.AcceptedKey));
 
         boot.RunToHome();

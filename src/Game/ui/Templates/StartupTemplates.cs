@@ -65,7 +65,8 @@ public static class StartupTemplates
             var block = AddImage(icon.transform, "Block" + i, Color.white, Block("block_" + colors[i]));
             Place(block.rectTransform, new Vector2(i % 2 == 0 ? -78f : 78f, i < 2 ? 78f : -78f), new Vector2(150f, 150f));
         }
-        var name = Term(AddText(icon.transform, "Name", "Block Puzzle", 96, Color.white), "app_name");
+        // The splash shows before the language tables load: the app's name stands as it is.
+        var name = AddText(icon.transform, "Name", "Block Puzzle", 96, Color.white);
         name.fontStyle = FontStyle.Bold;
         Place(name.rectTransform, new Vector2(0f, -360f), new Vector2(900f, 140f));
         var shadow = name.gameObject.AddComponent<Shadow>();
@@ -103,7 +104,7 @@ public static class StartupTemplates
         title.fontStyle = FontStyle.Bold;
         Place(title.rectTransform, new Vector2(0f, 14f), new Vector2(700f, 120f));
 
-        var badge = AddImage(content.transform, "Badge", Color.white, Icon("icon_check"));
+        var badge = AddImage(content.transform, "Badge", PlainTemplates.PlayGreen, Icon("icon_check"));
         Place(badge.rectTransform, new Vector2(0f, 270f), new Vector2(150f, 150f));
 
         var body = Term(AddText(content.transform, "Body",
