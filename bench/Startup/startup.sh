@@ -36,9 +36,14 @@ cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; 
 trap cleanup EXIT
 
 # Runs one boot and prints "PROCESS_MS STARTUP_MS", or nothing when the home page was not reached. The data folder
-# is a fresh one, or $KEEP_DATA (kept from boot to boot) when that is set.
+# is a fresh one, or $KEEP_DATA (kept from boot to boot) when that is set. A fresh one holds the player's consent to
+# the terms, so the consent dialog does not hold the start (it waits for a tap).
 boot() {
   local data="${KEEP_DATA:-$work/data.$RANDOM$RANDOM}" line
+  if [ ! -e "$data/prefs.json" ]; then
+    mkdir -p "$data"
+    echo '{ "ints": { "PrivacyPolicy_CCPA_Accepted": 1 } }' >"$data/prefs.json"
+  fi
   line=$(dotnet "$dll" "$@" --until-home --data-dir "$data" 2>/dev/null | grep -m1 '^First home frame' || true)
   [ -n "${KEEP_DATA:-}" ] || rm -rf "$data"
   # "First home frame N: A ms after the process started, B ms after start-up began"

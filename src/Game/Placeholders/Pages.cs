@@ -37,7 +37,6 @@ public sealed class HomePageLogic : BasePage<Home>
 }
 
 public sealed class HomeSettingPageLogic : BaseDialog<HomeSettingPage> { }
-public sealed class PrivacyDialogLogic : BasePage { }
 public sealed class GameSettingsDialogLogic : BaseDialog<GameSettingDialog> { }
 public sealed class VersionUpdateTipDialogLogic : BasePage { }
 public sealed class VersionUpdateForceDialogLogic : BasePage { }

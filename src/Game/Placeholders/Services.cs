@@ -48,6 +48,9 @@ public static class GameAnalytics
 
     public static void ClearSent() => _sent.Clear();
 
+    /// <summary>Raised for every event as it is sent (for tests that check what holds at that moment).</summary>
+    internal static event Action<SentEvent>? EventSent;
+
     public static void SendEvent(IAnalyticsBundle bundle, int platforms = 8)
     {
         var p = new Dictionary<string, object>();
@@ -61,7 +64,9 @@ public static class GameAnalytics
     private static void Record(string name, Dictionary<string, object> p, int platforms)
     {
         if (_sent.Count >= KeptEvents) _sent.RemoveRange(0, KeptEvents / 2);
-        _sent.Add(new SentEvent(name, p, platforms));
+        var sent = new SentEvent(name, p, platforms);
+        _sent.Add(sent);
+        EventSent?.Invoke(sent);
         if (Debug.Level <= LogType.Log) Debug.Log($"[Analytics]: {name} {string.Join(",", p.Select(kv => kv.Key + "=" + kv.Value))}");
     }
 }
@@ -89,6 +94,19 @@ public static class AnalyticsShow
 {
     public static void SendScrShow(string screen, string source) =>
         GameAnalytics.SendEvent("scr_show", new Dictionary<string, object> { ["scr_name"] = screen, ["source"] = source }, 8);
+
+    public static void SendDlgShow(string dlgName, string timing, string source) =>
+        GameAnalytics.SendEvent("dlg_show", new Dictionary<string, object> { ["dlg_name"] = dlgName, ["timing"] = timing, ["source"] = source }, 8);
+}
+
+/// <summary>Button and switch clicks.</summary>
+public static class AnalyticsBtnClick
+{
+    public static void SendBtnClick(string btnName, string source) =>
+        GameAnalytics.SendEvent("btn_click", new Dictionary<string, object> { ["btn_name"] = btnName, ["source"] = source }, 8);
+
+    public static void SendSwCLick(string swName, string state, string source) =>
+        GameAnalytics.SendEvent("sw_click", new Dictionary<string, object> { ["sw_name"] = swName, ["state"] = state, ["source"] = source }, 8);
 }
 
 public static class AnalyticsTrq
@@ -203,12 +221,56 @@ public sealed class AIHelpManager
     }
 }
 
+/// <summary>The privacy consent, kept in the stored preferences.</summary>
+public static class PrivacyPolicyManager
+{
+    public const string AcceptedKey = "PrivacyPolicy_CCPA_Accepted";
+
+    public static bool IsAgreed => PlayerPrefs.GetInt(AcceptedKey) == 1;
+
+    /// <summary>Records the consent.</summary>
+    public static void Agree()
+    {
+        PlayerPrefs.SetInt(AcceptedKey, 1);
+        PlayerPrefs.Save();
+    }
+}
+
+/// <summary>
+/// The privacy check of start-up. Until the consent kit exists every country needs consent: the dialog opens when
+/// none is recorded, and the check waits until the player has agreed.
+/// </summary>
 public sealed class PrivacyManager
 {
-    /// <summary>Consent passes at once: no dialog is shown.</summary>
+    private readonly WaitForSeconds _afterDialog = new(0.3f);
+
+    /// <summary>True once this check opened the dialog.</summary>
+    internal bool DialogShown { get; private set; }
+
     public IEnumerator WaitCheckPrivacyPolicy()
     {
-        yield break;
+        if (PrivacyPolicyManager.IsAgreed) yield break;
+        if (!ShowPrivacyPolicyDlg()) yield break;
+        while (!PrivacyPolicyManager.IsAgreed) yield return null;
+        yield return _afterDialog;
+    }
+
+    /// <summary>Opens the consent dialog; false when there is no page manager to open it with.</summary>
+    public bool ShowPrivacyPolicyDlg()
+    {
+        var pages = Logic.GameManager.Instance?.UIMgr;
+        if (pages == null)
+        {
+            Debug.LogError("[PrivacyManager] no page manager; the consent dialog cannot open");
+            return false;
+        }
+        DialogShown = true;
+        pages.OpenPage(UI.UIType.PrivacyPolicy, new UI.UIParam
+        {
+            DlgShowTiming = DlgShow.TimingEnum.TimingAuto,
+            DlgShowSource = DlgShow.SourceEnum.SourceHomeScr,
+        });
+        return true;
     }
 }
 

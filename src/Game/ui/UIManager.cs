@@ -36,6 +36,7 @@ public sealed class UIManager : AbstractUIManager
     /// </summary>
     public static UIManager Create(GameObject owner)
     {
+        StartupTemplates.Register();
         PlainTemplates.RegisterAll();
         TransitionTemplate.Register();
         var manager = owner.AddComponent<UIManager>();

@@ -87,6 +87,19 @@ public sealed class WindowSmokeTests
 
 
 
+    /// <summary>
+    /// A fresh data folder "data" under <paramref name="folder"/> whose player has already agreed to the terms, so the
+    /// consent dialog of a first start does not cover the home page.
+    /// </summary>
+    private static string ConsentedDataDir(string folder)
+    {
+        string data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        string prefs = Path.Combine(data, "prefs.json");
+        if (!File.Exists(prefs)) File.WriteAllText(prefs, "{ \"ints\": { \"PrivacyPolicy_CCPA_Accepted\": 1 } }");
+        return data;
+    }
+
     /// <summary>Runs the desktop executable in a window (under Xvfb when there is no display) and checks its screenshot.</summary>
     /// <remarks>
     /// <paramref name="checkData"/> gets the run's data folder after the process has ended. A <paramref name="script"/>
@@ -109,7 +122,7 @@ public sealed class WindowSmokeTests
             string? display = WindowEnvironment.ExistingDisplay;
             if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
             string shot = Path.Combine(temp.FullName, "frame.png");
-            var run = Run("dotnet", $"\"{dll}\" {arguments} --screenshot \"{shot}\" --window-size 800x900 --data-dir \"{Path.Combine(temp.FullName, "data")}\"",
+            var run = Run("dotnet", $"\"{dll}\" {arguments} --screenshot \"{shot}\" --window-size 800x900 --data-dir \"{ConsentedDataDir(temp.FullName)}\"",
                 display, temp.FullName, TimeSpan.FromMinutes(2));
             _out.WriteLine(run.output);
             Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
@@ -130,7 +143,8 @@ public sealed class WindowSmokeTests
 
     [WindowFact]
     public void Desktop_window_boots_the_game_to_its_home_page_and_saves_when_it_closes() =>
-        RunInWindow("--until-home", CheckHomePage, output => Assert.Contains("First home frame", output),
+        // The launch splash fades out over the home page until 3.4 s after start-up began; the shot is taken after it.
+        RunInWindow("--frames 240", CheckHomePage, output => Assert.Contains("First home frame", output),
             data => Assert.True(File.Exists(Path.Combine(data, "Store", "AStoreData")), "no save file written on close"));
 
     /// <summary>
@@ -141,13 +155,13 @@ public sealed class WindowSmokeTests
     public void Desktop_window_taps_Play_and_the_curtain_covers_the_screen_on_the_way_to_the_play_page() =>
         RunInWindow("", shot => CheckCurtainThenPlayPage(Path.GetDirectoryName(shot)!, shot), script: PlayTapScript);
 
-    // The Play button sits at (270, 270) of the 540 x 960 screen; the click lands in frame 91, the curtain covers the
-    // screen from 0.45 s to 0.55 s after it, and has gone a second after it.
+    // The Play button sits at (270, 270) of the 540 x 960 screen; the click lands in frame 241 (the launch splash has
+    // gone), the curtain covers the screen from 0.45 s to 0.55 s after it, and has gone a second after it.
     private const string PlayTapScript = """
-        90 press 270 270
-        91 release
-        121 screenshot curtain.png
-        200 end
+        240 press 270 270
+        241 release
+        271 screenshot curtain.png
+        350 end
         """;
 
     private static void CheckCurtainThenPlayPage(string folder, string last)
@@ -202,7 +216,7 @@ public sealed class WindowSmokeTests
                 File.WriteAllText(Path.Combine(temp.FullName, "script.txt"), script);
                 arguments += " --script script.txt";
             }
-            var run = Run("dotnet", $"\"{dll}\" --headless {arguments} --data-dir \"{Path.Combine(temp.FullName, "data")}\"", null, temp.FullName,
+            var run = Run("dotnet", $"\"{dll}\" --headless {arguments} --data-dir \"{ConsentedDataDir(temp.FullName)}\"", null, temp.FullName,
                 TimeSpan.FromMinutes(2));
             _out.WriteLine(run.output);
             return run;
@@ -289,7 +303,7 @@ public sealed class WindowSmokeTests
         var temp = Directory.CreateTempSubdirectory("headless-smoke");
         try
         {
-            string data = Path.Combine(temp.FullName, "data");
+            string data = ConsentedDataDir(temp.FullName);
             var run = Run("dotnet", $"\"{dll}\" --headless --until-home --data-dir \"{data}\"", null, temp.FullName, TimeSpan.FromMinutes(2));
             _out.WriteLine(run.output);
             Assert.True(run.code == 0, $"exit {run.code}: {run.output}");

@@ -18,11 +18,15 @@ internal sealed class GameBoot : IDisposable
     public HeadlessHost Host { get; private set; } = null!;
     public string DataPath => _data.Path;
 
-    /// <summary>A cold start up to (not through) the first frame; the launcher is returned.</summary>
-    public Launcher.Launcher Start(bool traceStartup = false)
+    /// <summary>
+    /// A cold start up to (not through) the first frame; the launcher is returned. Unless <paramref name="consented"/>
+    /// is false the player has already agreed to the terms, so the consent dialog does not open.
+    /// </summary>
+    public Launcher.Launcher Start(bool traceStartup = false, bool consented = true)
     {
         Host = new HeadlessHost();
         Application.SetDataPath(_data.Path);
+        if (consented) PrivacyPolicyManager.Agree();
         Application.SetAssetsPath(StoreTestKit.AssetsFolder());
         DeviceClasses.Register();
         Messager.Clear();

@@ -12,7 +12,7 @@ public static class FirstScene
 
     public static Launcher Build()
     {
-        UI.PlaceholderPage.RegisterTemplates();
+        UI.StartupTemplates.Register();
 
         var canvas = BuildCanvas();
         Object.DontDestroyOnLoad(canvas.worldCamera!.gameObject);

@@ -59,6 +59,9 @@ public static class DlgShow
 /// <summary>Values of the "btn_click" event.</summary>
 public static class BtnClick
 {
+    /// <summary>The "yes" button of a dialog.</summary>
+    public const string BtnNameYes = "yes_btn";
+
     public sealed record SourceEnum(string Value)
     {
         public static readonly SourceEnum SourceHomeScr = new("home_scr");

@@ -126,7 +126,7 @@ public static class PlainTemplates
     }
 
     /// <summary>An animator with the open and close clips: the target node grows in and fades in, the backdrop fades with it.</summary>
-    private static void AddDialogClips(GameObject root, string? targetPath)
+    internal static void AddDialogClips(GameObject root, string? targetPath)
     {
         var backdrop = root.GetComponent<Image>()!;
         float dim = backdrop.color.a;
