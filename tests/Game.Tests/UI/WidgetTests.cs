@@ -103,7 +103,7 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void A_second_switch_stops_the_knob_where_it_is_and_heads_it_for_the_new_target()
     {
-        var knob = new GameObject("Knob", typeof(RectTransform)).GetComponent<RectTransform>();
+        var knob = new GameObject("Knob", typeof(RectTransform)).GetComponent<RectTransform>()!;
         var on = new GameObject("On");
         var off = new GameObject("Off");
         var sw = new GameObject("Switch", typeof(RectTransform)).AddComponent<SwitchToggle>();
@@ -198,7 +198,7 @@ public sealed class WidgetLookTests : IDisposable
         var go = new GameObject("Play", typeof(RectTransform));
         go.transform.localScale = new Vector3(2, 2, 1);
         go.AddComponent<ButtonScaleAnim>();
-        var anim = go.GetComponent<ButtonScaleAnim>();
+        var anim = go.GetComponent<ButtonScaleAnim>()!;
         anim.OnPointerDown(new PointerEventData(null));
         _host.Step();
         _host.Step();
@@ -212,7 +212,7 @@ public sealed class WidgetLookTests : IDisposable
     [Fact]
     public void Setting_the_toggle_to_its_current_state_changes_nothing_and_a_click_reports_the_new_state()
     {
-        var handle = new GameObject("Handle", typeof(RectTransform)).GetComponent<RectTransform>();
+        var handle = new GameObject("Handle", typeof(RectTransform)).GetComponent<RectTransform>()!;
         handle.anchoredPosition = new Vector2(30, 0);
         var go = new GameObject("Toggle", typeof(RectTransform));
         go.SetActive(false);
@@ -267,7 +267,7 @@ public sealed class WidgetLookTests : IDisposable
     public void The_shade_leaves_the_content_rect_clear_in_its_own_unit_coordinates(float l, float b, float r, float t,
         float x0, float y0, float x1, float y1)
     {
-        var shadeRect = new GameObject("Shade", typeof(RectTransform)).GetComponent<RectTransform>();
+        var shadeRect = new GameObject("Shade", typeof(RectTransform)).GetComponent<RectTransform>()!;
         shadeRect.pivot = Vector2.zero;
         shadeRect.sizeDelta = new Vector2(100, 50);
         var shade = new GameObject("RectShade").AddComponent<RectShade>();
@@ -295,7 +295,7 @@ public sealed class WidgetLookTests : IDisposable
     [Fact]
     public void A_shade_without_area_leaves_the_material_untouched()
     {
-        var shadeRect = new GameObject("Shade", typeof(RectTransform)).GetComponent<RectTransform>();
+        var shadeRect = new GameObject("Shade", typeof(RectTransform)).GetComponent<RectTransform>()!;
         shadeRect.sizeDelta = new Vector2(100, 0);
         var shade = new GameObject("RectShade").AddComponent<RectShade>();
         shade.MaskObjectTrans = shadeRect;
