@@ -25,9 +25,9 @@ internal static class TextTweenWindow
         var canvasGo = UiBenchPage.NewCanvas().gameObject;
 
         int atlasesBefore = raster.atlasesCreated;
-        (string text, int size, float y, float period)[] specs = [("Combo 12!", 48, 500, 0.9f), ("Great", 80, 0, 1.3f), ("+1250", 120, -500, 0.7f)];
+        (string text, int size, float y, float period)[] labels = [("Combo 12!", 48, 500, 0.9f), ("Great", 80, 0, 1.3f), ("+1250", 120, -500, 0.7f)];
         var texts = new List<Text>();
-        foreach (var (label, size, y, period) in specs)
+        foreach (var (label, size, y, period) in labels)
         {
             var go = new GameObject(label, typeof(RectTransform));
             go.transform.SetParent(canvasGo.transform, false);
@@ -66,7 +66,7 @@ internal static class TextTweenWindow
         Array.Sort(sorted);
         double max = sorted.Length > 0 ? sorted[^1] : 0, median = sorted.Length > 0 ? sorted[sorted.Length / 2] : 0;
         int over = sorted.Count(v => v > MaxFrameCpuMs);
-        Console.WriteLine($"Text tween benchmark: three texts (sizes {string.Join(", ", specs.Select(p => p.size))}) scaled 0.05 to 1.3 for {seconds:F1} s, {times.Count} frames:");
+        Console.WriteLine($"Text tween benchmark: three texts (sizes {string.Join(", ", labels.Select(p => p.size))}) scaled 0.05 to 1.3 for {seconds:F1} s, {times.Count} frames:");
         Console.WriteLine($"  glyph atlases made: {atlases} (bar: at most {MaxAtlases}), sizes now {string.Join(", ", texts.Select(t => t.atlasPixelSize))} px; " +
             $"the first frame, which made them, took {firstMs:F1} ms");
         Console.WriteLine($"  main-thread CPU per frame: median {median:F3} ms, 99th percentile {sorted[(int)(sorted.Length * 0.99)]:F3} ms, max {max:F3} ms (bar: at most {MaxFrameCpuMs:F1}), {over} frames over");

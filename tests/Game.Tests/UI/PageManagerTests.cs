@@ -206,14 +206,14 @@ public sealed class PageManagerTests : IDisposable
     [InlineData("P+ O- D+", "1 2")]
     public void The_back_key_goes_from_the_topmost_open_page_down_to_the_first_that_takes_it(string pages, string offers)
     {
-        var specs = pages.Split(' ');
-        for (int i = 0; i < specs.Length; i++)
+        var entries = pages.Split(' ');
+        for (int i = 0; i < entries.Length; i++)
         {
-            var layer = specs[i][0] switch { 'P' => UILayer.Panel, 'D' => UILayer.Dialog, _ => UILayer.Overlay };
+            var layer = entries[i][0] switch { 'P' => UILayer.Panel, 'D' => UILayer.Dialog, _ => UILayer.Overlay };
             var id = (UIType)(100 + i);
             _fx.Register(id, layer, typeof(PlainView));
             M.OpenPage(id);
-            _fx.Page(id).TakesBack = specs[i][1] == '+';
+            _fx.Page(id).TakesBack = entries[i][1] == '+';
         }
         PageFixture.Log.Clear();
 

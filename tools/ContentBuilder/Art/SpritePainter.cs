@@ -225,35 +225,35 @@ public sealed class SpritePainter
         return paint;
     }
 
-    private static SKPaint MakePaint(JsonElement spec, RecipeScope scope, float opacity, SKBlendMode blend)
+    private static SKPaint MakePaint(JsonElement paintEl, RecipeScope scope, float opacity, SKBlendMode blend)
     {
-        spec = scope.Resolve(spec);
+        paintEl = scope.Resolve(paintEl);
         var paint = new SKPaint { IsAntialias = true, BlendMode = blend, Style = SKPaintStyle.Fill };
-        if (spec.ValueKind == JsonValueKind.String)
+        if (paintEl.ValueKind == JsonValueKind.String)
         {
-            var c = scope.Color(spec);
+            var c = scope.Color(paintEl);
             paint.Color = c.WithAlpha(ToByte(c.Alpha / 255f * opacity));
             return paint;
         }
-        if (spec.ValueKind != JsonValueKind.Object) throw new RecipeException($"a paint is a colour or a gradient, found {RecipeScope.Describe(spec)}");
-        if (!spec.TryGetProperty("stops", out var stopsEl)) throw new RecipeException("a gradient needs stops");
+        if (paintEl.ValueKind != JsonValueKind.Object) throw new RecipeException($"a paint is a colour or a gradient, found {RecipeScope.Describe(paintEl)}");
+        if (!paintEl.TryGetProperty("stops", out var stopsEl)) throw new RecipeException("a gradient needs stops");
         stopsEl = scope.Resolve(stopsEl);
         if (stopsEl.ValueKind != JsonValueKind.Array || stopsEl.GetArrayLength() < 2) throw new RecipeException("a gradient needs two or more stops");
         var colors = stopsEl.EnumerateArray().Select(scope.Color).ToArray();
         float[]? pos = null;
-        if (spec.TryGetProperty("pos", out var posEl))
+        if (paintEl.TryGetProperty("pos", out var posEl))
         {
             pos = scope.Numbers(posEl, colors.Length);
             for (int i = 1; i < pos.Length; i++)
                 if (pos[i] < pos[i - 1]) throw new RecipeException("gradient positions must not fall");
         }
         paint.Color = SKColors.White.WithAlpha(ToByte(opacity));
-        if (spec.TryGetProperty("linear", out var lin))
+        if (paintEl.TryGetProperty("linear", out var lin))
         {
             var l = scope.Numbers(lin, 4);
             paint.Shader = SKShader.CreateLinearGradient(new SKPoint(l[0], l[1]), new SKPoint(l[2], l[3]), colors, pos, SKShaderTileMode.Clamp);
         }
-        else if (spec.TryGetProperty("radial", out var rad))
+        else if (paintEl.TryGetProperty("radial", out var rad))
         {
             var r = scope.Numbers(rad, 3);
             if (r[2] <= 0) throw new RecipeException("a radial gradient needs a radius above 0");
