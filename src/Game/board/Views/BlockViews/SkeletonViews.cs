@@ -43,6 +43,19 @@ internal static class SkeletonPlay
         }
         if (callBack != null) entry.Complete += _ => callBack();
     }
+
+    /// <summary>Sink and rise show or hide the sink node at once; any other animation plays once on the skeleton.</summary>
+    public static void PlayOnceOrSink(SkeletonAnimation? ske, GameObject? sinkNode, string aniName, float speed, Action? callBack)
+    {
+        bool sink = aniName.Contains(AniName.Sink);
+        if (sink || aniName.Contains(AniName.Rise))
+        {
+            sinkNode?.SetActive(sink);
+            callBack?.Invoke();
+            return;
+        }
+        PlayOnce(ske, aniName, speed, callBack);
+    }
 }
 
 /// <summary>The collect flight of a block view: shown under the view, removed when it lands.</summary>
@@ -100,22 +113,8 @@ public class BrickView : BlockView, IAnimatedBlockView
 
     public virtual void PlayAni(string aniName, int hp, float speed) => SkeletonPlay.Play(_ske, aniName, true, speed);
 
-    public virtual void PlayAniWithCallBack(string aniName, Action? callBack, float speed)
-    {
-        if (aniName.Contains(AniName.Sink))
-        {
-            _sinkNode?.SetActive(true);
-            callBack?.Invoke();
-            return;
-        }
-        if (aniName.Contains(AniName.Rise))
-        {
-            _sinkNode?.SetActive(false);
-            callBack?.Invoke();
-            return;
-        }
-        SkeletonPlay.PlayOnce(_ske, aniName, speed, callBack);
-    }
+    public virtual void PlayAniWithCallBack(string aniName, Action? callBack, float speed) =>
+        SkeletonPlay.PlayOnceOrSink(_ske, _sinkNode, aniName, speed, callBack);
 
     public void DoCollectAni(int collectId, float time, Vector3 target, Action? callBack)
     {
@@ -191,22 +190,8 @@ public class BrickAttachView : BlockView, IAnimatedBlockView
 
     public virtual void PlayAni(string aniName, int hp, float speed) => SkeletonPlay.Play(_ske, aniName, true, speed);
 
-    public virtual void PlayAniWithCallBack(string aniName, Action? callBack, float speed)
-    {
-        if (aniName.Contains(AniName.Sink))
-        {
-            _sinkNode?.SetActive(true);
-            callBack?.Invoke();
-            return;
-        }
-        if (aniName.Contains(AniName.Rise))
-        {
-            _sinkNode?.SetActive(false);
-            callBack?.Invoke();
-            return;
-        }
-        SkeletonPlay.PlayOnce(_ske, aniName, speed, callBack);
-    }
+    public virtual void PlayAniWithCallBack(string aniName, Action? callBack, float speed) =>
+        SkeletonPlay.PlayOnceOrSink(_ske, _sinkNode, aniName, speed, callBack);
 
     public void DoCollectAni(int collectId, float time, Vector3 target, Action? callBack)
     {
