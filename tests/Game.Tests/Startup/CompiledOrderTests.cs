@@ -35,15 +35,21 @@ public sealed class CompiledOrderTests
         Assert.False(Loops("LateUpdate"));
     }
 
-    [Theory]
-    [InlineData("Init", "GameABTest.Init")]
-    [InlineData("ShowPrivacyDlg", "PrivacyManager.WaitCheckPrivacyPolicy")]
-    public void TheKitAndConsentWaitsAreRunUnderTheTimeLimit(string routine, string wait)
+    [Fact]
+    public void TheKitWaitIsRunUnderTheTimeLimit()
     {
-        var calls = CalleesOf(MoveNextOf(routine));
-        int at = calls.IndexOf(wait);
-        Assert.True(at >= 0, $"{routine} does not call {wait}");
+        var calls = CalleesOf(MoveNextOf("Init"));
+        int at = calls.IndexOf("GameABTest.Init");
+        Assert.True(at >= 0, "Init does not call GameABTest.Init");
         Assert.Equal("GameManager.WaitWithLimit", calls.Skip(at + 1).First(c => !c.StartsWith("String.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheConsentWaitRunsToItsEndWithoutTheTimeLimit()
+    {
+        var calls = CalleesOf(MoveNextOf("ShowPrivacyDlg"));
+        Assert.Contains("PrivacyManager.WaitCheckPrivacyPolicy", calls);
+        Assert.DoesNotContain("GameManager.WaitWithLimit", calls);
     }
 
     // ---- a small reader of the method bodies ----

@@ -100,6 +100,11 @@ public sealed class StartupScreensTests : IDisposable
         Assert.True(ui.IsPageOpen(UIType.PrivacyPolicy));
         Assert.False(PrivacyPolicyManager.IsAgreed);
 
+        // A player who reads for longer than start-up's wait limit still holds start-up: home does not open under it.
+        host.RunSeconds(GameManager.StartupWaitLimitSeconds + 2);
+        Assert.False(launcher.Finished);
+        Assert.False(ui.IsPageOpen(UIType.HomePage));
+
         // The Accept button is tapped where it shows: the dialog draws above the splash.
         GameAnalytics.EventSent += OnEvent;
         var view = (PrivacyDialog)ui.GetPage<PrivacyDialogLogic>(UIType.PrivacyPolicy)!.BaseUI;

@@ -361,7 +361,9 @@ public sealed class GameManager : MonoBehaviour
     public IEnumerator ShowPrivacyDlg()
     {
         if (PrivacyManager == null) yield break;
-        yield return WaitWithLimit(PrivacyManager.WaitCheckPrivacyPolicy(), "privacy consent");
+        // No time limit here: the wait is a player reading the consent dialog, and home must not open under it.
+        var asking = StartCoroutine(PrivacyManager.WaitCheckPrivacyPolicy());
+        while (!asking.isDone) yield return null;
     }
 
     /// <summary>How long start-up waits for an outside answer before it goes on with defaults.</summary>
