@@ -13,6 +13,7 @@ public static class Program
     private static bool _demoBoard;
     private static bool _demoPlay;
     private static bool _untilHome;
+    private static string? _prepareSave;
     private static InputScript? _script;
 
     /// <summary>Runs from the first line of <see cref="Main"/>.</summary>
@@ -29,7 +30,7 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--demo] [--demo-board] [--demo-play]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result] [--demo] [--demo-board] [--demo-play]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -41,6 +42,12 @@ public static class Program
         _demoBoard = options.Has("demo-board");
         _demoPlay = options.Has("demo-play");
         _untilHome = options.Has("until-home");
+        _prepareSave = options.Get("prepare-save");
+        if (_prepareSave != null && (!PreparedSaves.IsKind(_prepareSave) || options.DataDir == null || !options.Headless))
+        {
+            Console.Error.WriteLine($"--prepare-save needs --headless, --data-dir and one of {string.Join(", ", PreparedSaves.Kinds)}");
+            return 2;
+        }
         if (options.Script != null)
         {
             try { _script = InputScript.Load(options.Script); }
@@ -77,6 +84,12 @@ public static class Program
         var watcher = new GameObject("HomeWatcher").AddComponent<HomeWatcher>();
         watcher.QuitAtHome = _untilHome;
         if (screenshot != null && screenshotAtHome != null && _untilHome) watcher.AtHome = () => screenshotAtHome(screenshot);
+        if (_prepareSave is { } kind)
+        {
+            Services.PrivacyPolicyManager.Agree();       // the prepared player has given consent
+            watcher.QuitAtHome = true;
+            watcher.AtHome = () => PreparedSaves.Write(kind);
+        }
         return watcher;
     }
 

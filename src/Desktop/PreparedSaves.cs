@@ -1,0 +1,100 @@
+using Engine;
+using Game.Basic;
+using Logic;
+using Store;
+
+namespace Desktop;
+
+/// <summary>
+/// Writes a known player into the data folder once the game reaches home, then quits: the README's screenshots are
+/// made by input scripts over these folders, so they can be made again after any change.
+/// <list type="bullet">
+/// <item>"home": a returning player (consent given, the first-run guides done, a best score).</item>
+/// <item>"play": the same player in the middle of a game.</item>
+/// <item>"result": the same player one move from game over with a new best on the board.</item>
+/// </list>
+/// </summary>
+internal static class PreparedSaves
+{
+    public static readonly string[] Kinds = ["home", "play", "result"];
+
+    public const int Best = 2450;
+    public const int PlayScore = 1380;
+    public const int ResultScore = 2980;
+
+    /// <summary>Guides a returning player has finished: first game, Play hint, pet naming, brain unlock, group invite.</summary>
+    private static readonly int[] FinishedGuides = [10000, 20000, 30000, 50000, 70000];
+
+    // Boards, row y = 0 first (x to the right; a digit is a colour, '.' empty).
+    private static readonly string[] PlayRows =
+    [
+        "054.1263",
+        "310.4526",
+        "263.0145",
+        "..2.6314",
+        "1.5..031",
+        "...3....",
+        "........",
+        "........",
+    ];
+
+    // Four holes, two in each row and column they lie in: filling one completes no line, and then neither the 3 x 3
+    // square nor the long bar fits anywhere.
+    private static readonly string[] ResultRows =
+    [
+        "05421263",
+        "3.04452.",
+        "26310145",
+        "40226314",
+        "14552031",
+        "63053402",
+        "5.24130.",
+        "31645260",
+    ];
+
+    /// <summary>A single cell, a 3 x 3 square and a five-long bar.</summary>
+    private static readonly int[] ResultHand = [101, 119, 113];
+    private static readonly int[] PlayHand = [106, 104, 119];
+
+    public static bool IsKind(string kind) => Array.IndexOf(Kinds, kind) >= 0;
+
+    /// <summary>Writes the player of <paramref name="kind"/> into the running game's save and stores it.</summary>
+    public static void Write(string kind)
+    {
+        var gm = GameManager.Instance ?? throw new InvalidOperationException("the game has not started");
+        var root = StoreRoot.Inst;
+        foreach (int id in FinishedGuides)
+        {
+            var entry = root.Guide.ElementData.Find(e => e.Id == id);
+            if (entry == null) root.Guide.ElementData.Add(new GuideElementData { Id = id, Finished = true });
+            else entry.Finished = true;
+        }
+        var data = gm.DataMgr!;
+        data.PlayDataMgr.ForceSetBestScore(Best);
+        if (kind != "home")
+        {
+            var handler = gm.BasicModule!.Handler;
+            var record = data.PlayDataMgr.InGame;
+            handler.Load(record);
+            handler.SetBoard(Grid(kind == "play" ? PlayRows : ResultRows));
+            handler.SetSlots(kind == "play" ? PlayHand : ResultHand);
+            handler.SetScore(kind == "play" ? PlayScore : ResultScore);
+            handler.SaveGame(record);
+            record.GameId = "prepared-" + kind;
+            record.GameStatus = GameDataDefine.GameStatusPlaying;
+            record.StartBestScore = Best;
+            record.Score.StartBestScore = Best;
+        }
+        if (gm.StoreMgr?.Save() != true) throw new InvalidOperationException("the save could not be written");
+        Console.WriteLine($"Prepared the \"{kind}\" player in the data folder");
+    }
+
+    private static int[,] Grid(string[] rows)
+    {
+        var grid = new int[8, 8];
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                grid[x, y] = rows[y][x] == '.' ? -1 : rows[y][x] - '0';
+        return grid;
+    }
+}
