@@ -78,8 +78,8 @@ public abstract class LoopView : MonoBehaviour, IBeginDragHandler, IDragHandler,
     /// <summary>The number of item objects.</summary>
     public int ViewItemCount => _viewItemCount;
 
-    /// <summary>The first entry shown.</summary>
-    public int CurrentIndex => _currentIndex;
+    /// <summary>The first entry the item objects show.</summary>
+    public int CurrentIndex => _previousIndex;
 
     public Vector2 Velocity => _velocity;
 
