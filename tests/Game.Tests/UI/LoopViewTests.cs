@@ -301,6 +301,55 @@ public sealed class LoopViewTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_dragging_over_an_item_scrolls_the_list_and_a_quick_release_flings_it()
+    {
+        // A camera canvas scaled from a 1080-wide reference: screen pixels are not canvas units here.
+        EngineRuntime.Reset();
+        var host = new HeadlessHost(Dt) { ScreenWidth = 540, ScreenHeight = 960 };
+        var cam = new GameObject("MainCamera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var canvasGo = new GameObject("UICanvas", typeof(RectTransform));
+        canvasGo.AddComponent<Canvas>().worldCamera = cam;
+        canvasGo.AddComponent<CanvasScaler>();
+        canvasGo.AddComponent<GraphicRaycaster>();
+        host.Step();
+        var view = ViewKit.Add<HorizontalLoopView>(canvasGo.transform, "List", Vector2.zero, new Vector2(1000, 300));
+        var content = ViewKit.Node(view.transform, "Content");
+        content.anchorMin = content.anchorMax = content.pivot = new Vector2(0, 0.5f);
+        view.Viewport = (RectTransform)view.transform;
+        view.Content = content;
+        view.ItemSize = new Vector2(200, 300);
+        host.Step();
+        view.Initialize(50, 0, i =>
+        {
+            var go = new GameObject("Item", typeof(RectTransform));
+            ((RectTransform)go.transform).sizeDelta = view.ItemSize;
+            go.AddComponent<Image>();
+            return new LoopViewItem(go);
+        }, null, null);
+        host.Step();
+
+        host.PointerPress(new Vector2(400, 480));
+        host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            host.PointerMove(new Vector2(400 - 20 * i, 480));
+            host.Step();
+        }
+        Assert.True(view.IsDragging);
+        // 200 screen pixels are 400 canvas units; the drag starts once past the threshold, so a little less has moved.
+        Assert.InRange(-ContentPos(view).x, 300, 400);
+        Assert.Equal(Mathf.FloorToInt(-ContentPos(view).x / 200), view.CurrentIndex);
+        Assert.True(view.Velocity.x < -1000, $"velocity {view.Velocity.x}");
+
+        host.PointerRelease();
+        host.Step();
+        Assert.False(view.IsDragging);
+        float released = ContentPos(view).x;
+        host.Run(30);
+        Assert.True(ContentPos(view).x < released - 100, "the list glides on after a quick release");
+    }
+
+    [Fact]
     public void Only_the_primary_button_drags()
     {
         var view = View<HorizontalLoopView>(new Vector2(1000, 200), new Vector2(200, 200));
