@@ -12,6 +12,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "play-headless") return Presentation.PlayFeedbackBench.Run();
         if (args.Length > 0 && args[0] == "play-window") return Presentation.PlayWindowBench.Run(args);
         if (args.Length > 0 && args[0] == "text-tween") return UI.TextTweenWindow.Run(args);
+        if (args.Length > 0 && args[0] == "widgets") return UI.WidgetsBench.Run();
+        if (args.Length > 0 && args[0] == "widgets-window") return UI.WidgetsWindow.Run(args);
         if (args.Length > 0 && args[0] == "gen-percentiles")
         {
             Generator.GenPercentiles.Run();

@@ -38,6 +38,9 @@ internal sealed class RaylibTextures : ITextureDevice
         var gpu = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(gpu, texture.filterBilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Meshes never repeat a texture through their UVs (tiles are quads of their own): filtering at a texture's
+        // edge reads the edge itself, not the opposite side.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         _owned.Add(texture);
         return gpu;
     }

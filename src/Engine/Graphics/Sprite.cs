@@ -42,6 +42,21 @@ public sealed class Sprite : Object
         ? new Rect(0, 0, 1, 1)
         : new Rect(rect.x / texture.width, rect.y / texture.height, rect.width / texture.width, rect.height / texture.height);
 
+    /// <summary>
+    /// UV rectangle of the sprite's inside, without its borders (u right, v down from the texture's top-left corner):
+    /// what a sliced or tiled image stretches or repeats between the borders.
+    /// </summary>
+    public Rect innerUV
+    {
+        get
+        {
+            if (texture.width == 0 || texture.height == 0) return new Rect(0, 0, 1, 1);
+            float tw = texture.width, th = texture.height;
+            return Rect.MinMaxRect((rect.x + border.x) / tw, (rect.y + border.w) / th,
+                (rect.xMax - border.z) / tw, (rect.yMax - border.y) / th);
+        }
+    }
+
     public override string ToString() => $"Sprite({name})";
 }
 

@@ -198,6 +198,56 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>
+    /// Where a tiled image repeats its sprite, as its mesh is built: <paramref name="area"/> is the rectangle the repeated
+    /// part covers (inside the borders of a bordered sprite, which repeat their edges along it), <paramref name="tileSize"/>
+    /// the size of one repeat; tiles start at the area's lower-left corner and the last row and column are cut. False
+    /// for other image types, without a sprite or for an empty rect.
+    /// </summary>
+    public bool GetTileGrid(out Rect area, out Vector2 tileSize)
+    {
+        area = default;
+        tileSize = default;
+        var s = overrideSprite;
+        if (_type != Type.Tiled || s == null) return false;
+        var r = GetPixelAdjustedRect();
+        float ppu = pixelsPerUnit * _ppuMultiplier;
+        float tw, th;
+        if (!s.hasBorder)
+        {
+            area = r;
+            tw = s.rect.width / ppu;
+            th = s.rect.height / ppu;
+        }
+        else
+        {
+            var b = s.border;
+            float l = b.x / ppu, bo = b.y / ppu, ri = b.z / ppu, t = b.w / ppu;
+            if (l + ri > r.width && l + ri > 0) { float k = r.width / (l + ri); l *= k; ri *= k; }
+            if (bo + t > r.height && bo + t > 0) { float k = r.height / (bo + t); bo *= k; t *= k; }
+            area = Rect.MinMaxRect(r.xMin + l, r.yMin + bo, r.xMax - ri, r.yMax - t);
+            tw = (s.rect.width - b.x - b.z) / ppu;
+            th = (s.rect.height - b.y - b.w) / ppu;
+        }
+        if (area.width <= 0 || area.height <= 0) return false;
+        TileSize(area.width, area.height, ref tw, ref th, out _, out _);
+        tileSize = new Vector2(tw, th);
+        return true;
+    }
+
+    /// <summary>
+    /// The tile size and counts that fill w x h: a size of 0 or less stretches one tile along that axis, and more than
+    /// 10000 tiles become a 100 x 100 grid.
+    /// </summary>
+    private static void TileSize(float w, float h, ref float tileW, ref float tileH, out int nx, out int ny)
+    {
+        if (!(tileW > 0)) tileW = w;
+        if (!(tileH > 0)) tileH = h;
+        nx = (int)MathF.Ceiling(w / tileW - 1e-4f);
+        ny = (int)MathF.Ceiling(h / tileH - 1e-4f);
+        if ((long)nx * ny > 10000) { tileW = w / 100; tileH = h / 100; nx = ny = 100; }
+    }
+
+    /// <summary>
     /// Fills a rectangle with copies of a texture region (u left to right, v top to bottom) of tile size
     /// <paramref name="tileW"/> x <paramref name="tileH"/> from its lower-left corner, cutting the last ones; a tile size
     /// of 0 or less stretches the region over the rectangle along that axis.
@@ -207,10 +257,7 @@ public class Image : MaskableGraphic, ILayoutElement
     {
         float w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) return;
-        if (tileW <= 0) tileW = w;
-        if (tileH <= 0) tileH = h;
-        int nx = (int)MathF.Ceiling(w / tileW - 1e-4f), ny = (int)MathF.Ceiling(h / tileH - 1e-4f);
-        if ((long)nx * ny > 10000) { tileW = w / 100; tileH = h / 100; nx = ny = 100; }
+        TileSize(w, h, ref tileW, ref tileH, out int nx, out int ny);
         for (int j = 0; j < ny; j++)
         {
             float ya = y0 + j * tileH, yb = MathF.Min(ya + tileH, y1);
