@@ -4,6 +4,7 @@ using Game.Classic.Guide;
 using Game.Classic.State;
 using Game.Basic.Ret;
 using Services;
+using UI;
 using Utils;
 
 namespace Game.Tests.Classic;
@@ -83,7 +84,7 @@ public sealed class FirstGameTutorialTests : IDisposable
         Assert.True(_w.Host.RunUntil(() => _w.Controller.CurrentState == EGameState.Idle, 10));
         Assert.True(_w.Page.TopButton);
         Assert.Equal(234, _w.Handler.Score.GetScore());
-        Assert.True(StoreGuideGate.IsGuideFinished(10000));
+        Assert.True(_w.Data.GuideStoreMgr.IsGuideFinished(EGuideType.FirstGameGuide));
         Assert.Contains(_w.Replay.Calls, c => c.StartsWith("OnGameStart:"));
         Assert.Single(GameAnalytics.Sent, s => s.Name == "new_game_start");
         Assert.Equal(3, StoreRoot().Guide.ElementData.Single(e => e.Id == 10000).Info);
@@ -103,7 +104,7 @@ public sealed class FirstGameTutorialTests : IDisposable
         _w.Step();
         _w.DragAndDrop(1, new Vector2Int(3, 4));
         _w.Module.ExitMode();
-        Assert.False(StoreGuideGate.IsGuideFinished(10000));
+        Assert.False(_w.Data.GuideStoreMgr.IsGuideFinished(EGuideType.FirstGameGuide));
         _w.Page = new FakePlayPage();
         _w.Enter();
         Assert.Equal(EGameState.Guide, _w.Controller.CurrentState);
