@@ -76,10 +76,7 @@ public sealed class GameController
         {
             GuideRunner = new UI.FirstGameGuideRunner(this);
             Services.Guides.EnterGuide(UI.EGuideType.FirstGameGuide, GuideRunner);
-            if (GuideRunner.State == UI.ERunnerState.Running) return;
-            // Another guide at least as urgent holds the manager: the game starts without the tutorial this time.
-            Debug.LogWarning("[GameController] The first-game tutorial could not start; starting the game without it");
-            GuideRunner = null;
+            return;
         }
         StartGame(source, false);
     }

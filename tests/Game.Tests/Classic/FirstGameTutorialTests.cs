@@ -105,11 +105,33 @@ public sealed class FirstGameTutorialTests : IDisposable
         _w.DragAndDrop(1, new Vector2Int(3, 4));
         _w.Module.ExitMode();
         Assert.False(_w.Data.GuideStoreMgr.IsGuideFinished(EGuideType.FirstGameGuide));
+        // The runner was broken off on leaving: it holds the guide manager against no other guide.
+        Assert.Null(_w.Services.Guides.CurGuide);
+        Assert.True(_w.Services.Guides.IsGuideRunnable(EGuideType.NamePetGuide, false));
         _w.Page = new FakePlayPage();
         _w.Enter();
         Assert.Equal(EGameState.Guide, _w.Controller.CurrentState);
         _w.Step();
         Assert.Equal(21, _w.Handler.Score.GetScore());
+    }
+
+    [Fact]
+    public void While_an_equally_urgent_guide_holds_the_manager_the_visit_starts_a_plain_game_and_the_next_runs_the_tutorial()
+    {
+        var holder = new Game.Tests.Guide.RecordingRunner();
+        _w.Services.Guides.EnterGuide(EGuideType.NewUserStartGameGuide, holder);
+        _w.Enter();
+        Assert.NotEqual(EGameState.Guide, _w.Controller.CurrentState);
+        Assert.Null(_w.Controller.GuideRunner);
+        Assert.Equal("home_scr", _w.LastEvent("new_game_start")["source"]);
+        Assert.Same(holder, _w.Services.Guides.CurGuideRunner);
+
+        holder.State = ERunnerState.Finish;
+        _w.Step();
+        _w.Module.ExitMode();
+        _w.Page = new FakePlayPage();
+        _w.Enter();
+        Assert.Equal(EGameState.Guide, _w.Controller.CurrentState);
     }
 
     private static global::Store.StoreRoot StoreRoot() => global::Store.StoreRoot.Inst;
