@@ -3,7 +3,7 @@ using Engine.UI;
 using UI;
 
 // What the guide runners and the popups call of pieces built alongside them: the guide pages' open arguments, the
-// classic tutorial's controller and the platform's in-app review. Each is the smallest form the callers need.
+// classic tutorial's controller and its analytics values, and the platform's in-app review. Each is the smallest form the callers need.
 
 namespace UI
 {
@@ -26,19 +26,45 @@ namespace UI
     }
 }
 
+namespace Game.Classic.Analytics
+{
+    /// <summary>"classic_tutorial_end": its source and result values.</summary>
+    public sealed class ClassicTutorialEnd
+    {
+        public sealed record SourceEnum(string Value)
+        {
+            public static readonly SourceEnum SourceClassicTutorialDlg = new("classic_tutorial_dlg");
+            public static readonly SourceEnum SourceSettingDlg = new("setting_dlg");
+
+            public override string ToString() => Value;
+        }
+
+        public sealed record ResultEnum(string Value)
+        {
+            public static readonly ResultEnum ResultCrush = new("crush");
+            public static readonly ResultEnum ResultSkip = new("skip");
+            public static readonly ResultEnum ResultFinish = new("finish");
+
+            public override string ToString() => Value;
+        }
+    }
+}
+
 namespace Game.Classic.Guide
 {
+    using Game.Classic.Analytics;
+
     /// <summary>The classic tutorial's game on its page; this one runs no steps and reports what it was asked.</summary>
     public sealed class TraditionalGuideController
     {
-        private readonly string _source;
+        private readonly ClassicTutorialEnd.SourceEnum _source;
 
-        public TraditionalGuideController(string source) => _source = source;
+        public TraditionalGuideController(ClassicTutorialEnd.SourceEnum source) => _source = source;
 
         /// <summary>The calls made, in order ("Init", "EnterGuide", "OnUpdate", "Clear", "SendGuideEvent:skip").</summary>
         internal readonly List<string> Calls = new();
 
-        public string Source => _source;
+        public ClassicTutorialEnd.SourceEnum Source => _source;
 
         public void Init(TraditionalGuideLogic page) => Calls.Add("Init");
 
@@ -51,7 +77,7 @@ namespace Game.Classic.Guide
 
         public void Clear() => Calls.Add("Clear");
 
-        public void SendGuideEvent(string result) => Calls.Add("SendGuideEvent:" + result);
+        public void SendGuideEvent(ClassicTutorialEnd.ResultEnum result) => Calls.Add("SendGuideEvent:" + result.Value);
     }
 }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Classic.Analytics;
 using Game.Classic.Guide;
 using Logic;
 using Store;
@@ -79,7 +80,7 @@ public sealed class GuideRunnerTests : IDisposable
         Assert.False(Store.IsGuideFinished(EGuideType.NamePetGuide));
     }
 
-    private TraditionalExtraGuideRunner EnterTutorial(string source)
+    private TraditionalExtraGuideRunner EnterTutorial(ClassicTutorialEnd.SourceEnum source)
     {
         var runner = new TraditionalExtraGuideRunner(source);
         Guides.EnterGuide(EGuideType.TraditionalExtraGuide, runner);
@@ -95,9 +96,9 @@ public sealed class GuideRunnerTests : IDisposable
     [InlineData(false, "Init EnterGuide OnUpdate SendGuideEvent:skip Clear")]
     public void The_tutorial_runs_on_its_page_and_returns_to_the_play_page_finished_or_skipped(bool finish, string calls)
     {
-        var runner = EnterTutorial("setting_dlg");
+        var runner = EnterTutorial(ClassicTutorialEnd.SourceEnum.SourceSettingDlg);
         var controller = runner.Controller!;
-        Assert.Equal("setting_dlg", controller.Source);
+        Assert.Equal("setting_dlg", controller.Source.Value);
         Assert.True(runner.IsGameRunning);
 
         runner.ExitGame(finish);
@@ -116,7 +117,7 @@ public sealed class GuideRunnerTests : IDisposable
     [Fact]
     public void The_pet_guide_breaks_off_the_tutorial_which_sends_skip_and_returns_to_play()
     {
-        var tutorial = EnterTutorial("classic_tutorial_dlg");
+        var tutorial = EnterTutorial(ClassicTutorialEnd.SourceEnum.SourceClassicTutorialDlg);
         var controller = tutorial.Controller!;
         var pet = new RecordingRunner();
         Guides.EnterGuide(EGuideType.NamePetGuide, pet);

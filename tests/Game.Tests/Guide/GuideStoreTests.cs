@@ -97,6 +97,21 @@ public sealed class GuideStoreTests
         Assert.True(VersionTools.FourPartVersion.TryParse(version, out var installVersion));
         Assert.Equal(newUser, _store.IsNewUserForPopup(score, installVersion));
         Assert.Equal(oldUser, _store.IsOldUserForRedPoint(score, installVersion));
+        Assert.Equal(newUser, _store.IsNewUserForPopup(score, version));                 // as text
+        Assert.Equal(oldUser, _store.IsOldUserForRedPoint(score, version));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("1..6")]
+    [InlineData("v1.0.6")]
+    public void An_install_version_text_that_is_no_version_makes_neither_offer(string? text)
+    {
+        using var log = new LogCapture();
+        Assert.False(_store.IsNewUserForPopup(0, text));
+        Assert.False(_store.IsOldUserForRedPoint(0, text));
+        Assert.Equal(2, log.Of(LogType.Warning).Count);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Classic;
+using Game.Classic.Analytics;
 using Game.Classic.Guide;
 using Services;
 
@@ -61,12 +62,11 @@ public sealed class FirstGameGuideRunner : BaseGuideRunner
 /// <summary>The hand on the home page's Play button for a new player (guide 20000), shown by page 33.</summary>
 public sealed class StartGameGuideRunner : BaseGuideRunner
 {
-    private readonly StartGameGuideArg _arg;
+    /// <summary>The guide page's open argument, with this runner in it.</summary>
+    public readonly StartGameGuideArg Arg;
 
-    public StartGameGuideRunner(Button playButton, GameObject mainTab) =>
-        _arg = new StartGameGuideArg { PlayButton = playButton, MainTab = mainTab, Runner = this };
-
-    public StartGameGuideArg Arg => _arg;
+    public StartGameGuideRunner(Button? playButton, GameObject? mainTab) =>
+        Arg = new StartGameGuideArg { PlayButton = playButton, MainTab = mainTab, Runner = this };
 
     public override void OnEnter()
     {
@@ -77,7 +77,7 @@ public sealed class StartGameGuideRunner : BaseGuideRunner
             BreakForMissingPages(nameof(UIType.StartGameGuideUI));
             return;
         }
-        pages.OpenPage(UIType.StartGameGuideUI, null, _arg);
+        pages.OpenPage(UIType.StartGameGuideUI, null, Arg);
     }
 
     public override void OnBreak()
@@ -95,15 +95,14 @@ public sealed class StartGameGuideRunner : BaseGuideRunner
 /// <summary>Naming the pet dog on the home page (guide 30000), shown by page 34.</summary>
 public sealed class NamePetGuideRunner : BaseGuideRunner
 {
-    private readonly NamePatGuideArg _arg;
+    /// <summary>The guide page's open argument, with this runner in it.</summary>
+    public readonly NamePatGuideArg Arg;
 
     public NamePetGuideRunner(NamePatGuideArg arg)
     {
-        _arg = arg;
-        _arg.Runner = this;
+        Arg = arg;
+        arg.Runner = this;
     }
-
-    public NamePatGuideArg Arg => _arg;
 
     public override void OnEnter()
     {
@@ -114,7 +113,7 @@ public sealed class NamePetGuideRunner : BaseGuideRunner
             BreakForMissingPages(nameof(UIType.NamePetGuideUI));
             return;
         }
-        pages.OpenPage(UIType.NamePetGuideUI, null, _arg);
+        pages.OpenPage(UIType.NamePetGuideUI, null, Arg);
     }
 
     public override void OnBreak()
@@ -135,14 +134,11 @@ public sealed class NamePetGuideRunner : BaseGuideRunner
 /// </summary>
 public sealed class TraditionalExtraGuideRunner : BaseGuideRunner
 {
-    /// <summary>The screen source and new-game source of the play page the tutorial returns to.</summary>
-    public const string ReturnSource = "classic_tutorial";
-
     private TraditionalGuideController? _controller;
     private bool _gameRunning;
 
-    /// <param name="source">The analytics source: "setting_dlg" or "classic_tutorial_dlg".</param>
-    public TraditionalExtraGuideRunner(string source) => _controller = new TraditionalGuideController(source);
+    /// <param name="source">Where the tutorial was started: the settings dialog or the offer after a game over.</param>
+    public TraditionalExtraGuideRunner(ClassicTutorialEnd.SourceEnum source) => _controller = new TraditionalGuideController(source);
 
     public TraditionalGuideController? Controller => _controller;
 
@@ -187,7 +183,7 @@ public sealed class TraditionalExtraGuideRunner : BaseGuideRunner
         State = ERunnerState.Break;
         _gameRunning = false;
         if (_controller == null) return;
-        _controller.SendGuideEvent("skip");
+        _controller.SendGuideEvent(ClassicTutorialEnd.ResultEnum.ResultSkip);
         ClearGame();
         BackToPlayPage();
     }
@@ -208,5 +204,5 @@ public sealed class TraditionalExtraGuideRunner : BaseGuideRunner
     }
 
     private static void BackToPlayPage() =>
-        Pages?.ChangeScene(UIType.PlayPage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceClassicTutorial }, ReturnSource);
+        Pages?.ChangeScene(UIType.PlayPage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceClassicTutorial }, NewGameStart.SourceClassicTutorial);
 }

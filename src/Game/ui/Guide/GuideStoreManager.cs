@@ -132,6 +132,21 @@ public sealed class GuideStoreManager
     public bool IsOldUserForRedPoint(int bestScore, VersionTools.FourPartVersion installVersion) =>
         bestScore <= OldUserShowNewGuideBestScoreLimit && installVersion < _newGuideStartVersion;
 
+    /// <summary>As above, for an install version as text (such as the environment's); a text that is no version is no new player.</summary>
+    public bool IsNewUserForPopup(int score, string? installVersion) =>
+        TryVersion(installVersion, out var version) && IsNewUserForPopup(score, version);
+
+    /// <summary>As above, for an install version as text; a text that is no version is no older player.</summary>
+    public bool IsOldUserForRedPoint(int bestScore, string? installVersion) =>
+        TryVersion(installVersion, out var version) && IsOldUserForRedPoint(bestScore, version);
+
+    private static bool TryVersion(string? text, out VersionTools.FourPartVersion version)
+    {
+        if (VersionTools.FourPartVersion.TryParse(text, out version)) return true;
+        Debug.LogWarning($"[GuideStore] \"{text}\" is not an install version; neither offer applies");
+        return false;
+    }
+
     /// <summary>One listener that throws is logged; the guide stays finished and the other listeners still run.</summary>
     private void RunFinishListeners()
     {
