@@ -3,9 +3,7 @@ using Store;
 using UI;
 using Utils;
 
-// Stand-ins for the daily brain-training hub and the brain games' views that page views bind. The hub has no games
-// yet; it answers the home page's questions (may the player enter, show the unlock guide, highlight the entry) from
-// the guide store, the install version and the hub's stored day record.
+// Stand-ins for the daily brain-training hub and the brain games' views that page views bind.
 namespace Brain;
 
 public sealed class BrainTrainingManager
@@ -17,25 +15,46 @@ public sealed class BrainTrainingManager
     public void OnUpdate()
     {
     }
+}
 
-    /// <summary>Today's day id on the local clock.</summary>
-    public long GetToday() => Clock.Now.TimestampDays();
+[AutoGenerateUIComponent("GameView")]
+public sealed class TrekGameView : MonoBehaviour { }
 
-    public int GetDaysSinceFirstPageEntry() => DaysSince(Record.FirstEnterPageDay, int.MinValue);
+[AutoGenerateUIComponent("GameView")]
+public sealed class BlockMemoryGameView : MonoBehaviour { }
 
-    public int GetDaysSinceLastPageEntry() => DaysSince(Record.LatestEnterPageDay, int.MaxValue);
+[AutoGenerateUIComponent("MemoryInfoPanel")]
+public sealed class InfoPanelView : MonoBehaviour { }
 
-    public int GetDaysSinceLastLevelFinish() => DaysSince(Record.LatestLevelFinishDay, int.MaxValue);
+[AutoGenerateUIComponent("TutorialUI")]
+public sealed class BlockMemoryTutorialUI : MonoBehaviour { }
 
-    public int GetDaysSinceLastGroupFinish() => DaysSince(Record.LatestGroupFinishDay, int.MaxValue);
+[AutoGenerateUIComponent("BlockMemoryResultView")]
+public sealed class BlockMemoryResultView : MonoBehaviour { }
+
+[AutoGenerateUIComponent("BrainCommonView")]
+public sealed class BrainCommonView : MonoBehaviour { }
+
+public sealed class JigsawGameView : MonoBehaviour { }
+
+/// <summary>
+/// Day distances over the hub's stored day record, until the hub keeps its own copy: 1 on the same day (and for a
+/// day ahead of today), 2 the day after, and a fixed value for a day never set.
+/// </summary>
+internal static class BrainDays
+{
+    public static int SinceFirstPageEntry() => Since(Record.FirstEnterPageDay, int.MinValue);
+
+    public static int SinceLastPageEntry() => Since(Record.LatestEnterPageDay, int.MaxValue);
+
+    public static int SinceLastLevelFinish() => Since(Record.LatestLevelFinishDay, int.MaxValue);
 
     private static BrainTrainingStore Record => StoreRoot.Inst.BrainTrainingStore ??= new BrainTrainingStore();
 
-    /// <summary>1 on the same day (and for a day ahead of today), 2 the day after; <paramref name="unset"/> for a day never set.</summary>
-    private int DaysSince(long day, int unset)
+    private static int Since(long day, int unset)
     {
         if (day == BrainTrainingDefine.InvalidDay) return unset;
-        long today = GetToday();
+        long today = Clock.Now.TimestampDays();
         if (today < day) return 1;
         return (int)Math.Min(int.MaxValue, today - day + 1);
     }
@@ -74,16 +93,11 @@ public static class BrainTrainingHandler
     /// </summary>
     public static bool ShouldShowHighlightIcon()
     {
-        var gm = Logic.GameManager.Instance;
-        var hub = gm?.BrainTrainingMgr;
-        if (hub != null)
-        {
-            if (hub.GetDaysSinceLastPageEntry() == 1) return false;
-            if (hub.GetDaysSinceLastLevelFinish() > BrainTrainingDefine.RecentXFinishDayShowHighlight
-                && hub.GetDaysSinceFirstPageEntry() > BrainTrainingDefine.FirstXDayShowHighlight
-                && gm!.EnvDataMgr is { IsFirstSession: false })
-                return false;
-        }
+        if (BrainDays.SinceLastPageEntry() == 1) return false;
+        if (BrainDays.SinceLastLevelFinish() > BrainTrainingDefine.RecentXFinishDayShowHighlight
+            && BrainDays.SinceFirstPageEntry() > BrainTrainingDefine.FirstXDayShowHighlight
+            && Logic.GameManager.Instance?.EnvDataMgr is { IsFirstSession: false })
+            return false;
         return CanEnter();
     }
 
@@ -93,24 +107,3 @@ public static class BrainTrainingHandler
     private static bool IsFinished(EGuideType type) =>
         Logic.GameManager.Instance?.DataMgr?.GuideStoreMgr?.IsGuideFinished(type) ?? false;
 }
-
-[AutoGenerateUIComponent("GameView")]
-public sealed class TrekGameView : MonoBehaviour { }
-
-[AutoGenerateUIComponent("GameView")]
-public sealed class BlockMemoryGameView : MonoBehaviour { }
-
-[AutoGenerateUIComponent("MemoryInfoPanel")]
-public sealed class InfoPanelView : MonoBehaviour { }
-
-[AutoGenerateUIComponent("TutorialUI")]
-public sealed class BlockMemoryTutorialUI : MonoBehaviour { }
-
-[AutoGenerateUIComponent("BlockMemoryResultView")]
-public sealed class BlockMemoryResultView : MonoBehaviour { }
-
-[AutoGenerateUIComponent("BrainCommonView")]
-public sealed class BrainCommonView : MonoBehaviour { }
-
-public sealed class JigsawGameView : MonoBehaviour { }
-
