@@ -181,6 +181,24 @@ public sealed class GuideManagerTests
     }
 
     [Fact]
+    public void A_runner_that_throws_while_broken_off_still_lets_the_more_urgent_guide_in()
+    {
+        using var log = new LogCapture();
+        var old = new ThrowingBreakRunner();
+        _guides.EnterGuide(EGuideType.TraditionalExtraGuide, old);
+        var pet = Enter(EGuideType.NamePetGuide);
+        Assert.Equal(["enter"], pet.Calls);
+        Assert.Same(pet, _guides.CurGuideRunner);
+        Assert.Single(log.Of(LogType.Error), m => m.Contains("TraditionalExtraGuide"));
+    }
+
+    private sealed class ThrowingBreakRunner : BaseGuideRunner
+    {
+        public override void OnBreak() => throw new InvalidOperationException("break");
+        public override void OnExit() { }
+    }
+
+    [Fact]
     public void Breaking_or_clearing_with_no_guide_running_does_nothing()
     {
         _guides.BreakCurGuide();

@@ -65,7 +65,16 @@ public sealed class GuideManager
     public void EnterGuide(EGuideType type, BaseGuideRunner runner)
     {
         if (!IsGuideRunnable(type, true)) return;
-        BreakCurGuide();
+        var breaking = _curGuide?.Type;
+        try
+        {
+            BreakCurGuide();
+        }
+        catch (Exception e)
+        {
+            // The old guide is already dropped; the new one still starts.
+            Fail(breaking ?? type, "breaking off", e);
+        }
         _curGuide = _guideInfos[type];
         _curGuideRunner = runner;
         try
