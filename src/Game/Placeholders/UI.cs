@@ -1,25 +1,7 @@
-// Stand-ins for the home page's open argument, guides and popups.
+// Stand-in for the home page's open argument.
 namespace UI;
 
 public sealed class HomeArgs
 {
     public bool FromStartup;
-}
-
-public sealed class GuideManager
-{
-    public void Init()
-    {
-    }
-
-    public void OnUpdate()
-    {
-    }
-}
-
-public sealed class PopupManager
-{
-    public void Init()
-    {
-    }
 }

@@ -1,4 +1,5 @@
 using Data;
+using Engine;
 using Game.Basic;
 using Game.Classic.View;
 
@@ -18,19 +19,31 @@ public sealed class BasicModule
 
     public GameHandler Handler => _gameHandler;
 
+    /// <summary>The neighbours this module's controllers work with.</summary>
+    public ClassicServices Services => _services;
+
     /// <summary>Creates the rule model over the application object's data managers, once at start-up.</summary>
     public void Init()
     {
         var gm = Logic.GameManager.Instance ?? throw new InvalidOperationException("the classic module needs the application object");
         var abTest = gm.AbTest;
-        Init(gm.DataMgr ?? throw new InvalidOperationException("the classic module needs the data managers"),
-            abTest != null ? ClassicServices.For(abTest) : null);
+        var services = abTest != null ? ClassicServices.For(abTest) : new ClassicServices();
+        if (gm.GuideManager != null) services.Guides = gm.GuideManager;
+        else Debug.LogWarning("[BasicModule] There is no guide manager; the first-game tutorial will not be recorded as finished");
+        Init(gm.DataMgr ?? throw new InvalidOperationException("the classic module needs the data managers"), services);
     }
 
     public void Init(DataManager dataMgr, ClassicServices? services = null)
     {
         _dataMgr = dataMgr;
         _services = services ?? new ClassicServices();
+        _services.GuideStore ??= dataMgr.GuideStoreMgr;
+        if (_services.Guides == null)
+        {
+            var guides = new UI.GuideManager();
+            guides.Init(_services.GuideStore);
+            _services.Guides = guides;
+        }
         _gameHandler = new GameHandler(dataMgr.PlayDataMgr);
     }
 
@@ -53,11 +66,8 @@ public sealed class BasicModule
         Controller = null;
     }
 
-    public void OnUpdate()
-    {
-        _services?.Guides.OnUpdate();
-        Controller?.Tick();
-    }
+    /// <summary>The per-frame step; the guide manager is ticked by the application object, before this.</summary>
+    public void OnUpdate() => Controller?.Tick();
 
     public void OnInterrupt()
     {

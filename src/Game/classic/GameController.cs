@@ -29,7 +29,7 @@ public sealed class GameController
     public IPlayPage GameUI = null!;
     public DebugHandler DebugHandler = null!;
     public IPlayerReplaySystem Replay = null!;
-    public FirstGameGuideRunner? GuideRunner;
+    public UI.FirstGameGuideRunner? GuideRunner;
     public FirstRoundHandler FirstRoundHandler = null!;
 
     public readonly PlayDataManager PlayData;
@@ -72,10 +72,10 @@ public sealed class GameController
     /// <summary>The first-game tutorial while it may run, otherwise a resumed or new game.</summary>
     public void EnterGame(string source)
     {
-        if (Services.Guides.IsGuideRunnable(FirstGameGuide, false))
+        if (Services.Guides.IsGuideRunnable(UI.EGuideType.FirstGameGuide, false))
         {
-            GuideRunner = new FirstGameGuideRunner(this);
-            Services.Guides.EnterGuide(FirstGameGuide, GuideRunner);
+            GuideRunner = new UI.FirstGameGuideRunner(this);
+            Services.Guides.EnterGuide(UI.EGuideType.FirstGameGuide, GuideRunner);
             return;
         }
         StartGame(source, false);
@@ -212,8 +212,14 @@ public sealed class GameController
     /// <summary>Copies the game into the running-game record (the store file is written by pause and quit).</summary>
     public void SaveGame() => Handler.SaveGame(PlayData.InGame);
 
+    /// <summary>
+    /// Ends this visit: the machine stops and the view is told. A first-game tutorial still running is broken off at
+    /// once, so it does not hold the guide manager against the other guides, and runs again on the next visit.
+    /// </summary>
     public void Clear()
     {
+        if (GuideRunner is { State: UI.ERunnerState.Running }) Services.Guides.BreakGuide(GuideRunner);
+        GuideRunner = null;
         _sm.Clear();
         View.OnExitGame();
     }

@@ -199,6 +199,8 @@ internal sealed class ModuleDriver : MonoBehaviour
     protected override void Update()
     {
         Frames++;
+        // The application object's order: the guide manager first, then the classic module.
+        Module?.Services.Guides.Update();
         Module?.OnUpdate();
     }
 }

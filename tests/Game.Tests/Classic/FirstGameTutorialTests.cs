@@ -4,6 +4,7 @@ using Game.Classic.Guide;
 using Game.Classic.State;
 using Game.Basic.Ret;
 using Services;
+using UI;
 using Utils;
 
 namespace Game.Tests.Classic;
@@ -83,7 +84,7 @@ public sealed class FirstGameTutorialTests : IDisposable
         Assert.True(_w.Host.RunUntil(() => _w.Controller.CurrentState == EGameState.Idle, 10));
         Assert.True(_w.Page.TopButton);
         Assert.Equal(234, _w.Handler.Score.GetScore());
-        Assert.True(StoreGuideGate.IsGuideFinished(10000));
+        Assert.True(_w.Data.GuideStoreMgr.IsGuideFinished(EGuideType.FirstGameGuide));
         Assert.Contains(_w.Replay.Calls, c => c.StartsWith("OnGameStart:"));
         Assert.Single(GameAnalytics.Sent, s => s.Name == "new_game_start");
         Assert.Equal(3, StoreRoot().Guide.ElementData.Single(e => e.Id == 10000).Info);
@@ -103,12 +104,34 @@ public sealed class FirstGameTutorialTests : IDisposable
         _w.Step();
         _w.DragAndDrop(1, new Vector2Int(3, 4));
         _w.Module.ExitMode();
-        Assert.False(StoreGuideGate.IsGuideFinished(10000));
+        Assert.False(_w.Data.GuideStoreMgr.IsGuideFinished(EGuideType.FirstGameGuide));
+        // The runner was broken off on leaving: it holds the guide manager against no other guide.
+        Assert.Null(_w.Services.Guides.CurGuide);
+        Assert.True(_w.Services.Guides.IsGuideRunnable(EGuideType.NamePetGuide, false));
         _w.Page = new FakePlayPage();
         _w.Enter();
         Assert.Equal(EGameState.Guide, _w.Controller.CurrentState);
         _w.Step();
         Assert.Equal(21, _w.Handler.Score.GetScore());
+    }
+
+    [Fact]
+    public void While_an_equally_urgent_guide_holds_the_manager_the_visit_starts_a_plain_game_and_the_next_runs_the_tutorial()
+    {
+        var holder = new Game.Tests.Guide.RecordingRunner();
+        _w.Services.Guides.EnterGuide(EGuideType.NewUserStartGameGuide, holder);
+        _w.Enter();
+        Assert.NotEqual(EGameState.Guide, _w.Controller.CurrentState);
+        Assert.Null(_w.Controller.GuideRunner);
+        Assert.Equal("home_scr", _w.LastEvent("new_game_start")["source"]);
+        Assert.Same(holder, _w.Services.Guides.CurGuideRunner);
+
+        holder.State = ERunnerState.Finish;
+        _w.Step();
+        _w.Module.ExitMode();
+        _w.Page = new FakePlayPage();
+        _w.Enter();
+        Assert.Equal(EGameState.Guide, _w.Controller.CurrentState);
     }
 
     private static global::Store.StoreRoot StoreRoot() => global::Store.StoreRoot.Inst;

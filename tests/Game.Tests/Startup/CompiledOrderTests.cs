@@ -14,7 +14,7 @@ public sealed class CompiledOrderTests
     // The field each step reads (and skips while it is empty), then the step it calls.
     private static readonly string[] TickOrder =
     {
-        "GuideManager.OnUpdate",
+        "GuideManager.Update",
         "BasicModule.OnUpdate",
         "ClearPuzzleMode.OnUpdate", "PixelJigsawMode.OnUpdate", "ContinuousPuzzleMode.OnUpdate",
         "PosMemoryMode.OnUpdate", "ClearPuzzleJigsawMode.OnUpdate", "HatTrickMode.OnUpdate",

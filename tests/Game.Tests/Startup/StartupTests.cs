@@ -33,7 +33,7 @@ public sealed class StartupTests : IDisposable
         "AfConversionManager", "frame",
         "GameABTest", "BundleManager", "LocaleManager", "frame",
         "ConfigManager", "frame", "StoreManager", "frame",
-        "DataManager", "EnvDataManager", "SettingsDataManager", "PlayDataManager", "VersionUpdateDataManager",
+        "DataManager", "EnvDataManager", "SettingsDataManager", "PlayDataManager", "VersionUpdateDataManager", "GuideStoreManager",
         "PopupDataManager", "PetDataManager", "FirstRoundDataManager", "frame",
         "GuideManager", "ClickEffectManager", "TimerManager", "frame",
         "UIManager", "frame", "PfxManager", "frame",

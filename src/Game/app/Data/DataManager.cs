@@ -1,6 +1,7 @@
 using Engine;
 using Game.Basic.FirstRound;
 using Store;
+using UI;
 
 namespace Data;
 
@@ -14,6 +15,7 @@ public class DataManager
     public EnvDataManager EnvDataMgr = null!;
     public SettingsDataManager SettingsDataMgr = null!;
     public VersionUpdateDataManager VersionUpdateDataMgr = null!;
+    public GuideStoreManager GuideStoreMgr = null!;
     public PopupDataManager PopupDataMgr = null!;
     public PlayDataManager PlayDataMgr = null!;
     public PetDataManager PetDataMgr = null!;
@@ -34,6 +36,8 @@ public class DataManager
         PlayDataMgr.Init();
         VersionUpdateDataMgr = Made(new VersionUpdateDataManager());
         VersionUpdateDataMgr.Init();
+        GuideStoreMgr = Made(new GuideStoreManager());
+        GuideStoreMgr.Init();
         PopupDataMgr = Made(new PopupDataManager());
         PopupDataMgr.Init();
         PetDataMgr = Made(new PetDataManager());
@@ -47,6 +51,7 @@ public class DataManager
     {
         PlayDataMgr?.Release();
         VersionUpdateDataMgr?.Release();
+        GuideStoreMgr?.Release();
     }
 
     private static T Made<T>(T manager) where T : class

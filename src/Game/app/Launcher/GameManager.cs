@@ -414,7 +414,7 @@ public sealed class GameManager : MonoBehaviour
 
     protected override void Update()
     {
-        GuideManager?.OnUpdate();
+        GuideManager?.Update();
         BasicModule?.OnUpdate();
         ClearPuzzleMode?.OnUpdate();
         PixelJigsawMode?.OnUpdate();

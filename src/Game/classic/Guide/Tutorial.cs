@@ -89,7 +89,7 @@ public sealed class TutorialGroup : GuideGroup
     public const int SlotEmpty = -1;
 
     private GameController _controller = null!;
-    private IClassicGuideGate _storeManager = null!;
+    private UI.GuideStoreManager _storeManager = null!;
     private int _curStepSeq;
     private GuideStep? _curStep;
     private readonly List<GuideStep> _steps;
@@ -111,7 +111,7 @@ public sealed class TutorialGroup : GuideGroup
     public override void Init(GameController controller)
     {
         _controller = controller;
-        _storeManager = controller.Services.Guides;
+        _storeManager = controller.Services.GuideStore;
         foreach (var step in _steps) step.Init(controller);
     }
 
@@ -153,7 +153,7 @@ public sealed class TutorialGroup : GuideGroup
 
     public void StepFinished(GuideStepRet? ret)
     {
-        _storeManager.SetStep(Type, _curStep!.Id);
+        _storeManager.SetStep((UI.EGuideType)Type, _curStep!.Id);
         if (ret is { ExitRet: EGuideStepExitRet.Finish })
         {
             Finished = true;

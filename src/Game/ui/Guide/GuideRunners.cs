@@ -1,0 +1,208 @@
+using Engine;
+using Engine.UI;
+using Game.Classic;
+using Game.Classic.Analytics;
+using Game.Classic.Guide;
+using Services;
+
+namespace UI;
+
+/// <summary>
+/// Drives one guide while it is current: opens its page or starts its scripted game, and reports through
+/// <see cref="State"/> when the guide is finished or broken off. The guide manager reads the state after each tick.
+/// </summary>
+public abstract class BaseGuideRunner
+{
+    public ERunnerState State;
+
+    public virtual void OnEnter() { }
+
+    public virtual void OnTick() { }
+
+    public virtual void OnBreak() { }
+
+    public abstract void OnExit();
+
+    public virtual ERunnerState GetRunnerState() => State;
+
+    /// <summary>The page manager the runners open their pages with; null before start-up made it.</summary>
+    protected static UIManager? Pages => Logic.GameManager.Instance?.UIMgr;
+
+    /// <summary>A runner that cannot show its page reports a break, so it does not hold the other guides back.</summary>
+    protected void BreakForMissingPages(string what)
+    {
+        Debug.LogError($"[Guide] There is no page manager to open {what}; the guide is broken off");
+        State = ERunnerState.Break;
+    }
+}
+
+/// <summary>The scripted first classic game (guide 10000), run by the classic controller that made it.</summary>
+public sealed class FirstGameGuideRunner : BaseGuideRunner
+{
+    public readonly GameController Controller;
+
+    public FirstGameGuideRunner(GameController controller) => Controller = controller;
+
+    public override void OnEnter()
+    {
+        State = ERunnerState.Running;
+        Controller.StartGuide();
+    }
+
+    public override void OnBreak() => State = ERunnerState.Break;
+
+    public override void OnExit()
+    {
+    }
+
+    /// <summary>The classic guide state calls this when the scripted group is done.</summary>
+    public void SetGuideFinished() => State = ERunnerState.Finish;
+}
+
+/// <summary>The hand on the home page's Play button for a new player (guide 20000), shown by page 33.</summary>
+public sealed class StartGameGuideRunner : BaseGuideRunner
+{
+    /// <summary>The guide page's open argument, with this runner in it.</summary>
+    public readonly StartGameGuideArg Arg;
+
+    public StartGameGuideRunner(Button? playButton, GameObject? mainTab) =>
+        Arg = new StartGameGuideArg { PlayButton = playButton, MainTab = mainTab, Runner = this };
+
+    public override void OnEnter()
+    {
+        State = ERunnerState.Running;
+        var pages = Pages;
+        if (pages == null)
+        {
+            BreakForMissingPages(nameof(UIType.StartGameGuideUI));
+            return;
+        }
+        pages.OpenPage(UIType.StartGameGuideUI, null, Arg);
+    }
+
+    public override void OnBreak()
+    {
+        State = ERunnerState.Break;
+        Pages?.ClosePage(UIType.StartGameGuideUI);
+    }
+
+    public override void OnExit() => Pages?.ClosePage(UIType.StartGameGuideUI);
+
+    /// <summary>The guide page calls this on the Play tap; the page closes on the manager's next tick.</summary>
+    public void SetFinished() => State = ERunnerState.Finish;
+}
+
+/// <summary>Naming the pet dog on the home page (guide 30000), shown by page 34.</summary>
+public sealed class NamePetGuideRunner : BaseGuideRunner
+{
+    /// <summary>The guide page's open argument, with this runner in it.</summary>
+    public readonly NamePatGuideArg Arg;
+
+    public NamePetGuideRunner(NamePatGuideArg arg)
+    {
+        Arg = arg;
+        arg.Runner = this;
+    }
+
+    public override void OnEnter()
+    {
+        State = ERunnerState.Running;
+        var pages = Pages;
+        if (pages == null)
+        {
+            BreakForMissingPages(nameof(UIType.NamePetGuideUI));
+            return;
+        }
+        pages.OpenPage(UIType.NamePetGuideUI, null, Arg);
+    }
+
+    public override void OnBreak()
+    {
+        State = ERunnerState.Break;
+        Pages?.ClosePage(UIType.NamePetGuideUI);
+    }
+
+    public override void OnExit() => Pages?.ClosePage(UIType.NamePetGuideUI);
+
+    /// <summary>The guide page calls this once the pet is named.</summary>
+    public void SetFinish() => State = ERunnerState.Finish;
+}
+
+/// <summary>
+/// The replayable classic tutorial (guide 40000) on its own page: entered by scene change, its game ticked here while
+/// it runs, and left by scene change to the classic play page, which starts a classic game.
+/// </summary>
+public sealed class TraditionalExtraGuideRunner : BaseGuideRunner
+{
+    private TraditionalGuideController? _controller;
+    private bool _gameRunning;
+
+    /// <param name="source">Where the tutorial was started: the settings dialog or the offer after a game over.</param>
+    public TraditionalExtraGuideRunner(ClassicTutorialEnd.SourceEnum source) => _controller = new TraditionalGuideController(source);
+
+    public TraditionalGuideController? Controller => _controller;
+
+    public bool IsGameRunning => _gameRunning;
+
+    public override void OnEnter()
+    {
+        State = ERunnerState.Running;
+        var pages = Pages;
+        if (pages == null)
+        {
+            BreakForMissingPages(nameof(UIType.TraditionalGuide));
+            return;
+        }
+        pages.ChangeScene(UIType.TraditionalGuide, null, this);
+    }
+
+    /// <summary>The tutorial page calls this when it opens: the game starts on that page.</summary>
+    public void EnterGame(TraditionalGuideLogic ui)
+    {
+        if (_controller == null) return;
+        _controller.Init(ui);
+        _controller.EnterGuide();
+        _gameRunning = true;
+    }
+
+    public override void OnTick()
+    {
+        if (_gameRunning) _controller?.OnUpdate();
+    }
+
+    /// <summary>The tutorial page's buttons call this: Close after the end finishes the guide, Skip breaks it off.</summary>
+    public void ExitGame(bool finish)
+    {
+        State = finish ? ERunnerState.Finish : ERunnerState.Break;
+        _gameRunning = false;
+    }
+
+    /// <summary>Sends the "skip" result and returns to the play page; a second break finds no game and does nothing.</summary>
+    public override void OnBreak()
+    {
+        State = ERunnerState.Break;
+        _gameRunning = false;
+        if (_controller == null) return;
+        _controller.SendGuideEvent(ClassicTutorialEnd.ResultEnum.ResultSkip);
+        ClearGame();
+        BackToPlayPage();
+    }
+
+    public override void OnExit()
+    {
+        _gameRunning = false;
+        if (_controller == null) return;
+        ClearGame();
+        BackToPlayPage();
+    }
+
+    /// <summary>Stops the tutorial's game; the runner keeps no controller afterwards.</summary>
+    public void ClearGame()
+    {
+        _controller?.Clear();
+        _controller = null;
+    }
+
+    private static void BackToPlayPage() =>
+        Pages?.ChangeScene(UIType.PlayPage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceClassicTutorial }, NewGameStart.SourceClassicTutorial);
+}
