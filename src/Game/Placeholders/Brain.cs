@@ -13,6 +13,9 @@ public sealed class BrainTrainingManager
     public void OnUpdate()
     {
     }
+
+    /// <summary>True when no group has a level left today; the stand-in hub has levels left.</summary>
+    public bool AllFinished() => false;
 }
 
 [AutoGenerateUIComponent("GameView")]

@@ -1,10 +1,5 @@
-// Stand-ins for the home page's open argument, guides and popups.
+// Stand-ins for the guides and popups.
 namespace UI;
-
-public sealed class HomeArgs
-{
-    public bool FromStartup;
-}
 
 public sealed class GuideManager
 {
