@@ -374,6 +374,18 @@ public sealed class HomePageTests : IDisposable
     }
 
     [Fact]
+    public void Unread_support_messages_show_both_red_points_when_the_count_changes()
+    {
+        Assert.False(View.SettingRedPointGo.activeSelf || View.FeedBackRedPointGo.activeSelf);
+        Gm.AIHelpMgr!.UnreadMessages = 2;
+        global::Logic.Message.Messager.Dispatch(global::Logic.Message.MessageCmd.OnAIHelpMsgChange);
+        Assert.True(View.SettingRedPointGo.activeSelf && View.FeedBackRedPointGo.activeSelf);
+        Gm.AIHelpMgr.UnreadMessages = 0;
+        global::Logic.Message.Messager.Dispatch(global::Logic.Message.MessageCmd.OnAIHelpMsgChange);
+        Assert.False(View.SettingRedPointGo.activeSelf || View.FeedBackRedPointGo.activeSelf);
+    }
+
+    [Fact]
     public void Play_reports_its_click_and_changes_scene_to_the_play_page_once()
     {
         View.PlayBtnBtn.onClick.Invoke();

@@ -447,12 +447,16 @@ internal static class HomeTemplates
         Stretch(on);
         on.SetAsFirstSibling();
         Picture(on, "Bubble", Ui("tab_selected"), new Vector2(0f, 10f), new Vector2(300f, 210f));
-        Term(on, "Label", term, 42, Orange, new Vector2(0f, -65f), new Vector2(300f, 60f));
+        Term(on, "Label", term, 42, new Color(0.72f, 0.30f, 0.02f, 1f), new Vector2(0f, -65f), new Vector2(300f, 60f));
         var off = Node(node, "Off");
         Stretch(off);
         off.SetSiblingIndex(1);
         Term(off, "Label", term, 40, SoftInk, new Vector2(0f, -65f), new Vector2(300f, 60f));
-        if (icon != null) Picture(node, "Icon", Icon(icon), new Vector2(0f, 30f), new Vector2(120f, 120f));
+        if (icon != null)
+        {
+            var glyph = Picture(node, "Icon", Icon(icon), new Vector2(0f, 30f), new Vector2(120f, 120f));
+            if (icon == "icon_settings") glyph.color = Orange;   // the white gear on the cream bar
+        }
         tab.ActiveObj = on.gameObject;
         tab.InActiveObj = off.gameObject;
         return tab;
