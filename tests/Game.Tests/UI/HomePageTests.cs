@@ -386,6 +386,56 @@ public sealed class HomePageTests : IDisposable
     }
 
     [Fact]
+    public void After_a_rename_the_pet_asks_to_play_once_and_the_next_touch_anywhere_closes_the_tip()
+    {
+        var pet = Gm.DataMgr!.PetDataMgr;
+        pet.RenamePet("Biscuit", false);
+        Pager.ChangeIndex(HomePageLogic.SettingPageIndex, false);
+        Pager.ChangeIndex(HomePageLogic.HomePageIndex, false);
+        Assert.True(View.PetWoardsGo.activeSelf);
+        Assert.Equal("<color=#ed5400>Biscuit</color> wants to play with you!", View.PetWoardsText.text);
+        Assert.False(pet.IsNeedShowTipDialog());
+        Host.Run(3);
+        Assert.True(View.PetWoardsGo.activeSelf);
+        Host.PointerPress(new Vector2(100f, 1700f));    // a touch on the sky, away from the pet
+        Host.Step();
+        Assert.False(View.PetWoardsGo.activeSelf);
+        Host.PointerRelease();
+        Host.Step();
+        Pager.ChangeIndex(HomePageLogic.SettingPageIndex, false);
+        Pager.ChangeIndex(HomePageLogic.HomePageIndex, false);
+        Assert.False(View.PetWoardsGo.activeSelf);        // once only
+    }
+
+    [Fact]
+    public void A_card_without_a_level_left_today_opens_the_toast_with_the_time_to_midnight()
+    {
+        BrainTrainingSubPage.Now = () => new DateTime(2026, 5, 1, 22, 30, 0);
+        Pager.ChangeIndex(HomePageLogic.BrainPageIndex, false);
+        GameAnalytics.ClearSent();
+        View.LogicUIButton.onClick.Invoke();
+        Assert.Equal(new[] { "logic_btn<train_scr" }, Clicks);
+        Assert.True(Ui.IsPageOpen(UIType.ToastDialog));
+    }
+
+    [Fact]
+    public void The_brain_tab_hears_the_level_refresh_only_while_it_is_current()
+    {
+        var refresh = global::Logic.Message.MessageCmd.BrainLevelRefresh;
+        Pager.ChangeIndex(HomePageLogic.HomePageIndex, false);
+        global::Logic.Message.Messager.Dispatch(refresh);
+        Assert.False(Ui.IsPageOpen(UIType.BrainLevelRefreshDialog));
+        Pager.ChangeIndex(HomePageLogic.BrainPageIndex, false);
+        global::Logic.Message.Messager.Dispatch(refresh);
+        Assert.True(Ui.IsPageOpen(UIType.BrainLevelRefreshDialog));
+        Ui.ClosePage(UIType.BrainLevelRefreshDialog);
+        Host.RunSeconds(0.5);
+        Pager.ChangeIndex(HomePageLogic.SettingPageIndex, false);
+        global::Logic.Message.Messager.Dispatch(refresh);
+        Assert.False(Ui.IsPageOpen(UIType.BrainLevelRefreshDialog));
+    }
+
+    [Fact]
     public void Play_reports_its_click_and_changes_scene_to_the_play_page_once()
     {
         View.PlayBtnBtn.onClick.Invoke();
