@@ -151,7 +151,7 @@ internal static class HomeTemplates
         var meadow = Picture(scenery, "Meadow", null, new Vector2(0f, -680f), new Vector2(1100f, 420f), new Color(0.424f, 0.749f, 0.322f, 1f));
         meadow.sprite = null;
 
-        var title = Term(page, "Title", TermTitle, 120, Color.white, new Vector2(0f, 620f), new Vector2(1000f, 170f));
+        var title = Term(page, "Title", TermTitle, 120, Color.white, new Vector2(0f, 640f), new Vector2(1000f, 170f));
         Soft(title, new Color(0.80f, 0.38f, 0.05f, 0.9f));
         title.gameObject.AddComponent<Outline>().effectColor = new Color(0.93f, 0.50f, 0.10f, 1f);
         var logo = Node(page, "Logo");
@@ -179,12 +179,13 @@ internal static class HomeTemplates
             var ske = Add<SkeletonGraphic>(dog, part);
             ske.skeletonData = Resources.Load<SkeletonData>("Skeleton/" + part);
         }
-        var bubble = Picture(pet, PetBubbleNode, Ui("popup"), new Vector2(0f, 360f), new Vector2(760f, 170f));
+        var bubble = Picture(pet, PetBubbleNode, Ui("popup"), new Vector2(150f, 440f), new Vector2(660f, 150f));
         bubble.gameObject.SetActive(false);
         var words = Get<Text>(pet, "PetWoards");
         words.transform.SetAsLastSibling();
-        Place(words.rectTransform, new Vector2(0f, 360f), new Vector2(700f, 150f));
-        words.fontSize = 46;
+        Place(words.rectTransform, new Vector2(150f, 440f), new Vector2(610f, 130f));
+        words.fontSize = 42;
+        words.alignment = TextAnchor.MiddleCenter;
         words.color = Ink;
         words.gameObject.SetActive(false);
         Place((RectTransform)pet.Find("PetArea")!, Vector2.zero, new Vector2(560f, 560f));
@@ -326,6 +327,7 @@ internal static class HomeTemplates
         RowIcon(normal, "icon_question");
         var waiting = Get<Image>(feedback, "FeedbackEnteringIcon");
         RowIcon(waiting, "icon_restart");
+        waiting.gameObject.AddComponent<Spinner>();
                 waiting.gameObject.SetActive(false);
         var red = (RectTransform)feedback.Find("FeedBackRedPoint")!;
         red.SetAsLastSibling();
@@ -358,11 +360,8 @@ internal static class HomeTemplates
         var row = image.rectTransform;
         if (icon != null) RowIcon(AddImage(row, "Icon", Color.white), icon);
         Term(row, "Label", term, 54, Ink, new Vector2(20f, 0f), new Vector2(620f, 120f), TextAnchor.MiddleLeft);
-        if (icon != null)
-        {
-            var chevron = Picture(row, "Chevron", Icon("icon_back"), new Vector2(400f, 0f), new Vector2(64f, 64f), SoftInk);
-            chevron.rectTransform.localScale = new Vector3(-1f, 1f, 1f);
-        }
+        var chevron = Picture(row, "Chevron", Icon("icon_back"), new Vector2(400f, 0f), new Vector2(64f, 64f), SoftInk);
+        chevron.rectTransform.localScale = new Vector3(-1f, 1f, 1f);
         return row;
     }
 

@@ -194,3 +194,11 @@ public sealed class SettingSubPage : PageElement
         AnalyticsBtnClick.SendBtnClick("join_fb_btn", Source);
     }
 }
+
+/// <summary>Turns its node steadily while it shows (the icon of the wait for customer support).</summary>
+public sealed class Spinner : MonoBehaviour
+{
+    public float DegreesPerSecond = -300f;
+
+    protected override void Update() => transform.localRotationZ = (transform.localRotationZ + DegreesPerSecond * Time.deltaTime) % 360f;
+}
