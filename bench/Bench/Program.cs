@@ -8,6 +8,7 @@ public static class Program
     {
         // Timing programs of their own, outside BenchmarkDotNet's child processes.
         if (args.Length > 0 && args[0] == "ui-window") return UI.UiWindowCompare.Run(args);
+        if (args.Length > 0 && args[0] is "home-headless" or "home-window") return UI.HomeBench.Run(args);
         if (args.Length > 0 && args[0] == "board-window") return Board.BoardWindowBench.Run(args);
         if (args.Length > 0 && args[0] == "play-headless") return Presentation.PlayFeedbackBench.Run();
         if (args.Length > 0 && args[0] == "play-window") return Presentation.PlayWindowBench.Run(args);

@@ -15,6 +15,9 @@ public sealed class BrainTrainingManager
     public void OnUpdate()
     {
     }
+
+    /// <summary>True when no group has a level left today; the stand-in hub has levels left.</summary>
+    public bool AllFinished() => false;
 }
 
 [AutoGenerateUIComponent("GameView")]
@@ -103,6 +106,39 @@ public static class BrainTrainingHandler
 
     /// <summary>The pet is named (guide 30000).</summary>
     public static bool ShouldStain() => IsFinished(EGuideType.NamePetGuide);
+
+    // ---- the hub's day until it is built: every group stands at 0 of 3 and has no level left; calls are counted ----
+
+    public const int LevelsPerGroup = 3;
+
+    internal static int Refreshes, Entries, Starts;
+
+    public static void TryRefresh() => Refreshes++;
+
+    public static void EnterPage(PageEnterRet ret)
+    {
+        ret.IsFirstEnter = Entries == 0;
+        Entries++;
+    }
+
+    public static void GetPageInfo(BrainTrainingInfoRet ret)
+    {
+        ret.FinishedGroupCount = 0;
+        ret.GroupFinishedDayCount = 0;
+        ret.HasPlayed = false;
+        for (int i = 0; i < 3; i++)
+        {
+            var g = ret.GetLevelGroup((EBrainTrainingType)i);
+            g.FinishedLevelCount = 0;
+            g.TotalLevelCount = LevelsPerGroup;
+        }
+    }
+
+    public static bool HasNextLevel(EBrainTrainingType type) => false;
+
+    public static void StartLevel(EBrainTrainingType type) => Starts++;
+
+    internal static void ResetForTests() => Refreshes = Entries = Starts = 0;
 
     private static bool IsFinished(EGuideType type) =>
         Logic.GameManager.Instance?.DataMgr?.GuideStoreMgr?.IsGuideFinished(type) ?? false;

@@ -24,18 +24,6 @@ public sealed class PlayPageLogic : BasePage<PlayPage>
     }
 }
 
-/// <summary>The home page until it is built: its Play button changes scene to the classic play page.</summary>
-public sealed class HomePageLogic : BasePage<Home>
-{
-    /// <summary>The new-game source the play page is opened with.</summary>
-    public const string PlaySource = "home_scr";
-
-    protected override void OnCreate() => UI.PlayBtnBtn.onClick.AddListener(OnPlayClick);
-
-    private void OnPlayClick() =>
-        ChangePage(UIType.PlayPage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceHomeScr }, PlaySource);
-}
-
 public sealed class HomeSettingPageLogic : BaseDialog<HomeSettingPage> { }
 public sealed class GameSettingsDialogLogic : BaseDialog<GameSettingDialog> { }
 public sealed class VersionUpdateTipDialogLogic : BasePage { }

@@ -205,6 +205,12 @@ public sealed class GameAdManager
     /// <summary>Every change of the transition flag, in order (a few are kept, for inspection).</summary>
     internal readonly List<bool> SceneTransChanges = new();
 
+    /// <summary>True while the home page is open.</summary>
+    internal bool IsInHome { get; private set; }
+
+    /// <summary>Records whether the home page is open.</summary>
+    public void SetInHome(bool inHome) => IsInHome = inHome;
+
     /// <summary>Records whether a curtain transition is running.</summary>
     public void SetInSceneTrans(bool inTrans)
     {
@@ -214,10 +220,45 @@ public sealed class GameAdManager
     }
 }
 
+/// <summary>
+/// The customer-support kit. Until it exists it starts when asked, reports no unread messages and records each
+/// support screen it was asked to open.
+/// </summary>
 public sealed class AIHelpManager
 {
+    private bool _inited;
+
+    /// <summary>The entrances of the support screens opened, oldest first (a few are kept).</summary>
+    internal readonly List<string> OpenedEntrances = new();
+
+    /// <summary>How many times the kit was asked to start.</summary>
+    internal int InitCalls { get; private set; }
+
+    /// <summary>When set, the kit stays unstarted however often it is asked (tests of the wait for support).</summary>
+    internal bool NeverStarts;
+
+    /// <summary>Unread support messages; none until the kit exists.</summary>
+    internal int UnreadMessages;
+
     public void Init()
     {
+    }
+
+    public bool IsInited() => _inited;
+
+    public void InitSDK()
+    {
+        InitCalls++;
+        if (!NeverStarts) _inited = true;
+    }
+
+    public int GetMsgCount() => UnreadMessages;
+
+    public void OpenFeedBack(string entrance)
+    {
+        if (OpenedEntrances.Count >= 64) OpenedEntrances.RemoveAt(0);
+        OpenedEntrances.Add(entrance);
+        Debug.Log($"[AIHelp] open support at {entrance}");
     }
 }
 

@@ -324,13 +324,27 @@ public sealed class WindowSmokeTests
             Raylib_cs.Color At(int x, int y) => Raylib_cs.Raylib.GetImageColor(img, x, y);
             static bool Near(Raylib_cs.Color c, int r, int g, int b, int tol = 12) =>
                 Math.Abs(c.R - r) <= tol && Math.Abs(c.G - g) <= tol && Math.Abs(c.B - b) <= tol;
-            // Letterbox bars, the home page's full-screen fill, and its white title across the middle.
+            // Letterbox bars; the home tab's sky at the top, its green Play button low in the middle, the cream tab
+            // bar along the bottom, and the white title near the top (game screen points, origin bottom left).
+            Raylib_cs.Color Game(float x, float y)
+            {
+                var p = WindowPixel(new Vector2(x, y));
+                return At(p.x, p.y);
+            }
             Assert.True(Near(At(20, 450), 0, 0, 0), $"left bar {At(20, 450)}");
-            Assert.True(Near(At(400, 860), 33, 41, 69), $"home page fill {At(400, 860)}");
+            var sky = Game(40, 920);
+            Assert.True(sky.B > 200 && sky.B > sky.R + 60, $"home sky {sky}");
+            var play = Game(390, 295);
+            Assert.True(play.G > play.R + 60 && play.G > play.B + 60, $"Play button {play}");
+            var bar = Game(160, 10);
+            Assert.True(bar.R > 225 && bar.G > 205 && bar.B > 160 && bar.R > bar.B + 20, $"tab bar {bar}");
             int white = 0;
-            for (int y = 420; y < 480; y++)
-                for (int x = 200; x < 600; x++)
-                    if (Near(At(x, y), 255, 255, 255, 30)) white++;
+            for (int y = 835; y < 880; y++)
+                for (int x = 100; x < 440; x++)
+                {
+                    var c = Game(x, y);
+                    if (Near(c, 255, 255, 255, 30)) white++;
+                }
             Assert.True(white > 200, $"title pixels {white}");
         }
         finally

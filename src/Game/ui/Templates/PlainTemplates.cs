@@ -80,7 +80,7 @@ public static class PlainTemplates
                 break;
         }
         if (row.Look is ViewLook.Dialog or ViewLook.Toast) AddDialogClips(go, row.AnimTarget != null && target != null ? row.AnimTarget : null);
-        if (row.View == nameof(Home)) DressHome(root);
+        HomeTemplates.Dress(row.View, root);
         ResultTemplates.Dress(row.View, root);
         return go;
     }
@@ -153,17 +153,5 @@ public static class PlainTemplates
         controller.AddState(BasePage.CommonDialogOpen, open);
         controller.AddState(BasePage.CommonDialogClose, close);
         root.AddComponent<Animator>().runtimeAnimatorController = controller;
-    }
-
-    /// <summary>The home page's Play button, low in the middle: green with its label.</summary>
-    private static void DressHome(RectTransform root)
-    {
-        var button = root.Find("Content/Main/ViewRoot/Home/ClassicPage/PlayBtn") as RectTransform;
-        if (button == null) return;
-        Place(button, new Vector2(0f, -420f), new Vector2(560f, 180f));
-        var image = button.GetComponent<Image>()!;
-        image.color = PlayGreen;
-        image.raycastTarget = true;
-        Stretch(AddText(button, "Label", "Play", 72, Color.white).rectTransform);
     }
 }

@@ -1,0 +1,161 @@
+using Engine;
+using Engine.UI;
+using Extras;
+using Logic;
+using Utils;
+
+// Stand-ins for what the home page and its tabs call from subsystems that are not built yet: the brain-training
+// hub (the tab stays locked, no guide, no highlight, every group at 0 of 3), the guide store (over the save tree's
+// guide section), the home pet (a still dog whose speech bubble is the pet view's text) and the toast's argument.
+namespace Brain
+{
+    /// <summary>The three training groups, in display order.</summary>
+    public enum EBrainTrainingType
+    {
+        Memory = 0,
+        Attention = 1,
+        Logic = 2,
+    }
+
+    /// <summary>How far one training group is today.</summary>
+    public sealed class LevelGroupRet : IPoolObject
+    {
+        public int FinishedLevelCount;
+        public int TotalLevelCount;
+
+        public bool IsGroupFinished() => FinishedLevelCount >= TotalLevelCount;
+
+        public void OnSpawn()
+        {
+        }
+
+        public void OnRecycle()
+        {
+            FinishedLevelCount = 0;
+            TotalLevelCount = 0;
+        }
+    }
+
+    /// <summary>The brain tab's summary of the training day.</summary>
+    public sealed class BrainTrainingInfoRet : IPoolObject
+    {
+        public long FinishedGroupCount;
+        public long GroupFinishedDayCount;
+        public bool HasPlayed;
+        private readonly LevelGroupRet[] _groupRets = [new(), new(), new()];
+
+        public LevelGroupRet GetLevelGroup(EBrainTrainingType type) => _groupRets[(int)type];
+
+        public void OnSpawn()
+        {
+        }
+
+        public void OnRecycle()
+        {
+            FinishedGroupCount = 0;
+            foreach (var g in _groupRets) g.OnRecycle();
+        }
+    }
+
+    /// <summary>What entering the brain tab recorded.</summary>
+    public sealed class PageEnterRet : IPoolObject
+    {
+        public bool IsFirstEnter;
+
+        public void OnSpawn()
+        {
+        }
+
+        public void OnRecycle() => IsFirstEnter = false;
+    }
+}
+
+namespace UI
+{
+    /// <summary>The toast's open argument: the text it shows.</summary>
+    public sealed class ToastArgs
+    {
+        public string Text = string.Empty;
+    }
+
+    /// <summary>
+    /// The home tab's pet until the pet issue builds it: a still dog. It keeps the view it was given; its speech
+    /// bubble is the text under the pet view.
+    /// </summary>
+    public sealed class HomePagePetController
+    {
+        public PetView? View { get; private set; }
+        public bool IsReady => View != null;
+        internal int Ticks;
+
+        public void Init(PetView? view) => View = view;
+
+        public void Tick() => Ticks++;
+
+        public void Clear()
+        {
+            View?.HideDialogBox();
+            View = null;
+        }
+    }
+
+    /// <summary>The pet view's speech bubble, until the pet view has its own.</summary>
+    public static class PetViewSpeech
+    {
+        public const string BubbleNode = "PetWoards";
+        public const string BubblePanelNode = "PetBubble";
+
+        public static void Speak(this PetView view, string message, bool autoClose, float showTime)
+        {
+            var bubble = view.transform.Find(BubbleNode);
+            if (bubble == null) return;
+            var text = bubble.GetComponent<Text>();
+            if (text != null) text.text = message;
+            bubble.gameObject.SetActive(true);
+            view.transform.Find(BubblePanelNode)?.gameObject.SetActive(true);
+        }
+
+        public static void HideDialogBox(this PetView view)
+        {
+            view.transform.Find(BubbleNode)?.gameObject.SetActive(false);
+            view.transform.Find(BubblePanelNode)?.gameObject.SetActive(false);
+        }
+    }
+}
+
+namespace UI
+{
+    /// <summary>The brain guide dialog's argument: the lock it unlocks and what runs when it has closed.</summary>
+    public sealed class BrainTrainGuideArg
+    {
+        public GameObject? LockObj;
+        public Action? OnGuideClose;
+    }
+
+    /// <summary>
+    /// The home page's start-game and pet-naming guides until the guide manager can run them: the rule still wins
+    /// when it applies, but nothing is entered; the first skip of each is logged.
+    /// </summary>
+    public static class HomeGuideStandIn
+    {
+        private static bool _startGameLogged, _namePetLogged;
+
+        /// <summary>Skips the start-game guide (20000).</summary>
+        public static void EnterStartGameGuide()
+        {
+            if (_startGameLogged) return;
+            _startGameLogged = true;
+            Debug.Log("[Home] the first game is not finished: the start-game guide is skipped until guides are built");
+        }
+
+        /// <summary>Skips the pet-naming guide (30000).</summary>
+        public static void EnterNamePetGuide()
+        {
+            if (_namePetLogged) return;
+            _namePetLogged = true;
+            Debug.Log("[Home] the pet has no name yet: the naming guide is skipped until guides are built");
+        }
+
+        internal static void ResetForTests() => _startGameLogged = _namePetLogged = false;
+    }
+}

@@ -1,0 +1,270 @@
+using System.Collections;
+using Brain;
+using Engine;
+using Logic;
+using Logic.Message;
+using QV.Taptic;
+using Services;
+
+namespace UI;
+
+/// <summary>The home page's open argument.</summary>
+public sealed class HomeArgs
+{
+    public bool FromStartup;
+}
+
+public static class HomeHelper
+{
+    /// <summary>True when the page was opened by start-up: the first argument is a <see cref="HomeArgs"/> saying so.</summary>
+    public static bool IsFromSplash(object[]? args) => args is { Length: > 0 } && args[0] is HomeArgs { FromStartup: true };
+}
+
+/// <summary>
+/// The hub of the app: a pager of three tabs (brain training, home with Play and the pet, settings) above a tab bar.
+/// At each open it decides which first-run guide starts, keeps the tab bar in step with the pager and shows the
+/// support red points; the Back key goes to the home tab and, there, asks whether to quit.
+/// </summary>
+public sealed class HomePageLogic : BasePage<Home>
+{
+    public const int BrainPageIndex = 0;
+    public const int HomePageIndex = 1;
+    public const int SettingPageIndex = 2;
+    public const float LockTipSeconds = 2f;
+    public const float BrainGuideDelayFromSplash = 1.6f;
+    public const float BrainGuideDelay = 0.3f;
+
+    /// <summary>The new-game source the play page is opened with.</summary>
+    public const string PlaySource = "home_scr";
+
+    public static readonly int AniActive = Animator.StringToHash("Active");
+
+    private static readonly WaitForSeconds SplashWait = new(BrainGuideDelayFromSplash);
+    private static readonly WaitForSeconds OpenWait = new(BrainGuideDelay);
+
+    public HomePagePetController PetController { get; private set; } = null!;
+    private Animator? _brainTrainingAni;
+    private Coroutine? _brainGuideRoutine;
+    private Action? _checkFeedBackMsg;
+
+    public HomeMainView Pager => UI.MainHomeView;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        PetController = new HomePagePetController();
+        UI.HomeTabElement.TabBtn?.onClick.AddListener(OnClassicClick);
+        UI.BrainTabElement.TabBtn?.onClick.AddListener(OnBrainExerciseClick);
+        UI.SettingsTabElement.TabBtn?.onClick.AddListener(OnHomeSettingClick);
+        _brainTrainingAni = UI.SlotAnimator;
+        _checkFeedBackMsg = CheckFeedBackMsg;
+        UI.MainHomeView.Init(UI, this, HomePageIndex);
+        UI.MainHomeView.OnIndexChange += OnHomeIndexChange;
+    }
+
+    protected override void OnOpen(object[]? args)
+    {
+        base.OnOpen(args);
+        bool isFromSplash = HomeHelper.IsFromSplash(args);
+        PetController.Init(UI.PetPetView);
+        SetInHome(true);
+        CheckLockImage();
+        CheckScene();
+        CheckGuide(isFromSplash);
+        CheckFeedBackMsg();
+        CheckBrainHighlight();
+        UI.MainHomeView.OnViewShow();
+    }
+
+    protected override void SendShowEvent(UIParam? uiParam)
+    {
+        if (uiParam == null) return;
+        AnalyticsShow.SendScrShow(GetScr(UI.MainHomeView.GetCurIndex()), uiParam.ScrShowSource?.Value ?? string.Empty);
+    }
+
+    protected override void OnClose()
+    {
+        base.OnClose();
+        StopBrainGuide();
+        PetController.Clear();
+        UI.MainHomeView.Clear();
+        SetInHome(false);
+    }
+
+    protected override bool OnProcessBackEvent()
+    {
+        if (UI.MainHomeView.GetCurIndex() == HomePageIndex)
+        {
+            Show(UIType.QuitGameDialog, null);
+            return true;
+        }
+        SendTabChangeEvent(HomePageIndex);
+        UI.MainHomeView.ChangeIndex(HomePageIndex, true);
+        return true;
+    }
+
+    protected override void AddEvent() => Messager.Add(MessageCmd.OnAIHelpMsgChange, _checkFeedBackMsg!);
+
+    protected override void RemoveEvent() => Messager.Remove(MessageCmd.OnAIHelpMsgChange, _checkFeedBackMsg!);
+
+    public override void OnUpdate()
+    {
+        UI.MainHomeView.Tick();
+        PetController.Tick();
+    }
+
+    // --- checks at open ------------------------------------------------------------------------------------
+
+    public void SetInHome(bool inHome) => GameManager.Instance?.AdMgr?.SetInHome(inHome);
+
+    public void CheckLockImage() => UI.LockGo.SetActive(!BrainTrainingHandler.CanEnter());
+
+    public void CheckScene() => UI.BGBgAnimController.Init();
+
+    public void CheckFeedBackMsg() => SetFeedBackRedPoint((GameManager.Instance?.AIHelpMgr?.GetMsgCount() ?? 0) > 0);
+
+    public void SetFeedBackRedPoint(bool show)
+    {
+        UI.SettingRedPointGo.SetActive(show);
+        UI.FeedBackRedPointGo.SetActive(show);
+    }
+
+    public void CheckBrainHighlight() => _brainTrainingAni?.SetBool(AniActive, BrainTrainingHandler.ShouldShowHighlightIcon());
+
+    /// <summary>Starts the first-run guide that applies; the first rule that applies wins.</summary>
+    private void CheckGuide(bool isFromSplash)
+    {
+        var store = Logic.GameManager.Instance?.DataMgr?.GuideStoreMgr;
+        if (store == null) return;
+        if (!store.IsGuideFinished(EGuideType.FirstGameGuide))
+        {
+            HomeGuideStandIn.EnterStartGameGuide();
+            return;
+        }
+        if (!store.IsGuideFinished(EGuideType.NamePetGuide))
+        {
+            HomeGuideStandIn.EnterNamePetGuide();
+            return;
+        }
+        if (BrainTrainingHandler.ShouldShowGuide())
+        {
+            StopBrainGuide();
+            _brainGuideRoutine = StartCoroutine(CheckBrain(isFromSplash));
+            return;
+        }
+        if (!store.IsGuideFinished(EGuideType.JoinRuxaGroup))
+        {
+            store.SetGuideFinish(EGuideType.JoinRuxaGroup);
+            Show(UIType.JoinRuxaGroup, new UIParam
+            {
+                DlgShowTiming = DlgShow.TimingEnum.TimingAuto,
+                DlgShowSource = DlgShow.SourceEnum.SourceHomeScr,
+            });
+        }
+    }
+
+    private IEnumerator CheckBrain(bool isFromSplash)
+    {
+        yield return isFromSplash ? SplashWait : OpenWait;
+        _brainGuideRoutine = null;
+        Show(UIType.BrainTrainGuideUI, null, new BrainTrainGuideArg { LockObj = UI.LockGo, OnGuideClose = OnBrainGuideFinished });
+    }
+
+    private void StopBrainGuide()
+    {
+        if (_brainGuideRoutine != null) StopCoroutine(_brainGuideRoutine);
+        _brainGuideRoutine = null;
+    }
+
+    /// <summary>After the brain guide's unlock animation: to the brain tab.</summary>
+    public void OnBrainGuideFinished()
+    {
+        AnalyticsShow.SendScrShow(GetScr(BrainPageIndex), ScrShow.SourceEnum.SourceTrainUnlockDlg.Value);
+        UI.MainHomeView.ChangeIndex(BrainPageIndex, true);
+    }
+
+    // --- tab bar -------------------------------------------------------------------------------------------
+
+    public void OnClassicClick()
+    {
+        if (HasAnimationPlaying()) return;
+        SendTabChangeEvent(HomePageIndex);
+        UI.MainHomeView.ChangeIndex(HomePageIndex, true);
+        Haptic();
+    }
+
+    public void OnBrainExerciseClick()
+    {
+        if (HasAnimationPlaying()) return;
+        AnalyticsBtnClick.SendBtnClick("train_btn", GetBtnSource(UI.MainHomeView.GetCurIndex()));
+        SendTabChangeEvent(BrainPageIndex);
+        if (BrainTrainingHandler.CanEnter()) UI.MainHomeView.ChangeIndex(BrainPageIndex, true);
+        else UI.LockTipsInfoDisplayer.Show(LockTipSeconds);
+    }
+
+    public void OnHomeSettingClick()
+    {
+        if (HasAnimationPlaying()) return;
+        AnalyticsBtnClick.SendBtnClick("setting_home_btn", GetBtnSource(UI.MainHomeView.GetCurIndex()));
+        SendTabChangeEvent(SettingPageIndex);
+        UI.MainHomeView.ChangeIndex(SettingPageIndex, true);
+        Haptic();
+    }
+
+    private void OnHomeIndexChange(int newIndex)
+    {
+        UI.BrainTabElement.SetState(newIndex == BrainPageIndex);
+        UI.HomeTabElement.SetState(newIndex == HomePageIndex);
+        UI.SettingsTabElement.SetState(newIndex == SettingPageIndex);
+        CheckBrainHighlight();
+    }
+
+    private static void Haptic() => GameManager.Instance?.VibrateMgr?.PlayVibrate(TapticType.Selection);
+
+    // --- analytics names -----------------------------------------------------------------------------------
+
+    public static string GetScr(int index) => index switch
+    {
+        BrainPageIndex => "train_scr",
+        SettingPageIndex => "setting_scr",
+        _ => "home_scr",
+    };
+
+    public static string GetSource(int index) => GetScr(index);
+
+    public static string GetBtnSource(int index) => GetScr(index);
+
+    /// <summary>A screen event for a change to another tab; nothing when <paramref name="target"/> is the current one.</summary>
+    public void SendTabChangeEvent(int target)
+    {
+        int current = UI.MainHomeView.GetCurIndex();
+        if (target == current) return;
+        AnalyticsShow.SendScrShow(GetScr(target), GetSource(current));
+    }
+
+    public void SendButtonClickEvent(string name, string source) => AnalyticsBtnClick.SendBtnClick(name, source);
+
+    // --- used by the tabs and guides -----------------------------------------------------------------------
+
+    public void ShowPlayHintHand() => UI.HandGo.SetActive(true);
+
+    public void ClosePlayHintHand() => UI.HandGo.SetActive(false);
+
+    public void PetSpeak(string message, bool autoClose, float showTime)
+    {
+        if (UI.PetPetView != null) UI.PetPetView.Speak(message, autoClose, showTime);
+    }
+
+    public void PetHideDialog()
+    {
+        if (UI.PetPetView != null) UI.PetPetView.HideDialogBox();
+    }
+
+    /// <summary>Changes scene to another page behind the curtain (for the tabs).</summary>
+    public new void ChangePage(UIType uiType, UIParam? uiParam, params object[]? args) => base.ChangePage(uiType, uiParam, args);
+
+    public bool HasAnimationPlaying() => UI.MainHomeView.IsPlayingAnimation();
+
+    /// <summary>True while a curtain is running (a second Play tap then does nothing).</summary>
+    public bool IsTransitionRunning => UIManager?.IsTransitionRunning ?? false;
+}
