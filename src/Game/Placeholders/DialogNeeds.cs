@@ -82,8 +82,12 @@ public static class DialogNeeds
     /// <summary>Whether the support kit counts as started: a start request finishes at once when true.</summary>
     public static bool SupportStartsAtOnce { get; set; }
 
+    /// <summary>Raised for every call as it is recorded.</summary>
+    internal static event Action<string>? Recorded;
+
     public static void Record(string call)
     {
+        Recorded?.Invoke(call);
         if (Calls.Count >= 256) Calls.RemoveAt(0);
         Calls.Add(call);
     }
