@@ -105,6 +105,16 @@ internal static class DialogTemplates
         return image;
     }
 
+    /// <summary>The text shrinks (down to <paramref name="min"/>) to fit its box.</summary>
+    private static Text Fit(Text text, int max, int min)
+    {
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = max;
+        text.resizeTextMinSize = min;
+        text.fontSize = max;
+        return text;
+    }
+
     private static Image ImageOf(RectTransform node) => node.GetComponent<Image>() ?? node.gameObject.AddComponent<Image>();
 
     /// <summary>
@@ -145,6 +155,7 @@ internal static class DialogTemplates
             title.color = Color.white;
             title.alignment = TextAnchor.MiddleCenter;
             title.raycastTarget = false;
+            Fit(title, 64, 36);
             Localized(title, titleTerm);
         }
         return content;
@@ -188,7 +199,7 @@ internal static class DialogTemplates
             labelX = 40f;
             labelW = size.x - 150f;
         }
-        Term(node, "Label", term, fontSize, Color.white, new Vector2(labelX, 6f), new Vector2(labelW, size.y - 20f));
+        Fit(Term(node, "Label", term, fontSize, Color.white, new Vector2(labelX, 6f), new Vector2(labelW, size.y - 20f)), fontSize, 30);
     }
 
     /// <summary>A plain text link: brown, underlined by a divider, taking touches over its box.</summary>
@@ -206,7 +217,7 @@ internal static class DialogTemplates
         var middle = content.Find("Middle") as RectTransform ?? content;
         var text = Term(middle, "Desc", term, size, Ink, new Vector2(0f, y), box);
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
-        return text;
+        return Fit(text, size, 30);
     }
 
     /// <summary>
@@ -281,26 +292,28 @@ internal static class DialogTemplates
 
     private static void DressGameSetting(RectTransform root)
     {
-        var size = new Vector2(900f, 1060f);
+        var size = new Vector2(900f, 1000f);
         var content = Card(root, size, TermSettingsTitle);
         CloseButton(content, "Top/Close", size);
-        SwitchRow(content, "Sound", 300f, "icon_sound", TermSound);
-        SwitchRow(content, "VIbration", 120f, "icon_vibrate", TermVibration);
-        TutorialButton(content, "TutorialBtnLight", new Vector2(0f, -90f), new Vector2(760f, 160f));
-        BigButton(Rect(content, "Bottom/HomeBtn"), new Vector2(-195f, -300f), new Vector2(370f, 160f), "btn_blue", "icon_home", TermHome);
-        BigButton(Rect(content, "Bottom/RestartBtn"), new Vector2(195f, -300f), new Vector2(370f, 160f), "btn_green", "icon_restart", TermRestart);
+        SwitchRow(content, "Sound", 270f, "icon_sound", TermSound);
+        SwitchRow(content, "VIbration", 90f, "icon_vibrate", TermVibration);
+        TutorialButton(content, "TutorialBtnLight", new Vector2(0f, -110f), new Vector2(760f, 160f));
+        BigButton(Rect(content, "Bottom/HomeBtn"), new Vector2(-195f, -320f), new Vector2(370f, 160f), "btn_blue", "icon_home", TermHome);
+        BigButton(Rect(content, "Bottom/RestartBtn"), new Vector2(195f, -320f), new Vector2(370f, 160f), "btn_green", "icon_restart", TermRestart);
     }
 
     private static void DressBrainSetting(RectTransform root)
     {
-        var size = new Vector2(900f, 1060f);
+        var size = new Vector2(900f, 1000f);
         var content = Card(root, size, TermSettingsTitle);
         CloseButton(content, "Top/Close", size);
-        SwitchRow(content, "Sound", 300f, "icon_sound", TermSound);
-        SwitchRow(content, "VIbration", 120f, "icon_vibrate", TermVibration);
-        TutorialButton(content, "Highlight", new Vector2(0f, -90f), new Vector2(760f, 160f));
-        BigButton(Rect(content, "Bottom/BrainBtn"), new Vector2(-195f, -300f), new Vector2(370f, 160f), "btn_blue", "icon_brain", TermTraining, 46);
-        BigButton(Rect(content, "Bottom/RestartBtn"), new Vector2(195f, -300f), new Vector2(370f, 160f), "btn_green", "icon_restart", TermRestart);
+        SwitchRow(content, "Sound", 270f, "icon_sound", TermSound);
+        SwitchRow(content, "VIbration", 90f, "icon_vibrate", TermVibration);
+        TutorialButton(content, "Highlight", new Vector2(0f, -110f), new Vector2(760f, 160f));
+        // The training dialog never highlights its tutorial button.
+        Rect(content, "Bottom/TutorialBtn/Highlight").gameObject.SetActive(false);
+        BigButton(Rect(content, "Bottom/BrainBtn"), new Vector2(-195f, -320f), new Vector2(370f, 160f), "btn_blue", "icon_brain", TermTraining, 46);
+        BigButton(Rect(content, "Bottom/RestartBtn"), new Vector2(195f, -320f), new Vector2(370f, 160f), "btn_green", "icon_restart", TermRestart);
     }
 
     private static void DressHomeSetting(RectTransform root)
@@ -351,7 +364,7 @@ internal static class DialogTemplates
         var content = Card(root, size, TermTipTitle);
         // The tip's close button has no effect of its own; the No button answers.
         Rect(content, "Top/Close").gameObject.SetActive(false);
-        Deco(content, "Hand", Icon("icon_hand"), new Vector2(0f, 190f), new Vector2(150f, 150f));
+        Deco(content, "Hand", Icon("hand"), new Vector2(0f, 190f), new Vector2(150f, 150f));
         Desc(content, TermTipDesc, 20f, new Vector2(700f, 160f));
         BigButton(Rect(content, "Bottom/Yes"), new Vector2(0f, -180f), new Vector2(560f, 160f), "btn_green", null, TermTipYes, 58);
         var no = Rect(content, "Bottom/No");
@@ -387,13 +400,13 @@ internal static class DialogTemplates
         ribbon.transform.SetAsFirstSibling();
         var title = Rect(content, "Top/Title").GetComponent<Text>()!;
         Place(title.rectTransform, new Vector2(0f, size.y / 2f), new Vector2(560f, 110f));
-        title.fontSize = 60;
+        Fit(title, 60, 36);
         title.color = Color.white;
         title.alignment = TextAnchor.MiddleCenter;
         CloseButton(content, "Top/Close", size);
         var desc = Rect(content, "Middle/MainDesc").GetComponent<Text>()!;
         Place(desc.rectTransform, new Vector2(0f, 60f), new Vector2(700f, 260f));
-        desc.fontSize = 50;
+        Fit(desc, 50, 30);
         desc.color = Ink;
         desc.alignment = TextAnchor.MiddleCenter;
         desc.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -410,12 +423,12 @@ internal static class DialogTemplates
         ribbon.transform.SetAsFirstSibling();
         var title = Localized(Rect(content, "Top/Title").GetComponent<Text>()!, TermAttTitle);
         Place(title.rectTransform, new Vector2(0f, size.y / 2f), new Vector2(560f, 110f));
-        title.fontSize = 60;
+        Fit(title, 60, 36);
         title.color = Color.white;
         title.alignment = TextAnchor.MiddleCenter;
         var desc = Localized(Rect(content, "Middle/MainDesc").GetComponent<Text>()!, TermAttDesc);
-        Place(desc.rectTransform, new Vector2(0f, 80f), new Vector2(700f, 300f));
-        desc.fontSize = 46;
+        Place(desc.rectTransform, new Vector2(0f, 120f), new Vector2(700f, 260f));
+        Fit(desc, 48, 30);
         desc.color = Ink;
         desc.alignment = TextAnchor.MiddleCenter;
         desc.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -447,7 +460,7 @@ internal static class DialogTemplates
     {
         var item = Rect(root, "ToastItem");
         item.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
-        Place(item, new Vector2(0f, -420f), new Vector2(860f, 150f));
+        Place(item, new Vector2(0f, -420f), new Vector2(880f, 180f));
         var strip = ImageOf(item);
         strip.sprite = Ui("toast");
         strip.type = Image.Type.Sliced;
@@ -455,8 +468,8 @@ internal static class DialogTemplates
         strip.raycastTarget = false;
         Stretch(Rect(item, "BG"));
         var text = Rect(item, "BG/ToastText").GetComponent<Text>()!;
-        Stretch(text.rectTransform, 24f);
-        text.fontSize = 46;
+        Stretch(text.rectTransform, 28f);
+        Fit(text, 46, 30);
         text.color = Color.white;
         text.alignment = TextAnchor.MiddleCenter;
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
