@@ -397,9 +397,13 @@ public sealed class DialogTests : IDisposable
         Ui.OpenPage(UIType.ToastDialog, null, new ToastArgs("hello"));
         Host.RunSeconds(0.5);
         Assert.False(toast.BaseUI.Raycaster!.enabled);
+        Assert.True(((ToastDialog)toast.BaseUI).ToastItemCanvasGroup.alpha > 0.9f);
         Host.RunSeconds(toast.AnimInterval);
         Assert.False(Ui.IsPageOpen(UIType.ToastDialog));
         Ui.OpenPage(UIType.ToastDialog);
         Assert.Equal("hello", ((ToastDialog)toast.BaseUI).ToastTextText.text);
+        // The second toast shows as the first did: nothing left over from the first close keeps it hidden.
+        Host.RunSeconds(toast.AnimInterval / 2);
+        Assert.True(((ToastDialog)toast.BaseUI).ToastItemCanvasGroup.alpha > 0.9f);
     }
 }

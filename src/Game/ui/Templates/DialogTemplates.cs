@@ -484,7 +484,15 @@ internal static class DialogTemplates
         animation.clip = clip;
         animation.playAutomatically = false;
 
-        var controller = root.GetComponent<Animator>()?.runtimeAnimatorController;
-        controller?.states.RemoveAll(s => s.name is BasePage.CommonDialogOpen or BasePage.CommonDialogClose);
+        // The show clip has already faded the strip out when the page closes, and the page's animator keeps holding
+        // its last state's pose: the close clip leaves the strip alone (a plain one would flash it back and then hold
+        // it hidden under the next toast). The open clip is never played: the toast plays its own.
+        var close = root.GetComponent<Animator>()?.runtimeAnimatorController?.FindState(BasePage.CommonDialogClose);
+        if (close?.motion is { } plain)
+        {
+            var still = new AnimationClip(BasePage.CommonDialogClose, plain.length);
+            still.SetCurve("", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, plain.length, 0f));
+            close.motion = still;
+        }
     }
 }
