@@ -54,6 +54,13 @@ public sealed class DialogTests : IDisposable
         _timeline.Add($"{name} {(page.IsClosing || !page.IsOpening ? "closing" : "open")}");
     };
 
+    /// <summary>The callback, then whether the curtain covers the screen.</summary>
+    private Action UnderCurtain(Action callback) => () =>
+    {
+        callback();
+        _timeline.Add($"curtain {Ui.IsTransitionRunning}");
+    };
+
     private T View<T>() where T : BaseUI => (T)Ui.GetPage<BasePage>(_page)!.BaseUI;
 
     private void Open(UIType page, UIParam? param, params object[] args)
@@ -75,7 +82,7 @@ public sealed class DialogTests : IDisposable
                 Open(UIType.BrainSettingDialog, null, new BrainSettingsDialogArgs
                 {
                     CloseAction = Cb("close"), TutorialAction = Cb("tutorial"), BackBrainAction = Cb("brain"),
-                    RestartAction = Cb("restart"), RestartOverAction = Cb("over"),
+                    RestartAction = UnderCurtain(Cb("restart")), RestartOverAction = UnderCurtain(Cb("over")),
                 });
                 break;
             case "page":
@@ -153,7 +160,7 @@ public sealed class DialogTests : IDisposable
         { "brain", "Sound", [BrainShow, "sw_click voice_sw off train_setting_dlg", "open"] },
         { "brain", "Tutorial", [BrainShow, "btn_click tutorial_btn train_setting_dlg", "close open", "tutorial open", "closed"] },
         { "brain", "Brain", [BrainShow, "btn_click train_btn train_setting_dlg", "close open", "brain open", "closed"] },
-        { "brain", "Restart", [BrainShow, "btn_click restart_btn train_setting_dlg", "restart open", "inter train_game_restart", "close open", "over open", "closed"] },
+        { "brain", "Restart", [BrainShow, "btn_click restart_btn train_setting_dlg", "restart open", "curtain False", "inter train_game_restart", "close open", "over open", "curtain True", "closed"] },
         { "page", "Close", [PageShow, "scr_show home_scr setting_scr", "closed"] },
         { "page", "Music", [PageShow, "sw_click music_sw off setting_scr", "open"] },
         { "page", "Rename", [PageShow, "btn_click dog_rename_btn setting_scr", "open"] },
