@@ -377,7 +377,7 @@ internal static class DialogTemplates
         var size = new Vector2(860f, 780f);
         var content = Card(root, size, TermRefreshTitle);
         CloseButton(content, "Top/Close", size);
-        Deco(content, "Calendar", Icon("icon_calendar"), new Vector2(0f, 170f), new Vector2(150f, 150f));
+        Deco(content, "Brain", Icon("icon_brain"), new Vector2(0f, 170f), new Vector2(160f, 160f));
         Desc(content, TermRefreshDesc, 0f, new Vector2(700f, 160f));
         BigButton(Rect(content, "Button/Ok"), new Vector2(0f, -220f), new Vector2(480f, 160f), "btn_green", null, TermOk, 60);
     }
