@@ -72,12 +72,6 @@ namespace Brain
 
 namespace UI
 {
-    /// <summary>The toast's open argument: the text it shows.</summary>
-    public sealed class ToastArgs
-    {
-        public string Text = string.Empty;
-    }
-
     /// <summary>
     /// The home tab's pet until the pet issue builds it: a still dog. It keeps the view it was given; its speech
     /// bubble is the text under the pet view.

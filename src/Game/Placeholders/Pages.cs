@@ -24,19 +24,10 @@ public sealed class PlayPageLogic : BasePage<PlayPage>
     }
 }
 
-public sealed class HomeSettingPageLogic : BaseDialog<HomeSettingPage> { }
-public sealed class GameSettingsDialogLogic : BaseDialog<GameSettingDialog> { }
-public sealed class VersionUpdateTipDialogLogic : BasePage { }
-public sealed class VersionUpdateForceDialogLogic : BasePage { }
-public sealed class ConfirmDialogLogic : BasePage { }
 public sealed class SurveyGuideLogic : BasePage { }
 public sealed class SurveyFinishLogic : BasePage { }
 public sealed class SurveyLogic : BasePage { }
 public sealed class RateUsDialogLogic : BasePage { }
-public sealed class AttPopupDialogLogic : BasePage { }
-public sealed class ToastDialogLogic : BasePage { }
-public sealed class EnterGuideTipDialogLogic : BaseDialog<EnterGuideTipDialog> { }
-public sealed class QuitGameDialogLogic : BaseDialog<QuitGameDialog> { }
 public sealed class JigsawSelectLogic : BasePage { }
 public sealed class TrekPlayPageLogic : BasePage<TrekPlayPage> { }
 public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage> { }
@@ -46,11 +37,8 @@ public sealed class NamePetDialogLogic : BaseDialog<NamePetDialog> { }
 public sealed class StartGameGuideLogic : BaseDialog<StartGameGuideUI> { }
 public sealed class NamePetGuideLogic : BaseDialog<NamePetGuideUI> { }
 public sealed class BrainTrainGuideLogic : BaseDialog<BrainTrainingGuideUI> { }
-public sealed class BrainLevelRefreshDialog : BaseDialog<BrainTrainingLevelRefreshUI> { }
 public sealed class BrainTutorialCompleteDialogLogic : BasePage<BrainTutorialCompleteDialog> { }
-public sealed class BrainSettingDialogLogic : BaseDialog<BrainSettingDialog> { }
 public sealed class BrainResultLogic : BasePage { }
 public sealed class BlockMemoryResultLogic : BaseDialog<BlockMemoryResult> { }
 public sealed class LocalSurveyLogic : BaseDialog<LocalSurveyDialog> { }
 public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide> { }
-public sealed class JoinRuxaGroupDialogLogic : BasePage<JoinRuxaGroup> { }

@@ -249,6 +249,7 @@ public sealed class AIHelpManager
     public void InitSDK()
     {
         InitCalls++;
+        UI.DialogNeeds.Record("support init");
         if (!NeverStarts) _inited = true;
     }
 
@@ -258,6 +259,7 @@ public sealed class AIHelpManager
     {
         if (OpenedEntrances.Count >= 64) OpenedEntrances.RemoveAt(0);
         OpenedEntrances.Add(entrance);
+        UI.DialogNeeds.Record($"support open {entrance}");
         Debug.Log($"[AIHelp] open support at {entrance}");
     }
 }

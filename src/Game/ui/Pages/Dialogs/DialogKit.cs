@@ -1,0 +1,79 @@
+using Engine;
+using Engine.UI;
+using Logic;
+using Presentation;
+using Services;
+
+namespace UI;
+
+/// <summary>What the dialogs share: reading their one argument record, their guards and the setting switches.</summary>
+internal static class DialogKit
+{
+    public const string On = "on";
+    public const string Off = "off";
+    public const string VoiceSwitch = "voice_sw";
+    public const string MusicSwitch = "music_sw";
+    public const string ShockSwitch = "shock_sw";
+
+    /// <summary>
+    /// The first open argument as a <typeparamref name="T"/>. No argument (or a null one) gives false quietly; an
+    /// argument of another type gives false and one warning naming the page, so the caller keeps what it had.
+    /// </summary>
+    public static bool TryTake<T>(object[]? args, string page, out T arg) where T : class
+    {
+        arg = null!;
+        if (args is not { Length: > 0 } || args[0] == null) return false;
+        if (args[0] is T taken)
+        {
+            arg = taken;
+            return true;
+        }
+        Debug.LogWarning($"[{page}] opened with a {args[0].GetType().Name} instead of a {typeof(T).Name}; the previous callbacks stay");
+        return false;
+    }
+
+    /// <summary>True while a page takes button clicks: open and not closing (a second click in the close is dropped).</summary>
+    public static bool Takes(BasePage page) => page.IsOpening && !page.IsClosing;
+
+    public static SoundManager? Sound => GameManager.Instance?.SoundMgr;
+    public static VibrateManager? Vibrate => GameManager.Instance?.VibrateMgr;
+
+    public static bool SoundOn => Sound?.SoundEnable ?? true;
+    public static bool MusicOn => Sound?.BGMEnable ?? true;
+    public static bool VibrateOn => Vibrate?.IsVibrateOn ?? true;
+
+    /// <summary>Flips sound effects and reports the switch; returns the new state.</summary>
+    public static bool FlipSound(string source)
+    {
+        bool state = !SoundOn;
+        Sound?.SetSoundEnable(state);
+        AnalyticsBtnClick.SendSwCLick(VoiceSwitch, state ? On : Off, source);
+        return state;
+    }
+
+    /// <summary>Flips music and reports the switch; returns the new state.</summary>
+    public static bool FlipMusic(string source)
+    {
+        bool state = !MusicOn;
+        Sound?.SetBGMEnable(state);
+        AnalyticsBtnClick.SendSwCLick(MusicSwitch, state ? On : Off, source);
+        return state;
+    }
+
+    /// <summary>Flips haptics and reports the switch; returns the new state.</summary>
+    public static bool FlipVibrate(string source)
+    {
+        bool state = !VibrateOn;
+        Vibrate?.SetVibrateState(state);
+        AnalyticsBtnClick.SendSwCLick(ShockSwitch, state ? On : Off, source);
+        return state;
+    }
+
+    /// <summary>Shows one setting: the switch slides (or jumps) to it and exactly one of the two icons shows.</summary>
+    public static void Show(SwitchToggle toggle, Image iconOn, Image iconOff, bool on, bool withAnim)
+    {
+        toggle.Switch(on, withAnim);
+        iconOn.gameObject.SetActive(on);
+        iconOff.gameObject.SetActive(!on);
+    }
+}

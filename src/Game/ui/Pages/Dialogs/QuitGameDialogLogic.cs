@@ -1,0 +1,65 @@
+using Engine;
+using Services;
+
+namespace UI;
+
+/// <summary>
+/// Asks whether to leave the game (Back on the home page). Yes sends the app to the background without its close clip
+/// and without quitting, so the player comes back to the home page with no dialog; Close and Back close it normally.
+/// </summary>
+public sealed class QuitGameDialogLogic : BaseDialog<QuitGameDialog>
+{
+    public const string DialogName = "quitgame_dlg";
+
+    private bool _closeImmediately;
+
+    protected override void OnCreate()
+    {
+        UI.CloseBtn.onClick.AddListener(OnCloseClick);
+        UI.YesBtn.onClick.AddListener(OnYesClick);
+    }
+
+    protected override void OnOpen(object[]? args)
+    {
+        base.OnOpen(args);
+        _closeImmediately = false;
+    }
+
+    protected override void SendShowEvent(UIParam? uiParam) =>
+        AnalyticsShow.SendDlgShow(DialogName, DlgShow.TimingEnum.TimingClick.Value, DlgShow.SourceEnum.SourceHomeScr.Value);
+
+    protected override bool OnProcessBackEvent()
+    {
+        Close();
+        return true;
+    }
+
+    protected override void PlayOutAnimation(Action onClose)
+    {
+        if (_closeImmediately) onClose();
+        else base.PlayOutAnimation(onClose);
+    }
+
+    private void OnCloseClick()
+    {
+        if (!DialogKit.Takes(this)) return;
+        AnalyticsBtnClick.SendBtnClick("close_btn", DialogName);
+        Close();
+    }
+
+    private void OnYesClick()
+    {
+        if (!DialogKit.Takes(this)) return;
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameYes, DialogName);
+        _closeImmediately = true;
+        Close();
+        try
+        {
+            Platform.Native.Android.AndroidNativeBridge.MoveTaskToBack();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[QuitGameDialog] the app could not move to the background: {e.Message}");
+        }
+    }
+}

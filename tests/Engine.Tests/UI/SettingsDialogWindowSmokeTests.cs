@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+using static Engine.Tests.UI.DesktopProcess;
+
+namespace Engine.Tests.UI;
+
+/// <summary>
+/// The in-game settings dialog in a 540 x 960 window (under Xvfb when there is no display): its input script goes
+/// from the home page to the classic play page, opens the dialog with the play page's settings button, then taps the
+/// sound row. The first picture shows the card over the dimmed play page with both switches on; the second the sound
+/// switch off.
+/// </summary>
+[Collection("Engine")]
+public sealed class SettingsDialogWindowSmokeTests
+{
+    private readonly ITestOutputHelper _out;
+    public SettingsDialogWindowSmokeTests(ITestOutputHelper output) { _out = output; }
+
+    [WindowFact(Skip = "opens the dialog through the classic play page's settings button, which the play page branch brings")]
+    public void The_settings_dialog_shows_over_the_play_page_and_its_sound_switch_turns_off()
+    {
+        string dll = DesktopDll();
+        var temp = Directory.CreateTempSubdirectory("settings-window-smoke");
+        Process? xvfb = null;
+        try
+        {
+            File.Copy(Path.Combine(RepoRoot(), "src", "Desktop", "Scripts", "settings-dialog.txt"), Path.Combine(temp.FullName, "script.txt"));
+            string data = Path.Combine(temp.FullName, "data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"ints\": { \"PrivacyPolicy_CCPA_Accepted\": 1 } }");
+            string? display = WindowEnvironment.ExistingDisplay;
+            if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
+            var run = Run("dotnet", $"\"{dll}\" --script script.txt --window-size 540x960 --data-dir \"{data}\"",
+                display, temp.FullName, TimeSpan.FromMinutes(2));
+            _out.WriteLine(run.output);
+            Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
+            WithImage(Path.Combine(temp.FullName, "settings-dialog.png"), at => CheckDialog(at, soundOn: true));
+            WithImage(Path.Combine(temp.FullName, "settings-dialog-sound-off.png"), at => CheckDialog(at, soundOn: false));
+        }
+        finally
+        {
+            if (xvfb != null) WindowEnvironment.StopXvfb(xvfb);
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    private static void WithImage(string path, Action<Func<int, int, Raylib_cs.Color>> check)
+    {
+        Assert.True(File.Exists(path), $"no {Path.GetFileName(path)}");
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((540, 960), (img.Width, img.Height));
+            check((x, y) => Raylib_cs.Raylib.GetImageColor(img, x, y));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
+    private static bool Green(Raylib_cs.Color c) => c.G > 150 && c.G > c.R + 60 && c.G > c.B + 50;
+    private static bool Orange(Raylib_cs.Color c) => c.R > 200 && c.G is > 80 and < 170 && c.B < 80;
+    private static bool Blue(Raylib_cs.Color c) => c.B > 200 && c.B > c.R + 100;
+    private static bool Cream(Raylib_cs.Color c) => c.R > 235 && c.G > 210 && c.B is > 150 and < 215;
+    private static bool Light(Raylib_cs.Color c) => c.R > 225 && c.G > 225 && c.B > 215;
+
+    /// <summary>Points of the card (image pixels, y down), each with what it must show.</summary>
+    private static void CheckDialog(Func<int, int, Raylib_cs.Color> at, bool soundOn)
+    {
+        string name = soundOn ? "open" : "sound off";
+        // The play page behind is dimmed.
+        var dim = at(20, 900);
+        Assert.True(Math.Max(dim.R, Math.Max(dim.G, dim.B)) < 70, $"{name}: the backdrop is not dimmed: {dim}");
+        Assert.True(Cream(at(80, 470)), $"{name}: no cream card at (80, 470): {at(80, 470)}");
+        Assert.True(Orange(at(180, 250)), $"{name}: no ribbon at (180, 250): {at(180, 250)}");
+        Assert.True(Orange(at(200, 555)), $"{name}: no tutorial button at (200, 555): {at(200, 555)}");
+        Assert.True(Blue(at(110, 660)), $"{name}: no Home button at (110, 660): {at(110, 660)}");
+        Assert.True(Green(at(430, 660)), $"{name}: no Restart button at (430, 660): {at(430, 660)}");
+        // The vibration switch stays on: green track left, white knob right.
+        Assert.True(Green(at(360, 435)) && Light(at(428, 435)), $"{name}: vibration switch not on: {at(360, 435)} {at(428, 435)}");
+        // The sound switch: on like vibration, or off with the knob left over a grey track.
+        var left = at(360, 345);
+        var right = at(428, 345);
+        if (soundOn) Assert.True(Green(left) && Light(right), $"sound switch not on: {left} {right}");
+        else Assert.True(Light(left) && !Green(right) && !Light(right), $"sound switch not off: {left} {right}");
+    }
+}
