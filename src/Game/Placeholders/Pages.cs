@@ -44,7 +44,6 @@ public sealed class ConfirmDialogLogic : BasePage { }
 public sealed class SurveyGuideLogic : BasePage { }
 public sealed class SurveyFinishLogic : BasePage { }
 public sealed class SurveyLogic : BasePage { }
-public sealed class RateUsDialogLogic : BasePage { }
 public sealed class AttPopupDialogLogic : BasePage { }
 public sealed class ToastDialogLogic : BasePage { }
 public sealed class EnterGuideTipDialogLogic : BaseDialog<EnterGuideTipDialog> { }
@@ -54,15 +53,9 @@ public sealed class TrekPlayPageLogic : BasePage<TrekPlayPage> { }
 public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage> { }
 public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage> { }
 public sealed class BoardMemoryPlayPageLogic : BasePage<BoardMemoryPlayPage> { }
-public sealed class NamePetDialogLogic : BaseDialog<NamePetDialog> { }
-public sealed class StartGameGuideLogic : BaseDialog<StartGameGuideUI> { }
-public sealed class NamePetGuideLogic : BaseDialog<NamePetGuideUI> { }
-public sealed class BrainTrainGuideLogic : BaseDialog<BrainTrainingGuideUI> { }
 public sealed class BrainLevelRefreshDialog : BaseDialog<BrainTrainingLevelRefreshUI> { }
-public sealed class BrainTutorialCompleteDialogLogic : BasePage<BrainTutorialCompleteDialog> { }
 public sealed class BrainSettingDialogLogic : BaseDialog<BrainSettingDialog> { }
 public sealed class BrainResultLogic : BasePage { }
 public sealed class BlockMemoryResultLogic : BaseDialog<BlockMemoryResult> { }
 public sealed class LocalSurveyLogic : BaseDialog<LocalSurveyDialog> { }
-public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide> { }
 public sealed class JoinRuxaGroupDialogLogic : BasePage<JoinRuxaGroup> { }

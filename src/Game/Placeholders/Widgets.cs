@@ -15,6 +15,3 @@ public sealed class BrainTrainingView : MonoBehaviour { }
 
 [AutoGenerateUIComponent("BgAnimController")]
 public sealed class BgAnimationController : MonoBehaviour { }
-
-[AutoGenerateUIComponent("RateStar")]
-public sealed class RateStar : MonoBehaviour { }
