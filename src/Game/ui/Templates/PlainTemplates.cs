@@ -82,6 +82,7 @@ public static class PlainTemplates
         if (row.Look is ViewLook.Dialog or ViewLook.Toast) AddDialogClips(go, row.AnimTarget != null && target != null ? row.AnimTarget : null);
         if (row.View == nameof(Home)) DressHome(root);
         ResultTemplates.Dress(row.View, root);
+        GuidePageTemplates.Dress(row.View, root);
         return go;
     }
 
