@@ -138,7 +138,7 @@ public sealed class NamePetDialogLogic : BaseDialog<NamePetDialog>
     {
         base.OnOpen(args);
         _force = false;
-        _isRename = !string.IsNullOrEmpty(PetData?.GetPetName());
+        _isRename = PetData?.IsPetNamed() == true;
         if (_isRename) AnalyticsShow.SendDlgShow(DlgRename, "click", "setting_scr");
         else AnalyticsShow.SendDlgShow(DlgName, "click", "home_scr");
         if (args is { Length: > 0 })
