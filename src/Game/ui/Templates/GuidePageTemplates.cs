@@ -61,6 +61,7 @@ internal static class GuidePageTemplates
     {
         var text = AddText(parent, name, string.Empty, size, color);
         Place(text.rectTransform, position, box);
+        FitLongTexts(text, size);
         text.gameObject.AddComponent<Localize>().Term = term;
         return text;
     }
@@ -71,7 +72,16 @@ internal static class GuidePageTemplates
         text.color = color;
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
+        FitLongTexts(text, size);
         text.gameObject.AddComponent<Localize>().Term = term;
+    }
+
+    /// <summary>A translation longer than its box shrinks to fit instead of being cut.</summary>
+    private static void FitLongTexts(Text text, int size)
+    {
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = size;
+        text.resizeTextMinSize = Math.Max(20, size / 2);
     }
 
     /// <summary>The cream panel with the orange ribbon across its top and the title on the ribbon.</summary>
@@ -202,8 +212,8 @@ internal static class GuidePageTemplates
         var content = Panel(root, "Dialog/Content", new Vector2(900f, 880f));
         var top = At(content, "Top");
         Place(top, new Vector2(0f, 430f), new Vector2(900f, 180f));
-        Localized(Get<Text>(content, "Top/Title"), TermRateTitle, 62, Color.white);
         Place(Get<Text>(content, "Top/Title").rectTransform, Vector2.zero, new Vector2(600f, 110f));
+        Localized(Get<Text>(content, "Top/Title"), TermRateTitle, 58, Color.white);
         CloseButton(Get<Image>(content, "Top/Close"), new Vector2(390f, -10f));
 
         var middle = At(content, "Middle");
@@ -272,8 +282,10 @@ internal static class GuidePageTemplates
         var contentImage = content.GetComponent<Image>();
         if (contentImage != null)
         {
+            // The open clip fades this node's first fade target; a switched-off image keeps the overlay clear.
             contentImage.color = Clear;
             contentImage.raycastTarget = false;
+            contentImage.enabled = false;
         }
         var button = Get<UIButton>(content, "GuideBtn");
         var hit = button.gameObject.GetComponent<Image>() ?? button.gameObject.AddComponent<Image>();
@@ -282,9 +294,9 @@ internal static class GuidePageTemplates
         button.transition = Selectable.Transition.None;
         Place((RectTransform)button.transform, new Vector2(0f, -420f), new Vector2(560f, 180f));
         var tip = AddImage(button.transform, "Tip", Color.white, Ui("toast"));
-        Place(tip.rectTransform, new Vector2(0f, 200f), new Vector2(640f, 120f));
+        Place(tip.rectTransform, new Vector2(0f, 210f), new Vector2(860f, 130f));
         tip.raycastTarget = false;
-        Term(tip.transform, "Text", TermStartTip, 46, Color.white, Vector2.zero, new Vector2(600f, 100f));
+        Term(tip.transform, "Text", TermStartTip, 48, Color.white, Vector2.zero, new Vector2(800f, 110f));
         var hand = At(content, "Hand");
         hand.SetAsLastSibling();
         Hand(hand);
@@ -304,8 +316,10 @@ internal static class GuidePageTemplates
         var contentImage = content.GetComponent<Image>();
         if (contentImage != null)
         {
+            // The open clip fades this node's first fade target; a switched-off image keeps the overlay clear.
             contentImage.color = Clear;
             contentImage.raycastTarget = false;
+            contentImage.enabled = false;
         }
         var mask = Get<Image>(content, "RectMask");
         Stretch(mask.rectTransform);
