@@ -172,6 +172,24 @@ public sealed class GuidePageFlowTests : IDisposable
         Assert.False(Ui.IsPageOpen(UIType.NamePetGuideUI));
     }
 
+    [Fact]
+    public void A_pet_guide_broken_off_before_the_tap_gives_home_back_Play_and_the_pet()
+    {
+        var pet = new HomePagePetController();
+        pet.Init(Home.PetPetView);
+        var runner = new NamePetGuideRunner(new NamePatGuideArg { HomePetController = pet, PlayButton = Home.PlayBtnBtn, PetAreaTrans = Home.PetAreaTrans });
+        Guides.EnterGuide(EGuideType.NamePetGuide, runner);
+        _kit.Settle();
+        Assert.False(Home.PlayBtnGo.activeSelf);
+
+        runner.OnBreak();
+        _kit.Settle();
+        Assert.False(Ui.IsPageOpen(UIType.NamePetGuideUI));
+        Assert.True(Home.PlayBtnGo.activeSelf);
+        Assert.False(pet.InGuide);
+        Assert.False(Store.IsGuideFinished(EGuideType.NamePetGuide));
+    }
+
     [Theory]
     [InlineData("Rex")]
     [InlineData("<b>Rex</b>")]

@@ -70,6 +70,7 @@ public sealed class NamePetGuideLogic : BaseDialog<NamePetGuideUI>
     private ButtonScale? _playButtonScale;
     private Action? _showPlayHintHand;
     private NamePetGuideRunner? _runner;
+    private bool _inClickPetStep;
 
     protected override void OnCreate()
     {
@@ -102,6 +103,7 @@ public sealed class NamePetGuideLogic : BaseDialog<NamePetGuideUI>
 
     private void EnterClickPetStep()
     {
+        _inClickPetStep = true;
         _pet?.EnterGuide(LocaleManager.Translate(TermPick));
         _ui.BGImg.raycastTarget = true;
         var button = _ui.FlexiableBtnUIButton;
@@ -128,6 +130,7 @@ public sealed class NamePetGuideLogic : BaseDialog<NamePetGuideUI>
 
     private void ExitClickPetStep()
     {
+        _inClickPetStep = false;
         _pet?.ExitGuide();
         _ui.FlexiableBtnUIButton.onClick.RemoveAllListeners();
         _ui.HandGo.SetActive(false);
@@ -135,6 +138,13 @@ public sealed class NamePetGuideLogic : BaseDialog<NamePetGuideUI>
         _ui.FlexiableBtnGo.SetActive(false);
         _playButton?.gameObject.SetActive(true);
         _ui.BGImg.raycastTarget = false;
+    }
+
+    /// <summary>A guide broken off while it waits for the tap (a scene change, a more urgent guide) gives home back its Play button and its pet.</summary>
+    protected override void OnClose()
+    {
+        base.OnClose();
+        if (_inClickPetStep) ExitClickPetStep();
     }
 
     private void OnNamePetFinish()
