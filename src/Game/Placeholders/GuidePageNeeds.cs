@@ -4,6 +4,7 @@ using Engine.UI;
 using Extras;
 using Game.Classic;
 using Presentation;
+using Logic;
 using Store;
 
 // What the guide pages and the pet-name dialog call of the guide manager, the guide store, the toast, the home pet
@@ -73,13 +74,8 @@ public sealed class GuideStoreManager
 public sealed class TraditionalExtraGuideRunner : BaseGuideRunner
 {
     public bool IsGameRunning { get; private set; }
-    public TraditionalGuideLogic? Page { get; private set; }
 
-    public void EnterGame(TraditionalGuideLogic ui)
-    {
-        Page = ui;
-        IsGameRunning = true;
-    }
+    public void EnterGame(TraditionalGuideLogic ui) => IsGameRunning = true;
 
     public void ExitGame(bool finish)
     {
@@ -88,6 +84,65 @@ public sealed class TraditionalExtraGuideRunner : BaseGuideRunner
     }
 
     public override void OnExit() { }
+}
+
+/// <summary>Guide 20000: opens the start-game guide page over home; the Play tap finishes it.</summary>
+public sealed class StartGameGuideRunner : BaseGuideRunner
+{
+    public readonly StartGameGuideArg Arg;
+
+    public StartGameGuideRunner(Button? playButton, GameObject? mainTab)
+    {
+        Arg = new StartGameGuideArg { PlayButton = playButton, MainTab = mainTab, Runner = this };
+    }
+
+    private static UIManager? Pages => GameManager.Instance?.UIMgr;
+
+    public override void OnEnter()
+    {
+        State = ERunnerState.Running;
+        Pages?.OpenPage(UIType.StartGameGuideUI, null, Arg);
+    }
+
+    public override void OnBreak()
+    {
+        State = ERunnerState.Break;
+        Pages?.ClosePage(UIType.StartGameGuideUI);
+    }
+
+    public override void OnExit() => Pages?.ClosePage(UIType.StartGameGuideUI);
+
+    public void SetFinished() => State = ERunnerState.Finish;
+}
+
+/// <summary>Guide 30000: opens the pet-naming guide page over home; naming the pet finishes it.</summary>
+public sealed class NamePetGuideRunner : BaseGuideRunner
+{
+    public readonly NamePatGuideArg Arg;
+
+    public NamePetGuideRunner(NamePatGuideArg arg)
+    {
+        Arg = arg;
+        arg.Runner = this;
+    }
+
+    private static UIManager? Pages => GameManager.Instance?.UIMgr;
+
+    public override void OnEnter()
+    {
+        State = ERunnerState.Running;
+        Pages?.OpenPage(UIType.NamePetGuideUI, null, Arg);
+    }
+
+    public override void OnBreak()
+    {
+        State = ERunnerState.Break;
+        Pages?.ClosePage(UIType.NamePetGuideUI);
+    }
+
+    public override void OnExit() => Pages?.ClosePage(UIType.NamePetGuideUI);
+
+    public void SetFinish() => State = ERunnerState.Finish;
 }
 
 /// <summary>The toast's open argument: the already localised text.</summary>

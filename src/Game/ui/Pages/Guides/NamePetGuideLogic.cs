@@ -20,36 +20,6 @@ public sealed class NamePatGuideArg
     public NamePetGuideRunner? Runner;
 }
 
-/// <summary>Guide 30000: opens the pet-naming guide page over home; naming the pet finishes it.</summary>
-public sealed class NamePetGuideRunner : BaseGuideRunner
-{
-    public readonly NamePatGuideArg Arg;
-
-    public NamePetGuideRunner(NamePatGuideArg arg)
-    {
-        Arg = arg;
-        arg.Runner = this;
-    }
-
-    private static UIManager? Pages => GameManager.Instance?.UIMgr;
-
-    public override void OnEnter()
-    {
-        State = ERunnerState.Running;
-        Pages?.OpenPage(UIType.NamePetGuideUI, null, Arg);
-    }
-
-    public override void OnBreak()
-    {
-        State = ERunnerState.Break;
-        Pages?.ClosePage(UIType.NamePetGuideUI);
-    }
-
-    public override void OnExit() => Pages?.ClosePage(UIType.NamePetGuideUI);
-
-    public void SetFinish() => State = ERunnerState.Finish;
-}
-
 /// <summary>
 /// The pet-naming guide (page 34): a shade with a hole over the pet, a hand on it and the pet asking for a name.
 /// Tapping the pet opens the forced naming dialog; once named, the pet says it wants to play and the home page's hand

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Logic;
 
 namespace UI;
 
@@ -12,35 +11,6 @@ public sealed class StartGameGuideArg
     /// <summary>The home page's tab bar object.</summary>
     public GameObject? MainTab;
     public StartGameGuideRunner? Runner;
-}
-
-/// <summary>Guide 20000: opens the start-game guide page over home; the Play tap finishes it.</summary>
-public sealed class StartGameGuideRunner : BaseGuideRunner
-{
-    public readonly StartGameGuideArg Arg;
-
-    public StartGameGuideRunner(Button? playButton, GameObject? mainTab)
-    {
-        Arg = new StartGameGuideArg { PlayButton = playButton, MainTab = mainTab, Runner = this };
-    }
-
-    private static UIManager? Pages => GameManager.Instance?.UIMgr;
-
-    public override void OnEnter()
-    {
-        State = ERunnerState.Running;
-        Pages?.OpenPage(UIType.StartGameGuideUI, null, Arg);
-    }
-
-    public override void OnBreak()
-    {
-        State = ERunnerState.Break;
-        Pages?.ClosePage(UIType.StartGameGuideUI);
-    }
-
-    public override void OnExit() => Pages?.ClosePage(UIType.StartGameGuideUI);
-
-    public void SetFinished() => State = ERunnerState.Finish;
 }
 
 /// <summary>
