@@ -26,7 +26,7 @@ internal sealed class RowLoader : IConfigLoader
     public override float[] GetFloatArray(string name) => [];
     public override double[] GetDoubleArray(string name) => [];
     public override long[] GetLongArray(string name) => [];
-    public override string[] GetStringArray(string name) => [];
+    public override string[] GetStringArray(string name) => Value(name) as string[] ?? [];
     public override ConfigIdCount? GetIdCount(string name) => Value(name) as ConfigIdCount;
     public override ConfigIdCount?[] GetIdCountArray(string name) => Value(name) as ConfigIdCount?[] ?? [];
     public override ConfigIdFloat? GetIdFloat(string name) => null;

@@ -1,17 +1,9 @@
 using Services;
 
-// What the settings and small dialogs call of the pet dialog and the ad manager until those are built: the same names, doing the least the dialogs need and recording each
+// What the settings and small dialogs call of the ad manager until it is built: the same names, doing the least the dialogs need and recording each
 // call so that its order can be seen. The real ones replace this file.
 namespace UI
 {
-
-/// <summary>The open argument of the pet-name dialog.</summary>
-public sealed class NamePetDialogArg
-{
-    public bool IsGuide;
-    public bool Force;
-    public Action? OnFinish;
-}
 
 /// <summary>The calls the stand-ins received, in order (for inspection).</summary>
 public static class DialogNeeds

@@ -5,27 +5,6 @@ using UI;
 // What the guide runners and the popups call of pieces built alongside them: the guide pages' open arguments, the
 // classic tutorial's controller and its analytics values, and the platform's in-app review. Each is the smallest form the callers need.
 
-namespace UI
-{
-    /// <summary>The open argument of the Play-button guide page.</summary>
-    public sealed class StartGameGuideArg
-    {
-        public Button? PlayButton;
-        public GameObject? MainTab;
-        public StartGameGuideRunner? Runner;
-    }
-
-    /// <summary>The open argument of the pet-naming guide page.</summary>
-    public sealed class NamePatGuideArg
-    {
-        public object? HomePetController;
-        public Button? PlayButton;
-        public RectTransform? PetAreaTrans;
-        public Action? ShowPlayHintHandAction;
-        public NamePetGuideRunner? Runner;
-    }
-}
-
 namespace Game.Classic.Analytics
 {
     /// <summary>"classic_tutorial_end": its source and result values.</summary>

@@ -72,27 +72,6 @@ namespace Brain
 
 namespace UI
 {
-    /// <summary>
-    /// The home tab's pet until the pet issue builds it: a still dog. It keeps the view it was given; its speech
-    /// bubble is the text under the pet view.
-    /// </summary>
-    public sealed class HomePagePetController
-    {
-        public PetView? View { get; private set; }
-        public bool IsReady => View != null;
-        internal int Ticks;
-
-        public void Init(PetView? view) => View = view;
-
-        public void Tick() => Ticks++;
-
-        public void Clear()
-        {
-            View?.HideDialogBox();
-            View = null;
-        }
-    }
-
     /// <summary>The pet view's speech bubble, until the pet view has its own.</summary>
     public static class PetViewSpeech
     {
@@ -114,42 +93,5 @@ namespace UI
             view.transform.Find(BubbleNode)?.gameObject.SetActive(false);
             view.transform.Find(BubblePanelNode)?.gameObject.SetActive(false);
         }
-    }
-}
-
-namespace UI
-{
-    /// <summary>The brain guide dialog's argument: the lock it unlocks and what runs when it has closed.</summary>
-    public sealed class BrainTrainGuideArg
-    {
-        public GameObject? LockObj;
-        public Action? OnGuideClose;
-    }
-
-    /// <summary>
-    /// The home page's start-game and pet-naming guides until the guide manager can run them: the rule still wins
-    /// when it applies, but nothing is entered; the first skip of each is logged.
-    /// </summary>
-    public static class HomeGuideStandIn
-    {
-        private static bool _startGameLogged, _namePetLogged;
-
-        /// <summary>Skips the start-game guide (20000).</summary>
-        public static void EnterStartGameGuide()
-        {
-            if (_startGameLogged) return;
-            _startGameLogged = true;
-            Debug.Log("[Home] the first game is not finished: the start-game guide is skipped until guides are built");
-        }
-
-        /// <summary>Skips the pet-naming guide (30000).</summary>
-        public static void EnterNamePetGuide()
-        {
-            if (_namePetLogged) return;
-            _namePetLogged = true;
-            Debug.Log("[Home] the pet has no name yet: the naming guide is skipped until guides are built");
-        }
-
-        internal static void ResetForTests() => _startGameLogged = _namePetLogged = false;
     }
 }

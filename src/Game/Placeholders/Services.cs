@@ -226,7 +226,8 @@ public sealed class GameAdManager
 /// </summary>
 public sealed class AIHelpManager
 {
-    private bool _inited;
+    private readonly List<Action> _initListeners = new();
+    private bool _inited, _starting;
 
     /// <summary>The entrances of the support screens opened, oldest first (a few are kept).</summary>
     internal readonly List<string> OpenedEntrances = new();
@@ -234,11 +235,18 @@ public sealed class AIHelpManager
     /// <summary>How many times the kit was asked to start.</summary>
     internal int InitCalls { get; private set; }
 
-    /// <summary>When set, the kit stays unstarted however often it is asked (tests of the wait for support).</summary>
+    /// <summary>
+    /// When set, a start request leaves the kit starting until <see cref="CompleteInit"/> (tests of the waits for
+    /// support); otherwise it starts at once.
+    /// </summary>
     internal bool NeverStarts;
 
     /// <summary>Unread support messages; none until the kit exists.</summary>
     internal int UnreadMessages;
+
+    internal bool IsStarting => _starting;
+
+    internal int InitListenerCount => _initListeners.Count;
 
     public void Init()
     {
@@ -250,13 +258,32 @@ public sealed class AIHelpManager
     {
         InitCalls++;
         UI.DialogNeeds.Record("support init");
-        if (!NeverStarts) _inited = true;
+        if (_inited || _starting) return;
+        _starting = true;
+        if (!NeverStarts) CompleteInit();
     }
+
+    /// <summary>Finishes the kit's start-up: it counts as started and every listener hears it once.</summary>
+    internal void CompleteInit()
+    {
+        _starting = false;
+        _inited = true;
+        foreach (var listener in _initListeners.ToArray()) listener();
+    }
+
+    /// <summary>Listens for the end of the kit's start-up.</summary>
+    public void AddEvent(Action action)
+    {
+        if (!_initListeners.Contains(action)) _initListeners.Add(action);
+    }
+
+    public void RemoveEvent(Action action) => _initListeners.Remove(action);
 
     public int GetMsgCount() => UnreadMessages;
 
     public void OpenFeedBack(string entrance)
     {
+        if (!_inited) return;
         if (OpenedEntrances.Count >= 64) OpenedEntrances.RemoveAt(0);
         OpenedEntrances.Add(entrance);
         UI.DialogNeeds.Record($"support open {entrance}");

@@ -16,6 +16,9 @@ public sealed class GuideRunnerTests : IDisposable
     {
         _boot.Start();
         _boot.RunToHome();
+        // Home has entered the new player's Play guide; the tests enter the guides they drive themselves.
+        Guides.BreakCurGuide();
+        Host.Run(30);
     }
 
     public void Dispose() => _boot.Dispose();

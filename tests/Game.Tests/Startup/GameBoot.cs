@@ -22,7 +22,7 @@ internal sealed class GameBoot : IDisposable
     /// A cold start up to (not through) the first frame; the launcher is returned. Unless <paramref name="consented"/>
     /// is false the player has already agreed to the terms, so the consent dialog does not open.
     /// </summary>
-    public Launcher.Launcher Start(bool traceStartup = false, bool consented = true)
+    public Launcher.Launcher Start(bool traceStartup = false, bool consented = true, global::UI.EGuideType[]? finishedGuides = null)
     {
         Host = new HeadlessHost();
         Application.SetDataPath(_data.Path);
@@ -33,8 +33,32 @@ internal sealed class GameBoot : IDisposable
         GameManager.Instance = null;
         GameManager.StartupTrace = traceStartup ? new List<string>() : null;
         GameAnalytics.ClearSent();
+        if (finishedGuides != null)
+        {
+            // The save already records these guides as done when the guide manager starts.
+            GameManager.StepStarting = name =>
+            {
+                if (name != nameof(global::UI.GuideManager)) return;
+                var store = GameManager.Instance!.DataMgr!.GuideStoreMgr;
+                foreach (var guide in finishedGuides) store.SetGuideFinish(guide);
+            };
+        }
         return Launcher.FirstScene.Build();
     }
+
+    /// <summary>
+    /// A player past every first-run guide whose install has no brain training (1.1.5 or later): home opens with no
+    /// guide or invite over it.
+    /// </summary>
+    public static readonly global::UI.EGuideType[] ReturningPlayer =
+    [
+        global::UI.EGuideType.FirstGameGuide, global::UI.EGuideType.NewUserStartGameGuide, global::UI.EGuideType.NamePetGuide,
+        global::UI.EGuideType.JoinRuxaGroup,
+    ];
+
+    /// <summary>Makes this run's install version <paramref name="version"/>, as the command-line override does.</summary>
+    public static void InstallVersion(string version) =>
+        CommandLineOptions.Current = CommandLineOptions.Parse(["--install-version", version]);
 
     /// <summary>Runs frames until the launcher has opened the home page.</summary>
     public Launcher.Launcher RunToHome()

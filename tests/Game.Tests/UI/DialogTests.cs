@@ -21,7 +21,8 @@ public sealed class DialogTests : IDisposable
 
     public DialogTests()
     {
-        _boot.Start();
+        Startup.GameBoot.InstallVersion("1.1.5");   // no brain training, so no unlock guide over home
+        _boot.Start(finishedGuides: Startup.GameBoot.ReturningPlayer);
         _boot.RunToHome();
         DialogNeeds.Reset();
         GameManager.Instance!.AIHelpMgr!.NeverStarts = true;   // support starts only when a test says so
@@ -164,7 +165,7 @@ public sealed class DialogTests : IDisposable
         { "brain", "Restart", [BrainShow, "btn_click restart_btn train_setting_dlg", "restart open", "curtain False", "inter train_game_restart", "close open", "over open", "curtain True", "closed"] },
         { "page", "Close", [PageShow, "scr_show home_scr setting_scr", "closed"] },
         { "page", "Music", [PageShow, "sw_click music_sw off setting_scr", "open"] },
-        { "page", "Rename", [PageShow, "btn_click dog_rename_btn setting_scr", "open"] },
+        { "page", "Rename", [PageShow, "btn_click dog_rename_btn setting_scr", "dlg_show dog_name_dlg click home_scr", "open"] },
         { "page", "Feedback", [PageShow, "btn_click feedback_btn setting_scr", "support init", "open"] },
         { "page", "RateUs", [PageShow, "btn_click rateus_btn setting_scr", "open"] },
         { "page", "Terms", [PageShow, "btn_click termsofservice_btn setting_scr", "url terms", "open"] },

@@ -14,7 +14,8 @@ public sealed class HomePageTests : IDisposable
 
     public HomePageTests()
     {
-        _boot.Start();
+        Startup.GameBoot.InstallVersion("1.1.5");   // no brain training: the tab stays locked and no guide opens
+        _boot.Start(finishedGuides: Startup.GameBoot.ReturningPlayer);
         _boot.RunToHome();
         Host.Run(70);   // the launch splash has faded out
         GameAnalytics.ClearSent();
@@ -349,9 +350,7 @@ public sealed class HomePageTests : IDisposable
     public void The_group_invite_opens_on_the_first_home_open_after_the_earlier_guides_and_never_again()
     {
         var store = Gm.DataMgr!.GuideStoreMgr;
-        store.SetGuideFinish(EGuideType.FirstGameGuide);
-        store.SetGuideFinish(EGuideType.NamePetGuide);
-        store.SetGuideFinish(EGuideType.BrainTrain);
+        global::Store.StoreRoot.Inst.Guide.ElementData.RemoveAll(e => e.Id == (int)EGuideType.JoinRuxaGroup);
         Ui.ChangeScene(UIType.ResultPage, null);
         Host.RunSeconds(1.2);
         Ui.ChangeScene(UIType.HomePage, null);
@@ -364,14 +363,6 @@ public sealed class HomePageTests : IDisposable
         Ui.ChangeScene(UIType.HomePage, null);
         Host.RunSeconds(1.2);
         Assert.False(Ui.IsPageOpen(UIType.JoinRuxaGroup));
-    }
-
-    [Fact]
-    public void A_new_player_gets_no_group_invite_while_the_first_game_is_unfinished()
-    {
-        Assert.False(Gm.DataMgr!.GuideStoreMgr.IsGuideFinished(EGuideType.FirstGameGuide));
-        Assert.False(Ui.IsPageOpen(UIType.JoinRuxaGroup));
-        Assert.False(Gm.DataMgr!.GuideStoreMgr.IsGuideFinished(EGuideType.JoinRuxaGroup));
     }
 
     [Fact]
@@ -446,5 +437,46 @@ public sealed class HomePageTests : IDisposable
         Assert.True(Ui.IsPageOpen(UIType.PlayPage));
         Assert.False(Ui.IsPageOpen(UIType.HomePage));
         Assert.False(Gm.AdMgr!.IsInHome);
+    }
+}
+
+/// <summary>The home page's guide rules for a player on the first day.</summary>
+public sealed class HomeGuideRuleTests : IDisposable
+{
+    private readonly Startup.GameBoot _boot = new();
+
+    public void Dispose() => _boot.Dispose();
+
+    private static UIManager Ui => GameManager.Instance!.UIMgr!;
+
+    [Fact]
+    public void A_new_player_gets_the_Play_guide_at_every_home_open_and_no_group_invite()
+    {
+        _boot.Start();
+        _boot.RunToHome();
+        _boot.Host.RunSeconds(2);
+        var guides = GameManager.Instance!.GuideManager!;
+        Assert.Equal(EGuideType.NewUserStartGameGuide, guides.CurGuide?.Type);
+        Assert.True(Ui.IsPageOpen(UIType.StartGameGuideUI));
+        Assert.False(Ui.IsPageOpen(UIType.JoinRuxaGroup));
+
+        guides.BreakCurGuide();
+        _boot.Host.Run(2);
+        Ui.ChangeScene(UIType.ResultPage, null);
+        _boot.Host.RunSeconds(1.2);
+        Ui.ChangeScene(UIType.HomePage, null);
+        _boot.Host.RunSeconds(1.2);
+        Assert.Equal(EGuideType.NewUserStartGameGuide, guides.CurGuide?.Type);
+        Assert.False(GameManager.Instance.DataMgr!.GuideStoreMgr.IsGuideFinished(EGuideType.JoinRuxaGroup));
+    }
+
+    [Fact]
+    public void With_the_first_game_done_the_unnamed_pet_gets_its_naming_guide()
+    {
+        _boot.Start(finishedGuides: [EGuideType.FirstGameGuide, EGuideType.NewUserStartGameGuide]);
+        _boot.RunToHome();
+        _boot.Host.RunSeconds(2);
+        Assert.Equal(EGuideType.NamePetGuide, GameManager.Instance!.GuideManager!.CurGuide?.Type);
+        Assert.True(Ui.IsPageOpen(UIType.NamePetGuideUI));
     }
 }

@@ -34,7 +34,19 @@ public static class MetricUtils
 
 public static class RichTextHelper
 {
-    public static string HighlightName(string? name) => "<color=#ed5400>" + name + "</color>";
+    // An empty pair of no-op tags right after a '<': the text from that '<' to the next '>' is then no tag, so the
+    // '<' is drawn as it stands and nothing after it can open or close one.
+    private const string Breaker = "<b></b>";
+
+    /// <summary>The name in the highlight colour, drawn literally: a '<' in it cannot start a tag.</summary>
+    public static string HighlightName(string? name) => "<color=#ed5400>" + Escape(name) + "</color>";
+
+    /// <summary><paramref name="text"/> made safe to place inside rich text: it shows exactly as written.</summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Contains('<')) return text ?? string.Empty;
+        return text.Replace("<", "<" + Breaker, StringComparison.Ordinal);
+    }
 }
 
 public static class CharTool

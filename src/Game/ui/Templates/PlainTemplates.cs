@@ -83,6 +83,7 @@ public static class PlainTemplates
         HomeTemplates.Dress(row.View, root);
         ResultTemplates.Dress(row.View, root);
         DialogTemplates.Dress(row.View, root);
+        GuidePageTemplates.Dress(row.View, root);
         return go;
     }
 

@@ -136,14 +136,21 @@ public sealed class HomePageLogic : BasePage<Home>
     {
         var store = Logic.GameManager.Instance?.DataMgr?.GuideStoreMgr;
         if (store == null) return;
+        var guides = Logic.GameManager.Instance?.GuideManager;
         if (!store.IsGuideFinished(EGuideType.FirstGameGuide))
         {
-            HomeGuideStandIn.EnterStartGameGuide();
+            guides?.EnterGuide(EGuideType.NewUserStartGameGuide, new StartGameGuideRunner(UI.PlayBtnBtn, UI.PageTabGo));
             return;
         }
-        if (!store.IsGuideFinished(EGuideType.NamePetGuide))
+        if (guides != null && guides.IsGuideRunnable(EGuideType.NamePetGuide, false))
         {
-            HomeGuideStandIn.EnterNamePetGuide();
+            guides.EnterGuide(EGuideType.NamePetGuide, new NamePetGuideRunner(new NamePatGuideArg
+            {
+                HomePetController = PetController,
+                PlayButton = UI.PlayBtnBtn,
+                PetAreaTrans = UI.PetAreaTrans,
+                ShowPlayHintHandAction = ShowPlayHintHand,
+            }));
             return;
         }
         if (BrainTrainingHandler.ShouldShowGuide())
