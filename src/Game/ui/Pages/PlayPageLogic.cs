@@ -31,6 +31,9 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
     /// <summary>The settings red point shows now.</summary>
     public bool ShowSettingRedPoint => _showSettingRedPoint;
 
+    /// <summary>The argument the settings dialog was last opened with.</summary>
+    internal GameSettingsDialogArgs? LastSettingsArgs { get; private set; }
+
     protected override void OnCreate()
     {
         _basicModule = Logic.GameManager.Instance?.BasicModule;
@@ -144,6 +147,7 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
             RestartAction = OnDialogClickRestart,
             HighLightTutorialBtn = _showSettingRedPoint,
         };
+        LastSettingsArgs = args;
         Show(UIType.GameSettingDialog, param, args);
         if (_showSettingRedPoint) Logic.GameManager.Instance?.DataMgr?.GuideStoreMgr.SetSettingRedPointAllowed(false);
         SetRedPoint(false);
