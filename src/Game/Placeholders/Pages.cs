@@ -22,6 +22,9 @@ public sealed class HomePageLogic : BasePage<Home>
 
     protected override void OnCreate() => UI.PlayBtnBtn.onClick.AddListener(OnPlayClick);
 
+    protected override void SendShowEvent(UIParam? uiParam) =>
+        AnalyticsShow.SendScrShow("home_scr", uiParam?.ScrShowSource?.Value ?? string.Empty);
+
     private void OnPlayClick() =>
         ChangePage(UIType.PlayPage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceHomeScr }, PlaySource);
 }
