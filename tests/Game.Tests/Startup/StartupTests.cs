@@ -95,7 +95,7 @@ public sealed class StartupTests : IDisposable
             previous = total;
         }
         var shows = GameAnalytics.Sent.Where(e => e.Name == "scr_show").Select(e => $"{e.Params["scr_name"]}<{e.Params["source"]}").ToList();
-        Assert.Equal(new[] { "splash_scr<app_start", "loading_scr<splash_scr" }, shows);
+        Assert.Equal(new[] { "splash_scr<app_start", "loading_scr<splash_scr", "home_scr<loading_scr" }, shows);
     }
 
     [Fact]
