@@ -69,8 +69,8 @@ public static class PlayTemplates
         content.gameObject.AddComponent<Canvas>();
 
         // The board: the board view kit's board, driven through the content's board view.
-        var boardTemplate = ResManager.LoadTemplate(BoardTemplates.BoardViewPath)
-            ?? throw new InvalidOperationException("the board template is missing from the bundles");
+        var boardTemplate = TemplateRegistry.Load(BoardTemplates.BoardViewPath)
+            ?? throw new InvalidOperationException("the board template is not registered");
         var boardGo = Object.Instantiate(boardTemplate, content);
         boardGo.name = "Board";
         ((RectTransform)boardGo.transform).anchoredPosition = BoardCentre;
@@ -150,8 +150,8 @@ public static class PlayTemplates
             var padImage = Picture(row, "Pad" + i, pad);
             Place(padImage.rectTransform, new Vector2((i - 1) * SlotSpacing, 0f), new Vector2(SlotPadSide, SlotPadSide));
         }
-        var slotTemplate = ResManager.LoadTemplate(BoardTemplates.SlotViewPath)
-            ?? throw new InvalidOperationException("the slot template is missing from the bundles");
+        var slotTemplate = TemplateRegistry.Load(BoardTemplates.SlotViewPath)
+            ?? throw new InvalidOperationException("the slot template is not registered");
         string[] names = ["Slot", "Slot1", "Slot2"];
         for (int i = 0; i < 3; i++)
         {
