@@ -7,8 +7,8 @@ namespace Bench.UI;
 
 /// <summary>
 /// The home-to-play scene change of the whole game on the headless host (`scene-change`), timed as a 60 Hz window
-/// shows it: each frame stays on screen for a whole number of refreshes (one, or as many as its work took), and the
-/// next frame is stepped by that time. Measured from the frame whose release clicks Play (its work included) to the
+/// shows it: each frame stays on screen for a whole number of refreshes (one, or as many as its work took; the bench
+/// waits out the rest of the refresh as the window does), and the next frame is stepped by that time. Measured from the frame whose release clicks Play (its work included) to the
 /// frame in which the curtain goes: the first time, when the play page and its classic play view are created, and
 /// again after going home. Bar: each lasts at most 1.0 s plus one frame.
 /// </summary>
@@ -74,6 +74,7 @@ public static class SceneChangeBench
         var clock = Stopwatch.StartNew();
         host.Step();
         double cost = clock.Elapsed.TotalSeconds;
+        Wait(clock, OnScreen(cost));
         if (!ui.IsTransitionRunning) throw new InvalidOperationException("the Play tap started no scene change");
         return Follow(host, ui, UIType.PlayPage, cost);
     }
@@ -83,6 +84,14 @@ public static class SceneChangeBench
         host.StepSeconds = Frame;
         ui.ChangeScene(target, null);
         return Follow(host, ui, target, 0);
+    }
+
+    /// <summary>Waits, as a window waits for its refresh, until the frame has been on screen for <paramref name="onScreen"/> seconds.</summary>
+    private static void Wait(Stopwatch sinceFrameStart, double onScreen)
+    {
+        double left = onScreen - sinceFrameStart.Elapsed.TotalSeconds;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (sinceFrameStart.Elapsed.TotalSeconds < onScreen) Thread.SpinWait(50);
     }
 
     /// <summary>Refreshes a frame that took <paramref name="cost"/> seconds stays on screen.</summary>
@@ -107,6 +116,7 @@ public static class SceneChangeBench
             double cost = clock.Elapsed.TotalSeconds;
             frames++;
             host.StepSeconds = OnScreen(cost);
+            Wait(clock, host.StepSeconds);
             longest = Math.Max(longest, cost * 1000);
             if (!before && ui.IsPageOpen(target)) open = cost * 1000;
             if (frames > 600) throw new InvalidOperationException("the curtain did not go");

@@ -39,6 +39,7 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
         _basicModule = Logic.GameManager.Instance?.BasicModule;
         UI.GameView.Create(UI.BoardView, UI.SlotViews, UI.HintView);
         UI.SettingBtn.onClick.AddListener(OnSettingClick);
+        PlayCodeWarmUp.Start();
     }
 
     protected override void OnOpen(object[]? args)
