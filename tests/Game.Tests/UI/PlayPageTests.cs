@@ -128,8 +128,10 @@ public sealed class PlayPageTests : IDisposable
         Assert.False(Page.LastSettingsArgs!.HighLightTutorialBtn);
     }
 
-    [Fact]
-    public void The_slot_row_hides_while_the_settings_dialog_shows_and_returns_when_it_closes()
+    [Theory]
+    [InlineData(true)]    // the dialog's button runs its close action
+    [InlineData(false)]   // the dialog goes without it (the back key, say): the row still comes back
+    public void The_slot_row_hides_while_the_settings_dialog_shows_and_returns_when_it_closes(bool closeAction)
     {
         Boot();
         var slotImages = View.SlotViews.Select(s => s.GetComponent<Image>()!).ToList();
@@ -138,14 +140,14 @@ public sealed class PlayPageTests : IDisposable
         Assert.All(slotImages, i => Assert.Contains(i, drawn));
 
         View.SettingBtn.onClick.Invoke();
-        Host.Step();
+        Host.RunSeconds(0.5);
         UISystem.DrawOrder(drawn);
         Assert.All(slotImages, i => Assert.DoesNotContain(i, drawn));
         var pieces = View.SlotViews.Select(s => s.IsEmpty).ToList();
 
         Ui.ClosePage(UIType.GameSettingDialog);
-        Page.LastSettingsArgs!.CloseAction!();
-        Host.Step();
+        if (closeAction) Page.LastSettingsArgs!.CloseAction!();
+        Host.RunSeconds(0.5);
         UISystem.DrawOrder(drawn);
         Assert.All(slotImages, i => Assert.Contains(i, drawn));
         Assert.Equal(pieces, View.SlotViews.Select(s => s.IsEmpty));

@@ -25,6 +25,7 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
     public const string SettingButtonName = "setting_btn";
 
     private long _lastLeaveTime = -1;
+    private bool _slotsHiddenForDialog;
     private BasicModule? _basicModule;
     private bool _showSettingRedPoint;
 
@@ -44,6 +45,7 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
 
     protected override void OnOpen(object[]? args)
     {
+        SetSlotsVisible(true);
         InitSlotView();
         CheckScene();
         ClickEffectManager.ClickEffectEnabled = true;
@@ -64,6 +66,15 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
     {
         if (uiParam == null) return;
         AnalyticsShow.SendScrShow(ScreenName, uiParam.ScrShowSource?.Value ?? string.Empty);
+    }
+
+    /// <summary>
+    /// The slot row hidden for the settings dialog comes back once the dialog has gone, also when it went without
+    /// running its close action (a dialog closed by the back key, say), so the game never stays without its pieces.
+    /// </summary>
+    public override void OnUpdate()
+    {
+        if (_slotsHiddenForDialog && UIManager is { } ui && !ui.IsPageOpen(UIType.GameSettingDialog)) OnDialogClose();
     }
 
     protected override void OnClose()
@@ -153,10 +164,15 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
         if (_showSettingRedPoint) Logic.GameManager.Instance?.DataMgr?.GuideStoreMgr.SetSettingRedPointAllowed(false);
         SetRedPoint(false);
         SetSlotsVisible(false);
+        _slotsHiddenForDialog = true;
         AnalyticsBtnClick.SendBtnClick(SettingButtonName, ScreenName);
     }
 
-    public void OnDialogClose() => SetSlotsVisible(true);
+    public void OnDialogClose()
+    {
+        _slotsHiddenForDialog = false;
+        SetSlotsVisible(true);
+    }
 
     public void OnDialogClickBackHome() =>
         ChangePage(UIType.HomePage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceSettingDlg });
