@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Data;
 using Store;
 
 // What the classic play page calls of neighbours that are not built yet: the settings dialog's open argument, the
@@ -19,14 +18,11 @@ namespace UI
         /// <summary>Show the tutorial button highlighted (the settings red point was shown).</summary>
         public bool HighLightTutorialBtn;
     }
-}
 
-namespace Data
-{
     /// <summary>The guide store's red-point rules over the save tree's guide section.</summary>
     public sealed class GuideStoreManager
     {
-        /// <summary>The last install version that counts as an old player's.</summary>
+        /// <summary>Installs below this version are old players'.</summary>
         public const string OldUserVersionGate = "1.0.7";
         public const int OldUserBestScore = 3000;
 
@@ -54,7 +50,7 @@ namespace Data
 
     public static class GuideStoreAccess
     {
-        extension(DataManager data)
+        extension(Data.DataManager data)
         {
             /// <summary>The guide store of the data managers.</summary>
             public GuideStoreManager GuideStoreMgr => GuideStoreManager.Shared;

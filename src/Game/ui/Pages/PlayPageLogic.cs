@@ -1,4 +1,3 @@
-using Data;
 using Engine;
 using Game.Classic;
 using Game.Classic.Analytics;
