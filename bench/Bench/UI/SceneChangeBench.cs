@@ -94,7 +94,7 @@ public static class SceneChangeBench
         while (sinceFrameStart.Elapsed.TotalSeconds < onScreen) Thread.SpinWait(50);
     }
 
-    /// <summary>Refreshes a frame that took <paramref name="cost"/> seconds stays on screen.</summary>
+    /// <summary>How long a frame whose work took <paramref name="cost"/> seconds stays on screen: whole refreshes, at least one.</summary>
     private static double OnScreen(double cost) => Math.Max(1, Math.Ceiling(cost / Frame - 1e-9)) * Frame;
 
     /// <summary>
