@@ -12,6 +12,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "board-window") return Board.BoardWindowBench.Run(args);
         if (args.Length > 0 && args[0] == "play-headless") return Presentation.PlayFeedbackBench.Run();
         if (args.Length > 0 && args[0] == "play-window") return Presentation.PlayWindowBench.Run(args);
+        if (args.Length > 0 && args[0] == "scene-change") return UI.SceneChangeBench.Run();
         if (args.Length > 0 && args[0] == "text-tween") return UI.TextTweenWindow.Run(args);
         if (args.Length > 0 && args[0] == "widgets") return UI.WidgetsBench.Run();
         if (args.Length > 0 && args[0] == "widgets-window") return UI.WidgetsWindow.Run(args);

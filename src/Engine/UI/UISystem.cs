@@ -193,6 +193,8 @@ internal static class UISystem
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            // A switched-off nested canvas draws nothing below it, so nothing below it takes a touch either.
+            if (c is Canvas off && !off.enabled && group != null) return;
             if (c is Canvas canvas && canvas.isActiveAndEnabled)
             {
                 if (group == null)

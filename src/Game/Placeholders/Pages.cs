@@ -14,16 +14,6 @@ public sealed class Rank4FillPlayPageLogic : BasePage<Rank4FillPlayPageUI> { }
 public sealed class MultiBoardFillPlayPageLogic : BasePage<MultiBoardFillPlayPageUI> { }
 public sealed class BlockMemoryPlayPageLogic : BasePage<BlockMemoryPlayPageUI> { }
 
-/// <summary>The classic play page until it is built: the back key goes home.</summary>
-public sealed class PlayPageLogic : BasePage<PlayPage>
-{
-    protected override bool OnProcessBackEvent()
-    {
-        ChangePage(UIType.HomePage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceMainScr });
-        return true;
-    }
-}
-
 public sealed class SurveyGuideLogic : BasePage { }
 public sealed class SurveyFinishLogic : BasePage { }
 public sealed class SurveyLogic : BasePage { }

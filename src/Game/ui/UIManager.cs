@@ -109,6 +109,9 @@ public sealed class UIManager : AbstractUIManager
     public void ChangeScene(UIType uiType, UIParam? uiParam, params object[]? args)
     {
         if (!BeginTransition($"scene change to {uiType}")) return;
+        // A page opened for the first time is created now, while the curtain closes and its clock absorbs the work,
+        // not in the frame in which it opens.
+        PreloadPage(uiType);
         StartCoroutine(ChangeSceneRoutine(uiType, uiParam, args));
     }
 

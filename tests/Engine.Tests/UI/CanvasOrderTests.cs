@@ -56,6 +56,34 @@ public sealed class CanvasOrderTests
         Assert.Equal(new[] { "First", "Second" }, order.Select(g => g.name));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_switched_off_nested_canvas_hides_everything_below_it_and_lets_touches_through(bool overrideSorting)
+    {
+        var f = new UiFixture();
+        var lower = Dialog(f, "Lower", 3000);
+        var upper = Dialog(f, "Upper", 3050);
+        upper.canvas.overrideSorting = overrideSorting;
+        var child = UiFixture.Add<Image>(upper.backdrop.transform, "Child", Vector2.zero, new Vector2(100, 100));
+        var lowerLog = lower.backdrop.gameObject.AddComponent<EventLog>();
+        upper.canvas.enabled = false;
+        f.host.Step();
+
+        var order = new List<Graphic>();
+        UISystem.DrawOrder(order);
+        Assert.Equal(new[] { "Lower" }, order.Select(g => g.name));
+        f.Tap(f.Screen(0, 0));
+        Assert.Contains("Lower:click", lowerLog.log);
+
+        // Switched on again, the canvas and its child draw as before.
+        upper.canvas.enabled = true;
+        f.host.Step();
+        UISystem.DrawOrder(order);
+        Assert.Contains(child, order);
+        Assert.Contains(upper.backdrop, order);
+    }
+
     [Fact]
     public void A_canvas_with_its_raycaster_off_lets_the_touch_through_to_the_one_below()
     {

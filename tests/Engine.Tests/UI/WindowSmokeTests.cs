@@ -166,8 +166,6 @@ public sealed class WindowSmokeTests
 
     private static void CheckCurtainThenPlayPage(string folder, string last)
     {
-        static bool Near(Raylib_cs.Color c, int r, int g, int b, int tol = 12) =>
-            Math.Abs(c.R - r) <= tol && Math.Abs(c.G - g) <= tol && Math.Abs(c.B - b) <= tol;
         string curtain = Path.Combine(folder, "curtain.png");
         Assert.True(File.Exists(curtain), "no curtain.png");
         var img = Raylib_cs.Raylib.LoadImage(curtain);
@@ -189,12 +187,12 @@ public sealed class WindowSmokeTests
         img = Raylib_cs.Raylib.LoadImage(last);
         try
         {
-            // The classic play page's deep blue, where the home page's colour and the curtain were.
-            foreach (var point in new[] { new Vector2(60, 900), new Vector2(480, 60), new Vector2(270, 200) })
+            // The classic play page's deep-blue background, where the home page's colour and the curtain were.
+            foreach (var point in new[] { new Vector2(20, 900), new Vector2(520, 40), new Vector2(20, 200) })
             {
                 var p = WindowPixel(point);
                 var c = Raylib_cs.Raylib.GetImageColor(img, p.x, p.y);
-                Assert.True(Near(c, 43, 47, 107), $"last frame: no play page at {p}: {c}");
+                Assert.True(c.B > c.R + 25 && c.B > c.G + 25 && c.R < 90, $"last frame: no play page at {p}: {c}");
             }
         }
         finally

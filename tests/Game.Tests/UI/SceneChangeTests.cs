@@ -166,7 +166,7 @@ public sealed class SceneChangeTests : IDisposable
     }
 
     [Fact]
-    public void The_home_Play_button_changes_scene_to_the_play_page_and_the_back_key_goes_home_again()
+    public void The_home_Play_button_changes_scene_to_the_play_page_and_the_back_key_leaves_it_open()
     {
         var home = (Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
         Host.Tap(PlayButtonOnScreen(home));
@@ -179,8 +179,9 @@ public sealed class SceneChangeTests : IDisposable
 
         Host.PressKey(KeyCode.Escape);
         Host.RunSeconds(1.1);
-        Assert.True(Ui.IsPageOpen(UIType.HomePage));
-        Assert.False(Ui.IsPageOpen(UIType.PlayPage));
+        Assert.True(Ui.IsPageOpen(UIType.PlayPage));             // the play page takes the back key
+        Assert.False(Ui.IsPageOpen(UIType.HomePage));
+        Assert.False(Ui.IsTransitionRunning);
     }
 
     private static Vector2 PlayButtonOnScreen(Home home)
