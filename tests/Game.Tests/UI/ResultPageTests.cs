@@ -93,4 +93,47 @@ public sealed class ResultPageTests : IDisposable
         Assert.False(Ui.IsPageOpen(UIType.ResultPage));
         Assert.False(Ui.IsTransitionRunning);
     }
+
+    /// <summary>
+    /// Install version, score, finished games, whether the offer was considered before: then whether the tutorial
+    /// offer opens, whether the review is asked for, and whether the game-over interstitial is requested.
+    /// </summary>
+    public static TheoryData<string, int, int, bool, bool, bool, bool> ExitDecisions => new()
+    {
+        { "1.0.7", 800, 0, false, true, false, true },     // a new player's first game over: the offer, and the interstitial
+        { "1.0.7", 801, 0, false, false, false, true },    // a better first game: no offer, and never later either
+        { "1.0.6", 300, 0, false, false, false, true },    // installed before the tutorial existed
+        { "1.0.7", 300, 0, true, false, false, true },     // considered once already
+        { "1.0.6", 300, 5, false, false, true, false },    // the review instead of the interstitial
+        { "1.0.7", 300, 5, false, true, false, true },     // the offer comes first; no review that time
+    };
+
+    [Theory]
+    [MemberData(nameof(ExitDecisions))]
+    public void On_the_way_out_it_offers_the_tutorial_once_or_asks_for_a_review_or_requests_an_interstitial(
+        string install, int score, int finished, bool considered, bool offer, bool review, bool inter)
+    {
+        Host.Quit();
+        _boot.Dispose();
+        Startup.GameBoot.InstallVersion(install);
+        _boot.Start(finishedGuides: Startup.GameBoot.ReturningPlayer);
+        _boot.RunToHome();
+        Host.Run(70);
+        var gm = GameManager.Instance!;
+        gm.DataMgr!.PlayDataMgr.SetFinishCount(finished);
+        gm.DataMgr.GuideStoreMgr.SetTraditionalPopupHasChecked(considered);
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        NativeUtils.ResetForTests();
+        GameAnalytics.ClearSent();
+
+        Open(new ResultArgs { Score = score, BestScore = 9000, TodayFinishCount = 1 });
+        Host.RunSeconds(4.0);
+        Assert.Equal(offer, Ui.IsPageOpen(UIType.EnterGuideTipDialog));
+        Assert.Equal(offer ? 1 : 0, GameAnalytics.Sent.Count(e => e.Name == "dlg_show" && (string)e.Params["dlg_name"] == "classic_tutorial_dlg"
+            && (string)e.Params["timing"] == "auto" && (string)e.Params["source"] == "ending_scr"));
+        Assert.Equal(review ? 1 : 0, NativeUtils.ReviewRequests);
+        Assert.Equal(inter, gm.AdMgr!.InterAdPlacements.Contains(ResultLogic.InterPlacement));
+        Assert.True(gm.DataMgr.GuideStoreMgr.IsTraditionalPopupHasChecked());
+        Assert.True(View.RestartBtnGo.activeSelf && View.HomeBtnGo.activeSelf);
+    }
 }

@@ -21,6 +21,8 @@ public sealed class ResultLogic : BasePage<Result>
     public const float ScoreAddMaxTime = 2.0f;
     public const float TickInterval = 0.06f;
     public const string Source = "ending_scr";
+    /// <summary>Where the interstitial after a game over is placed.</summary>
+    public const string InterPlacement = "classic_game_end";
 
     private static readonly WaitForSeconds EnterWait = new(0.5f);
     private static readonly WaitForSeconds TickWait = new(TickInterval);
@@ -66,8 +68,35 @@ public sealed class ResultLogic : BasePage<Result>
             _curScoreText = UI.ResultScoreText;
             UI.ResultBestScoreText.text = _arg.BestScore.ToString(CultureInfo.InvariantCulture);
         }
+        CheckAttPopup();
         _enterRoutine = StartCoroutine(ShowResultEnterAnim());
     }
+
+    /// <summary>After more than three games today the tracking prompt is asked whether it is due.</summary>
+    private void CheckAttPopup()
+    {
+        var gm = Logic.GameManager.Instance;
+        if (_arg.TodayFinishCount > 3 && gm?.PopupMgr?.AttPopup is { } att) att.ShowAttPopupIfNeed(gm.EnvDataMgr?.LivingDays ?? 0);
+    }
+
+    /// <summary>
+    /// Offers the classic tutorial once per install, to a new player (a low score on an install of 1.0.7 or later);
+    /// true when the offer opened.
+    /// </summary>
+    public bool ShowEnterTutorialDialogIfNeed(int score)
+    {
+        var gm = Logic.GameManager.Instance;
+        var store = gm?.DataMgr?.GuideStoreMgr;
+        if (store == null || store.IsTraditionalPopupHasChecked()) return false;
+        store.SetTraditionalPopupHasChecked(true);
+        if (!store.IsNewUserForPopup(score, gm!.EnvDataMgr!.InstallFourPartVersion)) return false;
+        Show(UIType.EnterGuideTipDialog, null, new EnterGuideTipDialogArg { OnYesClick = OnTutorialTipClickYes });
+        AnalyticsShow.SendDlgShow(EnterGuideTipDialogLogic.DialogName, "auto", Source);
+        return true;
+    }
+
+    /// <summary>The offer has entered the tutorial, which changes scene to its page: this page closes.</summary>
+    private void OnTutorialTipClickYes() => UIManager?.ClosePage(UIType.ResultPage);
 
     public override void SetOrder(int order)
     {
@@ -128,10 +157,15 @@ public sealed class ResultLogic : BasePage<Result>
             yield return TickWait;
         }
 
+        bool askedReview = false;
+        if (!ShowEnterTutorialDialogIfNeed(score))
+            askedReview = Logic.GameManager.Instance?.PopupMgr?.RateUsPopup?.ShowRateUsPopupIfNeed() ?? false;
+
         SetButtonsVisible(true);
         UI.ContentAnimation?.Play(BtnAnim);
         Sound(SoundIndex.ResultNormal);
         if (BtnAnimTime > 0f) yield return new WaitForSeconds(BtnAnimTime);
+        if (!askedReview) Logic.GameManager.Instance?.AdMgr?.ShowInterAd(null, InterPlacement);
         _enterRoutine = null;
     }
 
