@@ -38,18 +38,18 @@ internal static class PreparedSaves
         "........",
     ];
 
-    // Four holes, two in each row and column they lie in: filling one completes no line, and then neither the 3 x 3
-    // square nor the long bar fits anywhere.
+    // Two holes in every row and column, none next to another: a single cell in any hole completes no line, and then
+    // neither the 3 x 3 square nor the long bar fits anywhere.
     private static readonly string[] ResultRows =
     [
-        "05421263",
-        "3.04452.",
-        "26310145",
-        "40226314",
-        "14552031",
-        "63053402",
-        "5.24130.",
-        "31645260",
+        ".213.500",
+        "6.402.40",
+        "41.003.3",
+        "010.430.",
+        ".640.155",
+        "4.044.30",
+        "10.461.2",
+        "314.042.",
     ];
 
     /// <summary>A single cell, a 3 x 3 square and a five-long bar.</summary>
