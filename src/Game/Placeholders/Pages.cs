@@ -64,5 +64,4 @@ public sealed class BrainSettingDialogLogic : BaseDialog<BrainSettingDialog> { }
 public sealed class BrainResultLogic : BasePage { }
 public sealed class BlockMemoryResultLogic : BaseDialog<BlockMemoryResult> { }
 public sealed class LocalSurveyLogic : BaseDialog<LocalSurveyDialog> { }
-public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide> { }
 public sealed class JoinRuxaGroupDialogLogic : BasePage<JoinRuxaGroup> { }
