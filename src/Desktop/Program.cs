@@ -12,8 +12,10 @@ public static class Program
     private static bool _demo;
     private static bool _demoBoard;
     private static bool _demoPlay;
+    private static bool _demoTutorial;
     private static bool _untilHome;
     private static InputScript? _script;
+    private static DemoTutorial? _tutorial;
 
     /// <summary>Runs from the first line of <see cref="Main"/>.</summary>
     internal static readonly System.Diagnostics.Stopwatch SinceMain = System.Diagnostics.Stopwatch.StartNew();
@@ -25,11 +27,12 @@ public static class Program
         CommandLineOptions.Flags.Add("demo");
         CommandLineOptions.Flags.Add("demo-board");
         CommandLineOptions.Flags.Add("demo-play");
+        CommandLineOptions.Flags.Add("demo-tutorial");
         CommandLineOptions.Flags.Add("until-home");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--demo] [--demo-board] [--demo-play]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -40,6 +43,7 @@ public static class Program
         _demo = options.Has("demo");
         _demoBoard = options.Has("demo-board");
         _demoPlay = options.Has("demo-play");
+        _demoTutorial = options.Has("demo-tutorial");
         _untilHome = options.Has("until-home");
         if (options.Script != null)
         {
@@ -77,6 +81,11 @@ public static class Program
         var watcher = new GameObject("HomeWatcher").AddComponent<HomeWatcher>();
         watcher.QuitAtHome = _untilHome;
         if (screenshot != null && screenshotAtHome != null && _untilHome) watcher.AtHome = () => screenshotAtHome(screenshot);
+        if (_demoTutorial)
+        {
+            _tutorial = watcher.gameObject.AddComponent<DemoTutorial>();
+            watcher.AtHome += _tutorial.Enter;
+        }
         return watcher;
     }
 
@@ -127,11 +136,12 @@ public static class Program
             else
             {
                 var watcher = BuildGame(window.RequestScreenshot, screenshot);
-                // Loading frames run as fast as they can; the game is paced from its first home frame on.
-                window.Uncapped = true;
+                // Loading frames run as fast as they can; the game is paced from its first home frame on. The tutorial
+                // demo is paced throughout, so that its script's frames come at the same moments of the tutorial.
+                window.Uncapped = !_demoTutorial;
                 watcher.AtHome += () => window.Uncapped = false;
                 ran = window.Run(frames, _untilHome ? null : screenshot);
-                Console.WriteLine($"Ran {ran} frames; {watcher.Summary()}");
+                Console.WriteLine($"Ran {ran} frames; {watcher.Summary()}" + (_tutorial != null ? "; " + _tutorial.Summary() : ""));
             }
             if (screenshot != null && window.LastScreenshot == null)
             {

@@ -21,7 +21,7 @@ public static class TutorialTemplates
     public const string TermFinishDesc = "tutorial_finish_desc";
     public const string TermFinishPlay = "tutorial_finish_play";
 
-    public static readonly Vector2 BoardCentre = new(0f, -20f);
+    public static readonly Vector2 BoardCentre = new(0f, -70f);
     public const float SlotRowY = -700f;
     public const float SlotPadSide = 300f;
     public const float FinishOpenLength = 0.35f;
@@ -104,21 +104,21 @@ public static class TutorialTemplates
     private static void BuildTop(RectTransform play, GuideView guide)
     {
         var top = Node(play, "Top");
-        Anchor(top, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(1080f, 420f));
+        Anchor(top, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1080f, 420f));
 
         var card = AddImage(top, "Card", new Color(1f, 1f, 1f, 0.96f), Ui("panel"));
         card.type = Image.Type.Sliced;
         card.raycastTarget = false;
-        Place(card.rectTransform, new Vector2(60f, -60f), new Vector2(820f, 250f));
+        Place(card.rectTransform, new Vector2(80f, -120f), new Vector2(780f, 240f));
 
         var infoView = top.gameObject.AddComponent<TopInfoView>();
         var title = AddText(top, "Title", string.Empty, 76, Color.white);
         title.font = Display();
         Shadowed(title, 6f);
-        Place(title.rectTransform, new Vector2(0f, 150f), new Vector2(700f, 110f));
+        Place(title.rectTransform, new Vector2(0f, 90f), new Vector2(600f, 110f));
         infoView.Title = Term(title, TraditionalExtraGuideStepData.TermStage1);
         var info = AddText(top, "Info", string.Empty, 46, Ink);
-        Place(info.rectTransform, new Vector2(110f, -60f), new Vector2(640f, 220f));
+        Place(info.rectTransform, new Vector2(110f, -120f), new Vector2(660f, 220f));
         infoView.Info = Term(info, TraditionalExtraGuideStepData.TermStage1Column);
         guide.info = infoView;
 
@@ -126,14 +126,14 @@ public static class TutorialTemplates
         var skip = AddImage(buttons, "SkipBtn", Color.white, Ui("btn_cream"));
         skip.type = Image.Type.Sliced;
         skip.raycastTarget = true;
-        Place(skip.rectTransform, new Vector2(400f, 150f), new Vector2(220f, 100f));
+        Place(skip.rectTransform, new Vector2(400f, 90f), new Vector2(220f, 100f));
         skip.gameObject.AddComponent<Button>();
         var label = AddText(skip.transform, "Label", string.Empty, 44, Ink);
         Place(label.rectTransform, new Vector2(0f, 4f), new Vector2(200f, 100f));
         Term(label, TermSkip);
 
         var pet = Node(top, "Pet");
-        Place(pet, new Vector2(-400f, -80f), new Vector2(240f, 240f));
+        Place(pet, new Vector2(-410f, -130f), new Vector2(240f, 240f));
         guide.pet = pet.gameObject.AddComponent<PetView>();
         foreach (var part in new[] { "PetBody", "PetHead", "PetFlower", "PetEffect" })
         {
@@ -229,11 +229,12 @@ public static class TutorialTemplates
         Place(desc.rectTransform, new Vector2(0f, -70f), new Vector2(720f, 150f));
         Term(desc, TermFinishDesc);
 
-        var close = AddImage(card, "CloseBtn", Color.white, Ui("btn_green"));
+        var close = AddImage(finish, "CloseBtn", Color.white, Ui("btn_green"));
         close.type = Image.Type.Sliced;
         close.raycastTarget = true;
-        Place(close.rectTransform, new Vector2(0f, -260f), new Vector2(520f, 160f));
+        Place(close.rectTransform, new Vector2(0f, -200f), new Vector2(520f, 160f));
         close.gameObject.AddComponent<Button>();
+        close.gameObject.AddComponent<CanvasGroup>();
         var icon = AddImage(close.transform, "Icon", Color.white, Icon("icon_play"));
         Place(icon.rectTransform, new Vector2(-170f, 6f), new Vector2(80f, 80f));
         var label = AddText(close.transform, "Label", string.Empty, 60, Color.white);
@@ -244,13 +245,17 @@ public static class TutorialTemplates
         anim.playAutomatically = false;
         var open = new AnimationClip(TraditionalGuideLogic.FinishTipOpenAnim, FinishOpenLength);
         open.SetCurve("Dim", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, FinishOpenLength * 0.6f, PlainTemplates.DimColor.a));
-        open.SetCurve("Card", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, FinishOpenLength * 0.5f, 1f));
-        foreach (var scale in new[] { AnimProperty.ScaleX, AnimProperty.ScaleY })
-            open.SetCurve("Card", scale, new AnimationCurve(new Keyframe(0f, 0.6f), new Keyframe(FinishOpenLength * 0.7f, 1.06f), new Keyframe(FinishOpenLength, 1f)));
         var shut = new AnimationClip(TraditionalGuideLogic.FinishTipCloseAnim, FinishCloseLength);
-        shut.SetCurve("Card", AnimProperty.Alpha, AnimationCurve.Linear(0f, 1f, FinishCloseLength, 0f));
-        foreach (var scale in new[] { AnimProperty.ScaleX, AnimProperty.ScaleY })
-            shut.SetCurve("Card", scale, AnimationCurve.Linear(0f, 1f, FinishCloseLength, 0.85f));
+        foreach (var node in new[] { "Card", "CloseBtn" })
+        {
+            open.SetCurve(node, AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, FinishOpenLength * 0.5f, 1f));
+            shut.SetCurve(node, AnimProperty.Alpha, AnimationCurve.Linear(0f, 1f, FinishCloseLength, 0f));
+            foreach (var scale in new[] { AnimProperty.ScaleX, AnimProperty.ScaleY })
+            {
+                open.SetCurve(node, scale, new AnimationCurve(new Keyframe(0f, 0.6f), new Keyframe(FinishOpenLength * 0.7f, 1.06f), new Keyframe(FinishOpenLength, 1f)));
+                shut.SetCurve(node, scale, AnimationCurve.Linear(0f, 1f, FinishCloseLength, 0.85f));
+            }
+        }
         anim.AddClip(open, open.name);
         anim.AddClip(shut, shut.name);
         finish.gameObject.SetActive(false);
