@@ -122,6 +122,8 @@ internal sealed class GuideRunnerHost : MonoBehaviour
 
     public static BaseGuideRunner? Current => _host != null ? _host._runner : null;
 
+    internal static void ResetForTests() => _host = null;
+
     public static void Enter(EGuideType type, BaseGuideRunner runner)
     {
         if (_host == null) _host = new GameObject("GuideRunnerHost").AddComponent<GuideRunnerHost>();

@@ -41,6 +41,9 @@ public sealed class TraditionalGuideController
 
     public TraditionalGuideController(ClassicTutorialEnd.SourceEnum source) => _source = source;
 
+    /// <summary>The script the controller plays (the tutorial's own, or a test's).</summary>
+    internal IReadOnlyList<GuideStepData> Steps { get; set; } = TraditionalExtraGuideStepData.StepData;
+
     public ClassicTutorialEnd.SourceEnum Source => _source;
     public ITraditionalGuidePage GameUI => _gameUI;
 
@@ -54,7 +57,7 @@ public sealed class TraditionalGuideController
         Handler = new TraditionalGuideHandler();
         View = page.GetGuideGameView();
         _gameUI = page;
-        StepHandler = new GuideStepHandler(TraditionalExtraGuideStepData.StepData);
+        StepHandler = new GuideStepHandler(Steps);
         View.OnEnterPage();
         _sm = new FsmMachine<TraditionalGuideController, EGuideState>(this);
         _sm.AddState(EGuideState.StepStart, new StateStepStart());
@@ -85,7 +88,7 @@ public sealed class TraditionalGuideController
     /// <summary>The tutorial-end event for the current step (the first one before any has started).</summary>
     public void SendGuideEvent(ClassicTutorialEnd.ResultEnum result)
     {
-        var step = StepHandler?.GetCurData() ?? TraditionalExtraGuideStepData.StepData[0];
+        var step = StepHandler?.GetCurData() ?? Steps[0];
         GameAnalytics.SendEvent(new ClassicTutorialEnd
         {
             Step = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", step.StageIndex, step.StepIndex),
