@@ -66,8 +66,9 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
         StoreRoot.Inst = root;
 
         var canvas = GameObject.Find("UICanvas")!.transform;
-        TutorialTemplates.Register();
-        var go = TemplateRegistry.Instantiate(ResDefine.GetUIAsset(nameof(TraditionalGuide)), canvas)!;
+        string path = ResDefine.GetUIAsset(nameof(TraditionalGuide));
+        TemplateRegistry.Register(path, TutorialTemplates.Build);
+        var go = TemplateRegistry.Instantiate(path, canvas)!;
         Page = go.AddComponent<TraditionalGuide>();
         Page.Create();
         Page.GuideView.Create(Page.BoardView, Page.SlotViews, Page.HintView);

@@ -56,8 +56,14 @@ public static class TutorialTemplates
         shadow.effectDistance = new Vector2(0f, -distance);
     }
 
+    /// <summary>The page over the board kit; without the kit's templates (bundles not loaded) the plain page, logged.</summary>
     public static GameObject Build()
     {
+        if (ResManager.LoadTemplate(BoardTemplates.BoardViewPath) == null || ResManager.LoadTemplate(BoardTemplates.SlotViewPath) == null)
+        {
+            Debug.LogError("[TraditionalGuide] the board kit's templates are not loaded; the tutorial page is built plain");
+            return PlainTemplates.Build(ViewNodeTable.Find(nameof(TraditionalGuide))!);
+        }
         var root = Stretch(Node(null, nameof(TraditionalGuide)));
         root.gameObject.AddComponent<Canvas>();
         root.gameObject.AddComponent<GraphicRaycaster>();
@@ -77,8 +83,7 @@ public static class TutorialTemplates
         play.gameObject.AddComponent<Canvas>();
         var guide = play.gameObject.AddComponent<GuideView>();
 
-        var board = Object.Instantiate(ResManager.LoadTemplate(BoardTemplates.BoardViewPath)
-            ?? throw new InvalidOperationException("the board template is missing from the bundles"), play);
+        var board = Object.Instantiate(ResManager.LoadTemplate(BoardTemplates.BoardViewPath)!, play);
         board.name = "ChessBoard";
         var boardView = board.GetComponent<BoardView>()!;
         ((RectTransform)board.transform).anchoredPosition = BoardCentre;
@@ -155,8 +160,7 @@ public static class TutorialTemplates
         var row = Node(play, "Slots");
         row.anchoredPosition = new Vector2(0f, SlotRowY);
         row.sizeDelta = new Vector2(1000f, SlotPadSide);
-        var template = ResManager.LoadTemplate(BoardTemplates.SlotViewPath)
-            ?? throw new InvalidOperationException("the slot template is missing from the bundles");
+        var template = ResManager.LoadTemplate(BoardTemplates.SlotViewPath)!;
         var pad = BoardArt.Get(BoardArt.BlocksAtlas, "slot_pad");
         for (int i = 0; i < 3; i++)
         {
