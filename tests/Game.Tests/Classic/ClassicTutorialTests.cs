@@ -6,6 +6,7 @@ using Game.Classic.Analytics;
 using Game.Classic.Guide;
 using Game.Classic.View;
 using Game.MorvikCore;
+using Game.MorvikCore.Views;
 using Game.Pool;
 using Game.Testing;
 using Presentation;
@@ -111,6 +112,18 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
         View.GetSlotViews()[slot].DragStatus = EDragStatus.EnterDrag;
         Host.Step();
     }
+
+    /// <summary>Lifts a slot's piece with its anchor already over <paramref name="cell"/>.</summary>
+    public void LiftOver(int slot, Vector2Int cell)
+    {
+        var view = View.GetSlotViews()[slot];
+        MoveAnchorOver(view, cell);
+        view.DragStatus = EDragStatus.EnterDrag;
+        Host.Step();
+    }
+
+    /// <summary>Cells the board lights as the dragged piece's landing place.</summary>
+    public int LandingCells => View.BoardView.Chess.ChessEffect.CanPutEffectList.Count(i => i.LastStateId == ChessBoardEffectStateId.CanPut);
 
     /// <summary>Releases a slot's piece with its anchor over <paramref name="cell"/>, or off the board when null.</summary>
     public void Drop(int slot, Vector2Int? cell)
@@ -278,6 +291,22 @@ public sealed class ClassicTutorialTests : IDisposable
         // The other piece was never dropped wrongly: no markers for it.
         w.Lift(0);
         Assert.Empty(w.View.HintCells);
+    }
+
+    [Fact]
+    public void A_new_drag_over_the_cell_where_the_last_one_was_sent_back_shows_its_landing_hint_again()
+    {
+        var w = Rig();
+        w.WaitForStep(0);
+        w.Drop(0, new Vector2Int(2, 6));
+        w.WaitForStep(1);
+
+        w.LiftOver(0, new Vector2Int(2, 0));
+        Assert.Equal(4, w.LandingCells);
+        w.Drop(0, new Vector2Int(2, 0));   // not its target: back, the hint gone
+        Assert.Equal(0, w.LandingCells);
+        w.LiftOver(0, new Vector2Int(2, 0));
+        Assert.Equal(4, w.LandingCells);
     }
 
     [Fact]
