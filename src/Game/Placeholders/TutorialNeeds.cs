@@ -116,22 +116,23 @@ public static class GuideManagerTutorialNeeds
 /// <summary>Ticks the current runner once a frame; a finished one is recorded in the save and exited, a broken one is broken off.</summary>
 internal sealed class GuideRunnerHost : MonoBehaviour
 {
-    private static GuideRunnerHost? _host;
+    private const string HostName = "GuideRunnerHost";
     private EGuideType _type;
     private BaseGuideRunner? _runner;
 
-    public static BaseGuideRunner? Current => _host != null ? _host._runner : null;
+    /// <summary>The host of the running scene (found by name, so a replaced scene gets a new one).</summary>
+    private static GuideRunnerHost? Find() => GameObject.Find(HostName)?.GetComponent<GuideRunnerHost>();
 
-    internal static void ResetForTests() => _host = null;
+    public static BaseGuideRunner? Current => Find()?._runner;
 
     public static void Enter(EGuideType type, BaseGuideRunner runner)
     {
-        if (_host == null) _host = new GameObject("GuideRunnerHost").AddComponent<GuideRunnerHost>();
-        var running = _host._runner;
-        _host._runner = null;
+        var host = Find() ?? new GameObject(HostName).AddComponent<GuideRunnerHost>();
+        var running = host._runner;
+        host._runner = null;
         running?.OnBreak();
-        _host._type = type;
-        _host._runner = runner;
+        host._type = type;
+        host._runner = runner;
         runner.OnEnter();
     }
 
@@ -152,11 +153,6 @@ internal sealed class GuideRunnerHost : MonoBehaviour
                 runner.OnBreak();
                 break;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_host == this) _host = null;
     }
 
     private static void MarkFinished(int type)

@@ -51,7 +51,6 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
         TrekSkeletons.ResetForTests();
         PosHelper.ResetForTests();
         GuidePetController.ResetForTests();
-        GuideRunnerHost.ResetForTests();
         GameAnalytics.ClearSent();
         Launcher.FirstScene.BuildCanvas();
         new GameObject("EventSystem").AddComponent<EventSystem>();
