@@ -23,9 +23,12 @@ public sealed class ClassicTutorialPageTests : IDisposable
     {
         _boot.Start();
         _boot.RunToHome();
+        Assert.True(Host.RunUntil(() => !Ui.IsTransitionRunning, 120));
         var runner = new TraditionalExtraGuideRunner(ClassicTutorialEnd.SourceEnum.SourceSettingDlg);
+        using var log = new Game.Tests.App.LogCapture();
         GameManager.Instance!.GuideManager!.EnterGuide(EGuideType.TraditionalExtraGuide, runner);
-        Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.TraditionalGuide), 120), "the tutorial page did not open");
+        Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.TraditionalGuide), 120),
+            "the tutorial page did not open: " + string.Join(" | ", log.Entries.Where(e => e.Type != LogType.Log).Select(e => e.Message)));
         Assert.False(Ui.IsPageOpen(UIType.HomePage));
         return runner;
     }
