@@ -12,9 +12,11 @@ public static class Program
     private static bool _demo;
     private static bool _demoBoard;
     private static bool _demoPlay;
+    private static bool _demoTutorial;
     private static bool _untilHome;
     private static string? _prepareSave;
     private static InputScript? _script;
+    private static DemoTutorial? _tutorial;
 
     /// <summary>Runs from the first line of <see cref="Main"/>.</summary>
     internal static readonly System.Diagnostics.Stopwatch SinceMain = System.Diagnostics.Stopwatch.StartNew();
@@ -26,11 +28,12 @@ public static class Program
         CommandLineOptions.Flags.Add("demo");
         CommandLineOptions.Flags.Add("demo-board");
         CommandLineOptions.Flags.Add("demo-play");
+        CommandLineOptions.Flags.Add("demo-tutorial");
         CommandLineOptions.Flags.Add("until-home");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result] [--demo] [--demo-board] [--demo-play]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -41,6 +44,7 @@ public static class Program
         _demo = options.Has("demo");
         _demoBoard = options.Has("demo-board");
         _demoPlay = options.Has("demo-play");
+        _demoTutorial = options.Has("demo-tutorial");
         _untilHome = options.Has("until-home");
         _prepareSave = options.Get("prepare-save");
         if (_prepareSave != null && (!PreparedSaves.IsKind(_prepareSave) || options.DataDir == null || !options.Headless))
@@ -89,6 +93,11 @@ public static class Program
             Services.PrivacyPolicyManager.Agree();       // the prepared player has given consent
             watcher.QuitAtHome = true;
             watcher.AtHome = () => PreparedSaves.Write(kind);
+        }
+        if (_demoTutorial)
+        {
+            _tutorial = watcher.gameObject.AddComponent<DemoTutorial>();
+            watcher.AtHome += _tutorial.Enter;
         }
         return watcher;
     }
@@ -140,11 +149,12 @@ public static class Program
             else
             {
                 var watcher = BuildGame(window.RequestScreenshot, screenshot);
-                // Loading frames run as fast as they can; the game is paced from its first home frame on.
-                window.Uncapped = true;
+                // Loading frames run as fast as they can; the game is paced from its first home frame on. The tutorial
+                // demo is paced throughout, so that its script's frames come at the same moments of the tutorial.
+                window.Uncapped = !_demoTutorial;
                 watcher.AtHome += () => window.Uncapped = false;
                 ran = window.Run(frames, _untilHome ? null : screenshot);
-                Console.WriteLine($"Ran {ran} frames; {watcher.Summary()}");
+                Console.WriteLine($"Ran {ran} frames; {watcher.Summary()}" + (_tutorial != null ? "; " + _tutorial.Summary() : ""));
             }
             if (screenshot != null && window.LastScreenshot == null)
             {

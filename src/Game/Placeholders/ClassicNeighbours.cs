@@ -82,7 +82,3 @@ public sealed class ClassicServices
     /// <summary>The default neighbours with the A/B test's exposure report.</summary>
     public static ClassicServices For(Services.GameABTest abTest) => new() { StainInitBoard = abTest.StainInitBoard };
 }
-
-/// <summary>The classic tutorial's view on the tutorial page.</summary>
-[UI.AutoGenerateUIComponent("GuideView")]
-public sealed class GuideView : MonoBehaviour { }

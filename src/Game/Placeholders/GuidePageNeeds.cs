@@ -4,8 +4,8 @@ using Extras;
 using Game.Classic;
 using Presentation;
 
-// What the home page, the guide pages and the pet-name dialog call of the home pet and of the classic tutorial's
-// view while those are built elsewhere: the smallest shapes under their own names.
+// What the home page, the guide pages and the pet-name dialog call of the home pet until the pet subsystem is
+// built: the smallest shapes under their own names.
 namespace UI;
 
 /// <summary>The home tab's pet: a still dog whose speech bubble is the text node under the pet view.</summary>
@@ -59,14 +59,5 @@ public sealed class HomePagePetController
         if (View == null) return null;
         var node = View.transform.Find(BubbleNode) ?? View.transform.parent?.Find(BubbleNode);
         return node?.GetComponent<Text>();
-    }
-}
-
-/// <summary>The classic tutorial's view until it is built.</summary>
-public static class GuidePageNeeds
-{
-    extension(GuideView view)
-    {
-        public void Create(BoardView boardView, List<SlotView> slotViews, HintView hintView) { }
     }
 }

@@ -37,6 +37,7 @@ public sealed class UIManager : AbstractUIManager
     public static UIManager Create(GameObject owner)
     {
         StartupTemplates.Register();
+        TutorialTemplates.Register();
         PlainTemplates.RegisterAll();
         TransitionTemplate.Register();
         var manager = owner.AddComponent<UIManager>();

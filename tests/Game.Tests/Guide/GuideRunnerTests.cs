@@ -1,4 +1,5 @@
 using Engine;
+using Services;
 using Game.Classic.Analytics;
 using Game.Classic.Guide;
 using Logic;
@@ -89,31 +90,37 @@ public sealed class GuideRunnerTests : IDisposable
         Guides.EnterGuide(EGuideType.TraditionalExtraGuide, runner);
         RunUntil(() => Ui.IsPageOpen(UIType.TraditionalGuide) && !Ui.IsTransitionRunning, "the tutorial page did not open");
         Assert.False(Ui.IsPageOpen(UIType.HomePage));
-        runner.EnterGame(Ui.GetPage<TraditionalGuideLogic>(UIType.TraditionalGuide)!);   // the page does this on open
         Host.Run(3);
         return runner;
     }
 
+    private static int Skips => GameAnalytics.Sent.Count(e => e.Name == "classic_tutorial_end" && (string)e.Params["result"] == "skip");
+
     [Theory]
-    [InlineData(true, "Init EnterGuide OnUpdate Clear")]
-    [InlineData(false, "Init EnterGuide OnUpdate SendGuideEvent:skip Clear")]
-    public void The_tutorial_runs_on_its_page_and_returns_to_the_play_page_finished_or_skipped(bool finish, string calls)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_tutorial_runs_on_its_page_and_returns_to_the_play_page_finished_or_skipped(bool finish)
     {
         var runner = EnterTutorial(ClassicTutorialEnd.SourceEnum.SourceSettingDlg);
         var controller = runner.Controller!;
         Assert.Equal("setting_dlg", controller.Source.Value);
         Assert.True(runner.IsGameRunning);
+        Assert.NotNull(controller.CurrentState);
+        GameAnalytics.ClearSent();
 
         runner.ExitGame(finish);
         Assert.False(runner.IsGameRunning);
         RunUntil(() => Ui.IsPageOpen(UIType.PlayPage) && !Ui.IsTransitionRunning, "the play page did not open");
-        Assert.Equal(calls, string.Join(" ", controller.Calls));
+        Assert.Equal(finish ? 0 : 1, Skips);
+        Assert.Null(controller.CurrentState);                  // the tutorial's game was cleared
         Assert.False(Ui.IsPageOpen(UIType.TraditionalGuide));
         Assert.Null(runner.Controller);
         Assert.Equal(finish, Store.IsGuideFinished(EGuideType.TraditionalExtraGuide));
-        Assert.Null(Guides.CurGuide);
+        Assert.NotEqual(EGuideType.TraditionalExtraGuide, Guides.CurGuide?.Type);   // a new player's first game may take over
 
-        // Finished or not, the settings button can start it again.
+        // Finished or not, the settings button can start it again once no more urgent guide runs.
+        Guides.BreakCurGuide();
+        Host.Step();
         Assert.True(Guides.IsGuideRunnable(EGuideType.TraditionalExtraGuide, true));
     }
 
@@ -122,14 +129,16 @@ public sealed class GuideRunnerTests : IDisposable
     {
         var tutorial = EnterTutorial(ClassicTutorialEnd.SourceEnum.SourceClassicTutorialDlg);
         var controller = tutorial.Controller!;
+        GameAnalytics.ClearSent();
         var pet = new RecordingRunner();
         Guides.EnterGuide(EGuideType.NamePetGuide, pet);
         Assert.Same(pet, Guides.CurGuideRunner);
-        Assert.Equal("Init EnterGuide OnUpdate SendGuideEvent:skip Clear", string.Join(" ", controller.Calls));
+        Assert.Equal(1, Skips);
+        Assert.Null(controller.CurrentState);
         RunUntil(() => Ui.IsPageOpen(UIType.PlayPage) && !Ui.IsTransitionRunning, "the play page did not open");
         Assert.False(Store.IsGuideFinished(EGuideType.TraditionalExtraGuide));
 
         tutorial.OnBreak();                                   // a second break finds no game: nothing more
-        Assert.Equal(5, controller.Calls.Count);
+        Assert.Equal(1, Skips);
     }
 }

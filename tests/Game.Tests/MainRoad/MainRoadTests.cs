@@ -185,8 +185,17 @@ public sealed class MainRoadTests : IDisposable
         var shown = final.HasBreakRecord ? result.BreakScoreText : result.ResultScoreText;
         Assert.Equal(final.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), shown.text);
 
-        // Restart: a new game under the curtain, on the same play page.
+        // A new player's first game over offers the classic tutorial once; No leaves the result page to answer.
         Host.RunSeconds(1.0);
+        if (Ui.IsPageOpen(UIType.EnterGuideTipDialog))
+        {
+            var offer = (EnterGuideTipDialog)Ui.GetPage<EnterGuideTipDialogLogic>(UIType.EnterGuideTipDialog)!.BaseUI;
+            Host.Tap(OnScreen((RectTransform)offer.NoBtn.transform));
+            Assert.True(Until(() => !Ui.IsPageOpen(UIType.EnterGuideTipDialog)), "the tutorial offer did not close");
+            Host.RunSeconds(0.5);
+        }
+
+        // Restart: a new game under the curtain, on the same play page.
         Host.Tap(OnScreen(result.RestartBtnTrans));
         Assert.True(Until(() => !Ui.IsPageOpen(UIType.ResultPage) && CurtainGone()), "Restart did not close the result page");
         Assert.True(Ui.IsPageOpen(UIType.PlayPage));

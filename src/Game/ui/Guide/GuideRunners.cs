@@ -157,7 +157,7 @@ public sealed class TraditionalExtraGuideRunner : BaseGuideRunner
     }
 
     /// <summary>The tutorial page calls this when it opens: the game starts on that page.</summary>
-    public void EnterGame(TraditionalGuideLogic ui)
+    public void EnterGame(ITraditionalGuidePage ui)
     {
         if (_controller == null) return;
         _controller.Init(ui);

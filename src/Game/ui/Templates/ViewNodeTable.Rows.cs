@@ -2,7 +2,7 @@ using Brain;
 using Engine;
 using Engine.UI;
 using Extras;
-using Game.Classic;
+using Game.Classic.Guide;
 using Game.MorvikCore.Views;
 using Locale;
 using Modes;

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.UI;
-using Game.Classic;
+using Game.Classic.Guide;
 using Presentation;
 
 namespace UI;

@@ -1,21 +1,27 @@
 using Engine;
-using Game.Classic;
+using Engine.UI;
+using Game.Classic.Guide;
 using Presentation;
 using Utils;
 
 namespace UI;
 
 /// <summary>
-/// The replayable classic tutorial's page (page 42): a board, three slots, a top panel with Skip and a finish tip with
-/// Close. The tutorial's runner drives the game on it; Skip breaks the guide off, Close after the end finishes it.
+/// The classic tutorial's page: a board, three slots, the stage title and instruction with Skip, the praise and a
+/// finish tip with Close. Opened by the tutorial's guide runner with itself as the argument; Skip breaks the guide
+/// off and Close after the last step finishes it, and the runner then returns to the classic play page.
 /// </summary>
-public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide>
+public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide>, ITraditionalGuidePage
 {
     public const string FinishTipOpenAnim = "Guidedcompletion";
     public const string FinishTipCloseAnim = "Guidedcompletion_1";
     public const int MinSpace = 15;
+    /// <summary>The side a slot piece fits into at rest.</summary>
+    public const float SlotFitSide = 276f;
 
     private TraditionalExtraGuideRunner? _runner;
+
+    public TraditionalExtraGuideRunner? Runner => _runner;
 
     protected override void OnCreate()
     {
@@ -27,12 +33,17 @@ public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide>
 
     protected override void OnOpen(object[]? args)
     {
-        if (args is not { Length: > 0 } || args[0] is not TraditionalExtraGuideRunner runner) return;
-        _runner = runner;
+        base.OnOpen(args);
+        _runner = args is { Length: > 0 } && args[0] is TraditionalExtraGuideRunner runner ? runner : null;
         SetUpUI();
         InitSlotView();
         ClickEffectManager.ClickEffectEnabled = true;
-        runner.EnterGame(this);
+        if (_runner == null)
+        {
+            Debug.LogWarning("[TraditionalGuide] opened without its guide runner; the tutorial does not start");
+            return;
+        }
+        _runner.EnterGame(this);
     }
 
     private void SetUpUI()
@@ -44,21 +55,23 @@ public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide>
 
     private void InitSlotView()
     {
-        if (UI.SlotViews.Count == 0) return;
-        float scale = BannerHelper.GetSlotViewScaleFactor((RectTransform)UI.SlotViews[0].transform);
-        int minY = BannerHelper.MinYInPx();
         for (int i = 0; i < UI.SlotViews.Count; i++)
         {
-            UI.SlotViews[i].Init(i, scale, EPlaceMode.Manual);
-            UI.SlotViews[i].SetMinYPosition(minY);
+            var slot = UI.SlotViews[i];
+            slot.Init(i, slot.FitScaleFactor(SlotFitSide), EPlaceMode.Manual);
+            slot.SetMinYPosition(4);
         }
     }
 
-    /// <summary>Only the clear-board particles take the order; the page canvas keeps its own.</summary>
-    public override void SetOrder(int order) => UI.ClearBoardParticle.SetLayer(order);
+    public override void SetOrder(int order)
+    {
+        base.SetOrder(order);
+        UI.ClearBoardParticle.SetLayer(order);
+    }
 
     protected override void OnClose()
     {
+        base.OnClose();
         ClickEffectManager.ClickEffectEnabled = false;
         foreach (var slot in UI.SlotViews) slot.Clear();
         UI.ClearBoardParticle.HideAllParticle();
@@ -71,7 +84,7 @@ public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide>
         if (UI.SlotCanvas != null) UI.SlotCanvas.enabled = visible;
     }
 
-    /// <summary>All steps done: the finish tip comes up and Skip goes.</summary>
+    /// <summary>Every step is done: the finish tip comes in and Skip goes.</summary>
     public void OnFinish()
     {
         UI.FinishTip.SetActive(true);
@@ -79,10 +92,18 @@ public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide>
         UI.SkipBtn.gameObject.SetActive(false);
     }
 
-    public void OnSkipBtnClick() => _runner?.ExitGame(false);
+    // A tap while a curtain moves is dropped: the runner's scene change back would be refused and leave the player here.
+    private bool Busy => UIManager is { IsTransitionRunning: true };
+
+    public void OnSkipBtnClick()
+    {
+        if (Busy) return;
+        _runner?.ExitGame(false);
+    }
 
     public void OnCloseBtnClick()
     {
+        if (Busy) return;
         UI.FinishTipAnim.Play(FinishTipCloseAnim);
         _runner?.ExitGame(true);
     }
@@ -90,8 +111,11 @@ public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide>
     /// <summary>Moves the top panel below the screen's unsafe top strip, never closer than <see cref="MinSpace"/> to the board.</summary>
     private void AdjustTopArea()
     {
-        int notchPx = (int)(Screen.height - (Screen.safeArea.height + Screen.safeArea.y));
-        float notch = MetricUtils.PixelToCanvasSize(UI.GamePlayCanvas.scaleFactor, Launcher.GameDef.ResolutionScale, notchPx);
+        var safe = Screen.safeArea;
+        int notchPx = (int)(Screen.height - (safe.height + safe.y));
+        var canvas = UI.GamePlayCanvas;
+        float scale = canvas != null && canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
+        int notch = MetricUtils.PixelToCanvasSize(scale, Launcher.GameDef.ResolutionScale, notchPx);
         float shift = TopPanelShift(notch, GetOriginSpace());
         if (shift > 0f) UI.TopPanelTrans.anchoredPosition -= new Vector2(0f, shift);
     }
@@ -103,6 +127,7 @@ public sealed class TraditionalGuideLogic : BasePage<TraditionalGuide>
         return notch > 0f ? notch : 0f;
     }
 
+    /// <summary>The gap between the top panel's bottom and the board's top, in the play area's space.</summary>
     private float GetOriginSpace()
     {
         var corners = new Vector3[4];

@@ -1,0 +1,525 @@
+using System.Collections;
+using Config;
+using Engine;
+using Engine.UI;
+using Extras;
+using Locale;
+using Game.Basic.Ret;
+using Game.Basic.View.AniPlayer.Ani;
+using Game.Basic.View.Anim;
+using Game.Classic.View;
+using Presentation;
+using Services;
+using UI;
+using Utils;
+using AniQueue = Game.Basic.View.Anim.AniPlayer;
+
+namespace Game.Classic.Guide;
+
+/// <summary>
+/// The classic tutorial's view on its page: board, slots, drop hints, the hand, fill animations, the stage title and
+/// instruction, the praise and the pet. The tutorial drives it; it never calls back into the tutorial's rules.
+/// </summary>
+[AutoGenerateUIComponent("GuideView")]
+public sealed class GuideView : MonoBehaviour
+{
+    /// <summary>Distance between the centres of neighbouring shown slots.</summary>
+    public const float SlotWidth = 300f;
+
+    private BoardView _boardView = null!;
+    private SlotsContainer _slotsContainer = null!;
+    private HintView? _hintView;
+    private GuidePetController _petController = null!;
+    private DragHint _dragHint = null!;
+    private AniQueue _aniPlayer = null!;
+    private Vector2 _center;
+    private Vector2Int _lastDragHintPos = new(-1, -1);
+    private int _lastDragSlotIndex = -1;
+    private readonly List<ISlotView> _slotList = new(3);
+    private readonly List<Coroutine> _routines = new(2);
+    private readonly List<Vector2Int> _hintCells = new(8);
+
+    /// <summary>Set in the scene.</summary>
+    public BoardEffects? effects;
+    public PetView? pet;
+    public TopInfoView? info;
+    public FillTipView? fillTip;
+    /// <summary>The pet's skeleton parts (body, head, flower, effects), played in step.</summary>
+    public List<SkeletonAnimation> petParts = new();
+
+    public BoardView BoardView => _boardView;
+    public AniQueue AniPlayer => _aniPlayer;
+    public GuidePetController Pet => _petController;
+    public Vector2 Center => _center;
+
+    /// <summary>The cell of the hand's target while it shows; null when hidden.</summary>
+    public Vector2Int? HandTarget { get; private set; }
+
+    /// <summary>The target markers shown on the board (empty when none).</summary>
+    public IReadOnlyList<Vector2Int> HintCells => _hintCells;
+
+    public void Create(BoardView boardView, List<SlotView> slotViews, HintView? hintView)
+    {
+        _aniPlayer = new AniQueue();
+        _boardView = boardView;
+        _hintView = hintView;
+        _slotsContainer = new SlotsContainer();
+        _slotsContainer.Init(slotViews);
+        _slotList.Clear();
+        foreach (var slot in slotViews) _slotList.Add(slot);
+        boardView.Create();
+        _dragHint = new DragHint(boardView);
+        _petController = new GuidePetController();
+        _petController.Create(pet, petParts);
+        var a = boardView.GetWorldPosWithRowCol(new Vector2Int(3, 3));
+        var b = boardView.GetWorldPosWithRowCol(new Vector2Int(4, 4));
+        _center = (a + b) * 0.5f;
+        if (effects == null) effects = BoardEffects.Build(boardView.transform, boardView.Chess.BlockSizeX);
+        effects.Create(boardView, _center);
+    }
+
+    public void Tick()
+    {
+        _boardView.TickBlockAniResult();
+        _aniPlayer.Tick(Time.deltaTime);
+        _petController.Tick();
+        if (fillTip != null) fillTip.Tick();
+    }
+
+    public void OnExitGame()
+    {
+        _aniPlayer.Clear();
+        _slotsContainer.ClearSlots();
+        _boardView.ClearBoard();
+        _dragHint.Clear();
+        ClearHint();
+        _hintView?.Clear();
+        HandTarget = null;
+        _petController.Clear();
+        foreach (var routine in _routines) StopCoroutine(routine);
+        _routines.Clear();
+        StopAllCoroutines();
+    }
+
+    /// <summary>Shows a step: its board and pieces when it sets them, then its title and instruction.</summary>
+    public void StartStep(StartStepRet ret)
+    {
+        if (ret.StepIndex == 0) _aniPlayer.Clear();
+        if (ret.SetBoard)
+        {
+            _boardView.ResetPanel();
+            _boardView.SetBoard(ret.Board);
+        }
+        if (ret.SetSlot && ret.Slot.Slots != null)
+        {
+            foreach (var slot in _slotsContainer.Slots) slot.gameObject.SetActive(true);
+            _slotsContainer.FillZone(ret.Slot.Slots, false, 0f);
+            LayOutSlots();
+        }
+        if (info != null)
+        {
+            info.SetStage(ret.StageTerm);
+            info.SetInfoTerm(ret.InfoTerm);
+        }
+    }
+
+    /// <summary>Empty slots hide; the pieces are centred on the slot row, <see cref="SlotWidth"/> apart.</summary>
+    private void LayOutSlots()
+    {
+        int n = 0;
+        foreach (var slot in _slotsContainer.Slots)
+            if (!slot.IsEmpty) n++;
+        int k = 0;
+        foreach (var slot in _slotsContainer.Slots)
+        {
+            if (slot.IsEmpty)
+            {
+                slot.gameObject.SetActive(false);
+                continue;
+            }
+            ((RectTransform)slot.transform).anchoredPosition = new Vector2(k * SlotWidth - n * SlotWidth / 2f + SlotWidth / 2f, 0f);
+            k++;
+        }
+    }
+
+    public void EnableDrag()
+    {
+        foreach (var slot in _slotsContainer.Slots) slot.EnableDrag();
+    }
+
+    public void DisableDrag()
+    {
+        foreach (var slot in _slotsContainer.Slots) slot.DisableDrag();
+    }
+
+    public IReadOnlyList<ISlotView> GetSlots() => _slotList;
+
+    public List<SlotView> GetSlotViews() => _slotsContainer.Slots;
+
+    public Draggable GetDraggable(int slot) => _slotsContainer.GetSlotView(slot).Draggable;
+
+    public Vector2Int GetRowColWithWorldPos(Vector3 position) => _boardView.GetRowColWithWorldPos(position);
+
+    public Vector2 GetWorldPosWithRowCol(Vector2Int cell) => _boardView.GetWorldPosWithRowCol(cell);
+
+    public bool IsAnimPlaying() => _aniPlayer.HasPlaying();
+
+    public bool IsEnterGameAnimPlaying() => _boardView.IsEnterGameAnimPlaying();
+
+    /// <summary>The landing hint of a dragged piece; the same slot and cell again changes nothing unless forced.</summary>
+    public void ShowDragHint(int slot, Vector2Int cell, TestFillRet test, bool force)
+    {
+        if (slot == _lastDragSlotIndex && cell == _lastDragHintPos && !force) return;
+        _lastDragSlotIndex = slot;
+        _lastDragHintPos = cell;
+        var view = _slotsContainer.GetSlotView(slot);
+        if (!test.CanFill)
+        {
+            _dragHint.Clear(view);
+            return;
+        }
+        if (force) _dragHint.Clear(view);
+        _dragHint.Show(view, cell, test);
+    }
+
+    public void ClearDragHint(int slot) =>
+        _dragHint.Clear(slot >= 0 && slot < _slotsContainer.Slots.Count ? _slotsContainer.GetSlotView(slot) : null);
+
+    public void OnDragEnd(int slot)
+    {
+        _lastDragHintPos = new Vector2Int(-1, -1);
+        _lastDragSlotIndex = -1;
+        _boardView.ClearTipEffect();
+        ClearDragHint(slot);
+    }
+
+    public void BackToZone(int slot)
+    {
+        Feedback.Haptic(TapticType.Failure);
+        _slotsContainer.GetSlotView(slot).BackToZone();
+    }
+
+    /// <summary>Shows a drop: a failed one goes back; a placed one lands, lines sweep and the hurt blocks go.</summary>
+    public void OnFill(int slot, Vector3 position, FillRet ret)
+    {
+        OnDragEnd(slot);
+        if (!ret.IsFillSuccess)
+        {
+            BackToZone(slot);
+            return;
+        }
+        _slotsContainer.GetSlotView(slot).RemoveSlot(false);
+        _boardView.AddBlocksToChess(ret.FillDetailRet.Main.AddList);
+        Feedback.Sound(SoundIndex.Fill);
+        Feedback.Haptic(TapticType.Light);
+        Track(StartCoroutine(PlayFillAnimation(ret)));
+    }
+
+    private void Track(Coroutine? routine)
+    {
+        if (routine == null) return;
+        for (int i = _routines.Count - 1; i >= 0; i--)
+            if (_routines[i].isDone) _routines.RemoveAt(i);
+        _routines.Add(routine);
+    }
+
+    private IEnumerator PlayFillAnimation(FillRet ret)
+    {
+        // The record goes back to its pool after this first step: everything later works on copies.
+        var main = ret.FillDetailRet.Main;
+        int lines = main.ClearLineX.Count + main.ClearLineY.Count;
+        var clearX = new List<int>(main.ClearLineX);
+        var clearY = new List<int>(main.ClearLineY);
+        var hurts = new OrderedDictionary<int, Game.Basic.GameRet.BlockHurtRet>(main.BlockHurts.Count);
+        foreach (var pair in main.BlockHurts)
+        {
+            var h = pair.Value;
+            hurts.Add(pair.Key, new Game.Basic.GameRet.BlockHurtRet
+            {
+                BlockId = h.BlockId, CfgId = h.CfgId, BlockType = h.BlockType, HpFrom = h.HpFrom, HpTo = h.HpTo,
+                IsDead = h.IsDead, State = h.State, Score = h.Score,
+            });
+        }
+        var clearCenter = ClearCenter(main.FillAndClearBricks());
+        int color = ret.MainColor;
+        _boardView.UpdateBlockColor(main, color);
+        float s = lines > 0 ? 2 * AniDefine.Frame : 0f;
+        var fx = effects!;
+        if (ret.IsClearBoard)
+            _aniPlayer.PlayAni(new ClearBoardLightAni(s + 13 * AniDefine.Frame, ret.ScoreRet.EmptyAdded, _center, fx, _boardView, color));
+        if (lines > 0)
+            _aniPlayer.PlayAni(new LineClearAni(s + 2 * AniDefine.Frame, false, clearX, clearY, color, _center, _boardView, fx, clearCenter));
+        if (s > 0) yield return WaitForTool.Seconds(s);
+        else yield return null;
+        _boardView.PlayBlockHitAnim(hurts);
+    }
+
+    /// <summary>The midpoint, in cell units, of the smallest and largest placed cell on a cleared line.</summary>
+    private static Vector2 ClearCenter(List<Vector2Int> cells)
+    {
+        if (cells.Count == 0) return new Vector2(LineClearAni.ChessCenterXOrY, LineClearAni.ChessCenterXOrY);
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        foreach (var c in cells)
+        {
+            minX = Math.Min(minX, c.x);
+            minY = Math.Min(minY, c.y);
+            maxX = Math.Max(maxX, c.x);
+            maxY = Math.Max(maxY, c.y);
+        }
+        return new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
+    }
+
+    public void SetHandAnim(HandAnimInfo handInfo)
+    {
+        if (!handInfo.UseHand)
+        {
+            CloseHandAnim();
+            return;
+        }
+        HandTarget = handInfo.EndPosType == EPosType.Board ? new Vector2Int(handInfo.EndPosInfo.Item1, handInfo.EndPosInfo.Item2) : null;
+        _hintView?.ShowHandAnim(GetPosition(handInfo.StartPosType, handInfo.StartPosInfo), GetPosition(handInfo.EndPosType, handInfo.EndPosInfo));
+    }
+
+    private Vector3 GetPosition(EPosType type, (int, int, int) detail) => type switch
+    {
+        EPosType.Board => _boardView.GetWorldPosWithRowCol(detail.Item1, detail.Item2),
+        EPosType.Slot => _slotsContainer.GetSlotPos(detail.Item1),
+        _ => Vector3.zero,
+    };
+
+    public void CloseHandAnim()
+    {
+        HandTarget = null;
+        _hintView?.ClearHandAnim();
+    }
+
+    /// <summary>A page shake of the combo's preset and a medium haptic just after.</summary>
+    public void PlayShackAnim(int comboLevel)
+    {
+        _aniPlayer.PlayAni(new ShakeAni(comboLevel, UIType.TraditionalGuide));
+        _aniPlayer.PlayAni(new VibrateAni(0.099f));
+    }
+
+    public void SetTopInfo(string term) => info?.SetInfoTerm(term);
+
+    /// <summary>The board's target markers on these cells.</summary>
+    public void ShowHint(List<Vector2Int> cells)
+    {
+        _hintCells.Clear();
+        _hintCells.AddRange(cells);
+        _boardView.SetHint(_hintCells);
+    }
+
+    public void ClearHint()
+    {
+        _hintCells.Clear();
+        _boardView.ClearHint();
+    }
+
+    public void ShowSlogan(string term) => fillTip?.ShowTip(term);
+
+    public void OnEnterPage() => _petController.OnEnterPage();
+
+    public void PlayPetClearStageAnim() => _petController.ShowStageClear();
+
+    public void PlayPetTryFillAnim(bool success) => _petController.OnTryFill(success);
+
+    public void UpdateClearBlockColor(Game.MorvikCore.Ret.FillResult result, int clearColor) => _boardView.UpdateBlockColor(result, clearColor);
+
+    public void DebugPlayCombo(int count)
+    {
+        if (count == 0 || effects == null) return;
+        _aniPlayer.PlayAni(new ComboAni(0.1f, count, Vector2.zero, effects, false));
+    }
+}
+
+/// <summary>The stage title and the instruction, each the text of a language term.</summary>
+public sealed class TopInfoView : MonoBehaviour
+{
+    public Localize? Title;
+    public Localize? Info;
+
+    public string StageTerm => Title?.Term ?? string.Empty;
+    public string InfoTerm => Info?.Term ?? string.Empty;
+
+    public void SetStage(string term) => Title?.SetTerm(term);
+
+    public void SetInfoTerm(string term) => Info?.SetTerm(term);
+}
+
+/// <summary>The praise after a scripted placement: "welldone" or "perfect", shown for 1.5 s with a pop.</summary>
+public sealed class FillTipView : MonoBehaviour
+{
+    public const string AnimNameWellDone = "welldone";
+    public const string AnimNamePerfect = "perfect";
+    public const float AnimTime = 1.5f;
+    private const float PopTime = 0.25f;
+
+    public RectTransform? SelfTrans;
+    /// <summary>The two praise pictures, by animation name.</summary>
+    public GameObject? WellDone;
+    public GameObject? Perfect;
+
+    private bool _animPlaying;
+    private float _closeTime;
+    private string _playing = string.Empty;
+
+    public bool IsShowing => _animPlaying;
+    public string Playing => _animPlaying ? _playing : string.Empty;
+
+    /// <summary>Plays the praise of the two praise terms; any other term shows nothing.</summary>
+    public void ShowTip(string term)
+    {
+        string anim = term switch
+        {
+            TraditionalExtraGuideStepData.TermStage1WellDone => AnimNameWellDone,
+            TraditionalExtraGuideStepData.TermStage1Perfect => AnimNamePerfect,
+            _ => string.Empty,
+        };
+        if (anim.Length == 0) return;
+        _playing = anim;
+        WellDone?.SetActive(anim == AnimNameWellDone);
+        Perfect?.SetActive(anim == AnimNamePerfect);
+        gameObject.SetActive(true);
+        _animPlaying = true;
+        _closeTime = Time.time + AnimTime;
+        Pop(0f);
+    }
+
+    public void Tick()
+    {
+        if (!_animPlaying) return;
+        float left = _closeTime - Time.time;
+        if (left <= 0f)
+        {
+            gameObject.SetActive(false);
+            _animPlaying = false;
+            return;
+        }
+        Pop(AnimTime - left);
+    }
+
+    /// <summary>Grows past full size and settles, then fades out over its last quarter second.</summary>
+    private void Pop(float t)
+    {
+        var rect = SelfTrans != null ? SelfTrans : (RectTransform)transform;
+        float scale = t < PopTime ? Mathf.Lerp(0.4f, 1.12f, t / PopTime) : t < 2 * PopTime ? Mathf.Lerp(1.12f, 1f, (t - PopTime) / PopTime) : 1f;
+        rect.localScale = new Vector3(scale, scale, 1f);
+        var group = GetComponent<CanvasGroup>();
+        if (group != null) group.alpha = t > AnimTime - PopTime ? Mathf.Clamp01((AnimTime - t) / PopTime) : 1f;
+    }
+}
+
+/// <summary>Reaction types of the pet on the tutorial page, with their priorities.</summary>
+public static class PetAnimGuidePageDefine
+{
+    public const int TypePositive = 0;
+    public const int TypeNegative = 1;
+    public const int TypeStageClear = 2;
+    public const int TypeIdle = 3;
+    public const int TypeEnterPage = 4;
+    public const int StateNormal = 0;
+
+    public static int Priority(int type) => type switch
+    {
+        TypePositive => 9,
+        TypeNegative => 9,
+        TypeStageClear => 10,
+        TypeIdle => 0,
+        TypeEnterPage => 1,
+        _ => 0,
+    };
+}
+
+/// <summary>
+/// The pet's reactions on the tutorial page, chosen by state and type from the pet's guide-page table (each row a
+/// list of motions played one after the other, then back to the looping idle list).
+/// </summary>
+public sealed class GuidePetController
+{
+    private PetView? _petView;
+    private readonly List<SkeletonAnimation> _parts = new(4);
+    private int _curState = PetAnimGuidePageDefine.StateNormal;
+    private static Dictionary<(int State, int Type), List<string>>? _table;
+    private readonly List<string> _idle = new(2);
+
+    /// <summary>The reaction type last queued, −1 before any; and its priority.</summary>
+    public int CurrentType { get; private set; } = -1;
+    public int CurrentPriority => CurrentType < 0 ? -1 : PetAnimGuidePageDefine.Priority(CurrentType);
+
+    public void Create(PetView? petView, List<SkeletonAnimation>? parts = null)
+    {
+        _petView = petView;
+        _parts.Clear();
+        if (parts != null) _parts.AddRange(parts);
+        _table ??= BuildTable();
+    }
+
+    internal static void ResetForTests() => _table = null;
+
+    /// <summary>The guide-page table: (state, type) → the motion names of its row.</summary>
+    private static Dictionary<(int, int), List<string>> BuildTable()
+    {
+        var table = new Dictionary<(int, int), List<string>>();
+        var rows = ConfDogMotionGuidePage.Data;
+        if (rows == null) return table;
+        foreach (var row in rows.Values)
+        {
+            var names = new List<string>(row.MotionId.Length);
+            foreach (var id in row.MotionId)
+            {
+                var motion = ConfDogMotion.Get(id);
+                if (motion != null && !string.IsNullOrEmpty(motion.Name)) names.Add(motion.Name);
+            }
+            table[(row.State, row.Type)] = names;
+        }
+        return table;
+    }
+
+    /// <summary>The motions of a reaction; empty when the table has none.</summary>
+    public IReadOnlyList<string> Motions(int type) =>
+        _table != null && _table.TryGetValue((_curState, type), out var list) ? list : [];
+
+    public void OnEnterPage()
+    {
+        SetDefaultAnim(_curState);
+        AddSingleAnim(_curState, PetAnimGuidePageDefine.TypeEnterPage);
+    }
+
+    public void OnTryFill(bool success) =>
+        AddSingleAnim(_curState, success ? PetAnimGuidePageDefine.TypePositive : PetAnimGuidePageDefine.TypeNegative);
+
+    public void ShowStageClear() => AddSingleAnim(_curState, PetAnimGuidePageDefine.TypeStageClear);
+
+    public void SetDefaultAnim(int state)
+    {
+        _idle.Clear();
+        _idle.AddRange(Motions(PetAnimGuidePageDefine.TypeIdle));
+        if (_idle.Count == 0) return;
+        foreach (var part in _parts)
+        {
+            if (part == null || !part.valid) continue;
+            part.AnimationState.SetAnimation(0, _idle[0], true);
+        }
+    }
+
+    /// <summary>Breaks the current motion and plays the reaction's motions, then the idle loop again.</summary>
+    public void AddSingleAnim(int state, int type)
+    {
+        CurrentType = type;
+        var motions = Motions(type);
+        if (motions.Count == 0) return;
+        foreach (var part in _parts)
+        {
+            if (part == null || !part.valid) continue;
+            var anim = part.AnimationState;
+            anim.SetAnimation(0, motions[0], false);
+            for (int i = 1; i < motions.Count; i++) anim.AddAnimation(0, motions[i], false, 0f);
+            if (_idle.Count > 0) anim.AddAnimation(0, _idle[0], true, 0f);
+        }
+    }
+
+    public void Tick() { }
+
+    public void Clear() => CurrentType = -1;
+}
