@@ -17,7 +17,7 @@ public sealed class SettingsDialogWindowSmokeTests
     private readonly ITestOutputHelper _out;
     public SettingsDialogWindowSmokeTests(ITestOutputHelper output) { _out = output; }
 
-    [WindowFact(Skip = "opens the dialog through the classic play page's settings button, which the play page branch brings")]
+    [WindowFact]
     public void The_settings_dialog_shows_over_the_play_page_and_its_sound_switch_turns_off()
     {
         string dll = DesktopDll();
@@ -26,9 +26,10 @@ public sealed class SettingsDialogWindowSmokeTests
         try
         {
             File.Copy(Path.Combine(RepoRoot(), "src", "Desktop", "Scripts", "settings-dialog.txt"), Path.Combine(temp.FullName, "script.txt"));
+            // A returning player, past the first-run guides, with consent given.
             string data = Path.Combine(temp.FullName, "data");
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"ints\": { \"PrivacyPolicy_CCPA_Accepted\": 1 } }");
+            var prepared = Run("dotnet", $"\"{dll}\" --headless --prepare-save home --data-dir \"{data}\"", null, temp.FullName, TimeSpan.FromMinutes(1));
+            Assert.True(prepared.code == 0, $"--prepare-save: exit {prepared.code}: {prepared.output}");
             string? display = WindowEnvironment.ExistingDisplay;
             if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
             var run = Run("dotnet", $"\"{dll}\" --script script.txt --window-size 540x960 --data-dir \"{data}\"",

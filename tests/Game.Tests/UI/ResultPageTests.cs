@@ -136,4 +136,27 @@ public sealed class ResultPageTests : IDisposable
         Assert.True(gm.DataMgr.GuideStoreMgr.IsTraditionalPopupHasChecked());
         Assert.True(View.RestartBtnGo.activeSelf && View.HomeBtnGo.activeSelf);
     }
+
+    [Fact]
+    public void Over_the_play_page_the_result_page_dims_it_and_draws_nothing_opaque_across_the_screen()
+    {
+        Ui.ChangeScene(UIType.PlayPage, null, "home_scr");
+        Host.RunSeconds(2.0);
+        Open(new ResultArgs { Score = 1200, BestScore = 900, HasBreakRecord = true, TodayFinishCount = 1 });
+        Host.RunSeconds(4.0);
+        var list = Engine.Rendering.DrawList.current;
+        var page = Ui.GetPage<ResultLogic>(UIType.ResultPage)!;
+        bool playDrawn = false;
+        foreach (var item in list.items)
+        {
+            if (item.source.GetComponentInParent<PlayPage>() != null) playDrawn = true;
+            if (item.source.GetComponentInParent<ResultLogic>() != page) continue;
+            var verts = list.VerticesOf(item);
+            float w = verts.ToArray().Max(v => v.x) - verts.ToArray().Min(v => v.x);
+            float h = verts.ToArray().Max(v => v.y) - verts.ToArray().Min(v => v.y);
+            if (w >= Screen.width * 0.99f && h >= Screen.height * 0.99f)
+                Assert.True(verts[0].a < 255, $"{item.source.name} covers the screen opaquely");
+        }
+        Assert.True(playDrawn, "the play page beneath is not drawn");
+    }
 }

@@ -58,8 +58,11 @@ internal static class ResultTemplates
         var contentImage = content.GetComponent<Image>();
         if (contentImage != null)
         {
+            // The content node only groups the card and the buttons: its plain image would be lit opaque by the
+            // clips that fade the content in, hiding the dimmed play page.
             contentImage.color = new Color(0f, 0f, 0f, 0f);
             contentImage.raycastTarget = false;
+            contentImage.enabled = false;
         }
 
         var top = Place((RectTransform)content.Find("Top")!, new Vector2(0f, 180f), new Vector2(880f, 900f));
