@@ -13,6 +13,8 @@ namespace Desktop;
 internal sealed class DemoTutorial : MonoBehaviour
 {
     private TraditionalExtraGuideRunner? _runner;
+    /// <summary>The runner's tutorial, kept after the runner lets it go at the end.</summary>
+    private Game.Classic.Guide.TraditionalGuideController? _controller;
     private int _printedStep = -1;
 
     public void Enter()
@@ -23,7 +25,10 @@ internal sealed class DemoTutorial : MonoBehaviour
             Console.Error.WriteLine("--demo-tutorial: the game has no guide manager");
             return;
         }
+        // A fresh data folder's player has the Play guide over home, which the tutorial may not interrupt.
+        if (guides.CurGuide != null) guides.BreakCurGuide();
         _runner = new TraditionalExtraGuideRunner(ClassicTutorialEnd.SourceEnum.SourceSettingDlg);
+        _controller = _runner.Controller;
         guides.EnterGuide(EGuideType.TraditionalExtraGuide, _runner);
         Console.WriteLine($"Tutorial entered at frame {Time.frameCount}");
     }
@@ -76,7 +81,7 @@ internal sealed class DemoTutorial : MonoBehaviour
 
     public string Summary()
     {
-        var controller = _runner?.Controller;
+        var controller = _controller;
         if (controller?.CurrentState == Game.Classic.Guide.EGuideState.Idle)
         {
             _heldSlot = -1;
