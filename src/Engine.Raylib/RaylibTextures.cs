@@ -5,7 +5,8 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The window's texture device: engine textures are uploaded on first draw and freed when released (after the frame
-/// that may still draw them) or when the window closes.
+/// that may still draw them) or when the window closes. A texture's image is decoded on a worker as soon as the
+/// texture exists, so its first draw, on the main thread, only uploads the pixels.
 /// </summary>
 internal sealed class RaylibTextures : ITextureDevice
 {
@@ -15,22 +16,37 @@ internal sealed class RaylibTextures : ITextureDevice
     private readonly List<RTexture> _pendingUnload = new();
     private RTexture _white;
     private bool _whiteReady;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Engine.Texture2D, Task<Image?>> _decoding = new();
+
+    public void Prepare(Engine.Texture2D texture, byte[] png) => _decoding[texture] = Task.Run(() => Decode(png));
+
+    private static unsafe Image? Decode(byte[] png)
+    {
+        sbyte* fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+        Image img;
+        fixed (byte* p = png)
+        {
+            img = Raylib.LoadImageFromMemory(fileType, p, png.Length);
+        }
+        if (Raylib.IsImageValid(img)) return img;
+        Raylib.UnloadImage(img);
+        return null;
+    }
+
+    /// <summary>Drops a decode that was started for a texture never uploaded, freeing its image once it is done.</summary>
+    private void DropDecode(Engine.Texture2D texture)
+    {
+        if (!_decoding.TryRemove(texture, out var task)) return;
+        task.ContinueWith(t => { if (t.Result is Image img) Raylib.UnloadImage(img); }, TaskScheduler.Default);
+    }
 
     /// <summary>Device texture id of an engine texture; uploads it the first time (the white texture when it cannot be decoded).</summary>
     public static uint Id(Engine.Texture2D tex) => tex.deviceTexture is RTexture t ? t.Id : Device.White().Id;
 
     public object? Upload(Engine.Texture2D texture, ReadOnlySpan<byte> png)
     {
-        Image img;
-        unsafe
-        {
-            sbyte* fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
-            fixed (byte* p = png)
-            {
-                img = Raylib.LoadImageFromMemory(fileType, p, png.Length);
-            }
-        }
-        if (!Raylib.IsImageValid(img))
+        Image? decoded = _decoding.TryRemove(texture, out var task) ? task.Result : Decode(png.ToArray());
+        if (decoded is not Image img)
         {
             Debug.LogError($"[Texture] cannot decode {texture.name}");
             return null;
@@ -47,6 +63,7 @@ internal sealed class RaylibTextures : ITextureDevice
 
     public void Release(Engine.Texture2D texture, object deviceTexture)
     {
+        DropDecode(texture);
         _owned.Remove(texture);
         if (deviceTexture is RTexture t) _pendingUnload.Add(t);
     }
@@ -80,6 +97,7 @@ internal sealed class RaylibTextures : ITextureDevice
     public void UnloadAll()
     {
         EndFrame();
+        foreach (var texture in _decoding.Keys) DropDecode(texture);
         foreach (var tex in _owned)
         {
             if (tex.deviceTexture is RTexture t) Raylib.UnloadTexture(t);

@@ -11,6 +11,12 @@ public interface ITextureDevice
 
     /// <summary>Frees a device texture made by <see cref="Upload"/> or handed to <see cref="Texture2D.FromDevice"/>.</summary>
     void Release(Texture2D texture, object deviceTexture);
+
+    /// <summary>
+    /// A new texture exists that will likely be drawn soon: the device may start decoding its image off the main
+    /// thread, so that its first draw only uploads it.
+    /// </summary>
+    void Prepare(Texture2D texture, byte[] png) { }
 }
 
 /// <summary>
@@ -89,7 +95,9 @@ public sealed class Texture2D : Object
             Debug.LogError($"[Texture] not a PNG image: {name}");
             return null;
         }
-        return new Texture2D(w, h, name) { encoded = png };
+        var texture = new Texture2D(w, h, name) { encoded = png };
+        device?.Prepare(texture, png);
+        return texture;
     }
 
     /// <summary>Texture of a PNG file; null (with a logged error) when missing or unreadable.</summary>
@@ -111,7 +119,9 @@ public sealed class Texture2D : Object
     {
         if (width <= 0 || height <= 0 || rgba == null || rgba.Length < width * height * 4)
             throw new ArgumentException("pixel data does not match the size", nameof(rgba));
-        return new Texture2D(width, height, name) { encoded = Png.Encode(width, height, rgba) };
+        var texture = new Texture2D(width, height, name) { encoded = Png.Encode(width, height, rgba) };
+        device?.Prepare(texture, texture.encoded);
+        return texture;
     }
 
     /// <summary>A 1 x 1 white texture, the texture of untextured graphics.</summary>

@@ -54,7 +54,7 @@ public sealed class ClassicTutorialPageTests : IDisposable
         Assert.Empty(Events());
 
         Assert.True(Host.RunUntil(() => !Ui.IsTransitionRunning, 120));
-        Assert.Equal(EGuideState.Idle, runner.Controller.CurrentState);
+        Assert.Equal(EGuideState.Idle, runner.Controller!.CurrentState);
         view.SkipBtn.onClick.Invoke();
         Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.PlayPage) && !Ui.IsTransitionRunning, 180), "the play page did not open");
 

@@ -372,7 +372,7 @@ public sealed class ClassicTutorialTests : IDisposable
         new GuideManager().EnterGuide(EGuideType.TraditionalExtraGuide, again);
         again.EnterGame(w);
         w.Host.Step();
-        Assert.Equal(0, again.Controller.StepHandler.CurStepIndex);
+        Assert.Equal(0, again.Controller!.StepHandler.CurStepIndex);
         Assert.Equal(20, again.Controller.Handler.Board.GetFillCount()); // board A again
     }
 

@@ -245,7 +245,7 @@ public sealed class MainRoadTests : IDisposable
         Host.RunSeconds(1.0);
         var home = (Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
         Assert.Equal(HomePageLogic.BrainPageIndex, home.MainHomeView.GetCurIndex());
-        Host.Tap(OnScreen((RectTransform)home.HomeTabElement.TabBtn.transform));
+        Host.Tap(OnScreen((RectTransform)home.HomeTabElement.TabBtn!.transform));
         Host.RunSeconds(0.5);
         GameAnalytics.ClearSent();
         TapPlay();
