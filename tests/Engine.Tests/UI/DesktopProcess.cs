@@ -53,4 +53,52 @@ internal static class DesktopProcess
         }
         return dll;
     }
+
+    /// <summary>
+    /// Plays one of the desktop's input scripts (src/Desktop/Scripts) in a 540 x 960 window, under Xvfb when there is
+    /// no display, in a fresh folder that holds the script as "script.txt" and the data folder "data";
+    /// <paramref name="prepare"/> may fill that folder first. <paramref name="check"/> gets the folder (where the
+    /// screenshots land) and the run's output; the run must end with exit code 0. The folder goes afterwards.
+    /// </summary>
+    public static void RunScript(string script, string options, Action<string, string> check,
+        Xunit.Abstractions.ITestOutputHelper log, Action<string, string>? prepare = null)
+    {
+        string dll = DesktopDll();
+        var temp = Directory.CreateTempSubdirectory(Path.GetFileNameWithoutExtension(script) + "-window-smoke");
+        Process? xvfb = null;
+        try
+        {
+            File.Copy(Path.Combine(RepoRoot(), "src", "Desktop", "Scripts", script), Path.Combine(temp.FullName, "script.txt"));
+            string data = Path.Combine(temp.FullName, "data");
+            prepare?.Invoke(dll, data);
+            string? display = WindowEnvironment.ExistingDisplay;
+            if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
+            var run = Run("dotnet", $"\"{dll}\" {options} --script script.txt --window-size 540x960 --data-dir \"{data}\"",
+                display, temp.FullName);
+            log.WriteLine(run.output);
+            Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
+            check(temp.FullName, run.output);
+        }
+        finally
+        {
+            if (xvfb != null) WindowEnvironment.StopXvfb(xvfb);
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Reads a 540 x 960 screenshot and hands its pixels (x right, y down) to <paramref name="check"/>.</summary>
+    public static void WithImage(string path, Action<Func<int, int, Raylib_cs.Color>> check)
+    {
+        Assert.True(File.Exists(path), $"no {Path.GetFileName(path)}");
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((540, 960), (img.Width, img.Height));
+            check((x, y) => Raylib_cs.Raylib.GetImageColor(img, x, y));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
 }

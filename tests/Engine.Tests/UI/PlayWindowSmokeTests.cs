@@ -16,50 +16,16 @@ public sealed class PlayWindowSmokeTests
     private readonly ITestOutputHelper _out;
     public PlayWindowSmokeTests(ITestOutputHelper output) { _out = output; }
 
-
-
-
-
     [WindowFact]
     public void The_six_line_move_shows_sweeps_under_the_combo_badge_then_the_word_and_the_score_text()
     {
-        string dll = DesktopDll();
-        var temp = Directory.CreateTempSubdirectory("play-window-smoke");
-        Process? xvfb = null;
-        try
+        RunScript("play-six-lines.txt", "--demo-play", (dir, output) =>
         {
-            File.Copy(Path.Combine(RepoRoot(), "src", "Desktop", "Scripts", "play-six-lines.txt"), Path.Combine(temp.FullName, "script.txt"));
-            string? display = WindowEnvironment.ExistingDisplay;
-            if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
-            var run = Run("dotnet", $"\"{dll}\" --demo-play --script script.txt --window-size 540x960 --data-dir \"{Path.Combine(temp.FullName, "data")}\"",
-                display, temp.FullName);
-            _out.WriteLine(run.output);
-            Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
             // 1240 saved, one line (+11), one cell (+1), six lines on a combo (+605): seven cells are left.
-            Assert.Contains("score 1857, 7 cells filled", run.output);
-            CheckSweeps(Path.Combine(temp.FullName, "play-sweeps.png"));
-            CheckWord(Path.Combine(temp.FullName, "play-word.png"));
-        }
-        finally
-        {
-            if (xvfb != null) WindowEnvironment.StopXvfb(xvfb);
-            try { temp.Delete(true); } catch (IOException) { }
-        }
-    }
-
-    private static void WithImage(string path, Action<Func<int, int, Raylib_cs.Color>> check)
-    {
-        Assert.True(File.Exists(path), $"no {Path.GetFileName(path)}");
-        var img = Raylib_cs.Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((540, 960), (img.Width, img.Height));
-            check((x, y) => Raylib_cs.Raylib.GetImageColor(img, x, y));
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(img);
-        }
+            Assert.Contains("score 1857, 7 cells filled", output);
+            CheckSweeps(Path.Combine(dir, "play-sweeps.png"));
+            CheckWord(Path.Combine(dir, "play-word.png"));
+        }, _out);
     }
 
     private static int Brightness(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B));

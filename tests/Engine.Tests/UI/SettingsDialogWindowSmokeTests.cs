@@ -20,45 +20,16 @@ public sealed class SettingsDialogWindowSmokeTests
     [WindowFact]
     public void The_settings_dialog_shows_over_the_play_page_and_its_sound_switch_turns_off()
     {
-        string dll = DesktopDll();
-        var temp = Directory.CreateTempSubdirectory("settings-window-smoke");
-        Process? xvfb = null;
-        try
+        RunScript("settings-dialog.txt", "", (dir, _) =>
         {
-            File.Copy(Path.Combine(RepoRoot(), "src", "Desktop", "Scripts", "settings-dialog.txt"), Path.Combine(temp.FullName, "script.txt"));
+            WithImage(Path.Combine(dir, "settings-dialog.png"), at => CheckDialog(at, soundOn: true));
+            WithImage(Path.Combine(dir, "settings-dialog-sound-off.png"), at => CheckDialog(at, soundOn: false));
+        }, _out, prepare: (dll, data) =>
+        {
             // A returning player, past the first-run guides, with consent given.
-            string data = Path.Combine(temp.FullName, "data");
-            var prepared = Run("dotnet", $"\"{dll}\" --headless --prepare-save home --data-dir \"{data}\"", null, temp.FullName, TimeSpan.FromMinutes(1));
+            var prepared = Run("dotnet", $"\"{dll}\" --headless --prepare-save home --data-dir \"{data}\"", null, RepoRoot(), TimeSpan.FromMinutes(1));
             Assert.True(prepared.code == 0, $"--prepare-save: exit {prepared.code}: {prepared.output}");
-            string? display = WindowEnvironment.ExistingDisplay;
-            if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
-            var run = Run("dotnet", $"\"{dll}\" --script script.txt --window-size 540x960 --data-dir \"{data}\"",
-                display, temp.FullName, TimeSpan.FromMinutes(2));
-            _out.WriteLine(run.output);
-            Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
-            WithImage(Path.Combine(temp.FullName, "settings-dialog.png"), at => CheckDialog(at, soundOn: true));
-            WithImage(Path.Combine(temp.FullName, "settings-dialog-sound-off.png"), at => CheckDialog(at, soundOn: false));
-        }
-        finally
-        {
-            if (xvfb != null) WindowEnvironment.StopXvfb(xvfb);
-            try { temp.Delete(true); } catch (IOException) { }
-        }
-    }
-
-    private static void WithImage(string path, Action<Func<int, int, Raylib_cs.Color>> check)
-    {
-        Assert.True(File.Exists(path), $"no {Path.GetFileName(path)}");
-        var img = Raylib_cs.Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((540, 960), (img.Width, img.Height));
-            check((x, y) => Raylib_cs.Raylib.GetImageColor(img, x, y));
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(img);
-        }
+        });
     }
 
     private static bool Green(Raylib_cs.Color c) => c.G > 150 && c.G > c.R + 60 && c.G > c.B + 50;

@@ -20,44 +20,14 @@ public sealed class TutorialWindowSmokeTests
     [WindowFact]
     public void The_script_plays_the_four_steps_and_the_finish_card_returns_to_the_play_page()
     {
-        string dll = DesktopDll();
-        var temp = Directory.CreateTempSubdirectory("tutorial-window-smoke");
-        Process? xvfb = null;
-        try
+        RunScript("tutorial-steps.txt", "--demo-tutorial", (dir, output) =>
         {
-            File.Copy(Path.Combine(RepoRoot(), "src", "Desktop", "Scripts", "tutorial-steps.txt"), Path.Combine(temp.FullName, "script.txt"));
-            string? display = WindowEnvironment.ExistingDisplay;
-            if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
-            var run = Run("dotnet", $"\"{dll}\" --demo-tutorial --script script.txt --window-size 540x960 --data-dir \"{Path.Combine(temp.FullName, "data")}\"",
-                display, temp.FullName);
-            _out.WriteLine(run.output);
-            Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
             // Close after the last step finished the guide and left the tutorial.
-            Assert.Contains("step 4, runner Finish", run.output);
-            CheckStep1(Path.Combine(temp.FullName, "tutorial-step1-hand.png"));
-            CheckStep2(Path.Combine(temp.FullName, "tutorial-step2-welldone.png"));
-            CheckFinish(Path.Combine(temp.FullName, "tutorial-finish.png"));
-        }
-        finally
-        {
-            if (xvfb != null) WindowEnvironment.StopXvfb(xvfb);
-            try { temp.Delete(true); } catch (IOException) { }
-        }
-    }
-
-    private static void WithImage(string path, Action<Func<int, int, Raylib_cs.Color>> check)
-    {
-        Assert.True(File.Exists(path), $"no {Path.GetFileName(path)}");
-        var img = Raylib_cs.Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((540, 960), (img.Width, img.Height));
-            check((x, y) => Raylib_cs.Raylib.GetImageColor(img, x, y));
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(img);
-        }
+            Assert.Contains("step 4, runner Finish", output);
+            CheckStep1(Path.Combine(dir, "tutorial-step1-hand.png"));
+            CheckStep2(Path.Combine(dir, "tutorial-step2-welldone.png"));
+            CheckFinish(Path.Combine(dir, "tutorial-finish.png"));
+        }, _out);
     }
 
     private static int Brightness(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B));
