@@ -143,3 +143,63 @@ public static class BrainTrainingHandler
     private static bool IsFinished(EGuideType type) =>
         Logic.GameManager.Instance?.DataMgr?.GuideStoreMgr?.IsGuideFinished(type) ?? false;
 }
+
+/// <summary>The three training groups, in display order.</summary>
+public enum EBrainTrainingType
+{
+    Memory = 0,
+    Attention = 1,
+    Logic = 2,
+}
+
+/// <summary>How far one training group is today.</summary>
+public sealed class LevelGroupRet : IPoolObject
+{
+    public int FinishedLevelCount;
+    public int TotalLevelCount;
+
+    public bool IsGroupFinished() => FinishedLevelCount >= TotalLevelCount;
+
+    public void OnSpawn()
+    {
+    }
+
+    public void OnRecycle()
+    {
+        FinishedLevelCount = 0;
+        TotalLevelCount = 0;
+    }
+}
+
+/// <summary>The brain tab's summary of the training day.</summary>
+public sealed class BrainTrainingInfoRet : IPoolObject
+{
+    public long FinishedGroupCount;
+    public long GroupFinishedDayCount;
+    public bool HasPlayed;
+    private readonly LevelGroupRet[] _groupRets = [new(), new(), new()];
+
+    public LevelGroupRet GetLevelGroup(EBrainTrainingType type) => _groupRets[(int)type];
+
+    public void OnSpawn()
+    {
+    }
+
+    public void OnRecycle()
+    {
+        FinishedGroupCount = 0;
+        foreach (var g in _groupRets) g.OnRecycle();
+    }
+}
+
+/// <summary>What entering the brain tab recorded.</summary>
+public sealed class PageEnterRet : IPoolObject
+{
+    public bool IsFirstEnter;
+
+    public void OnSpawn()
+    {
+    }
+
+    public void OnRecycle() => IsFirstEnter = false;
+}

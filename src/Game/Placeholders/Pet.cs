@@ -1,41 +1,128 @@
 using Game.Basic.Ret;
+using Engine;
+using Engine.UI;
 using Game.Classic;
+using Extras;
+using Presentation;
 
 // Stand-in for the pet of the classic play page until the pet issue builds it: it keeps its view and the heart
 // state it was given and counts what it was told, so the play view can drive it as it will drive the real one.
-namespace Extras;
-
-public sealed class GamePagePetController : IGamePagePetController
+namespace Extras
 {
-    public PetView? View { get; private set; }
-    public bool InHeartBeat { get; private set; }
-    public int Fills { get; private set; }
-    public int GameEnds { get; private set; }
-    public int EnteredPages { get; private set; }
 
-    public void Create(PetView? petView) => View = petView;
-
-    public void Init(bool inHeartBeat) => InHeartBeat = inHeartBeat;
-
-    public void Tick()
+    public sealed class GamePagePetController : IGamePagePetController
     {
+        public PetView? View { get; private set; }
+        public bool InHeartBeat { get; private set; }
+        public int Fills { get; private set; }
+        public int GameEnds { get; private set; }
+        public int EnteredPages { get; private set; }
+
+        public void Create(PetView? petView) => View = petView;
+
+        public void Init(bool inHeartBeat) => InHeartBeat = inHeartBeat;
+
+        public void Tick()
+        {
+        }
+
+        public void OnFill(FillRet fillRet)
+        {
+            Fills++;
+            InHeartBeat = fillRet.ComboRet.HeartMode;
+        }
+
+        public void OnGameEnd(EndGameRet endGameRet)
+        {
+            GameEnds++;
+            InHeartBeat = false;
+        }
+
+        public void OnEnterPage() => EnteredPages++;
+
+        public void Clear()
+        {
+        }
+    }
+}
+
+// The home pet until the pet subsystem is built: a still dog whose speech bubble is the text under its view.
+namespace UI
+{
+    /// <summary>The home tab's pet: a still dog whose speech bubble is the text node under the pet view.</summary>
+    public sealed class HomePagePetController
+    {
+        public const string BubbleNode = "PetWoards";
+
+        public PetView? View { get; private set; }
+        public bool IsReady => View != null;
+        public bool InGuide { get; private set; }
+        /// <summary>The text of the speech bubble while it shows, else null.</summary>
+        public string? Bubble { get; private set; }
+        public int NameUpdates { get; private set; }
+
+        public void Init(PetView? view) => View = view;
+
+        internal int Ticks;
+
+        public void Tick() => Ticks++;
+
+        public void Clear()
+        {
+            ExitGuide();
+            View?.HideDialogBox();
+            View = null;
+        }
+
+        public void EnterGuide(string text)
+        {
+            InGuide = true;
+            Bubble = text;
+            var bubble = BubbleText();
+            if (bubble == null) return;
+            bubble.text = text;
+            bubble.gameObject.SetActive(true);
+        }
+
+        public void ExitGuide()
+        {
+            InGuide = false;
+            Bubble = null;
+            BubbleText()?.gameObject.SetActive(false);
+        }
+
+        public Vector3 GetPetPos() => View != null ? View.transform.position : Vector3.zero;
+
+        public void UpdatePetName() => NameUpdates++;
+
+        private Text? BubbleText()
+        {
+            if (View == null) return null;
+            var node = View.transform.Find(BubbleNode) ?? View.transform.parent?.Find(BubbleNode);
+            return node?.GetComponent<Text>();
+        }
     }
 
-    public void OnFill(FillRet fillRet)
+    /// <summary>The pet view's speech bubble, until the pet view has its own.</summary>
+    public static class PetViewSpeech
     {
-        Fills++;
-        InHeartBeat = fillRet.ComboRet.HeartMode;
-    }
+        public const string BubbleNode = "PetWoards";
+        public const string BubblePanelNode = "PetBubble";
 
-    public void OnGameEnd(EndGameRet endGameRet)
-    {
-        GameEnds++;
-        InHeartBeat = false;
-    }
+        public static void Speak(this PetView view, string message, bool autoClose, float showTime)
+        {
+            var bubble = view.transform.Find(BubbleNode);
+            if (bubble == null) return;
+            var text = bubble.GetComponent<Text>();
+            if (text != null) text.text = message;
+            bubble.gameObject.SetActive(true);
+            view.transform.Find(BubblePanelNode)?.gameObject.SetActive(true);
+        }
 
-    public void OnEnterPage() => EnteredPages++;
-
-    public void Clear()
-    {
+        public static void HideDialogBox(this PetView view)
+        {
+            view.transform.Find(BubbleNode)?.gameObject.SetActive(false);
+            view.transform.Find(BubblePanelNode)?.gameObject.SetActive(false);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine;
 
 // Stand-ins for the service kits (ads, analytics, A/B tests, push, privacy, support, revenue tracking).
@@ -257,7 +258,7 @@ public sealed class AIHelpManager
     public void InitSDK()
     {
         InitCalls++;
-        UI.DialogNeeds.Record("support init");
+        ServiceCalls.Record("support init");
         if (_inited || _starting) return;
         _starting = true;
         if (!NeverStarts) CompleteInit();
@@ -286,7 +287,7 @@ public sealed class AIHelpManager
         if (!_inited) return;
         if (OpenedEntrances.Count >= 64) OpenedEntrances.RemoveAt(0);
         OpenedEntrances.Add(entrance);
-        UI.DialogNeeds.Record($"support open {entrance}");
+        ServiceCalls.Record($"support open {entrance}");
         Debug.Log($"[AIHelp] open support at {entrance}");
     }
 }
@@ -365,4 +366,76 @@ public sealed class Android13PushManager
     {
         yield break;
     }
+}
+
+/// <summary>The interstitial requests of the ad manager: recorded in order, none is ever shown yet.</summary>
+public static class InterAdRequests
+{
+    private static readonly ConditionalWeakTable<GameAdManager, List<string>> Requests = new();
+
+    extension(GameAdManager ads)
+    {
+        /// <summary>The placements asked for so far, oldest first.</summary>
+        public List<string> InterAdPlacements => Requests.GetOrCreateValue(ads);
+
+        /// <summary>Requests an interstitial at <paramref name="position"/>; none shows, so <paramref name="onInterEnd"/> is never run.</summary>
+        public void ShowInterAd(Action<EInterAdResult>? onInterEnd, string position)
+        {
+            var list = Requests.GetOrCreateValue(ads);
+            if (list.Count >= 256) list.RemoveAt(0);
+            list.Add(position);
+        }
+    }
+}
+
+/// <summary>The platform's native helpers; the in-app review is recorded until the platform side offers it.</summary>
+public static class NativeUtils
+{
+    /// <summary>In-app review requests made in this run.</summary>
+    internal static int ReviewRequests { get; private set; }
+
+    internal static void ResetForTests() => ReviewRequests = 0;
+
+    /// <summary>Asks the platform for its in-app review flow; <paramref name="onComplete"/> runs when it ends.</summary>
+    public static void ReviewInApp(Action? onComplete)
+    {
+        ReviewRequests++;
+        Debug.Log("[NativeUtils] in-app review requested");
+        onComplete?.Invoke();
+    }
+}
+
+/// <summary>The calls the service stand-ins received, in order (for inspection); the ad manager's cooled-down interstitial.</summary>
+public static class ServiceCalls
+{
+private static readonly List<string> Calls = new();
+// The ad manager's "no ad ready" end code.
+private const EInterAdResult NoValidAd = (EInterAdResult)2;
+
+public static IReadOnlyList<string> Log => Calls;
+
+/// <summary>Raised for every call as it is recorded.</summary>
+internal static event Action<string>? Recorded;
+
+public static void Record(string call)
+{
+    Recorded?.Invoke(call);
+    if (Calls.Count >= 256) Calls.RemoveAt(0);
+    Calls.Add(call);
+}
+
+internal static void Reset()
+{
+    Calls.Clear();
+}
+
+extension(GameAdManager ads)
+{
+    /// <summary>No interstitial is ready yet: the callback comes at once.</summary>
+    public void ShowInterWithCD(Action<EInterAdResult>? onInterEnd, string position)
+    {
+        Record($"inter {position}");
+        onInterEnd?.Invoke(NoValidAd);
+    }
+}
 }

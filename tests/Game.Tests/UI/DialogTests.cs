@@ -24,21 +24,21 @@ public sealed class DialogTests : IDisposable
         Startup.GameBoot.InstallVersion("1.1.5");   // no brain training, so no unlock guide over home
         _boot.Start(finishedGuides: Startup.GameBoot.ReturningPlayer);
         _boot.RunToHome();
-        DialogNeeds.Reset();
+        ServiceCalls.Reset();
         GameManager.Instance!.AIHelpMgr!.NeverStarts = true;   // support starts only when a test says so
         _onEvent = e => _timeline.Add(string.Join(' ', new[] { e.Name }.Concat(e.Params.Values.Select(v => v.ToString()))));
         _onCall = c => _timeline.Add(c);
         GameAnalytics.EventSent += _onEvent;
-        DialogNeeds.Recorded += _onCall;
+        ServiceCalls.Recorded += _onCall;
         Application.OpenUrlHandler = url => _timeline.Add("url " + UrlName(url));
     }
 
     public void Dispose()
     {
         GameAnalytics.EventSent -= _onEvent;
-        DialogNeeds.Recorded -= _onCall;
+        ServiceCalls.Recorded -= _onCall;
         Application.OpenUrlHandler = null;
-        DialogNeeds.Reset();
+        ServiceCalls.Reset();
         _boot.Dispose();
     }
 
