@@ -204,15 +204,12 @@ public sealed class MainRoadTests : IDisposable
         Assert.True(MakeMove());
         Assert.True(MakeMove());
 
-        // Back at home through the settings dialog's Home action; the game is left running and saved.
+        // Back at home through the settings dialog's Home button; the game is left running and saved.
         Host.RunSeconds(1.0);
         string running = Module.Handler.Data.GameId;
         int score = Module.Handler.Score.GetScore();
         Assert.True(score > 0);
-        Host.Tap(OnScreen(Play.SettingBtn.transform));
-        Assert.True(Ui.IsPageOpen(UIType.GameSettingDialog));
-        Ui.GetPage<PlayPageLogic>(UIType.PlayPage)!.LastSettingsArgs!.BackHomeAction!();
-        Assert.True(Until(() => Ui.IsPageOpen(UIType.HomePage) && CurtainGone()), "did not get home");
+        GoHomeThroughSettings();
         Assert.False(Ui.IsPageOpen(UIType.PlayPage));
 
         // Home after the first game: the pet-naming guide, its forced naming dialog, a name.
@@ -253,5 +250,30 @@ public sealed class MainRoadTests : IDisposable
         Assert.Equal(score, Module.Handler.Score.GetScore());
         Assert.DoesNotContain(GameAnalytics.Sent, e => e.Name == "new_game_start");
         Assert.True(MakeMove());
+
+        // Home through the settings dialog's Home button: with the earlier guides done, the group invite opens, once.
+        GoHomeThroughSettings();
+        Assert.True(Until(() => Ui.IsPageOpen(UIType.JoinRuxaGroup)), "the group invite did not open");
+        Host.RunSeconds(0.5);
+        var invite = (JoinRuxaGroup)Ui.GetPage<JoinRuxaGroupDialogLogic>(UIType.JoinRuxaGroup)!.BaseUI;
+        Host.Tap(OnScreen((RectTransform)invite.CloseBtn.transform));
+        Assert.True(Until(() => !Ui.IsPageOpen(UIType.JoinRuxaGroup)), "the group invite did not close");
+        Host.RunSeconds(0.5);
+        TapPlay();
+        GoHomeThroughSettings();
+        Host.RunSeconds(2.0);
+        Assert.False(Ui.IsPageOpen(UIType.JoinRuxaGroup));
+        Assert.Single(GameAnalytics.Sent, e => e.Name == "dlg_show" && (string)e.Params["dlg_name"] == "join_fb_guide_dlg");
+    }
+
+    private void GoHomeThroughSettings()
+    {
+        Host.RunSeconds(0.5);
+        Host.Tap(OnScreen(Play.SettingBtn.transform));
+        Assert.True(Until(() => Ui.IsPageOpen(UIType.GameSettingDialog)), "the settings dialog did not open");
+        Host.RunSeconds(0.5);
+        var settings = (GameSettingDialog)Ui.GetPage<GameSettingsDialogLogic>(UIType.GameSettingDialog)!.BaseUI;
+        Host.Tap(OnScreen(settings.HomeBtnTrans));
+        Assert.True(Until(() => Ui.IsPageOpen(UIType.HomePage) && CurtainGone()), "did not get home");
     }
 }
