@@ -35,6 +35,9 @@ public sealed class EventSystem : MonoBehaviour
     /// <summary>Pixels the pointer must move from its press position before a drag begins.</summary>
     public int pixelDragThreshold = 10;
 
+    /// <summary>Where the pointer is read from: the engine's input unless a component put itself here.</summary>
+    public BaseInput? inputOverride;
+
     /// <summary>Seconds within which a second press on the same object counts as the next click.</summary>
     public float multiClickTime = 0.3f;
 
@@ -146,8 +149,11 @@ public sealed class EventSystem : MonoBehaviour
             ExecuteEvents.Execute(_selected, BaseData(), ExecuteEvents.updateSelectedHandler);
 
         var p = pointerEventData;
-        Vector2 pos = Input.mousePosition;
-        bool down = Input.GetMouseButton(0);
+        var input = inputOverride;
+        // A pointer its input source does not count as a screen touch takes no part in this frame's pointer step.
+        if (input != null && !input.IsScreenPointer()) return;
+        Vector2 pos = input != null ? input.mousePosition : Input.mousePosition;
+        bool down = input != null ? input.GetMouseButton(0) : Input.GetMouseButton(0);
         bool pressed = down && !_wasDown;
         bool released = !down && _wasDown;
         _wasDown = down;
@@ -298,4 +304,18 @@ public sealed class EventSystem : MonoBehaviour
         p.pointerEnter = null;
         _wasDown = false;
     }
+}
+
+/// <summary>
+/// The event system's source of pointer input. A component derived from it, put beside the event system as its
+/// <see cref="EventSystem.inputOverride"/>, changes what the UI sees of the pointer.
+/// </summary>
+public class BaseInput : MonoBehaviour
+{
+    public virtual Vector2 mousePosition => Input.mousePosition;
+
+    public virtual bool GetMouseButton(int button) => Input.GetMouseButton(button);
+
+    /// <summary>False for a pointer the UI must leave alone this frame (an indirect touch).</summary>
+    public virtual bool IsScreenPointer() => true;
 }

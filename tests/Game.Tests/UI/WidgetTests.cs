@@ -304,4 +304,58 @@ public sealed class WidgetLookTests : IDisposable
         shade.Init([Vector3.zero, Vector3.zero, Vector3.one, Vector3.one]);
         Assert.Equal(new Vector4(9, 9, 9, 9), shade._material.GetVector(RectShade.MaskPosProperty));
     }
+
+    private sealed class DragProbe : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<Vector2> Seen = new();
+        public readonly List<string> Events = new();
+        public void OnBeginDrag(PointerEventData e) => Note("begin", e);
+        public void OnDrag(PointerEventData e) => Note("drag", e);
+        public void OnEndDrag(PointerEventData e) => Note("end", e);
+
+        private void Note(string what, PointerEventData e)
+        {
+            Seen.Add(e.position);
+            Events.Add($"{what} {e.position.x:F0}");
+        }
+    }
+
+    [Fact]
+    public void A_pointer_whose_position_is_not_a_number_reaches_no_drag_or_click()
+    {
+        var canvas = Launcher.FirstScene.BuildCanvas();
+        var events = new GameObject("EventSystem");
+        var system = events.AddComponent<EventSystem>();
+        var fix = events.AddComponent<FixTouchInput>();
+        Assert.Same(fix, system.inputOverride);
+        var image = ViewKit.Add<Image>(canvas.transform, "Target");
+        ViewKit.Stretch(image.rectTransform);
+        var probe = image.gameObject.AddComponent<DragProbe>();
+        int clicks = 0;
+        image.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        _host.Step();
+
+        // A drag whose middle frames report no position: the drag only ever sees real positions.
+        _host.PointerPress(new Vector2(200f, 300f));
+        _host.Step();
+        _host.PointerMove(new Vector2(260f, 300f));
+        _host.Step();
+        _host.PointerMove(new Vector2(float.NaN, float.NaN));
+        _host.Step();
+        _host.PointerMove(new Vector2(300f, float.NaN));
+        _host.Step();
+        _host.PointerMove(new Vector2(320f, 300f));
+        _host.Step();
+        _host.PointerRelease();
+        _host.Step();
+        // The drag goes on past the frames without a position: its step to 320 arrives as a real step.
+        Assert.Equal(["begin 260", "drag 260", "drag 320", "end 320"], probe.Events);
+        Assert.All(probe.Seen, p => Assert.False(float.IsNaN(p.x) || float.IsNaN(p.y), $"the drag saw {p}"));
+        clicks = 0;
+
+        _host.Tap(new Vector2(float.NaN, 300f));
+        Assert.Equal(0, clicks);
+        _host.Tap(new Vector2(200f, 300f));
+        Assert.Equal(1, clicks);
+    }
 }

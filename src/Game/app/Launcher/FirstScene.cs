@@ -28,6 +28,7 @@ public static class FirstScene
 
         var events = new GameObject("EventSystem");
         events.AddComponent<EventSystem>();
+        events.AddComponent<UI.FixTouchInput>();
         Object.DontDestroyOnLoad(events);
 
         return new GameObject("Launcher").AddComponent<Launcher>();
