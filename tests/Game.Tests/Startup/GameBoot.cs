@@ -25,6 +25,8 @@ internal sealed class GameBoot : IDisposable
     public Launcher.Launcher Start(bool traceStartup = false, bool consented = true, global::UI.EGuideType[]? finishedGuides = null)
     {
         Host = new HeadlessHost();
+        // A new process starts with empty resource caches: a template an earlier test found missing is looked up anew.
+        global::Res.ResManager.ResetForTests();
         Application.SetDataPath(_data.Path);
         if (consented) PrivacyPolicyManager.Agree();
         Application.SetAssetsPath(StoreTestKit.AssetsFolder());
