@@ -10,13 +10,14 @@ namespace Desktop;
 /// made by input scripts over these folders, so they can be made again after any change.
 /// <list type="bullet">
 /// <item>"home": a returning player (consent given, the first-run guides done, a best score).</item>
+/// <item>"first-game": a new player who has just played the first game: the pet is not named yet.</item>
 /// <item>"play": the same player in the middle of a game.</item>
 /// <item>"result": the same player one move from game over with a new best on the board.</item>
 /// </list>
 /// </summary>
 internal static class PreparedSaves
 {
-    public static readonly string[] Kinds = ["home", "play", "result"];
+    public static readonly string[] Kinds = ["home", "play", "result", "first-game"];
 
     public const int Best = 2450;
     public const int PlayScore = 1380;
@@ -24,6 +25,8 @@ internal static class PreparedSaves
 
     /// <summary>Guides a returning player has finished: first game, Play hint, pet naming, brain unlock, group invite.</summary>
     private static readonly int[] FinishedGuides = [10000, 20000, 30000, 50000, 70000];
+    /// <summary>Guides done after the first game: the first game itself and the hint on Play.</summary>
+    private static readonly int[] FirstGameGuides = [10000, 20000];
 
     // Boards, row y = 0 first (x to the right; a digit is a colour, '.' empty).
     private static readonly string[] PlayRows =
@@ -63,7 +66,7 @@ internal static class PreparedSaves
     {
         var gm = GameManager.Instance ?? throw new InvalidOperationException("the game has not started");
         var root = StoreRoot.Inst;
-        foreach (int id in FinishedGuides)
+        foreach (int id in kind == "first-game" ? FirstGameGuides : FinishedGuides)
         {
             var entry = root.Guide.ElementData.Find(e => e.Id == id);
             if (entry == null) root.Guide.ElementData.Add(new GuideElementData { Id = id, Finished = true });
@@ -71,7 +74,7 @@ internal static class PreparedSaves
         }
         var data = gm.DataMgr!;
         data.PlayDataMgr.ForceSetBestScore(Best);
-        if (kind != "home")
+        if (kind is "play" or "result")
         {
             var handler = gm.BasicModule!.Handler;
             var record = data.PlayDataMgr.InGame;
