@@ -22,6 +22,7 @@ internal static class PreparedSaves
     public const int Best = 2450;
     public const int PlayScore = 1380;
     public const int ResultScore = 2980;
+    public const int FinishedGames = 12;
 
     /// <summary>Guides a returning player has finished: first game, Play hint, pet naming, brain unlock, group invite.</summary>
     private static readonly int[] FinishedGuides = [10000, 20000, 30000, 50000, 70000];
@@ -74,6 +75,8 @@ internal static class PreparedSaves
         }
         var data = gm.DataMgr!;
         data.PlayDataMgr.ForceSetBestScore(Best);
+        // A returning player has finished games before (the very first finished game always counts as a record).
+        data.PlayDataMgr.SetFinishCount(kind == "first-game" ? 1 : FinishedGames);
         if (kind is "play" or "result")
         {
             var handler = gm.BasicModule!.Handler;
