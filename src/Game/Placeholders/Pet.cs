@@ -49,11 +49,9 @@ namespace Extras
 // The home pet until the pet subsystem is built: a still dog whose speech bubble is the text under its view.
 namespace UI
 {
-    /// <summary>The home tab's pet: a still dog whose speech bubble is the text node under the pet view.</summary>
+    /// <summary>The home tab's pet: a still dog that speaks through its view's speech bubble.</summary>
     public sealed class HomePagePetController
     {
-        public const string BubbleNode = "PetWoards";
-
         public PetView? View { get; private set; }
         public bool IsReady => View != null;
         public bool InGuide { get; private set; }
@@ -70,7 +68,6 @@ namespace UI
         public void Clear()
         {
             ExitGuide();
-            View?.HideDialogBox();
             View = null;
         }
 
@@ -78,29 +75,19 @@ namespace UI
         {
             InGuide = true;
             Bubble = text;
-            var bubble = BubbleText();
-            if (bubble == null) return;
-            bubble.text = text;
-            bubble.gameObject.SetActive(true);
+            View?.Speak(text, false, 0f);
         }
 
         public void ExitGuide()
         {
             InGuide = false;
             Bubble = null;
-            BubbleText()?.gameObject.SetActive(false);
+            View?.HideDialogBox();
         }
 
         public Vector3 GetPetPos() => View != null ? View.transform.position : Vector3.zero;
 
         public void UpdatePetName() => NameUpdates++;
-
-        private Text? BubbleText()
-        {
-            if (View == null) return null;
-            var node = View.transform.Find(BubbleNode) ?? View.transform.parent?.Find(BubbleNode);
-            return node?.GetComponent<Text>();
-        }
     }
 
     /// <summary>The pet view's speech bubble, until the pet view has its own.</summary>

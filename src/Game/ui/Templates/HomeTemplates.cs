@@ -179,12 +179,16 @@ internal static class HomeTemplates
             var ske = Add<SkeletonGraphic>(dog, part);
             ske.skeletonData = Resources.Load<SkeletonData>("Skeleton/" + part);
         }
-        var bubble = Picture(pet, PetBubbleNode, Ui("popup"), new Vector2(150f, 440f), new Vector2(660f, 150f));
+        // Two lines fit the bubble; a longer line shrinks to fit.
+        var bubble = Picture(pet, PetBubbleNode, Ui("popup"), new Vector2(120f, 450f), new Vector2(700f, 190f));
         bubble.gameObject.SetActive(false);
         var words = Get<Text>(pet, "PetWoards");
         words.transform.SetAsLastSibling();
-        Place(words.rectTransform, new Vector2(150f, 440f), new Vector2(610f, 130f));
-        words.fontSize = 42;
+        Place(words.rectTransform, new Vector2(120f, 450f), new Vector2(620f, 150f));
+        words.fontSize = 44;
+        words.resizeTextForBestFit = true;
+        words.resizeTextMinSize = 28;
+        words.resizeTextMaxSize = 44;
         words.alignment = TextAnchor.MiddleCenter;
         words.color = Ink;
         words.gameObject.SetActive(false);

@@ -76,8 +76,9 @@ internal static class ResultTemplates
         var ordinary = Stretch((RectTransform)top.Find("ResultContent")!);
         Term(ordinary, "Title", TermGameOver, 72, Color.white, new Vector2(0f, 440f), new Vector2(640f, 110f));
         var crown = AddImage(ordinary, "Crown", Color.white, Icon("icon_crown"));
-        Place(crown.rectTransform, new Vector2(-210f, -170f), new Vector2(84f, 84f));
-        Term(ordinary, "BestLabel", TermBest, 52, Ink, new Vector2(-60f, -170f), new Vector2(180f, 90f)).alignment = TextAnchor.MiddleRight;
+        // The best line sits between the ribbon and the score, where the record layout has its trophy.
+        Place(crown.rectTransform, new Vector2(-160f, 250f), new Vector2(84f, 84f));
+        Term(ordinary, "BestLabel", TermBest, 52, Ink, new Vector2(-60f, 250f), new Vector2(180f, 90f)).alignment = TextAnchor.MiddleRight;
 
         var record = Stretch((RectTransform)top.Find("ResultContentBestScore")!);
         Term(record, "Title", TermNewRecord, 72, Color.white, new Vector2(0f, 440f), new Vector2(640f, 110f));
@@ -101,7 +102,7 @@ internal static class ResultTemplates
         score.color = Ink;
         score.alignment = TextAnchor.MiddleCenter;
         var best = Get<Text>(pet, "ResultBestScore");
-        Place(best.rectTransform, new Vector2(190f, -150f), new Vector2(300f, 90f));
+        Place(best.rectTransform, new Vector2(190f, 270f), new Vector2(300f, 90f));
         // The pet sits at the foot of the card, below the score.
         var dog = Node(pet, "Dog");
         Place(dog, new Vector2(0f, -392f), new Vector2(10f, 10f));
