@@ -7,6 +7,7 @@ using Presentation;
 using Services;
 using Store;
 using UI;
+using static Game.Tests.Startup.GameBoot;
 
 namespace Game.Tests.MainRoad;
 
@@ -32,14 +33,6 @@ public sealed class MainRoadTests : IDisposable
         .Select(e => new[] { (string)e.Params["scr_name"], (string)e.Params["source"] }).ToList();
 
     /// <summary>The screen point at the centre of a rectangle.</summary>
-    private static Vector2 OnScreen(Transform node)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)node).GetWorldCorners(corners);
-        var screen = RectTransformUtility.WorldToScreenPoint(Ui.UICamera, (corners[0] + corners[2]) * 0.5f);
-        return new Vector2(screen.x, screen.y);
-    }
-
     /// <summary>Steps frames until the condition holds, giving the piece generator's worker real time between them.</summary>
     private bool Until(Func<bool> done, double seconds = 20)
     {
