@@ -126,11 +126,14 @@ internal sealed class BoardDragRig : IDisposable
     /// The screen point at which the held finger puts the piece's anchor on the centre of a cell (the piece lifted,
     /// its offsets as <see cref="PosHelper"/> holds them for this drag).
     /// </summary>
-    public Vector2 FingerFor(int x, int y)
+    public Vector2 FingerFor(int x, int y) => FingerFor(Slot, Board, new Vector2Int(x, y));
+
+    /// <summary>The screen point at which the held finger puts the lifted piece of <paramref name="slot"/> with its anchor on a cell of <paramref name="board"/>.</summary>
+    public static Vector2 FingerFor(SlotView slot, BoardView board, Vector2Int cell)
     {
-        var parent = Slot.Draggable.transform.parent!;
-        var cellWorld = Board.GetWorldPosWithRowCol(x, y);
-        var anchorOffset = Slot.Draggable.transform.position - Slot.GetAnchorPos();
+        var parent = slot.Draggable.transform.parent!;
+        var cellWorld = board.GetWorldPosWithRowCol(cell.x, cell.y);
+        var anchorOffset = slot.Draggable.transform.position - slot.GetAnchorPos();
         var pieceLocal = parent.InverseTransformPoint(cellWorld + anchorOffset);
         float fingerX = pieceLocal.x - PosHelper.StaticOffset.x;
         float fingerY = (pieceLocal.y - PosHelper.StaticOffset.y) / (1f + PosHelper.M2C);
