@@ -1,13 +1,9 @@
-using Bundle;
-using Config;
 using Engine;
-using Engine.EventSystems;
 using Engine.UI;
 using Game.Basic.Ret;
 using Game.Classic.View;
 using Game.MorvikCore;
 using Game.MorvikCore.Blocks;
-using Game.Pool;
 using Presentation;
 using Presentation.Templates;
 using Res;
@@ -43,7 +39,7 @@ internal sealed class BoardDragRig : IDisposable
     public readonly DragHint Hint;
     public int HintUpdates => _poller.Updates;
     private readonly Poller _poller;
-    private readonly string _data;
+    private readonly ShippedKit _kit;
 
     private sealed class Poller : MonoBehaviour
     {
@@ -89,39 +85,15 @@ internal sealed class BoardDragRig : IDisposable
         }
     }
 
-    public static string RepoAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return Path.Combine(dir.FullName, "assets");
-        throw new InvalidOperationException("no Game.slnx above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>Builds the rig with a piece of the given shape id in the slot.</summary>
     public BoardDragRig(int shapeId = 103)
     {
-        _data = Path.Combine(Path.GetTempPath(), "board-rig-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        Host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
-        Application.SetDataPath(_data);
-        Application.SetAssetsPath(RepoAssets());
-        Resources.SetRoot(null);
-        ResManager.ResetForTests();
-        BundleManager.ResetForTests();
-        SceneObjectPool.ResetInstance();
-        TrekSkeletons.ResetForTests();
-        PosHelper.ResetForTests();
-        var canvas = Launcher.FirstScene.BuildCanvas();
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        var owner = new GameObject("GameManager");
-        var bundles = BundleManager.Create(owner);
-        _poller = owner.AddComponent<Poller>();
+        _kit = new ShippedKit("GameManager");
+        Host = _kit.Host;
+        _poller = _kit.Owner.AddComponent<Poller>();
         _poller.Rig = this;
-        _poller.StartCoroutine(bundles.Init(false));
-        if (!Host.RunUntil(() => bundles.HasInit, 120)) throw new InvalidOperationException("the shipped bundles did not load");
-        Configs.ResetAll();
-        new ConfigManager().Init(true);
 
-        var page = ViewKit.Node(canvas.transform, "Page");
+        var page = ViewKit.Node(_kit.Canvas.transform, "Page");
         ViewKit.Stretch(page);
         var board = Engine.Object.Instantiate(ResManager.LoadTemplate(BoardTemplates.BoardViewPath)!, page);
         ((RectTransform)board.transform).anchoredPosition = new Vector2(0, 120);
@@ -154,11 +126,14 @@ internal sealed class BoardDragRig : IDisposable
     /// The screen point at which the held finger puts the piece's anchor on the centre of a cell (the piece lifted,
     /// its offsets as <see cref="PosHelper"/> holds them for this drag).
     /// </summary>
-    public Vector2 FingerFor(int x, int y)
+    public Vector2 FingerFor(int x, int y) => FingerFor(Slot, Board, new Vector2Int(x, y));
+
+    /// <summary>The screen point at which the held finger puts the lifted piece of <paramref name="slot"/> with its anchor on a cell of <paramref name="board"/>.</summary>
+    public static Vector2 FingerFor(SlotView slot, BoardView board, Vector2Int cell)
     {
-        var parent = Slot.Draggable.transform.parent!;
-        var cellWorld = Board.GetWorldPosWithRowCol(x, y);
-        var anchorOffset = Slot.Draggable.transform.position - Slot.GetAnchorPos();
+        var parent = slot.Draggable.transform.parent!;
+        var cellWorld = board.GetWorldPosWithRowCol(cell.x, cell.y);
+        var anchorOffset = slot.Draggable.transform.position - slot.GetAnchorPos();
         var pieceLocal = parent.InverseTransformPoint(cellWorld + anchorOffset);
         float fingerX = pieceLocal.x - PosHelper.StaticOffset.x;
         float fingerY = (pieceLocal.y - PosHelper.StaticOffset.y) / (1f + PosHelper.M2C);
@@ -166,17 +141,5 @@ internal sealed class BoardDragRig : IDisposable
         return RectTransformUtility.WorldToScreenPoint(ViewCamera.UICamera, world);
     }
 
-    public void Dispose()
-    {
-        PosHelper.ResetForTests();
-        EngineRuntime.Reset();
-        SceneObjectPool.ResetInstance();
-        TrekSkeletons.ResetForTests();
-        BundleManager.ResetForTests();
-        ResManager.ResetForTests();
-        Configs.ResetAll();
-        Application.SetDataPath(null);
-        Application.SetAssetsPath(null);
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
+    public void Dispose() => _kit.Dispose();
 }

@@ -24,7 +24,7 @@ internal static class BoardWindowBench
         string data = Path.Combine(Path.GetTempPath(), "board-window-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Application.SetDataPath(data);
-        Application.SetAssetsPath(Game.Testing.BoardDragRig.RepoAssets());
+        Application.SetAssetsPath(Game.Testing.ShippedKit.RepoAssets());
         Engine.Debug.ConsoleEnabled = true;
         try
         {

@@ -15,7 +15,7 @@ public static class PlayFeedbackBench
         Debug.ConsoleEnabled = false;
         var data = Directory.CreateTempSubdirectory("play-bench");
         Application.SetDataPath(data.FullName);
-        Application.SetAssetsPath(Game.Testing.BoardDragRig.RepoAssets());
+        Application.SetAssetsPath(Game.Testing.ShippedKit.RepoAssets());
         var host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
         var demo = DemoPlay.Build();
         if (!host.RunUntil(() => demo.Ready, 300)) throw new InvalidOperationException("the play demo did not start");

@@ -21,7 +21,7 @@ internal static class PlayWindowBench
     public static int Run(string[] args)
     {
         int rounds = args.Length > 1 && int.TryParse(args[1], out int n) && n >= 2 ? n : 6;
-        string assets = Game.Testing.BoardDragRig.RepoAssets();
+        string assets = Game.Testing.ShippedKit.RepoAssets();
         var script = InputScript.Load(Path.Combine(Path.GetDirectoryName(assets)!, "src", "Desktop", "Scripts", "play-six-lines.txt"));
         int dropFrame = script.Commands.Where(c => c.Kind == InputScript.Kind.Release).Select(c => c.Frame).ElementAt(2);
         string data = Path.Combine(Path.GetTempPath(), "play-window-bench-" + Guid.NewGuid().ToString("N"));

@@ -22,7 +22,7 @@ internal static class HomeBench
         var data = Directory.CreateTempSubdirectory("home-bench");
         Engine.Debug.ConsoleEnabled = false;
         Application.SetDataPath(data.FullName);
-        Application.SetAssetsPath(Game.Testing.BoardDragRig.RepoAssets());
+        Application.SetAssetsPath(Game.Testing.ShippedKit.RepoAssets());
         Services.PrivacyPolicyManager.Agree();
         try
         {

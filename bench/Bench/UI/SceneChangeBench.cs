@@ -25,7 +25,7 @@ public static class SceneChangeBench
             var host = new HeadlessHost();
             Application.SetDataPath(data.FullName);
             Services.PrivacyPolicyManager.Agree();
-            Application.SetAssetsPath(Game.Testing.BoardDragRig.RepoAssets());
+            Application.SetAssetsPath(Game.Testing.ShippedKit.RepoAssets());
             AndroidSim.Device.DeviceClasses.Register();
             var launcher = Launcher.FirstScene.Build();
             if (!host.RunUntil(() => launcher.Finished, 2000)) throw new InvalidOperationException("start-up did not reach the home page");

@@ -109,6 +109,26 @@ internal sealed class BundleFixture : IDisposable
         return manifest;
     }
 
+    /// <summary>Ships a language bundle with English (the first language) and German, each with the term "tutorial_title".</summary>
+    public void ShipLanguages()
+    {
+        string folder = Path.Combine(Content, "language");
+        Directory.CreateDirectory(folder);
+        System.IO.File.WriteAllText(Path.Combine(folder, "Languages.json"),
+            "[{\"Code\":\"en\",\"Name\":\"English\",\"Region\":\"United States\",\"RegionCode\":\"US\",\"Culture\":\"en-US\"},"
+            + "{\"Code\":\"de\",\"Name\":\"Deutsch\",\"Region\":\"Deutschland\",\"RegionCode\":\"DE\",\"Culture\":\"de-DE\"}]");
+        System.IO.File.WriteAllText(Path.Combine(folder, "en.json"), "{\"Code\":\"en\",\"Terms\":{\"tutorial_title\":\"Tutorial\"}}");
+        System.IO.File.WriteAllText(Path.Combine(folder, "de.json"), "{\"Code\":\"de\",\"Terms\":{\"tutorial_title\":\"Anleitung\"}}");
+        var layout = new BundleStep.Layout { BundleVersion = "1.0.0", BundleCode = 1, MinAppVersion = "1.0.0" };
+        layout.Bundles.Add(new BundleStep.BundleLayout
+        {
+            BundleName = "language",
+            Folders = { new BundleStep.FolderSource { Source = "content/language", AssetPrefix = "Config/Language" } },
+            Templates = { ResDefine.LanguageSource },
+        });
+        Ship(layout);
+    }
+
     public void WriteShippedManifest(Manifest manifest)
     {
         System.IO.File.WriteAllText(Path.Combine(Assets, "Resources", "manifest.json"), Utils.JsonHelper.Encode(manifest));

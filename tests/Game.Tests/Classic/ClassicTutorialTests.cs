@@ -1,13 +1,9 @@
-using Bundle;
-using Config;
 using Engine;
-using Engine.EventSystems;
 using Game.Classic.Analytics;
 using Game.Classic.Guide;
 using Game.Classic.View;
 using Game.MorvikCore;
 using Game.MorvikCore.Views;
-using Game.Pool;
 using Game.Testing;
 using Presentation;
 using Presentation.Templates;
@@ -25,8 +21,6 @@ namespace Game.Tests.Classic;
 /// </summary>
 internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
 {
-    private sealed class RoutineOwner : MonoBehaviour { }
-
     /// <summary>
     /// Does for the runner what the guide manager does for its current guide: a tick a frame; a finished runner is
     /// recorded in the guide store and exited, a broken one broken off.
@@ -61,7 +55,7 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
     public readonly TraditionalGuide Page;
     public readonly TraditionalExtraGuideRunner Runner;
     public int Finishes;
-    private readonly string _data;
+    private readonly ShippedKit _kit;
 
     public GuideView GetGuideGameView() => Page.GuideView;
 
@@ -69,28 +63,11 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
 
     public TutorialRig(IReadOnlyList<GuideStepData>? steps = null)
     {
-        _data = Path.Combine(Path.GetTempPath(), "tutorial-rig-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        Host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
-        Application.SetDataPath(_data);
-        Application.SetAssetsPath(BoardDragRig.RepoAssets());
-        Resources.SetRoot(null);
-        ResManager.ResetForTests();
-        BundleManager.ResetForTests();
-        SceneObjectPool.ResetInstance();
-        TrekSkeletons.ResetForTests();
-        PosHelper.ResetForTests();
         GuidePetController.ResetForTests();
         GameAnalytics.ClearSent();
-        Launcher.FirstScene.BuildCanvas();
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        var owner = new GameObject("Owner");
-        var bundles = BundleManager.Create(owner);
-        owner.AddComponent<RoutineOwner>().StartCoroutine(bundles.Init(false));
-        if (!Host.RunUntil(() => bundles.HasInit, 120)) throw new InvalidOperationException("the shipped bundles did not load");
-        Configs.ResetAll();
-        Game.Basic.Util.BlockShapeHelper.Reset();
-        new ConfigManager().Init(true);
+        _kit = new ShippedKit("Owner");
+        Host = _kit.Host;
+        var owner = _kit.Owner;
         var root = new StoreRoot();
         root.Init();
         StoreRoot.Inst = root;
@@ -176,18 +153,8 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
 
     public void Dispose()
     {
-        PosHelper.ResetForTests();
-        EngineRuntime.Reset();
-        SceneObjectPool.ResetInstance();
-        TrekSkeletons.ResetForTests();
-        BundleManager.ResetForTests();
-        ResManager.ResetForTests();
-        Configs.ResetAll();
-        Game.Basic.Util.BlockShapeHelper.Reset();
+        _kit.Dispose();
         GuidePetController.ResetForTests();
-        Application.SetDataPath(null);
-        Application.SetAssetsPath(null);
-        try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 }
 

@@ -171,17 +171,17 @@ public sealed class PfxTests : IDisposable
         Assert.Equal(1, _pfx.PooledCount(PfxDefine.PfxType.TutorialHand));
     }
 
-    public static TheoryData<string, int, int, string, bool> BadInput => new()
+    public static TheoryData<int, int, string, bool> BadInput => new()
     {
-        { "effect type without a template path", PfxDefine.PfxType.Normal, 0, "[AbstractPfxManager] Pfx 2000 asset path is null", false },
-        { "template path with no asset", 3, 0, "[AbstractPfxManager] Loading pfx 3 failed", false },
-        { "preset type without a path", PfxDefine.PfxType.TutorialHand, 7, "[AbstractPfxManager] Info asset 7 path is null", true },
-        { "preset path with no asset", PfxDefine.PfxType.TutorialHand, 8, "[AbstractPfxManager] Loading info asset 8 failed", true },
+        { PfxDefine.PfxType.Normal, 0, "[AbstractPfxManager] Pfx 2000 asset path is null", false },          // an effect type without a template path
+        { 3, 0, "[AbstractPfxManager] Loading pfx 3 failed", false },                                       // a template path with no asset
+        { PfxDefine.PfxType.TutorialHand, 7, "[AbstractPfxManager] Info asset 7 path is null", true },      // a preset type without a path
+        { PfxDefine.PfxType.TutorialHand, 8, "[AbstractPfxManager] Loading info asset 8 failed", true },    // a preset path with no asset
     };
 
     [Theory]
     [MemberData(nameof(BadInput))]
-    public void A_missing_template_or_preset_logs_one_error_and_play_goes_on(string name, int pfxType, int preset, string error, bool shows)
+    public void A_missing_template_or_preset_logs_one_error_and_play_goes_on(int pfxType, int preset, string error, bool shows)
     {
         using var log = new LogCapture();
         _pfx.AddPfxDesc(3, "Prefab/Pfx/Missing.prefab");
@@ -194,7 +194,6 @@ public sealed class PfxTests : IDisposable
         _kit.Host.RunSeconds(0.3);
         Assert.Equal(new[] { error }, log.Of(LogType.Error));
         if (shows) Assert.Equal(60f, pfx!.transform.position.x, 2);
-        Assert.True(name.Length > 0);
     }
 
     [Fact]

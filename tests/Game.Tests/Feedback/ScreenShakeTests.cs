@@ -23,16 +23,16 @@ public sealed class ScreenShakeTests : IDisposable
 
     public void Dispose() => EngineRuntime.Reset();
 
-    public static TheoryData<string, ShakeInfo, float> Presets => new()
+    public static TheoryData<ShakeInfo, float> Presets => new()
     {
-        { "Shake1", ScreenShakeDefine.Shake1, 3.2f },
-        { "Shake2", ScreenShakeDefine.Shake2, 4.8f },
-        { "Shake3", ScreenShakeDefine.Shake3, 6.4f },
+        { ScreenShakeDefine.Shake1, 3.2f },
+        { ScreenShakeDefine.Shake2, 4.8f },
+        { ScreenShakeDefine.Shake3, 6.4f },
     };
 
     [Theory]
     [MemberData(nameof(Presets))]
-    public void A_preset_starts_at_its_full_horizontal_offset_and_ends_exactly_at_rest(string name, ShakeInfo preset, float amplitude)
+    public void A_preset_starts_at_its_full_horizontal_offset_and_ends_exactly_at_rest(ShakeInfo preset, float amplitude)
     {
         Assert.Equal((0.2f, amplitude, amplitude, 4.8f, 4.8f, 0.4f, 0.4f),
             (preset.Duration, preset.AmplitudeX, preset.AmplitudeY, preset.FrequencyX, preset.FrequencyY, preset.RandomDegreeX, preset.RandomDegreeY));
@@ -45,7 +45,6 @@ public sealed class ScreenShakeTests : IDisposable
         _host.RunSeconds(0.3);
         Assert.Equal(new Vector3(10, -20, 5), _page.localPosition);
         Assert.Empty(_shake.ShakingUI);
-        Assert.True(name.Length > 0);
     }
 
     [Fact]

@@ -2,11 +2,13 @@ using Engine;
 using Game.Basic.Ret;
 using Game.Classic;
 using Game.Classic.State;
+using Game.Testing;
 using Logic;
 using Presentation;
 using Services;
 using Store;
 using UI;
+using static Game.Tests.Startup.GameBoot;
 
 namespace Game.Tests.MainRoad;
 
@@ -32,14 +34,6 @@ public sealed class MainRoadTests : IDisposable
         .Select(e => new[] { (string)e.Params["scr_name"], (string)e.Params["source"] }).ToList();
 
     /// <summary>The screen point at the centre of a rectangle.</summary>
-    private static Vector2 OnScreen(Transform node)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)node).GetWorldCorners(corners);
-        var screen = RectTransformUtility.WorldToScreenPoint(Ui.UICamera, (corners[0] + corners[2]) * 0.5f);
-        return new Vector2(screen.x, screen.y);
-    }
-
     /// <summary>Steps frames until the condition holds, giving the piece generator's worker real time between them.</summary>
     private bool Until(Func<bool> done, double seconds = 20)
     {
@@ -81,19 +75,6 @@ public sealed class MainRoadTests : IDisposable
         return cells;
     }
 
-    /// <summary>Where the held finger puts the piece's anchor on the centre of a cell.</summary>
-    private static Vector2 FingerFor(SlotView view, Vector2Int cell)
-    {
-        var parent = view.Draggable.transform.parent!;
-        var cellWorld = Play.BoardView.GetWorldPosWithRowCol(cell.x, cell.y);
-        var anchorOffset = view.Draggable.transform.position - view.GetAnchorPos();
-        var pieceLocal = parent.InverseTransformPoint(cellWorld + anchorOffset);
-        float fingerX = pieceLocal.x - PosHelper.StaticOffset.x;
-        float fingerY = (pieceLocal.y - PosHelper.StaticOffset.y) / (1f + PosHelper.M2C);
-        var world = parent.TransformPoint(new Vector3(fingerX, fingerY, 0));
-        return RectTransformUtility.WorldToScreenPoint(Ui.UICamera, world);
-    }
-
     /// <summary>Drags the piece of <paramref name="slot"/> with the pointer and drops it over <paramref name="cell"/>.</summary>
     private void Drag(int slot, Vector2Int cell)
     {
@@ -101,7 +82,7 @@ public sealed class MainRoadTests : IDisposable
         var from = RectTransformUtility.WorldToScreenPoint(Ui.UICamera, view.transform.position);
         Host.PointerPress(from);
         Host.Run(3);
-        var to = FingerFor(view, cell);
+        var to = BoardDragRig.FingerFor(view, Play.BoardView, cell);
         for (int i = 1; i <= 4; i++)
         {
             Host.PointerMove(Vector2.Lerp(from, to, i / 4f));

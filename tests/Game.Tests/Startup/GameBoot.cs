@@ -70,6 +70,15 @@ internal sealed class GameBoot : IDisposable
         return launcher;
     }
 
+    /// <summary>The middle of a UI node on the screen, through the running game's UI camera (where a tap hits it).</summary>
+    public static Vector2 OnScreen(Transform node)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)node).GetWorldCorners(corners);
+        var screen = RectTransformUtility.WorldToScreenPoint(GameManager.Instance!.UIMgr!.UICamera, (corners[0] + corners[2]) * 0.5f);
+        return new Vector2(screen.x, screen.y);
+    }
+
     public void Dispose()
     {
         GameManager.StartupTrace = null;

@@ -16,7 +16,7 @@ public sealed class StartLanguageTests : IDisposable
     public StartLanguageTests()
     {
         LocalizationManager.ResetForTests();
-        ShipLanguages();
+        _fx.ShipLanguages();
     }
 
     public void Dispose()
@@ -28,26 +28,6 @@ public sealed class StartLanguageTests : IDisposable
         CultureInfo.DefaultThreadCurrentCulture = null;
         CultureInfo.DefaultThreadCurrentUICulture = null;
         _fx.Dispose();
-    }
-
-    /// <summary>A language bundle with English (the first language) and German.</summary>
-    private void ShipLanguages()
-    {
-        string folder = Path.Combine(_fx.Root, "content", "language");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "Languages.json"),
-            "[{\"Code\":\"en\",\"Name\":\"English\",\"Region\":\"United States\",\"RegionCode\":\"US\",\"Culture\":\"en-US\"},"
-            + "{\"Code\":\"de\",\"Name\":\"Deutsch\",\"Region\":\"Deutschland\",\"RegionCode\":\"DE\",\"Culture\":\"de-DE\"}]");
-        File.WriteAllText(Path.Combine(folder, "en.json"), "{\"Code\":\"en\",\"Terms\":{\"tutorial_title\":\"Tutorial\"}}");
-        File.WriteAllText(Path.Combine(folder, "de.json"), "{\"Code\":\"de\",\"Terms\":{\"tutorial_title\":\"Anleitung\"}}");
-        var layout = new BundleStep.Layout { BundleVersion = "1.0.0", BundleCode = 1, MinAppVersion = "1.0.0" };
-        layout.Bundles.Add(new BundleStep.BundleLayout
-        {
-            BundleName = "language",
-            Folders = { new BundleStep.FolderSource { Source = "content/language", AssetPrefix = "Config/Language" } },
-            Templates = { ResDefine.LanguageSource },
-        });
-        _fx.WriteShippedManifest(BundleStep.Build(_fx.Root, layout, _fx.ShippedFolder));
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Engine.UI;
 using Logic;
 using Services;
 using UI;
+using static Game.Tests.Startup.GameBoot;
 
 namespace Game.Tests.UI;
 
@@ -42,15 +43,6 @@ public sealed class HomePageTests : IDisposable
 
     private static List<string> Shows => Events("scr_show", "scr_name", "source");
     private static List<string> Clicks => Events("btn_click", "btn_name", "source");
-
-    private static Vector2 OnScreen(RectTransform rect)
-    {
-        var corners = new Vector3[4];
-        rect.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) * 0.5f;
-        var screen = RectTransformUtility.WorldToScreenPoint(Ui.UICamera, centre);
-        return new Vector2(screen.x, screen.y);
-    }
 
     [Theory]
     [InlineData(-1, "home_scr")]

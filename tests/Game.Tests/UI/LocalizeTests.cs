@@ -16,20 +16,7 @@ public sealed class LocalizeTests : IDisposable
     public LocalizeTests()
     {
         LocalizationManager.ResetForTests();
-        string folder = Path.Combine(_fx.Content, "lang");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "Languages.json"),
-            "[{\"Code\":\"en\",\"Name\":\"English\"},{\"Code\":\"de\",\"Name\":\"Deutsch\"}]");
-        File.WriteAllText(Path.Combine(folder, "en.json"), "{\"Code\":\"en\",\"Terms\":{\"tutorial_title\":\"Tutorial\"}}");
-        File.WriteAllText(Path.Combine(folder, "de.json"), "{\"Code\":\"de\",\"Terms\":{\"tutorial_title\":\"Anleitung\"}}");
-        var layout = new BundleStep.Layout { BundleVersion = "1.0.0", BundleCode = 1, MinAppVersion = "1.0.0" };
-        layout.Bundles.Add(new BundleStep.BundleLayout
-        {
-            BundleName = "language",
-            Folders = { new BundleStep.FolderSource { Source = "content/lang", AssetPrefix = "Config/Language" } },
-            Templates = { ResDefine.LanguageSource },
-        });
-        _fx.Ship(layout);
+        _fx.ShipLanguages();
         _fx.StartManager();
         LocaleManager.Init(_fx.Owner);
         LocalizationManager.SetLanguageAndCode("en");

@@ -306,13 +306,9 @@ public sealed class LoopViewTests : IDisposable
         // A camera canvas scaled from a 1080-wide reference: screen pixels are not canvas units here.
         EngineRuntime.Reset();
         var host = new HeadlessHost(Dt) { ScreenWidth = 540, ScreenHeight = 960 };
-        var cam = new GameObject("MainCamera") { tag = "MainCamera" }.AddComponent<Camera>();
-        var canvasGo = new GameObject("UICanvas", typeof(RectTransform));
-        canvasGo.AddComponent<Canvas>().worldCamera = cam;
-        canvasGo.AddComponent<CanvasScaler>();
-        canvasGo.AddComponent<GraphicRaycaster>();
+        var canvas = Launcher.FirstScene.BuildCanvas();
         host.Step();
-        var view = ViewKit.Add<HorizontalLoopView>(canvasGo.transform, "List", Vector2.zero, new Vector2(1000, 300));
+        var view = ViewKit.Add<HorizontalLoopView>(canvas.transform, "List", Vector2.zero, new Vector2(1000, 300));
         var content = ViewKit.Node(view.transform, "Content");
         content.anchorMin = content.anchorMax = content.pivot = new Vector2(0, 0.5f);
         view.Viewport = (RectTransform)view.transform;

@@ -3,6 +3,7 @@ using Engine.UI;
 using Game.Tests.App;
 using Logic;
 using UI;
+using static Game.Tests.Startup.GameBoot;
 
 namespace Game.Tests.UI;
 
@@ -150,7 +151,7 @@ public sealed class SceneChangeTests : IDisposable
         var home = (Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
         int clicks = 0;
         home.PlayBtnBtn.onClick.AddListener(() => clicks++);
-        var play = PlayButtonOnScreen(home);
+        var play = OnScreen(home.PlayBtnTrans);
 
         Ui.PlayTransition(null);
         Host.RunSeconds(0.05);
@@ -169,7 +170,7 @@ public sealed class SceneChangeTests : IDisposable
     public void The_home_Play_button_changes_scene_to_the_play_page_and_the_back_key_leaves_it_open()
     {
         var home = (Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
-        Host.Tap(PlayButtonOnScreen(home));
+        Host.Tap(OnScreen(home.PlayBtnTrans));
         Assert.True(Ui.IsTransitionRunning);
         Host.RunSeconds(1.1);
 
@@ -182,14 +183,5 @@ public sealed class SceneChangeTests : IDisposable
         Assert.True(Ui.IsPageOpen(UIType.PlayPage));             // the play page takes the back key
         Assert.False(Ui.IsPageOpen(UIType.HomePage));
         Assert.False(Ui.IsTransitionRunning);
-    }
-
-    private static Vector2 PlayButtonOnScreen(Home home)
-    {
-        var corners = new Vector3[4];
-        home.PlayBtnTrans.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) * 0.5f;
-        var screen = RectTransformUtility.WorldToScreenPoint(Ui.UICamera, centre);
-        return new Vector2(screen.x, screen.y);
     }
 }

@@ -108,10 +108,7 @@ public sealed class StartupScreensTests : IDisposable
         // The Accept button is tapped where it shows: the dialog draws above the splash.
         GameAnalytics.EventSent += OnEvent;
         var view = (PrivacyDialog)ui.GetPage<PrivacyDialogLogic>(UIType.PrivacyPolicy)!.BaseUI;
-        var corners = new Vector3[4];
-        view.ComfirmBtnTrans.GetWorldCorners(corners);
-        var screen = RectTransformUtility.WorldToScreenPoint(ui.UICamera, (corners[0] + corners[2]) * 0.5f);
-        host.Tap(new Vector2(screen.x, screen.y));
+        host.Tap(Startup.GameBoot.OnScreen(view.ComfirmBtnTrans));
 
         var click = Assert.Single(_clicks);
         Assert.Equal("yes_btn", click.Event.Params["btn_name"]);

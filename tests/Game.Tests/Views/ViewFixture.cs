@@ -1,13 +1,8 @@
-using System.Collections;
-using Bundle;
-using Config;
 using Engine;
-using Engine.EventSystems;
 using Engine.UI;
 using Game.MorvikCore;
 using Game.MorvikCore.Blocks;
-using Game.Pool;
-using Game.Tests.Store;
+using Game.Testing;
 using Presentation;
 using Presentation.Templates;
 using Res;
@@ -25,7 +20,7 @@ internal sealed class ViewFixture : IDisposable
     public const float SlotRowY = -590f;
     public const float SlotSpacing = 340f;
 
-    private readonly TempFolder _data = new();
+    private readonly ShippedKit _kit;
     public readonly HeadlessHost Host;
     public readonly Canvas Canvas;
     public readonly RectTransform Page;
@@ -34,33 +29,13 @@ internal sealed class ViewFixture : IDisposable
 
     public ViewFixture()
     {
-        Host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
-        Application.SetDataPath(_data.Path);
-        Application.SetAssetsPath(StoreTestKit.AssetsFolder());
-        Resources.SetRoot(null);
-        ResManager.ResetForTests();
-        BundleManager.ResetForTests();
-        SceneObjectPool.ResetInstance();
-        TrekSkeletons.ResetForTests();
-        PosHelper.ResetForTests();
-        ViewCamera.UICameraSource = null;
-        Canvas = Launcher.FirstScene.BuildCanvas();
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        var owner = new GameObject("GameManager");
-        var bundles = BundleManager.Create(owner);
-        var runner = owner.AddComponent<RoutineRunner>();
-        runner.StartCoroutine(bundles.Init(false));
-        Assert.True(Host.RunUntil(() => bundles.HasInit, 120), "the shipped bundles did not load");
-        Configs.ResetAll();
-        new ConfigManager().Init(true);
+        _kit = new ShippedKit("GameManager");
+        Host = _kit.Host;
+        Canvas = _kit.Canvas;
         Block.ResetBlockCount();
         Page = Node(Canvas.transform, "Page");
         Stretch(Page);
         Host.Step();
-    }
-
-    private sealed class RoutineRunner : MonoBehaviour
-    {
     }
 
     public BoardView Board
@@ -146,18 +121,5 @@ internal sealed class ViewFixture : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        ViewCamera.UICameraSource = null;
-        PosHelper.ResetForTests();
-        EngineRuntime.Reset();
-        SceneObjectPool.ResetInstance();
-        TrekSkeletons.ResetForTests();
-        BundleManager.ResetForTests();
-        ResManager.ResetForTests();
-        Configs.ResetAll();
-        Application.SetDataPath(null);
-        Application.SetAssetsPath(null);
-        _data.Dispose();
-    }
+    public void Dispose() => _kit.Dispose();
 }

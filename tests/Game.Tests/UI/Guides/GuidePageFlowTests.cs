@@ -82,7 +82,7 @@ public sealed class GuidePageFlowTests : IDisposable
 
         int clicks = 0;
         play.onClick.AddListener(() => clicks++);
-        var at = GuidePageKit.ScreenOf(view.GuideBtnTrans);
+        var at = Startup.GameBoot.OnScreen(view.GuideBtnTrans);
         _kit.Host.PointerPress(at);
         _kit.Host.Step();
         Assert.Equal(new Vector3(scale.PressScale.x, scale.PressScale.y, 1f), play.transform.localScale);

@@ -2,6 +2,7 @@ using Engine;
 using Logic;
 using Services;
 using UI;
+using static Game.Tests.Startup.GameBoot;
 
 namespace Game.Tests.UI.Guides;
 
@@ -47,16 +48,8 @@ internal sealed class GuidePageKit : IDisposable
         GameAnalytics.Sent.Where(e => names.Length == 0 || names.Contains(e.Name))
             .Select(e => e.Name + " " + string.Join(" ", e.Params.Values)).ToList();
 
-    public static Vector2 ScreenOf(RectTransform node)
-    {
-        var corners = new Vector3[4];
-        node.GetWorldCorners(corners);
-        var screen = RectTransformUtility.WorldToScreenPoint(Ui.UICamera, (corners[0] + corners[2]) * 0.5f);
-        return new Vector2(screen.x, screen.y);
-    }
-
     /// <summary>Taps the middle of <paramref name="node"/> through the pointer, as a player would.</summary>
-    public void Tap(RectTransform node) => Host.Tap(ScreenOf(node));
+    public void Tap(RectTransform node) => Host.Tap(OnScreen(node));
 
     /// <summary>Taps a point of the screen given in 0..1 of its width and height.</summary>
     public void TapScreen(float x, float y) => Host.Tap(new Vector2(Host.ScreenWidth * x, Host.ScreenHeight * y));
