@@ -85,7 +85,6 @@ public sealed class GameView : MonoBehaviour, IGameView
     public ScoreRecordPanel bestScore = null!;
     public PetView? pet;
     private DragHint _dragHint = null!;
-    private int _lastDragSlotIndex = -1;
     private AniQueue _aniPlayer = null!;
     private Vector2 _center;
     private readonly List<ISlotView> _slotList = new(3);
@@ -196,22 +195,14 @@ public sealed class GameView : MonoBehaviour, IGameView
 
     public Vector2 GetWorldPosWithRowCol(Vector2Int rowCol) => _boardView.GetWorldPosWithRowCol(rowCol);
 
-    public void ShowDragHint(int slotIndex, Vector2Int rowCol, TestFillRet testFillRet)
-    {
-        _lastDragSlotIndex = slotIndex;
+    public void ShowDragHint(int slotIndex, Vector2Int rowCol, TestFillRet testFillRet) =>
         _dragHint.Show(_slotsContainer.GetSlotView(slotIndex), rowCol, testFillRet);
-        if (!testFillRet.CanFill) _lastDragSlotIndex = -1;
-    }
 
-    public void ClearDragHint(int slotIndex)
-    {
-        _lastDragSlotIndex = -1;
+    public void ClearDragHint(int slotIndex) =>
         _dragHint.Clear(slotIndex >= 0 && slotIndex < _slotsContainer.Slots.Count ? _slotsContainer.GetSlotView(slotIndex) : null);
-    }
 
     public void OnDragEnd(int slotIndex)
     {
-        _lastDragSlotIndex = -1;
         _boardView.ClearTipEffect();
         ClearDragHint(slotIndex);
     }
