@@ -88,7 +88,6 @@ public sealed class GameView : MonoBehaviour, IGameView
     private AniQueue _aniPlayer = null!;
     private Vector2 _center;
     private readonly List<ISlotView> _slotList = new(3);
-    private readonly List<Coroutine> _routines = new(4);
 
     public AniQueue AniPlayer => _aniPlayer;
     public BoardView BoardView => _boardView;
@@ -226,15 +225,7 @@ public sealed class GameView : MonoBehaviour, IGameView
         _petController.OnFill(fillRet);
         Feedback.Sound(SoundIndex.Fill);
         Feedback.Haptic(TapticType.Light);
-        Track(StartCoroutine(PlayFillAnimation(fillRet)));
-    }
-
-    private void Track(Coroutine? routine)
-    {
-        if (routine == null) return;
-        for (int i = _routines.Count - 1; i >= 0; i--)
-            if (_routines[i].isDone) _routines.RemoveAt(i);
-        _routines.Add(routine);
+        StartCoroutine(PlayFillAnimation(fillRet));
     }
 
     /// <summary>Queues the move's feedback, then removes the cleared blocks once their sweeps have started.</summary>
@@ -306,7 +297,7 @@ public sealed class GameView : MonoBehaviour, IGameView
         };
         _petController.OnGameEnd(ret);
         Feedback.Haptic(TapticType.Success);
-        Track(StartCoroutine(FailureRoutine(args)));
+        StartCoroutine(FailureRoutine(args));
     }
 
     /// <summary>The arguments the result page was last opened with (or would have been, without a page manager).</summary>
@@ -370,8 +361,6 @@ public sealed class GameView : MonoBehaviour, IGameView
         _hintView?.RemoveEvent();
         _hintView?.ClearHandAnim();
         _petController.Clear();
-        foreach (var routine in _routines) StopCoroutine(routine);
-        _routines.Clear();
         StopAllCoroutines();
     }
 
