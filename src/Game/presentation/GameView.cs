@@ -87,7 +87,6 @@ public sealed class GameView : MonoBehaviour, IGameView
     private DragHint _dragHint = null!;
     private AniQueue _aniPlayer = null!;
     private Vector2 _center;
-    private readonly List<ISlotView> _slotList = new(3);
 
     public AniQueue AniPlayer => _aniPlayer;
     public BoardView BoardView => _boardView;
@@ -103,8 +102,6 @@ public sealed class GameView : MonoBehaviour, IGameView
         _hintView = hintView;
         _slotsContainer = new SlotsContainer();
         _slotsContainer.Init(slotViews);
-        _slotList.Clear();
-        foreach (var slot in slotViews) _slotList.Add(slot);
         boardView.Create();
         _dragHint = new DragHint(boardView);
         _petController = new GamePagePetController();
@@ -184,7 +181,7 @@ public sealed class GameView : MonoBehaviour, IGameView
         foreach (var slot in _slotsContainer.Slots) slot.DisableDrag();
     }
 
-    public IReadOnlyList<ISlotView> GetSlots() => _slotList;
+    public IReadOnlyList<ISlotView> GetSlots() => _slotsContainer.Slots;
 
     public List<SlotView> GetSlotViews() => _slotsContainer.Slots;
 
