@@ -121,18 +121,8 @@ public sealed class GameView : MonoBehaviour, IGameView
     /// <summary>The world midpoint of the outermost cells, and their centre in cell units.</summary>
     public Vector2 CenterPos(List<Vector2Int> fillAndClear, out Vector2 creatClearBricksCenter)
     {
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        for (int i = 0; i < fillAndClear.Count; i++)
-        {
-            var c = fillAndClear[i];
-            minX = Math.Min(minX, c.x);
-            minY = Math.Min(minY, c.y);
-            maxX = Math.Max(maxX, c.x);
-            maxY = Math.Max(maxY, c.y);
-        }
-        creatClearBricksCenter = new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
-        if (fillAndClear.Count == 0) return _center;
-        return CenterPos(_boardView, new Vector2Int(minX, minY), new Vector2Int(maxX, maxY));
+        creatClearBricksCenter = FillAnimation.ClearCenter(fillAndClear, out var min, out var max);
+        return fillAndClear.Count == 0 ? _center : CenterPos(_boardView, min, max);
     }
 
     public void Init(StartGameRet startGameRet)
@@ -234,17 +224,7 @@ public sealed class GameView : MonoBehaviour, IGameView
         int lines = main.ClearLineX.Count + main.ClearLineY.Count;
         var clearX = new List<int>(main.ClearLineX);
         var clearY = new List<int>(main.ClearLineY);
-        // The hurt records are pooled with the fill record: keep copies of our own.
-        var hurts = new OrderedDictionary<int, Game.Basic.GameRet.BlockHurtRet>(main.BlockHurts.Count);
-        foreach (var pair in main.BlockHurts)
-        {
-            var h = pair.Value;
-            hurts.Add(pair.Key, new Game.Basic.GameRet.BlockHurtRet
-            {
-                BlockId = h.BlockId, CfgId = h.CfgId, BlockType = h.BlockType, HpFrom = h.HpFrom, HpTo = h.HpTo,
-                IsDead = h.IsDead, State = h.State, Score = h.Score,
-            });
-        }
+        var hurts = FillAnimation.CopyHurts(main.BlockHurts);
         var v = CenterPos(main.FillAndClearBricks(), out var cc);
         int m = fillRet.MainColor;
         _boardView.UpdateBlockColor(main, m);
