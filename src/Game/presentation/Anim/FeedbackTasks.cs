@@ -6,56 +6,42 @@ using UI;
 
 namespace Game.Basic.View.AniPlayer.Ani;
 
-/// <summary>Counts a score panel from one value to another over 0.2 s, landing on the target at its end.</summary>
-public sealed class ScoreAni : AniTask
+/// <summary>Counts a shown number from one value to another over 0.2 s, landing on the target at its end.</summary>
+public abstract class CountUpAni : AniTask
 {
-    private readonly ScorePanel _panel;
     private readonly int _fromScore;
     private readonly int _toScore;
     private float _currentTime;
 
-    public ScoreAni(float delay, int from, int to, ScorePanel panel) : base(AniDefine.AniGroupPanel, delay, 0.2f)
+    protected CountUpAni(float delay, int from, int to) : base(AniDefine.AniGroupPanel, delay, 0.2f)
     {
-        _panel = panel;
         _fromScore = from;
         _toScore = to;
     }
 
-    protected override void OnStart() => _panel.SetScore(_fromScore);
+    protected abstract void Show(int value);
+
+    protected override void OnStart() => Show(_fromScore);
 
     protected override void OnTick()
     {
         _currentTime += DeltaTime;
-        _panel.SetScore(_fromScore + (int)(_currentTime / Duration * (_toScore - _fromScore)));
+        Show(_fromScore + (int)(_currentTime / Duration * (_toScore - _fromScore)));
     }
 
-    protected override void OnEnd() => _panel.SetScore(_toScore);
+    protected override void OnEnd() => Show(_toScore);
+}
+
+/// <summary>The count-up on the score panel.</summary>
+public sealed class ScoreAni(float delay, int from, int to, ScorePanel panel) : CountUpAni(delay, from, to)
+{
+    protected override void Show(int value) => panel.SetScore(value);
 }
 
 /// <summary>The same count-up on the best-score panel.</summary>
-public sealed class BestScoreAni : AniTask
+public sealed class BestScoreAni(float delay, int from, int to, ScoreRecordPanel panel) : CountUpAni(delay, from, to)
 {
-    private readonly ScoreRecordPanel _panel;
-    private readonly int _fromScore;
-    private readonly int _toScore;
-    private float _currentTime;
-
-    public BestScoreAni(float delay, int from, int to, ScoreRecordPanel panel) : base(AniDefine.AniGroupPanel, delay, 0.2f)
-    {
-        _panel = panel;
-        _fromScore = from;
-        _toScore = to;
-    }
-
-    protected override void OnStart() => _panel.SetScore(_fromScore);
-
-    protected override void OnTick()
-    {
-        _currentTime += DeltaTime;
-        _panel.SetScore(_fromScore + (int)(_currentTime / Duration * (_toScore - _fromScore)));
-    }
-
-    protected override void OnEnd() => _panel.SetScore(_toScore);
+    protected override void Show(int value) => panel.SetScore(value);
 }
 
 /// <summary>Shakes a page, harder for bigger combos.</summary>
