@@ -60,8 +60,6 @@ public sealed class ShakeAni : AniTask
         combo == 3 ? ScreenShakeDefine.Shake2 : combo > 3 ? ScreenShakeDefine.Shake3 : ScreenShakeDefine.Shake1;
 
     protected override void OnStart() => Feedback.Shake(_type, PresetFor(_combo));
-    protected override void OnTick() { }
-    protected override void OnEnd() { }
 }
 
 /// <summary>The combo badge over the placed cells, with its sound.</summary>
@@ -95,8 +93,6 @@ public sealed class ComboAni : AniTask
         Feedback.Sound(SoundFor(_comboCount));
         if (_heartMode) Feedback.Haptic(TapticType.Medium);
     }
-
-    protected override void OnTick() { }
 
     protected override void OnEnd()
     {
@@ -146,8 +142,6 @@ public sealed class EncourageAni : AniTask
         Feedback.Sound(SoundFor(_clearCount));
     }
 
-    protected override void OnTick() { }
-    protected override void OnEnd() { }
 }
 
 /// <summary>The sweeps over every cleared column and row, running away from where the piece landed.</summary>
@@ -197,8 +191,6 @@ public sealed class LineClearAni : AniTask
         for (int i = 0; i < _clearY.Count; i++) _boardEffects.PlayClearEffect(_clearY[i], false, _color, rows);
     }
 
-    protected override void OnTick() { }
-    protected override void OnEnd() { }
 }
 
 /// <summary>The points a move scored, floating over the board.</summary>
@@ -223,8 +215,6 @@ public sealed class AddScoreOnBoardAni : AniTask
         highlight ? "+" + score.ToString(System.Globalization.CultureInfo.InvariantCulture) : score.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     protected override void OnStart() => _effectObj = _effect.PlayScoreText(_highlight, _pos, TextFor(_scoreAdded, _highlight));
-    protected override void OnTick() { }
-
     protected override void OnEnd()
     {
         if (_effectObj != null) Object.Destroy(_effectObj);
@@ -246,8 +236,6 @@ public sealed class BreakRecordAni : AniTask
         _effect.PlayBreakRecord();
     }
 
-    protected override void OnTick() { }
-    protected override void OnEnd() { }
 }
 
 /// <summary>Shared fields of the three cleared-board tasks.</summary>
@@ -269,8 +257,6 @@ public abstract class ClearBoardAniBase : AniTask
         _center = center;
         _colorIndex = colorIndex;
     }
-
-    protected override void OnTick() { }
 
     protected override void OnEnd()
     {
@@ -333,6 +319,4 @@ public sealed class VibrateAni : AniTask
     public VibrateAni(float delay) : base(AniDefine.AniGroupBoard, delay, 1.1f) { }
 
     protected override void OnStart() => Feedback.Haptic(TapticType.Medium);
-    protected override void OnTick() { }
-    protected override void OnEnd() { }
 }
