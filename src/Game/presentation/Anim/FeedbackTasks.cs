@@ -158,11 +158,6 @@ public sealed class LineClearAni : AniTask
     private readonly bool _hasCombo;
     private readonly Vector2 _clearCenter;
 
-    public LineClearAni(float delay, bool hasCombo, List<int> clearX, List<int> clearY, int color, Vector2 center, BoardView boardView, BoardEffects boardEffects)
-        : this(delay, hasCombo, clearX, clearY, color, center, boardView, boardEffects, new Vector2(ChessCenterXOrY, ChessCenterXOrY))
-    {
-    }
-
     public LineClearAni(float delay, bool hasCombo, List<int> clearX, List<int> clearY, int color, Vector2 center, BoardView boardView, BoardEffects boardEffects, Vector2 clearCenter)
         : base(AniDefine.AniGroupBoard, delay, 1.0f)
     {
@@ -268,9 +263,6 @@ public abstract class ClearBoardAniBase : AniTask
 /// <summary>The cleared-board show: the word, the bonus and the light.</summary>
 public sealed class ClearBoardAni : ClearBoardAniBase
 {
-    public ClearBoardAni(float delay, int scoreAdd, Vector2 center, BoardEffects effect, BoardView boardView)
-        : this(delay, scoreAdd, center, effect, boardView, 0) { }
-
     public ClearBoardAni(float delay, int scoreAdd, Vector2 center, BoardEffects effect, BoardView boardView, int colorIndex)
         : base(delay, scoreAdd, center, effect, boardView, colorIndex) { }
 
@@ -287,9 +279,6 @@ public sealed class ClearBoardAni : ClearBoardAniBase
 /// <summary>The burst when the board is cleared: a heavy haptic and the light.</summary>
 public sealed class ClearBoardBoomAni : ClearBoardAniBase
 {
-    public ClearBoardBoomAni(float delay, int scoreAdd, Vector2 center, BoardEffects effect, BoardView boardView)
-        : this(delay, scoreAdd, center, effect, boardView, 0) { }
-
     public ClearBoardBoomAni(float delay, int scoreAdd, Vector2 center, BoardEffects effect, BoardView boardView, int colorIndex)
         : base(delay, scoreAdd, center, effect, boardView, colorIndex) { }
 
