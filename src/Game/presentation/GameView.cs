@@ -106,23 +106,16 @@ public sealed class GameView : MonoBehaviour, IGameView
         _dragHint = new DragHint(boardView);
         _petController = new GamePagePetController();
         _petController.Create(pet);
-        _center = CenterPos(boardView, new Vector2Int(3, 3), new Vector2Int(4, 4));
+        _center = boardView.GetWorldMidpoint(new Vector2Int(3, 3), new Vector2Int(4, 4));
         if (effects == null) effects = BoardEffects.Build(boardView.transform, boardView.Chess.BlockSizeX);
         effects.Create(boardView, _center);
-    }
-
-    private static Vector2 CenterPos(BoardView view, Vector2Int a, Vector2Int b)
-    {
-        var pa = view.GetWorldPosWithRowCol(a);
-        var pb = view.GetWorldPosWithRowCol(b);
-        return (pa + pb) * 0.5f;
     }
 
     /// <summary>The world midpoint of the outermost cells, and their centre in cell units.</summary>
     public Vector2 CenterPos(List<Vector2Int> fillAndClear, out Vector2 creatClearBricksCenter)
     {
         creatClearBricksCenter = FillAnimation.ClearCenter(fillAndClear, out var min, out var max);
-        return fillAndClear.Count == 0 ? _center : CenterPos(_boardView, min, max);
+        return fillAndClear.Count == 0 ? _center : _boardView.GetWorldMidpoint(min, max);
     }
 
     public void Init(StartGameRet startGameRet)
