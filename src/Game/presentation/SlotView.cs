@@ -130,8 +130,7 @@ public class SlotView : MonoBehaviour, ISlotView
     }
 
     /// <summary>Manual mode, dragging enabled, no born animation, a piece held.</summary>
-    protected bool DragConditions() =>
-        PlaceMode == EPlaceMode.Manual && _isDragEnable && !_isPlayingBornAnim && !IsEmpty;
+    protected bool DragConditions() => PlaceMode == EPlaceMode.Manual && CanDrag();
 
     public void PointerDown(PointerEventData e)
     {
@@ -241,9 +240,6 @@ public class SlotView : MonoBehaviour, ISlotView
 
     public void Clear()
     {
-        StopAllCoroutines();
-        _autoDragTween?.Kill();
-        _autoDragTween = null;
         RemoveSlot(false);
         RemoveAction();
     }
