@@ -337,17 +337,6 @@ public sealed class SlotsContainer
         }
     }
 
-    public void FillZone(BlockSlot[] slots, bool[] isNeedBornAnim, bool modeCanRotate, float delay)
-    {
-        int n = Math.Min(slots.Length, _slots.Count);
-        for (int i = 0; i < n; i++)
-        {
-            var slot = slots[i];
-            if (slot == null || slot.IsSlotEmpty()) _slots[i].RemoveSlot(true);
-            else _slots[i].FillZone(slot.Shape, false, delay, i < isNeedBornAnim.Length && isNeedBornAnim[i]);
-        }
-    }
-
     public SlotView GetSlotView(int slotId) => _slots[slotId];
 
     public void ClearSlots()
