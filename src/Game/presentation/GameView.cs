@@ -154,15 +154,9 @@ public sealed class GameView : MonoBehaviour, IGameView
         ObjectPool<SlotState>.Release(state);
     }
 
-    public void EnableDrag()
-    {
-        foreach (var slot in _slotsContainer.Slots) slot.EnableDrag();
-    }
+    public void EnableDrag() => _slotsContainer.EnableDrag();
 
-    public void DisableDrag()
-    {
-        foreach (var slot in _slotsContainer.Slots) slot.DisableDrag();
-    }
+    public void DisableDrag() => _slotsContainer.DisableDrag();
 
     public IReadOnlyList<ISlotView> GetSlots() => _slotsContainer.Slots;
 
