@@ -295,11 +295,7 @@ public sealed class GameView : MonoBehaviour, IGameView
     public void EnableHintView(bool enable)
     {
         if (_hintView == null) return;
-        if (!enable)
-        {
-            _hintView.RemoveEvent();
-            _hintView.ClearHandAnim();
-        }
+        if (!enable) _hintView.Clear();
         _hintView.gameObject.SetActive(enable);
     }
 
@@ -322,8 +318,7 @@ public sealed class GameView : MonoBehaviour, IGameView
         _aniPlayer.Clear();
         _slotsContainer.ClearSlots();
         _boardView.ClearBoard();
-        _hintView?.RemoveEvent();
-        _hintView?.ClearHandAnim();
+        _hintView?.Clear();
         _petController.Clear();
         StopAllCoroutines();
     }
