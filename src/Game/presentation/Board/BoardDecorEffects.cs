@@ -262,7 +262,6 @@ public sealed class FreshBoardEffect : MonoBehaviour
 
     public void Clear()
     {
-        if (_routine != null) StopCoroutine(_routine);
         _routine = null;
         StopAllCoroutines();
         ResetState();
