@@ -229,7 +229,6 @@ public sealed class BoardEffects : MonoBehaviour
             rect.sizeDelta = new Vector2(Math.Max(120f, effect._text.preferredWidth + 40f), effect._text.rectTransform.sizeDelta.y);
             effect._text.rectTransform.sizeDelta = rect.sizeDelta;
         }
-        copy.transform.position = new Vector3(position.x, position.y, 0);
         float offset = AnimPosHelper.GetHorizontalOffset(rect, position);
         copy.transform.position = new Vector3(position.x + offset, position.y, 0);
         return copy;

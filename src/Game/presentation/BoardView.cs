@@ -172,6 +172,9 @@ public sealed class BoardView : MonoBehaviour
 
     public Vector3 GetWorldPosWithRowCol(int row, int col) => _chess.GetWorldPosWithRowCol(row, col);
 
+    /// <summary>The world point halfway between the centres of two cells.</summary>
+    public Vector2 GetWorldMidpoint(Vector2Int a, Vector2Int b) => (GetWorldPosWithRowCol(a) + GetWorldPosWithRowCol(b)) * 0.5f;
+
     public Vector3 GetChessWorldCenter() => _chess.transform.position;
 
     /// <summary>When the fill result hurt something, every block it touched takes the colour (normal bricks only).</summary>

@@ -61,17 +61,19 @@ public abstract class Chess : MonoBehaviour
     /// <summary>Every block view cleared and back in its pool, with its record; the map emptied.</summary>
     public virtual void Clear()
     {
-        foreach (var pair in _blockDict)
-        {
-            var data = pair.Value;
-            if (data.BlockView != null)
-            {
-                data.BlockView.Clear();
-                RemoveObj(data.BlockView.gameObject);
-            }
-            ObjectPool<ChessBlockData>.Release(data);
-        }
+        foreach (var pair in _blockDict) Release(pair.Value);
         _blockDict.Clear();
+    }
+
+    /// <summary>The record's view cleared and back in its pool, then the record itself.</summary>
+    private void Release(ChessBlockData data)
+    {
+        if (data.BlockView != null)
+        {
+            data.BlockView.Clear();
+            RemoveObj(data.BlockView.gameObject);
+        }
+        ObjectPool<ChessBlockData>.Release(data);
     }
 
     /// <summary>The local centre of a block whose first cell is <paramref name="pos"/> and which covers <paramref name="size"/> cells.</summary>
@@ -112,13 +114,7 @@ public abstract class Chess : MonoBehaviour
     /// <summary>Clears the view of the id and returns it and its record to their pools.</summary>
     public void Remove(int id)
     {
-        if (!_blockDict.Remove(id, out var data)) return;
-        if (data.BlockView != null)
-        {
-            data.BlockView.Clear();
-            RemoveObj(data.BlockView.gameObject);
-        }
-        ObjectPool<ChessBlockData>.Release(data);
+        if (_blockDict.Remove(id, out var data)) Release(data);
     }
 
     public ChessBlockData? Get(int id) => _blockDict.TryGetValue(id, out var data) ? data : null;

@@ -85,11 +85,8 @@ public sealed class GameView : MonoBehaviour, IGameView
     public ScoreRecordPanel bestScore = null!;
     public PetView? pet;
     private DragHint _dragHint = null!;
-    private int _lastDragSlotIndex = -1;
     private AniQueue _aniPlayer = null!;
     private Vector2 _center;
-    private readonly List<ISlotView> _slotList = new(3);
-    private readonly List<Coroutine> _routines = new(4);
 
     public AniQueue AniPlayer => _aniPlayer;
     public BoardView BoardView => _boardView;
@@ -105,39 +102,20 @@ public sealed class GameView : MonoBehaviour, IGameView
         _hintView = hintView;
         _slotsContainer = new SlotsContainer();
         _slotsContainer.Init(slotViews);
-        _slotList.Clear();
-        foreach (var slot in slotViews) _slotList.Add(slot);
         boardView.Create();
         _dragHint = new DragHint(boardView);
         _petController = new GamePagePetController();
         _petController.Create(pet);
-        _center = CenterPos(boardView, new Vector2Int(3, 3), new Vector2Int(4, 4));
+        _center = boardView.GetWorldMidpoint(new Vector2Int(3, 3), new Vector2Int(4, 4));
         if (effects == null) effects = BoardEffects.Build(boardView.transform, boardView.Chess.BlockSizeX);
         effects.Create(boardView, _center);
-    }
-
-    private static Vector2 CenterPos(BoardView view, Vector2Int a, Vector2Int b)
-    {
-        var pa = view.GetWorldPosWithRowCol(a);
-        var pb = view.GetWorldPosWithRowCol(b);
-        return (pa + pb) * 0.5f;
     }
 
     /// <summary>The world midpoint of the outermost cells, and their centre in cell units.</summary>
     public Vector2 CenterPos(List<Vector2Int> fillAndClear, out Vector2 creatClearBricksCenter)
     {
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        for (int i = 0; i < fillAndClear.Count; i++)
-        {
-            var c = fillAndClear[i];
-            minX = Math.Min(minX, c.x);
-            minY = Math.Min(minY, c.y);
-            maxX = Math.Max(maxX, c.x);
-            maxY = Math.Max(maxY, c.y);
-        }
-        creatClearBricksCenter = new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
-        if (fillAndClear.Count == 0) return _center;
-        return CenterPos(_boardView, new Vector2Int(minX, minY), new Vector2Int(maxX, maxY));
+        creatClearBricksCenter = FillAnimation.ClearCenter(fillAndClear, out var min, out var max);
+        return fillAndClear.Count == 0 ? _center : _boardView.GetWorldMidpoint(min, max);
     }
 
     public void Init(StartGameRet startGameRet)
@@ -176,17 +154,11 @@ public sealed class GameView : MonoBehaviour, IGameView
         ObjectPool<SlotState>.Release(state);
     }
 
-    public void EnableDrag()
-    {
-        foreach (var slot in _slotsContainer.Slots) slot.EnableDrag();
-    }
+    public void EnableDrag() => _slotsContainer.EnableDrag();
 
-    public void DisableDrag()
-    {
-        foreach (var slot in _slotsContainer.Slots) slot.DisableDrag();
-    }
+    public void DisableDrag() => _slotsContainer.DisableDrag();
 
-    public IReadOnlyList<ISlotView> GetSlots() => _slotList;
+    public IReadOnlyList<ISlotView> GetSlots() => _slotsContainer.Slots;
 
     public List<SlotView> GetSlotViews() => _slotsContainer.Slots;
 
@@ -196,22 +168,14 @@ public sealed class GameView : MonoBehaviour, IGameView
 
     public Vector2 GetWorldPosWithRowCol(Vector2Int rowCol) => _boardView.GetWorldPosWithRowCol(rowCol);
 
-    public void ShowDragHint(int slotIndex, Vector2Int rowCol, TestFillRet testFillRet)
-    {
-        _lastDragSlotIndex = slotIndex;
+    public void ShowDragHint(int slotIndex, Vector2Int rowCol, TestFillRet testFillRet) =>
         _dragHint.Show(_slotsContainer.GetSlotView(slotIndex), rowCol, testFillRet);
-        if (!testFillRet.CanFill) _lastDragSlotIndex = -1;
-    }
 
-    public void ClearDragHint(int slotIndex)
-    {
-        _lastDragSlotIndex = -1;
+    public void ClearDragHint(int slotIndex) =>
         _dragHint.Clear(slotIndex >= 0 && slotIndex < _slotsContainer.Slots.Count ? _slotsContainer.GetSlotView(slotIndex) : null);
-    }
 
     public void OnDragEnd(int slotIndex)
     {
-        _lastDragSlotIndex = -1;
         _boardView.ClearTipEffect();
         ClearDragHint(slotIndex);
     }
@@ -235,15 +199,7 @@ public sealed class GameView : MonoBehaviour, IGameView
         _petController.OnFill(fillRet);
         Feedback.Sound(SoundIndex.Fill);
         Feedback.Haptic(TapticType.Light);
-        Track(StartCoroutine(PlayFillAnimation(fillRet)));
-    }
-
-    private void Track(Coroutine? routine)
-    {
-        if (routine == null) return;
-        for (int i = _routines.Count - 1; i >= 0; i--)
-            if (_routines[i].isDone) _routines.RemoveAt(i);
-        _routines.Add(routine);
+        StartCoroutine(PlayFillAnimation(fillRet));
     }
 
     /// <summary>Queues the move's feedback, then removes the cleared blocks once their sweeps have started.</summary>
@@ -255,17 +211,7 @@ public sealed class GameView : MonoBehaviour, IGameView
         int lines = main.ClearLineX.Count + main.ClearLineY.Count;
         var clearX = new List<int>(main.ClearLineX);
         var clearY = new List<int>(main.ClearLineY);
-        // The hurt records are pooled with the fill record: keep copies of our own.
-        var hurts = new OrderedDictionary<int, Game.Basic.GameRet.BlockHurtRet>(main.BlockHurts.Count);
-        foreach (var pair in main.BlockHurts)
-        {
-            var h = pair.Value;
-            hurts.Add(pair.Key, new Game.Basic.GameRet.BlockHurtRet
-            {
-                BlockId = h.BlockId, CfgId = h.CfgId, BlockType = h.BlockType, HpFrom = h.HpFrom, HpTo = h.HpTo,
-                IsDead = h.IsDead, State = h.State, Score = h.Score,
-            });
-        }
+        var hurts = FillAnimation.CopyHurts(main.BlockHurts);
         var v = CenterPos(main.FillAndClearBricks(), out var cc);
         int m = fillRet.MainColor;
         _boardView.UpdateBlockColor(main, m);
@@ -315,7 +261,7 @@ public sealed class GameView : MonoBehaviour, IGameView
         };
         _petController.OnGameEnd(ret);
         Feedback.Haptic(TapticType.Success);
-        Track(StartCoroutine(FailureRoutine(args)));
+        StartCoroutine(FailureRoutine(args));
     }
 
     /// <summary>The arguments the result page was last opened with (or would have been, without a page manager).</summary>
@@ -349,11 +295,7 @@ public sealed class GameView : MonoBehaviour, IGameView
     public void EnableHintView(bool enable)
     {
         if (_hintView == null) return;
-        if (!enable)
-        {
-            _hintView.RemoveEvent();
-            _hintView.ClearHandAnim();
-        }
+        if (!enable) _hintView.Clear();
         _hintView.gameObject.SetActive(enable);
     }
 
@@ -376,11 +318,8 @@ public sealed class GameView : MonoBehaviour, IGameView
         _aniPlayer.Clear();
         _slotsContainer.ClearSlots();
         _boardView.ClearBoard();
-        _hintView?.RemoveEvent();
-        _hintView?.ClearHandAnim();
+        _hintView?.Clear();
         _petController.Clear();
-        foreach (var routine in _routines) StopCoroutine(routine);
-        _routines.Clear();
         StopAllCoroutines();
     }
 

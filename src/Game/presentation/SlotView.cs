@@ -130,8 +130,7 @@ public class SlotView : MonoBehaviour, ISlotView
     }
 
     /// <summary>Manual mode, dragging enabled, no born animation, a piece held.</summary>
-    protected bool DragConditions() =>
-        PlaceMode == EPlaceMode.Manual && _isDragEnable && !_isPlayingBornAnim && !IsEmpty;
+    protected bool DragConditions() => PlaceMode == EPlaceMode.Manual && CanDrag();
 
     public void PointerDown(PointerEventData e)
     {
@@ -241,9 +240,6 @@ public class SlotView : MonoBehaviour, ISlotView
 
     public void Clear()
     {
-        StopAllCoroutines();
-        _autoDragTween?.Kill();
-        _autoDragTween = null;
         RemoveSlot(false);
         RemoveAction();
     }
@@ -338,17 +334,6 @@ public sealed class SlotsContainer
             var slot = slots[i];
             if (slot == null || slot.IsSlotEmpty()) _slots[i].RemoveSlot(true);
             else _slots[i].FillZone(slot.Shape, false, delay, true);
-        }
-    }
-
-    public void FillZone(BlockSlot[] slots, bool[] isNeedBornAnim, bool modeCanRotate, float delay)
-    {
-        int n = Math.Min(slots.Length, _slots.Count);
-        for (int i = 0; i < n; i++)
-        {
-            var slot = slots[i];
-            if (slot == null || slot.IsSlotEmpty()) _slots[i].RemoveSlot(true);
-            else _slots[i].FillZone(slot.Shape, false, delay, i < isNeedBornAnim.Length && isNeedBornAnim[i]);
         }
     }
 

@@ -62,6 +62,15 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void A_music_id_without_a_row_warns_even_after_a_sound_of_the_same_number_did()
+    {
+        using var log = new LogCapture();
+        _sound.PlaySound((SoundIndex)77);
+        _sound.PlayBGM((MusicIndex)77);
+        Assert.Equal(2, log.Of(LogType.Warning).Count(m => m.Contains("[SoundManager]")));
+    }
+
+    [Fact]
     public void Switching_writes_the_value_it_is_given_and_an_equal_value_touches_nothing()
     {
         // The record already says off (changed elsewhere): switching off keeps it off instead of flipping it on.

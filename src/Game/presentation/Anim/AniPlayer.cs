@@ -39,8 +39,9 @@ public abstract class AniTask
     }
 
     protected abstract void OnStart();
-    protected abstract void OnTick();
-    protected abstract void OnEnd();
+    /// <summary>Each frame while it plays; most tasks only start and end.</summary>
+    protected virtual void OnTick() { }
+    protected virtual void OnEnd() { }
 
     public bool TryRunStart() => TryRun(0);
     public bool TryRunTick() => TryRun(1);

@@ -6,56 +6,42 @@ using UI;
 
 namespace Game.Basic.View.AniPlayer.Ani;
 
-/// <summary>Counts a score panel from one value to another over 0.2 s, landing on the target at its end.</summary>
-public sealed class ScoreAni : AniTask
+/// <summary>Counts a shown number from one value to another over 0.2 s, landing on the target at its end.</summary>
+public abstract class CountUpAni : AniTask
 {
-    private readonly ScorePanel _panel;
     private readonly int _fromScore;
     private readonly int _toScore;
     private float _currentTime;
 
-    public ScoreAni(float delay, int from, int to, ScorePanel panel) : base(AniDefine.AniGroupPanel, delay, 0.2f)
+    protected CountUpAni(float delay, int from, int to) : base(AniDefine.AniGroupPanel, delay, 0.2f)
     {
-        _panel = panel;
         _fromScore = from;
         _toScore = to;
     }
 
-    protected override void OnStart() => _panel.SetScore(_fromScore);
+    protected abstract void Show(int value);
+
+    protected override void OnStart() => Show(_fromScore);
 
     protected override void OnTick()
     {
         _currentTime += DeltaTime;
-        _panel.SetScore(_fromScore + (int)(_currentTime / Duration * (_toScore - _fromScore)));
+        Show(_fromScore + (int)(_currentTime / Duration * (_toScore - _fromScore)));
     }
 
-    protected override void OnEnd() => _panel.SetScore(_toScore);
+    protected override void OnEnd() => Show(_toScore);
+}
+
+/// <summary>The count-up on the score panel.</summary>
+public sealed class ScoreAni(float delay, int from, int to, ScorePanel panel) : CountUpAni(delay, from, to)
+{
+    protected override void Show(int value) => panel.SetScore(value);
 }
 
 /// <summary>The same count-up on the best-score panel.</summary>
-public sealed class BestScoreAni : AniTask
+public sealed class BestScoreAni(float delay, int from, int to, ScoreRecordPanel panel) : CountUpAni(delay, from, to)
 {
-    private readonly ScoreRecordPanel _panel;
-    private readonly int _fromScore;
-    private readonly int _toScore;
-    private float _currentTime;
-
-    public BestScoreAni(float delay, int from, int to, ScoreRecordPanel panel) : base(AniDefine.AniGroupPanel, delay, 0.2f)
-    {
-        _panel = panel;
-        _fromScore = from;
-        _toScore = to;
-    }
-
-    protected override void OnStart() => _panel.SetScore(_fromScore);
-
-    protected override void OnTick()
-    {
-        _currentTime += DeltaTime;
-        _panel.SetScore(_fromScore + (int)(_currentTime / Duration * (_toScore - _fromScore)));
-    }
-
-    protected override void OnEnd() => _panel.SetScore(_toScore);
+    protected override void Show(int value) => panel.SetScore(value);
 }
 
 /// <summary>Shakes a page, harder for bigger combos.</summary>
@@ -74,8 +60,6 @@ public sealed class ShakeAni : AniTask
         combo == 3 ? ScreenShakeDefine.Shake2 : combo > 3 ? ScreenShakeDefine.Shake3 : ScreenShakeDefine.Shake1;
 
     protected override void OnStart() => Feedback.Shake(_type, PresetFor(_combo));
-    protected override void OnTick() { }
-    protected override void OnEnd() { }
 }
 
 /// <summary>The combo badge over the placed cells, with its sound.</summary>
@@ -109,8 +93,6 @@ public sealed class ComboAni : AniTask
         Feedback.Sound(SoundFor(_comboCount));
         if (_heartMode) Feedback.Haptic(TapticType.Medium);
     }
-
-    protected override void OnTick() { }
 
     protected override void OnEnd()
     {
@@ -160,8 +142,6 @@ public sealed class EncourageAni : AniTask
         Feedback.Sound(SoundFor(_clearCount));
     }
 
-    protected override void OnTick() { }
-    protected override void OnEnd() { }
 }
 
 /// <summary>The sweeps over every cleared column and row, running away from where the piece landed.</summary>
@@ -177,11 +157,6 @@ public sealed class LineClearAni : AniTask
     private readonly Vector2 _center;
     private readonly bool _hasCombo;
     private readonly Vector2 _clearCenter;
-
-    public LineClearAni(float delay, bool hasCombo, List<int> clearX, List<int> clearY, int color, Vector2 center, BoardView boardView, BoardEffects boardEffects)
-        : this(delay, hasCombo, clearX, clearY, color, center, boardView, boardEffects, new Vector2(ChessCenterXOrY, ChessCenterXOrY))
-    {
-    }
 
     public LineClearAni(float delay, bool hasCombo, List<int> clearX, List<int> clearY, int color, Vector2 center, BoardView boardView, BoardEffects boardEffects, Vector2 clearCenter)
         : base(AniDefine.AniGroupBoard, delay, 1.0f)
@@ -211,8 +186,6 @@ public sealed class LineClearAni : AniTask
         for (int i = 0; i < _clearY.Count; i++) _boardEffects.PlayClearEffect(_clearY[i], false, _color, rows);
     }
 
-    protected override void OnTick() { }
-    protected override void OnEnd() { }
 }
 
 /// <summary>The points a move scored, floating over the board.</summary>
@@ -237,8 +210,6 @@ public sealed class AddScoreOnBoardAni : AniTask
         highlight ? "+" + score.ToString(System.Globalization.CultureInfo.InvariantCulture) : score.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     protected override void OnStart() => _effectObj = _effect.PlayScoreText(_highlight, _pos, TextFor(_scoreAdded, _highlight));
-    protected override void OnTick() { }
-
     protected override void OnEnd()
     {
         if (_effectObj != null) Object.Destroy(_effectObj);
@@ -260,8 +231,6 @@ public sealed class BreakRecordAni : AniTask
         _effect.PlayBreakRecord();
     }
 
-    protected override void OnTick() { }
-    protected override void OnEnd() { }
 }
 
 /// <summary>Shared fields of the three cleared-board tasks.</summary>
@@ -284,8 +253,6 @@ public abstract class ClearBoardAniBase : AniTask
         _colorIndex = colorIndex;
     }
 
-    protected override void OnTick() { }
-
     protected override void OnEnd()
     {
         if (_effectObj != null) Object.Destroy(_effectObj);
@@ -296,9 +263,6 @@ public abstract class ClearBoardAniBase : AniTask
 /// <summary>The cleared-board show: the word, the bonus and the light.</summary>
 public sealed class ClearBoardAni : ClearBoardAniBase
 {
-    public ClearBoardAni(float delay, int scoreAdd, Vector2 center, BoardEffects effect, BoardView boardView)
-        : this(delay, scoreAdd, center, effect, boardView, 0) { }
-
     public ClearBoardAni(float delay, int scoreAdd, Vector2 center, BoardEffects effect, BoardView boardView, int colorIndex)
         : base(delay, scoreAdd, center, effect, boardView, colorIndex) { }
 
@@ -315,9 +279,6 @@ public sealed class ClearBoardAni : ClearBoardAniBase
 /// <summary>The burst when the board is cleared: a heavy haptic and the light.</summary>
 public sealed class ClearBoardBoomAni : ClearBoardAniBase
 {
-    public ClearBoardBoomAni(float delay, int scoreAdd, Vector2 center, BoardEffects effect, BoardView boardView)
-        : this(delay, scoreAdd, center, effect, boardView, 0) { }
-
     public ClearBoardBoomAni(float delay, int scoreAdd, Vector2 center, BoardEffects effect, BoardView boardView, int colorIndex)
         : base(delay, scoreAdd, center, effect, boardView, colorIndex) { }
 
@@ -347,6 +308,4 @@ public sealed class VibrateAni : AniTask
     public VibrateAni(float delay) : base(AniDefine.AniGroupBoard, delay, 1.1f) { }
 
     protected override void OnStart() => Feedback.Haptic(TapticType.Medium);
-    protected override void OnTick() { }
-    protected override void OnEnd() { }
 }

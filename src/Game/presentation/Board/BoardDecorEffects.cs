@@ -74,10 +74,6 @@ public sealed class FreshBoardEffect : MonoBehaviour
         public Vector3 Scale;
     }
 
-    public sealed class FreshBoardData { }
-    public struct PlotProcessInfo { public int LineIndex; public bool IsRewind; }
-    public struct PlantProcessInfo { public int LineIndex; public bool IsRewind; }
-
     public static readonly AnimInfo LightPlot = new("grow_light", "ilde_light");
     public static readonly AnimInfo DarkPlot = new("grow_dark", "ilde_dark");
     public static readonly AnimInfo Plant1 = new("grow_1", "idle_1");
@@ -266,7 +262,6 @@ public sealed class FreshBoardEffect : MonoBehaviour
 
     public void Clear()
     {
-        if (_routine != null) StopCoroutine(_routine);
         _routine = null;
         StopAllCoroutines();
         ResetState();

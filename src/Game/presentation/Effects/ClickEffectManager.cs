@@ -113,12 +113,11 @@ public sealed class ClickEffectManager : MonoBehaviour
     protected override void Update()
     {
         if (!ClickEffectEnabled) return;
-        float now = Time.time;
         for (int i = effectsInPlay.Count - 1; i >= 0; i--)
         {
             var item = effectsInPlay[i];
-            if (now > item.releaseTime) item.CanRelease = true;
-            else if (!item.CanRelease) continue;
+            item.Tick();
+            if (!item.CanRelease) continue;
             ReleaseItem(item);
             effectsInPlay.RemoveAt(i);
         }

@@ -235,7 +235,6 @@ namespace QV.Taptic
             }
             TapticChain answer = default;
             float bestDuration = float.MaxValue;
-            bool found = false;
             foreach (var chain in searchCache)
             {
                 bool qualifies = maxDuration <= 0 || chain.duration <= maxDuration;
@@ -244,20 +243,15 @@ namespace QV.Taptic
                 if (!randomize)
                 {
                     answer = chain;
-                    found = true;
                     break;
                 }
                 searchCacheRnd.Add(chain);
                 bestDuration = distance;
             }
-            if (randomize && searchCacheRnd.Count > 0)
-            {
-                answer = searchCacheRnd[Engine.Random.Range(0, searchCacheRnd.Count)];
-                found = true;
-            }
+            if (randomize && searchCacheRnd.Count > 0) answer = searchCacheRnd[Engine.Random.Range(0, searchCacheRnd.Count)];
             searchCache.Clear();
             searchCacheRnd.Clear();
-            return found ? answer : default;
+            return answer;
         }
     }
 

@@ -13,7 +13,8 @@ public sealed class AudioClipProvider
 {
     private readonly Dictionary<SoundIndex, AudioClip> _audioCache = new(64);
     private readonly Dictionary<MusicIndex, AudioClip> _musicClips = new(4);
-    private readonly HashSet<int> _reported = new();
+    private readonly HashSet<SoundIndex> _reportedSounds = new();
+    private readonly HashSet<MusicIndex> _reportedMusic = new();
     private readonly Dictionary<SoundIndex, string> _paths = new(64);
 
     public AudioClip? GetSound(SoundIndex id)
@@ -25,7 +26,7 @@ public sealed class AudioClipProvider
             var row = ConfSound.Get((int)id);
             if (row == null || string.IsNullOrEmpty(row.Clip))
             {
-                if (_reported.Add((int)id)) Debug.LogWarning($"[SoundManager] sound {id} ({(int)id}) has no clip in the sound table; it plays nothing");
+                if (_reportedSounds.Add(id)) Debug.LogWarning($"[SoundManager] sound {id} ({(int)id}) has no clip in the sound table; it plays nothing");
                 return null;
             }
             path = row.Clip + ".wav";
@@ -34,7 +35,7 @@ public sealed class AudioClipProvider
         var clip = ResManager.LoadAsset<AudioClip>(path);
         if (clip == null)
         {
-            if (_reported.Add((int)id)) Debug.LogError($"[SoundManager] the clip {path} of sound {id} does not load; it plays nothing");
+            if (_reportedSounds.Add(id)) Debug.LogError($"[SoundManager] the clip {path} of sound {id} does not load; it plays nothing");
             return null;
         }
         _audioCache[id] = clip;
@@ -47,13 +48,13 @@ public sealed class AudioClipProvider
         var row = ConfMusic.Get((int)id);
         if (row == null || string.IsNullOrEmpty(row.Clip))
         {
-            if (_reported.Add((int)id)) Debug.LogWarning($"[SoundManager] music {id} ({(int)id}) has no clip in the music table");
+            if (_reportedMusic.Add(id)) Debug.LogWarning($"[SoundManager] music {id} ({(int)id}) has no clip in the music table");
             return null;
         }
         var clip = ResManager.Load<AudioClip>(row.Clip);
         if (clip == null)
         {
-            if (_reported.Add((int)id)) Debug.LogError($"[SoundManager] the music clip {row.Clip} does not load");
+            if (_reportedMusic.Add(id)) Debug.LogError($"[SoundManager] the music clip {row.Clip} does not load");
             return null;
         }
         _musicClips[id] = clip;

@@ -136,37 +136,35 @@ public static class BoardTemplates
     /// <summary>The Trek mover: the dog, a skeleton standing on its cell.</summary>
     internal static GameObject BuildTrekMover()
     {
-        var root = Node(null, "TrekMover");
-        root.sizeDelta = new Vector2(BlockSize, BlockSize);
-        var body = Node(root, "Body");
-        var ske = Add<SkeletonGraphic>(body, "Dog");
-        ske.skeletonData = TrekSkeletons.Dog;
-        ske.startingAnimation = TrekAttachView.IdleAni;
-        ske.startingLoop = true;
-        var view = root.gameObject.AddComponent<TrekAttachView>();
-        view.main = ske;
-        view._ske = ske;
-        view._rootNode = body.gameObject;
-        view._blockName = "dog";
-        return root.gameObject;
+        var view = TrekSkeletonBlock<TrekAttachView>("TrekMover", "Dog", TrekSkeletons.Dog, TrekAttachView.IdleAni, "dog");
+        view.main = view._ske;
+        return view.gameObject;
     }
 
     /// <summary>A Trek key: the bone, a skeleton lying on its cell.</summary>
     internal static GameObject BuildTrekKey()
     {
-        var root = Node(null, "TrekKey");
+        var view = TrekSkeletonBlock<TrekKeyView>("TrekKey", "Bone", TrekSkeletons.Bone, TrekKeyView.IdleAni, "Bone");
+        view.main = view._ske;
+        return view.gameObject;
+    }
+
+    /// <summary>A cell-sized block whose body is one looping skeleton.</summary>
+    private static T TrekSkeletonBlock<T>(string name, string skeletonName, SkeletonData data, string idle, string blockName)
+        where T : BrickAttachView
+    {
+        var root = Node(null, name);
         root.sizeDelta = new Vector2(BlockSize, BlockSize);
         var body = Node(root, "Body");
-        var ske = Add<SkeletonGraphic>(body, "Bone");
-        ske.skeletonData = TrekSkeletons.Bone;
-        ske.startingAnimation = TrekKeyView.IdleAni;
+        var ske = Add<SkeletonGraphic>(body, skeletonName);
+        ske.skeletonData = data;
+        ske.startingAnimation = idle;
         ske.startingLoop = true;
-        var view = root.gameObject.AddComponent<TrekKeyView>();
-        view.main = ske;
+        var view = root.gameObject.AddComponent<T>();
         view._ske = ske;
         view._rootNode = body.gameObject;
-        view._blockName = "Bone";
-        return root.gameObject;
+        view._blockName = blockName;
+        return view;
     }
 
     /// <summary>The bone flying to the key counter.</summary>
