@@ -53,6 +53,31 @@ internal sealed class RaylibTextures : ITextureDevice
         }
         var gpu = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        return Own(texture, gpu);
+    }
+
+    public unsafe object? UploadPixels(Engine.Texture2D texture, ReadOnlySpan<byte> rgba)
+    {
+        RTexture gpu;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image
+            {
+                Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(img); // copies the pixels to the device; the image stays ours
+        }
+        if (gpu.Id == 0)
+        {
+            Debug.LogError($"[Texture] cannot upload {texture.name}");
+            return null;
+        }
+        return Own(texture, gpu);
+    }
+
+    private object Own(Engine.Texture2D texture, RTexture gpu)
+    {
         Raylib.SetTextureFilter(gpu, texture.filterBilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         // Meshes never repeat a texture through their UVs (tiles are quads of their own): filtering at a texture's
         // edge reads the edge itself, not the opposite side.
