@@ -111,11 +111,13 @@ public sealed class DemoPlay : MonoBehaviour
     /// While slot <paramref name="slot"/>'s piece is held: the screen point (540 x 960 window, origin bottom left) at
     /// which the finger puts the piece's anchor on a cell.
     /// </summary>
-    public Vector2 FingerFor(int slot, Vector2Int cell)
+    public Vector2 FingerFor(int slot, Vector2Int cell) => FingerFor(View.GetSlotViews()[slot], View.BoardView, cell);
+
+    /// <summary>While <paramref name="view"/>'s piece is held: the screen point at which the finger puts its anchor on <paramref name="cell"/> of <paramref name="board"/>.</summary>
+    public static Vector2 FingerFor(SlotView view, BoardView board, Vector2Int cell)
     {
-        var view = View.GetSlotViews()[slot];
         var parent = (RectTransform)view.Draggable.transform.parent!;
-        var cellWorld = View.BoardView.GetWorldPosWithRowCol(cell.x, cell.y);
+        var cellWorld = board.GetWorldPosWithRowCol(cell.x, cell.y);
         var anchorOffset = view.Draggable.transform.position - view.GetAnchorPos();
         var pieceLocal = parent.InverseTransformPoint(cellWorld + anchorOffset);
         float fingerX = pieceLocal.x - PosHelper.StaticOffset.x;
