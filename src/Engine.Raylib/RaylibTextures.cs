@@ -20,7 +20,7 @@ internal sealed class RaylibTextures : ITextureDevice
 
     public void Prepare(Engine.Texture2D texture, byte[] png) => _decoding[texture] = Task.Run(() => Decode(png));
 
-    private static unsafe Image? Decode(byte[] png)
+    private static unsafe Image? Decode(ReadOnlySpan<byte> png)
     {
         sbyte* fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
         Image img;
@@ -45,7 +45,7 @@ internal sealed class RaylibTextures : ITextureDevice
 
     public object? Upload(Engine.Texture2D texture, ReadOnlySpan<byte> png)
     {
-        Image? decoded = _decoding.TryRemove(texture, out var task) ? task.Result : Decode(png.ToArray());
+        Image? decoded = _decoding.TryRemove(texture, out var task) ? task.Result : Decode(png);
         if (decoded is not Image img)
         {
             Debug.LogError($"[Texture] cannot decode {texture.name}");
