@@ -14,8 +14,6 @@ internal sealed class RaylibTextures : ITextureDevice
 
     private readonly HashSet<Engine.Texture2D> _owned = new();
     private readonly List<RTexture> _pendingUnload = new();
-    private RTexture _white;
-    private bool _whiteReady;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Engine.Texture2D, Task<Image?>> _decoding = new();
 
     public void Prepare(Engine.Texture2D texture, byte[] png) => _decoding[texture] = Task.Run(() => Decode(png));
@@ -41,7 +39,8 @@ internal sealed class RaylibTextures : ITextureDevice
     }
 
     /// <summary>Device texture id of an engine texture; uploads it the first time (the white texture when it cannot be decoded).</summary>
-    public static uint Id(Engine.Texture2D tex) => tex.deviceTexture is RTexture t ? t.Id : Device.White().Id;
+    public static uint Id(Engine.Texture2D tex) =>
+        tex.deviceTexture is RTexture t ? t.Id : Engine.Texture2D.whiteTexture.deviceTexture is RTexture w ? w.Id : 0;
 
     public object? Upload(Engine.Texture2D texture, ReadOnlySpan<byte> png)
     {
@@ -101,16 +100,6 @@ internal sealed class RaylibTextures : ITextureDevice
         return tex;
     }
 
-    private RTexture White()
-    {
-        if (_whiteReady) return _white;
-        var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
-        _white = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        _whiteReady = true;
-        return _white;
-    }
-
     /// <summary>Frees the textures released during the frame just drawn.</summary>
     public void EndFrame()
     {
@@ -129,7 +118,5 @@ internal sealed class RaylibTextures : ITextureDevice
             tex.ForgetDeviceTexture();
         }
         _owned.Clear();
-        if (_whiteReady) Raylib.UnloadTexture(_white);
-        _whiteReady = false;
     }
 }
