@@ -90,14 +90,7 @@ internal sealed class DemoBoard : MonoBehaviour
         _ready = true;
     }
 
-    private static int[,] OpeningBoard()
-    {
-        var grid = new int[8, 8];
-        for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++)
-                grid[x, y] = OpeningRows[y][x] == '.' ? -1 : OpeningRows[y][x] - '0';
-        return grid;
-    }
+    private static int[,] OpeningBoard() => DemoPlay.Grid(OpeningRows);
 
     private BoardRet BoardRecord()
     {

@@ -91,21 +91,7 @@ public sealed class DemoPlay : MonoBehaviour
     /// <summary>A running game with the saved board, hand and scores written into the save tree.</summary>
     private void PrepareSave()
     {
-        var handler = _module.Handler;
-        var record = _data.PlayDataMgr.InGame;
-        handler.Load(record);
-        var grid = new int[8, 8];
-        for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++)
-                grid[x, y] = SavedRows[y][x] == '.' ? -1 : SavedRows[y][x] - '0';
-        handler.SetBoard(grid);
-        handler.SetSlots(SavedHand);
-        handler.SetScore(SavedScore);
-        handler.SaveGame(record);
-        record.GameId = "demo-play";
-        record.GameStatus = GameDataDefine.GameStatusPlaying;
-        record.StartBestScore = SavedBest;
-        record.Score.StartBestScore = SavedBest;
+        WriteRunningGame(_module, _data, SavedRows, SavedHand, SavedScore, SavedBest, "demo-play");
         _data.PlayDataMgr.ForceSetBestScore(SavedBest);
     }
 
@@ -125,17 +111,48 @@ public sealed class DemoPlay : MonoBehaviour
     /// While slot <paramref name="slot"/>'s piece is held: the screen point (540 x 960 window, origin bottom left) at
     /// which the finger puts the piece's anchor on a cell.
     /// </summary>
-    public Vector2 FingerFor(int slot, Vector2Int cell)
+    public Vector2 FingerFor(int slot, Vector2Int cell) => FingerFor(View.GetSlotViews()[slot], View.BoardView, cell);
+
+    /// <summary>While <paramref name="view"/>'s piece is held: the screen point at which the finger puts its anchor on <paramref name="cell"/> of <paramref name="board"/>.</summary>
+    public static Vector2 FingerFor(SlotView view, BoardView board, Vector2Int cell)
     {
-        var view = View.GetSlotViews()[slot];
         var parent = (RectTransform)view.Draggable.transform.parent!;
-        var cellWorld = View.BoardView.GetWorldPosWithRowCol(cell.x, cell.y);
+        var cellWorld = board.GetWorldPosWithRowCol(cell.x, cell.y);
         var anchorOffset = view.Draggable.transform.position - view.GetAnchorPos();
         var pieceLocal = parent.InverseTransformPoint(cellWorld + anchorOffset);
         float fingerX = pieceLocal.x - PosHelper.StaticOffset.x;
         float fingerY = (pieceLocal.y - PosHelper.StaticOffset.y) / (1f + PosHelper.M2C);
         var world = parent.TransformPoint(new Vector3(fingerX, fingerY, 0));
         return RectTransformUtility.WorldToScreenPoint(ViewCamera.UICamera, world);
+    }
+
+    /// <summary>
+    /// Makes the save's game a running one: the board of <paramref name="rows"/> (see <see cref="Grid"/>), the hand,
+    /// the score, and the best score the game started against.
+    /// </summary>
+    internal static void WriteRunningGame(BasicModule module, DataManager data, string[] rows, int[] hand, int score, int best, string gameId)
+    {
+        var handler = module.Handler;
+        var record = data.PlayDataMgr.InGame;
+        handler.Load(record);
+        handler.SetBoard(Grid(rows));
+        handler.SetSlots(hand);
+        handler.SetScore(score);
+        handler.SaveGame(record);
+        record.GameId = gameId;
+        record.GameStatus = GameDataDefine.GameStatusPlaying;
+        record.StartBestScore = best;
+        record.Score.StartBestScore = best;
+    }
+
+    /// <summary>The 8 x 8 grid of board rows: row y = 0 first, x to the right, a digit a colour, '.' empty (-1).</summary>
+    internal static int[,] Grid(string[] rows)
+    {
+        var grid = new int[8, 8];
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                grid[x, y] = rows[y][x] == '.' ? -1 : rows[y][x] - '0';
+        return grid;
     }
 
     public string Summary()

@@ -66,15 +66,7 @@ internal sealed class DemoTutorial : MonoBehaviour
         _heldSlot = held;
         if (held < 0) return;
         var put = controller.StepHandler.GetCurData()!.PutInfos.Find(p => p.Slot == held);
-        var slotView = view.GetSlotViews()[held];
-        var parent = (RectTransform)slotView.Draggable.transform.parent!;
-        var cellWorld = view.BoardView.GetWorldPosWithRowCol(put.TargetPos.x, put.TargetPos.y);
-        var anchorOffset = slotView.Draggable.transform.position - slotView.GetAnchorPos();
-        var pieceLocal = parent.InverseTransformPoint(cellWorld + anchorOffset);
-        float fingerX = pieceLocal.x - Presentation.PosHelper.StaticOffset.x;
-        float fingerY = (pieceLocal.y - Presentation.PosHelper.StaticOffset.y) / (1f + Presentation.PosHelper.M2C);
-        var world = parent.TransformPoint(new Vector3(fingerX, fingerY, 0));
-        var to = RectTransformUtility.WorldToScreenPoint(Presentation.ViewCamera.UICamera, world);
+        var to = DemoPlay.FingerFor(view.GetSlotViews()[held], view.BoardView, put.TargetPos);
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Frame {Time.frameCount}: slot {held} held; the finger at ({to.x:F0}, {to.y:F0}) puts it on {put.TargetPos}"));
     }

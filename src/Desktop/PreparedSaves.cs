@@ -77,30 +77,9 @@ internal static class PreparedSaves
         data.PlayDataMgr.ForceSetBestScore(Best);
         // A returning player has finished games before (the very first finished game always counts as a record).
         data.PlayDataMgr.SetFinishCount(kind == "first-game" ? 1 : FinishedGames);
-        if (kind is "play" or "result")
-        {
-            var handler = gm.BasicModule!.Handler;
-            var record = data.PlayDataMgr.InGame;
-            handler.Load(record);
-            handler.SetBoard(Grid(kind == "play" ? PlayRows : ResultRows));
-            handler.SetSlots(kind == "play" ? PlayHand : ResultHand);
-            handler.SetScore(kind == "play" ? PlayScore : ResultScore);
-            handler.SaveGame(record);
-            record.GameId = "prepared-" + kind;
-            record.GameStatus = GameDataDefine.GameStatusPlaying;
-            record.StartBestScore = Best;
-            record.Score.StartBestScore = Best;
-        }
+        if (kind == "play") DemoPlay.WriteRunningGame(gm.BasicModule!, data, PlayRows, PlayHand, PlayScore, Best, "prepared-play");
+        else if (kind == "result") DemoPlay.WriteRunningGame(gm.BasicModule!, data, ResultRows, ResultHand, ResultScore, Best, "prepared-result");
         if (gm.StoreMgr?.Save() != true) throw new InvalidOperationException("the save could not be written");
         Console.WriteLine($"Prepared the \"{kind}\" player in the data folder");
-    }
-
-    private static int[,] Grid(string[] rows)
-    {
-        var grid = new int[8, 8];
-        for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++)
-                grid[x, y] = rows[y][x] == '.' ? -1 : rows[y][x] - '0';
-        return grid;
     }
 }

@@ -68,7 +68,7 @@ public static class Program
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
-            code = RunHeadless(frames ?? (_demo || _demoBoard || _demoPlay || _untilHome ? DefaultDemoFrames : null));
+            code = RunHeadless(frames ?? (IsDemo || _untilHome ? DefaultDemoFrames : null));
         }
         else code = RunWindow(frames, options.Screenshot, options.Get("window-size"));
         if (FrameStats.Stop() is { } stats) Console.WriteLine(stats.Report());
@@ -115,7 +115,7 @@ public static class Program
         try
         {
             // Opening the window takes a good 100 ms; the game's start-up warm-up (its module initialiser) runs beside it.
-            if (!_demo && !_demoBoard && !_demoPlay) System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Launcher.Launcher).Module.ModuleHandle);
+            if (!IsDemo) System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Launcher.Launcher).Module.ModuleHandle);
             window = new RaylibWindowHost(540, 960, "BlockGame", ww, wh);
         }
         catch (Exception e)
@@ -127,24 +127,10 @@ public static class Program
         {
             if (_script != null) window.Script = new ScriptPlayer(_script);
             int ran;
-            if (_demoPlay)
+            if (BuildDemo() is { } demoSummary)
             {
-                var play = DemoPlay.Build();
                 ran = window.Run(frames, screenshot);
-                Console.WriteLine($"Ran {ran} frames; {play.Summary()}");
-            }
-            else if (_demoBoard)
-            {
-                var board = DemoBoard.Build();
-                ran = window.Run(frames, screenshot);
-                Console.WriteLine($"Ran {ran} frames; {board.Summary()}");
-            }
-            else if (_demo)
-            {
-                var demo = DemoScene.Build();
-                var page = DemoPage.Build();
-                ran = window.Run(frames, screenshot);
-                Console.WriteLine($"Ran {ran} frames; {DemoSummary(demo, page)}");
+                Console.WriteLine($"Ran {ran} frames; {demoSummary()}");
             }
             else
             {
@@ -169,6 +155,20 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>Any of the engine demos runs instead of the game.</summary>
+    private static bool IsDemo => _demo || _demoBoard || _demoPlay;
+
+    /// <summary>Builds the demo the options ask for and returns what prints its outcome; null when the game runs.</summary>
+    private static Func<string>? BuildDemo()
+    {
+        if (_demoPlay) return DemoPlay.Build().Summary;
+        if (_demoBoard) return DemoBoard.Build().Summary;
+        if (!_demo) return null;
+        var demo = DemoScene.Build();
+        var page = DemoPage.Build();
+        return () => DemoSummary(demo, page);
     }
 
     private static string DemoSummary(DemoScene demo, DemoPage.Refs page)
@@ -199,24 +199,10 @@ public static class Program
             host.ScreenshotRequested = _ => skipped++;
         }
         string summary;
-        if (_demoPlay)
+        if (BuildDemo() is { } demoSummary)
         {
-            var play = DemoPlay.Build();
             host.Run(frames ?? DefaultDemoFrames);
-            summary = play.Summary();
-        }
-        else if (_demoBoard)
-        {
-            var board = DemoBoard.Build();
-            host.Run(frames ?? DefaultDemoFrames);
-            summary = board.Summary();
-        }
-        else if (_demo)
-        {
-            var demo = DemoScene.Build();
-            var page = DemoPage.Build();
-            host.Run(frames ?? DefaultDemoFrames);
-            summary = DemoSummary(demo, page);
+            summary = demoSummary();
         }
         else
         {

@@ -14,13 +14,11 @@ internal sealed class RaylibTextures : ITextureDevice
 
     private readonly HashSet<Engine.Texture2D> _owned = new();
     private readonly List<RTexture> _pendingUnload = new();
-    private RTexture _white;
-    private bool _whiteReady;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Engine.Texture2D, Task<Image?>> _decoding = new();
 
     public void Prepare(Engine.Texture2D texture, byte[] png) => _decoding[texture] = Task.Run(() => Decode(png));
 
-    private static unsafe Image? Decode(byte[] png)
+    private static unsafe Image? Decode(ReadOnlySpan<byte> png)
     {
         sbyte* fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
         Image img;
@@ -41,11 +39,12 @@ internal sealed class RaylibTextures : ITextureDevice
     }
 
     /// <summary>Device texture id of an engine texture; uploads it the first time (the white texture when it cannot be decoded).</summary>
-    public static uint Id(Engine.Texture2D tex) => tex.deviceTexture is RTexture t ? t.Id : Device.White().Id;
+    public static uint Id(Engine.Texture2D tex) =>
+        tex.deviceTexture is RTexture t ? t.Id : Engine.Texture2D.whiteTexture.deviceTexture is RTexture w ? w.Id : 0;
 
     public object? Upload(Engine.Texture2D texture, ReadOnlySpan<byte> png)
     {
-        Image? decoded = _decoding.TryRemove(texture, out var task) ? task.Result : Decode(png.ToArray());
+        Image? decoded = _decoding.TryRemove(texture, out var task) ? task.Result : Decode(png);
         if (decoded is not Image img)
         {
             Debug.LogError($"[Texture] cannot decode {texture.name}");
@@ -53,6 +52,31 @@ internal sealed class RaylibTextures : ITextureDevice
         }
         var gpu = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        return Own(texture, gpu);
+    }
+
+    public unsafe object? UploadPixels(Engine.Texture2D texture, ReadOnlySpan<byte> rgba)
+    {
+        RTexture gpu;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image
+            {
+                Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(img); // copies the pixels to the device; the image stays ours
+        }
+        if (gpu.Id == 0)
+        {
+            Debug.LogError($"[Texture] cannot upload {texture.name}");
+            return null;
+        }
+        return Own(texture, gpu);
+    }
+
+    private object Own(Engine.Texture2D texture, RTexture gpu)
+    {
         Raylib.SetTextureFilter(gpu, texture.filterBilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         // Meshes never repeat a texture through their UVs (tiles are quads of their own): filtering at a texture's
         // edge reads the edge itself, not the opposite side.
@@ -76,16 +100,6 @@ internal sealed class RaylibTextures : ITextureDevice
         return tex;
     }
 
-    private RTexture White()
-    {
-        if (_whiteReady) return _white;
-        var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
-        _white = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        _whiteReady = true;
-        return _white;
-    }
-
     /// <summary>Frees the textures released during the frame just drawn.</summary>
     public void EndFrame()
     {
@@ -104,7 +118,5 @@ internal sealed class RaylibTextures : ITextureDevice
             tex.ForgetDeviceTexture();
         }
         _owned.Clear();
-        if (_whiteReady) Raylib.UnloadTexture(_white);
-        _whiteReady = false;
     }
 }

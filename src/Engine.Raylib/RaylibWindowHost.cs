@@ -179,7 +179,6 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
             PointerPosition = script.PointerPosition;
             PointerDown = script.PointerDown;
             ScrollDelta = Vector2.zero;
-            foreach (var (code, _) in KeyMap) _keys[(int)code] = script.IsKeyDown(code);
             _typedText = script.TypedText;
         }
         else

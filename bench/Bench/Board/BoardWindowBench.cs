@@ -52,7 +52,7 @@ internal static class BoardWindowBench
                 wall[b] = sw.Elapsed.TotalMilliseconds / perBlock;
                 cpu[b] = (ThreadCpuClock.Seconds() - c0) * 1000 / perBlock;
             }
-            double wallMs = Median(wall), cpuMs = Median(cpu);
+            double wallMs = Samples.Median(wall), cpuMs = Samples.Median(cpu);
             Console.WriteLine($"Board demo window benchmark, {blocks * perBlock} dragging frames in {blocks} blocks (median block):");
             Console.WriteLine($"  frame {wallMs:F3} ms (bar: at most {BarMs:F1}), main-thread CPU {cpuMs:F3} ms; first slot {demo.Slots[0].DragStatus}; {demo.Summary()}");
             return wallMs <= BarMs ? 0 : 1;
@@ -80,12 +80,5 @@ internal static class BoardWindowBench
             sb.AppendLine(CultureInfo.InvariantCulture, $"{f} move {x:F1} {y:F1}");
         }
         return sb.ToString();
-    }
-
-    private static double Median(double[] values)
-    {
-        var v = (double[])values.Clone();
-        Array.Sort(v);
-        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 }

@@ -68,9 +68,9 @@ internal static class PlayWindowBench
                 gainedTotal += gained;
             }
             Console.WriteLine($"Play demo window benchmark: the six-line move (+{gainedTotal / rounds}) from its drop to the end of its feedback, {rounds} rounds");
-            Console.WriteLine($"  first round (cold), {cold.Wall.Count} frames: wall p50 {Quantile(cold.Wall, 0.5):F2} ms, p99 {Quantile(cold.Wall, 0.99):F2} ms; CPU p50 {Quantile(cold.Cpu, 0.5):F2} ms, p99 {Quantile(cold.Cpu, 0.99):F2} ms");
-            double wallMed = Quantile(warm.Wall, 0.5), wallP99 = Quantile(warm.Wall, 0.99);
-            double cpuMed = Quantile(warm.Cpu, 0.5), cpuP99 = Quantile(warm.Cpu, 0.99);
+            Console.WriteLine($"  first round (cold), {cold.Wall.Count} frames: wall p50 {Samples.Quantile(cold.Wall, 0.5):F2} ms, p99 {Samples.Quantile(cold.Wall, 0.99):F2} ms; CPU p50 {Samples.Quantile(cold.Cpu, 0.5):F2} ms, p99 {Samples.Quantile(cold.Cpu, 0.99):F2} ms");
+            double wallMed = Samples.Quantile(warm.Wall, 0.5), wallP99 = Samples.Quantile(warm.Wall, 0.99);
+            double cpuMed = Samples.Quantile(warm.Cpu, 0.5), cpuP99 = Samples.Quantile(warm.Cpu, 0.99);
             Console.WriteLine($"  warm rounds, {warm.Wall.Count} frames: wall p50 {wallMed:F2} ms, p99 {wallP99:F2} ms, max {warm.Wall.Max():F2} ms; CPU p50 {cpuMed:F2} ms, p99 {cpuP99:F2} ms, max {warm.Cpu.Max():F2} ms");
             bool ok = wallMed <= MedianBarMs && cpuMed <= MedianBarMs && wallP99 <= P99BarMs && cpuP99 <= P99BarMs;
             Console.WriteLine(ok ? $"within the bars (p50 at most {MedianBarMs} ms, p99 at most {P99BarMs} ms)" : "OVER A BAR");
@@ -82,14 +82,5 @@ internal static class PlayWindowBench
             Application.SetAssetsPath(null);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>The value at quantile <paramref name="q"/>: the smallest with at least q of the values at or below it.</summary>
-    private static double Quantile(List<double> values, double q)
-    {
-        var v = values.ToArray();
-        Array.Sort(v);
-        int rank = Math.Max(1, (int)Math.Ceiling(q * v.Length));
-        return v[rank - 1];
     }
 }

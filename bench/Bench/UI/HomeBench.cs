@@ -59,7 +59,7 @@ internal static class HomeBench
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double median = Quantile(times, 0.5), p99 = Quantile(times, 0.99);
+        double median = Samples.Quantile(times, 0.5), p99 = Samples.Quantile(times, 0.99);
         Console.WriteLine($"Home page, pager idle, headless: {frames} frames, median {median:F3} ms, p99 {p99:F3} ms, {bytes} bytes allocated");
         host.Quit();
         bool ok = median <= HeadlessMedianBarMs && bytes == 0;
@@ -84,18 +84,10 @@ internal static class HomeBench
             wall.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             cpu.Add((ThreadCpuClock.Seconds() - c0) * 1000);
         }
-        double wallMed = Quantile(wall, 0.5), cpuMed = Quantile(cpu, 0.5);
-        Console.WriteLine($"Home page, pager idle, window 540x960: {frames} frames, wall median {wallMed:F2} ms, p99 {Quantile(wall, 0.99):F2} ms; CPU median {cpuMed:F2} ms, p99 {Quantile(cpu, 0.99):F2} ms");
+        double wallMed = Samples.Quantile(wall, 0.5), cpuMed = Samples.Quantile(cpu, 0.5);
+        Console.WriteLine($"Home page, pager idle, window 540x960: {frames} frames, wall median {wallMed:F2} ms, p99 {Samples.Quantile(wall, 0.99):F2} ms; CPU median {cpuMed:F2} ms, p99 {Samples.Quantile(cpu, 0.99):F2} ms");
         bool ok = wallMed <= WindowMedianBarMs;
         Console.WriteLine(ok ? $"within the bar (median at most {WindowMedianBarMs} ms)" : "OVER A BAR");
         return ok ? 0 : 1;
-    }
-
-    private static double Quantile(List<double> values, double q)
-    {
-        var v = values.ToArray();
-        Array.Sort(v);
-        int rank = Math.Max(1, (int)Math.Ceiling(q * v.Length));
-        return v[rank - 1];
     }
 }

@@ -112,8 +112,8 @@ internal static class UiWindowCompare
             (plainTimes[b], plainCpu[b]) = Measure(perBlock, PlainFrame);
             (engineTimes[b], engineCpu[b]) = Measure(perBlock, EngineFrame);
         }
-        double plain = Median(plainTimes), engine = Median(engineTimes);
-        double plainC = Median(plainCpu), engineC = Median(engineCpu);
+        double plain = Samples.Median(plainTimes), engine = Samples.Median(engineTimes);
+        double plainC = Samples.Median(plainCpu), engineC = Samples.Median(engineCpu);
 
         Raylib.UnloadFont(rlFont);
         double ratio = engine / plain, cpuRatio = engineC / plainC;
@@ -123,13 +123,6 @@ internal static class UiWindowCompare
         Console.WriteLine($"  engine frame:       {engineC * 1000:F3} ms main-thread CPU, {engine * 1000:F3} ms wall per frame");
         Console.WriteLine($"  ratio engine / plain: {cpuRatio:F2} main-thread CPU (bar: at most {CpuBar:F2}), {ratio:F2} wall");
         return cpuRatio <= CpuBar ? 0 : 1;
-    }
-
-    private static double Median(double[] values)
-    {
-        var v = (double[])values.Clone();
-        Array.Sort(v);
-        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
     /// <summary>Wall seconds and main-thread CPU seconds per frame over <paramref name="frames"/> frames.</summary>

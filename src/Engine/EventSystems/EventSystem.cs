@@ -148,10 +148,10 @@ public sealed class EventSystem : MonoBehaviour
         if (_selected != null)
             ExecuteEvents.Execute(_selected, BaseData(), ExecuteEvents.updateSelectedHandler);
 
-        var p = pointerEventData;
         var input = inputOverride;
-        // A pointer its input source does not count as a screen touch takes no part in this frame's pointer step.
+        // A pointer that its input source does not count as a screen touch takes no part in this frame's pointer step.
         if (input != null && !input.IsScreenPointer()) return;
+        var p = pointerEventData;
         Vector2 pos = input != null ? input.mousePosition : Input.mousePosition;
         bool down = input != null ? input.GetMouseButton(0) : Input.GetMouseButton(0);
         bool pressed = down && !_wasDown;

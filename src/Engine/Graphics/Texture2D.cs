@@ -9,6 +9,9 @@ public interface ITextureDevice
     /// <summary>The device texture of an image given as PNG bytes; null when they cannot be decoded.</summary>
     object? Upload(Texture2D texture, ReadOnlySpan<byte> png);
 
+    /// <summary>The device texture of raw pixels: four bytes per pixel (RGBA), rows from the top.</summary>
+    object? UploadPixels(Texture2D texture, ReadOnlySpan<byte> rgba);
+
     /// <summary>Frees a device texture made by <see cref="Upload"/> or handed to <see cref="Texture2D.FromDevice"/>.</summary>
     void Release(Texture2D texture, object deviceTexture);
 
@@ -28,8 +31,11 @@ public sealed class Texture2D : Object
     public readonly int width;
     public readonly int height;
 
-    /// <summary>Encoded PNG bytes the backend decodes, when the texture came from a file or from pixels.</summary>
+    /// <summary>Encoded PNG bytes the backend decodes, when the texture came from a file.</summary>
     internal byte[]? encoded;
+
+    /// <summary>Raw RGBA pixels the backend uploads as they are, when the texture came from pixels.</summary>
+    internal byte[]? pixels;
 
     /// <summary>Device-side object of the backend (a GPU texture); null until uploaded, false when it could not be.</summary>
     internal object? native;
@@ -51,8 +57,10 @@ public sealed class Texture2D : Object
             if (native is false) return null;
             if (native != null) return native;
             var d = device;
-            if (d == null || encoded == null || isReleased) return null;
-            native = d.Upload(this, encoded) ?? (object)false;
+            if (d == null || isReleased) return null;
+            if (pixels != null) native = d.UploadPixels(this, pixels) ?? (object)false;
+            else if (encoded != null) native = d.Upload(this, encoded) ?? (object)false;
+            else return null;
             return native is false ? null : native;
         }
     }
@@ -114,14 +122,15 @@ public sealed class Texture2D : Object
         }
     }
 
-    /// <summary>Texture of raw pixels: <paramref name="rgba"/> holds four bytes per pixel, rows from the top.</summary>
+    /// <summary>
+    /// Texture of raw pixels: <paramref name="rgba"/> holds four bytes per pixel, rows from the top. The pixels are
+    /// copied, and uploaded as they are on first draw (nothing to decode).
+    /// </summary>
     public static Texture2D FromPixels(int width, int height, byte[] rgba, string name = "")
     {
         if (width <= 0 || height <= 0 || rgba == null || rgba.Length < width * height * 4)
             throw new ArgumentException("pixel data does not match the size", nameof(rgba));
-        var texture = new Texture2D(width, height, name) { encoded = Png.Encode(width, height, rgba) };
-        device?.Prepare(texture, texture.encoded);
-        return texture;
+        return new Texture2D(width, height, name) { pixels = rgba.AsSpan(0, width * height * 4).ToArray() };
     }
 
     /// <summary>A 1 x 1 white texture, the texture of untextured graphics.</summary>

@@ -266,14 +266,7 @@ public sealed class DrawList
             }
         }
         vertexCount += verts.Length;
-        var di = _indices;
-        int k0 = indexCount;
-        for (int i = 0; i < idx.Length; i++)
-        {
-            int k = idx[i];
-            di[k0 + i] = (uint)k < (uint)verts.Length ? baseVertex + k : baseVertex;
-        }
-        indexCount += idx.Length;
+        AppendIndices(idx, verts.Length, baseVertex);
         if (bounds) screenBounds = Rect.MinMaxRect(minX, minY, maxX, maxY);
         EndItem(screenBounds);
     }
@@ -309,15 +302,21 @@ public sealed class DrawList
         int baseVertex = vertexCount;
         cache.AsSpan(0, verts.Length).CopyTo(_verts.AsSpan(baseVertex));
         vertexCount += verts.Length;
+        AppendIndices(idx, verts.Length, baseVertex);
+        EndItem(g._screenBounds);
+    }
+
+    /// <summary>Appends a mesh's indices offset to where its vertices start; an index outside the mesh points at its first vertex.</summary>
+    private void AppendIndices(ReadOnlySpan<int> idx, int meshVertexCount, int baseVertex)
+    {
         var di = _indices;
         int k0 = indexCount;
         for (int i = 0; i < idx.Length; i++)
         {
             int k = idx[i];
-            di[k0 + i] = (uint)k < (uint)verts.Length ? baseVertex + k : baseVertex;
+            di[k0 + i] = (uint)k < (uint)meshVertexCount ? baseVertex + k : baseVertex;
         }
         indexCount += idx.Length;
-        EndItem(g._screenBounds);
     }
 
     private static bool SameMatrix(in Affine2D x, in Affine2D y) =>
