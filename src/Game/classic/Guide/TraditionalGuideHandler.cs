@@ -97,15 +97,11 @@ public sealed class TraditionalGuideHandler
         _data.GameStatus = ret.Status;
     }
 
-    /// <summary>The cells a configured shape covers with its anchor on <paramref name="anchor"/> (empty for an unknown shape).</summary>
-    public static void GetShapeCells(int shapeId, Vector2Int anchor, List<Vector2Int> into)
+    /// <summary>The cells the slot's piece covers with its anchor on <paramref name="anchor"/> (none for an empty slot).</summary>
+    public void GetPieceCells(int slotIndex, Vector2Int anchor, List<Vector2Int> into)
     {
         into.Clear();
-        var table = Config.ConfBlockShape.Data;
-        if (table == null || !table.TryGetValue(shapeId, out var row)) return;
-        foreach (var cell in row.Shape)
-        {
-            if (cell != null) into.Add(new Vector2Int(anchor.x + cell.Id, anchor.y + cell.Count));
-        }
+        _blockSlotHandler.GetBlockShape(slotIndex).GetShapes(into);
+        for (int i = 0; i < into.Count; i++) into[i] += anchor;
     }
 }
