@@ -54,40 +54,19 @@ public static class SkeletonStep
             output.WriteLine($"skeletons: {result.Files.Count} files checked");
             return differences.Count == 0 ? 0 : 1;
         }
-        string folder = Path.Combine(repoRoot, OutputFolder);
-        Directory.CreateDirectory(folder);
-        foreach (var (path, bytes) in result.Files)
-        {
-            string target = Path.Combine(repoRoot, path);
-            if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes)) continue;
-            File.WriteAllBytes(target, bytes);
-        }
-        foreach (var stale in Directory.GetFiles(folder, "*" + SkeletonJson.Extension))
-            if (!result.Files.ContainsKey(OutputFolder + "/" + Path.GetFileName(stale))) File.Delete(stale);
+        Directory.CreateDirectory(Path.Combine(repoRoot, OutputFolder));
+        OutputFiles.Write(result.Files, repoRoot, () => Owned(repoRoot));
         output.WriteLine($"skeletons: {result.Files.Count} files from {SourceFolder}");
         return 0;
     }
 
     /// <summary>Output files that differ from the committed ones, are missing, or are committed but no longer built.</summary>
-    public static List<string> Compare(string repoRoot, SkeletonBuildResult result)
-    {
-        var differences = new List<string>();
-        foreach (var (path, bytes) in result.Files)
-        {
-            string committed = Path.Combine(repoRoot, path);
-            if (!File.Exists(committed) || !File.ReadAllBytes(committed).AsSpan().SequenceEqual(bytes)) differences.Add(path);
-        }
-        string folder = Path.Combine(repoRoot, OutputFolder);
-        if (Directory.Exists(folder))
-        {
-            foreach (var file in Directory.GetFiles(folder, "*" + SkeletonJson.Extension).OrderBy(f => f, StringComparer.Ordinal))
-            {
-                string path = OutputFolder + "/" + Path.GetFileName(file);
-                if (!result.Files.ContainsKey(path)) differences.Add(path);
-            }
-        }
-        return differences;
-    }
+    public static List<string> Compare(string repoRoot, SkeletonBuildResult result) =>
+        OutputFiles.Differences(result.Files, repoRoot, Owned(repoRoot));
+
+    /// <summary>The skeleton files of the output folder are this step's.</summary>
+    private static IEnumerable<string> Owned(string repoRoot) =>
+        OutputFiles.In(repoRoot, OutputFolder, "*" + SkeletonJson.Extension, SearchOption.TopDirectoryOnly);
 
     /// <summary>Builds every rig of the repository's source folder.</summary>
     public static SkeletonBuildResult Build(string repoRoot) => Build(repoRoot, Path.Combine(repoRoot, SourceFolder));

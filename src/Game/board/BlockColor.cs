@@ -31,5 +31,8 @@ public static class BlockColorHelper
 
     public static int GetColorCount() => BlockColors.Count;
 
+    /// <summary>The colour held into the palette: below the first colour is the first, above the last the last.</summary>
+    public static int ClampColor(int color) => Math.Clamp(color, 0, BlockColors.Count - 1);
+
     public static List<string> GetColorNames() => [.. BlockColorStrings];
 }

@@ -141,12 +141,11 @@ public sealed partial class BoardHandler
     /// <summary>The saved colour, clamped into the palette with a warning when it lies outside.</summary>
     private static int ValidColor(BlockInfo record)
     {
-        var max = BlockColorHelper.BlockColors.Count - 1;
-        if (record.Color >= 0 && record.Color <= max)
+        var clamped = BlockColorHelper.ClampColor(record.Color);
+        if (clamped == record.Color)
         {
-            return record.Color;
+            return clamped;
         }
-        var clamped = Math.Clamp(record.Color, 0, max);
         Debug.LogWarning(LogTag + $"saved brick {record.CfgId} at ({record.PosX}, {record.PosY}) has colour {record.Color}, not a block colour; {clamped} is used");
         return clamped;
     }

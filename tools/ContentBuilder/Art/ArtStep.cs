@@ -90,32 +90,14 @@ public static class ArtStep
     }
 
     /// <summary>File names (in the output folder) that differ between the built set and the folder, extra files included.</summary>
-    public static List<string> Compare(SortedDictionary<string, byte[]> files, string folder)
-    {
-        var names = new SortedSet<string>(files.Keys, StringComparer.Ordinal);
-        if (Directory.Exists(folder)) foreach (var f in Directory.GetFiles(folder)) names.Add(Path.GetFileName(f));
-        var differences = new List<string>();
-        foreach (var name in names)
-        {
-            string path = Path.Combine(folder, name);
-            if (!files.TryGetValue(name, out var bytes) || !File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-                differences.Add(name);
-        }
-        return differences;
-    }
+    public static List<string> Compare(SortedDictionary<string, byte[]> files, string folder) =>
+        OutputFiles.Differences(files, folder, Owned(folder));
 
-    private static void Write(SortedDictionary<string, byte[]> files, string folder)
-    {
-        Directory.CreateDirectory(folder);
-        foreach (var (name, bytes) in files)
-        {
-            string path = Path.Combine(folder, name);
-            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
-            File.WriteAllBytes(path, bytes);
-        }
-        foreach (var f in Directory.GetFiles(folder))
-            if (!files.ContainsKey(Path.GetFileName(f))) File.Delete(f);
-    }
+    private static void Write(SortedDictionary<string, byte[]> files, string folder) =>
+        OutputFiles.Write(files, folder, () => Owned(folder));
+
+    /// <summary>Every file of the output folder is one of this step's.</summary>
+    private static IEnumerable<string> Owned(string folder) => OutputFiles.In(folder, "", "*", SearchOption.TopDirectoryOnly);
 
     /// <summary>Draws and packs every recipe of <paramref name="sourceFolder"/>, in file-name order.</summary>
     public static List<BuiltAtlas> Build(string sourceFolder)

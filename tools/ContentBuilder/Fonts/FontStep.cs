@@ -72,18 +72,13 @@ public static class FontStep
             string folder = Path.Combine(root, OutputFolder);
             if (check)
             {
-                var differences = files.Where(f => !File.Exists(Path.Combine(folder, f.Key))
-                    || !File.ReadAllBytes(Path.Combine(folder, f.Key)).AsSpan().SequenceEqual(f.Value)).Select(f => f.Key).ToList();
+                // The folder holds other files too (the licences): only the built fonts are compared and written.
+                var differences = OutputFiles.Differences(files, folder, []);
                 foreach (var d in differences) output.WriteLine($"fonts: {OutputFolder}/{d} differs from its source");
                 if (differences.Count == 0) output.WriteLine($"fonts: {recipe.Fonts.Count} fonts are up to date");
                 return differences.Count == 0 ? 0 : 1;
             }
-            Directory.CreateDirectory(folder);
-            foreach (var (name, bytes) in files)
-            {
-                string path = Path.Combine(folder, name);
-                if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) File.WriteAllBytes(path, bytes);
-            }
+            OutputFiles.Write(files, folder, () => []);
             output.WriteLine($"fonts: {string.Join(", ", recipe.Fonts.Select(f => $"{f.OutputFile} ({files[f.OutputFile].Length / 1024} KiB)"))} in {OutputFolder}");
             return 0;
         }

@@ -61,43 +61,14 @@ public static class SoundStep
     }
 
     /// <summary>Relative paths (under the output root) whose bytes differ, missing and extra files included.</summary>
-    public static List<string> Compare(SortedDictionary<string, byte[]> clips, string outRoot)
-    {
-        var names = new SortedSet<string>(clips.Keys, StringComparer.Ordinal);
-        foreach (var folder in OwnedFolders)
-        {
-            string dir = Path.Combine(outRoot, folder);
-            if (!Directory.Exists(dir)) continue;
-            foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
-                names.Add(Path.GetRelativePath(outRoot, f).Replace(Path.DirectorySeparatorChar, '/'));
-        }
-        var differences = new List<string>();
-        foreach (var name in names)
-        {
-            string path = Path.Combine(outRoot, name);
-            if (!clips.TryGetValue(name, out var bytes) || !File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-                differences.Add(name);
-        }
-        return differences;
-    }
+    public static List<string> Compare(SortedDictionary<string, byte[]> clips, string outRoot) =>
+        OutputFiles.Differences(clips, outRoot, Owned(outRoot));
 
-    private static void Write(SortedDictionary<string, byte[]> clips, string outRoot)
-    {
-        foreach (var (name, bytes) in clips)
-        {
-            string path = Path.Combine(outRoot, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
-            File.WriteAllBytes(path, bytes);
-        }
-        foreach (var folder in OwnedFolders)
-        {
-            string dir = Path.Combine(outRoot, folder);
-            if (!Directory.Exists(dir)) continue;
-            foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
-                if (!clips.ContainsKey(Path.GetRelativePath(outRoot, f).Replace(Path.DirectorySeparatorChar, '/'))) File.Delete(f);
-        }
-    }
+    private static void Write(SortedDictionary<string, byte[]> clips, string outRoot) =>
+        OutputFiles.Write(clips, outRoot, () => Owned(outRoot));
+
+    private static IEnumerable<string> Owned(string outRoot) =>
+        OwnedFolders.SelectMany(folder => OutputFiles.In(outRoot, folder, "*", SearchOption.AllDirectories));
 
     /// <summary>Every clip of every recipe in the folder: output path ("Sound/click.wav") → WAV bytes.</summary>
     public static SortedDictionary<string, byte[]> Build(string sourceFolder)

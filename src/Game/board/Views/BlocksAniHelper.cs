@@ -129,13 +129,4 @@ public static class BlocksAniHelper
         });
         return seq;
     }
-
-    /// <summary>A plain local move.</summary>
-    public static Tween DoMoveAni(Transform transform, float time, Vector3 target) => transform.DOLocalMove(target, time);
-
-    /// <summary>The index of a cell's 3 x 3 box on a 9 x 9 board.</summary>
-    public static int GetNineGridWithRowCol(Vector2Int cell) => 3 * (cell.y / 3) + cell.x / 3;
-
-    /// <summary>An element's animation name from its resource name: "Quest" removed, lower case.</summary>
-    public static string GetElementAniName(string resPrefab) => resPrefab.Replace("Quest", string.Empty).ToLowerInvariant();
 }

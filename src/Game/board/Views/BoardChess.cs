@@ -159,10 +159,10 @@ public class BoardChess : Chess
     public Vector2Int GetGridSize() => new(_row, _column);
 
     public void SetCanPutEffect(List<Vector2Int>? cells, int color) =>
-        _chessEffect.SetChessBoardEffect(cells, ChessBoardEffectStateId.CanPut, _chessEffect.CanPutEffectList, this, color);
+        _chessEffect.SetChessBoardCanPut(cells, this, color);
 
     public void SetTipEffect(List<Vector2Int>? cells) =>
-        _chessEffect.SetChessBoardEffect(cells, ChessBoardEffectStateId.Tip, _chessEffect.TipEffectList, this, 0);
+        _chessEffect.SetChessBoardTip(cells, this);
 
     /// <summary>The hint look on the listed board bricks (ids without a normal brick view are skipped).</summary>
     public void SetHintEffect(List<int>? ids, int color)

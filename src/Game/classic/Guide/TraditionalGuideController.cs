@@ -365,7 +365,7 @@ public sealed class StateIdle : GuideState
         }
         if (markers)
         {
-            TraditionalGuideHandler.GetShapeCells(Host.Handler.SlotHandler.GetBlockId(put.Slot), put.TargetPos, _markerCells);
+            Host.Handler.GetPieceCells(put.Slot, put.TargetPos, _markerCells);
             view.ShowHint(_markerCells);
         }
     }

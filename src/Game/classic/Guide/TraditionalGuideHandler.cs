@@ -1,11 +1,9 @@
-using Config.Wrap;
 using Engine;
 using Game.Basic;
-using Game.Basic.BlockGenerator.AsyncTask;
 using Game.Basic.Ret;
+using Utils;
 using Game.MorvikCore;
 using Game.MorvikCore.Config;
-using Utils;
 
 namespace Game.Classic.Guide;
 
@@ -27,10 +25,9 @@ public sealed class StartStepRet
 /// </summary>
 public sealed class TraditionalGuideHandler
 {
-    private readonly GameRandom _random;
+    private readonly PlayTable _table;
     private readonly BoardHandler _boardHandler;
     private readonly BlockSlotHandler _blockSlotHandler;
-    private readonly BlockStateHandler _blockStateHandler;
     private readonly ComboHandler _comboHandler = new();
     private readonly RoundHandler _roundHandler = new();
     private readonly GameData _data = new() { GameStatus = GameDataDefine.GameStatusPlaying };
@@ -38,15 +35,14 @@ public sealed class TraditionalGuideHandler
 
     public TraditionalGuideHandler()
     {
-        _random = new GameRandom(Clock.Now.Millisecond);
-        _boardHandler = new BoardHandler(CoreDefine.SizeX, CoreDefine.SizeY, _random);
-        _blockSlotHandler = new BlockSlotHandler(CoreDefine.SlotCount);
-        _blockStateHandler = new BlockStateHandler(GenConfigWrapper.Shapes, CoreDefine.SizeX, CoreDefine.SizeY);
+        _table = new PlayTable(new GameRandom(Clock.Now.Millisecond));
+        _boardHandler = _table.Board;
+        _blockSlotHandler = _table.SlotHandler;
     }
 
     public BoardHandler Board => _boardHandler;
     public BlockSlotHandler SlotHandler => _blockSlotHandler;
-    public BlockStateHandler FitAnalysis => _blockStateHandler;
+    public BlockStateHandler FitAnalysis => _table.FitAnalysis;
     public GameData Data => _data;
     public RoundHandler Round => _roundHandler;
 
@@ -82,82 +78,30 @@ public sealed class TraditionalGuideHandler
         _blockSlotHandler.GetSlotRet(ret.Slot);
     }
 
-    public void TestFillToBoard(int slotIndex, int row, int col, TestFillRet ret)
-    {
-        var shape = _blockSlotHandler.GetBlockShape(slotIndex);
-        ret.Slot = shape;
-        ret.CanFill = !_blockSlotHandler.GetSlot(slotIndex).IsEmpty && _boardHandler.TestFill(row, col, shape, ret);
-        if (ret.CanFill)
-        {
-            var main = ret.DetailsRet.Main;
-            _boardHandler.GetBrickOnLine(ret.BricksOnClearLine, main.ClearLineX, main.ClearLineY);
-        }
-    }
+    public void TestFillToBoard(int slotIndex, int row, int col, TestFillRet ret) => _table.TestFillToBoard(slotIndex, row, col, ret);
 
     /// <summary>
-    /// Puts the slot's piece on the board: lines clear, the piece leaves its slot and the fit analysis follows. A
-    /// cell off the board, an empty slot or a piece that does not fit leaves everything as it was and reports
-    /// failure. The combo and score parts of <paramref name="ret"/> keep their reset values.
+    /// Puts the slot's piece on the board as the classic game does (lines clear, the piece leaves its slot, the fit
+    /// analysis follows; a failed placement changes nothing). The combo and score parts of <paramref name="ret"/>
+    /// keep their reset values.
     /// </summary>
     public void FillToBoard(int slotIndex, int row, int col, FillRet ret)
     {
-        var slot = _blockSlotHandler.GetSlot(slotIndex);
-        ret.MainColor = slot.Color;
-        ret.SlotIndex = slotIndex;
-        ret.RowCol = new Vector2Int(row, col);
-        ret.IsFillSuccess = false;
-        if (row < 0 || col < 0 || slot.IsEmpty || slot.Shape.Bricks.Count == 0) return;
-        using (GenerationGate.Enter())
-        {
-            if (!_boardHandler.Fill(row, col, slot.Shape, ret.FillDetailRet, false)) return;
-        }
-        _blockSlotHandler.RemoveBlockFromSlot(slotIndex);
-        UpdateSlotBlockState();
-        ret.IsFillSuccess = true;
+        if (!_table.Place(slotIndex, row, col, ret)) return;
         ret.IsClearBoard = _boardHandler.GetAllBrick().Count == 0;
-        ret.IsGenerateMorvik = _blockSlotHandler.IsSlotsEmpty();
     }
 
     public void CheckGameState(GameStatusRet ret)
     {
-        var count = _blockSlotHandler.GetBlockCount();
-        var status = count == 0 ? GameDataDefine.GameStatusPlaying
-            : GetMoveCount() == 0 ? GameDataDefine.GameStatusGameOver : GameDataDefine.GameStatusPlaying;
-        _data.GameStatus = status;
-        ret.EmptySlot = count == 0;
-        ret.Status = status;
+        _table.CheckGameState(ret);
+        _data.GameStatus = ret.Status;
     }
 
-    private int GetMoveCount()
-    {
-        var set = HashSetPool<int>.Get();
-        _blockSlotHandler.GetAllBlockInSlots(set, false);
-        var moves = 0;
-        foreach (var id in set)
-        {
-            if (_blockStateHandler.CanPut(id)) moves++;
-        }
-        HashSetPool<int>.Release(set);
-        return moves;
-    }
-
-    public void UpdateSlotBlockState()
-    {
-        var set = HashSetPool<int>.Get();
-        _blockSlotHandler.GetAllBlockInSlots(set, false);
-        _blockStateHandler.UpdateStates(_boardHandler, set);
-        HashSetPool<int>.Release(set);
-    }
-
-    /// <summary>The cells a configured shape covers with its anchor on <paramref name="anchor"/> (empty for an unknown shape).</summary>
-    public static void GetShapeCells(int shapeId, Vector2Int anchor, List<Vector2Int> into)
+    /// <summary>The cells the slot's piece covers with its anchor on <paramref name="anchor"/> (none for an empty slot).</summary>
+    public void GetPieceCells(int slotIndex, Vector2Int anchor, List<Vector2Int> into)
     {
         into.Clear();
-        var table = Config.ConfBlockShape.Data;
-        if (table == null || !table.TryGetValue(shapeId, out var row)) return;
-        foreach (var cell in row.Shape)
-        {
-            if (cell != null) into.Add(new Vector2Int(anchor.x + cell.Id, anchor.y + cell.Count));
-        }
+        _blockSlotHandler.GetBlockShape(slotIndex).GetShapes(into);
+        for (int i = 0; i < into.Count; i++) into[i] += anchor;
     }
 }

@@ -48,9 +48,8 @@ public sealed class BlockSlotHandler
     /// <summary>The saved colour, clamped into the palette with a warning when it lies outside.</summary>
     private static int ValidColor(int color, int slot)
     {
-        var max = BlockColorHelper.BlockColors.Count - 1;
-        if (color >= 0 && color <= max) return color;
-        var clamped = Math.Clamp(color, 0, max);
+        var clamped = BlockColorHelper.ClampColor(color);
+        if (clamped == color) return color;
         Debug.LogWarning($"[BlockSlotHandler] saved colour {color} of slot {slot} is not a block colour; {clamped} is used");
         return clamped;
     }

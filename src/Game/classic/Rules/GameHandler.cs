@@ -43,6 +43,7 @@ public sealed class GameData
 /// </summary>
 public sealed class GameHandler
 {
+    private readonly PlayTable _table;
     private readonly BoardHandler _boardHandler;
     private readonly BlockSlotHandler _blockSlotHandler;
     private readonly BlockStateHandler _blockStateHandler;
@@ -64,9 +65,10 @@ public sealed class GameHandler
     {
         _playData = playData;
         _random = new GameRandom(Clock.Now.Millisecond);
-        _boardHandler = new BoardHandler(CoreDefine.SizeX, CoreDefine.SizeY, _random);
-        _blockSlotHandler = new BlockSlotHandler(CoreDefine.SlotCount);
-        _blockStateHandler = new BlockStateHandler(GenConfigWrapper.Shapes, CoreDefine.SizeX, CoreDefine.SizeY);
+        _table = new PlayTable(_random);
+        _boardHandler = _table.Board;
+        _blockSlotHandler = _table.SlotHandler;
+        _blockStateHandler = _table.FitAnalysis;
         _scoreHandler = new ScoreHandler(playData);
         _comboHandler = new ComboHandler();
         _roundHandler = new RoundHandler();
@@ -134,22 +136,12 @@ public sealed class GameHandler
 
     // ---- placements ----
 
-    public void TestFillToBoard(int slotIndex, int row, int col, TestFillRet ret)
-    {
-        var shape = _blockSlotHandler.GetBlockShape(slotIndex);
-        ret.Slot = shape;
-        ret.CanFill = !_blockSlotHandler.GetSlot(slotIndex).IsEmpty && _boardHandler.TestFill(row, col, shape, ret);
-        if (ret.CanFill)
-        {
-            var main = ret.DetailsRet.Main;
-            _boardHandler.GetBrickOnLine(ret.BricksOnClearLine, main.ClearLineX, main.ClearLineY);
-        }
-    }
+    public void TestFillToBoard(int slotIndex, int row, int col, TestFillRet ret) => _table.TestFillToBoard(slotIndex, row, col, ret);
 
     /// <summary>The classic placement: board move, fit refresh, combo, score, round statistics, record break.</summary>
     public void FillToBoard(int slotIndex, int row, int col, FillRet ret)
     {
-        if (!Place(slotIndex, row, col, ret)) return;
+        if (!_table.Place(slotIndex, row, col, ret)) return;
         ret.IsClearBoard = _boardHandler.GetAllBrick().Count == 0;
         _comboHandler.CheckCombo(ret, ret.ComboRet);
         _scoreHandler.AddScore(ret, ret.ScoreRet);
@@ -164,69 +156,27 @@ public sealed class GameHandler
     /// <summary>The placement of the scripted tutorial rounds: no combo, no empty-board bonus, no record break.</summary>
     public void FillToBoardBasicRules(int slotIndex, int row, int col, FillRet ret)
     {
-        if (!Place(slotIndex, row, col, ret)) return;
+        if (!_table.Place(slotIndex, row, col, ret)) return;
         ret.IsClearBoard = false;
         _scoreHandler.AddScore(ret, ret.ScoreRet);
         _roundHandler.UpdateCrush(ret.FillDetailRet.Main.GetClearedLineCount());
-    }
-
-    private bool Place(int slotIndex, int row, int col, FillRet ret)
-    {
-        var slot = _blockSlotHandler.GetSlot(slotIndex);
-        ret.MainColor = slot.Color;
-        ret.SlotIndex = slotIndex;
-        ret.RowCol = new Vector2Int(row, col);
-        ret.IsFillSuccess = false;
-        // A slot without bricks is never placed: it would "succeed" without changing the board.
-        if (row < 0 || col < 0 || slot.IsEmpty || slot.Shape.Bricks.Count == 0) return false;
-        // The board rules draw from the game's random source, which a still-running generation may hold.
-        using (GenerationGate.Enter())
-        {
-            if (!_boardHandler.Fill(row, col, slot.Shape, ret.FillDetailRet, false)) return false;
-        }
-        _blockSlotHandler.RemoveBlockFromSlot(slotIndex);
-        UpdateSlotBlockState();
-        ret.IsFillSuccess = true;
-        ret.IsGenerateMorvik = _blockSlotHandler.IsSlotsEmpty();
-        return true;
     }
 
     // ---- state and fit ----
 
     public void CheckGameState(GameStatusRet ret)
     {
-        var count = _blockSlotHandler.GetBlockCount();
-        var status = count == 0 ? GameDataDefine.GameStatusPlaying
-            : GetMoveCount() == 0 ? GameDataDefine.GameStatusGameOver : GameDataDefine.GameStatusPlaying;
-        _data.GameStatus = status;
-        ret.EmptySlot = count == 0;
-        ret.Status = status;
+        _table.CheckGameState(ret);
+        _data.GameStatus = ret.Status;
     }
 
     /// <summary>Marks the game as over without a state check (a deal that gave no piece).</summary>
     public void SetGameOver() => _data.GameStatus = GameDataDefine.GameStatusGameOver;
 
     /// <summary>Distinct shapes on hand that fit somewhere.</summary>
-    public int GetMoveCount()
-    {
-        var set = HashSetPool<int>.Get();
-        _blockSlotHandler.GetAllBlockInSlots(set, false);
-        var moves = 0;
-        foreach (var id in set)
-        {
-            if (_blockStateHandler.CanPut(id)) moves++;
-        }
-        HashSetPool<int>.Release(set);
-        return moves;
-    }
+    public int GetMoveCount() => _table.GetMoveCount();
 
-    public void UpdateSlotBlockState()
-    {
-        var set = HashSetPool<int>.Get();
-        _blockSlotHandler.GetAllBlockInSlots(set, false);
-        _blockStateHandler.UpdateStates(_boardHandler, set);
-        HashSetPool<int>.Release(set);
-    }
+    public void UpdateSlotBlockState() => _table.UpdateSlotBlockState();
 
     public void UpdateSlotState(List<bool> list)
     {

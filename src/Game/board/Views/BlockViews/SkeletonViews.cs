@@ -90,26 +90,24 @@ internal sealed class CollectFlight
     }
 }
 
-/// <summary>A brick drawn by a skeleton, driven by its <see cref="BrickFsm"/>.</summary>
-public class BrickView : BlockView, IAnimatedBlockView
+/// <summary>
+/// A block drawn by a skeleton: loops and one-shot animations on it (a sunk block shows its sink node instead) and
+/// collect flights that hide its body.
+/// </summary>
+public abstract class SkeletonBlockView : BlockView, IAnimatedBlockView
 {
     internal string _blockName = string.Empty;
     internal SkeletonAnimation? _ske;
     internal GameObject? _sinkNode;
-    protected BrickFsm _fsm = null!;
     protected Tween? _tween;
     private readonly CollectFlight _blockCollect = new();
 
-    public BrickFsm Machine => _fsm;
-
-    protected override void OnInit(Block block)
+    /// <summary>Shows the sink node as the block's state asks and gives the machine's start data.</summary>
+    protected FsmInitData StartData(Block block)
     {
         _sinkNode?.SetActive(block.State == EBlockState.Sink);
-        _fsm = new BrickFsm();
-        _fsm.Init(new FsmInitData { AniName = _blockName, Health = block.Hp, IsLock = false }, this);
+        return new FsmInitData { AniName = _blockName, Health = block.Hp, IsLock = false };
     }
-
-    protected override void StartAni(AniTask aniTask, AniResult aniResult) => _fsm.DoAniTask(aniTask, aniResult);
 
     public virtual void PlayAni(string aniName, int hp, float speed) => SkeletonPlay.Play(_ske, aniName, true, speed);
 
@@ -130,6 +128,28 @@ public class BrickView : BlockView, IAnimatedBlockView
         _tween?.Kill();
         _tween = null;
         _blockCollect.Clear();
+    }
+}
+
+/// <summary>A brick drawn by a skeleton, driven by its <see cref="BrickFsm"/>.</summary>
+public class BrickView : SkeletonBlockView
+{
+    protected BrickFsm _fsm = null!;
+
+    public BrickFsm Machine => _fsm;
+
+    protected override void OnInit(Block block)
+    {
+        var start = StartData(block);
+        _fsm = new BrickFsm();
+        _fsm.Init(start, this);
+    }
+
+    protected override void StartAni(AniTask aniTask, AniResult aniResult) => _fsm.DoAniTask(aniTask, aniResult);
+
+    public override void Clear()
+    {
+        base.Clear();
         _fsm?.Clear();
     }
 }
@@ -163,43 +183,25 @@ public class BrickTempView : BrickView
 }
 
 /// <summary>A brick attachment drawn by a skeleton, driven by its <see cref="BrickAttachFsm"/>.</summary>
-public class BrickAttachView : BlockView, IAnimatedBlockView
+public class BrickAttachView : SkeletonBlockView
 {
     /// <summary>Seconds of the born slide from the parent's cell.</summary>
     public const float BornTime = 0.3f;
 
-    internal string _blockName = string.Empty;
-    internal SkeletonAnimation? _ske;
-    internal GameObject? _sinkNode;
     protected BrickAttachFsm _fsm = null!;
     /// <summary>1 slides, 2 jumps.</summary>
     internal int _moveType = 1;
-    protected Tween? _tween;
-    private readonly CollectFlight _blockCollect = new();
 
     public BrickAttachFsm Machine => _fsm;
 
     protected override void OnInit(Block block)
     {
-        _sinkNode?.SetActive(block.State == EBlockState.Sink);
+        var start = StartData(block);
         _fsm = new BrickAttachFsm();
-        _fsm.Init(new FsmInitData { AniName = _blockName, Health = block.Hp, IsLock = false }, this);
+        _fsm.Init(start, this);
     }
 
     protected override void StartAni(AniTask aniTask, AniResult aniResult) => _fsm.DoAniTask(aniTask, aniResult);
-
-    public virtual void PlayAni(string aniName, int hp, float speed) => SkeletonPlay.Play(_ske, aniName, true, speed);
-
-    public virtual void PlayAniWithCallBack(string aniName, Action? callBack, float speed) =>
-        SkeletonPlay.PlayOnceOrSink(_ske, _sinkNode, aniName, speed, callBack);
-
-    public void DoCollectAni(int collectId, float time, Vector3 target, Action? callBack)
-    {
-        _rootNode?.SetActive(false);
-        _blockCollect.Start(transform, collectId, time, target, callBack);
-    }
-
-    public void ClearBlockCollect() => _blockCollect.Clear();
 
     /// <summary>Jumps (move type 2) or slides (1) to a local target.</summary>
     public virtual void DoMoveAni(float time, Vector3 target)
@@ -224,9 +226,6 @@ public class BrickAttachView : BlockView, IAnimatedBlockView
     public override void Clear()
     {
         base.Clear();
-        _tween?.Kill();
-        _tween = null;
-        _blockCollect.Clear();
         _fsm?.Clear();
     }
 }

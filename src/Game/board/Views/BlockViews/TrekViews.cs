@@ -188,8 +188,6 @@ public class TrekKeyView : BrickAttachView
 
     /// <summary>The Trek game moves the key itself; a board task is done at once.</summary>
     protected override void StartAni(AniTask aniTask, AniResult aniResult) => aniResult.IsFinish = true;
-
-    public override void Clear() => base.Clear();
 }
 
 /// <summary>The end of a Trek path: its armour count and a lock image.</summary>
