@@ -5,6 +5,7 @@ using Presentation;
 using Presentation.Templates;
 using Res;
 using static Engine.UI.ViewKit;
+using static UI.TemplateKit;
 
 namespace UI;
 
@@ -38,16 +39,6 @@ public static class PlayTemplates
     {
         string path = ResDefine.GetUIAsset(nameof(PlayPage));
         if (path.Length > 0) TemplateRegistry.Register(path, Build);
-    }
-
-    private static Sprite? Ui(string name) => BoardArt.Get(BoardArt.UiAtlas, name);
-    private static Sprite? Icon(string name) => BoardArt.Get(BoardArt.IconsAtlas, name);
-
-    private static Image Picture(Transform parent, string name, Sprite? sprite, Color? color = null)
-    {
-        var image = AddImage(parent, name, color ?? Color.white, sprite);
-        image.raycastTarget = false;
-        return image;
     }
 
     public static GameObject Build()

@@ -1,0 +1,59 @@
+using Engine;
+using Engine.UI;
+using Locale;
+using Presentation.Templates;
+using static Engine.UI.ViewKit;
+
+namespace UI;
+
+/// <summary>
+/// What the finished templates share on top of <see cref="ViewKit"/>: the atlas sprites by name, texts that show a
+/// language term and pictures that take no touches. Meant for <c>using static UI.TemplateKit;</c>.
+/// </summary>
+internal static class TemplateKit
+{
+    public static Sprite? Ui(string name) => BoardArt.Get(BoardArt.UiAtlas, name);
+    public static Sprite? Icon(string name) => BoardArt.Get(BoardArt.IconsAtlas, name);
+    public static Sprite? Fx(string name) => BoardArt.Get(BoardArt.FxAtlas, name);
+    public static Sprite? Block(string name) => BoardArt.Get(BoardArt.BlocksAtlas, name);
+
+    /// <summary>The text's <see cref="Localize"/> (added when it has none) showing <paramref name="term"/>.</summary>
+    public static Localize TermOf(Text text, string term)
+    {
+        var localize = text.GetComponent<Localize>() ?? text.gameObject.AddComponent<Localize>();
+        localize.Term = term;
+        return localize;
+    }
+
+    /// <summary>The text, now showing <paramref name="term"/>.</summary>
+    public static Text Localized(Text text, string term)
+    {
+        TermOf(text, term);
+        return text;
+    }
+
+    /// <summary>A new text node at <paramref name="position"/> in <paramref name="box"/> showing <paramref name="term"/>.</summary>
+    public static Text Term(Transform parent, string name, string term, int size, Color color, Vector2 position, Vector2 box,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var text = AddText(parent, name, string.Empty, size, color, alignment);
+        Place(text.rectTransform, position, box);
+        return Localized(text, term);
+    }
+
+    /// <summary>A new image node that takes no touches.</summary>
+    public static Image Picture(Transform parent, string name, Sprite? sprite, Color? tint = null)
+    {
+        var image = AddImage(parent, name, tint ?? Color.white, sprite);
+        image.raycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A new image node that takes no touches, at <paramref name="position"/> with <paramref name="size"/>.</summary>
+    public static Image Picture(Transform parent, string name, Sprite? sprite, Vector2 position, Vector2 size, Color? tint = null)
+    {
+        var image = Picture(parent, name, sprite, tint);
+        Place(image.rectTransform, position, size);
+        return image;
+    }
+}
