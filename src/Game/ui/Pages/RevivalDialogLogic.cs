@@ -87,7 +87,7 @@ public sealed class RevivalDialogLogic : BasePage<RevivalDialog>
     {
         var callback = _callback;
         _callback = null;
-        if (IsOpening && !IsClosing) Manager.ClosePage(UIType.RevivalDialog);
+        if (IsOpenNotClosing) Manager.ClosePage(UIType.RevivalDialog);
         callback?.Invoke(revived);
     }
 

@@ -192,6 +192,6 @@ public sealed class RateUsDialogLogic : BasePage
 
     private void ClosePage()
     {
-        if (IsOpening && !IsClosing) UIManager.ClosePage(CurrentUIType);
+        if (IsOpenNotClosing) UIManager.ClosePage(CurrentUIType);
     }
 }
