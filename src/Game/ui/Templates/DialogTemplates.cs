@@ -87,8 +87,6 @@ internal static class DialogTemplates
         return text;
     }
 
-    private static Image ImageOf(RectTransform node) => node.GetComponent<Image>() ?? node.gameObject.AddComponent<Image>();
-
     /// <summary>
     /// The card: the content node becomes a sliced cream popup of <paramref name="size"/>, its Top, Middle and Bottom
     /// groups cover it, a ribbon crosses its top edge with the title; the backdrop's backing button, when there is
@@ -97,7 +95,7 @@ internal static class DialogTemplates
     private static RectTransform Card(RectTransform root, Vector2 size, string? titleTerm, float yOffset = 0f)
     {
         var content = Require<RectTransform>(root, "Dialog/Content");
-        content.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+        HideCaption(content);
         Place(content, new Vector2(0f, yOffset), size);
         var panel = ImageOf(content);
         panel.sprite = Ui("popup");
@@ -431,7 +429,7 @@ internal static class DialogTemplates
     private static void DressToast(RectTransform root)
     {
         var item = Require<RectTransform>(root, "ToastItem");
-        item.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+        HideCaption(item);
         Place(item, new Vector2(0f, -420f), new Vector2(880f, 180f));
         var strip = ImageOf(item);
         strip.sprite = Ui("toast");

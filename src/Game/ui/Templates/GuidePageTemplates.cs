@@ -79,9 +79,9 @@ internal static class GuidePageTemplates
     private static RectTransform Panel(RectTransform root, string contentPath, Vector2 size)
     {
         var content = Require<RectTransform>(root, contentPath);
-        content.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+        HideCaption(content);
         content.sizeDelta = size;
-        var panel = content.GetComponent<Image>() ?? content.gameObject.AddComponent<Image>();
+        var panel = ImageOf(content);
         panel.sprite = Ui("popup");
         panel.type = Image.Type.Sliced;
         panel.color = Color.white;
@@ -262,13 +262,11 @@ internal static class GuidePageTemplates
         spinner.raycastTarget = false;
     }
 
-    private static void DressStartGuide(RectTransform root)
+    /// <summary>The overlay's content node, stretched and showing nothing itself.</summary>
+    private static RectTransform ClearContent(RectTransform root)
     {
-        // Everything but the Play button is blocked; the page below stays in full view.
-        Backdrop(root, new Color(0f, 0f, 0f, 0.001f), "Content", true);
-        root.GetComponent<Image>()!.raycastTarget = true;
         var content = Require<RectTransform>(root, "Content");
-        content.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+        HideCaption(content);
         Stretch(content);
         var contentImage = content.GetComponent<Image>();
         if (contentImage != null)
@@ -278,11 +276,26 @@ internal static class GuidePageTemplates
             contentImage.raycastTarget = false;
             contentImage.enabled = false;
         }
-        var button = Require<UIButton>(content, "GuideBtn");
-        var hit = button.gameObject.GetComponent<Image>() ?? button.gameObject.AddComponent<Image>();
+        return content;
+    }
+
+    /// <summary>The button takes touches over its rect without showing anything.</summary>
+    private static void HitArea(Selectable button)
+    {
+        var hit = ImageOf(button);
         hit.color = Clear;
         hit.raycastTarget = true;
         button.transition = Selectable.Transition.None;
+    }
+
+    private static void DressStartGuide(RectTransform root)
+    {
+        // Everything but the Play button is blocked; the page below stays in full view.
+        Backdrop(root, new Color(0f, 0f, 0f, 0.001f), "Content", true);
+        root.GetComponent<Image>()!.raycastTarget = true;
+        var content = ClearContent(root);
+        var button = Require<UIButton>(content, "GuideBtn");
+        HitArea(button);
         Place((RectTransform)button.transform, new Vector2(0f, -420f), new Vector2(560f, 180f));
         var tip = AddImage(button.transform, "Tip", Color.white, Ui("toast"));
         Place(tip.rectTransform, new Vector2(0f, 210f), new Vector2(860f, 130f));
@@ -301,17 +314,7 @@ internal static class GuidePageTemplates
         Stretch(bg.rectTransform);
         bg.color = Clear;
         bg.raycastTarget = false;
-        var content = Require<RectTransform>(root, "Content");
-        content.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
-        Stretch(content);
-        var contentImage = content.GetComponent<Image>();
-        if (contentImage != null)
-        {
-            // The open clip fades this node's first fade target; a switched-off image keeps the overlay clear.
-            contentImage.color = Clear;
-            contentImage.raycastTarget = false;
-            contentImage.enabled = false;
-        }
+        var content = ClearContent(root);
         var mask = Require<Image>(content, "RectMask");
         Stretch(mask.rectTransform);
         mask.color = Shade;
@@ -324,10 +327,7 @@ internal static class GuidePageTemplates
         shade.MaskObjectTrans = mask.rectTransform;
         shade._material = material;
         var pet = Require<UIButton>(content, "FlexiableBtn");
-        var hit = pet.gameObject.GetComponent<Image>() ?? pet.gameObject.AddComponent<Image>();
-        hit.color = Clear;
-        hit.raycastTarget = true;
-        pet.transition = Selectable.Transition.None;
+        HitArea(pet);
         var hand = Require<RectTransform>(content, "Hand");
         hand.SetAsLastSibling();
         Hand(hand);

@@ -45,7 +45,7 @@ internal static class HomeTemplates
     public static void Dress(string view, RectTransform root)
     {
         if (view != nameof(Home)) return;
-        root.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+        HideCaption(root);
         root.GetComponent<Image>()!.color = new Color(1f, 0.93f, 0.78f, 1f);
         var bg = Require<Image>(root, "Background");
         Stretch(bg.rectTransform);

@@ -30,8 +30,6 @@ internal static class ResultTemplates
         else if (view == nameof(RevivalDialog)) DressRevival(root);
     }
 
-    private static void HideCaption(Transform node) => node.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
-
     private static void DressResult(RectTransform root)
     {
         root.GetComponent<Image>()!.color = new Color(0.07f, 0.08f, 0.16f, 0.82f);

@@ -56,4 +56,10 @@ internal static class TemplateKit
         Place(image.rectTransform, position, size);
         return image;
     }
+
+    /// <summary>The node's image, added when it has none.</summary>
+    public static Image ImageOf(Component node) => node.GetComponent<Image>() ?? node.gameObject.AddComponent<Image>();
+
+    /// <summary>Hides the plain template's caption under <paramref name="node"/>, when there is one.</summary>
+    public static void HideCaption(Transform node) => node.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
 }
