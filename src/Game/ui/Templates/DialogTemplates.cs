@@ -205,7 +205,7 @@ internal static class DialogTemplates
         Picture(icon, "Disc", Ui("btn_round_blue"), Vector2.zero, new Vector2(116f, 116f)).transform.SetAsFirstSibling();
         foreach (var (state, sprite) in new[] { ("On", iconName + "_on"), ("Off", iconName + "_off") })
         {
-            var picture = Require<RectTransform>(icon, group + "Icon" + state).GetComponent<Image>()!;
+            var picture = Require<Image>(icon, group + "Icon" + state);
             picture.sprite = Icon(sprite);
             picture.color = Color.white;
             picture.raycastTarget = false;
@@ -250,7 +250,7 @@ internal static class DialogTemplates
     {
         var button = Require<RectTransform>(content, "Bottom/TutorialBtn");
         BigButton(button, position, size, "btn_orange", "icon_question", TermTutorial);
-        var light = Require<RectTransform>(button, lightName).GetComponent<Image>()!;
+        var light = Require<Image>(button, lightName);
         light.sprite = Ui("badge");
         light.type = Image.Type.Simple;
         light.color = Color.white;
@@ -297,13 +297,13 @@ internal static class DialogTemplates
         logoImage.sprite = Ui("btn_round_green");
         logoImage.color = Color.white;
         Picture(logo, "Blocks", Icon("icon_tab_collection"), Vector2.zero, new Vector2(84f, 84f));
-        var appName = Require<RectTransform>(content, "Top/AppName").GetComponent<Text>()!;
+        var appName = Require<Text>(content, "Top/AppName");
         Localized(appName, "app_name");
         Place(appName.rectTransform, new Vector2(60f, 640f), new Vector2(460f, 80f));
         appName.fontSize = 54;
         appName.color = Ink;
         appName.alignment = TextAnchor.MiddleLeft;
-        var version = Require<RectTransform>(content, "Top/VersionValue").GetComponent<Text>()!;
+        var version = Require<Text>(content, "Top/VersionValue");
         Place(version.rectTransform, new Vector2(60f, 580f), new Vector2(460f, 60f));
         version.fontSize = 38;
         version.color = new Color(0.55f, 0.35f, 0.15f, 1f);
@@ -368,20 +368,20 @@ internal static class DialogTemplates
         var content = Card(root, size, null);
         var ribbon = Picture(Require<RectTransform>(content, "Top"), "Ribbon", Ui("ribbon"), new Vector2(0f, size.y / 2f - 10f), new Vector2(720f, 160f));
         ribbon.transform.SetAsFirstSibling();
-        var title = Require<RectTransform>(content, "Top/Title").GetComponent<Text>()!;
+        var title = Require<Text>(content, "Top/Title");
         Place(title.rectTransform, new Vector2(0f, size.y / 2f), new Vector2(560f, 110f));
         Fit(title, 60, 36);
         title.color = Color.white;
         title.alignment = TextAnchor.MiddleCenter;
         CloseButton(content, "Top/Close", size);
-        var desc = Require<RectTransform>(content, "Middle/MainDesc").GetComponent<Text>()!;
+        var desc = Require<Text>(content, "Middle/MainDesc");
         Place(desc.rectTransform, new Vector2(0f, 60f), new Vector2(700f, 260f));
         Fit(desc, 50, 30);
         desc.color = Ink;
         desc.alignment = TextAnchor.MiddleCenter;
         desc.horizontalOverflow = HorizontalWrapMode.Wrap;
         BigButton(Require<RectTransform>(content, "Bottom/No"), new Vector2(-195f, -200f), new Vector2(360f, 160f), "btn_cream", null, TermNo, 56);
-        Require<RectTransform>(content, "Bottom/No/Label").GetComponent<Text>()!.color = Ink;
+        Require<Text>(content, "Bottom/No/Label").color = Ink;
         BigButton(Require<RectTransform>(content, "Bottom/Yes"), new Vector2(195f, -200f), new Vector2(360f, 160f), "btn_green", null, TermYes, 56);
     }
 
@@ -391,12 +391,12 @@ internal static class DialogTemplates
         var content = Card(root, size, null);
         var ribbon = Picture(Require<RectTransform>(content, "Top"), "Ribbon", Ui("ribbon"), new Vector2(0f, size.y / 2f - 10f), new Vector2(720f, 160f));
         ribbon.transform.SetAsFirstSibling();
-        var title = Localized(Require<RectTransform>(content, "Top/Title").GetComponent<Text>()!, TermAttTitle);
+        var title = Localized(Require<Text>(content, "Top/Title"), TermAttTitle);
         Place(title.rectTransform, new Vector2(0f, size.y / 2f), new Vector2(560f, 110f));
         Fit(title, 60, 36);
         title.color = Color.white;
         title.alignment = TextAnchor.MiddleCenter;
-        var desc = Localized(Require<RectTransform>(content, "Middle/MainDesc").GetComponent<Text>()!, TermAttDesc);
+        var desc = Localized(Require<Text>(content, "Middle/MainDesc"), TermAttDesc);
         Place(desc.rectTransform, new Vector2(0f, 120f), new Vector2(700f, 260f));
         Fit(desc, 48, 30);
         desc.color = Ink;
@@ -437,7 +437,7 @@ internal static class DialogTemplates
         strip.color = new Color(1f, 1f, 1f, 0.94f);
         strip.raycastTarget = false;
         Stretch(Require<RectTransform>(item, "BG"));
-        var text = Require<RectTransform>(item, "BG/ToastText").GetComponent<Text>()!;
+        var text = Require<Text>(item, "BG/ToastText");
         Stretch(text.rectTransform, 28f);
         Fit(text, 46, 30);
         text.color = Color.white;
