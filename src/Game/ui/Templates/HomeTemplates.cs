@@ -94,17 +94,10 @@ internal static class HomeTemplates
         return image;
     }
 
-    private static void Soft(Text text, Color shadow)
-    {
-        var s = text.gameObject.AddComponent<Shadow>();
-        s.effectColor = shadow;
-        s.effectDistance = new Vector2(0f, -5f);
-    }
-
     private static Text Header(Transform page, string term)
     {
         var text = Term(page, "Header", term, 92, Color.white, new Vector2(0f, 700f), new Vector2(900f, 130f));
-        Soft(text, new Color(0.80f, 0.38f, 0.05f, 0.9f));
+        DropShadow(text, new Color(0.80f, 0.38f, 0.05f, 0.9f), 5f);
         text.gameObject.AddComponent<Outline>().effectColor = new Color(0.93f, 0.50f, 0.10f, 1f);
         return text;
     }
@@ -129,7 +122,7 @@ internal static class HomeTemplates
         meadow.sprite = null;
 
         var title = Term(page, "Title", TermTitle, 120, Color.white, new Vector2(0f, 640f), new Vector2(1000f, 170f));
-        Soft(title, new Color(0.80f, 0.38f, 0.05f, 0.9f));
+        DropShadow(title, new Color(0.80f, 0.38f, 0.05f, 0.9f), 5f);
         title.gameObject.AddComponent<Outline>().effectColor = new Color(0.93f, 0.50f, 0.10f, 1f);
         var logo = Node(page, "Logo");
         Place(logo, new Vector2(0f, 760f), new Vector2(300f, 100f));
@@ -171,7 +164,7 @@ internal static class HomeTemplates
         play.gameObject.AddComponent<ButtonScale>();
         Picture(play.transform, "Icon", Icon("icon_play"), new Vector2(-190f, 8f), new Vector2(110f, 110f));
         var label = Term(play.transform, "Label", TermPlay, 96, Color.white, new Vector2(50f, 8f), new Vector2(420f, 200f));
-        Soft(label, new Color(0.1f, 0.4f, 0.1f, 0.5f));
+        DropShadow(label, new Color(0.1f, 0.4f, 0.1f, 0.5f), 5f);
         var hand = (RectTransform)play.transform.Find("Hand")!;
         hand.SetAsLastSibling();
         Place(hand, new Vector2(230f, -90f), new Vector2(170f, 170f));

@@ -59,9 +59,7 @@ public static class StartupTemplates
         var name = AddText(icon.transform, "Name", "Block Puzzle", 96, Color.white);
         name.fontStyle = FontStyle.Bold;
         Place(name.rectTransform, new Vector2(0f, -360f), new Vector2(900f, 140f));
-        var shadow = name.gameObject.AddComponent<Shadow>();
-        shadow.effectColor = new Color(0.35f, 0.15f, 0.05f, 0.6f);
-        shadow.effectDistance = new Vector2(0f, -6f);
+        DropShadow(name, new Color(0.35f, 0.15f, 0.05f, 0.6f), 6f);
 
         splash._pad = pad;
         splash._phone = phone;

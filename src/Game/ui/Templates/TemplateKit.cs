@@ -17,6 +17,9 @@ internal static class TemplateKit
     public static Sprite? Fx(string name) => BoardArt.Get(BoardArt.FxAtlas, name);
     public static Sprite? Block(string name) => BoardArt.Get(BoardArt.BlocksAtlas, name);
 
+    /// <summary>The rounded display font of scores and titles.</summary>
+    public static Font? DisplayFont() => Resources.Load<Font>("Fonts/PuzzleRounded-ExtraBold");
+
     /// <summary>The text's <see cref="Localize"/> (added when it has none) showing <paramref name="term"/>.</summary>
     public static Localize TermOf(Text text, string term)
     {
@@ -62,4 +65,12 @@ internal static class TemplateKit
 
     /// <summary>Hides the plain template's caption under <paramref name="node"/>, when there is one.</summary>
     public static void HideCaption(Transform node) => node.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+
+    /// <summary>A shadow of <paramref name="color"/> straight below the text, <paramref name="distance"/> units down.</summary>
+    public static void DropShadow(Text text, Color color, float distance)
+    {
+        var shadow = text.gameObject.AddComponent<Shadow>();
+        shadow.effectColor = color;
+        shadow.effectDistance = new Vector2(0f, -distance);
+    }
 }

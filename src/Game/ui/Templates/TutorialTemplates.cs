@@ -38,15 +38,6 @@ public static class TutorialTemplates
         if (path.Length > 0 && !TemplateRegistry.Exists(path)) TemplateRegistry.Register(path, Build);
     }
 
-    private static Font? Display() => Resources.Load<Font>("Fonts/PuzzleRounded-ExtraBold");
-
-    private static void Shadowed(Text text, float distance = 5f)
-    {
-        var shadow = text.gameObject.AddComponent<Shadow>();
-        shadow.effectColor = Shade;
-        shadow.effectDistance = new Vector2(0f, -distance);
-    }
-
     /// <summary>The page over the board kit; without the kit's templates (bundles not loaded) the plain page, logged.</summary>
     public static GameObject Build()
     {
@@ -109,8 +100,8 @@ public static class TutorialTemplates
 
         var infoView = top.gameObject.AddComponent<TopInfoView>();
         var title = AddText(top, "Title", string.Empty, 76, Color.white);
-        title.font = Display();
-        Shadowed(title, 6f);
+        title.font = DisplayFont();
+        DropShadow(title, Shade, 6f);
         Place(title.rectTransform, new Vector2(0f, 90f), new Vector2(600f, 110f));
         infoView.Title = TermOf(title, TraditionalExtraGuideStepData.TermStage1);
         var info = AddText(top, "Info", string.Empty, 46, Ink);
@@ -189,12 +180,12 @@ public static class TutorialTemplates
         glow.raycastTarget = false;
         var text = AddText(node, "Words", string.Empty, 136, Gold);
         TermOf(text, term);
-        text.font = Display();
+        text.font = DisplayFont();
         Stretch(text.rectTransform);
         var outline = text.gameObject.AddComponent<Outline>();
         outline.effectColor = new Color(0.55f, 0.22f, 0.02f, 1f);
         outline.effectDistance = new Vector2(5f, -5f);
-        Shadowed(text, 10f);
+        DropShadow(text, Shade, 10f);
         node.gameObject.SetActive(false);
         return node.gameObject;
     }
@@ -215,7 +206,7 @@ public static class TutorialTemplates
         var ribbon = AddImage(card, "Ribbon", Color.white, Ui("ribbon"));
         Place(ribbon.rectTransform, new Vector2(0f, 370f), new Vector2(700f, 170f));
         var title = AddText(card, "Title", string.Empty, 64, Color.white);
-        title.font = Display();
+        title.font = DisplayFont();
         Place(title.rectTransform, new Vector2(0f, 382f), new Vector2(600f, 110f));
         TermOf(title, TermFinishTitle);
         var trophy = AddImage(card, "Trophy", Color.white, Icon("icon_trophy"));
