@@ -77,16 +77,6 @@ internal static class DialogTemplates
         }
     }
 
-    /// <summary>The text shrinks (down to <paramref name="min"/>) to fit its box.</summary>
-    private static Text Fit(Text text, int max, int min)
-    {
-        text.resizeTextForBestFit = true;
-        text.resizeTextMaxSize = max;
-        text.resizeTextMinSize = min;
-        text.fontSize = max;
-        return text;
-    }
-
     /// <summary>
     /// The card: the content node becomes a sliced cream popup of <paramref name="size"/>, its Top, Middle and Bottom
     /// groups cover it, a ribbon crosses its top edge with the title; the backdrop's backing button, when there is

@@ -68,12 +68,7 @@ internal static class GuidePageTemplates
     }
 
     /// <summary>A translation longer than its box shrinks to fit instead of being cut.</summary>
-    private static void FitLongTexts(Text text, int size)
-    {
-        text.resizeTextForBestFit = true;
-        text.resizeTextMaxSize = size;
-        text.resizeTextMinSize = Math.Max(20, size / 2);
-    }
+    private static void FitLongTexts(Text text, int size) => Fit(text, size, Math.Max(20, size / 2));
 
     /// <summary>The cream panel with the orange ribbon across its top and the title on the ribbon.</summary>
     private static RectTransform Panel(RectTransform root, string contentPath, Vector2 size)

@@ -73,4 +73,14 @@ internal static class TemplateKit
         shadow.effectColor = color;
         shadow.effectDistance = new Vector2(0f, -distance);
     }
+
+    /// <summary>The text shrinks (down to <paramref name="min"/>) to fit its box.</summary>
+    public static Text Fit(Text text, int max, int min)
+    {
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = max;
+        text.resizeTextMinSize = min;
+        text.fontSize = max;
+        return text;
+    }
 }
