@@ -125,12 +125,8 @@ internal static class DialogTemplates
     private static void CloseButton(RectTransform content, string path, Vector2 cardSize)
     {
         var close = Require<RectTransform>(content, path);
-        Place(close, new Vector2(cardSize.x / 2f - 40f, cardSize.y / 2f - 30f), new Vector2(120f, 120f));
-        var image = ImageOf(close);
-        image.sprite = Ui("btn_round_orange");
-        image.type = Image.Type.Simple;
-        image.color = Color.white;
-        image.raycastTarget = true;
+        Face(ImageOf(close), Ui("btn_round_orange"), new Vector2(cardSize.x / 2f - 40f, cardSize.y / 2f - 30f), new Vector2(120f, 120f),
+            Image.Type.Simple);
         Picture(close, "Icon", Icon("icon_close"), new Vector2(0f, 4f), new Vector2(64f, 64f));
         close.SetAsLastSibling();
     }
@@ -138,12 +134,7 @@ internal static class DialogTemplates
     /// <summary>A large button: sliced sprite, optional icon at its left, a label.</summary>
     private static void BigButton(RectTransform node, Vector2 position, Vector2 size, string sprite, string? icon, string term, int fontSize = 52)
     {
-        Place(node, position, size);
-        var image = ImageOf(node);
-        image.sprite = Ui(sprite);
-        image.type = Image.Type.Sliced;
-        image.color = Color.white;
-        image.raycastTarget = true;
+        Face(ImageOf(node), Ui(sprite), position, size, Image.Type.Sliced);
         var label = node.GetComponent<Text>();
         if (label != null)
         {

@@ -91,21 +91,13 @@ internal static class GuidePageTemplates
 
     private static void Button(Image image, Vector2 position, Vector2 size, string sprite, string? term, int fontSize = 56)
     {
-        Place(image.rectTransform, position, size);
-        image.sprite = Ui(sprite);
-        image.type = Image.Type.Sliced;
-        image.color = Color.white;
-        image.raycastTarget = true;
+        Face(image, Ui(sprite), position, size, Image.Type.Sliced);
         if (term != null) FitTerm(image.transform, "Label", term, fontSize, Color.white, new Vector2(0f, 6f), size - new Vector2(60f, 20f));
     }
 
     private static void RoundButton(Image image, Vector2 position, float size, string sprite, string icon, float iconSize)
     {
-        Place(image.rectTransform, position, new Vector2(size, size));
-        image.sprite = Ui(sprite);
-        image.type = Image.Type.Simple;
-        image.color = Color.white;
-        image.raycastTarget = true;
+        Face(image, Ui(sprite), position, new Vector2(size, size), Image.Type.Simple);
         var glyph = AddImage(image.transform, "Icon", Color.white, Icon(icon));
         Place(glyph.rectTransform, new Vector2(0f, 4f), new Vector2(iconSize, iconSize));
         glyph.raycastTarget = false;

@@ -84,15 +84,8 @@ internal static class HomeTemplates
     // --- helpers ---------------------------------------------------------------------------------------------
 
     /// <summary>Gives a node's own image a sprite and a size and lets it take touches.</summary>
-    private static Image Dress(Image image, Sprite? sprite, Vector2 position, Vector2 size)
-    {
-        Place(image.rectTransform, position, size);
-        image.sprite = sprite;
-        image.type = sprite != null && sprite.border != Vector4.zero ? Image.Type.Sliced : Image.Type.Simple;
-        image.color = Color.white;
-        image.raycastTarget = true;
-        return image;
-    }
+    private static Image Dress(Image image, Sprite? sprite, Vector2 position, Vector2 size) =>
+        Face(image, sprite, position, size, sprite != null && sprite.border != Vector4.zero ? Image.Type.Sliced : Image.Type.Simple);
 
     private static Text Header(Transform page, string term)
     {

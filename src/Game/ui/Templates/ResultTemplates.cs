@@ -103,11 +103,7 @@ internal static class ResultTemplates
 
     private static void DressButton(Image image, Vector2 position, Vector2 size, string sprite, string icon, string term)
     {
-        Place(image.rectTransform, position, size);
-        image.sprite = Ui(sprite);
-        image.type = Image.Type.Sliced;
-        image.color = Color.white;
-        image.raycastTarget = true;
+        Face(image, Ui(sprite), position, size, Image.Type.Sliced);
         var glyph = AddImage(image.transform, "Icon", Color.white, Icon(icon));
         Place(glyph.rectTransform, new Vector2(-size.x / 2f + 70f, 6f), new Vector2(76f, 76f));
         Term(image.transform, "Label", term, 50, Color.white, new Vector2(45f, 6f), new Vector2(size.x - 110f, size.y));

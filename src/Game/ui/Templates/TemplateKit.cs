@@ -83,4 +83,15 @@ internal static class TemplateKit
         text.fontSize = max;
         return text;
     }
+
+    /// <summary>Gives a node's own image a sprite drawn as <paramref name="type"/>, in white, placed and taking touches.</summary>
+    public static Image Face(Image image, Sprite? sprite, Vector2 position, Vector2 size, Image.Type type)
+    {
+        Place(image.rectTransform, position, size);
+        image.sprite = sprite;
+        image.type = type;
+        image.color = Color.white;
+        image.raycastTarget = true;
+        return image;
+    }
 }
