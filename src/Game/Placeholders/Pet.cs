@@ -94,7 +94,7 @@ namespace UI
     public static class PetViewSpeech
     {
         public const string BubbleNode = "PetWoards";
-        public const string BubblePanelNode = "PetBubble";
+        public const string BubblePanelNode = HomeTemplates.PetBubbleNode;
 
         public static void Speak(this PetView view, string message, bool autoClose, float showTime)
         {

@@ -104,7 +104,7 @@ public abstract class AbstractUIManager : MonoBehaviour
     {
         if (!_infos.TryGetValue(uiType, out var info)) return;
         var page = GetPage(info);
-        if (page == null || !page.IsOpening || page.IsClosing) return;
+        if (page == null || !page.IsOpenNotClosing) return;
         page.Close(() => OnPageClosed(info, page));
     }
 

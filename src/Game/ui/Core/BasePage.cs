@@ -53,6 +53,12 @@ public class BasePage : MonoBehaviour
     /// <summary>A close has started and its clip has not ended yet.</summary>
     public bool IsClosing => _closePending;
 
+    /// <summary>
+    /// Open and no close started: the page takes button clicks (a second click during the close is dropped) and a
+    /// close now is its first.
+    /// </summary>
+    public bool IsOpenNotClosing => IsOpening && !_closePending;
+
     /// <summary>Length of the open clip ("CommonDialogOpen"); 0 without one.</summary>
     public float OpenAnimInterval => _commonOpenAnimInterval;
 

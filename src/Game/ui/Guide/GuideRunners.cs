@@ -28,12 +28,40 @@ public abstract class BaseGuideRunner
     /// <summary>The page manager the runners open their pages with; null before start-up made it.</summary>
     protected static UIManager? Pages => Logic.GameManager.Instance?.UIMgr;
 
-    /// <summary>A runner that cannot show its page reports a break, so it does not hold the other guides back.</summary>
-    protected void BreakForMissingPages(string what)
+    /// <summary>
+    /// Marks the guide running and gives the page manager to show <paramref name="page"/> with. Without one the
+    /// guide reports a break (logged), so it does not hold the other guides back, and null comes back.
+    /// </summary>
+    protected UIManager? StartRunning(UIType page)
     {
-        Debug.LogError($"[Guide] There is no page manager to open {what}; the guide is broken off");
+        State = ERunnerState.Running;
+        var pages = Pages;
+        if (pages != null) return pages;
+        Debug.LogError($"[Guide] There is no page manager to open {page}; the guide is broken off");
         State = ERunnerState.Break;
+        return null;
     }
+}
+
+/// <summary>A guide shown by one page: the page opens with <see cref="PageArg"/> on entering and closes on a break or the exit.</summary>
+public abstract class PageGuideRunner : BaseGuideRunner
+{
+    private readonly UIType _page;
+
+    protected PageGuideRunner(UIType page) => _page = page;
+
+    /// <summary>The page's open argument.</summary>
+    protected abstract object PageArg { get; }
+
+    public override void OnEnter() => StartRunning(_page)?.OpenPage(_page, null, PageArg);
+
+    public override void OnBreak()
+    {
+        State = ERunnerState.Break;
+        Pages?.ClosePage(_page);
+    }
+
+    public override void OnExit() => Pages?.ClosePage(_page);
 }
 
 /// <summary>The scripted first classic game (guide 10000), run by the classic controller that made it.</summary>
@@ -60,69 +88,33 @@ public sealed class FirstGameGuideRunner : BaseGuideRunner
 }
 
 /// <summary>The hand on the home page's Play button for a new player (guide 20000), shown by page 33.</summary>
-public sealed class StartGameGuideRunner : BaseGuideRunner
+public sealed class StartGameGuideRunner : PageGuideRunner
 {
     /// <summary>The guide page's open argument, with this runner in it.</summary>
     public readonly StartGameGuideArg Arg;
 
-    public StartGameGuideRunner(Button? playButton, GameObject? mainTab) =>
+    public StartGameGuideRunner(Button? playButton, GameObject? mainTab) : base(UIType.StartGameGuideUI) =>
         Arg = new StartGameGuideArg { PlayButton = playButton, MainTab = mainTab, Runner = this };
 
-    public override void OnEnter()
-    {
-        State = ERunnerState.Running;
-        var pages = Pages;
-        if (pages == null)
-        {
-            BreakForMissingPages(nameof(UIType.StartGameGuideUI));
-            return;
-        }
-        pages.OpenPage(UIType.StartGameGuideUI, null, Arg);
-    }
-
-    public override void OnBreak()
-    {
-        State = ERunnerState.Break;
-        Pages?.ClosePage(UIType.StartGameGuideUI);
-    }
-
-    public override void OnExit() => Pages?.ClosePage(UIType.StartGameGuideUI);
+    protected override object PageArg => Arg;
 
     /// <summary>The guide page calls this on the Play tap; the page closes on the manager's next tick.</summary>
     public void SetFinished() => State = ERunnerState.Finish;
 }
 
 /// <summary>Naming the pet dog on the home page (guide 30000), shown by page 34.</summary>
-public sealed class NamePetGuideRunner : BaseGuideRunner
+public sealed class NamePetGuideRunner : PageGuideRunner
 {
     /// <summary>The guide page's open argument, with this runner in it.</summary>
     public readonly NamePatGuideArg Arg;
 
-    public NamePetGuideRunner(NamePatGuideArg arg)
+    public NamePetGuideRunner(NamePatGuideArg arg) : base(UIType.NamePetGuideUI)
     {
         Arg = arg;
         arg.Runner = this;
     }
 
-    public override void OnEnter()
-    {
-        State = ERunnerState.Running;
-        var pages = Pages;
-        if (pages == null)
-        {
-            BreakForMissingPages(nameof(UIType.NamePetGuideUI));
-            return;
-        }
-        pages.OpenPage(UIType.NamePetGuideUI, null, Arg);
-    }
-
-    public override void OnBreak()
-    {
-        State = ERunnerState.Break;
-        Pages?.ClosePage(UIType.NamePetGuideUI);
-    }
-
-    public override void OnExit() => Pages?.ClosePage(UIType.NamePetGuideUI);
+    protected override object PageArg => Arg;
 
     /// <summary>The guide page calls this once the pet is named.</summary>
     public void SetFinish() => State = ERunnerState.Finish;
@@ -144,17 +136,7 @@ public sealed class TraditionalExtraGuideRunner : BaseGuideRunner
 
     public bool IsGameRunning => _gameRunning;
 
-    public override void OnEnter()
-    {
-        State = ERunnerState.Running;
-        var pages = Pages;
-        if (pages == null)
-        {
-            BreakForMissingPages(nameof(UIType.TraditionalGuide));
-            return;
-        }
-        pages.ChangeScene(UIType.TraditionalGuide, null, this);
-    }
+    public override void OnEnter() => StartRunning(UIType.TraditionalGuide)?.ChangeScene(UIType.TraditionalGuide, null, this);
 
     /// <summary>The tutorial page calls this when it opens: the game starts on that page.</summary>
     public void EnterGame(ITraditionalGuidePage ui)

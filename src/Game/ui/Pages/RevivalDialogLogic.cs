@@ -87,7 +87,7 @@ public sealed class RevivalDialogLogic : BasePage<RevivalDialog>
     {
         var callback = _callback;
         _callback = null;
-        if (IsOpening && !IsClosing) Manager.ClosePage(UIType.RevivalDialog);
+        Manager.ClosePage(UIType.RevivalDialog);
         callback?.Invoke(revived);
     }
 

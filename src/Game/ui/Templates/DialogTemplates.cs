@@ -1,8 +1,7 @@
 using Engine;
 using Engine.UI;
-using Locale;
-using Presentation.Templates;
 using static Engine.UI.ViewKit;
+using static UI.TemplateKit;
 
 namespace UI;
 
@@ -78,45 +77,6 @@ internal static class DialogTemplates
         }
     }
 
-    private static Sprite? Ui(string name) => BoardArt.Get(BoardArt.UiAtlas, name);
-    private static Sprite? Icon(string name) => BoardArt.Get(BoardArt.IconsAtlas, name);
-
-    private static RectTransform Rect(Transform root, string path) => (RectTransform)root.Find(path)!;
-
-    private static Text Localized(Text text, string term)
-    {
-        (text.GetComponent<Localize>() ?? text.gameObject.AddComponent<Localize>()).Term = term;
-        return text;
-    }
-
-    private static Text Term(Transform parent, string name, string term, int size, Color color, Vector2 position, Vector2 box,
-        TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var text = AddText(parent, name, string.Empty, size, color, alignment);
-        Place(text.rectTransform, position, box);
-        return Localized(text, term);
-    }
-
-    private static Image Deco(Transform parent, string name, Sprite? sprite, Vector2 position, Vector2 size, Color? color = null)
-    {
-        var image = AddImage(parent, name, color ?? Color.white, sprite);
-        image.raycastTarget = false;
-        Place(image.rectTransform, position, size);
-        return image;
-    }
-
-    /// <summary>The text shrinks (down to <paramref name="min"/>) to fit its box.</summary>
-    private static Text Fit(Text text, int max, int min)
-    {
-        text.resizeTextForBestFit = true;
-        text.resizeTextMaxSize = max;
-        text.resizeTextMinSize = min;
-        text.fontSize = max;
-        return text;
-    }
-
-    private static Image ImageOf(RectTransform node) => node.GetComponent<Image>() ?? node.gameObject.AddComponent<Image>();
-
     /// <summary>
     /// The card: the content node becomes a sliced cream popup of <paramref name="size"/>, its Top, Middle and Bottom
     /// groups cover it, a ribbon crosses its top edge with the title; the backdrop's backing button, when there is
@@ -124,8 +84,8 @@ internal static class DialogTemplates
     /// </summary>
     private static RectTransform Card(RectTransform root, Vector2 size, string? titleTerm, float yOffset = 0f)
     {
-        var content = Rect(root, "Dialog/Content");
-        content.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+        var content = Require<RectTransform>(root, "Dialog/Content");
+        HideCaption(content);
         Place(content, new Vector2(0f, yOffset), size);
         var panel = ImageOf(content);
         panel.sprite = Ui("popup");
@@ -146,7 +106,7 @@ internal static class DialogTemplates
         if (titleTerm != null)
         {
             var top = content.Find("Top") as RectTransform ?? content;
-            var ribbon = Deco(top, "Ribbon", Ui("ribbon"), new Vector2(0f, size.y / 2f - 10f), new Vector2(Math.Min(720f, size.x - 120f), 160f));
+            var ribbon = Picture(top, "Ribbon", Ui("ribbon"), new Vector2(0f, size.y / 2f - 10f), new Vector2(Math.Min(720f, size.x - 120f), 160f));
             ribbon.transform.SetAsFirstSibling();
             var title = top.Find("Title")?.GetComponent<Text>();
             if (title == null) title = AddText(top, "Title", string.Empty, 64, Color.white);
@@ -164,26 +124,17 @@ internal static class DialogTemplates
     /// <summary>The round orange close button on the card's top-right corner.</summary>
     private static void CloseButton(RectTransform content, string path, Vector2 cardSize)
     {
-        var close = Rect(content, path);
-        Place(close, new Vector2(cardSize.x / 2f - 40f, cardSize.y / 2f - 30f), new Vector2(120f, 120f));
-        var image = ImageOf(close);
-        image.sprite = Ui("btn_round_orange");
-        image.type = Image.Type.Simple;
-        image.color = Color.white;
-        image.raycastTarget = true;
-        Deco(close, "Icon", Icon("icon_close"), new Vector2(0f, 4f), new Vector2(64f, 64f));
+        var close = Require<RectTransform>(content, path);
+        Face(ImageOf(close), Ui("btn_round_orange"), new Vector2(cardSize.x / 2f - 40f, cardSize.y / 2f - 30f), new Vector2(120f, 120f),
+            Image.Type.Simple);
+        Picture(close, "Icon", Icon("icon_close"), new Vector2(0f, 4f), new Vector2(64f, 64f));
         close.SetAsLastSibling();
     }
 
     /// <summary>A large button: sliced sprite, optional icon at its left, a label.</summary>
     private static void BigButton(RectTransform node, Vector2 position, Vector2 size, string sprite, string? icon, string term, int fontSize = 52)
     {
-        Place(node, position, size);
-        var image = ImageOf(node);
-        image.sprite = Ui(sprite);
-        image.type = Image.Type.Sliced;
-        image.color = Color.white;
-        image.raycastTarget = true;
+        Face(ImageOf(node), Ui(sprite), position, size, Image.Type.Sliced);
         var label = node.GetComponent<Text>();
         if (label != null)
         {
@@ -195,7 +146,7 @@ internal static class DialogTemplates
         float labelX = 0f, labelW = size.x - 40f;
         if (icon != null)
         {
-            Deco(node, "Icon", Icon(icon), new Vector2(-size.x / 2f + 72f, 6f), new Vector2(78f, 78f));
+            Picture(node, "Icon", Icon(icon), new Vector2(-size.x / 2f + 72f, 6f), new Vector2(78f, 78f));
             labelX = 40f;
             labelW = size.x - 150f;
         }
@@ -226,16 +177,16 @@ internal static class DialogTemplates
     /// </summary>
     private static void SwitchRow(RectTransform content, string group, float y, string iconName, string term)
     {
-        var row = Rect(content, "Middle/" + group);
+        var row = Require<RectTransform>(content, "Middle/" + group);
         Place(row, new Vector2(0f, y), new Vector2(760f, 160f));
-        Deco(row, "Strip", Ui("panel_inset"), Vector2.zero, new Vector2(760f, 160f)).transform.SetAsFirstSibling();
+        Picture(row, "Strip", Ui("panel_inset"), Vector2.zero, new Vector2(760f, 160f)).transform.SetAsFirstSibling();
 
-        var icon = Rect(row, group + "Icon");
+        var icon = Require<RectTransform>(row, group + "Icon");
         Place(icon, new Vector2(-290f, 0f), new Vector2(116f, 116f));
-        Deco(icon, "Disc", Ui("btn_round_blue"), Vector2.zero, new Vector2(116f, 116f)).transform.SetAsFirstSibling();
+        Picture(icon, "Disc", Ui("btn_round_blue"), Vector2.zero, new Vector2(116f, 116f)).transform.SetAsFirstSibling();
         foreach (var (state, sprite) in new[] { ("On", iconName + "_on"), ("Off", iconName + "_off") })
         {
-            var picture = Rect(icon, group + "Icon" + state).GetComponent<Image>()!;
+            var picture = Require<Image>(icon, group + "Icon" + state);
             picture.sprite = Icon(sprite);
             picture.color = Color.white;
             picture.raycastTarget = false;
@@ -243,12 +194,12 @@ internal static class DialogTemplates
         }
         Term(row, "Label", term, 54, Ink, new Vector2(-40f, 0f), new Vector2(320f, 100f), TextAnchor.MiddleLeft);
 
-        var switchNode = Rect(row, group + "SwitchToggle");
+        var switchNode = Require<RectTransform>(row, group + "SwitchToggle");
         Place(switchNode, new Vector2(250f, 0f), new Vector2(180f, 90f));
         var toggle = switchNode.GetComponent<SwitchToggle>()!;
-        var on = Deco(switchNode, "TrackOn", Ui("toggle_on"), Vector2.zero, new Vector2(180f, 90f));
-        var off = Deco(switchNode, "TrackOff", Ui("toggle_off"), Vector2.zero, new Vector2(180f, 90f));
-        var knob = Deco(switchNode, "Knob", Ui("toggle_knob"), new Vector2(45f, 0f), new Vector2(84f, 84f));
+        var on = Picture(switchNode, "TrackOn", Ui("toggle_on"), Vector2.zero, new Vector2(180f, 90f));
+        var off = Picture(switchNode, "TrackOff", Ui("toggle_off"), Vector2.zero, new Vector2(180f, 90f));
+        var knob = Picture(switchNode, "Knob", Ui("toggle_knob"), new Vector2(45f, 0f), new Vector2(84f, 84f));
         toggle.Handle = knob.rectTransform;
         toggle.OnPos = new Vector3(45f, 0f, 0f);
         toggle.OffPos = new Vector3(-45f, 0f, 0f);
@@ -256,7 +207,7 @@ internal static class DialogTemplates
         toggle.OffInfo = off.gameObject;
         toggle.DefaultState = true;
 
-        var button = Rect(row, group + "ToggleButton");
+        var button = Require<RectTransform>(row, group + "ToggleButton");
         Stretch(button);
         var hit = ImageOf(button);
         hit.color = Clear;
@@ -278,9 +229,9 @@ internal static class DialogTemplates
 
     private static void TutorialButton(RectTransform content, string lightName, Vector2 position, Vector2 size)
     {
-        var button = Rect(content, "Bottom/TutorialBtn");
+        var button = Require<RectTransform>(content, "Bottom/TutorialBtn");
         BigButton(button, position, size, "btn_orange", "icon_question", TermTutorial);
-        var light = Rect(button, lightName).GetComponent<Image>()!;
+        var light = Require<Image>(button, lightName);
         light.sprite = Ui("badge");
         light.type = Image.Type.Simple;
         light.color = Color.white;
@@ -298,8 +249,8 @@ internal static class DialogTemplates
         SwitchRow(content, "Sound", 270f, "icon_sound", TermSound);
         SwitchRow(content, "VIbration", 90f, "icon_vibrate", TermVibration);
         TutorialButton(content, "TutorialBtnLight", new Vector2(0f, -110f), new Vector2(760f, 160f));
-        BigButton(Rect(content, "Bottom/HomeBtn"), new Vector2(-195f, -320f), new Vector2(370f, 160f), "btn_blue", "icon_home", TermHome);
-        BigButton(Rect(content, "Bottom/RestartBtn"), new Vector2(195f, -320f), new Vector2(370f, 160f), "btn_green", "icon_restart", TermRestart);
+        BigButton(Require<RectTransform>(content, "Bottom/HomeBtn"), new Vector2(-195f, -320f), new Vector2(370f, 160f), "btn_blue", "icon_home", TermHome);
+        BigButton(Require<RectTransform>(content, "Bottom/RestartBtn"), new Vector2(195f, -320f), new Vector2(370f, 160f), "btn_green", "icon_restart", TermRestart);
     }
 
     private static void DressBrainSetting(RectTransform root)
@@ -311,9 +262,9 @@ internal static class DialogTemplates
         SwitchRow(content, "VIbration", 90f, "icon_vibrate", TermVibration);
         TutorialButton(content, "Highlight", new Vector2(0f, -110f), new Vector2(760f, 160f));
         // The training dialog never highlights its tutorial button.
-        Rect(content, "Bottom/TutorialBtn/Highlight").gameObject.SetActive(false);
-        BigButton(Rect(content, "Bottom/BrainBtn"), new Vector2(-195f, -320f), new Vector2(370f, 160f), "btn_blue", "icon_brain", TermTraining, 46);
-        BigButton(Rect(content, "Bottom/RestartBtn"), new Vector2(195f, -320f), new Vector2(370f, 160f), "btn_green", "icon_restart", TermRestart);
+        Require<RectTransform>(content, "Bottom/TutorialBtn/Highlight").gameObject.SetActive(false);
+        BigButton(Require<RectTransform>(content, "Bottom/BrainBtn"), new Vector2(-195f, -320f), new Vector2(370f, 160f), "btn_blue", "icon_brain", TermTraining, 46);
+        BigButton(Require<RectTransform>(content, "Bottom/RestartBtn"), new Vector2(195f, -320f), new Vector2(370f, 160f), "btn_green", "icon_restart", TermRestart);
     }
 
     private static void DressHomeSetting(RectTransform root)
@@ -321,19 +272,19 @@ internal static class DialogTemplates
         var size = new Vector2(920f, 1640f);
         var content = Card(root, size, TermSettingsTitle);
         CloseButton(content, "Top/Close", size);
-        var logo = Rect(content, "Top/Logo");
+        var logo = Require<RectTransform>(content, "Top/Logo");
         Place(logo, new Vector2(-250f, 620f), new Vector2(130f, 130f));
         var logoImage = ImageOf(logo);
         logoImage.sprite = Ui("btn_round_green");
         logoImage.color = Color.white;
-        Deco(logo, "Blocks", Icon("icon_tab_collection"), Vector2.zero, new Vector2(84f, 84f));
-        var appName = Rect(content, "Top/AppName").GetComponent<Text>()!;
+        Picture(logo, "Blocks", Icon("icon_tab_collection"), Vector2.zero, new Vector2(84f, 84f));
+        var appName = Require<Text>(content, "Top/AppName");
         Localized(appName, "app_name");
         Place(appName.rectTransform, new Vector2(60f, 640f), new Vector2(460f, 80f));
         appName.fontSize = 54;
         appName.color = Ink;
         appName.alignment = TextAnchor.MiddleLeft;
-        var version = Rect(content, "Top/VersionValue").GetComponent<Text>()!;
+        var version = Require<Text>(content, "Top/VersionValue");
         Place(version.rectTransform, new Vector2(60f, 580f), new Vector2(460f, 60f));
         version.fontSize = 38;
         version.color = new Color(0.55f, 0.35f, 0.15f, 1f);
@@ -342,11 +293,11 @@ internal static class DialogTemplates
         SwitchRow(content, "Sound", 430f, "icon_sound", TermSound);
         SwitchRow(content, "Music", 250f, "icon_music", TermMusic);
         SwitchRow(content, "VIbration", 70f, "icon_vibrate", TermVibration);
-        BigButton(Rect(content, "Bottom/RenameDogBtn"), new Vector2(0f, -120f), new Vector2(740f, 150f), "btn_orange", "icon_bone", TermRename);
-        BigButton(Rect(content, "Bottom/FeedBackBtn"), new Vector2(0f, -290f), new Vector2(740f, 150f), "btn_blue", "icon_info", TermFeedback);
-        BigButton(Rect(content, "Bottom/RateUsBtn"), new Vector2(0f, -460f), new Vector2(740f, 150f), "btn_green", "icon_star", TermRateUs);
-        LinkButton(Rect(content, "Bottom/TermsOfServiceBtn"), new Vector2(-200f, -640f), new Vector2(380f, 90f), TermTerms);
-        LinkButton(Rect(content, "Bottom/PrivacyPolicyBtn"), new Vector2(200f, -640f), new Vector2(380f, 90f), TermPrivacy);
+        BigButton(Require<RectTransform>(content, "Bottom/RenameDogBtn"), new Vector2(0f, -120f), new Vector2(740f, 150f), "btn_orange", "icon_bone", TermRename);
+        BigButton(Require<RectTransform>(content, "Bottom/FeedBackBtn"), new Vector2(0f, -290f), new Vector2(740f, 150f), "btn_blue", "icon_info", TermFeedback);
+        BigButton(Require<RectTransform>(content, "Bottom/RateUsBtn"), new Vector2(0f, -460f), new Vector2(740f, 150f), "btn_green", "icon_star", TermRateUs);
+        LinkButton(Require<RectTransform>(content, "Bottom/TermsOfServiceBtn"), new Vector2(-200f, -640f), new Vector2(380f, 90f), TermTerms);
+        LinkButton(Require<RectTransform>(content, "Bottom/PrivacyPolicyBtn"), new Vector2(200f, -640f), new Vector2(380f, 90f), TermPrivacy);
     }
 
     private static void DressQuit(RectTransform root)
@@ -355,7 +306,7 @@ internal static class DialogTemplates
         var content = Card(root, size, TermQuitTitle);
         CloseButton(content, "Top/Close", size);
         Desc(content, TermQuitDesc, 90f, new Vector2(700f, 220f));
-        BigButton(Rect(content, "Bottom/Yes"), new Vector2(0f, -170f), new Vector2(520f, 160f), "btn_red", null, TermQuitYes, 58);
+        BigButton(Require<RectTransform>(content, "Bottom/Yes"), new Vector2(0f, -170f), new Vector2(520f, 160f), "btn_red", null, TermQuitYes, 58);
     }
 
     private static void DressTutorialTip(RectTransform root)
@@ -363,11 +314,11 @@ internal static class DialogTemplates
         var size = new Vector2(860f, 820f);
         var content = Card(root, size, TermTipTitle);
         // The tip's close button has no effect of its own; the No button answers.
-        Rect(content, "Top/Close").gameObject.SetActive(false);
-        Deco(content, "Hand", Icon("hand"), new Vector2(0f, 190f), new Vector2(150f, 150f));
+        Require<RectTransform>(content, "Top/Close").gameObject.SetActive(false);
+        Picture(content, "Hand", Icon("hand"), new Vector2(0f, 190f), new Vector2(150f, 150f));
         Desc(content, TermTipDesc, 20f, new Vector2(700f, 160f));
-        BigButton(Rect(content, "Bottom/Yes"), new Vector2(0f, -180f), new Vector2(560f, 160f), "btn_green", null, TermTipYes, 58);
-        var no = Rect(content, "Bottom/No");
+        BigButton(Require<RectTransform>(content, "Bottom/Yes"), new Vector2(0f, -180f), new Vector2(560f, 160f), "btn_green", null, TermTipYes, 58);
+        var no = Require<RectTransform>(content, "Bottom/No");
         LinkButton(no, new Vector2(0f, -320f), new Vector2(420f, 90f), TermTipNo);
         no.Find("Label")!.GetComponent<Text>()!.color = new Color(0.55f, 0.35f, 0.15f, 1f);
     }
@@ -377,9 +328,9 @@ internal static class DialogTemplates
         var size = new Vector2(860f, 780f);
         var content = Card(root, size, TermRefreshTitle);
         CloseButton(content, "Top/Close", size);
-        Deco(content, "Brain", Icon("icon_brain"), new Vector2(0f, 170f), new Vector2(160f, 160f));
+        Picture(content, "Brain", Icon("icon_brain"), new Vector2(0f, 170f), new Vector2(160f, 160f));
         Desc(content, TermRefreshDesc, 0f, new Vector2(700f, 160f));
-        BigButton(Rect(content, "Button/Ok"), new Vector2(0f, -220f), new Vector2(480f, 160f), "btn_green", null, TermOk, 60);
+        BigButton(Require<RectTransform>(content, "Button/Ok"), new Vector2(0f, -220f), new Vector2(480f, 160f), "btn_green", null, TermOk, 60);
     }
 
     private static void DressGroup(RectTransform root)
@@ -387,53 +338,53 @@ internal static class DialogTemplates
         var size = new Vector2(860f, 800f);
         var content = Card(root, size, TermGroupTitle);
         CloseButton(content, "Top/Close", size);
-        Deco(content, "Heart", Icon("icon_heart"), new Vector2(0f, 180f), new Vector2(140f, 140f));
+        Picture(content, "Heart", Icon("icon_heart"), new Vector2(0f, 180f), new Vector2(140f, 140f));
         Desc(content, TermGroupDesc, 0f, new Vector2(700f, 180f));
-        BigButton(Rect(content, "Bottom/Yes"), new Vector2(0f, -220f), new Vector2(520f, 160f), "btn_blue", null, TermGroupJoin, 60);
+        BigButton(Require<RectTransform>(content, "Bottom/Yes"), new Vector2(0f, -220f), new Vector2(520f, 160f), "btn_blue", null, TermGroupJoin, 60);
     }
 
     private static void DressConfirm(RectTransform root)
     {
         var size = new Vector2(860f, 720f);
         var content = Card(root, size, null);
-        var ribbon = Deco(Rect(content, "Top"), "Ribbon", Ui("ribbon"), new Vector2(0f, size.y / 2f - 10f), new Vector2(720f, 160f));
+        var ribbon = Picture(Require<RectTransform>(content, "Top"), "Ribbon", Ui("ribbon"), new Vector2(0f, size.y / 2f - 10f), new Vector2(720f, 160f));
         ribbon.transform.SetAsFirstSibling();
-        var title = Rect(content, "Top/Title").GetComponent<Text>()!;
+        var title = Require<Text>(content, "Top/Title");
         Place(title.rectTransform, new Vector2(0f, size.y / 2f), new Vector2(560f, 110f));
         Fit(title, 60, 36);
         title.color = Color.white;
         title.alignment = TextAnchor.MiddleCenter;
         CloseButton(content, "Top/Close", size);
-        var desc = Rect(content, "Middle/MainDesc").GetComponent<Text>()!;
+        var desc = Require<Text>(content, "Middle/MainDesc");
         Place(desc.rectTransform, new Vector2(0f, 60f), new Vector2(700f, 260f));
         Fit(desc, 50, 30);
         desc.color = Ink;
         desc.alignment = TextAnchor.MiddleCenter;
         desc.horizontalOverflow = HorizontalWrapMode.Wrap;
-        BigButton(Rect(content, "Bottom/No"), new Vector2(-195f, -200f), new Vector2(360f, 160f), "btn_cream", null, TermNo, 56);
-        Rect(content, "Bottom/No/Label").GetComponent<Text>()!.color = Ink;
-        BigButton(Rect(content, "Bottom/Yes"), new Vector2(195f, -200f), new Vector2(360f, 160f), "btn_green", null, TermYes, 56);
+        BigButton(Require<RectTransform>(content, "Bottom/No"), new Vector2(-195f, -200f), new Vector2(360f, 160f), "btn_cream", null, TermNo, 56);
+        Require<Text>(content, "Bottom/No/Label").color = Ink;
+        BigButton(Require<RectTransform>(content, "Bottom/Yes"), new Vector2(195f, -200f), new Vector2(360f, 160f), "btn_green", null, TermYes, 56);
     }
 
     private static void DressAtt(RectTransform root)
     {
         var size = new Vector2(860f, 860f);
         var content = Card(root, size, null);
-        var ribbon = Deco(Rect(content, "Top"), "Ribbon", Ui("ribbon"), new Vector2(0f, size.y / 2f - 10f), new Vector2(720f, 160f));
+        var ribbon = Picture(Require<RectTransform>(content, "Top"), "Ribbon", Ui("ribbon"), new Vector2(0f, size.y / 2f - 10f), new Vector2(720f, 160f));
         ribbon.transform.SetAsFirstSibling();
-        var title = Localized(Rect(content, "Top/Title").GetComponent<Text>()!, TermAttTitle);
+        var title = Localized(Require<Text>(content, "Top/Title"), TermAttTitle);
         Place(title.rectTransform, new Vector2(0f, size.y / 2f), new Vector2(560f, 110f));
         Fit(title, 60, 36);
         title.color = Color.white;
         title.alignment = TextAnchor.MiddleCenter;
-        var desc = Localized(Rect(content, "Middle/MainDesc").GetComponent<Text>()!, TermAttDesc);
+        var desc = Localized(Require<Text>(content, "Middle/MainDesc"), TermAttDesc);
         Place(desc.rectTransform, new Vector2(0f, 120f), new Vector2(700f, 260f));
         Fit(desc, 48, 30);
         desc.color = Ink;
         desc.alignment = TextAnchor.MiddleCenter;
         desc.horizontalOverflow = HorizontalWrapMode.Wrap;
-        BigButton(Rect(content, "Bottom/YesBtn"), new Vector2(0f, -190f), new Vector2(560f, 160f), "btn_green", null, TermAttAllow, 56);
-        var notYet = Rect(content, "Bottom/NotYetBtn");
+        BigButton(Require<RectTransform>(content, "Bottom/YesBtn"), new Vector2(0f, -190f), new Vector2(560f, 160f), "btn_green", null, TermAttAllow, 56);
+        var notYet = Require<RectTransform>(content, "Bottom/NotYetBtn");
         Place(notYet, new Vector2(0f, -330f), new Vector2(420f, 90f));
         var label = Localized(notYet.GetComponent<Text>()!, TermAttNotYet);
         label.fontSize = 42;
@@ -447,9 +398,9 @@ internal static class DialogTemplates
         var size = new Vector2(860f, 780f);
         var content = Card(root, size, TermUpdateTitle);
         CloseButton(content, "Top/Close", size);
-        Deco(content, "Gift", Icon("icon_gift"), new Vector2(0f, 170f), new Vector2(150f, 150f));
+        Picture(content, "Gift", Icon("icon_gift"), new Vector2(0f, 170f), new Vector2(150f, 150f));
         Desc(content, TermUpdateDesc, 0f, new Vector2(700f, 160f));
-        BigButton(Rect(content, "Middle/ConfirmBtn"), new Vector2(0f, -220f), new Vector2(520f, 160f), "btn_green", null, TermUpdateBtn, 60);
+        BigButton(Require<RectTransform>(content, "Middle/ConfirmBtn"), new Vector2(0f, -220f), new Vector2(520f, 160f), "btn_green", null, TermUpdateBtn, 60);
     }
 
     /// <summary>
@@ -458,16 +409,16 @@ internal static class DialogTemplates
     /// </summary>
     private static void DressToast(RectTransform root)
     {
-        var item = Rect(root, "ToastItem");
-        item.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+        var item = Require<RectTransform>(root, "ToastItem");
+        HideCaption(item);
         Place(item, new Vector2(0f, -420f), new Vector2(880f, 180f));
         var strip = ImageOf(item);
         strip.sprite = Ui("toast");
         strip.type = Image.Type.Sliced;
         strip.color = new Color(1f, 1f, 1f, 0.94f);
         strip.raycastTarget = false;
-        Stretch(Rect(item, "BG"));
-        var text = Rect(item, "BG/ToastText").GetComponent<Text>()!;
+        Stretch(Require<RectTransform>(item, "BG"));
+        var text = Require<Text>(item, "BG/ToastText");
         Stretch(text.rectTransform, 28f);
         Fit(text, 46, 30);
         text.color = Color.white;

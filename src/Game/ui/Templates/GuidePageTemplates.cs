@@ -2,8 +2,8 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Locale;
-using Presentation.Templates;
 using static Engine.UI.ViewKit;
+using static UI.TemplateKit;
 
 namespace UI;
 
@@ -50,47 +50,33 @@ internal static class GuidePageTemplates
         }
     }
 
-    private static Sprite? Ui(string name) => BoardArt.Get(BoardArt.UiAtlas, name);
-    private static Sprite? Icon(string name) => BoardArt.Get(BoardArt.IconsAtlas, name);
-
-    private static T Get<T>(Transform root, string path) where T : Component => root.Find(path)!.GetComponent<T>()!;
-
-    private static RectTransform At(Transform root, string path) => (RectTransform)root.Find(path)!;
-
-    private static Text Term(Transform parent, string name, string term, int size, Color color, Vector2 position, Vector2 box)
+    private static Text FitTerm(Transform parent, string name, string term, int size, Color color, Vector2 position, Vector2 box)
     {
-        var text = AddText(parent, name, string.Empty, size, color);
-        Place(text.rectTransform, position, box);
+        var text = Term(parent, name, term, size, color, position, box);
         FitLongTexts(text, size);
-        text.gameObject.AddComponent<Localize>().Term = term;
         return text;
     }
 
-    private static void Localized(Text text, string term, int size, Color color)
+    private static void StyleTerm(Text text, string term, int size, Color color)
     {
         text.fontSize = size;
         text.color = color;
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
         FitLongTexts(text, size);
-        text.gameObject.AddComponent<Localize>().Term = term;
+        Localized(text, term);
     }
 
     /// <summary>A translation longer than its box shrinks to fit instead of being cut.</summary>
-    private static void FitLongTexts(Text text, int size)
-    {
-        text.resizeTextForBestFit = true;
-        text.resizeTextMaxSize = size;
-        text.resizeTextMinSize = Math.Max(20, size / 2);
-    }
+    private static void FitLongTexts(Text text, int size) => Fit(text, size, Math.Max(20, size / 2));
 
     /// <summary>The cream panel with the orange ribbon across its top and the title on the ribbon.</summary>
     private static RectTransform Panel(RectTransform root, string contentPath, Vector2 size)
     {
-        var content = At(root, contentPath);
-        content.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+        var content = Require<RectTransform>(root, contentPath);
+        HideCaption(content);
         content.sizeDelta = size;
-        var panel = content.GetComponent<Image>() ?? content.gameObject.AddComponent<Image>();
+        var panel = ImageOf(content);
         panel.sprite = Ui("popup");
         panel.type = Image.Type.Sliced;
         panel.color = Color.white;
@@ -105,21 +91,13 @@ internal static class GuidePageTemplates
 
     private static void Button(Image image, Vector2 position, Vector2 size, string sprite, string? term, int fontSize = 56)
     {
-        Place(image.rectTransform, position, size);
-        image.sprite = Ui(sprite);
-        image.type = Image.Type.Sliced;
-        image.color = Color.white;
-        image.raycastTarget = true;
-        if (term != null) Term(image.transform, "Label", term, fontSize, Color.white, new Vector2(0f, 6f), size - new Vector2(60f, 20f));
+        Face(image, Ui(sprite), position, size, Image.Type.Sliced);
+        if (term != null) FitTerm(image.transform, "Label", term, fontSize, Color.white, new Vector2(0f, 6f), size - new Vector2(60f, 20f));
     }
 
     private static void RoundButton(Image image, Vector2 position, float size, string sprite, string icon, float iconSize)
     {
-        Place(image.rectTransform, position, new Vector2(size, size));
-        image.sprite = Ui(sprite);
-        image.type = Image.Type.Simple;
-        image.color = Color.white;
-        image.raycastTarget = true;
+        Face(image, Ui(sprite), position, new Vector2(size, size), Image.Type.Simple);
         var glyph = AddImage(image.transform, "Icon", Color.white, Icon(icon));
         Place(glyph.rectTransform, new Vector2(0f, 4f), new Vector2(iconSize, iconSize));
         glyph.raycastTarget = false;
@@ -165,25 +143,25 @@ internal static class GuidePageTemplates
 
     private static void DressNamePet(RectTransform root)
     {
-        var bg = Get<Image>(root, "BG");
+        var bg = Require<Image>(root, "BG");
         Stretch(bg.rectTransform);
         bg.color = Clear;
         bg.raycastTarget = true;
         var content = Panel(root, "Dialog/Content", new Vector2(900f, 820f));
-        var top = At(content, "Top");
+        var top = Require<RectTransform>(content, "Top");
         Place(top, new Vector2(0f, 400f), new Vector2(900f, 180f));
-        var title = Get<Text>(content, "Top/Title");
+        var title = Require<Text>(content, "Top/Title");
         Place(title.rectTransform, new Vector2(0f, 0f), new Vector2(600f, 110f));
-        Localized(title, TermNameTitle, 64, Color.white);
-        CloseButton(Get<Image>(content, "Top/Close"), new Vector2(390f, -10f));
+        StyleTerm(title, TermNameTitle, 64, Color.white);
+        CloseButton(Require<Image>(content, "Top/Close"), new Vector2(390f, -10f));
 
         var pet = AddImage(content, "Bone", Color.white, Icon("icon_bone"));
         Place(pet.rectTransform, new Vector2(0f, 170f), new Vector2(150f, 150f));
         pet.raycastTarget = false;
 
-        var middle = At(content, "Middle");
+        var middle = Require<RectTransform>(content, "Middle");
         Place(middle, new Vector2(0f, -10f), new Vector2(900f, 200f));
-        var area = Get<Image>(content, "Middle/NameArea");
+        var area = Require<Image>(content, "Middle/NameArea");
         Place(area.rectTransform, new Vector2(-70f, 0f), new Vector2(600f, 150f));
         area.sprite = Ui("input");
         area.type = Image.Type.Sliced;
@@ -199,30 +177,30 @@ internal static class GuidePageTemplates
         field.textComponent = value;
         field.placeholder = hint;
         field.lineType = InputField.LineType.SingleLine;
-        RoundButton(Get<Image>(content, "Middle/RandomBtn"), new Vector2(320f, 0f), 150f, "btn_round_blue", "icon_restart", 84f);
+        RoundButton(Require<Image>(content, "Middle/RandomBtn"), new Vector2(320f, 0f), 150f, "btn_round_blue", "icon_restart", 84f);
 
-        var bottom = At(content, "Bottom");
+        var bottom = Require<RectTransform>(content, "Bottom");
         Place(bottom, new Vector2(0f, -260f), new Vector2(900f, 200f));
-        Button(Get<Image>(content, "Bottom/Yes"), Vector2.zero, new Vector2(520f, 160f), "btn_green", TermNameConfirm, 60);
-        Button(Get<Image>(content, "Bottom/Grey"), Vector2.zero, new Vector2(520f, 160f), "btn_gray", TermNameConfirm, 60);
+        Button(Require<Image>(content, "Bottom/Yes"), Vector2.zero, new Vector2(520f, 160f), "btn_green", TermNameConfirm, 60);
+        Button(Require<Image>(content, "Bottom/Grey"), Vector2.zero, new Vector2(520f, 160f), "btn_gray", TermNameConfirm, 60);
     }
 
     private static void DressRateUs(RectTransform root)
     {
         var content = Panel(root, "Dialog/Content", new Vector2(900f, 880f));
-        var top = At(content, "Top");
+        var top = Require<RectTransform>(content, "Top");
         Place(top, new Vector2(0f, 430f), new Vector2(900f, 180f));
-        Place(Get<Text>(content, "Top/Title").rectTransform, Vector2.zero, new Vector2(600f, 110f));
-        Localized(Get<Text>(content, "Top/Title"), TermRateTitle, 58, Color.white);
-        CloseButton(Get<Image>(content, "Top/Close"), new Vector2(390f, -10f));
+        Place(Require<Text>(content, "Top/Title").rectTransform, Vector2.zero, new Vector2(600f, 110f));
+        StyleTerm(Require<Text>(content, "Top/Title"), TermRateTitle, 58, Color.white);
+        CloseButton(Require<Image>(content, "Top/Close"), new Vector2(390f, -10f));
 
-        var middle = At(content, "Middle");
+        var middle = Require<RectTransform>(content, "Middle");
         Place(middle, new Vector2(0f, 60f), new Vector2(900f, 420f));
-        var desc = Get<Text>(content, "Middle/MainDesc");
+        var desc = Require<Text>(content, "Middle/MainDesc");
         Place(desc.rectTransform, new Vector2(0f, 110f), new Vector2(760f, 180f));
-        Localized(desc, TermRateDesc, 50, Ink);
+        StyleTerm(desc, TermRateDesc, 50, Ink);
 
-        var starsNode = At(content, "Middle/RateStar");
+        var starsNode = Require<RectTransform>(content, "Middle/RateStar");
         Place(starsNode, new Vector2(0f, -80f), new Vector2(800f, 170f));
         var stars = starsNode.GetComponent<RateStar>()!;
         var intro = new AnimationClip("RateStarIntro", StarIntroLength);
@@ -256,28 +234,26 @@ internal static class GuidePageTemplates
         animation.clip = intro;
         animation.playAutomatically = true;
 
-        var bottom = At(content, "Bottom");
+        var bottom = Require<RectTransform>(content, "Bottom");
         Place(bottom, new Vector2(0f, -300f), new Vector2(900f, 200f));
-        Button(Get<Image>(content, "Bottom/BtnGreat"), Vector2.zero, new Vector2(560f, 160f), "btn_green", TermRateGreat);
-        Button(Get<Image>(content, "Bottom/BtnFeedback"), Vector2.zero, new Vector2(560f, 160f), "btn_orange", TermRateFeedback);
-        Button(Get<Image>(content, "Bottom/BtnGrey"), Vector2.zero, new Vector2(560f, 160f), "btn_gray", TermRateGreat);
-        var loading = Get<Image>(content, "Bottom/BtnLoading");
+        Button(Require<Image>(content, "Bottom/BtnGreat"), Vector2.zero, new Vector2(560f, 160f), "btn_green", TermRateGreat);
+        Button(Require<Image>(content, "Bottom/BtnFeedback"), Vector2.zero, new Vector2(560f, 160f), "btn_orange", TermRateFeedback);
+        Button(Require<Image>(content, "Bottom/BtnGrey"), Vector2.zero, new Vector2(560f, 160f), "btn_gray", TermRateGreat);
+        var loading = Require<Image>(content, "Bottom/BtnLoading");
         Button(loading, Vector2.zero, new Vector2(560f, 160f), "btn_orange", null);
         loading.raycastTarget = false;
-        var spinner = Get<Image>(content, "Bottom/BtnLoading/AiHelpLoading");
+        var spinner = Require<Image>(content, "Bottom/BtnLoading/AiHelpLoading");
         Place(spinner.rectTransform, new Vector2(0f, 6f), new Vector2(96f, 96f));
         spinner.sprite = Icon("icon_restart");
         spinner.color = Color.white;
         spinner.raycastTarget = false;
     }
 
-    private static void DressStartGuide(RectTransform root)
+    /// <summary>The overlay's content node, stretched and showing nothing itself.</summary>
+    private static RectTransform ClearContent(RectTransform root)
     {
-        // Everything but the Play button is blocked; the page below stays in full view.
-        Backdrop(root, new Color(0f, 0f, 0f, 0.001f), "Content", true);
-        root.GetComponent<Image>()!.raycastTarget = true;
-        var content = At(root, "Content");
-        content.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+        var content = Require<RectTransform>(root, "Content");
+        HideCaption(content);
         Stretch(content);
         var contentImage = content.GetComponent<Image>();
         if (contentImage != null)
@@ -287,17 +263,32 @@ internal static class GuidePageTemplates
             contentImage.raycastTarget = false;
             contentImage.enabled = false;
         }
-        var button = Get<UIButton>(content, "GuideBtn");
-        var hit = button.gameObject.GetComponent<Image>() ?? button.gameObject.AddComponent<Image>();
+        return content;
+    }
+
+    /// <summary>The button takes touches over its rect without showing anything.</summary>
+    private static void HitArea(Selectable button)
+    {
+        var hit = ImageOf(button);
         hit.color = Clear;
         hit.raycastTarget = true;
         button.transition = Selectable.Transition.None;
+    }
+
+    private static void DressStartGuide(RectTransform root)
+    {
+        // Everything but the Play button is blocked; the page below stays in full view.
+        Backdrop(root, new Color(0f, 0f, 0f, 0.001f), "Content", true);
+        root.GetComponent<Image>()!.raycastTarget = true;
+        var content = ClearContent(root);
+        var button = Require<UIButton>(content, "GuideBtn");
+        HitArea(button);
         Place((RectTransform)button.transform, new Vector2(0f, -420f), new Vector2(560f, 180f));
         var tip = AddImage(button.transform, "Tip", Color.white, Ui("toast"));
         Place(tip.rectTransform, new Vector2(0f, 210f), new Vector2(860f, 130f));
         tip.raycastTarget = false;
-        Term(tip.transform, "Text", TermStartTip, 48, Color.white, Vector2.zero, new Vector2(800f, 110f));
-        var hand = At(content, "Hand");
+        FitTerm(tip.transform, "Text", TermStartTip, 48, Color.white, Vector2.zero, new Vector2(800f, 110f));
+        var hand = Require<RectTransform>(content, "Hand");
         hand.SetAsLastSibling();
         Hand(hand);
     }
@@ -306,22 +297,12 @@ internal static class GuidePageTemplates
     {
         Backdrop(root, Clear, "Content", true);
         root.GetComponent<Image>()!.raycastTarget = false;
-        var bg = Get<Image>(root, "BG");
+        var bg = Require<Image>(root, "BG");
         Stretch(bg.rectTransform);
         bg.color = Clear;
         bg.raycastTarget = false;
-        var content = At(root, "Content");
-        content.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
-        Stretch(content);
-        var contentImage = content.GetComponent<Image>();
-        if (contentImage != null)
-        {
-            // The open clip fades this node's first fade target; a switched-off image keeps the overlay clear.
-            contentImage.color = Clear;
-            contentImage.raycastTarget = false;
-            contentImage.enabled = false;
-        }
-        var mask = Get<Image>(content, "RectMask");
+        var content = ClearContent(root);
+        var mask = Require<Image>(content, "RectMask");
         Stretch(mask.rectTransform);
         mask.color = Shade;
         mask.raycastTarget = false;
@@ -332,51 +313,48 @@ internal static class GuidePageTemplates
         shade.BlackBg = mask;
         shade.MaskObjectTrans = mask.rectTransform;
         shade._material = material;
-        var pet = Get<UIButton>(content, "FlexiableBtn");
-        var hit = pet.gameObject.GetComponent<Image>() ?? pet.gameObject.AddComponent<Image>();
-        hit.color = Clear;
-        hit.raycastTarget = true;
-        pet.transition = Selectable.Transition.None;
-        var hand = At(content, "Hand");
+        var pet = Require<UIButton>(content, "FlexiableBtn");
+        HitArea(pet);
+        var hand = Require<RectTransform>(content, "Hand");
         hand.SetAsLastSibling();
         Hand(hand);
     }
 
     private static void DressBrainUnlock(RectTransform root)
     {
-        var blocker = Get<Image>(root, "BlockedClickBackground");
+        var blocker = Require<Image>(root, "BlockedClickBackground");
         Stretch(blocker.rectTransform);
         blocker.color = Clear;
         blocker.raycastTarget = true;
-        var bg = Get<Image>(root, "BG");
+        var bg = Require<Image>(root, "BG");
         Stretch(bg.rectTransform);
         bg.color = new Color(0f, 0f, 0f, 0.35f);
         Backdrop(root, new Color(0f, 0f, 0f, 0.3f), "Dialog/Content", false);
         var content = Panel(root, "Dialog/Content", new Vector2(900f, 820f));
-        var top = At(content, "Top");
+        var top = Require<RectTransform>(content, "Top");
         Place(top, new Vector2(0f, 400f), new Vector2(900f, 180f));
-        Term(top, "Title", TermUnlockTitle, 62, Color.white, Vector2.zero, new Vector2(600f, 110f));
-        CloseButton(Get<Image>(content, "Top/Close"), new Vector2(390f, -10f));
+        FitTerm(top, "Title", TermUnlockTitle, 62, Color.white, Vector2.zero, new Vector2(600f, 110f));
+        CloseButton(Require<Image>(content, "Top/Close"), new Vector2(390f, -10f));
         var brain = AddImage(content, "Brain", Color.white, Icon("icon_brain"));
         Place(brain.rectTransform, new Vector2(0f, 150f), new Vector2(200f, 200f));
         brain.raycastTarget = false;
-        var middle = At(content, "Middle");
+        var middle = Require<RectTransform>(content, "Middle");
         Place(middle, new Vector2(0f, -60f), new Vector2(900f, 200f));
-        var question = Get<Text>(content, "Middle/Question");
+        var question = Require<Text>(content, "Middle/Question");
         Place(question.rectTransform, Vector2.zero, new Vector2(760f, 200f));
-        Localized(question, TermUnlockDesc, 50, Ink);
-        var bottom = At(content, "Bottom");
+        StyleTerm(question, TermUnlockDesc, 50, Ink);
+        var bottom = Require<RectTransform>(content, "Bottom");
         Place(bottom, new Vector2(0f, -270f), new Vector2(900f, 200f));
-        Button(Get<Image>(content, "Bottom/OkBtn"), Vector2.zero, new Vector2(520f, 160f), "btn_green", TermUnlockOk, 60);
+        Button(Require<Image>(content, "Bottom/OkBtn"), Vector2.zero, new Vector2(520f, 160f), "btn_green", TermUnlockOk, 60);
     }
 
     private static void DressTutorialComplete(RectTransform root)
     {
         var content = Panel(root, "Dialog/Content", new Vector2(860f, 640f));
-        Term(content, "Title", TermTutorialDone, 60, Color.white, new Vector2(0f, 310f), new Vector2(600f, 110f));
+        FitTerm(content, "Title", TermTutorialDone, 60, Color.white, new Vector2(0f, 310f), new Vector2(600f, 110f));
         var trophy = AddImage(content, "Trophy", Color.white, Icon("icon_trophy"));
         Place(trophy.rectTransform, new Vector2(0f, 70f), new Vector2(220f, 220f));
         trophy.raycastTarget = false;
-        Button(Get<Image>(content, "PlayBtn"), new Vector2(0f, -190f), new Vector2(520f, 160f), "btn_green", TermTutorialPlay, 64);
+        Button(Require<Image>(content, "PlayBtn"), new Vector2(0f, -190f), new Vector2(520f, 160f), "btn_green", TermTutorialPlay, 64);
     }
 }

@@ -1,8 +1,8 @@
 using Engine;
 using Engine.UI;
-using Locale;
 using Presentation.Templates;
 using static Engine.UI.ViewKit;
+using static UI.TemplateKit;
 
 namespace UI;
 
@@ -45,9 +45,9 @@ internal static class HomeTemplates
     public static void Dress(string view, RectTransform root)
     {
         if (view != nameof(Home)) return;
-        root.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
+        HideCaption(root);
         root.GetComponent<Image>()!.color = new Color(1f, 0.93f, 0.78f, 1f);
-        var bg = Get<Image>(root, "Background");
+        var bg = Require<Image>(root, "Background");
         Stretch(bg.rectTransform);
         bg.sprite = Ui("bg_home_day");
         bg.type = Image.Type.Simple;
@@ -83,51 +83,14 @@ internal static class HomeTemplates
 
     // --- helpers ---------------------------------------------------------------------------------------------
 
-    private static Sprite? Ui(string name) => BoardArt.Get(BoardArt.UiAtlas, name);
-    private static Sprite? Icon(string name) => BoardArt.Get(BoardArt.IconsAtlas, name);
-    private static Sprite? Fx(string name) => BoardArt.Get(BoardArt.FxAtlas, name);
-
-    private static T Get<T>(Transform root, string path) where T : Component => root.Find(path)!.GetComponent<T>()!;
-
-    private static Text Term(Transform parent, string name, string term, int size, Color color, Vector2 position, Vector2 box,
-        TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var text = AddText(parent, name, string.Empty, size, color, alignment);
-        Place(text.rectTransform, position, box);
-        text.gameObject.AddComponent<Localize>().Term = term;
-        return text;
-    }
-
-    private static Image Picture(Transform parent, string name, Sprite? sprite, Vector2 position, Vector2 size, Color? tint = null)
-    {
-        var image = AddImage(parent, name, tint ?? Color.white, sprite);
-        image.raycastTarget = false;
-        Place(image.rectTransform, position, size);
-        return image;
-    }
-
     /// <summary>Gives a node's own image a sprite and a size and lets it take touches.</summary>
-    private static Image Dress(Image image, Sprite? sprite, Vector2 position, Vector2 size)
-    {
-        Place(image.rectTransform, position, size);
-        image.sprite = sprite;
-        image.type = sprite != null && sprite.border != Vector4.zero ? Image.Type.Sliced : Image.Type.Simple;
-        image.color = Color.white;
-        image.raycastTarget = true;
-        return image;
-    }
-
-    private static void Soft(Text text, Color shadow)
-    {
-        var s = text.gameObject.AddComponent<Shadow>();
-        s.effectColor = shadow;
-        s.effectDistance = new Vector2(0f, -5f);
-    }
+    private static Image Dress(Image image, Sprite? sprite, Vector2 position, Vector2 size) =>
+        Face(image, sprite, position, size, sprite != null && sprite.border != Vector4.zero ? Image.Type.Sliced : Image.Type.Simple);
 
     private static Text Header(Transform page, string term)
     {
         var text = Term(page, "Header", term, 92, Color.white, new Vector2(0f, 700f), new Vector2(900f, 130f));
-        Soft(text, new Color(0.80f, 0.38f, 0.05f, 0.9f));
+        DropShadow(text, new Color(0.80f, 0.38f, 0.05f, 0.9f), 5f);
         text.gameObject.AddComponent<Outline>().effectColor = new Color(0.93f, 0.50f, 0.10f, 1f);
         return text;
     }
@@ -152,7 +115,7 @@ internal static class HomeTemplates
         meadow.sprite = null;
 
         var title = Term(page, "Title", TermTitle, 120, Color.white, new Vector2(0f, 640f), new Vector2(1000f, 170f));
-        Soft(title, new Color(0.80f, 0.38f, 0.05f, 0.9f));
+        DropShadow(title, new Color(0.80f, 0.38f, 0.05f, 0.9f), 5f);
         title.gameObject.AddComponent<Outline>().effectColor = new Color(0.93f, 0.50f, 0.10f, 1f);
         var logo = Node(page, "Logo");
         Place(logo, new Vector2(0f, 760f), new Vector2(300f, 100f));
@@ -162,7 +125,7 @@ internal static class HomeTemplates
             var block = Picture(logo, "Block" + i, BoardArt.Get(BoardArt.BlocksAtlas, "block_" + colors[i]), new Vector2(-111f + 74f * i, 0f), new Vector2(70f, 70f));
             if (block.sprite == null) block.color = new Color(0.95f, 0.5f + 0.1f * i, 0.2f, 1f);
         }
-        var scene = Get<Text>(page, "Scene");
+        var scene = Require<Text>(page, "Scene");
         Place(scene.rectTransform, new Vector2(0f, 500f), new Vector2(900f, 80f));
         scene.fontSize = 48;
         scene.color = Ink;
@@ -182,7 +145,7 @@ internal static class HomeTemplates
         // Two lines fit the bubble; a longer line shrinks to fit.
         var bubble = Picture(pet, PetBubbleNode, Ui("popup"), new Vector2(120f, 450f), new Vector2(700f, 190f));
         bubble.gameObject.SetActive(false);
-        var words = Get<Text>(pet, "PetWoards");
+        var words = Require<Text>(pet, "PetWoards");
         words.transform.SetAsLastSibling();
         Place(words.rectTransform, new Vector2(120f, 450f), new Vector2(620f, 150f));
         words.fontSize = 44;
@@ -194,11 +157,11 @@ internal static class HomeTemplates
         words.gameObject.SetActive(false);
         Place((RectTransform)pet.Find("PetArea")!, Vector2.zero, new Vector2(560f, 560f));
 
-        var play = Dress(Get<Image>(page, "PlayBtn"), Ui("btn_green"), new Vector2(0f, -500f), new Vector2(660f, 220f));
+        var play = Dress(Require<Image>(page, "PlayBtn"), Ui("btn_green"), new Vector2(0f, -500f), new Vector2(660f, 220f));
         play.gameObject.AddComponent<ButtonScale>();
         Picture(play.transform, "Icon", Icon("icon_play"), new Vector2(-190f, 8f), new Vector2(110f, 110f));
         var label = Term(play.transform, "Label", TermPlay, 96, Color.white, new Vector2(50f, 8f), new Vector2(420f, 200f));
-        Soft(label, new Color(0.1f, 0.4f, 0.1f, 0.5f));
+        DropShadow(label, new Color(0.1f, 0.4f, 0.1f, 0.5f), 5f);
         var hand = (RectTransform)play.transform.Find("Hand")!;
         hand.SetAsLastSibling();
         Place(hand, new Vector2(230f, -90f), new Vector2(170f, 170f));
@@ -219,10 +182,10 @@ internal static class HomeTemplates
         disc.transform.SetAsFirstSibling();
         var baseBrain = Picture(shape, "Base", Icon("icon_brain"), Vector2.zero, new Vector2(300f, 300f), new Color(0.78f, 0.70f, 0.62f, 1f));
         baseBrain.transform.SetSiblingIndex(1);
-        PartGlow(Get<Image>(shape, "BrainContentRed"), new Vector2(-80f, 40f), new Color(1f, 0.35f, 0.30f, 0.9f));
-        PartGlow(Get<Image>(shape, "BrainContentGreen"), new Vector2(80f, 40f), new Color(0.35f, 0.85f, 0.35f, 0.9f));
-        PartGlow(Get<Image>(shape, "BrainContentBlue"), new Vector2(0f, -70f), new Color(0.30f, 0.60f, 1f, 0.9f));
-        var lit = Get<Image>(shape, "BrainShapeActive");
+        PartGlow(Require<Image>(shape, "BrainContentRed"), new Vector2(-80f, 40f), new Color(1f, 0.35f, 0.30f, 0.9f));
+        PartGlow(Require<Image>(shape, "BrainContentGreen"), new Vector2(80f, 40f), new Color(0.35f, 0.85f, 0.35f, 0.9f));
+        PartGlow(Require<Image>(shape, "BrainContentBlue"), new Vector2(0f, -70f), new Color(0.30f, 0.60f, 1f, 0.9f));
+        var lit = Require<Image>(shape, "BrainShapeActive");
         lit.transform.SetAsLastSibling();
         Place(lit.rectTransform, Vector2.zero, new Vector2(300f, 300f));
         lit.sprite = Icon("icon_brain");
@@ -230,7 +193,7 @@ internal static class HomeTemplates
         lit.gameObject.SetActive(false);
         AddBrainClips(shape.GetComponent<Animation>()!);
 
-        var info = Get<Text>(page, "BrainInfo");
+        var info = Require<Text>(page, "BrainInfo");
         Place(info.rectTransform, new Vector2(0f, 150f), new Vector2(920f, 100f));
         info.fontSize = 54;
         info.color = Ink;
@@ -254,12 +217,12 @@ internal static class HomeTemplates
         group.spacing = 16f;
         group.childForceExpandWidth = false;
         group.childForceExpandHeight = false;
-        var clock = Get<Image>(bottom, "CountDownIcon");
+        var clock = Require<Image>(bottom, "CountDownIcon");
         clock.sprite = Icon("icon_calendar");
         clock.color = Orange;
         clock.rectTransform.sizeDelta = new Vector2(70f, 70f);
         clock.gameObject.AddComponent<LayoutElement>().preferredWidth = 70f;
-        var count = Get<Text>(bottom, "CountDown");
+        var count = Require<Text>(bottom, "CountDown");
         count.fontSize = 46;
         count.color = SoftInk;
         count.rectTransform.sizeDelta = new Vector2(560f, 80f);
@@ -326,10 +289,10 @@ internal static class HomeTemplates
         DressSwitchRow(content, "Sound", new Vector2(0f, y), TermSound, "icon_sound_on", "icon_sound_off");
         DressSwitchRow(content, "VIbration", new Vector2(0f, y -= step), TermVibration, "icon_vibrate_on", "icon_vibrate_off");
 
-        var feedback = DressRow(Get<Image>(content, "FeedBack"), new Vector2(0f, y -= step), TermFeedback, null);
-        var normal = Get<Image>(feedback, "FeedbackNormalIcon");
+        var feedback = DressRow(Require<Image>(content, "FeedBack"), new Vector2(0f, y -= step), TermFeedback, null);
+        var normal = Require<Image>(feedback, "FeedbackNormalIcon");
         RowIcon(normal, "icon_question");
-        var waiting = Get<Image>(feedback, "FeedbackEnteringIcon");
+        var waiting = Require<Image>(feedback, "FeedbackEnteringIcon");
         RowIcon(waiting, "icon_restart");
         waiting.gameObject.AddComponent<Spinner>();
                 waiting.gameObject.SetActive(false);
@@ -339,11 +302,11 @@ internal static class HomeTemplates
         Picture(red, "Dot", Ui("badge"), Vector2.zero, new Vector2(44f, 44f), new Color(0.95f, 0.25f, 0.2f, 1f));
         red.gameObject.SetActive(false);
 
-        DressRow(Get<Image>(content, "RenameDogBtn"), new Vector2(0f, y -= step), TermRename, "icon_bone");
-        DressRow(Get<Image>(content, "RateUsBtn"), new Vector2(0f, y -= step), TermRate, "icon_star");
-        DressRow(Get<Image>(content, "PrivacyPolicyBtn"), new Vector2(0f, y -= step), TermPrivacy, "icon_info");
-        DressRow(Get<Image>(content, "TermsOfServiceBtn"), new Vector2(0f, y -= step), TermTerms, "icon_check");
-        DressRow(Get<Image>(content, "JoinRUxaBlockBtn"), new Vector2(0f, y -= step), TermJoin, "icon_heart");
+        DressRow(Require<Image>(content, "RenameDogBtn"), new Vector2(0f, y -= step), TermRename, "icon_bone");
+        DressRow(Require<Image>(content, "RateUsBtn"), new Vector2(0f, y -= step), TermRate, "icon_star");
+        DressRow(Require<Image>(content, "PrivacyPolicyBtn"), new Vector2(0f, y -= step), TermPrivacy, "icon_info");
+        DressRow(Require<Image>(content, "TermsOfServiceBtn"), new Vector2(0f, y -= step), TermTerms, "icon_check");
+        DressRow(Require<Image>(content, "JoinRUxaBlockBtn"), new Vector2(0f, y -= step), TermJoin, "icon_heart");
     }
 
     // The plain white glyphs take the warm orange on the cream rows; the coloured ones keep their colours.
@@ -373,12 +336,12 @@ internal static class HomeTemplates
     {
         var row = (RectTransform)content.Find(name)!;
         Place(row, position, new Vector2(940f, 150f));
-        var button = Get<Image>(row, name + "ToggleButton");
+        var button = Require<Image>(row, name + "ToggleButton");
         button.transform.SetAsFirstSibling();
         Dress(button, Ui("panel"), Vector2.zero, new Vector2(940f, 150f));
         var icons = Place((RectTransform)row.Find(name + "Icon")!, Vector2.zero, new Vector2(940f, 150f));
-        RowIcon(Get<Image>(icons, name + "IconOn"), onIcon);
-        RowIcon(Get<Image>(icons, name + "IconOff"), offIcon);
+        RowIcon(Require<Image>(icons, name + "IconOn"), onIcon);
+        RowIcon(Require<Image>(icons, name + "IconOff"), offIcon);
         Term(row, "Label", term, 54, Ink, new Vector2(20f, 0f), new Vector2(620f, 120f), TextAnchor.MiddleLeft);
 
         var toggle = (RectTransform)row.Find(name + "SwitchToggle")!;
@@ -406,7 +369,7 @@ internal static class HomeTemplates
         back.transform.SetAsFirstSibling();
 
         var brain = DressTab(bar, "Brain", -360f, TermTabBrain, null);
-        var slot = Get<Image>(brain.transform, "Slot");
+        var slot = Require<Image>(brain.transform, "Slot");
         slot.transform.SetAsLastSibling();
         Place(slot.rectTransform, new Vector2(0f, 30f), new Vector2(120f, 120f));
         slot.sprite = Icon("icon_brain");

@@ -5,6 +5,7 @@ using Presentation;
 using Presentation.Templates;
 using Res;
 using static Engine.UI.ViewKit;
+using static UI.TemplateKit;
 
 namespace UI;
 
@@ -38,16 +39,6 @@ public static class PlayTemplates
     {
         string path = ResDefine.GetUIAsset(nameof(PlayPage));
         if (path.Length > 0) TemplateRegistry.Register(path, Build);
-    }
-
-    private static Sprite? Ui(string name) => BoardArt.Get(BoardArt.UiAtlas, name);
-    private static Sprite? Icon(string name) => BoardArt.Get(BoardArt.IconsAtlas, name);
-
-    private static Image Picture(Transform parent, string name, Sprite? sprite, Color? color = null)
-    {
-        var image = AddImage(parent, name, color ?? Color.white, sprite);
-        image.raycastTarget = false;
-        return image;
     }
 
     public static GameObject Build()
@@ -98,7 +89,7 @@ public static class PlayTemplates
         var top = Node(content, "Top");
         Anchor(top, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.zero, new Vector2(0f, 420f));
         var main = Stretch(Node(top, "Main"));
-        var display = Resources.Load<Font>("Fonts/PuzzleRounded-ExtraBold");
+        var display = DisplayFont();
 
         var bestPill = Picture(main, "BestPill", Ui("pill"));
         bestPill.type = Image.Type.Sliced;
@@ -113,9 +104,7 @@ public static class PlayTemplates
         var score = AddText(main, "Score", string.Empty, 136, Color.white);
         score.font = display;
         score.raycastTarget = false;
-        var shadow = score.gameObject.AddComponent<Shadow>();
-        shadow.effectColor = ScoreShadow;
-        shadow.effectDistance = new Vector2(0f, -6f);
+        DropShadow(score, ScoreShadow, 6f);
         Anchor(score.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(800f, 170f));
 
         var scorePanel = score.gameObject.AddComponent<ScorePanel>();

@@ -1,8 +1,7 @@
 using Engine;
 using Engine.UI;
-using Presentation.Templates;
-using Locale;
 using static Engine.UI.ViewKit;
+using static UI.TemplateKit;
 
 namespace UI;
 
@@ -31,25 +30,10 @@ internal static class ResultTemplates
         else if (view == nameof(RevivalDialog)) DressRevival(root);
     }
 
-    private static Sprite? Ui(string name) => BoardArt.Get(BoardArt.UiAtlas, name);
-    private static Sprite? Icon(string name) => BoardArt.Get(BoardArt.IconsAtlas, name);
-
-    private static Text Term(Transform parent, string name, string term, int size, Color color, Vector2 position, Vector2 box)
-    {
-        var text = AddText(parent, name, string.Empty, size, color);
-        Place(text.rectTransform, position, box);
-        text.gameObject.AddComponent<Localize>().Term = term;
-        return text;
-    }
-
-    private static void HideCaption(Transform node) => node.Find(PlainTemplates.CaptionNode)?.gameObject.SetActive(false);
-
-    private static T Get<T>(RectTransform root, string path) where T : Component => root.Find(path)!.GetComponent<T>()!;
-
     private static void DressResult(RectTransform root)
     {
         root.GetComponent<Image>()!.color = new Color(0.07f, 0.08f, 0.16f, 0.82f);
-        var bg = Get<Image>(root, "BG");
+        var bg = Require<Image>(root, "BG");
         Stretch(bg.rectTransform);
         bg.color = new Color(0.20f, 0.25f, 0.62f, 0.55f);
         var content = (RectTransform)root.Find("Content")!;
@@ -91,17 +75,17 @@ internal static class ResultTemplates
         }
 
         var pet = Place((RectTransform)top.Find("Pet")!, new Vector2(0f, -20f), new Vector2(700f, 500f));
-        var breakScore = Get<Text>(pet, "BreakScore");
+        var breakScore = Require<Text>(pet, "BreakScore");
         Place(breakScore.rectTransform, new Vector2(0f, 0f), new Vector2(700f, 220f));
         breakScore.fontSize = 180;
         breakScore.color = new Color(0.95f, 0.45f, 0.05f, 1f);
         breakScore.alignment = TextAnchor.MiddleCenter;
-        var score = Get<Text>(pet, "ResultScore");
+        var score = Require<Text>(pet, "ResultScore");
         Place(score.rectTransform, new Vector2(0f, 60f), new Vector2(700f, 220f));
         score.fontSize = 170;
         score.color = Ink;
         score.alignment = TextAnchor.MiddleCenter;
-        var best = Get<Text>(pet, "ResultBestScore");
+        var best = Require<Text>(pet, "ResultBestScore");
         Place(best.rectTransform, new Vector2(190f, 270f), new Vector2(300f, 90f));
         // The pet sits at the foot of the card, below the score.
         var dog = Node(pet, "Dog");
@@ -114,17 +98,13 @@ internal static class ResultTemplates
         best.alignment = TextAnchor.MiddleLeft;
 
         var buttons = Place((RectTransform)content.Find("Bottom/Button")!, new Vector2(0f, -560f), new Vector2(880f, 200f));
-        DressButton(Get<Image>(buttons, "HomeBtn"), new Vector2(-225f, 0f), new Vector2(410f, 160f), "btn_blue", "icon_home", TermHome);
-        DressButton(Get<Image>(buttons, "RestartBtn"), new Vector2(225f, 0f), new Vector2(410f, 160f), "btn_green", "icon_restart", TermRestart);
+        DressButton(Require<Image>(buttons, "HomeBtn"), new Vector2(-225f, 0f), new Vector2(410f, 160f), "btn_blue", "icon_home", TermHome);
+        DressButton(Require<Image>(buttons, "RestartBtn"), new Vector2(225f, 0f), new Vector2(410f, 160f), "btn_green", "icon_restart", TermRestart);
     }
 
     private static void DressButton(Image image, Vector2 position, Vector2 size, string sprite, string icon, string term)
     {
-        Place(image.rectTransform, position, size);
-        image.sprite = Ui(sprite);
-        image.type = Image.Type.Sliced;
-        image.color = Color.white;
-        image.raycastTarget = true;
+        Face(image, Ui(sprite), position, size, Image.Type.Sliced);
         var glyph = AddImage(image.transform, "Icon", Color.white, Icon(icon));
         Place(glyph.rectTransform, new Vector2(-size.x / 2f + 70f, 6f), new Vector2(76f, 76f));
         Term(image.transform, "Label", term, 50, Color.white, new Vector2(45f, 6f), new Vector2(size.x - 110f, size.y));
@@ -146,7 +126,7 @@ internal static class ResultTemplates
 
         var track = AddImage(content, "RingTrack", new Color(0.39f, 0.17f, 0.02f, 0.18f), Ui("btn_round_cream"));
         Place(track.rectTransform, new Vector2(0f, 20f), new Vector2(380f, 380f));
-        var ring = Get<Image>(content, "CountdownBG");
+        var ring = Require<Image>(content, "CountdownBG");
         ring.transform.SetAsLastSibling();
         Place(ring.rectTransform, new Vector2(0f, 20f), new Vector2(380f, 380f));
         ring.sprite = Ui("btn_round_orange");
@@ -162,7 +142,7 @@ internal static class ResultTemplates
         var heart = AddImage(anim, "Heart", Color.white, Icon("icon_heart"));
         Place(heart.rectTransform, Vector2.zero, new Vector2(170f, 170f));
 
-        var cont = Get<Image>(content, "Continue");
+        var cont = Require<Image>(content, "Continue");
         cont.transform.SetAsLastSibling();
         Place(cont.rectTransform, new Vector2(0f, -340f), new Vector2(560f, 160f));
         cont.sprite = Ui("btn_green");

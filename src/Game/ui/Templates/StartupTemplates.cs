@@ -1,8 +1,8 @@
 using Engine;
 using Engine.UI;
-using Locale;
 using Res;
 using static Engine.UI.ViewKit;
+using static UI.TemplateKit;
 
 namespace UI;
 
@@ -27,16 +27,6 @@ public static class StartupTemplates
         if (!TemplateRegistry.Exists(ResDefine.LoadingPage)) TemplateRegistry.Register(ResDefine.LoadingPage, BuildLoading);
         string privacy = ResDefine.GetUIAsset(nameof(PrivacyDialog));
         if (privacy.Length > 0 && !TemplateRegistry.Exists(privacy)) TemplateRegistry.Register(privacy, BuildPrivacy);
-    }
-
-    private static Sprite? Ui(string name) => ResManager.GetSpriteFromSpriteAtlas(Presentation.Templates.BoardArt.UiAtlas, name);
-    private static Sprite? Icon(string name) => ResManager.GetSpriteFromSpriteAtlas(Presentation.Templates.BoardArt.IconsAtlas, name);
-    private static Sprite? Block(string name) => ResManager.GetSpriteFromSpriteAtlas(Presentation.Templates.BoardArt.BlocksAtlas, name);
-
-    private static Text Term(Text text, string term)
-    {
-        text.gameObject.AddComponent<Localize>().Term = term;
-        return text;
     }
 
     /// <summary>The splash: the home backdrop as the device picture, the app icon (four blocks on a tile) and the name.</summary>
@@ -69,9 +59,7 @@ public static class StartupTemplates
         var name = AddText(icon.transform, "Name", "Block Puzzle", 96, Color.white);
         name.fontStyle = FontStyle.Bold;
         Place(name.rectTransform, new Vector2(0f, -360f), new Vector2(900f, 140f));
-        var shadow = name.gameObject.AddComponent<Shadow>();
-        shadow.effectColor = new Color(0.35f, 0.15f, 0.05f, 0.6f);
-        shadow.effectDistance = new Vector2(0f, -6f);
+        DropShadow(name, new Color(0.35f, 0.15f, 0.05f, 0.6f), 6f);
 
         splash._pad = pad;
         splash._phone = phone;
@@ -100,14 +88,14 @@ public static class StartupTemplates
         Place(top, new Vector2(0f, 470f), new Vector2(760f, 170f));
         var ribbon = AddImage(top, "Ribbon", Color.white, Ui("ribbon"));
         Stretch(ribbon.rectTransform);
-        var title = Term(AddText(top, "Title", "Terms & Privacy", 64, Color.white), "privacy_title");
+        var title = Localized(AddText(top, "Title", "Terms & Privacy", 64, Color.white), "privacy_title");
         title.fontStyle = FontStyle.Bold;
         Place(title.rectTransform, new Vector2(0f, 14f), new Vector2(700f, 120f));
 
         var badge = AddImage(content.transform, "Badge", PlainTemplates.PlayGreen, Icon("icon_check"));
         Place(badge.rectTransform, new Vector2(0f, 270f), new Vector2(150f, 150f));
 
-        var body = Term(AddText(content.transform, "Body",
+        var body = Localized(AddText(content.transform, "Body",
             "Welcome! Before you start, please read our Terms of Service and Privacy Policy. Tap Accept to agree and play.",
             46, Ink), "privacy_content");
         body.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -126,7 +114,7 @@ public static class StartupTemplates
         confirm.raycastTarget = true;
         Stretch(confirm.rectTransform);
         confirm.gameObject.AddComponent<Button>();
-        var label = Term(AddText(confirm.transform, "Label", "Accept", 68, Color.white), "privacy_accept_btn");
+        var label = Localized(AddText(confirm.transform, "Label", "Accept", 68, Color.white), "privacy_accept_btn");
         label.fontStyle = FontStyle.Bold;
         Place(label.rectTransform, new Vector2(0f, 6f), new Vector2(560f, 140f));
 
@@ -137,7 +125,7 @@ public static class StartupTemplates
     /// <summary>A tappable link text with a thin underline.</summary>
     private static void Link(Transform parent, string name, string text, string term, float y)
     {
-        var link = Term(AddText(parent, name, text, 50, LinkBlue), term);
+        var link = Localized(AddText(parent, name, text, 50, LinkBlue), term);
         link.raycastTarget = true;
         Place(link.rectTransform, new Vector2(0f, y), new Vector2(600f, 90f));
         link.gameObject.AddComponent<Button>();

@@ -2,11 +2,11 @@ using Engine;
 using Engine.UI;
 using Extras;
 using Game.Classic.Guide;
-using Locale;
 using Presentation;
 using Presentation.Templates;
 using Res;
 using static Engine.UI.ViewKit;
+using static UI.TemplateKit;
 
 namespace UI;
 
@@ -36,24 +36,6 @@ public static class TutorialTemplates
     {
         string path = ResDefine.GetUIAsset(nameof(TraditionalGuide));
         if (path.Length > 0 && !TemplateRegistry.Exists(path)) TemplateRegistry.Register(path, Build);
-    }
-
-    private static Sprite? Ui(string name) => BoardArt.Get(BoardArt.UiAtlas, name);
-    private static Sprite? Icon(string name) => BoardArt.Get(BoardArt.IconsAtlas, name);
-    private static Font? Display() => Resources.Load<Font>("Fonts/PuzzleRounded-ExtraBold");
-
-    private static Localize Term(Text text, string term)
-    {
-        var localize = text.gameObject.AddComponent<Localize>();
-        localize.Term = term;
-        return localize;
-    }
-
-    private static void Shadowed(Text text, float distance = 5f)
-    {
-        var shadow = text.gameObject.AddComponent<Shadow>();
-        shadow.effectColor = Shade;
-        shadow.effectDistance = new Vector2(0f, -distance);
     }
 
     /// <summary>The page over the board kit; without the kit's templates (bundles not loaded) the plain page, logged.</summary>
@@ -118,13 +100,13 @@ public static class TutorialTemplates
 
         var infoView = top.gameObject.AddComponent<TopInfoView>();
         var title = AddText(top, "Title", string.Empty, 76, Color.white);
-        title.font = Display();
-        Shadowed(title, 6f);
+        title.font = DisplayFont();
+        DropShadow(title, Shade, 6f);
         Place(title.rectTransform, new Vector2(0f, 90f), new Vector2(600f, 110f));
-        infoView.Title = Term(title, TraditionalExtraGuideStepData.TermStage1);
+        infoView.Title = TermOf(title, TraditionalExtraGuideStepData.TermStage1);
         var info = AddText(top, "Info", string.Empty, 46, Ink);
         Place(info.rectTransform, new Vector2(110f, -120f), new Vector2(660f, 220f));
-        infoView.Info = Term(info, TraditionalExtraGuideStepData.TermStage1Column);
+        infoView.Info = TermOf(info, TraditionalExtraGuideStepData.TermStage1Column);
         guide.info = infoView;
 
         var buttons = Node(Node(top, "Main"), "Buttons");
@@ -135,7 +117,7 @@ public static class TutorialTemplates
         skip.gameObject.AddComponent<Button>();
         var label = AddText(skip.transform, "Label", string.Empty, 44, Ink);
         Place(label.rectTransform, new Vector2(0f, 4f), new Vector2(200f, 100f));
-        Term(label, TermSkip);
+        TermOf(label, TermSkip);
 
         var pet = Node(top, "Pet");
         Place(pet, new Vector2(-410f, -130f), new Vector2(240f, 240f));
@@ -197,13 +179,13 @@ public static class TutorialTemplates
         Place(glow.rectTransform, Vector2.zero, new Vector2(820f, 360f));
         glow.raycastTarget = false;
         var text = AddText(node, "Words", string.Empty, 136, Gold);
-        Term(text, term);
-        text.font = Display();
+        TermOf(text, term);
+        text.font = DisplayFont();
         Stretch(text.rectTransform);
         var outline = text.gameObject.AddComponent<Outline>();
         outline.effectColor = new Color(0.55f, 0.22f, 0.02f, 1f);
         outline.effectDistance = new Vector2(5f, -5f);
-        Shadowed(text, 10f);
+        DropShadow(text, Shade, 10f);
         node.gameObject.SetActive(false);
         return node.gameObject;
     }
@@ -224,14 +206,14 @@ public static class TutorialTemplates
         var ribbon = AddImage(card, "Ribbon", Color.white, Ui("ribbon"));
         Place(ribbon.rectTransform, new Vector2(0f, 370f), new Vector2(700f, 170f));
         var title = AddText(card, "Title", string.Empty, 64, Color.white);
-        title.font = Display();
+        title.font = DisplayFont();
         Place(title.rectTransform, new Vector2(0f, 382f), new Vector2(600f, 110f));
-        Term(title, TermFinishTitle);
+        TermOf(title, TermFinishTitle);
         var trophy = AddImage(card, "Trophy", Color.white, Icon("icon_trophy"));
         Place(trophy.rectTransform, new Vector2(0f, 130f), new Vector2(220f, 220f));
         var desc = AddText(card, "Desc", string.Empty, 50, Ink);
         Place(desc.rectTransform, new Vector2(0f, -70f), new Vector2(720f, 150f));
-        Term(desc, TermFinishDesc);
+        TermOf(desc, TermFinishDesc);
 
         var close = AddImage(finish, "CloseBtn", Color.white, Ui("btn_green"));
         close.type = Image.Type.Sliced;
@@ -243,7 +225,7 @@ public static class TutorialTemplates
         Place(icon.rectTransform, new Vector2(-170f, 6f), new Vector2(80f, 80f));
         var label = AddText(close.transform, "Label", string.Empty, 60, Color.white);
         Place(label.rectTransform, new Vector2(40f, 6f), new Vector2(360f, 160f));
-        Term(label, TermFinishPlay);
+        TermOf(label, TermFinishPlay);
 
         var anim = finish.gameObject.AddComponent<Engine.Animation>();
         anim.playAutomatically = false;

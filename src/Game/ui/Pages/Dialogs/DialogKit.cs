@@ -6,7 +6,7 @@ using Services;
 
 namespace UI;
 
-/// <summary>What the dialogs share: reading their one argument record, their guards and the setting switches.</summary>
+/// <summary>What the dialogs share: reading their one argument record, and the setting switches.</summary>
 internal static class DialogKit
 {
     public const string On = "on";
@@ -31,9 +31,6 @@ internal static class DialogKit
         Debug.LogWarning($"[{page}] opened with a {args[0].GetType().Name} instead of a {typeof(T).Name}; the previous callbacks stay");
         return false;
     }
-
-    /// <summary>True while a page takes button clicks: open and not closing (a second click in the close is dropped).</summary>
-    public static bool Takes(BasePage page) => page.IsOpening && !page.IsClosing;
 
     public static SoundManager? Sound => GameManager.Instance?.SoundMgr;
     public static VibrateManager? Vibrate => GameManager.Instance?.VibrateMgr;

@@ -42,14 +42,14 @@ public sealed class QuitGameDialogLogic : BaseDialog<QuitGameDialog>
 
     private void OnCloseClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         AnalyticsBtnClick.SendBtnClick("close_btn", DialogName);
         Close();
     }
 
     private void OnYesClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameYes, DialogName);
         _closeImmediately = true;
         Close();

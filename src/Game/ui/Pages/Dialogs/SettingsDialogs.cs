@@ -107,28 +107,28 @@ public sealed class GameSettingsDialogLogic : BaseDialog<GameSettingDialog>
 
     private void OnCloseClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         _closeAction?.Invoke();
         Close();
     }
 
     private void OnSoundClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         DialogKit.FlipSound(Source);
         SyncSwitches(true);
     }
 
     private void OnVibrationClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         DialogKit.FlipVibrate(Source);
         SyncSwitches(true);
     }
 
     private void OnTutorialClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         AnalyticsBtnClick.SendBtnClick("classic_tutorial_btn", Source);
         GameManager.Instance?.GuideManager?.EnterGuide(EGuideType.TraditionalExtraGuide,
             new TraditionalExtraGuideRunner(ClassicTutorialEnd.SourceEnum.SourceSettingDlg));
@@ -138,7 +138,7 @@ public sealed class GameSettingsDialogLogic : BaseDialog<GameSettingDialog>
 
     private void OnHomeClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         AnalyticsBtnClick.SendBtnClick("home_btn", Source);
         _backHomeAction?.Invoke();
         _closeAction?.Invoke();
@@ -147,7 +147,7 @@ public sealed class GameSettingsDialogLogic : BaseDialog<GameSettingDialog>
 
     private void OnRestartClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         AnalyticsBtnClick.SendBtnClick("restart_btn", Source);
         _restartAction?.Invoke();
         _closeAction?.Invoke();
@@ -214,7 +214,7 @@ public sealed class BrainSettingDialogLogic : BaseDialog<BrainSettingDialog>
         DialogKit.Show(UI.VIbrationSwitchToggleSwitchToggle, UI.VIbrationIconOnImg, UI.VIbrationIconOffImg, DialogKit.VibrateOn, withAnim);
     }
 
-    private bool Takes() => DialogKit.Takes(this) && !_restarting;
+    private bool Takes() => IsOpenNotClosing && !_restarting;
 
     private void OnCloseClick()
     {
@@ -340,28 +340,28 @@ public sealed class HomeSettingPageLogic : BaseDialog<HomeSettingPage>
 
     private void OnCloseClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         AnalyticsShow.SendScrShow("home_scr", Source);
         Close();
     }
 
     private void OnSoundClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         DialogKit.FlipSound(Source);
         SyncSwitches(true);
     }
 
     private void OnMusicClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         DialogKit.FlipMusic(Source);
         SyncSwitches(true);
     }
 
     private void OnVibrationClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         DialogKit.FlipVibrate(Source);
         SyncSwitches(true);
     }

@@ -52,7 +52,7 @@ public sealed class EnterGuideTipDialogLogic : BaseDialog<EnterGuideTipDialog>
 
     private void OnYesClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameYes, DialogName);
         GameManager.Instance?.GuideManager?.EnterGuide(EGuideType.TraditionalExtraGuide,
             new TraditionalExtraGuideRunner(ClassicTutorialEnd.SourceEnum.SourceClassicTutorialDlg));
@@ -62,7 +62,7 @@ public sealed class EnterGuideTipDialogLogic : BaseDialog<EnterGuideTipDialog>
 
     private void OnNoClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         AnalyticsBtnClick.SendBtnClick("no_btn", DialogName);
         Close();
     }
@@ -93,7 +93,7 @@ public sealed class BrainLevelRefreshDialog : BaseDialog<BrainTrainingLevelRefre
 
     private void OnOkClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameYes, DialogName);
         _onConfirm?.Invoke();
         Close();
@@ -101,7 +101,7 @@ public sealed class BrainLevelRefreshDialog : BaseDialog<BrainTrainingLevelRefre
 
     private void OnCloseClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         _onConfirm?.Invoke();
         Close();
     }
@@ -125,14 +125,14 @@ public sealed class JoinRuxaGroupDialogLogic : BasePage<JoinRuxaGroup>
 
     private void OnYesClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         Application.OpenURL(GameDef.UrlRuxaGroup);
         AnalyticsBtnClick.SendBtnClick("join_fb_btn", DialogName);
     }
 
     private void OnCloseClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         Manager.ClosePage(UIType.JoinRuxaGroup);
         AnalyticsBtnClick.SendBtnClick("close_btn", DialogName);
     }
@@ -170,14 +170,14 @@ public sealed class ConfirmDialogLogic : BasePage
 
     private void OnYesClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         UIManager.ClosePage(UIType.ConfirmDialog);
         _yesCallback?.Invoke();
     }
 
     private void OnNoClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         UIManager.ClosePage(UIType.ConfirmDialog);
         _noCallback?.Invoke();
     }
@@ -203,7 +203,7 @@ public sealed class AttPopupDialogLogic : BasePage
 
     private void OnYesClick()
     {
-        if (!DialogKit.Takes(this) || _yesRoutine != null) return;
+        if (!IsOpenNotClosing || _yesRoutine != null) return;
         _yesRoutine = StartCoroutine(CloseAfterSound());
     }
 
@@ -216,7 +216,7 @@ public sealed class AttPopupDialogLogic : BasePage
 
     private void OnNotYetClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         UIManager.ClosePage(UIType.AttPopupDialog);
     }
 }
@@ -256,13 +256,13 @@ public abstract class VersionUpdateDialogLogic : BasePage
 
     private void OnConfirmClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         Application.OpenURL(GameDef.AppStoreUrl);
     }
 
     private void OnCloseClick()
     {
-        if (!DialogKit.Takes(this)) return;
+        if (!IsOpenNotClosing) return;
         UIManager.ClosePage(CurrentUIType);
     }
 }

@@ -190,8 +190,6 @@ public sealed class RateUsDialogLogic : BasePage
         _introRoutine = null;
     }
 
-    private void ClosePage()
-    {
-        if (IsOpening && !IsClosing) UIManager.ClosePage(CurrentUIType);
-    }
+    // The manager does nothing for a page that is closed or already closing.
+    private void ClosePage() => UIManager.ClosePage(CurrentUIType);
 }
