@@ -33,10 +33,6 @@ public sealed class GuideView : MonoBehaviour
     private DragHint _dragHint = null!;
     private AniQueue _aniPlayer = null!;
     private Vector2 _center;
-    private Vector2Int _lastDragHintPos = new(-1, -1);
-    private int _lastDragSlotIndex = -1;
-    private readonly List<ISlotView> _slotList = new(3);
-    private readonly List<Coroutine> _routines = new(2);
     private readonly List<Vector2Int> _hintCells = new(8);
 
     /// <summary>Set in the scene.</summary>
@@ -65,15 +61,11 @@ public sealed class GuideView : MonoBehaviour
         _hintView = hintView;
         _slotsContainer = new SlotsContainer();
         _slotsContainer.Init(slotViews);
-        _slotList.Clear();
-        foreach (var slot in slotViews) _slotList.Add(slot);
         boardView.Create();
         _dragHint = new DragHint(boardView);
         _petController = new GuidePetController();
         _petController.Create(pet, petParts);
-        var a = boardView.GetWorldPosWithRowCol(new Vector2Int(3, 3));
-        var b = boardView.GetWorldPosWithRowCol(new Vector2Int(4, 4));
-        _center = (a + b) * 0.5f;
+        _center = boardView.GetWorldMidpoint(new Vector2Int(3, 3), new Vector2Int(4, 4));
         if (effects == null) effects = BoardEffects.Build(boardView.transform, boardView.Chess.BlockSizeX);
         effects.Create(boardView, _center);
     }
@@ -96,8 +88,6 @@ public sealed class GuideView : MonoBehaviour
         _hintView?.Clear();
         HandTarget = null;
         _petController.Clear();
-        foreach (var routine in _routines) StopCoroutine(routine);
-        _routines.Clear();
         StopAllCoroutines();
     }
 
@@ -142,17 +132,11 @@ public sealed class GuideView : MonoBehaviour
         }
     }
 
-    public void EnableDrag()
-    {
-        foreach (var slot in _slotsContainer.Slots) slot.EnableDrag();
-    }
+    public void EnableDrag() => _slotsContainer.EnableDrag();
 
-    public void DisableDrag()
-    {
-        foreach (var slot in _slotsContainer.Slots) slot.DisableDrag();
-    }
+    public void DisableDrag() => _slotsContainer.DisableDrag();
 
-    public IReadOnlyList<ISlotView> GetSlots() => _slotList;
+    public IReadOnlyList<ISlotView> GetSlots() => _slotsContainer.Slots;
 
     public List<SlotView> GetSlotViews() => _slotsContainer.Slots;
 
@@ -169,15 +153,7 @@ public sealed class GuideView : MonoBehaviour
     /// <summary>The landing hint of a dragged piece; the same slot and cell again changes nothing unless forced.</summary>
     public void ShowDragHint(int slot, Vector2Int cell, TestFillRet test, bool force)
     {
-        if (slot == _lastDragSlotIndex && cell == _lastDragHintPos && !force) return;
-        _lastDragSlotIndex = slot;
-        _lastDragHintPos = cell;
         var view = _slotsContainer.GetSlotView(slot);
-        if (!test.CanFill)
-        {
-            _dragHint.Clear(view);
-            return;
-        }
         if (force) _dragHint.Clear(view);
         _dragHint.Show(view, cell, test);
     }
@@ -187,8 +163,6 @@ public sealed class GuideView : MonoBehaviour
 
     public void OnDragEnd(int slot)
     {
-        _lastDragHintPos = new Vector2Int(-1, -1);
-        _lastDragSlotIndex = -1;
         _boardView.ClearTipEffect();
         ClearDragHint(slot);
     }
@@ -212,15 +186,7 @@ public sealed class GuideView : MonoBehaviour
         _boardView.AddBlocksToChess(ret.FillDetailRet.Main.AddList);
         Feedback.Sound(SoundIndex.Fill);
         Feedback.Haptic(TapticType.Light);
-        Track(StartCoroutine(PlayFillAnimation(ret)));
-    }
-
-    private void Track(Coroutine? routine)
-    {
-        if (routine == null) return;
-        for (int i = _routines.Count - 1; i >= 0; i--)
-            if (_routines[i].isDone) _routines.RemoveAt(i);
-        _routines.Add(routine);
+        StartCoroutine(PlayFillAnimation(ret));
     }
 
     private IEnumerator PlayFillAnimation(FillRet ret)
@@ -230,17 +196,8 @@ public sealed class GuideView : MonoBehaviour
         int lines = main.ClearLineX.Count + main.ClearLineY.Count;
         var clearX = new List<int>(main.ClearLineX);
         var clearY = new List<int>(main.ClearLineY);
-        var hurts = new OrderedDictionary<int, Game.Basic.GameRet.BlockHurtRet>(main.BlockHurts.Count);
-        foreach (var pair in main.BlockHurts)
-        {
-            var h = pair.Value;
-            hurts.Add(pair.Key, new Game.Basic.GameRet.BlockHurtRet
-            {
-                BlockId = h.BlockId, CfgId = h.CfgId, BlockType = h.BlockType, HpFrom = h.HpFrom, HpTo = h.HpTo,
-                IsDead = h.IsDead, State = h.State, Score = h.Score,
-            });
-        }
-        var clearCenter = ClearCenter(main.FillAndClearBricks());
+        var hurts = FillAnimation.CopyHurts(main.BlockHurts);
+        var clearCenter = FillAnimation.ClearCenter(main.FillAndClearBricks());
         int color = ret.MainColor;
         _boardView.UpdateBlockColor(main, color);
         float s = lines > 0 ? 2 * AniDefine.Frame : 0f;
@@ -252,21 +209,6 @@ public sealed class GuideView : MonoBehaviour
         if (s > 0) yield return WaitForTool.Seconds(s);
         else yield return null;
         _boardView.PlayBlockHitAnim(hurts);
-    }
-
-    /// <summary>The midpoint, in cell units, of the smallest and largest placed cell on a cleared line.</summary>
-    private static Vector2 ClearCenter(List<Vector2Int> cells)
-    {
-        if (cells.Count == 0) return new Vector2(LineClearAni.ChessCenterXOrY, LineClearAni.ChessCenterXOrY);
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        foreach (var c in cells)
-        {
-            minX = Math.Min(minX, c.x);
-            minY = Math.Min(minY, c.y);
-            maxX = Math.Max(maxX, c.x);
-            maxY = Math.Max(maxY, c.y);
-        }
-        return new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
     }
 
     public void SetHandAnim(HandAnimInfo handInfo)
