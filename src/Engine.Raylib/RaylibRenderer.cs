@@ -19,23 +19,35 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         public float x, y, zoom;
         public int screenWidth, screenHeight;
+        /// <summary>
+        /// The game screen's size in whole window pixels. The screen is stretched to exactly these, so a full-screen
+        /// quad (a dialog's dim) ends where the bar beside it begins, whatever the window's size.
+        /// </summary>
+        public int pixelWidth, pixelHeight;
+
+        /// <summary>Window pixels per screen pixel across and up; within a pixel of <see cref="zoom"/> over the screen.</summary>
+        public readonly float zoomX => pixelWidth / (float)Math.Max(1, screenWidth);
+        public readonly float zoomY => pixelHeight / (float)Math.Max(1, screenHeight);
 
         public static Viewport Fit(int windowWidth, int windowHeight, int screenWidth, int screenHeight)
         {
             float zoom = MathF.Min(windowWidth / (float)Math.Max(1, screenWidth), windowHeight / (float)Math.Max(1, screenHeight));
             if (zoom <= 0) zoom = 1;
+            int pw = Math.Max(1, (int)MathF.Round(screenWidth * zoom)), ph = Math.Max(1, (int)MathF.Round(screenHeight * zoom));
             return new Viewport
             {
                 zoom = zoom,
-                x = MathF.Floor((windowWidth - screenWidth * zoom) * 0.5f),
-                y = MathF.Floor((windowHeight - screenHeight * zoom) * 0.5f),
+                x = Math.Max(0, (windowWidth - pw) / 2),
+                y = Math.Max(0, (windowHeight - ph) / 2),
                 screenWidth = screenWidth,
                 screenHeight = screenHeight,
+                pixelWidth = pw,
+                pixelHeight = ph,
             };
         }
 
         /// <summary>Window pixel to game screen point (origin bottom-left, y up).</summary>
-        public readonly Vector2 WindowToScreen(float wx, float wy) => new((wx - x) / zoom, screenHeight - (wy - y) / zoom);
+        public readonly Vector2 WindowToScreen(float wx, float wy) => new((wx - x) / zoomX, screenHeight - (wy - y) / zoomY);
     }
 
     public static Raylib_cs.Color background = new(0, 0, 0, 255);
@@ -103,7 +115,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(DrawList list, in Viewport vp)
     {
         _frame++;
-        int gw = (int)MathF.Round(vp.screenWidth * vp.zoom), gh = (int)MathF.Round(vp.screenHeight * vp.zoom);
+        int gw = vp.pixelWidth, gh = vp.pixelHeight;
         // One clear in the screen's colour; the bars around a letterboxed screen are painted over it.
         Raylib.ClearBackground(ToRl(list.clearColor));
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
@@ -120,11 +132,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Framebuffer pixels per window pixel (above 1 on high-density screens).
         float fbx = Raylib.GetRenderWidth() / (float)Math.Max(1, ww), fby = Raylib.GetRenderHeight() / (float)Math.Max(1, wh);
         int fbHeight = Raylib.GetRenderHeight();
-        // Screen point (y up) to window pixel: (vp.x + x * zoom, vp.y + (screenHeight - y) * zoom); then to clip space.
-        float z = vp.zoom, ox = vp.x, oy = vp.y + vp.screenHeight * z;
+        // Screen point (y up) to window pixel: (vp.x + x * zoomX, vp.y + (screenHeight - y) * zoomY); then to clip space.
+        float zx = vp.zoomX, zy = vp.zoomY, ox = vp.x, oy = vp.y + gh;
         _mvp = new Matrix4x4(
-            2f * z / ww, 0, 0, 2f * ox / ww - 1f,
-            0, 2f * z / wh, 0, 1f - 2f * oy / wh,
+            2f * zx / ww, 0, 0, 2f * ox / ww - 1f,
+            0, 2f * zy / wh, 0, 1f - 2f * oy / wh,
             0, 0, 1, 0,
             0, 0, 0, 1);
 
@@ -149,10 +161,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (b.clipped)
             {
                 var c = b.clip;
-                x0 = Math.Max(x0, (int)MathF.Floor((ox + c.xMin * z) * fbx));
-                x1 = Math.Min(x1, (int)MathF.Ceiling((ox + c.xMax * z) * fbx));
-                y0 = Math.Max(y0, (int)MathF.Floor(fbHeight - (oy - c.yMin * z) * fby));
-                y1 = Math.Min(y1, (int)MathF.Ceiling(fbHeight - (oy - c.yMax * z) * fby));
+                x0 = Math.Max(x0, (int)MathF.Floor((ox + c.xMin * zx) * fbx));
+                x1 = Math.Min(x1, (int)MathF.Ceiling((ox + c.xMax * zx) * fbx));
+                y0 = Math.Max(y0, (int)MathF.Floor(fbHeight - (oy - c.yMin * zy) * fby));
+                y1 = Math.Min(y1, (int)MathF.Ceiling(fbHeight - (oy - c.yMax * zy) * fby));
                 if (x1 <= x0 || y1 <= y0) continue;
             }
             Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
@@ -194,7 +206,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (program.rectLoc >= 0)
                 {
                     var r = b.rect;
-                    var rect = new Vector4((ox + r.xMin * z) * fbx, fbHeight - (oy - r.yMin * z) * fby, r.width * z * fbx, r.height * z * fby);
+                    var rect = new Vector4((ox + r.xMin * zx) * fbx, fbHeight - (oy - r.yMin * zy) * fby, r.width * zx * fbx, r.height * zy * fby);
                     Rlgl.SetUniform(program.rectLoc, &rect, (int)ShaderUniformDataType.Vec4, 1);
                 }
                 SetProperties(program, material);

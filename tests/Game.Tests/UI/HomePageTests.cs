@@ -187,7 +187,7 @@ public sealed class HomePageTests : IDisposable
     [InlineData(-1, 6, -2f, HomePageLogic.HomePageIndex)]     // a long drag left whose last step is 2 units snaps back
     [InlineData(-1, 6, -3f, HomePageLogic.SettingPageIndex)]  // the same with a last step of 3 moves one page
     [InlineData(1, 6, 2f, HomePageLogic.HomePageIndex)]
-    [InlineData(1, 1, 40f, HomePageLogic.BrainPageIndex)]     // a short flick right moves one page
+    [InlineData(1, 1, 40f, HomePageLogic.HomePageIndex)]      // a short flick right stops at the locked brain tab
     [InlineData(-1, 12, -40f, HomePageLogic.SettingPageIndex)] // past a page's width it still moves exactly one
     public void A_drag_ends_on_the_page_its_last_step_decides(int direction, int steps, float lastStep, int expected)
     {
@@ -196,6 +196,29 @@ public sealed class HomePageTests : IDisposable
         Assert.Equal(expected, Pager.GetCurIndex());
         Host.RunSeconds(0.2);
         Assert.Equal(Pager.IndexToPos(expected), Pager.GetPos(), 4);
+    }
+
+    /// <summary>
+    /// Before any page change the pager has no current page but shows the home tab: a flick moves from there, and
+    /// a flick onto the locked brain tab stops at its lock, shows the lock tip and leaves the first-Back rule as it was.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, HomePageLogic.SettingPageIndex, false)]
+    [InlineData(1, -1, true)]
+    public void The_first_flick_after_start_up_moves_from_the_home_tab_that_is_shown(int direction, int expected, bool lockTip)
+    {
+        Assert.Equal(-1, Pager.GetCurIndex());
+        Drag(direction, 1, 40f * direction);
+        Assert.Equal(expected, Pager.GetCurIndex());
+        Assert.Equal(lockTip, View.LockTipsInfoDisplayer.InfoObj!.activeSelf);
+        Host.RunSeconds(0.2);
+        Assert.Equal(Pager.IndexToPos(expected < 0 ? HomePageLogic.HomePageIndex : expected), Pager.GetPos(), 4);
+        if (expected >= 0) return;
+        GameAnalytics.ClearSent();
+        Host.PressKey(KeyCode.Escape);
+        Host.Run(2);
+        Assert.Equal(HomePageLogic.HomePageIndex, Pager.GetCurIndex());
+        Assert.False(Ui.IsPageOpen(UIType.QuitGameDialog));
     }
 
     [Fact]

@@ -24,12 +24,19 @@ public sealed class HomeMainView : MonoBehaviour, IBeginDragHandler, IDragHandle
     private float _startDragPoint, _endDragPoint;
     private float _currPos;
     private int _currIndex = -1;
+    private int _initIndex;
     private bool _laidOut;
     private Tween? _tween;
     private readonly Action<float> _setPos;
 
     public Action<float>? OnPosChange;
     public Action<int>? OnIndexChange;
+
+    /// <summary>
+    /// Asked before a drag moves to another page; false keeps the page (a locked tab). Tab buttons ask their own
+    /// question; without a gate every page is open.
+    /// </summary>
+    public Func<int, bool>? CanDragTo;
 
     public HomeMainView() => _setPos = SetPos;
 
@@ -74,6 +81,7 @@ public sealed class HomeMainView : MonoBehaviour, IBeginDragHandler, IDragHandle
             element.Home = logic;
             element.OnInit();
         }
+        _initIndex = initIndex;
         SetPos(IndexToPos(initIndex));
     }
 
@@ -87,6 +95,16 @@ public sealed class HomeMainView : MonoBehaviour, IBeginDragHandler, IDragHandle
 
     public void ChangeIndex(int index, bool withAnimation)
     {
+        SnapTo(index, withAnimation);
+        if (index == _currIndex) return;
+        GetPageElement(_currIndex)?.OnClose();
+        _currIndex = index;
+        GetPageElement(index)?.OnOpen(false);
+        OnIndexChange?.Invoke(index);
+    }
+
+    private void SnapTo(int index, bool withAnimation)
+    {
         _tween.Kill();
         _tween = null;
         float target = IndexToPos(index);
@@ -94,12 +112,10 @@ public sealed class HomeMainView : MonoBehaviour, IBeginDragHandler, IDragHandle
             _tween = Tweens.To(_setPos, _currPos, target, SnapSeconds).SetEase(Ease.OutQuad);
         else
             SetPos(target);
-        if (index == _currIndex) return;
-        GetPageElement(_currIndex)?.OnClose();
-        _currIndex = index;
-        GetPageElement(index)?.OnOpen(false);
-        OnIndexChange?.Invoke(index);
     }
+
+    /// <summary>The page on screen: the current one, or before the first page change the one the pager was laid out on.</summary>
+    public int ShownIndex => _currIndex >= 0 ? _currIndex : _initIndex;
 
     public float IndexToPos(int index) => pageElements.Length <= 1 ? 0f : index / (float)(pageElements.Length - 1);
 
@@ -164,7 +180,12 @@ public sealed class HomeMainView : MonoBehaviour, IBeginDragHandler, IDragHandle
     public void OnEndDrag(PointerEventData eventData)
     {
         if (!enableDrag) return;
-        ChangeIndex(IndexAfterDrag(_currIndex, _endDragPoint - _startDragPoint), true);
+        int shown = ShownIndex;
+        int index = IndexAfterDrag(shown, _endDragPoint - _startDragPoint);
+        if (index != shown && CanDragTo != null && !CanDragTo(index)) index = shown;
+        // A drag that stays before the first page change only snaps back: no page becomes current by it.
+        if (index == shown && _currIndex < 0) SnapTo(index, true);
+        else ChangeIndex(index, true);
     }
 
     /// <summary>The page a drag ends on: a last step beyond the threshold moves one page against it, else the page stays.</summary>

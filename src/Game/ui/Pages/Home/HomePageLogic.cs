@@ -60,6 +60,7 @@ public sealed class HomePageLogic : BasePage<Home>
         _checkFeedBackMsg = CheckFeedBackMsg;
         UI.MainHomeView.Init(UI, this, HomePageIndex);
         UI.MainHomeView.OnIndexChange += OnHomeIndexChange;
+        UI.MainHomeView.CanDragTo = CanDragTo;
     }
 
     protected override void OnOpen(object[]? args)
@@ -207,6 +208,14 @@ public sealed class HomePageLogic : BasePage<Home>
         SendTabChangeEvent(BrainPageIndex);
         if (BrainTrainingHandler.CanEnter()) UI.MainHomeView.ChangeIndex(BrainPageIndex, true);
         else UI.LockTipsInfoDisplayer.Show(LockTipSeconds);
+    }
+
+    /// <summary>A drag stops at the locked brain tab as its button does: the lock tip shows and the page stays.</summary>
+    private bool CanDragTo(int index)
+    {
+        if (index != BrainPageIndex || BrainTrainingHandler.CanEnter()) return true;
+        UI.LockTipsInfoDisplayer.Show(LockTipSeconds);
+        return false;
     }
 
     public void OnHomeSettingClick()
