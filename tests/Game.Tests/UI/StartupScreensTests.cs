@@ -72,6 +72,42 @@ public sealed class StartupScreensTests : IDisposable
         Assert.InRange(canvas.sortingOrder, (int)UILayer.Transition + 1, (int)UILayer.Overlay - 1);
     }
 
+    /// <summary>
+    /// Home opens under the splash while it is still opaque: until its fade-out starts a tap on Play and the Back key
+    /// reach nothing; from the fade-out on the home page takes them.
+    /// </summary>
+    [Fact]
+    public void The_splash_takes_taps_and_Back_until_its_fade_out_starts()
+    {
+        Startup.GameBoot.InstallVersion("1.1.5");   // no brain unlock dialog opens over home
+        using var boot = new Startup.GameBoot();
+        boot.Start(finishedGuides: Startup.GameBoot.ReturningPlayer);
+        boot.RunToHome();
+        var host = boot.Host;
+        var ui = GameManager.Instance!.UIMgr!;
+        var splash = Engine.Object.FindObjectOfType<LoadingUI>()!;
+        var home = (Home)ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
+        Assert.True(splash.TakesInput);
+        Assert.True(splash._phone!.color.a > 0.99f);
+
+        host.Tap(Startup.GameBoot.OnScreen(home.PlayBtnTrans));
+        host.PressKey(KeyCode.Escape);
+        host.Run(2);
+        host.PressKey(KeyCode.Escape);
+        host.Run(2);
+        Assert.False(ui.IsTransitionRunning);
+        Assert.False(ui.IsPageOpen(UIType.QuitGameDialog));
+        Assert.Equal(-1, home.MainHomeView.GetCurIndex());
+
+        Assert.True(host.RunUntil(() => !splash.TakesInput, 400));
+        Assert.True(splash._phone.color.a > 0.9f);                   // the fade-out has only begun
+        host.PressKey(KeyCode.Escape);
+        host.Run(2);
+        Assert.Equal(HomePageLogic.HomePageIndex, home.MainHomeView.GetCurIndex());
+        host.Tap(Startup.GameBoot.OnScreen(home.PlayBtnTrans));
+        Assert.True(ui.IsTransitionRunning);
+    }
+
     // --- the consent dialog on a first start ------------------------------------------------------------------
 
     private readonly List<(GameAnalytics.SentEvent Event, bool Agreed)> _clicks = new();

@@ -243,6 +243,7 @@ public abstract class AbstractUIManager : MonoBehaviour
         {
             foreach (var layer in _sortedLayers)
             {
+                if (LoadingUI.CoversLayer(layer)) continue;   // pages the launch splash still hides
                 if (!_pagesInOrder.TryGetValue(layer, out var list)) continue;
                 foreach (var page in list)
                     if (page.IsOpening) open.Add(page);

@@ -30,6 +30,24 @@ public sealed class LoadingUI : MonoBehaviour
     /// <summary>True while the icon's fade-in is still running.</summary>
     internal bool IsLoading => _loading;
 
+    /// <summary>
+    /// The splash that still covers the screen: from its creation until its fade-out starts it takes every touch and
+    /// the Back key, so nothing the player cannot see reacts. Null when none does.
+    /// </summary>
+    internal static LoadingUI? Covering { get; private set; }
+
+    /// <summary>True while this splash takes the screen's input (until its fade-out starts).</summary>
+    public bool TakesInput => ReferenceEquals(Covering, this);
+
+    /// <summary>True while a splash covers the pages of <paramref name="layer"/> (every layer below the splash's own order).</summary>
+    public static bool CoversLayer(UILayer layer) => Covering is { } splash && splash && (int)layer < StartupTemplates.SplashSortingOrder;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Covering = this;
+    }
+
     /// <summary>True once <see cref="EndLoading"/> has been called.</summary>
     internal bool EndRequested { get; private set; }
 
@@ -89,6 +107,7 @@ public sealed class LoadingUI : MonoBehaviour
     private IEnumerator EndStartLoading()
     {
         while (_loading) yield return null;
+        ReleaseInput();
         _sequence.Kill();
         _sequence = Tweens.Sequence();
         if (_icon != null) _sequence.Join(_icon.DOFade(0f, FadeSeconds));
@@ -101,8 +120,17 @@ public sealed class LoadingUI : MonoBehaviour
         Destroy(gameObject);
     }
 
+    /// <summary>From the fade-out on, the home page under the splash takes touches and keys.</summary>
+    private void ReleaseInput()
+    {
+        if (TakesInput) Covering = null;
+        if (_phone != null) _phone.raycastTarget = false;
+        if (_pad != null) _pad.raycastTarget = false;
+    }
+
     protected override void OnDestroy()
     {
+        ReleaseInput();
         _sequence.Kill();
         _sequence = null;
     }

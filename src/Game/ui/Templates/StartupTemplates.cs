@@ -42,8 +42,9 @@ public static class StartupTemplates
         Stretch(pad.rectTransform);
         var phone = AddImage(root, "Phone", Color.white, Ui("bg_home"));
         Stretch(phone.rectTransform);
-        pad.raycastTarget = false;
-        phone.raycastTarget = false; // the home page under the fading splash already takes touches
+        // Until the fade-out starts the splash takes every touch: nothing under it reacts unseen.
+        pad.raycastTarget = true;
+        phone.raycastTarget = true;
 
         var icon = AddImage(root, "Icon", Color.white, Ui("popup"));
         icon.raycastTarget = false;
