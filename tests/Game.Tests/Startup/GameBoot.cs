@@ -70,6 +70,11 @@ internal sealed class GameBoot : IDisposable
         return launcher;
     }
 
+    /// <summary>Runs frames until the launch splash has begun to fade out and no longer takes touches or Back.</summary>
+    public void RunPastSplash() =>
+        Assert.True(Host.RunUntil(() => Engine.Object.FindObjectOfType<global::UI.LoadingUI>() is not { TakesInput: true }, 600),
+            "the launch splash kept the input");
+
     /// <summary>The middle of a UI node on the screen, through the running game's UI camera (where a tap hits it).</summary>
     public static Vector2 OnScreen(Transform node)
     {

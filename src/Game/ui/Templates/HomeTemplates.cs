@@ -238,6 +238,29 @@ internal static class HomeTemplates
         image.gameObject.SetActive(false);
     }
 
+    /// <summary>Length of the lock's unlock clip: the brain unlock shows the lock for 0.5 s before it and hides it 1 s after.</summary>
+    public const float UnlockClipLength = 1f;
+
+    /// <summary>
+    /// The lock's unlock, its default clip: it shakes, pops a little larger and rises as it fades away. Its first pose
+    /// is the lock at rest, so the locked tab looks the same before it plays.
+    /// </summary>
+    private static void AddUnlockClip(Animation animation)
+    {
+        var clip = new AnimationClip("Unlock", UnlockClipLength);
+        clip.SetCurve("", AnimProperty.RotationZ, new AnimationCurve(
+            new Keyframe(0f, 0f), new Keyframe(0.08f, -16f), new Keyframe(0.18f, 14f), new Keyframe(0.28f, -10f),
+            new Keyframe(0.38f, 6f), new Keyframe(0.48f, 0f)));
+        var scale = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.48f, 1f), new Keyframe(0.62f, 1.35f), new Keyframe(0.92f, 1.2f));
+        clip.SetCurve("", AnimProperty.ScaleX, scale);
+        clip.SetCurve("", AnimProperty.ScaleY, scale);
+        clip.SetCurve("Image", AnimProperty.AnchoredY, new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.55f, 0f), new Keyframe(0.92f, 36f)));
+        clip.SetCurve("Image", AnimProperty.Alpha, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.6f, 1f), new Keyframe(0.92f, 0f)));
+        animation.playAutomatically = false;
+        animation.clip = clip;
+        animation.AddClip(clip, clip.name);
+    }
+
     /// <summary>The brain's reveal clips: a short swell for each part and a longer one for the whole brain.</summary>
     private static void AddBrainClips(Animation animation)
     {
@@ -380,6 +403,7 @@ internal static class HomeTemplates
         lockNode.SetAsLastSibling();
         Place(lockNode, new Vector2(50f, 0f), new Vector2(70f, 70f));
         Picture(lockNode, "Image", Icon("icon_lock_gold"), Vector2.zero, new Vector2(70f, 70f));
+        AddUnlockClip(lockNode.GetComponent<Animation>()!);
         var tips = (RectTransform)brain.transform.Find("LockTips")!;
         tips.SetAsLastSibling();
         Place(tips, new Vector2(140f, 230f), new Vector2(620f, 150f));

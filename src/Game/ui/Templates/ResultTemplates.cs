@@ -100,6 +100,58 @@ internal static class ResultTemplates
         var buttons = Place((RectTransform)content.Find("Bottom/Button")!, new Vector2(0f, -560f), new Vector2(880f, 200f));
         DressButton(Require<Image>(buttons, "HomeBtn"), new Vector2(-225f, 0f), new Vector2(410f, 160f), "btn_blue", "icon_home", TermHome);
         DressButton(Require<Image>(buttons, "RestartBtn"), new Vector2(225f, 0f), new Vector2(410f, 160f), "btn_green", "icon_restart", TermRestart);
+        AddContentClips(content.GetComponent<Animation>()!);
+    }
+
+    public const float ResultClipLength = 0.5f;
+    public const float RecordClipLength = 0.9f;
+    public const float ButtonClipLength = 0.45f;
+
+    /// <summary>A pop: from <paramref name="from"/> past 1 by <paramref name="over"/> and back to 1, eased like a back-out.</summary>
+    private static AnimationCurve Pop(float start, float length, float from, float over) => new(
+        new Keyframe(start, from), new Keyframe(start + length * 0.62f, 1f + over), new Keyframe(start + length, 1f));
+
+    private static void Scale(AnimationClip clip, string path, AnimationCurve curve)
+    {
+        clip.SetCurve(path, AnimProperty.ScaleX, curve);
+        clip.SetCurve(path, AnimProperty.ScaleY, curve);
+    }
+
+    /// <summary>
+    /// The content's clips: the card fades in and pops up ("Result"); for a record it pops further and the trophy
+    /// and its stars burst in after it ("RecordBreaking"); the two buttons pop in one after the other ("BtnAppear").
+    /// Each starts from an unseen first pose, so nothing shows before its clip does.
+    /// </summary>
+    private static void AddContentClips(Animation animation)
+    {
+        animation.playAutomatically = false;
+        var result = new AnimationClip(ResultLogic.ResultAnim, ResultClipLength);
+        result.SetCurve("Top", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, 0.22f, 1f));
+        Scale(result, "Top", Pop(0f, 0.42f, 0.82f, 0.04f));
+
+        var record = new AnimationClip(ResultLogic.RecordBreakAnim, RecordClipLength);
+        record.SetCurve("Top", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, 0.22f, 1f));
+        Scale(record, "Top", Pop(0f, 0.45f, 0.7f, 0.07f));
+        Scale(record, "Top/ResultContentBestScore/Trophy", Pop(0.2f, 0.45f, 0f, 0.22f));
+        record.SetCurve("Top/ResultContentBestScore/Trophy", AnimProperty.RotationZ,
+            new AnimationCurve(new Keyframe(0.2f, -14f), new Keyframe(0.45f, 8f), new Keyframe(0.6f, -4f), new Keyframe(0.72f, 0f)));
+        float at = 0.4f;
+        foreach (var star in new[] { "TopScatterFlowers", "LeftScatterFlowers", "RightScatterFlowers" })
+        {
+            Scale(record, "Top/ResultContentBestScore/" + star, Pop(at, 0.4f, 0f, 0.3f));
+            at += 0.08f;
+        }
+
+        var buttons = new AnimationClip(ResultLogic.BtnAnim, ButtonClipLength);
+        at = 0f;
+        foreach (var button in new[] { "Bottom/Button/HomeBtn", "Bottom/Button/RestartBtn" })
+        {
+            buttons.SetCurve(button, AnimProperty.Alpha, AnimationCurve.Linear(at, 0f, at + 0.18f, 1f));
+            Scale(buttons, button, Pop(at, 0.33f, 0.6f, 0.08f));
+            at += 0.1f;
+        }
+
+        foreach (var clip in new[] { result, record, buttons }) animation.AddClip(clip, clip.name);
     }
 
     private static void DressButton(Image image, Vector2 position, Vector2 size, string sprite, string icon, string term)

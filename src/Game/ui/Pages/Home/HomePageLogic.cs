@@ -118,7 +118,13 @@ public sealed class HomePageLogic : BasePage<Home>
 
     public void SetInHome(bool inHome) => GameManager.Instance?.AdMgr?.SetInHome(inHome);
 
-    public void CheckLockImage() => UI.LockGo.SetActive(!BrainTrainingHandler.CanEnter());
+    public void CheckLockImage()
+    {
+        bool locked = !BrainTrainingHandler.CanEnter();
+        UI.LockGo.SetActive(locked);
+        // A lock shown again stands at rest, not in the last pose of an unlock.
+        if (locked) UI.LockAnimation.clip?.SampleAnimation(UI.LockGo, 0f);
+    }
 
     public void CheckScene() => UI.BGBgAnimController.Init();
 
