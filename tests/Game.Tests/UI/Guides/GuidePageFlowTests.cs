@@ -254,6 +254,42 @@ public sealed class GuidePageFlowTests : IDisposable
         Assert.False(Ui.IsPageOpen(UIType.BrainTrainGuideUI));
     }
 
+    /// <summary>
+    /// The unlock plays on the home tab bar's own lock in full light: the dialog's dim goes with its layers, and the
+    /// lock shakes, grows and fades over its second instead of standing still.
+    /// </summary>
+    [Fact]
+    public void The_brain_unlock_moves_the_tabs_lock_with_no_dim_left_over_it()
+    {
+        var lockObj = Home.LockGo;
+        lockObj.SetActive(false);
+        Ui.OpenPage(UIType.BrainTrainGuideUI, null, new BrainTrainGuideArg { LockObj = lockObj, OnGuideClose = () => _guideClosed++ });
+        _kit.Settle();
+        var view = (BrainTrainingGuideUI)GuidePageKit.Page<BrainTrainGuideLogic>(UIType.BrainTrainGuideUI).BaseUI;
+        var dim = view.GetComponent<Image>()!;
+        Assert.True(dim.enabled && dim.color.a > 0.2f);
+        _kit.Tap(view.OkBtnTrans);
+        _kit.Host.Step();
+        Assert.False(dim.enabled && dim.color.a > 0f);
+        var image = lockObj.transform.Find("Image")!.GetComponent<Image>()!;
+        var rest = (lockObj.transform.localRotationZ, lockObj.transform.localScale.x, image.color.a);
+        _kit.Host.RunSeconds(0.5);
+        var turns = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            _kit.Host.Step();
+            turns.Add(lockObj.transform.localRotationZ);
+        }
+        Assert.True(turns.Max() - turns.Min() > 10f, "the lock did not shake");
+        _kit.Host.RunSeconds(0.3);
+        Assert.True(lockObj.activeSelf);
+        Assert.True(lockObj.transform.localScale.x > rest.Item2 + 0.1f);
+        Assert.True(image.color.a < rest.Item3 - 0.5f);
+        _kit.Host.RunSeconds(0.3);
+        Assert.False(lockObj.activeSelf);
+        Assert.Equal(1, _guideClosed);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

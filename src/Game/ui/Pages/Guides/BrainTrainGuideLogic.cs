@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 using Logic;
 using Services;
 
@@ -48,6 +49,7 @@ public sealed class BrainTrainGuideLogic : BaseDialog<BrainTrainingGuideUI>
         _onGuideClose = arg.OnGuideClose;
         UI.BGGo.SetActive(true);
         UI.DialogGo.SetActive(true);
+        SetDimShown(true);
     }
 
     protected override void SendShowEvent(UIParam? uiParam) =>
@@ -68,6 +70,7 @@ public sealed class BrainTrainGuideLogic : BaseDialog<BrainTrainingGuideUI>
     {
         UI.BGGo.SetActive(false);
         UI.DialogGo.SetActive(false);
+        SetDimShown(false);   // the unlock plays on the home page in full light
         if (_lockObj != null)
         {
             _lockObj.SetActive(true);
@@ -81,6 +84,13 @@ public sealed class BrainTrainGuideLogic : BaseDialog<BrainTrainingGuideUI>
         _onGuideClose = null;
         onClose?.Invoke();
         Close();
+    }
+
+    /// <summary>The page's own backdrop dim (its root image, faded in by the open clip).</summary>
+    private void SetDimShown(bool shown)
+    {
+        var dim = UI.GetComponent<Image>();
+        if (dim != null) dim.enabled = shown;
     }
 
     protected override void OnClose()
