@@ -24,6 +24,7 @@ public sealed class DialogTests : IDisposable
         Startup.GameBoot.InstallVersion("1.1.5");   // no brain training, so no unlock guide over home
         _boot.Start(finishedGuides: Startup.GameBoot.ReturningPlayer);
         _boot.RunToHome();
+        _boot.RunPastSplash();
         ServiceCalls.Reset();
         GameManager.Instance!.AIHelpMgr!.NeverStarts = true;   // support starts only when a test says so
         _onEvent = e => _timeline.Add(string.Join(' ', new[] { e.Name }.Concat(e.Params.Values.Select(v => v.ToString()))));

@@ -18,7 +18,7 @@ public sealed class HomePageTests : IDisposable
         Startup.GameBoot.InstallVersion("1.1.5");   // no brain training: the tab stays locked and no guide opens
         _boot.Start(finishedGuides: Startup.GameBoot.ReturningPlayer);
         _boot.RunToHome();
-        Host.Run(70);   // the launch splash has faded out
+        _boot.RunPastSplash();   // the launch splash has begun to fade out: home takes touches and Back
         GameAnalytics.ClearSent();
     }
 

@@ -19,6 +19,7 @@ public sealed class SceneChangeTests : IDisposable
         PageFixture.Log.Clear();
         _boot.Start();
         _boot.RunToHome();
+        _boot.RunPastSplash();
     }
 
     public void Dispose()

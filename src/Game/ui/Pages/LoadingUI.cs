@@ -36,6 +36,8 @@ public sealed class LoadingUI : MonoBehaviour
     /// </summary>
     internal static LoadingUI? Covering { get; private set; }
 
+    static LoadingUI() => EngineRuntime.WorldReset += () => Covering = null;
+
     /// <summary>True while this splash takes the screen's input (until its fade-out starts).</summary>
     public bool TakesInput => ReferenceEquals(Covering, this);
 
