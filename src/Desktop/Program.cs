@@ -126,6 +126,7 @@ public static class Program
         using (window)
         {
             if (_script != null) window.Script = new ScriptPlayer(_script);
+            if (SystemBrowser.IsInteractive(_script != null, frames)) SystemBrowser.Install();
             int ran;
             if (BuildDemo() is { } demoSummary)
             {

@@ -37,9 +37,16 @@ public static class Application
 
     private static NetworkReachability? _reachabilityOverride;
 
-    /// <summary>Handles <see cref="OpenURL"/>; by default the URL is only logged.</summary>
+    /// <summary>
+    /// Handles <see cref="OpenURL"/> for the addresses it lets through (the desktop window opens the system's browser);
+    /// without one an address is only logged and recorded, as in tests and headless runs.
+    /// </summary>
     public static Action<string>? OpenUrlHandler { get; set; }
     public static string? LastOpenedUrl { get; private set; }
+
+    /// <summary>Every address <see cref="OpenURL"/> let through since the last reset, in order.</summary>
+    public static IReadOnlyList<string> OpenedUrls => _openedUrls;
+    private static readonly List<string> _openedUrls = new();
 
     /// <summary>Raised once when the application quits, after the components' OnApplicationQuit.</summary>
     public static event Action? quitting;
@@ -116,10 +123,24 @@ public static class Application
         Resources.ClearCache();
     }
 
+    /// <summary>True for an absolute http or https address with a host: the only kind a web link may open.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0;
+
+    /// <summary>Opens a web link; any address that is not http or https (a file, a command, mail) is refused with a warning.</summary>
     public static void OpenURL(string url)
     {
         if (string.IsNullOrWhiteSpace(url)) return;
+        if (!IsWebAddress(url))
+        {
+            Debug.LogWarning($"[Application] OpenURL refused \"{url}\": only http and https addresses are opened");
+            return;
+        }
+        url = url.Trim();
         LastOpenedUrl = url;
+        _openedUrls.Add(url);
         var handler = OpenUrlHandler;
         if (handler == null)
         {
@@ -163,6 +184,7 @@ public static class Application
     {
         isPlaying = false;
         LastOpenedUrl = null;
+        _openedUrls.Clear();
         targetFrameRate = -1;
         _reachabilityOverride = null;
     }
