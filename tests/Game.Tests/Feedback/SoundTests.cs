@@ -50,6 +50,24 @@ public sealed class SoundTests : IDisposable
         Assert.DoesNotContain(log.Of(LogType.Warning).Concat(log.Of(LogType.Error)), m => m.Contains("[SoundManager]"));
     }
 
+    /// <summary>Each start is named by id and clip at the plain log level; muted or unknown ids name nothing.</summary>
+    [Fact]
+    public void Each_sound_and_music_start_is_logged_by_id_and_clip()
+    {
+        using var log = new LogCapture();
+        _sound.PlaySound(SoundIndex.Clear);
+        _sound.PlaySoundEffect(SoundIndex.Fill, Array.Empty<SoundEffect>());
+        _sound.PlayBGM(MusicIndex.Bgm);
+        _sound.PlaySound((SoundIndex)77);
+        _sound.SetSoundEnable(false);
+        _sound.PlaySound(SoundIndex.Clear);
+        var starts = log.Of(LogType.Log).Where(m => m.StartsWith("[Sound] ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, starts.Count);
+        Assert.Matches(@"^\[Sound\] sound Clear \(\S+\)$", starts[0]);
+        Assert.Matches(@"^\[Sound\] sound Fill \(\S+\)$", starts[1]);
+        Assert.Matches(@"^\[Sound\] music Bgm \(\S+\)$", starts[2]);
+    }
+
     [Fact]
     public void None_plays_nothing_silently_and_an_id_without_a_row_warns_once()
     {

@@ -95,7 +95,11 @@ public sealed class SoundManager : MonoBehaviour
     private bool ApplyMusic(bool enable)
     {
         if (enable == BGMEnable) return false;
-        if (enable) _sources.BGM.Play();
+        if (enable)
+        {
+            _sources.BGM.Play();
+            if (_sources.BGM.clip is { } clip) LogStart("music", (MusicIndex)_playingBGMId, clip);
+        }
         else _sources.BGM.Stop();
         BGMEnable = enable;
         return true;
@@ -112,6 +116,17 @@ public sealed class SoundManager : MonoBehaviour
         var clip = _clipProvider.GetSound(id);
         if (clip == null) return;
         _sources.GetAudioSource(GetVolumeLevel(id)).PlayOneShot(clip);
+        LogStart("sound", id, clip);
+    }
+
+    /// <summary>
+    /// Names each start in the log (at the plain log level), so that a run without an audio device still shows what
+    /// a player would hear: "[Sound] sound ScoreAdd (score_add)".
+    /// </summary>
+    private static void LogStart<T>(string kind, T id, AudioClip clip) where T : struct, Enum
+    {
+        if (Debug.Level > LogType.Log) return;
+        Debug.Log($"[Sound] {kind} {id} ({clip.name})");
     }
 
     public void StopSound()
@@ -129,6 +144,7 @@ public sealed class SoundManager : MonoBehaviour
         _sources.BGM.clip = clip;
         _sources.BGM.Play();
         _playingBGMId = (int)id;
+        LogStart("music", id, clip);
     }
 
     public void PlaySoundEffect(SoundIndex id, SoundEffect effect) => PlaySoundEffect(id, new[] { effect });
@@ -148,6 +164,7 @@ public sealed class SoundManager : MonoBehaviour
             effect.OnStart();
             _effects.Add(effect);
         }
+        if (clip != null) LogStart("sound", id, clip);
     }
 
     protected override void FixedUpdate()
