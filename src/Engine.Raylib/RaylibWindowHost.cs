@@ -20,6 +20,7 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     private readonly RaylibRenderer _renderer = new();
     private readonly StringBuilder _typed = new();
     private readonly bool[] _keys = new bool[512];
+    private readonly bool[] _repeats = new bool[512];
     private RaylibRenderer.Viewport _viewport;
     private string _typedText = string.Empty;
     private readonly List<string> _pendingScreenshots = new();
@@ -188,7 +189,12 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
             PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
             var wheel = Raylib.GetMouseWheelMoveV();
             ScrollDelta = new Vector2(wheel.X, wheel.Y);
-            foreach (var (code, key) in KeyMap) _keys[(int)code] = Raylib.IsKeyDown(key);
+            foreach (var (code, key) in KeyMap)
+            {
+                _keys[(int)code] = Raylib.IsKeyDown(key);
+                // The window system's own repeat of a held key, at the delay and rate the player set.
+                _repeats[(int)code] = Raylib.IsKeyPressedRepeat(key);
+            }
             _typedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
         }
         Focused = Raylib.IsWindowFocused();
@@ -197,6 +203,8 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     }
 
     public bool IsKeyDown(KeyCode key) => Script is { } script ? script.IsKeyDown(key) : (uint)key < 512u && _keys[(int)key];
+
+    public bool IsKeyRepeated(KeyCode key) => Script == null && (uint)key < 512u && _repeats[(int)key];
 
     public void Minimise() { if (_open) Raylib.MinimizeWindow(); }
 

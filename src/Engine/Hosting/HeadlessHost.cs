@@ -7,6 +7,7 @@ namespace Engine;
 public sealed class HeadlessHost : IInputSource
 {
     private readonly HashSet<KeyCode> _keys = new();
+    private readonly HashSet<KeyCode> _repeats = new();
     private string _typed = string.Empty;
 
     public HeadlessHost(double stepSeconds = 1.0 / 60.0, bool resetWorld = true)
@@ -52,6 +53,11 @@ public sealed class HeadlessHost : IInputSource
     /// <summary>A minimise request: the next frame sees the window minimised (and pauses) until a test restores it.</summary>
     public void Minimise() => Minimised = true;
     public bool IsKeyDown(KeyCode key) => Script is { } script ? script.IsKeyDown(key) : _keys.Contains(key);
+
+    public bool IsKeyRepeated(KeyCode key) => Script == null && _repeats.Contains(key);
+
+    /// <summary>The system repeats the held <paramref name="key"/> in the next frame only (as a window does at its repeat rate).</summary>
+    public void RepeatKey(KeyCode key) => _repeats.Add(key);
 
     public void SetKey(KeyCode key, bool down)
     {
@@ -108,6 +114,7 @@ public sealed class HeadlessHost : IInputSource
         WallClock?.Advance(TimeSpan.FromSeconds(StepSeconds));
         EngineLoop.RunFrame(StepSeconds);
         _typed = string.Empty;
+        _repeats.Clear();
         ScrollDelta = Vector2.zero;
     }
 

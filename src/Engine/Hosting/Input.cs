@@ -30,6 +30,8 @@ public interface IInputSource
     bool PointerDown { get; }
     Vector2 ScrollDelta { get; }
     bool IsKeyDown(KeyCode key);
+    /// <summary>True in a frame in which the system repeats a held key (its own delay and rate); false by default.</summary>
+    bool IsKeyRepeated(KeyCode key) => false;
     /// <summary>Characters typed since the previous frame (empty when none).</summary>
     string TypedText { get; }
     bool Focused { get; }
@@ -49,6 +51,7 @@ public static class Input
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
     private static readonly bool[] Now = new bool[512];
     private static readonly bool[] Before = new bool[512];
+    private static readonly bool[] Repeated = new bool[512];
     private static bool _pointer, _pointerBefore;
     private static Vector2 _pointerPosition;
     private static Vector2 _scroll;
@@ -71,6 +74,12 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => Index(key) is int i && Now[i] && !Before[i];
     public static bool GetKeyUp(KeyCode key) => Index(key) is int i && !Now[i] && Before[i];
 
+    /// <summary>True in a frame in which the system repeats the held key, as a held Backspace does in any text field.</summary>
+    public static bool GetKeyRepeat(KeyCode key) => Index(key) is int i && Now[i] && Repeated[i];
+
+    /// <summary>The key went down this frame or the system repeated it: one more step of what the key does.</summary>
+    public static bool GetKeyDownOrRepeat(KeyCode key) => GetKeyDown(key) || GetKeyRepeat(key);
+
     private static int? Index(KeyCode key) => (uint)key < 512u ? (int)key : null;
 
     internal static void Sample(IInputSource? source)
@@ -80,6 +89,7 @@ public static class Input
         if (source == null)
         {
             Array.Clear(Now);
+            Array.Clear(Repeated);
             _pointer = false;
             _scroll = Vector2.zero;
             _typed = string.Empty;
@@ -97,6 +107,7 @@ public static class Input
             int i = (int)k;
             bool down = source.IsKeyDown(k);
             Now[i] = down;
+            Repeated[i] = down && Before[i] && source.IsKeyRepeated(k);
             if (down && !Before[i]) any = true;
         }
         anyKeyDown = any || (_pointer && !_pointerBefore);
@@ -106,6 +117,7 @@ public static class Input
     {
         Array.Clear(Now);
         Array.Clear(Before);
+        Array.Clear(Repeated);
         _pointer = _pointerBefore = false;
         _pointerPosition = Vector2.zero;
         _scroll = Vector2.zero;

@@ -116,7 +116,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public virtual void OnUpdateSelected(BaseEventData eventData)
     {
         if (!_focused) return;
-        if (Input.GetKeyDown(KeyCode.Backspace) && _text.Length > 0)
+        if (Input.GetKeyDownOrRepeat(KeyCode.Backspace) && _text.Length > 0)
         {
             SetText(_text[..^1], true);
             _blinkStart = Time.unscaledTime;

@@ -259,6 +259,39 @@ public sealed class WidgetTests
         Assert.Equal("1234", ended);
     }
 
+    /// <summary>
+    /// A held Backspace deletes one character as it goes down and one more at each of the system's repeats, and
+    /// nothing in the frames between; a repeat of a key no longer held does nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "abcdef")]
+    [InlineData(3, "abc")]
+    [InlineData(5, "a")]
+    [InlineData(9, "")]
+    public void A_held_Backspace_repeats_as_the_system_repeats_it(int repeats, string expected)
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Field", Vector2.zero, new Vector2(400, 100));
+        var field = img.gameObject.AddComponent<InputField>();
+        field.textComponent = UiFixture.Add<Text>(img.transform, "Text", Vector2.zero, new Vector2(380, 80));
+        f.host.Step();
+        field.ActivateInputField();
+        f.host.Type("abcdefg");
+        f.host.Step();
+        f.host.SetKey(KeyCode.Backspace, true);
+        f.host.Step();                                   // down: one character
+        for (int i = 0; i < repeats; i++)
+        {
+            f.host.Step();                               // held, no repeat this frame
+            f.host.RepeatKey(KeyCode.Backspace);
+            f.host.Step();                               // the system's repeat: one more
+        }
+        f.host.SetKey(KeyCode.Backspace, false);
+        f.host.RepeatKey(KeyCode.Backspace);
+        f.host.Step();
+        Assert.Equal(expected, field.text);
+    }
+
     [Theory]
     [InlineData(InputField.CharacterValidation.Integer, "-12-3x4", "-1234")]
     [InlineData(InputField.CharacterValidation.Decimal, "1.2.3", "1.23")]
