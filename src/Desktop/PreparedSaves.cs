@@ -9,7 +9,7 @@ namespace Desktop;
 /// Writes a known player into the data folder once the game reaches home, then quits: the README's screenshots are
 /// made by input scripts over these folders, so they can be made again after any change.
 /// <list type="bullet">
-/// <item>"home": a returning player (consent given, the first-run guides done, a best score).</item>
+/// <item>"home": a returning player (consent given, the first-run guides done, the pet named, a best score).</item>
 /// <item>"first-game": a new player who has just played the first game: the pet is not named yet.</item>
 /// <item>"play": the same player in the middle of a game.</item>
 /// <item>"result": the same player one move from game over with a new best on the board.</item>
@@ -23,6 +23,8 @@ internal static class PreparedSaves
     public const int PlayScore = 1380;
     public const int ResultScore = 2980;
     public const int FinishedGames = 12;
+    /// <summary>The returning player's pet, named in the naming guide they finished.</summary>
+    public const string PetName = "Pixel";
 
     /// <summary>Guides a returning player has finished: first game, Play hint, pet naming, brain unlock, group invite.</summary>
     private static readonly int[] FinishedGuides = [10000, 20000, 30000, 50000, 70000];
@@ -77,6 +79,8 @@ internal static class PreparedSaves
         data.PlayDataMgr.ForceSetBestScore(Best);
         // A returning player has finished games before (the very first finished game always counts as a record).
         data.PlayDataMgr.SetFinishCount(kind == "first-game" ? 1 : FinishedGames);
+        // A player past the naming guide has named the pet there; a rename is then a rename, not a first naming.
+        if (kind != "first-game") data.PetDataMgr.RenamePet(PetName, isGuide: true);
         if (kind == "play") DemoPlay.WriteRunningGame(gm.BasicModule!, data, PlayRows, PlayHand, PlayScore, Best, "prepared-play");
         else if (kind == "result") DemoPlay.WriteRunningGame(gm.BasicModule!, data, ResultRows, ResultHand, ResultScore, Best, "prepared-result");
         if (gm.StoreMgr?.Save() != true) throw new InvalidOperationException("the save could not be written");
