@@ -252,6 +252,31 @@ public sealed class HomePageTests : IDisposable
         Assert.Equal(expected, HomeMainView.DragTo(pos, stepOfStrip * posSize, posSize), 4);
     }
 
+    /// <summary>
+    /// The home sky is alive but calm: "bg_home" loops on the background skeleton, every cloud drifts the same way at
+    /// a slow, steady pace, and the sun's glow breathes.
+    /// </summary>
+    [Fact]
+    public void The_home_sky_drifts_its_clouds_and_breathes_the_suns_glow()
+    {
+        var sky = View.BGBgAnimController.Skeleton!;
+        Assert.NotNull(sky.skeletonData);
+        var track = sky.AnimationState.GetCurrent(0);
+        Assert.True(track is { Loop: true } && track.Animation.name == "bg_home");
+        string[] clouds = ["cloud_far", "cloud_a", "cloud_b"];
+        var before = clouds.Select(c => sky.Skeleton.FindBone(c)!.worldX).ToArray();
+        var glow = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            Host.RunSeconds(1);
+            glow.Add(sky.Skeleton.FindSlot("sun_glow")!.color.a);
+        }
+        var after = clouds.Select(c => sky.Skeleton.FindBone(c)!.worldX).ToArray();
+        for (int i = 0; i < clouds.Length; i++)
+            Assert.InRange((after[i] - before[i]) / 4f, 5f, 30f);   // units a second, rightwards
+        Assert.True(glow.Max() - glow.Min() > 0.1f, "the sun's glow does not breathe");
+    }
+
     [Theory]
     [InlineData(2, 59, 30, false, "New levels in 3h 0m")]
     [InlineData(0, 5, 0, false, "New levels in 0h 5m")]

@@ -41,6 +41,9 @@ internal static class HomeTemplates
 
     private const string Pages = "Content/Main/ViewRoot/";
 
+    /// <summary>The home tab's sky: the sun and the drifting clouds.</summary>
+    public const string HomeSkySkeleton = "Skeleton/HomeBg";
+
     /// <summary>Dresses the template of <paramref name="view"/> when it is the home page.</summary>
     public static void Dress(string view, RectTransform root)
     {
@@ -103,12 +106,12 @@ internal static class HomeTemplates
         page.gameObject.AddComponent<RectMask2D>();
         Stretch((RectTransform)page.Find("BG")!);
         var bgAnim = Stretch((RectTransform)page.Find("BG/BgAnim")!);
-        page.Find("BG")!.GetComponent<BgAnimationController>()!.Skeleton = bgAnim.GetComponent<SkeletonGraphic>();
-        // A sunny sky with clouds, and soft hills behind the pet.
+        // The sky moves: the sun's glow breathes and the clouds drift across ("bg_home", looping).
+        var sky = bgAnim.GetComponent<SkeletonGraphic>()!;
+        sky.skeletonData = Resources.Load<SkeletonData>(HomeSkySkeleton);
+        page.Find("BG")!.GetComponent<BgAnimationController>()!.Skeleton = sky;
+        // Soft hills behind the pet.
         var scenery = page.Find("BG")!;
-        Picture(scenery, "Sun", Fx("glow"), new Vector2(360f, 600f), new Vector2(420f, 420f), new Color(1f, 0.96f, 0.70f, 0.9f));
-        Picture(scenery, "CloudA", Ui("home_cloud"), new Vector2(-330f, 420f), new Vector2(300f, 150f));
-        Picture(scenery, "CloudB", Ui("home_cloud"), new Vector2(380f, 300f), new Vector2(220f, 110f), new Color(1f, 1f, 1f, 0.85f));
         Picture(scenery, "HillBack", Ui("home_hill"), new Vector2(-300f, -300f), new Vector2(1200f, 420f), new Color(0.86f, 0.95f, 0.80f, 1f));
         Picture(scenery, "HillFront", Ui("home_hill"), new Vector2(380f, -360f), new Vector2(1200f, 380f));
         var meadow = Picture(scenery, "Meadow", null, new Vector2(0f, -680f), new Vector2(1100f, 420f), new Color(0.424f, 0.749f, 0.322f, 1f));
