@@ -307,7 +307,8 @@ internal static class GuidePageTemplates
         mask.color = Shade;
         mask.raycastTarget = false;
         var material = new Material(Shader.Find(Shader.RectShadeName));
-        material.SetFloat("_Softness", 0.01f);
+        // A soft edge some 60 canvas units wide (a share of the screen's height, about half that across).
+        material.SetFloat("_Softness", 0.03f);
         mask.material = material;
         var shade = mask.GetComponent<RectShade>()!;
         shade.BlackBg = mask;

@@ -41,6 +41,9 @@ internal static class HomeTemplates
 
     private const string Pages = "Content/Main/ViewRoot/";
 
+    /// <summary>Where the pet's speech bubble stands in the pet's rectangle: over the middle of its head.</summary>
+    private static readonly Vector2 PetBubbleAt = new(0f, 482f);
+
     /// <summary>The home tab's sky: the sun and the drifting clouds.</summary>
     public const string HomeSkySkeleton = "Skeleton/HomeBg";
 
@@ -145,20 +148,22 @@ internal static class HomeTemplates
             var ske = Add<SkeletonGraphic>(dog, part);
             ske.skeletonData = Resources.Load<SkeletonData>("Skeleton/" + part);
         }
-        // Two lines fit the bubble; a longer line shrinks to fit.
-        var bubble = Picture(pet, PetBubbleNode, Ui("popup"), new Vector2(120f, 450f), new Vector2(700f, 190f));
+        // The bubble stands centred over the dog's head, wide enough for a whole line; a longer line shrinks to fit.
+        var bubble = Picture(pet, PetBubbleNode, Ui("popup"), PetBubbleAt, new Vector2(740f, 150f));
         bubble.gameObject.SetActive(false);
         var words = Require<Text>(pet, "PetWoards");
         words.transform.SetAsLastSibling();
-        Place(words.rectTransform, new Vector2(120f, 450f), new Vector2(620f, 150f));
-        words.fontSize = 44;
+        Place(words.rectTransform, PetBubbleAt, new Vector2(680f, 120f));
+        words.fontSize = 40;
         words.resizeTextForBestFit = true;
-        words.resizeTextMinSize = 28;
-        words.resizeTextMaxSize = 44;
+        words.resizeTextMinSize = 26;
+        words.resizeTextMaxSize = 40;
         words.alignment = TextAnchor.MiddleCenter;
         words.color = Ink;
         words.gameObject.SetActive(false);
-        Place((RectTransform)pet.Find("PetArea")!, Vector2.zero, new Vector2(560f, 560f));
+        // The whole dog, ears and tail included, and its bubble, with room around them: the naming guide lights them
+        // and takes taps there.
+        Place((RectTransform)pet.Find("PetArea")!, new Vector2(0f, 140f), new Vector2(780f, 850f));
 
         var play = Dress(Require<Image>(page, "PlayBtn"), Ui("btn_green"), new Vector2(0f, -500f), new Vector2(660f, 220f));
         play.gameObject.AddComponent<ButtonScale>();

@@ -113,6 +113,64 @@ public sealed class GuidePageFlowTests : IDisposable
         Assert.False(Ui.IsPageOpen(page));
     }
 
+    /// <summary>The screen rectangle (x0, y0, x1, y1) of what <paramref name="sources"/> drew in the last frame.</summary>
+    private static (float X0, float Y0, float X1, float Y1) Drawn(params Component[] sources)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var list = Engine.Rendering.DrawList.current;
+        foreach (var item in list.items)
+        {
+            if (Array.IndexOf(sources, item.source) < 0) continue;
+            foreach (var v in list.VerticesOf(item))
+            {
+                if (v.a == 0) continue;
+                x0 = Math.Min(x0, v.x); y0 = Math.Min(y0, v.y); x1 = Math.Max(x1, v.x); y1 = Math.Max(y1, v.y);
+            }
+        }
+        Assert.True(x0 < x1, "nothing drawn");
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>
+    /// The lit hole of the naming guide covers the whole dog, ears and tail included, and its bubble, with some room
+    /// and a soft edge; the bubble stands centred over the dog and says its longest line on one line.
+    /// </summary>
+    [Fact]
+    public void The_pet_guide_lights_the_whole_dog_softly_and_centres_the_bubble_over_it()
+    {
+        var pet = new HomePagePetController();
+        pet.Init(Home.PetPetView);
+        Guides.EnterGuide(EGuideType.NamePetGuide, new NamePetGuideRunner(new NamePatGuideArg
+        {
+            HomePetController = pet, PlayButton = Home.PlayBtnBtn, PetAreaTrans = Home.PetAreaTrans, ShowPlayHintHandAction = () => { },
+        }));
+        _kit.Settle();
+        var view = (NamePetGuideUI)GuidePageKit.Page<NamePetGuideLogic>(UIType.NamePetGuideUI).BaseUI;
+        var shade = view.RectMaskRectShade;
+        var screen = Drawn(shade.BlackBg!);
+        var hole = shade._material!.GetVector(RectShade.MaskPosProperty);
+        float w = screen.X1 - screen.X0, h = screen.Y1 - screen.Y0;
+        var lit = (X0: screen.X0 + hole.x * w, Y0: screen.Y0 + hole.y * h, X1: screen.X0 + hole.z * w, Y1: screen.Y0 + hole.w * h);
+        var dogParts = Home.PetPetView.GetComponentsInChildren<SkeletonGraphic>();
+        var dog = Drawn(dogParts);
+        float margin = 0.01f * w;
+        Assert.True(lit.X0 <= dog.X0 - margin && lit.X1 >= dog.X1 + margin && lit.Y0 <= dog.Y0 - margin && lit.Y1 >= dog.Y1 + margin,
+            $"the hole {lit} does not cover the dog {dog}");
+        float soft = shade._material.GetFloat("_Softness");
+        Assert.InRange(soft * Math.Min(w, h), 0.02f * w, 0.08f * w);   // a soft edge some 20 to 90 canvas units wide
+
+        var words = Home.PetPetView.transform.Find("PetWoards")!.GetComponent<Text>()!;
+        var bubble = Home.PetPetView.transform.Find(HomeTemplates.PetBubbleNode)!.GetComponent<Image>()!;
+        var panel = Drawn(bubble);
+        float dogMid = (dog.X0 + dog.X1) / 2f;
+        Assert.InRange((panel.X0 + panel.X1) / 2f, dogMid - 0.01f * w, dogMid + 0.01f * w);
+        Assert.True(panel.Y0 >= dog.Y1 - 0.02f * h, $"the bubble {panel} sits on the dog {dog}");
+        Assert.True(lit.Y1 >= panel.Y1 && lit.X0 <= panel.X0 && lit.X1 >= panel.X1, $"the hole {lit} cuts through the bubble {panel}");
+        words.text = "Pixel wants to play with you!";
+        _kit.Host.Step();
+        Assert.Equal(1, words.lineCount);
+    }
+
     [Fact]
     public void The_pet_guide_shades_all_but_the_pet_opens_the_forced_naming_and_ends_with_the_hand_over_Play()
     {
