@@ -656,6 +656,51 @@ public class BundleDownloaderTests : IDisposable
         Assert.Contains(log.Of(LogType.Error), m => m.Contains("refused bundle name"));
     }
 
+    public enum RedirectTo { AnotherLoopbackServer, TheSameServer }
+
+    [Theory]
+    [InlineData("manifest.json", RedirectTo.AnotherLoopbackServer)]
+    [InlineData("extra", RedirectTo.AnotherLoopbackServer)]
+    [InlineData("manifest.json", RedirectTo.TheSameServer)]
+    [InlineData("extra", RedirectTo.TheSameServer)]
+    public void ARedirectIsFollowedOnlyOnTheConfiguredSchemeHostAndPort(string name, RedirectTo to)
+    {
+        _fx.Ship();
+        var layout = BundleFixture.StandardLayout(code: 2);
+        layout.Bundles.Add(Extra());
+        Serve(layout);
+        // Another server on the loopback address serves the same content set: followed, the game would take it.
+        using var elsewhere = new LocalHttpServer(Answer);
+        const string path = "proj/bundle/release/Android/1.0.0/";
+        string target = to == RedirectTo.TheSameServer ? _server!.BaseUrl + path + "moved/../" + name : elsewhere.BaseUrl + path + name;
+        _firstAnswers[name] = response =>
+        {
+            response.StatusCode = 302;
+            response.RedirectLocation = target;
+            response.Close();
+            return Task.CompletedTask;
+        };
+        using var log = new LogCapture();
+
+        var manager = _fx.StartManager();
+
+        if (to == RedirectTo.AnotherLoopbackServer)
+        {
+            lock (elsewhere.Requests) Assert.Empty(elsewhere.Requests);
+            Assert.False(File.Exists(DownloadFile("manifest.json")));
+            Assert.False(File.Exists(DownloadFile("extra")));
+            Assert.Empty(_fx.WorkFiles());
+            Assert.Equal(1, manager.BundleCode);
+            Assert.Contains(log.Of(LogType.Warning), m => m.Contains("refused: redirect to " + elsewhere.BaseUrl.TrimEnd('/')));
+        }
+        else
+        {
+            Assert.True(File.Exists(DownloadFile("manifest.json")));
+            Assert.Equal(_served["extra"], File.ReadAllBytes(DownloadFile("extra")));
+            Assert.Equal(2, manager.BundleCode);
+        }
+    }
+
     [Fact]
     public void AManualBatchOverALongDependencyChainIsCollectedInOrder()
     {
