@@ -72,6 +72,8 @@ public sealed class BundleDownloader
         CleanUp();
         DeleteWorkFiles();
         _localManifest = _manifests.TargetManifest ?? _manifests.ShippedManifest;
+        // A download that does not match the content in use (cut short, changed on disk) must not shadow the shipped copy.
+        _manifests.VerifyDownloads(_localManifest!);
 
         if (BundleDefine.IsConnect && _settings.EnableRemoteBundle && IsUsableHost(_settings.Host))
         {
@@ -264,8 +266,12 @@ public sealed class BundleDownloader
             int failures = 0;
             foreach (var info in _serverManifest.BundleInfos)
             {
-                if ((remoteOnly && !info.IsRemoteOnly) || info.IsManualOnly) continue;
-                if (_manifests!.GetFileStatus(_manifests.DownloadPathOf(info.BundleName), info) != BundleFileStatus.NeedDownload) continue;
+                if (info.IsManualOnly) continue;
+                // A download set aside earlier is fetched again, even where the shipped copy now stands in for it.
+                bool again = _manifests!.IsSetAside(info.BundleName);
+                if (remoteOnly && !info.IsRemoteOnly && !again) continue;
+                var status = _manifests.GetFileStatus(_manifests.DownloadPathOf(info.BundleName), info);
+                if (status == BundleFileStatus.Downloaded || (status == BundleFileStatus.InPackage && !again)) continue;
                 var get = Fetch(info);
                 if (get == null)
                 {
@@ -362,6 +368,8 @@ public sealed class BundleDownloader
                 return false;
             }
             File.Move(stagedPath, path, overwrite: true);
+            _manifests.MarkVerified(info);
+            _manifests.ClearSetAside(info.BundleName);
         }
         catch (Exception e)
         {
@@ -458,6 +466,8 @@ public sealed class BundleDownloader
         result[0] = false;
         if (!EnsureFolder()) yield break;
         if (!_manualTable.TryGetValue(name, out var info)) yield break;
+        // The file may have been set aside since the table was built.
+        info.FileStatus = _manifests!.GetFileStatus(_manifests.DownloadPathOf(name), info.BundleInfo);
         if (info.FileStatus != BundleFileStatus.NeedDownload)
         {
             result[0] = true;
