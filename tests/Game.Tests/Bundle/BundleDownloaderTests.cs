@@ -658,6 +658,42 @@ public class BundleDownloaderTests : IDisposable
         Assert.Contains(log.Of(LogType.Error), m => m.Contains("refused bundle name"));
     }
 
+    [Theory]
+    [InlineData("automatic")]
+    [InlineData("manual")]
+    public void AQuitDuringABackgroundDownloadLeavesNoStagingFile(string kind)
+    {
+        var shipped = BundleFixture.StandardLayout();
+        if (kind == "manual") shipped.Bundles.Add(Extra());
+        _fx.Ship(shipped);
+        var layout = BundleFixture.StandardLayout(code: 2);
+        layout.Bundles.Add(Extra());
+        Serve(layout);
+        var settings = BundleDownloader.LoadSettings();
+        settings.CheckRemoteBundleDelayTime = kind == "automatic" ? 1 : 40;
+        settings.RequestTimeout = 30;
+        _fx.WriteSettings(settings);
+        // The answer starts, then stalls: the transfer has made its files and waits for the rest of the body.
+        _firstAnswers["extra"] = async response =>
+        {
+            response.StatusCode = 200;
+            response.SendChunked = true;
+            await response.OutputStream.WriteAsync(new byte[1], _stop.Token);
+            await response.OutputStream.FlushAsync(_stop.Token);
+            await Silent(response);
+        };
+        var manager = _fx.StartManager();
+        if (kind == "manual") manager.Downloader!.ManualDownloadBundle(new[] { "extra" }, null);
+        else _fx.Host.RunSeconds(1.1);
+        _fx.StepUntil(() => _fx.WorkFiles().Length > 0);
+
+        _fx.Host.Quit();
+
+        // At once, without another frame: the release at quit removed them.
+        Assert.Empty(_fx.WorkFiles());
+        Assert.False(File.Exists(DownloadFile("extra")));
+    }
+
     public enum DownloadDamage { CutShort, ByteChanged, NotABundle }
 
     [Theory]

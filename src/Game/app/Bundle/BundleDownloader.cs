@@ -38,6 +38,9 @@ public sealed class BundleDownloader
     /// </summary>
     public const int StartupWaitTimeouts = 2;
 
+    /// <summary>How long <see cref="Release"/> waits, in all, for the transfers in flight to stop.</summary>
+    internal static readonly TimeSpan ReleaseWait = TimeSpan.FromSeconds(1);
+
     /// <summary>The content in use: the target manifest when one is loaded, else the shipped one.</summary>
     public Manifest? LocalManifest => _localManifest;
     public string RemoteBase => _remoteBase;
@@ -505,7 +508,14 @@ public sealed class BundleDownloader
             foreach (var routine in _routines) _host.StopCoroutine(routine);
         }
         _routines.Clear();
-        foreach (var request in _inFlight) request.Abandon();
+        // Transfers in flight are stopped and their files deleted now: the app may be quitting.
+        var deadline = Stopwatch.StartNew();
+        foreach (var request in _inFlight)
+        {
+            var left = ReleaseWait - deadline.Elapsed;
+            if (!request.Release(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+                Debug.LogWarning("[Bundle] a download did not stop in time at release; its files are removed at the next start");
+        }
         _inFlight.Clear();
         _host = null;
         _settings = null;

@@ -146,7 +146,7 @@ public static class HttpHelper
     private static async Task<bool> RunDownload(string url, string filePath, long maxBytes, CancellationToken cancel)
     {
         bool ok = false;
-        string temp = filePath + ".download";
+        string temp = TempPathOf(filePath);
         try
         {
             using var response = await SendAsync(url, null, cancel).ConfigureAwait(false);
@@ -176,6 +176,9 @@ public static class HttpHelper
         }
         return ok;
     }
+
+    /// <summary>The temporary file a download to <paramref name="filePath"/> writes before it takes the path.</summary>
+    internal static string TempPathOf(string filePath) => filePath + ".download";
 
     private static async Task CopyLimited(Stream from, Stream to, long maxBytes, CancellationToken cancel)
     {
