@@ -33,7 +33,8 @@ public sealed class SkeletonFileException : Exception
 /// lengths skeleton units (y up). Bone keys are offsets from the setup pose (scales multiply it); a key's curve
 /// ("linear", "stepped" or "smooth") shapes the way to the next key. Defaults: position and rotation 0, scale 1,
 /// colour white, blend "normal", an animation as long as its last key.
-/// A file with any fault is refused whole: not JSON, an unknown or repeated name or field, a missing bone, slot,
+/// A file with any fault is refused whole: not JSON, a text or field name that is not Unicode (a lone surrogate,
+/// bytes that are not UTF-8), an unknown or repeated name or field, a missing bone, slot,
 /// attachment, event or animation, a bone cycle, a number that is not finite or out of its range, keys out of
 /// order, or (when read with an atlas) an atlas or region that is missing.
 /// </summary>
