@@ -108,6 +108,84 @@ public class DataTests
         }
     }
 
+    // Files with one bad spot among good entries. Each keeps the consent flag and the key "k" ("v") unless the case
+    // says otherwise; "latin1" cases are written byte for byte, so they can hold bytes that are not UTF-8.
+    public static TheoryData<string, string, string, int> OneBadEntry => new()
+    {
+        // case, file text, what "k" holds afterwards ("-" absent), warnings
+        { "repeated key: the last wins", """{"ints":{"Consent":1},"strings":{"k":"old","k":"v"}}""", "v", 0 },
+        { "repeated section", """{"ints":{"Consent":0},"strings":{"k":"v"},"ints":{"Consent":1}}""", "v", 0 },
+        { "lone surrogate value", """{"ints":{"Consent":1},"strings":{"bad":"\ud800","k":"v"}}""", "v", 1 },
+        { "lone surrogate name", """{"ints":{"Consent":1},"strings":{"\udc00":"x","k":"v"}}""", "v", 1 },
+        { "lone surrogate section name", """{"ints":{"Consent":1},"\ud800":{"x":1},"strings":{"k":"v"}}""", "v", 0 },
+        { "byte FF in a value", "latin1:{\"ints\":{\"Consent\":1},\"strings\":{\"bad\":\"\u00ff\",\"k\":\"v\"}}", "v", 1 },
+        { "value of another kind", """{"ints":{"bad":"one","Consent":1,"deep":{"a":[1]}},"strings":{"k":"v"}}""", "v", 2 },
+        { "int out of range", """{"ints":{"bad":99999999999,"Consent":1},"strings":{"k":"v"}}""", "v", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneBadEntry))]
+    public void PreferencesAreReadEntryByEntrySoOneBadEntryCostsOnlyItself(string fault, string text, string k, int warnings)
+    {
+        using var dir = new TempDir();
+        Application.SetDataPath(dir.Path);
+        var logged = new List<(string Message, LogType Type)>();
+        void OnLog(string message, string stack, LogType type) => logged.Add((message, type));
+        try
+        {
+            if (text.StartsWith("latin1:")) File.WriteAllBytes(dir.File(PlayerPrefs.FileName), System.Text.Encoding.Latin1.GetBytes(text[7..]));
+            else File.WriteAllText(dir.File(PlayerPrefs.FileName), text);
+            Debug.LogMessageReceived += OnLog;
+            Debug.Level = LogType.Warning;
+            Debug.ConsoleEnabled = false;
+            _ = new HeadlessHost();
+
+            Assert.True(PlayerPrefs.GetInt("Consent") == 1, fault);
+            Assert.Equal(k, PlayerPrefs.GetString("k", "-"));
+            Assert.False(PlayerPrefs.HasKey("bad"));
+            Assert.Equal(warnings, logged.Count(l => l.Type == LogType.Warning));
+            Assert.DoesNotContain(logged, l => l.Type >= LogType.Error);
+            Assert.False(File.Exists(dir.File(PlayerPrefs.FileName + ".corrupt")));
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= OnLog;
+            Debug.Level = LogType.Error;
+            Debug.ConsoleEnabled = true;
+            Application.SetDataPath(null);
+        }
+    }
+
+    [Fact]
+    public void AFileCutShortKeepsTheEntriesBeforeTheCutAndIsKeptAside()
+    {
+        using var dir = new TempDir();
+        Application.SetDataPath(dir.Path);
+        const string cut = "{\"ints\":{\"Consent\":1,\"Store\":1},\"strings\":{\"k\":\"v\",\"later\":\"x";
+        try
+        {
+            File.WriteAllText(dir.File(PlayerPrefs.FileName), cut);
+            var host = new HeadlessHost();
+            Debug.ConsoleEnabled = false;
+            Assert.Equal(1, PlayerPrefs.GetInt("Consent"));
+            Debug.ConsoleEnabled = true;
+            Assert.Equal("v", PlayerPrefs.GetString("k"));
+            Assert.False(PlayerPrefs.HasKey("later"));
+            Assert.Equal(cut, File.ReadAllText(dir.File(PlayerPrefs.FileName + ".corrupt")));
+
+            // What was kept is written back without any change, and read cleanly at the next start.
+            host.Quit();
+            _ = new HeadlessHost();
+            Assert.Equal(1, PlayerPrefs.GetInt("Store"));
+            Assert.Equal("v", PlayerPrefs.GetString("k"));
+        }
+        finally
+        {
+            Debug.ConsoleEnabled = true;
+            Application.SetDataPath(null);
+        }
+    }
+
     [Theory]
     [InlineData("/opt/d", "/env", "/xdg", "/opt/d")]
     [InlineData(null, "/env", "/xdg", "/env")]

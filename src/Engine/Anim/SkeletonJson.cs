@@ -33,7 +33,8 @@ public sealed class SkeletonFileException : Exception
 /// lengths skeleton units (y up). Bone keys are offsets from the setup pose (scales multiply it); a key's curve
 /// ("linear", "stepped" or "smooth") shapes the way to the next key. Defaults: position and rotation 0, scale 1,
 /// colour white, blend "normal", an animation as long as its last key.
-/// A file with any fault is refused whole: not JSON, an unknown or repeated name or field, a missing bone, slot,
+/// A file with any fault is refused whole: not JSON, a text or field name that is not Unicode (a lone surrogate,
+/// bytes that are not UTF-8), an unknown or repeated name or field, a missing bone, slot,
 /// attachment, event or animation, a bone cycle, a number that is not finite or out of its range, keys out of
 /// order, or (when read with an atlas) an atlas or region that is missing.
 /// </summary>
@@ -74,8 +75,9 @@ public static class SkeletonJson
         {
             Debug.LogError($"[Skeleton] refused {e.Message}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Unreadable file, or an atlas lookup that failed: refused like any other fault, never thrown to the loader.
             Debug.LogError($"[Skeleton] refused {path}: {e.Message}");
         }
         return null;
@@ -101,8 +103,17 @@ public static class SkeletonJson
         }
         using (doc)
         {
-            var data = new Reader(fileName).ReadRoot(doc.RootElement);
-            if (atlasLookup != null) Bind(data, fileName, atlasLookup);
+            SkeletonData data;
+            try
+            {
+                data = new Reader(fileName).ReadRoot(doc.RootElement);
+                if (atlasLookup != null) Bind(data, fileName, atlasLookup);
+            }
+            catch (Exception e) when (e is not SkeletonFileException)
+            {
+                // A value the reader's own checks did not foresee, or a failing atlas lookup: still one refusal naming the file.
+                throw new SkeletonFileException(fileName, $"unreadable ({e.GetType().Name}: {e.Message})");
+            }
             return data;
         }
     }
@@ -501,8 +512,9 @@ public static class SkeletonJson
             var m = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in e.EnumerateObject())
             {
-                if (System.Array.IndexOf(allowed, p.Name) < 0) throw Fail(where, $"\"{p.Name}\" is not a field here");
-                if (!m.TryAdd(p.Name, p.Value)) throw Fail(where, $"\"{p.Name}\" is given twice");
+                string name = FieldName(p, where);
+                if (System.Array.IndexOf(allowed, name) < 0) throw Fail(where, $"\"{name}\" is not a field here");
+                if (!m.TryAdd(name, p.Value)) throw Fail(where, $"\"{name}\" is given twice");
             }
             return m;
         }
@@ -515,8 +527,9 @@ public static class SkeletonJson
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in e.EnumerateObject())
             {
-                if (!seen.Add(p.Name)) throw Fail(where, $"\"{p.Name}\" is given twice");
-                list.Add((p.Name, p.Value));
+                string name = FieldName(p, where);
+                if (!seen.Add(name)) throw Fail(where, $"\"{name}\" is given twice");
+                list.Add((name, p.Value));
             }
             return list;
         }
@@ -564,8 +577,34 @@ public static class SkeletonJson
             return s;
         }
 
-        private string Text(JsonElement e, string where) =>
-            e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Fail(where, "is not a text");
+        private string Text(JsonElement e, string where)
+        {
+            if (e.ValueKind != JsonValueKind.String) throw Fail(where, "is not a text");
+            try
+            {
+                return e.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                throw Fail(where, NotText);
+            }
+        }
+
+        // A lone surrogate escape ("\ud800") or bytes that are not UTF-8 cannot become a text.
+        private const string NotText = "holds a lone surrogate or bytes that are not UTF-8";
+
+        /// <summary>The name of an object member; one that cannot become a text fails for the object it is in.</summary>
+        private string FieldName(JsonProperty p, string where)
+        {
+            try
+            {
+                return p.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                throw Fail(where, $"a field name {NotText}");
+            }
+        }
 
         /// <summary>A name: a text of 1 to 128 characters without control characters or slashes.</summary>
         private string Name(JsonElement e, string where)

@@ -111,56 +111,138 @@ public static class PlayerPrefs
         {
             if (_entries != null) return _entries;
             _loadedFrom = FilePath;
-            _entries = Load(_loadedFrom);
+            _entries = Load(_loadedFrom, out bool setAside);
+            // The entries kept from a file set aside are written again at the next save.
+            if (setAside) _dirty = true;
             return _entries;
         }
     }
 
-    private static Dictionary<string, Entry> Load(string path)
+    private static readonly JsonReaderOptions ReadOptions = new()
     {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 64,
+    };
+
+    /// <summary>
+    /// Reads the file entry by entry: the last of a repeated key wins, an entry whose name or value cannot be read is
+    /// skipped with a warning and the others are kept. Where the file stops being JSON, what came before it is kept
+    /// and the file itself is kept aside as ".corrupt" for inspection.
+    /// </summary>
+    private static Dictionary<string, Entry> Load(string path, out bool setAside)
+    {
+        setAside = false;
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         if (!File.Exists(path)) return result;
+        string? fault;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
-                       ?? throw new JsonException("not a JSON object");
-            Read(root["ints"], Kind.Int, result);
-            Read(root["floats"], Kind.Float, result);
-            Read(root["strings"], Kind.String, result);
+            fault = Parse(File.ReadAllBytes(path), result);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the unreadable file for inspection instead of overwriting it on the next save.
-            var aside = path + ".corrupt";
-            Debug.LogError($"Stored preferences in {path} are unreadable ({e.Message}); kept as {aside}, starting empty");
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            result.Clear();
+            fault = e.Message;
+        }
+        if (fault == null) return result;
+        var aside = path + ".corrupt";
+        Debug.LogError($"Stored preferences in {path} are unreadable past some point ({fault}); {result.Count} entries kept, the file kept as {aside}");
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            setAside = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Stored preferences in {path} could not be kept aside: {e.Message}");
         }
         return result;
     }
 
-    private static void Read(JsonNode? node, Kind kind, Dictionary<string, Entry> into)
+    /// <summary>Reads the three sections into <paramref name="into"/>; the fault where the text stops being readable, or null.</summary>
+    private static string? Parse(ReadOnlySpan<byte> utf8, Dictionary<string, Entry> into)
     {
-        if (node is not JsonObject obj) return;
-        foreach (var (key, value) in obj)
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        var reader = new Utf8JsonReader(utf8, ReadOptions);
+        try
         {
-            if (value is not JsonValue v) continue;
-            try
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "not a JSON object";
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                switch (kind)
+                Kind? kind = NameOf(ref reader) switch
                 {
-                    case Kind.Int when v.TryGetValue(out int i): into[key] = new Entry(Kind.Int, i, 0, null); break;
-                    case Kind.Float when v.TryGetValue(out double d): into[key] = new Entry(Kind.Float, 0, (float)d, null); break;
-                    case Kind.Float when v.TryGetValue(out string? fs) && float.TryParse(fs, NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
-                        into[key] = new Entry(Kind.Float, 0, f, null); break;
-                    case Kind.String when v.TryGetValue(out string? s): into[key] = new Entry(Kind.String, 0, 0, s); break;
-                    default: Debug.LogWarning($"Stored preference {key} has an unexpected value; skipped"); break;
-                }
+                    "ints" => Kind.Int,
+                    "floats" => Kind.Float,
+                    "strings" => Kind.String,
+                    _ => null,
+                };
+                reader.Read();
+                if (kind is Kind k && reader.TokenType == JsonTokenType.StartObject) ReadSection(ref reader, k, into);
+                else reader.Skip();
             }
-            catch (Exception)
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static void ReadSection(ref Utf8JsonReader reader, Kind kind, Dictionary<string, Entry> into)
+    {
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string? key = NameOf(ref reader);
+            reader.Read();
+            Entry? entry = key == null ? null : ValueOf(ref reader, kind);
+            reader.Skip();
+            if (entry is Entry e)
             {
-                Debug.LogWarning($"Stored preference {key} has an unexpected value; skipped");
+                into[key!] = e;
+                continue;
             }
+            Debug.LogWarning(key == null
+                ? "Stored preference with a name that is not text (a lone surrogate or bytes that are not UTF-8); skipped"
+                : $"Stored preference {key} has an unexpected value; skipped");
+        }
+    }
+
+    /// <summary>The property name at the reader, or null when it is not text.</summary>
+    private static string? NameOf(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static Entry? ValueOf(ref Utf8JsonReader reader, Kind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case Kind.Int when reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i):
+                    return new Entry(Kind.Int, i, 0, null);
+                case Kind.Float when reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out double d):
+                    return new Entry(Kind.Float, 0, (float)d, null);
+                case Kind.Float when reader.TokenType == JsonTokenType.String
+                                     && float.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
+                    return new Entry(Kind.Float, 0, f, null);
+                case Kind.String when reader.TokenType == JsonTokenType.String:
+                    return new Entry(Kind.String, 0, 0, reader.GetString());
+                default:
+                    return null;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // A text value with a lone surrogate or bytes that are not UTF-8.
+            return null;
         }
     }
 

@@ -70,7 +70,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private void SetText(string? value, bool notify)
     {
         value ??= string.Empty;
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (characterLimit > 0 && value.Length > characterLimit)
+        {
+            int keep = characterLimit;
+            if (char.IsHighSurrogate(value[keep - 1])) keep--; // never half of a pair
+            value = value[..keep];
+        }
         if (value == _text) return;
         _text = value;
         UpdateLabel();
@@ -136,45 +141,93 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
         var typed = Input.inputString;
         if (string.IsNullOrEmpty(typed)) { UpdateCaret(); return; }
-        string value = _text;
+        _blinkStart = Time.unscaledTime;
+        SetText(Append(_text, typed), true);
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> with the characters of <paramref name="typed"/> that pass the validator appended, in
+    /// one pass: a long paste costs its length, not its length squared. Characters past
+    /// <see cref="characterLimit"/> are not looked at. A custom validator is handed the text as it stands, which
+    /// is made into a string again only after a character was added.
+    /// </summary>
+    private string Append(string text, string typed)
+    {
+        int limit = characterLimit > 0 ? characterLimit : int.MaxValue;
+        if (text.Length >= limit) return text;
+        var custom = onValidateInput;
+        var value = new System.Text.StringBuilder(text, (int)Math.Min(limit, (long)text.Length + typed.Length));
+        var state = new ValidationState(text);
+        string? current = text;
         foreach (char ch in typed)
         {
+            if (value.Length >= limit) break;
             if (ch < ' ' && !(ch == '\n' && lineType == LineType.MultiLineNewline)) continue;
-            if (characterLimit > 0 && value.Length >= characterLimit) break;
-            char c = onValidateInput != null ? onValidateInput(value, value.Length, ch) : Validate(value, value.Length, ch);
+            char c = custom != null ? custom(current ??= value.ToString(), value.Length, ch) : Validate(state, value.Length, ch);
             if (c == '\0') continue;
-            value += c;
+            if (char.IsHighSurrogate(c) && value.Length + 1 >= limit) break; // half a pair would not fit its other half
+            value.Append(c);
+            state.Add(c);
+            current = null;
         }
-        _blinkStart = Time.unscaledTime;
-        SetText(value, true);
+        return value.Length == text.Length ? text : value.ToString();
+    }
+
+    /// <summary>What the built-in validators need to know of the text before the insertion point.</summary>
+    private struct ValidationState
+    {
+        public char Last;
+        public bool HasMinus, HasDot, HasAt;
+
+        public ValidationState(string text)
+        {
+            Last = text.Length > 0 ? text[^1] : '\0';
+            HasMinus = text.Contains('-');
+            HasDot = text.Contains('.');
+            HasAt = text.Contains('@');
+        }
+
+        public void Add(char c)
+        {
+            Last = c;
+            HasMinus |= c == '-';
+            HasDot |= c == '.';
+            HasAt |= c == '@';
+        }
     }
 
     /// <summary>The built-in validator of <see cref="characterValidation"/>.</summary>
     protected char Validate(string text, int pos, char ch)
     {
+        var state = new ValidationState(text[..Math.Clamp(pos, 0, text.Length)]);
+        return Validate(state, pos, ch);
+    }
+
+    private char Validate(in ValidationState text, int pos, char ch)
+    {
         switch (characterValidation)
         {
             case CharacterValidation.Integer:
                 if (char.IsAsciiDigit(ch)) return ch;
-                return ch == '-' && pos == 0 && !text.Contains('-') ? ch : '\0';
+                return ch == '-' && pos == 0 && !text.HasMinus ? ch : '\0';
             case CharacterValidation.Decimal:
                 if (char.IsAsciiDigit(ch)) return ch;
-                if (ch == '-' && pos == 0 && !text.Contains('-')) return ch;
-                return (ch == '.' || ch == ',') && !text.Contains('.') ? '.' : '\0';
+                if (ch == '-' && pos == 0 && !text.HasMinus) return ch;
+                return (ch == '.' || ch == ',') && !text.HasDot ? '.' : '\0';
             case CharacterValidation.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(ch) ? ch : '\0';
             case CharacterValidation.Name:
                 if (char.IsLetter(ch))
                 {
-                    bool startOfWord = pos == 0 || text[pos - 1] == ' ';
+                    bool startOfWord = pos == 0 || text.Last == ' ';
                     return startOfWord ? char.ToUpperInvariant(ch) : char.ToLowerInvariant(ch);
                 }
-                if (ch == ' ' || ch == '\'') return pos > 0 && text[pos - 1] != ' ' && text[pos - 1] != '\'' ? ch : '\0';
+                if (ch == ' ' || ch == '\'') return pos > 0 && text.Last != ' ' && text.Last != '\'' ? ch : '\0';
                 return '\0';
             case CharacterValidation.EmailAddress:
                 if (char.IsAsciiLetterOrDigit(ch)) return ch;
-                if (ch == '@') return text.Contains('@') ? '\0' : ch;
-                return "!#$%&'*+-/=?^_`{|}~.".Contains(ch) && !(ch == '.' && pos > 0 && text[pos - 1] == '.') ? ch : '\0';
+                if (ch == '@') return text.HasAt ? '\0' : ch;
+                return "!#$%&'*+-/=?^_`{|}~.".Contains(ch) && !(ch == '.' && pos > 0 && text.Last == '.') ? ch : '\0';
             default:
                 return ch;
         }

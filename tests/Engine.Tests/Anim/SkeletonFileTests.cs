@@ -127,6 +127,65 @@ public sealed class SkeletonFileTests
         Assert.Contains(expected, e.Message);
     }
 
+    // Texts that cannot become strings: a lone surrogate escape, or bytes that are not UTF-8, in a value or a field name.
+    // Each case replaces the first occurrence of a piece of the good file by the bad bytes.
+    public static TheoryData<string, string, string, string> NotText => new()
+    {
+        { "lone high surrogate in a value", "\"Test\"", "\"\\ud800\"", "skeleton.name: holds a lone surrogate" },
+        { "lone low surrogate in a bone name", "\"arm\"", "\"\\udc00x\"", "bones[0].name: holds a lone surrogate" },
+        { "reversed pair in an event text", "\"soft\"", "\"\\udc00\\ud800\"", "events \"clap\".string: holds a lone surrogate" },
+        { "surrogate in a top-level field name", "\"mix\"", "\"\\ud800\"", "skeleton.json: a field name holds a lone surrogate" },
+        { "surrogate in a table key", "\"beat\"", "\"\\ud834\"", "events: a field name holds a lone surrogate" },
+        { "byte FF in a value", "\"Test\"", "\"T\u00ffst\"", "skeleton.name" },
+        { "overlong encoding in a colour", "\"additive\"", "\"\u00c0\u00afadditive\"", "slots \"hand\".blend" },
+        { "cut multi-byte sequence in a field name", "\"region\"", "\"reg\u00e2\u0082\"", "attachments \"body\" \"body\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotText))]
+    public void TextThatIsNotUnicodeIsRefusedNamingTheFileAndTheField(string fault, string piece, string bad, string expected)
+    {
+        byte[] good = System.Text.Encoding.UTF8.GetBytes(SkeletonFixture.Json);
+        byte[] find = System.Text.Encoding.UTF8.GetBytes(piece);
+        byte[] replace = System.Text.Encoding.Latin1.GetBytes(bad);
+        int at = good.AsSpan().IndexOf(find);
+        Assert.True(at >= 0, fault);
+        byte[] file = [.. good[..at], .. replace, .. good[(at + find.Length)..]];
+
+        var e = Assert.Throws<SkeletonFileException>(() => SkeletonJson.Read(file, SkeletonFixture.File));
+        Assert.Equal(SkeletonFixture.File, e.FileName);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void LoadRefusesTheSmallestLoneSurrogateFileWithOneErrorAndNeverThrows()
+    {
+        using var w = new TweenWorld();
+        var root = Directory.CreateTempSubdirectory("skeleton-text");
+        try
+        {
+            string path = Path.Combine(root.FullName, "Tiny" + SkeletonJson.Extension);
+            File.WriteAllText(path, """{"skeleton":{"name":"\ud800","format":1}}""");
+            Debug.ConsoleEnabled = false;
+
+            Assert.Null(SkeletonJson.Load(path));
+            Assert.Contains(path + ": skeleton.name: holds a lone surrogate", Assert.Single(w.errors));
+
+            // An atlas lookup that throws is one more refusal of the file, not an escape.
+            string good = Path.Combine(root.FullName, "Good" + SkeletonJson.Extension);
+            File.WriteAllText(good, SkeletonFixture.Json);
+            Assert.Null(SkeletonJson.Load(good, _ => throw new InvalidOperationException("lookup failed")));
+            Assert.Equal(2, w.errors.Count);
+            Assert.Contains(good, w.errors[1]);
+            Assert.Contains("lookup failed", w.errors[1]);
+        }
+        finally
+        {
+            Debug.ConsoleEnabled = true;
+            root.Delete(true);
+        }
+    }
+
     [Fact]
     public void ResourcesLoadAFileWithItsAtlasAndRefuseABrokenOneWithOneLoggedError()
     {

@@ -310,6 +310,57 @@ public sealed class WidgetTests
         Assert.Equal(expected, field.text);
     }
 
+    public enum PasteField { Plain, Name, Decimal, CustomWithLimit }
+
+    [Theory]
+    [InlineData(PasteField.Plain)]
+    [InlineData(PasteField.Name)]
+    [InlineData(PasteField.Decimal)]
+    [InlineData(PasteField.CustomWithLimit)]
+    public void A_paste_of_ten_thousand_characters_is_taken_in_one_pass(PasteField kind)
+    {
+        var f = new UiFixture();
+        var img = UiFixture.Add<Image>(f.root, "Field", Vector2.zero, new Vector2(400, 100));
+        var field = img.gameObject.AddComponent<InputField>();
+        int asked = 0;
+        switch (kind)
+        {
+            case PasteField.Name: field.characterValidation = InputField.CharacterValidation.Name; break;
+            case PasteField.Decimal: field.characterValidation = InputField.CharacterValidation.Decimal; break;
+            case PasteField.CustomWithLimit:
+                field.characterLimit = 10;
+                field.onValidateInput = (text, index, ch) =>
+                {
+                    asked++;
+                    Assert.Equal(index, text.Length);
+                    return ch == 'b' ? '\0' : ch;
+                };
+                break;
+        }
+        f.host.Step();
+        field.ActivateInputField();
+        field.text = kind == PasteField.Decimal ? "1" : "ab";
+        string paste = string.Concat(Enumerable.Repeat(kind == PasteField.Decimal ? "2.5," : "ab c", 2500));
+
+        f.host.Type(paste);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        string expected = kind switch
+        {
+            PasteField.Plain => "ab" + paste,
+            PasteField.Name => "ab" + string.Concat(Enumerable.Repeat("ab C", 2500)),
+            PasteField.Decimal => "12.5" + string.Concat(Enumerable.Repeat("25", 2499)),
+            _ => "aba ca ca ",
+        };
+        Assert.Equal(expected, field.text);
+        // Building the text once costs a few times its own size; a character at a time cost its length squared
+        // (about 100 MB here).
+        Assert.True(allocated < 1_000_000, $"{allocated} bytes allocated for one paste");
+        if (kind == PasteField.CustomWithLimit) Assert.True(asked < 30, $"the validator was asked {asked} times");
+    }
+
     [Fact]
     public void Slider_follows_presses_and_drags_and_moves_its_fill()
     {

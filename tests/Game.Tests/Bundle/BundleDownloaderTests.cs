@@ -397,11 +397,12 @@ public class BundleDownloaderTests : IDisposable
         var shipped = BundleFixture.StandardLayout();
         _fx.Ship(shipped);
         var target = BundleFixture.StandardLayout(code: 2);
-        target.Bundles.Add(Extra());
+        // Not remote-only, so the build writes its file: the download it stands for.
+        target.Bundles.Add(Extra(remoteOnly: false));
         var manifest = _fx.Build(target, RemoteFolder);
         Directory.CreateDirectory(_fx.DownloadFolder);
         File.WriteAllText(DownloadFile("manifest.json"), Utils.JsonHelper.Encode(manifest));
-        File.WriteAllText(DownloadFile("extra"), "kept");
+        File.Copy(Path.Combine(RemoteFolder, "extra"), DownloadFile("extra"));
         MarkCleaned();
 
         var manager = _fx.StartManager();
@@ -409,6 +410,7 @@ public class BundleDownloaderTests : IDisposable
         Assert.True(File.Exists(DownloadFile("manifest.json")));
         Assert.True(File.Exists(DownloadFile("extra")));
         Assert.Equal(2, manager.BundleCode);
+        Assert.Equal("remote content", ResManager.LoadAsset<TextAsset>(ExtraText)!.text);
     }
 
     [Fact]
@@ -654,6 +656,144 @@ public class BundleDownloaderTests : IDisposable
 
         Assert.True(File.Exists(DownloadFile(name)));
         Assert.Contains(log.Of(LogType.Error), m => m.Contains("refused bundle name"));
+    }
+
+    [Theory]
+    [InlineData("automatic")]
+    [InlineData("manual")]
+    public void AQuitDuringABackgroundDownloadLeavesNoStagingFile(string kind)
+    {
+        var shipped = BundleFixture.StandardLayout();
+        if (kind == "manual") shipped.Bundles.Add(Extra());
+        _fx.Ship(shipped);
+        var layout = BundleFixture.StandardLayout(code: 2);
+        layout.Bundles.Add(Extra());
+        Serve(layout);
+        var settings = BundleDownloader.LoadSettings();
+        settings.CheckRemoteBundleDelayTime = kind == "automatic" ? 1 : 40;
+        settings.RequestTimeout = 30;
+        _fx.WriteSettings(settings);
+        // The answer starts, then stalls: the transfer has made its files and waits for the rest of the body.
+        _firstAnswers["extra"] = async response =>
+        {
+            response.StatusCode = 200;
+            response.SendChunked = true;
+            await response.OutputStream.WriteAsync(new byte[1], _stop.Token);
+            await response.OutputStream.FlushAsync(_stop.Token);
+            await Silent(response);
+        };
+        var manager = _fx.StartManager();
+        if (kind == "manual") manager.Downloader!.ManualDownloadBundle(new[] { "extra" }, null);
+        else _fx.Host.RunSeconds(1.1);
+        _fx.StepUntil(() => _fx.WorkFiles().Length > 0);
+
+        _fx.Host.Quit();
+
+        // At once, without another frame: the release at quit removed them.
+        Assert.Empty(_fx.WorkFiles());
+        Assert.False(File.Exists(DownloadFile("extra")));
+    }
+
+    public enum DownloadDamage { CutShort, ByteChanged, NotABundle }
+
+    [Theory]
+    [InlineData(DownloadDamage.CutShort)]
+    [InlineData(DownloadDamage.ByteChanged)]
+    [InlineData(DownloadDamage.NotABundle)]
+    public void ADamagedDownloadIsSetAsideTheShippedCopyIsUsedAndTheNextCheckDownloadsItAgain(DownloadDamage damage)
+    {
+        _fx.Ship();
+        // The content in use (code 2) has its own page bundle, downloaded; the shipped one says hello.
+        var target = BundleFixture.StandardLayout(code: 2);
+        target.Bundles.Single(b => b.BundleName == "prefab_home").Files[0] = BundleFixture.File(BundleFixture.HelloText, "extra.txt");
+        byte[] garbage = System.Text.Encoding.ASCII.GetBytes("this is not a bundle, but the manifest lists exactly these bytes");
+        var manifest = Serve(target, m =>
+        {
+            if (damage != DownloadDamage.NotABundle) return m;
+            var home = m.BundleInfos.Single(b => b.BundleName == "prefab_home");
+            home.Size = garbage.Length;
+            home.Hash = ManifestSet.BytesHash(garbage);
+            return m;
+        });
+        if (damage == DownloadDamage.NotABundle) _served["prefab_home"] = garbage;
+        byte[] good = _served["prefab_home"];
+        byte[] onDisk = damage switch
+        {
+            DownloadDamage.CutShort => good[..(good.Length / 2)],
+            DownloadDamage.ByteChanged => [.. good[..^1], (byte)(good[^1] ^ 0x20)],
+            _ => garbage,
+        };
+        Directory.CreateDirectory(_fx.DownloadFolder);
+        File.WriteAllText(DownloadFile("manifest.json"), Utils.JsonHelper.Encode(manifest));
+        File.WriteAllBytes(DownloadFile("prefab_home"), onDisk);
+        MarkCleaned();
+        var settings = BundleDownloader.LoadSettings();
+        settings.CheckRemoteBundleDelayTime = 2;
+        _fx.WriteSettings(settings);
+        using var log = new LogCapture();
+
+        var manager = _fx.StartManager();
+
+        // The start goes on with the content in use; the page bundle comes from the shipped copy.
+        Assert.Equal(2, manager.BundleCode);
+        Assert.Equal("{\"Greeting\":\"hello\"}", ResManager.LoadAsset<TextAsset>(BundleFixture.HelloText)!.text);
+        Assert.False(File.Exists(DownloadFile("prefab_home")));
+        Assert.Equal(onDisk, File.ReadAllBytes(DownloadFile("prefab_home" + BundleNames.SetAsideSuffix)));
+        Assert.Contains(log.Of(LogType.Warning), m => m.Contains("prefab_home in the download folder cannot be used")
+                                                     && m.Contains("set aside as prefab_home.damaged"));
+
+        // The next check (same content code: otherwise only remote-only bundles) fetches it again.
+        _fx.Host.RunSeconds(2.1);
+        _fx.StepUntil(() => File.Exists(DownloadFile("prefab_home")));
+        _fx.StepUntil(() => !manager.Downloader!.AutoUpdateRunning);
+        Assert.Single(RequestedPaths(), p => p.EndsWith("/prefab_home"));
+        Assert.Equal(_served["prefab_home"], File.ReadAllBytes(DownloadFile("prefab_home")));
+        Assert.False(File.Exists(DownloadFile("prefab_home" + BundleNames.SetAsideSuffix)));
+    }
+
+    public enum RedirectTo { AnotherLoopbackServer, TheSameServer }
+
+    [Theory]
+    [InlineData("manifest.json", RedirectTo.AnotherLoopbackServer)]
+    [InlineData("extra", RedirectTo.AnotherLoopbackServer)]
+    [InlineData("manifest.json", RedirectTo.TheSameServer)]
+    [InlineData("extra", RedirectTo.TheSameServer)]
+    public void ARedirectIsFollowedOnlyOnTheConfiguredSchemeHostAndPort(string name, RedirectTo to)
+    {
+        _fx.Ship();
+        var layout = BundleFixture.StandardLayout(code: 2);
+        layout.Bundles.Add(Extra());
+        Serve(layout);
+        // Another server on the loopback address serves the same content set: followed, the game would take it.
+        using var elsewhere = new LocalHttpServer(Answer);
+        const string path = "proj/bundle/release/Android/1.0.0/";
+        string target = to == RedirectTo.TheSameServer ? _server!.BaseUrl + path + "moved/../" + name : elsewhere.BaseUrl + path + name;
+        _firstAnswers[name] = response =>
+        {
+            response.StatusCode = 302;
+            response.RedirectLocation = target;
+            response.Close();
+            return Task.CompletedTask;
+        };
+        using var log = new LogCapture();
+
+        var manager = _fx.StartManager();
+
+        if (to == RedirectTo.AnotherLoopbackServer)
+        {
+            lock (elsewhere.Requests) Assert.Empty(elsewhere.Requests);
+            Assert.False(File.Exists(DownloadFile("manifest.json")));
+            Assert.False(File.Exists(DownloadFile("extra")));
+            Assert.Empty(_fx.WorkFiles());
+            Assert.Equal(1, manager.BundleCode);
+            Assert.Contains(log.Of(LogType.Warning), m => m.Contains("refused: redirect to " + elsewhere.BaseUrl.TrimEnd('/')));
+        }
+        else
+        {
+            Assert.True(File.Exists(DownloadFile("manifest.json")));
+            Assert.Equal(_served["extra"], File.ReadAllBytes(DownloadFile("extra")));
+            Assert.Equal(2, manager.BundleCode);
+        }
     }
 
     [Fact]

@@ -315,6 +315,9 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         { "short chess", Enumerable.Repeat(-1, 63).ToArray(), [101, 102, 105] },
         { "long chess", Enumerable.Repeat(-1, 65).ToArray(), [101, 102, 105] },
         { "colour out of range", Chess(9, 3), [101, 102, 105] },
+        { "first value past the colours", Chess(7, 3), [101, 102, 105] },
+        { "below empty", Chess(-2, 3), [101, 102, 105] },
+        { "far below empty", Chess(int.MinValue, 63), [101, 102, 105] },
     };
 
     [Theory]

@@ -327,6 +327,48 @@ public class StoreFileTests : IDisposable
         Assert.True(File.Exists(file.StorePathB + StoreFile.DamagedSuffix));
     }
 
+    /// <summary>A tree whose stored text is <paramref name="bytes"/> long, give or take a few bytes of padding.</summary>
+    private static string JsonOfAbout(long bytes) => "{\"n\":7,\"pad\":\"" + new string('x', (int)bytes) + "\"}";
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ANewestFileAboveTheSizeLimitIsRefusedBeforeReadingAndTheOtherLoads(bool newestIsB)
+    {
+        int saves = newestIsB ? 4 : 3;
+        for (int i = 1; i <= saves; i++) NewFile().Save(Json(i));
+        var probe = NewFile();
+        string newest = newestIsB ? probe.StorePathB : probe.StorePathA;
+        // An intact, correctly sealed save with a higher sequence number, only too long.
+        File.WriteAllText(newest, probe.Guess(StoreFile.Seal(JsonOfAbout(StoreFile.MaxFileBytes), 50)), new UTF8Encoding(false));
+        Assert.True(new FileInfo(newest).Length > StoreFile.MaxFileBytes);
+
+        using var log = new LogCapture();
+        var file = NewFile();
+        Assert.Equal(Json(saves - 1), file.Load());
+        Assert.Contains(log.Of(LogType.Error), m => m.Contains("above the limit of 16777216; not read"));
+
+        // The sequence of the refused file is not known, so the next save replaces it and is the newest.
+        Assert.True(file.Save(Json(100)));
+        Assert.Equal(Json(100), NewFile().Load());
+    }
+
+    [Fact]
+    public void ATreeAboveTheSizeLimitIsNotWrittenAndChangesNothing()
+    {
+        var file = NewFile();
+        file.Save(Json(1));
+        byte[] before = File.ReadAllBytes(file.StorePathA);
+        using var log = new LogCapture();
+
+        Assert.False(file.Save(JsonOfAbout(StoreFile.MaxFileBytes)));
+
+        Assert.Single(log.Of(LogType.Error), m => m.StartsWith("[StoreFile] Write data error") && m.Contains("above the limit"));
+        Assert.False(File.Exists(file.StorePathB));
+        Assert.Equal(before, File.ReadAllBytes(file.StorePathA));
+        Assert.Equal(Json(1), NewFile().Load());
+    }
+
     [Theory]
     [InlineData("[1,2]")]
     [InlineData("")]

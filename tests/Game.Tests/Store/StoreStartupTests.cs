@@ -61,9 +61,10 @@ public class StoreStartupTests : IDisposable
             _ => text.Replace("\"StoreStoreData\": 1", "\"StoreStoreData\": 1, \"StoreStoreData\": 1"),
         });
 
-        Application.SetDataPath(_data.Path); // a restart: the preferences are read again, unreadable, and set aside
+        Application.SetDataPath(_data.Path); // a restart: the preferences are read again, entry by entry
         new StoreManager().Init();
-        Assert.False(PlayerPrefs.HasKey("StoreStoreData"));
+        // The flag survives a repeated key (the last wins) and a cut after it; the empty file has lost it.
+        Assert.Equal(damage != "empty", PlayerPrefs.HasKey("StoreStoreData"));
         Assert.Equal("Biscuit3", StoreRoot.Inst.Pet.PetName);
     }
 

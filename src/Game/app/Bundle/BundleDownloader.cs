@@ -38,6 +38,9 @@ public sealed class BundleDownloader
     /// </summary>
     public const int StartupWaitTimeouts = 2;
 
+    /// <summary>How long <see cref="Release"/> waits, in all, for the transfers in flight to stop.</summary>
+    internal static readonly TimeSpan ReleaseWait = TimeSpan.FromSeconds(1);
+
     /// <summary>The content in use: the target manifest when one is loaded, else the shipped one.</summary>
     public Manifest? LocalManifest => _localManifest;
     public string RemoteBase => _remoteBase;
@@ -72,6 +75,8 @@ public sealed class BundleDownloader
         CleanUp();
         DeleteWorkFiles();
         _localManifest = _manifests.TargetManifest ?? _manifests.ShippedManifest;
+        // A download that does not match the content in use (cut short, changed on disk) must not shadow the shipped copy.
+        _manifests.VerifyDownloads(_localManifest!);
 
         if (BundleDefine.IsConnect && _settings.EnableRemoteBundle && IsUsableHost(_settings.Host))
         {
@@ -264,8 +269,12 @@ public sealed class BundleDownloader
             int failures = 0;
             foreach (var info in _serverManifest.BundleInfos)
             {
-                if ((remoteOnly && !info.IsRemoteOnly) || info.IsManualOnly) continue;
-                if (_manifests!.GetFileStatus(_manifests.DownloadPathOf(info.BundleName), info) != BundleFileStatus.NeedDownload) continue;
+                if (info.IsManualOnly) continue;
+                // A download set aside earlier is fetched again, even where the shipped copy now stands in for it.
+                bool again = _manifests!.IsSetAside(info.BundleName);
+                if (remoteOnly && !info.IsRemoteOnly && !again) continue;
+                var status = _manifests.GetFileStatus(_manifests.DownloadPathOf(info.BundleName), info);
+                if (status == BundleFileStatus.Downloaded || (status == BundleFileStatus.InPackage && !again)) continue;
                 var get = Fetch(info);
                 if (get == null)
                 {
@@ -362,6 +371,8 @@ public sealed class BundleDownloader
                 return false;
             }
             File.Move(stagedPath, path, overwrite: true);
+            _manifests.MarkVerified(info);
+            _manifests.ClearSetAside(info.BundleName);
         }
         catch (Exception e)
         {
@@ -458,6 +469,8 @@ public sealed class BundleDownloader
         result[0] = false;
         if (!EnsureFolder()) yield break;
         if (!_manualTable.TryGetValue(name, out var info)) yield break;
+        // The file may have been set aside since the table was built.
+        info.FileStatus = _manifests!.GetFileStatus(_manifests.DownloadPathOf(name), info.BundleInfo);
         if (info.FileStatus != BundleFileStatus.NeedDownload)
         {
             result[0] = true;
@@ -495,7 +508,14 @@ public sealed class BundleDownloader
             foreach (var routine in _routines) _host.StopCoroutine(routine);
         }
         _routines.Clear();
-        foreach (var request in _inFlight) request.Abandon();
+        // Transfers in flight are stopped and their files deleted now: the app may be quitting.
+        var deadline = Stopwatch.StartNew();
+        foreach (var request in _inFlight)
+        {
+            var left = ReleaseWait - deadline.Elapsed;
+            if (!request.Release(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+                Debug.LogWarning("[Bundle] a download did not stop in time at release; its files are removed at the next start");
+        }
         _inFlight.Clear();
         _host = null;
         _settings = null;

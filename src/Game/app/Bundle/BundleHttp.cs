@@ -19,6 +19,7 @@ public sealed class BundleHttp : IEnumerator
     private readonly double _timeoutSeconds;
     private readonly string? _filePath;
     private readonly CancellationTokenSource _cancel = new();
+    private Task? _transfer;
     private int _state;
     private bool _succeeded;
     private string? _text;
@@ -80,6 +81,7 @@ public sealed class BundleHttp : IEnumerator
 
     private static void Track<T>(BundleHttp request, Task<T> transfer, Func<T, bool> take)
     {
+        request._transfer = transfer;
         transfer.ContinueWith(t => request.Answer(t.IsCompletedSuccessfully && take(t.Result)), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
@@ -111,6 +113,31 @@ public sealed class BundleHttp : IEnumerator
             Engine.Debug.LogWarning($"[Bundle] cancelling a request failed: {e.Message}");
         }
         if (_filePath != null) DeleteQuietly(_filePath);
+    }
+
+    /// <summary>
+    /// Abandons the request and waits at most <paramref name="wait"/> for its transfer to stop, then deletes its
+    /// staging file and the transfer's temporary file: nothing of it is left on disk when the run ends. Returns
+    /// whether the transfer stopped in time.
+    /// </summary>
+    public bool Release(TimeSpan wait)
+    {
+        Abandon();
+        bool stopped = true;
+        try
+        {
+            stopped = _transfer == null || _transfer.Wait(wait);
+        }
+        catch (AggregateException)
+        {
+            // The transfer ended by failing; its files are deleted below all the same.
+        }
+        if (_filePath != null)
+        {
+            DeleteQuietly(_filePath);
+            DeleteQuietly(Utils.HttpHelper.TempPathOf(_filePath));
+        }
+        return stopped;
     }
 
     private static void DeleteQuietly(string path)

@@ -83,6 +83,8 @@ public sealed class BundleLoader : ILoader
 
     private void Index(Manifest manifest)
     {
+        // Downloads that do not match this manifest are set aside first, so their entries fall back to the shipped copy.
+        _manifests!.VerifyDownloads(manifest);
         foreach (var info in manifest.BundleInfos)
         {
             if (_bundles.ContainsKey(info.BundleName)) continue;
@@ -212,10 +214,24 @@ public sealed class BundleLoader : ILoader
         }
         if (!_bundles.TryGetValue(name, out var info) || info.FileStatus == BundleFileStatus.NeedDownload) return null;
         var bundle = AssetBundle.LoadFromFile(FilePathOf(info));
+        if (bundle == null && SetAsideDownload(info)) bundle = AssetBundle.LoadFromFile(FilePathOf(info));
         if (bundle == null) return null;
         var loaded = new LoadedAssetBundle(name, bundle);
         _loaded[name] = loaded;
         return loaded;
+    }
+
+    /// <summary>
+    /// After a downloaded bundle failed to open: sets it aside and falls back to the shipped copy. True when there is
+    /// a shipped copy to open instead.
+    /// </summary>
+    private bool SetAsideDownload(BundleInfoEx info)
+    {
+        if (info.FileStatus != BundleFileStatus.Downloaded) return false;
+        string name = info.BundleInfo.BundleName;
+        if (!_manifests!.SetAside(name, "it cannot be opened")) return false;
+        info.FileStatus = _manifests.GetFileStatus(_manifests.DownloadPathOf(name), info.BundleInfo);
+        return info.FileStatus == BundleFileStatus.InPackage;
     }
 
     private string FilePathOf(BundleInfoEx info)
@@ -274,6 +290,12 @@ public sealed class BundleLoader : ILoader
                 var create = AssetBundle.LoadFromFileAsync(FilePathOf(info));
                 yield return create;
                 bundle = create.assetBundle;
+                if (bundle == null && SetAsideDownload(info))
+                {
+                    create = AssetBundle.LoadFromFileAsync(FilePathOf(info));
+                    yield return create;
+                    bundle = create.assetBundle;
+                }
             }
             if (bundle == null)
             {

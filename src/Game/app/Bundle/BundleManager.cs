@@ -52,6 +52,9 @@ public sealed class BundleManager : MonoBehaviour
         _loader?.OnTick();
     }
 
+    /// <summary>At quit the downloads in flight are released, so no staging file outlives the run.</summary>
+    protected override void OnApplicationQuit() => _downloader?.Release();
+
     protected override void OnEnable() => SpriteAtlasManager.atlasRequested += RequestAtlas;
 
     protected override void OnDisable() => SpriteAtlasManager.atlasRequested -= RequestAtlas;

@@ -26,14 +26,22 @@ public static class BundleNames
 
     /// <summary>
     /// A name a bundle may have: a plain file name that cannot be taken for one of the downloader's own files
-    /// (the target manifest "manifest.json", or a name ending in one of <see cref="WorkFileSuffixes"/>).
+    /// (the target manifest "manifest.json", a name ending in one of <see cref="WorkFileSuffixes"/> or in
+    /// <see cref="SetAsideSuffix"/>).
     /// Letter case is ignored, as some storage ignores it.
     /// </summary>
     public static bool IsBundleName(string? name) => IsPlainName(name) && !IsReserved(name!);
 
+    /// <summary>
+    /// Ending of a downloaded bundle set aside because it did not match the manifest in use or could not be opened;
+    /// it stays until the bundle is downloaded again (and tells the next check to do so).
+    /// </summary>
+    public const string SetAsideSuffix = ".damaged";
+
     /// <summary>Whether a file name belongs to the downloader itself.</summary>
     public static bool IsReserved(string name) =>
-        name.Equals(ManifestSet.TargetManifestFileName, StringComparison.OrdinalIgnoreCase) || IsWorkFile(name);
+        name.Equals(ManifestSet.TargetManifestFileName, StringComparison.OrdinalIgnoreCase) || IsWorkFile(name)
+        || name.EndsWith(SetAsideSuffix, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Whether a file name is a staging, partial or temporary file of the downloader.</summary>
     public static bool IsWorkFile(string name)

@@ -144,6 +144,89 @@ public sealed class ManifestSet
         return app.CompareTo(min) >= 0;
     }
 
+    // Downloaded files found to match an entry this run: name -> the hash they were checked against.
+    private readonly Dictionary<string, string> _verified = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Checks every file of the download folder that <paramref name="manifest"/> (the manifest in use) lists: its
+    /// length must be the entry's size and its SHA-256 the entry's hash. A file that does not match is set aside, so
+    /// the entry falls back to the shipped copy (or needs a download). Each file is hashed once per run and hash.
+    /// </summary>
+    public void VerifyDownloads(Manifest manifest)
+    {
+        foreach (var info in manifest.BundleInfos)
+        {
+            string? path = DownloadPathOf(info.BundleName);
+            if (path == null || !BundleNames.IsBundleName(info.BundleName)) continue;
+            if (_verified.TryGetValue(info.BundleName, out var hash) && hash == info.Hash) continue;
+            string? fault;
+            try
+            {
+                var file = new FileInfo(path);
+                if (!file.Exists) continue;
+                fault = file.Length != info.Size ? $"{file.Length} bytes where the manifest lists {info.Size}"
+                    : string.IsNullOrEmpty(info.Hash) ? "the manifest lists no hash for it"
+                    : !string.Equals(FileHash(path), info.Hash, StringComparison.OrdinalIgnoreCase) ? "its hash is not the one the manifest lists"
+                    : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                fault = $"it cannot be read ({e.Message})";
+            }
+            if (fault == null) MarkVerified(info);
+            else SetAside(info.BundleName, fault);
+        }
+    }
+
+    /// <summary>Records that the downloaded file of <paramref name="info"/> matches it (a download just checked).</summary>
+    public void MarkVerified(BundleInfo info) => _verified[info.BundleName] = info.Hash;
+
+    /// <summary>
+    /// Moves a downloaded bundle out of the way ("name.damaged", replacing an older one) with a warning: the shipped
+    /// copy is used in its place, and the next check downloads it again. False when it could not be moved.
+    /// </summary>
+    public bool SetAside(string name, string why)
+    {
+        _verified.Remove(name);
+        string? path = DownloadPathOf(name);
+        if (path == null) return false;
+        try
+        {
+            if (!File.Exists(path)) return true;
+            File.Move(path, path + BundleNames.SetAsideSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Debug.LogError($"[Bundle] {name} in the download folder cannot be used ({why}) nor set aside: {e.Message}");
+            return false;
+        }
+        Engine.Debug.LogWarning($"[Bundle] {name} in the download folder cannot be used ({why}); set aside as {name}{BundleNames.SetAsideSuffix}, "
+                                + "the shipped copy is used and the next check downloads it again");
+        return true;
+    }
+
+    /// <summary>Whether a download of the bundle was set aside and has not been replaced yet.</summary>
+    public bool IsSetAside(string name)
+    {
+        string? path = DownloadPathOf(name);
+        return path != null && File.Exists(path + BundleNames.SetAsideSuffix);
+    }
+
+    /// <summary>Forgets a set-aside download once the bundle was downloaded again.</summary>
+    public void ClearSetAside(string name)
+    {
+        string? path = DownloadPathOf(name);
+        if (path == null) return;
+        try
+        {
+            File.Delete(path + BundleNames.SetAsideSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Debug.LogWarning($"[Bundle] cannot delete {name}{BundleNames.SetAsideSuffix}: {e.Message}");
+        }
+    }
+
     /// <summary>SHA-256 of a file as lower-case hex.</summary>
     public static string FileHash(string path)
     {

@@ -28,6 +28,12 @@ public class StoreFile
     internal const string ChecksumOpening = ",\"StoreSum\":\"";
     internal const int ChecksumLength = 16;
 
+    /// <summary>
+    /// Largest file that is read or written (16 MiB, far above any real save). A longer file is refused by its size
+    /// before it is read, so a huge file cannot stall the start or exhaust memory; nothing longer is ever written.
+    /// </summary>
+    public const long MaxFileBytes = 16L << 20;
+
     /// <summary>Suffix of the copy kept of a damaged file when no file could be loaded.</summary>
     internal const string DamagedSuffix = ".damaged";
 
@@ -300,8 +306,10 @@ public class StoreFile
                 Scramble(text, scrambled.AsSpan(0, text.Length), _secret);
                 content = scrambled.AsSpan(0, text.Length);
             }
-            bytes = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetMaxByteCount(content.Length));
-            int count = StrictUtf8.GetBytes(content, bytes);
+            int count = StrictUtf8.GetByteCount(content);
+            if (count > MaxFileBytes) throw new IOException($"the save is {count} bytes, above the limit of {MaxFileBytes}");
+            bytes = ArrayPool<byte>.Shared.Rent(count);
+            count = StrictUtf8.GetBytes(content, bytes);
             using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
             stream.Write(bytes, 0, count);
             stream.Flush(flushToDisk: true);
@@ -338,6 +346,12 @@ public class StoreFile
         string text;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                if (report) Debug.LogError($"[StoreFile] {FileLabel(path)} is {length} bytes, above the limit of {MaxFileBytes}; not read");
+                return file;
+            }
             text = Guess(File.ReadAllText(path, Utf8));
         }
         catch (Exception e)

@@ -10,14 +10,22 @@ namespace Utils;
 /// on the main thread (through the main-thread queue), with the result or the failure value.
 /// The bundle downloads use <see cref="FetchTextAsync"/> and <see cref="FetchFileAsync"/> instead: they complete on
 /// a worker, can be cancelled and stop at a size limit, and their owner polls them from a routine, so they work
-/// before the main-thread queue is drained.
+/// before the main-thread queue is drained. Every request follows redirects only on its own scheme, host and port.
 /// </summary>
 public static class HttpHelper
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    // Redirects are followed here, not by the handler: only to the same scheme, host and port (see SendAsync).
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        AllowAutoRedirect = false,
+    })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>Most redirects followed for one request.</summary>
+    public const int MaxRedirects = 5;
 
     /// <summary>No size limit.</summary>
     public const long Unlimited = -1;
@@ -82,16 +90,8 @@ public static class HttpHelper
     {
         try
         {
-            using var request = CreateGet(url);
-            if (!string.IsNullOrEmpty(etag))
-            {
-                // The etag came from an earlier reply; control characters could split the header, so they fail the request.
-                if (etag.AsSpan().IndexOfAnyInRange('\0', '\u001f') >= 0 || etag.Contains('\u007f') ||
-                    !request.Headers.TryAddWithoutValidation("If-None-Match", etag))
-                    throw new ArgumentException("the etag is not a valid header value");
-            }
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-            if ((int)response.StatusCode >= 400) return (null, null);
+            using var response = await SendAsync(url, etag, cancel).ConfigureAwait(false);
+            if (response == null || (int)response.StatusCode >= 400) return (null, null);
             string body;
             if (response.StatusCode == HttpStatusCode.NotModified) body = string.Empty;
             else if (maxBytes < 0) body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
@@ -146,12 +146,11 @@ public static class HttpHelper
     private static async Task<bool> RunDownload(string url, string filePath, long maxBytes, CancellationToken cancel)
     {
         bool ok = false;
-        string temp = filePath + ".download";
+        string temp = TempPathOf(filePath);
         try
         {
-            using var request = CreateGet(url);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-            if ((int)response.StatusCode < 400)
+            using var response = await SendAsync(url, null, cancel).ConfigureAwait(false);
+            if (response != null && (int)response.StatusCode < 400)
             {
                 CheckAnnouncedLength(response, maxBytes);
                 string? dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
@@ -178,6 +177,9 @@ public static class HttpHelper
         return ok;
     }
 
+    /// <summary>The temporary file a download to <paramref name="filePath"/> writes before it takes the path.</summary>
+    internal static string TempPathOf(string filePath) => filePath + ".download";
+
     private static async Task CopyLimited(Stream from, Stream to, long maxBytes, CancellationToken cancel)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(81920);
@@ -198,11 +200,58 @@ public static class HttpHelper
         }
     }
 
-    private static HttpRequestMessage CreateGet(string url)
+    /// <summary>
+    /// Sends a GET and follows its redirects, at most <see cref="MaxRedirects"/>, and only while they stay on the
+    /// request's scheme, host and port: a server must not be able to hand the game content (a manifest and with it
+    /// every hash) from elsewhere. A redirect elsewhere, one too many, or a redirect status without a place to go
+    /// is refused with a warning and gives null; so does every other status from 300 to 399 except 304.
+    /// The answer's headers have arrived; its body is still to be read.
+    /// </summary>
+    private static async Task<HttpResponseMessage?> SendAsync(string url, string? etag, CancellationToken cancel)
+    {
+        var origin = ParseUrl(url);
+        var uri = origin;
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (!string.IsNullOrEmpty(etag))
+            {
+                // The etag came from an earlier reply; control characters could split the header, so they fail the request.
+                if (etag.AsSpan().IndexOfAnyInRange('\0', '\u001f') >= 0 || etag.Contains('\u007f') ||
+                    !request.Headers.TryAddWithoutValidation("If-None-Match", etag))
+                    throw new ArgumentException("the etag is not a valid header value");
+            }
+            var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status < 300 || status >= 400 || response.StatusCode == HttpStatusCode.NotModified) return response;
+
+            string? refusal;
+            Uri? next = response.Headers.Location is { } location ? new Uri(uri, location) : null;
+            if (status is not (301 or 302 or 303 or 307 or 308)) refusal = $"status {status} is not a redirect that is followed";
+            else if (next == null) refusal = $"redirect {status} names no place";
+            else if (!SameOrigin(origin, next)) refusal = $"redirect to {next.GetLeftPart(UriPartial.Authority)}, another scheme or host";
+            else if (hop >= MaxRedirects) refusal = $"more than {MaxRedirects} redirects";
+            else refusal = null;
+            response.Dispose();
+            if (refusal != null)
+            {
+                Debug.LogWarning($"[Http] GET {url} refused: {refusal}");
+                return null;
+            }
+            uri = next!;
+        }
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && a.Port == b.Port;
+
+    private static Uri ParseUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"not an http(s) url: '{url}'");
-        return new HttpRequestMessage(HttpMethod.Get, uri);
+        return uri;
     }
 
     private static void Invoke(Action action)

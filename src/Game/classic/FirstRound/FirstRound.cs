@@ -173,7 +173,7 @@ public sealed class FirstRoundHandler
     }
 
     /// <summary>
-    /// Checks a level: three existing shape ids and exactly 64 cells of −1 (empty) or a block colour. Any other
+    /// Checks a level: three existing shape ids and exactly 64 cells, each −1 (empty) or a block colour (0 to 6). Any other
     /// level is refused, so a short, long or out-of-range grid never turns into a board of stray bricks.
     /// </summary>
     public static bool CheckData(FirstRoundItem item, out int[,] chess, out int[] slots)
@@ -191,6 +191,7 @@ public sealed class FirstRoundHandler
             slots[k] = item.Slots[k];
         }
         const int cells = CoreDefine.SizeX * CoreDefine.SizeY;
+        const int EmptyCell = -1;
         if (item.Chess.Length != cells)
         {
             Debug.LogError($"[FirstRound] level {item.Id}: {item.Chess.Length} cells instead of {cells}");
@@ -199,7 +200,7 @@ public sealed class FirstRoundHandler
         for (var j = 0; j < cells; j++)
         {
             var value = item.Chess[j];
-            if (value > 6)
+            if (value < EmptyCell || value >= Game.MorvikCore.BlockColorHelper.GetColorCount())
             {
                 Debug.LogError($"[FirstRound] level {item.Id}: cell {j} holds {value}, not a block colour");
                 return false;

@@ -54,7 +54,6 @@ public sealed class NamePetDialogTests : IDisposable
     [InlineData("Rex", false, true, null)]
     [InlineData("Rex", true, true, "Your puppy has a new name!")]
     [InlineData("ABCDEFGHIJ", false, true, null)]                        // ten units
-    [InlineData("ABCDEFGHIJK", false, false, "A name can have at most 10 characters.")]
     [InlineData("ÉlodieÉlod", true, true, "Your puppy has a new name!")]  // accents are single units
     public void Confirm_saves_names_up_to_ten_units_and_toasts_what_validation_says(string name, bool rename, bool saved, string? toast)
     {
@@ -69,6 +68,37 @@ public sealed class NamePetDialogTests : IDisposable
         Assert.Equal(!saved, IsOpen);
         Assert.Equal(toast == null ? [] : new[] { toast }, _kit.Toasts);
         if (toast != null) Assert.True(GuidePageKit.Ui.IsPageOpen(UIType.ToastDialog));
+    }
+
+    [Fact]
+    public void The_field_takes_ten_units_so_typing_or_pasting_more_keeps_the_first_ten()
+    {
+        Open(rename: false, guide: false);
+        TypeName("ABCDEFGHIJK");
+        Assert.Equal("ABCDEFGHIJ", View.NameAreaInputField.text);
+        _kit.Host.Type(new string('x', 10_000));
+        _kit.Host.Step();
+        Assert.Equal("ABCDEFGHIJ", View.NameAreaInputField.text);
+
+        // A long paste: refused characters (the emoji) take no room, the rest fills the ten.
+        TypeName(string.Concat(Enumerable.Repeat("Rex \U0001F436", 2000)));
+        Assert.Equal("Rex Rex Re", View.NameAreaInputField.text);
+        _kit.Tap(View.YesTrans);
+        _kit.Settle();
+        Assert.Equal("Rex Rex Re", GuidePageKit.Pet.PetName);
+        Assert.Empty(_kit.Toasts);
+        Assert.False(IsOpen);
+    }
+
+    [Theory]
+    // A name that reaches the rules some other way than the field (which takes ten units at most).
+    [InlineData("ABCDEFGHIJK", false, false, PetNameRules.TermCharacterLimit)]
+    [InlineData("ABCDEFGHIJ", true, true, PetNameRules.TermRenameSuccess)]
+    [InlineData("", true, false, null)]
+    public void Names_longer_than_ten_units_are_refused_with_the_character_limit_term(string name, bool rename, bool valid, string? term)
+    {
+        Assert.Equal(valid, PetNameRules.Validate(name, rename, out var message));
+        Assert.Equal(term, message);
     }
 
     [Fact]

@@ -132,6 +132,7 @@ public sealed class NamePetDialogLogic : BaseDialog<NamePetDialog>
         _ui.NameAreaInputField.onValueChanged.AddListener(OnInputChanged);
         _ui.RandomBtnBtn.onClick.AddListener(OnRandomClick);
         _ui.NameAreaInputField.onValidateInput = PetNameRules.Filter;
+        _ui.NameAreaInputField.characterLimit = PetNameRules.MaxNameLength;
     }
 
     protected override void OnOpen(object[]? args)
