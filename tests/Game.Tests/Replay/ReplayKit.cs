@@ -2,6 +2,9 @@ using Addons.PlayerReplaySystem.Runtime;
 using Addons.PlayerReplaySystem.Runtime.Data.Actions;
 using Addons.PlayerReplaySystem.Runtime.DataSender;
 using Addons.PlayerReplaySystem.Runtime.Utils;
+using Engine;
+using Game.Classic.State;
+using Game.Classic.View;
 using Game.Tests.Classic;
 using Store;
 
@@ -62,4 +65,60 @@ internal static class ReplayKit
     /// <summary>The texts of encoded parameters, as an export carries them.</summary>
     public static Dictionary<string, string> AsTexts(Dictionary<string, object> encoded) =>
         encoded.ToDictionary(kv => kv.Key, kv => Convert.ToString(kv.Value, System.Globalization.CultureInfo.InvariantCulture)!);
+
+    /// <summary>
+    /// A bot plays the world's game: for each piece in slot order it thinks, lifts, drags for about a second and drops
+    /// it where it fits best; the third piece is first dropped once on a taken cell. After <paramref name="maxMoves"/>
+    /// placements the game is ended as lost. Returns the placements made.
+    /// </summary>
+    public static int PlayBot(this ClassicWorld w, int maxMoves)
+    {
+        int moves = 0;
+        w.Step();
+        while (moves < maxMoves && w.Controller.CurrentState == EGameState.Idle)
+        {
+            int slot = Enumerable.Range(0, 3).FirstOrDefault(i => !w.View.Slots[i].IsEmpty && w.FitCell(i) != null, -1);
+            if (slot < 0) break;
+            if (moves == 2 && TakenCell(w) is { } taken) Attempt(w, slot, taken, 20, 40);
+            Attempt(w, slot, w.FitCell(slot)!.Value, 15 + moves * 7 % 20, 50 + moves * 13 % 25);
+            moves++;
+            w.Host.RunUntil(() => w.Controller.CurrentState is EGameState.Idle or EGameState.Failure, 20);
+        }
+        if (w.Controller.CurrentState != EGameState.Failure)
+        {
+            w.Controller.DebugSetFailure();
+            w.Step(2);
+        }
+        return moves;
+    }
+
+    private static Vector2Int? TakenCell(ClassicWorld w)
+    {
+        var cells = w.Handler.Board.GetBoardState();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                if (cells[x, y] == 1) return new Vector2Int(x, y);
+        return null;
+    }
+
+    /// <summary>Thinks for <paramref name="think"/> frames, lifts, drags for <paramref name="drag"/> frames and drops on <paramref name="cell"/>.</summary>
+    public static void Attempt(ClassicWorld w, int slot, Vector2Int cell, int think, int drag)
+    {
+        w.Step(think);
+        var s = w.View.Slots[slot];
+        s.AnchorCell = cell;
+        s.DragStatus = EDragStatus.EnterDrag;
+        w.Step();
+        s.DragStatus = EDragStatus.Dragging;
+        w.Step(drag);
+        w.Drop(slot, cell);
+    }
+
+    /// <summary>The repository's folder of shared test files.</summary>
+    public static string SharedFolder()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "tests", "Shared");
+        throw new InvalidOperationException("repository root not found");
+    }
 }

@@ -44,18 +44,7 @@ public sealed class ReplayRecorderTests : IDisposable
         Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
     }
 
-    /// <summary>Thinks for <paramref name="think"/> frames, lifts, drags for <paramref name="drag"/> frames and drops.</summary>
-    private void Attempt(int slot, Vector2Int cell, int think, int drag)
-    {
-        _w.Step(think);
-        var s = _w.View.Slots[slot];
-        s.AnchorCell = cell;
-        s.DragStatus = EDragStatus.EnterDrag;
-        _w.Step();
-        s.DragStatus = EDragStatus.Dragging;
-        _w.Step(drag);
-        _w.Drop(slot, cell);
-    }
+    private void Attempt(int slot, Vector2Int cell, int think, int drag) => ReplayKit.Attempt(_w, slot, cell, think, drag);
 
     [Fact]
     public void Two_failed_drops_and_a_placement_give_three_steps_whose_times_add_up_to_the_totals()
