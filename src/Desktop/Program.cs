@@ -182,7 +182,7 @@ public static class Program
             // The viewer plays the replay file instead of the game; headless without --frames, it quits at the end.
             AndroidSim.Device.DeviceClasses.Register();
             var viewer = Addons.PlayerReplaySystem.Runtime.Player.ReplayScene.Build(_replay, _replayName!, quitAtEnd: _quitReplayAtEnd);
-            return () => viewer.Summary.Length > 0 ? viewer.Summary : "the replay was not loaded";
+            return viewer.Describe;
         }
         if (_demoPlay) return DemoPlay.Build().Summary;
         if (_demoBoard) return DemoBoard.Build().Summary;

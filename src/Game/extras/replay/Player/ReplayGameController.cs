@@ -27,6 +27,7 @@ public sealed class ReplayGameController : MonoBehaviour
     private Coroutine? _runningAction;
     private bool _isPlayingAction;
     private float _toastLeft;
+    private int _carrying = -1;
 
     public GameObject? toastPanel;
     public Text? toastContent;
@@ -75,6 +76,9 @@ public sealed class ReplayGameController : MonoBehaviour
 
     public bool IsPlaying() => _isPlayingAction;
 
+    /// <summary>The slot whose piece is being carried to its drop cell, or -1.</summary>
+    public int CarriedSlot => _carrying;
+
     /// <summary>Plays one attempt; a running one is stopped first.</summary>
     public void Fill(float thinkTime, float dragTime, int index, int x, int y, int finalBlockId, bool isSuccess)
     {
@@ -99,6 +103,7 @@ public sealed class ReplayGameController : MonoBehaviour
 
         // Lifted to the board's cell size and carried so that its anchor ends on the drop cell.
         piece.EnterAutoDrag();
+        _carrying = index;
         var from = piece.transform.position;
         float t = 0f;
         while (t < dragTime)
@@ -110,6 +115,7 @@ public sealed class ReplayGameController : MonoBehaviour
             yield return null;
         }
         piece.transform.position = cell + piece.BlockAnchorOffset();
+        _carrying = -1;
 
         var ret = ObjectPool<FillRet>.Get();
         ret.SlotIndex = index;
@@ -191,5 +197,6 @@ public sealed class ReplayGameController : MonoBehaviour
     {
         if (_runningAction != null) StopCoroutine(_runningAction);
         _runningAction = null;
+        _carrying = -1;
     }
 }

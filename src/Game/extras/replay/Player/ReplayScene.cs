@@ -22,12 +22,12 @@ public sealed class ReplayScene : MonoBehaviour
     public const string SceneName = "Replay";
     /// <summary>Height of the bar on the 1080 x 1920 canvas, below the slot row.</summary>
     public const float BarHeight = 150f;
-    private const float StripHeight = 36f;
-    private const float ButtonSide = 96f;
+    private const float StripHeight = 40f;
+    private const float ButtonSide = 88f;
 
     private static readonly Color BarTint = new(0.06f, 0.05f, 0.2f, 0.55f);
     private static readonly Color Gold = new(1f, 0.85f, 0.35f, 1f);
-    private static readonly Color StripLater = new(1f, 1f, 1f, 0.3f);
+    private static readonly Color StripLater = new(1f, 1f, 1f, 0.35f);
 
     private ReplayJsonData _data = null!;
     private string _name = string.Empty;
@@ -43,6 +43,21 @@ public sealed class ReplayScene : MonoBehaviour
     public string Summary { get; private set; } = string.Empty;
 
     public ReplayPlayer? Player => _player;
+
+    /// <summary>The summary and, while the playback runs, its time and the piece on its way (its screen point).</summary>
+    public string Describe()
+    {
+        if (_player == null || Summary.Length == 0) return "the replay was not loaded";
+        var text = Summary + "; at " + Misc.FormatMs(_player.CurrentTime);
+        var controller = _player._controller;
+        if (controller.CarriedSlot is int slot and >= 0 && controller.View != null)
+        {
+            var piece = controller.View.GetSlotViews()[slot].Draggable.GetGeometryPos();
+            var screen = RectTransformUtility.WorldToScreenPoint(GameManager.Instance?.UIMgr?.UICamera, piece);
+            text += string.Format(CultureInfo.InvariantCulture, ", slot {0} on its way at ({1:F0}, {2:F0})", slot, screen.x, screen.y);
+        }
+        return text;
+    }
 
     /// <summary>The viewer over <paramref name="data"/>; with <paramref name="quitAtEnd"/> the app quits when the playback ends.</summary>
     public static ReplayScene Build(ReplayJsonData data, string name, bool quitAtEnd)
@@ -145,7 +160,7 @@ public sealed class ReplayScene : MonoBehaviour
         _time = AddText(bar.transform, "Time", string.Empty, 46, Color.white, TextAnchor.MiddleRight);
         _time.font = DisplayFont();
         _time.raycastTarget = false;
-        Anchor(_time.rectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0.5f), new Vector2(-28f, 62f), new Vector2(330f, 80f));
+        Anchor(_time.rectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0.5f), new Vector2(-28f, 54f), new Vector2(330f, 80f));
 
         var rates = FrameInfoHelper.GetFillRate(player.AllMoveFrame());
         var strip = Node(bar.transform, "FillRate");
@@ -154,9 +169,9 @@ public sealed class ReplayScene : MonoBehaviour
         float step = rates.Length > 0 ? width / rates.Length : 0f;
         for (int i = 0; i < rates.Length; i++)
         {
-            var column = AddImage(strip, "Rate" + i, StripLater, Ui("progress_fill"));
+            var column = AddImage(strip, "Rate" + i, StripLater);
             column.raycastTarget = false;
-            float h = Math.Max(4f, rates[i] * StripHeight);
+            float h = Math.Max(6f, rates[i] * StripHeight);
             Anchor(column.rectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f),
                 new Vector2(i * step, 0f), new Vector2(Math.Max(2f, step - 2f), h));
             _strip.Add(column);
@@ -168,13 +183,13 @@ public sealed class ReplayScene : MonoBehaviour
     {
         var face = AddImage(bar, name, Color.white, Ui("btn_blue"));
         face.type = Image.Type.Sliced;
-        Anchor(face.rectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, 62f), new Vector2(ButtonSide, ButtonSide));
+        Anchor(face.rectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, 54f), new Vector2(ButtonSide, ButtonSide));
         var button = face.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
         button.onClick.AddListener(() => onClick());
         var glyph = Picture(face.transform, "Icon", Icon(icon));
         glyph.raycastTarget = false;
-        Place(glyph.rectTransform, new Vector2(0f, 3f), new Vector2(58f, 58f));
+        Place(glyph.rectTransform, new Vector2(0f, 3f), new Vector2(54f, 54f));
         if (mirrored) glyph.rectTransform.localScale = new Vector3(-1f, 1f, 1f);
         x += ButtonSide + 22f;
     }
