@@ -19,8 +19,8 @@ public sealed class ReplayWindowSmokeTests
     public ReplayWindowSmokeTests(ITestOutputHelper output) { _out = output; }
 
     private static Dictionary<string, string> Hashes(string data) =>
-        Directory.EnumerateFiles(Path.Combine(data, "Store")).ToDictionary(Path.GetFileName,
-            f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))))!;
+        Directory.EnumerateFiles(Path.Combine(data, "Store")).ToDictionary(f => Path.GetFileName(f),
+            f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
 
     private static void Prepare(string dll, string data)
     {

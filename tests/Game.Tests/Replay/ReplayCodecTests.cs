@@ -45,7 +45,7 @@ public sealed class ReplayCodecTests
 
         var back = EncodeHelper.DecodeFromDict(AsTexts(d))!;
         Assert.Equal(("g1", 4, 12, 5), (back.GameId, back.SeqId, back.GenExpId, back.GenRoundId));
-        Assert.Equal([101, -1, 153], back.GenBlocks);
+        Assert.Equal([101, -1, 153], back.GenBlocks!);
         Assert.Equal(Describe(round.Moves!.Take(3)), Describe(back.Moves!.Take(3)));
         Assert.Empty(back.Moves![3].MoveDetail!);                   // no behaviour key past the third piece
         Assert.Equal((0, 1, 1, 62, 2), (back.Moves[3].SlotIndex, back.Moves[3].X, back.Moves[3].Y, back.Moves[3].AfterScore, back.Moves[3].AfterCombo));

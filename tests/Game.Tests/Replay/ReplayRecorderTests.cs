@@ -159,9 +159,9 @@ public sealed class ReplayRecorderTests : IDisposable
     {
         _w.UseScriptedGenerator().Deals.Enqueue([102, 101, 101]);
         _w.Enter();
-        Assert.Equal([-1, -1, -1], ReplayData.GenBlocks);
+        Assert.Equal([-1, -1, -1], ReplayData.GenBlocks!);
         _w.Step();
-        Assert.Equal([102, 101, 101], ReplayData.GenBlocks);
+        Assert.Equal([102, 101, 101], ReplayData.GenBlocks!);
         Assert.Equal((3, 7), (ReplayData.GenExpId, ReplayData.GenRoundId));
     }
 
@@ -217,7 +217,7 @@ public sealed class ReplayRecorderTests : IDisposable
             _w.Enter();
             Assert.Equal(EGameState.RoundStartFirstRound, _w.Controller.CurrentState);
             _w.Step();
-            Assert.Equal([105, 111, 153], ReplayData.GenBlocks);
+            Assert.Equal([105, 111, 153], ReplayData.GenBlocks!);
         }
         finally
         {

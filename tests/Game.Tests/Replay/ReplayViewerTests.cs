@@ -122,8 +122,8 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.Equal("Long think: skipped 12 s", controller.toastContent!.text);
         Assert.InRange(player.CurrentTime, 12_000, 12_200);
         Assert.True(controller.IsPlaying());
-        // The drag starts at once: the 0.2 s attempt is over well before the skipped think would have been.
-        Assert.True(_boot.Host.RunUntil(() => !controller.IsPlaying(), 20), "the attempt waited out the think");
+        // The drag starts once the dealt piece has appeared: the attempt is over long before the skipped think would be.
+        Assert.True(_boot.Host.RunUntil(() => !controller.IsPlaying(), 90), "the attempt waited out the think");
         Assert.True(_boot.Host.RunUntil(() => !controller.toastPanel!.activeSelf, 200));
     }
 

@@ -100,6 +100,8 @@ public sealed class ReplayGameController : MonoBehaviour
         var piece = slot.Draggable;
         Vector3 cell = view.BoardView.GetWorldPosWithRowCol(x, y);
         if (thinkTime > 0f) yield return WaitForTool.Seconds(thinkTime);
+        // A piece is lifted once it has appeared in its slot, as a player's finger can only take it then.
+        while (slot.IsPlayingBornAnim) yield return null;
 
         // Lifted to the board's cell size and carried so that its anchor ends on the drop cell.
         piece.EnterAutoDrag();

@@ -133,7 +133,7 @@ public sealed class ReplayScene : MonoBehaviour
         var toast = Picture(page.transform, "Toast", Ui("toast"));
         toast.type = Image.Type.Sliced;
         toast.raycastTarget = false;
-        Anchor(toast.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 590f), new Vector2(760f, 110f));
+        Anchor(toast.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(760f, 110f));
         var text = AddText(toast.transform, "Text", string.Empty, 44, Color.white);
         text.font = DisplayFont();
         text.raycastTarget = false;
