@@ -4,7 +4,6 @@ using Addons.PlayerReplaySystem.Runtime.Data.Actions;
 using Addons.PlayerReplaySystem.Runtime.Player;
 using Addons.PlayerReplaySystem.Runtime.Utils;
 using BenchmarkDotNet.Attributes;
-using Config;
 using Game.Basic;
 using Game.Basic.Ret;
 using Store;
@@ -27,13 +26,7 @@ public class ReplayBench
     [GlobalSetup]
     public void Setup()
     {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Game.slnx"))) dir = Path.GetDirectoryName(dir);
-        if (dir == null) throw new InvalidOperationException("run the benchmark from inside the repository");
-        Engine.Resources.SetRoot(Path.Combine(dir, "assets", "Resources"));
-        new ConfigManager().Init(true);
-        StoreRoot.Inst = new StoreRoot();
-        StoreRoot.Inst.Init();
+        ClassicMoveState.LoadShippedGame();
 
         _round = new RoundAction { GameId = "bench", SeqId = 3, GenBlocks = [101, 102, 105], GenExpId = 2, GenRoundId = 4, Moves = [] };
         for (int m = 0; m < 3; m++)

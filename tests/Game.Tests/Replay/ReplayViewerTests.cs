@@ -71,18 +71,9 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.True(timeline.Frames[0].IsBoardChange);
         Assert.Equal(2, Bricks(timeline.Frames[0].Data));
         Assert.Equal(5, Bricks(timeline.MoveFrames[^1].Data));          // two from the change, a single cell and a pair
-        Assert.False(new ReplayTimelineWith(new ReplayJsonData()).IsReady);       // no move, not ready
-    }
-
-    private sealed class ReplayTimelineWith
-    {
-        public readonly bool IsReady;
-        public ReplayTimelineWith(ReplayJsonData data)
-        {
-            var t = new ReplayTimeline();
-            t.Load(data);
-            IsReady = t.IsReady;
-        }
+        timeline.Load(new ReplayJsonData());
+        Assert.False(timeline.IsReady);                                          // no move, not ready
+        Assert.Empty(timeline.Frames);
     }
 
     /// <summary>The viewer's scene, run until the replay is loaded and playing.</summary>
