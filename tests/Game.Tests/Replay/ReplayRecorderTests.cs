@@ -298,6 +298,27 @@ public sealed class ReplayRecorderTests : IDisposable
     }
 
     [Fact]
+    public void A_lift_allocates_nothing_and_a_failed_drop_only_the_next_step()
+    {
+        var recorder = new PlayerReplaySystem(_sent);
+        recorder.Init();
+        recorder.OnGameStart(new StartGameRet { GameId = "a" });
+        var fill = ObjectPool<FillRet>.Get();
+        fill.RowCol = new Vector2Int(3, 3);
+        recorder.OnPlayerTryFill(0);
+        recorder.OnFillFailed(fill);                                       // warm
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        recorder.OnPlayerTryFill(1);
+        long lift = GC.GetAllocatedBytesForCurrentThread() - before;
+        recorder.OnFillFailed(fill);
+        long drop = GC.GetAllocatedBytesForCurrentThread() - before - lift;
+        ObjectPool<FillRet>.Release(fill);
+        Assert.Equal(0, lift);
+        Assert.InRange(drop, 1, 64);                                       // one step record, nothing else
+        Assert.Equal(2, ReplayData.CurMove!.MoveDetail!.Count);
+    }
+
+    [Fact]
     public void Tick_allocates_nothing()
     {
         StartWithDeal(101, 101, 101);

@@ -80,7 +80,7 @@ public sealed class ReplayViewerTests : IDisposable
     private (ReplayScene Scene, ReplayPlayer Player) Open(ReplayJsonData data)
     {
         var scene = _boot.StartReplay(data);
-        Assert.True(_boot.Host.RunUntil(() => scene.Summary.Length > 0, 600), "the viewer did not load");
+        Assert.True(_boot.Host.RunUntil(() => scene.Summary.Length > 0 && scene.Player is { IsStop: false }, 600), "the viewer did not start playing");
         return (scene, scene.Player!);
     }
 

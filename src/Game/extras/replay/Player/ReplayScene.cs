@@ -80,10 +80,15 @@ public sealed class ReplayScene : MonoBehaviour
 
     private IEnumerator Run()
     {
+        // The play page's code is compiled on a worker meanwhile, as the play page does, so its first moves here stay short.
+        PlayCodeWarmUp.Start();
         yield return ReplayGameController.CreateGameManager();
         var gm = GameManager.Instance!;
         gm.StoreMgr?.HoldSaves("the replay viewer never writes the save");
-        var page = BuildPage(gm);
+        // The page's template, its instance, the controller's set-up, the timeline and the bar each take a frame of their own.
+        var template = ResManager.LoadTemplate(ResDefine.GetUIAsset(nameof(PlayPage)));
+        yield return null;
+        var page = BuildPage(gm, template);
         if (page == null)
         {
             if (_quitAtEnd) Application.Quit();
@@ -96,6 +101,7 @@ public sealed class ReplayScene : MonoBehaviour
         _player._controller = controller;
         _player._playPage = page;
         while (ReplayPlayer.Instance != _player) yield return null;
+        yield return null;
 
         _player.Load(_data);
         var moves = _player.AllMoveFrame();
@@ -103,15 +109,15 @@ public sealed class ReplayScene : MonoBehaviour
         Summary = string.Format(CultureInfo.InvariantCulture, "Replay {0}: {1} moves, full time {2}, final score {3}",
             _name, moves.Count, Misc.FormatMs(_player.FullTime), finalScore);
         Console.WriteLine(Summary);
+        yield return null;
         BuildBar(page);
         _player.Play();
         _played = true;
     }
 
     /// <summary>The play page's template on the page layer's order, its view bound by the controller.</summary>
-    private static PlayPage? BuildPage(GameManager gm)
+    private static PlayPage? BuildPage(GameManager gm, GameObject? template)
     {
-        var template = ResManager.LoadTemplate(ResDefine.GetUIAsset(nameof(PlayPage)));
         var root = gm.UIMgr?.Root;
         if (template == null || root == null)
         {
