@@ -15,8 +15,11 @@ public static class Program
     private static bool _demoTutorial;
     private static bool _untilHome;
     private static string? _prepareSave;
+    private static string? _replayName;
+    private static Addons.PlayerReplaySystem.Runtime.Data.ReplayJsonData? _replay;
     private static InputScript? _script;
     private static DemoTutorial? _tutorial;
+    private static bool _quitReplayAtEnd;
 
     /// <summary>Runs from the first line of <see cref="Main"/>.</summary>
     internal static readonly System.Diagnostics.Stopwatch SinceMain = System.Diagnostics.Stopwatch.StartNew();
@@ -33,7 +36,7 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--replay NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -52,6 +55,16 @@ public static class Program
             Console.Error.WriteLine($"--prepare-save needs --headless, --data-dir and one of {string.Join(", ", PreparedSaves.Kinds)}");
             return 2;
         }
+        _replayName = options.Get("replay");
+        if (_replayName != null)
+        {
+            // Read in full before anything starts: a file that cannot be played is one error and exit code 2.
+            if (!Addons.PlayerReplaySystem.Runtime.Utils.DataHelper.TryRead(_replayName, out _replay, out var replayError))
+            {
+                Console.Error.WriteLine(Addons.PlayerReplaySystem.Runtime.PlayerReplayDefine.LogTag + replayError);
+                return 2;
+            }
+        }
         if (options.Script != null)
         {
             try { _script = InputScript.Load(options.Script); }
@@ -68,6 +81,7 @@ public static class Program
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
+            _quitReplayAtEnd = frames == null;
             code = RunHeadless(frames ?? (IsDemo || _untilHome ? DefaultDemoFrames : null));
         }
         else code = RunWindow(frames, options.Screenshot, options.Get("window-size"));
@@ -164,6 +178,13 @@ public static class Program
     /// <summary>Builds the demo the options ask for and returns what prints its outcome; null when the game runs.</summary>
     private static Func<string>? BuildDemo()
     {
+        if (_replay != null)
+        {
+            // The viewer plays the replay file instead of the game; headless without --frames, it quits at the end.
+            AndroidSim.Device.DeviceClasses.Register();
+            var viewer = Addons.PlayerReplaySystem.Runtime.Player.ReplayScene.Build(_replay, _replayName!, quitAtEnd: _quitReplayAtEnd);
+            return viewer.Describe;
+        }
         if (_demoPlay) return DemoPlay.Build().Summary;
         if (_demoBoard) return DemoBoard.Build().Summary;
         if (!_demo) return null;
@@ -202,7 +223,9 @@ public static class Program
         string summary;
         if (BuildDemo() is { } demoSummary)
         {
-            host.Run(frames ?? DefaultDemoFrames);
+            if (frames == null && _replay != null)
+                while (!EngineLoop.HasQuit) host.Step();
+            else host.Run(frames ?? DefaultDemoFrames);
             summary = demoSummary();
         }
         else

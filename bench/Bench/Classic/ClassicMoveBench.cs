@@ -40,7 +40,8 @@ public sealed class ClassicMoveState
     private GameHandler _handler = null!;
     private readonly int[,] _grid = new int[8, 8];
 
-    public void Setup()
+    /// <summary>The repository's shipped configuration and a fresh save tree, as the classic benchmarks need them.</summary>
+    public static void LoadShippedGame()
     {
         string? dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Game.slnx"))) dir = Path.GetDirectoryName(dir);
@@ -49,6 +50,11 @@ public sealed class ClassicMoveState
         new ConfigManager().Init(true);
         StoreRoot.Inst = new StoreRoot();
         StoreRoot.Inst.Init();
+    }
+
+    public void Setup()
+    {
+        LoadShippedGame();
         var play = new PlayDataManager();
         play.Init();
         _handler = new GameHandler(play);

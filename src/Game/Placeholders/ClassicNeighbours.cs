@@ -3,40 +3,10 @@ using Game.Basic;
 using Game.Basic.Ret;
 using Game.Classic.View;
 
-// What the classic game calls of subsystems that are not built yet: the replay recorder, the play page's pet
-// controller and the debug hooks. Each is the smallest interface the classic controller needs, with a stand-in
+// What the classic game calls of subsystems that are not built yet: the play page's pet controller and the debug
+// hooks. Each is the smallest interface the classic controller needs, with a stand-in
 // that does what the running game needs until the real one lands. The neighbours themselves come last.
 namespace Game.Classic;
-
-/// <summary>The classic-move replay recorder's inputs; it reads records only during the call.</summary>
-public interface IPlayerReplaySystem
-{
-    void Init();
-    void Tick();
-    void OnGameStart(StartGameRet ret);
-    void Resume(string startDataGameId);
-    void OnGameEnd();
-    void OnPlayerTryFill(int slotIndex);
-    void OnFillDone(FillRet ret);
-    void OnFillFailed(FillRet ret);
-    void OnRoundEnd();
-    void OnGenBlocks(int[] genBlocks, int genExpId, int genRoundId);
-}
-
-/// <summary>A recorder that records nothing (until the replay subsystem exists).</summary>
-public sealed class NoopReplaySystem : IPlayerReplaySystem
-{
-    public void Init() { }
-    public void Tick() { }
-    public void OnGameStart(StartGameRet ret) { }
-    public void Resume(string startDataGameId) { }
-    public void OnGameEnd() { }
-    public void OnPlayerTryFill(int slotIndex) { }
-    public void OnFillDone(FillRet ret) { }
-    public void OnFillFailed(FillRet ret) { }
-    public void OnRoundEnd() { }
-    public void OnGenBlocks(int[] genBlocks, int genExpId, int genRoundId) { }
-}
 
 /// <summary>The play page's pet, told when the page is entered.</summary>
 public interface IGamePagePetController
@@ -66,7 +36,7 @@ public sealed class ClassicServices
     /// </summary>
     public UI.GuideManager Guides = null!;
     public UI.GuideStoreManager GuideStore = null!;
-    public Func<IPlayerReplaySystem> CreateReplay = () => new NoopReplaySystem();
+    public Func<IPlayerReplaySystem> CreateReplay = () => new Addons.PlayerReplaySystem.Runtime.PlayerReplaySystem();
 
     /// <summary>The initial-board experiment's exposure report.</summary>
     public Action StainInitBoard = () => { };

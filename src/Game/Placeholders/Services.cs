@@ -35,7 +35,7 @@ public interface IAnalyticsBundle
 /// Analytics facade. Until the service kits exist, the most recent events are kept in memory (for inspection and
 /// tests) and logged at the log level.
 /// </summary>
-public static class GameAnalytics
+public static partial class GameAnalytics
 {
     public readonly record struct SentEvent(string Name, IReadOnlyDictionary<string, object> Params, int Platforms);
 
@@ -438,4 +438,11 @@ extension(GameAdManager ads)
         onInterEnd?.Invoke(NoValidAd);
     }
 }
+}
+
+// added for the replay recorder: the kit's form with a platform flag
+public static partial class GameAnalytics
+{
+    public static void SendEvent(string eventName, Dictionary<string, object> paramsDict, AnalyticsPlatform platform) =>
+        SendEvent(eventName, paramsDict, (int)platform);
 }

@@ -187,7 +187,7 @@ internal sealed class RecordingReplay : IPlayerReplaySystem
     public void OnFillDone(FillRet ret) => Calls.Add("FillDone:" + ret.SlotIndex);
     public void OnFillFailed(FillRet ret) => Calls.Add("FillFailed:" + ret.SlotIndex);
     public void OnRoundEnd() => Calls.Add("RoundEnd");
-    public void OnGenBlocks(int[] genBlocks, int genExpId, int genRoundId) => Calls.Add("GenBlocks");
+    public void OnGenBlocks(Game.MorvikCore.Blocks.BlockSlot[] genBlocks, int genExpId, int genRoundId) => Calls.Add("GenBlocks");
 }
 
 /// <summary>Ticks the classic module once per frame, as the application object does.</summary>

@@ -24,6 +24,19 @@ internal sealed class GameBoot : IDisposable
     /// </summary>
     public Launcher.Launcher Start(bool traceStartup = false, bool consented = true, global::UI.EGuideType[]? finishedGuides = null)
     {
+        Prepare(traceStartup, consented, finishedGuides);
+        return Launcher.FirstScene.Build();
+    }
+
+    /// <summary>The replay viewer over <paramref name="data"/> instead of the launcher, up to (not through) its first frame.</summary>
+    public Addons.PlayerReplaySystem.Runtime.Player.ReplayScene StartReplay(Addons.PlayerReplaySystem.Runtime.Data.ReplayJsonData data, string name = "test.json")
+    {
+        Prepare(false, true, null);
+        return Addons.PlayerReplaySystem.Runtime.Player.ReplayScene.Build(data, name, quitAtEnd: false);
+    }
+
+    private void Prepare(bool traceStartup, bool consented, global::UI.EGuideType[]? finishedGuides)
+    {
         Host = new HeadlessHost();
         // A new process starts with empty resource caches: a template an earlier test found missing is looked up anew.
         global::Res.ResManager.ResetForTests();
@@ -45,7 +58,6 @@ internal sealed class GameBoot : IDisposable
                 foreach (var guide in finishedGuides) store.SetGuideFinish(guide);
             };
         }
-        return Launcher.FirstScene.Build();
     }
 
     /// <summary>

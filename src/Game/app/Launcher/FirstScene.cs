@@ -12,6 +12,13 @@ public static class FirstScene
 
     public static Launcher Build()
     {
+        BuildStage();
+        return new GameObject("Launcher").AddComponent<Launcher>();
+    }
+
+    /// <summary>What every scene of the game stands on: the camera, the canvas, the ripple layer and the event system.</summary>
+    public static Canvas BuildStage()
+    {
         UI.StartupTemplates.Register();
 
         var canvas = BuildCanvas();
@@ -30,8 +37,7 @@ public static class FirstScene
         events.AddComponent<EventSystem>();
         events.AddComponent<UI.FixTouchInput>();
         Object.DontDestroyOnLoad(events);
-
-        return new GameObject("Launcher").AddComponent<Launcher>();
+        return canvas;
     }
 
     /// <summary>"MainCamera" and the "UICanvas" it renders: 1080 x 1920 reference size, taking touches.</summary>

@@ -29,8 +29,11 @@ public static class FileHelper
     public static T LoadStorageFromPath<T>(string path) where T : new() =>
         DecodeOr(LoadTextFromFile(path), () => new T());
 
-    /// <summary>Writes the object's JSON (null values written) to the file, replacing it; failures are ignored.</summary>
-    public static void SaveStorageToPath(string path, object? value)
+    /// <summary>
+    /// Writes the object's JSON (null values written) to the file, replacing it; false when it could not be written
+    /// (nothing is thrown).
+    /// </summary>
+    public static bool SaveStorageToPath(string path, object? value)
     {
         try
         {
@@ -41,9 +44,11 @@ public static class FileHelper
             string temp = path + ".tmp";
             File.WriteAllText(temp, json, Utf8NoBom);
             File.Move(temp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (IsIoFailure(e))
         {
+            return false;
         }
     }
 

@@ -169,7 +169,8 @@ public class StateRoundStart : GameState
         var dealt = Deal(result, record);
         Host.Handler.OnGenFinished(result, record);
         if (dealt) Host.View.SetSlots(record);
-        Host.Replay.OnGenBlocks(result.GeneratedBlockIds ?? [], result.ExpId, result.RoundId);
+        // Each slot's first piece: a preset first round that keeps its pieces offers those, not the generated ones.
+        if (record.BlockSlots != null) Host.Replay.OnGenBlocks(record.BlockSlots, result.ExpId, result.RoundId);
         ObjectPool<SetSlotsRet>.Release(record);
         Host.FindNextState(false);
     }
@@ -309,6 +310,7 @@ public sealed class StateGuide : GameState
 {
     private TutorialGroup? _guideGroup;
     private bool _running;
+    private bool _finished;
 
     public TutorialGroup? Group => _guideGroup;
 
@@ -320,6 +322,7 @@ public sealed class StateGuide : GameState
         _guideGroup.Init(Host);
         _guideGroup.Enter();
         _running = true;
+        _finished = false;
     }
 
     protected override void OnTick()
@@ -329,12 +332,16 @@ public sealed class StateGuide : GameState
         if (!_guideGroup.Finished) return;
         _guideGroup.Exit();
         Host.GuideRunner?.SetGuideFinished();
+        _finished = true;
         ChangeState(_guideGroup.NextGameState);
         _running = false;
     }
 
+    /// <summary>A finished tutorial hands its game on to the recorder; one broken off by leaving the page does not.</summary>
     protected override void OnExit()
     {
+        if (!_finished) return;
+        _finished = false;
         var ret = new StartGameRet();
         Host.Handler.GetGameRet(ret);
         Host.Replay.OnGameStart(ret);

@@ -99,9 +99,11 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
     /// Sets up the three slots: the rest size fits every shape in its pad, scaled down so that the row clears the
     /// banner; a lifted piece takes the board's cell size whatever its rest size.
     /// </summary>
-    private void InitSlotView()
+    private void InitSlotView() => InitSlotViews(UI.SlotViews);
+
+    /// <summary>The slot row's set-up, for every view of the play page's template.</summary>
+    public static void InitSlotViews(List<SlotView> slots)
     {
-        var slots = UI.SlotViews;
         float fit = slots[0].FitScaleFactor(PlayTemplates.SlotPadSide - 2 * PlayTemplates.SlotPadRim);
         float scale = fit * BannerHelper.GetSlotViewScaleFactor((RectTransform)slots[0].transform);
         int minY = BannerHelper.MinYInPx();
