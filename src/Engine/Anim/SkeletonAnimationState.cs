@@ -9,7 +9,7 @@ public sealed class TrackEntry
     internal bool completedOnce;
     internal bool ended;
 
-    /// <summary>The frame in which this entry was set or added to an empty track (that frame's own update leaves it at its start).</summary>
+    /// <summary>The frame in which this entry was set or added to an empty track (that frame's own update leaves it at its start); -1 when set between frames.</summary>
     internal int setFrame = -1;
 
     public SkeletonClip Animation { get; internal set; } = null!;
@@ -137,7 +137,7 @@ public sealed class SkeletonAnimationState
         var from = current == null ? null : current.Delay > 0f ? current.MixingFrom : current;
         EndTrack(trackIndex);
         if (from != null) MixFrom(entry, from);
-        entry.setFrame = Time.frameCount;
+        entry.setFrame = EngineLoop.InFrame ? Time.frameCount : -1;
         SetCurrent(trackIndex, entry);
         return entry;
     }
@@ -172,7 +172,7 @@ public sealed class SkeletonAnimationState
         if (last == null)
         {
             entry.Delay = delay > 0f ? delay : 0f;
-            entry.setFrame = Time.frameCount;
+            entry.setFrame = EngineLoop.InFrame ? Time.frameCount : -1;
             SetCurrent(trackIndex, entry);
             return entry;
         }

@@ -134,6 +134,8 @@ public sealed class BoardEffects : MonoBehaviour
 
     public void Create(BoardView view, Vector2 center)
     {
+        // A page template is built before its board has measured its cells: the effects take the board's size now.
+        Fit(view.Chess.BlockSizeX);
         CreateClearEffect(view, center);
         _clearBoardLight.Init(view.GetChessWorldCenter());
     }
@@ -255,12 +257,12 @@ public sealed class BoardEffects : MonoBehaviour
         effects._clearContianer.gameObject.AddComponent<RectMask2D>();
         var templates = Node(root, "Templates");
         templates.gameObject.SetActive(false);
-        effects._lineClearRow = LineTemplate(templates, "LineClearRow", cellSize, upright: true);
-        effects._lineClearCol = LineTemplate(templates, "LineClearCol", cellSize, upright: false);
+        effects._lineClearRow = LineTemplate(templates, "LineClearRow");
+        effects._lineClearCol = LineTemplate(templates, "LineClearCol");
 
         effects.comboContainer = Node(root, "Combo");
         Stretch(effects.comboContainer);
-        effects.comboTemplate = ComboTemplate(templates, display, cellSize).gameObject;
+        effects.comboTemplate = ComboTemplate(templates, display).gameObject;
 
         var words = Node(root, "Words");
         Stretch(words);
@@ -276,33 +278,45 @@ public sealed class BoardEffects : MonoBehaviour
         Stretch(effects._addScoreContianer);
         effects._addEffect = ScoreTemplate(templates, false, display);
         effects._addEffectHL = ScoreTemplate(templates, true, display);
+        effects.Fit(cellSize);
         return effects;
+    }
+
+    /// <summary>
+    /// Sizes what depends on the board's cells (the sweeps' length, the badge): a line spans 8.4 cells, turned
+    /// upright for the sweeps over a column (the effect mirrors itself by its own scale, so the fit and the turn sit
+    /// on its skeleton). A size of 0 (a board not measured yet) leaves everything as it is.
+    /// </summary>
+    internal void Fit(float cellSize)
+    {
+        if (cellSize <= 0f) return;
+        _cellSize = cellSize;
+        foreach (var (line, upright) in new[] { (_lineClearRow, true), (_lineClearCol, false) })
+        {
+            Place((RectTransform)line.transform, Vector2.zero, new Vector2(cellSize, cellSize));
+            var skeleton = line._skeleton!.transform;
+            float fit = cellSize * 8.4f / SweepLineLength;
+            skeleton.localScale = new Vector3(fit, fit, 1f);
+            skeleton.localEulerAngles = new Vector3(0, 0, upright ? 90f : 0f);
+        }
+        Place((RectTransform)comboTemplate.transform, Vector2.zero, new Vector2(cellSize * 4.2f, cellSize * 1.9f));
     }
 
     /// <summary>Length of the sweep skeleton's line, in its own units.</summary>
     private const float SweepLineLength = 1000f;
 
-    /// <summary>
-    /// A sweep template fitted to the board: its line spans 8.4 cells, turned upright for the sweeps over a column
-    /// (the effect mirrors itself by its own scale, so the fit and the turn sit on its skeleton).
-    /// </summary>
-    private static LineClearEffect LineTemplate(Transform parent, string name, float cellSize, bool upright)
+    /// <summary>A sweep template; <see cref="Fit"/> fits it to the board.</summary>
+    private static LineClearEffect LineTemplate(Transform parent, string name)
     {
         var effect = EffectTemplates.BuildLineClear(parent);
         effect.gameObject.name = name;
-        Place((RectTransform)effect.transform, Vector2.zero, new Vector2(cellSize, cellSize));
-        var skeleton = effect._skeleton!.transform;
-        float fit = cellSize * 8.4f / SweepLineLength;
-        skeleton.localScale = new Vector3(fit, fit, 1f);
-        skeleton.localEulerAngles = new Vector3(0, 0, upright ? 90f : 0f);
         return effect;
     }
 
     /// <summary>The combo badge, its digits in the display font with a dark outline so they read over the badge.</summary>
-    private static ComboEffect ComboTemplate(Transform parent, Font? display, float cellSize)
+    private static ComboEffect ComboTemplate(Transform parent, Font? display)
     {
         var combo = EffectTemplates.BuildCombo(parent);
-        Place((RectTransform)combo.transform, Vector2.zero, new Vector2(cellSize * 4.2f, cellSize * 1.9f));
         var number = combo.text!;
         foreach (var digits in new[] { number.SingleNumText, number.MultiNumText, number.ThreeDigitsText })
         {

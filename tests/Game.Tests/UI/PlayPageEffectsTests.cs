@@ -1,0 +1,89 @@
+using Engine;
+using Engine.Rendering;
+using Game.Basic.Ret;
+using Game.Tests.Presentation;
+using Logic;
+using Presentation;
+using Store;
+using UI;
+using Utils;
+
+namespace Game.Tests.UI;
+
+/// <summary>The board's effects as the real classic play page draws them, opened from home after a cold start.</summary>
+public sealed class PlayPageEffectsTests : IDisposable
+{
+    private readonly Startup.GameBoot _boot = new();
+    private readonly FeedbackLog _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        AnimPosHelper.Reset();
+        _boot.Dispose();
+    }
+
+    private HeadlessHost Host => _boot.Host;
+    private static UIManager Ui => GameManager.Instance!.UIMgr!;
+    private static GameView View => ((PlayPage)Ui.GetPage<PlayPageLogic>(UIType.PlayPage)!.BaseUI).GameView;
+
+    private void OpenPlay()
+    {
+        _boot.Start();
+        _boot.RunToHome();
+        StoreRoot.Inst.Guide.ElementData.Add(new GuideElementData { Id = global::Game.Classic.GameController.FirstGameGuide, Finished = true });
+        Ui.ChangeScene(UIType.PlayPage, new UIParam(), "home_scr");
+        Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.PlayPage) && !Ui.IsTransitionRunning, 120));
+    }
+
+    /// <summary>Shows a placement on the page's view as the idle state does (the record is released right after).</summary>
+    private static void Show(FillRet ret)
+    {
+        View.OnFill(0, Vector3.zero, ret);
+        ObjectPool<FillRet>.Release(ret);
+    }
+
+    /// <summary>The screen rectangle of a board cell.</summary>
+    private static Rect CellOnScreen(int x, int y)
+    {
+        var board = View.BoardView;
+        var c = board.GetWorldPosWithRowCol(x, y);
+        var half = board.Chess.BlockSizeX / 2f;
+        var cam = Ui.UICamera;
+        var canvas = board.transform.lossyScale.x;
+        var lo = RectTransformUtility.WorldToScreenPoint(cam, new Vector3(c.x - half * canvas, c.y - half * canvas, 0));
+        var hi = RectTransformUtility.WorldToScreenPoint(cam, new Vector3(c.x + half * canvas, c.y + half * canvas, 0));
+        return Rect.MinMaxRect(lo.x, lo.y, hi.x, hi.y);
+    }
+
+    private static Rect Bounds(in DrawList.Item item)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in DrawList.current.VerticesOf(item))
+        {
+            x0 = MathF.Min(x0, v.x); y0 = MathF.Min(y0, v.y); x1 = MathF.Max(x1, v.x); y1 = MathF.Max(y1, v.y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    [Fact]
+    public void The_sweeps_of_a_two_line_clear_are_drawn_over_their_rows_across_the_board()
+    {
+        OpenPlay();
+        Show(FillRecords.Fill([(0, 7)], [], [6, 7]));
+        var sweeps = new[] { View.effects.ClearColEffects[6]._skeleton!, View.effects.ClearColEffects[7]._skeleton! };
+        Assert.True(Host.RunUntil(() => sweeps[0].gameObject.activeInHierarchy, 30), "the sweep never started");
+        // A few frames in, each sweep's head runs along its row, unclipped over the whole board's width.
+        Host.Run(8);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(DrawList.current.TryGetItem(sweeps[i], out var item), $"row {6 + i}'s sweep drew nothing");
+            var row = Rect.MinMaxRect(CellOnScreen(0, 6 + i).xMin, CellOnScreen(0, 6 + i).yMin, CellOnScreen(7, 6 + i).xMax, CellOnScreen(7, 6 + i).yMax);
+            Assert.True(item.clipped && item.clip.xMin <= row.xMin && item.clip.xMax >= row.xMax && item.clip.yMin <= row.yMin && item.clip.yMax >= row.yMax,
+                $"the sweep is clipped to {item.clip}, not the board's row {row}");
+            var drawn = Bounds(item);
+            Assert.True(drawn.height > row.height * 0.5f && drawn.center.y > row.yMin && drawn.center.y < row.yMax,
+                $"row {6 + i}'s sweep is drawn at {drawn}, not over the row {row}");
+        }
+    }
+}
