@@ -27,6 +27,7 @@ public sealed class HintView : MonoBehaviour
     private PfxBehaviour? _handPfxBehaviour;
 
     public bool IsHandShown => _handPfxBehaviour != null;
+    public PfxBehaviour? Hand => _handPfxBehaviour;
 
     public void Init()
     {
@@ -43,6 +44,7 @@ public sealed class HintView : MonoBehaviour
         if (mgr == null) return;
         _handPfxInfo = new PfxInfo(PfxDefine.PfxType.TutorialHand)
         {
+            InfoAssetType = PfxDefine.PfxInfoAssetType.TutorialHandInfo,
             Parent = AnimRoot != null ? AnimRoot : transform,
             IsWorld = true,
             OriginPos = startPos,

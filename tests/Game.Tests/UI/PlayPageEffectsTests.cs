@@ -2,6 +2,7 @@ using Engine;
 using Engine.Rendering;
 using Game.Basic.Ret;
 using Game.Tests.Presentation;
+using Game.Classic.Guide;
 using Logic;
 using Presentation;
 using Store;
@@ -85,5 +86,25 @@ public sealed class PlayPageEffectsTests : IDisposable
             Assert.True(drawn.height > row.height * 0.5f && drawn.center.y > row.yMin && drawn.center.y < row.yMax,
                 $"row {6 + i}'s sweep is drawn at {drawn}, not over the row {row}");
         }
+    }
+
+    [Fact]
+    public void The_tutorial_hand_holds_on_the_piece_glides_to_the_cell_and_starts_again()
+    {
+        OpenPlay();
+        View.EnableHintView(true);
+        var hint = View._hintView!;
+        Vector3 from = View.GetPosition(EPosType.Slot, (1, 0, 0)), to = View.GetPosition(EPosType.Board, (3, 3, 0));
+        hint.ShowHandAnim(from, to);
+        var hand = hint.Hand!.transform;
+        float Along() => (hand.position.y - from.y) / (to.y - from.y);
+        Host.Run(15);                               // 0.25 s: still holding on the piece
+        Assert.Equal(0f, Along(), 2);
+        Host.Run(45);                               // 1 s: on its way
+        Assert.InRange(Along(), 0.2f, 0.95f);
+        Host.Run(27);                               // 1.45 s: all but at the cell
+        Assert.InRange(Along(), 0.9f, 1f);
+        Host.Run(10);                               // and back at the piece for the next glide
+        Assert.InRange(Along(), 0f, 0.1f);
     }
 }
