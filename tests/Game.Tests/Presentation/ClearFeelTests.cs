@@ -139,4 +139,22 @@ public sealed class ClearFeelTests : IDisposable
         }
         AssertFirstPose(player!);
     }
+
+    [Fact]
+    public void The_game_over_tip_is_drawn_over_the_bricks()
+    {
+        var ret = FillRecords.Fill([(2, 3), (3, 3), (4, 3)], [], []);
+        _view.OnFill(0, Vector3.zero, ret);
+        ObjectPool<FillRet>.Release(ret);
+        _ticker.Next = () => _view.BoardView.SetGrayEffect();
+        var tip = _view.BoardView.Chess._finishTip!;
+        Assert.True(UntilShown(() => tip.text!.gameObject), "the tip never showed");
+        Frame();
+        var order = new List<Engine.UI.Graphic>();
+        Engine.UI.UISystem.DrawOrder(order);
+        int tipAt = order.IndexOf(tip.text!);
+        var bricks = order.Select((g, i) => (g, i)).Where(e => e.g.transform.IsChildOf(_view.BoardView.Chess.BrickParent)).ToList();
+        Assert.NotEmpty(bricks);
+        Assert.True(tipAt > bricks.Max(e => e.i), $"the tip is drawn at {tipAt}, under a brick drawn at {bricks.Max(e => e.i)}");
+    }
 }
