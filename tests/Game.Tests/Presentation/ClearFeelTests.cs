@@ -157,4 +157,73 @@ public sealed class ClearFeelTests : IDisposable
         Assert.NotEmpty(bricks);
         Assert.True(tipAt > bricks.Max(e => e.i), $"the tip is drawn at {tipAt}, under a brick drawn at {bricks.Max(e => e.i)}");
     }
+
+    [Fact]
+    public void The_score_text_pops_in_rises_about_a_cell_and_fades_out_within_a_second()
+    {
+        var ret = FillRecords.Fill([(0, 2), (1, 2)], [], [2]);
+        _view.OnFill(0, Vector3.zero, ret);
+        ObjectPool<FillRet>.Release(ret);
+        ScoreAddEffect? effect = null;
+        Assert.True(UntilShown(() => (effect = _view.effects._addScoreContianer.GetComponentInChildren<ScoreAddEffect>())?.gameObject));
+        var text = effect!._text!;
+        float cell = _view.BoardView.Chess.BlockSizeX * _view.effects._addScoreContianer.lossyScale.y;
+        float startY = text.transform.position.y, lastY = startY;
+        var alphas = new List<float> { text.color.a };
+        for (int f = 0; f < 57; f++)
+        {
+            Frame();
+            float y = text.transform.position.y;
+            Assert.True(y >= lastY - 1e-4f, "the text sank");
+            lastY = y;
+            alphas.Add(text.color.a);
+        }
+        Assert.InRange(lastY - startY, 0.8f * cell, 1.2f * cell);
+        Assert.True(alphas[0] < 0.5f, "it starts faint");
+        Assert.Equal(1f, alphas[20], 2);
+        Assert.True(alphas[^1] < 0.2f, $"it is still at alpha {alphas[^1]} after 0.95 s");
+        Frame(); Frame(); Frame();
+        Assert.False(effect.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_cleared_boards_bonus_stands_under_its_show_not_on_it()
+    {
+        var ret = FillRecords.Fill([(0, 0), (0, 1)], [0], [0], newScore: 600, clearBoard: true);
+        _view.OnFill(0, Vector3.zero, ret);
+        ObjectPool<FillRet>.Release(ret);
+        var show = _view.effects.ClearBoardShow;
+        Assert.True(UntilShown(() => show.gameObject));
+        var bonus = _view.effects._addScoreContianer.GetComponentsInChildren<ScoreAddEffect>().Single(e => e._text!.text == "300");
+        var showArea = BoardWords.FullSizeArea(show.Rect);
+        for (int f = 0; f < 60; f++)
+        {
+            var textArea = BoardWords.FullSizeArea(bonus._text!.rectTransform);
+            Assert.False(textArea.Overlaps(showArea), $"the bonus at {textArea} covers the show at {showArea}");
+            Frame();
+        }
+    }
+
+    [Fact]
+    public void A_word_that_starts_where_another_shows_hides_it_and_a_word_elsewhere_stays()
+    {
+        var ret = FillRecords.Fill([(0, 0), (0, 1)], [0], [0], newScore: 600, clearBoard: true);
+        _view.OnFill(0, Vector3.zero, ret);
+        ObjectPool<FillRet>.Release(ret);
+        var show = _view.effects.ClearBoardShow;
+        Assert.True(UntilShown(() => show.gameObject));
+        Frame();
+        Assert.True(_view.effects.Unbelievable.IsShowing);
+        // The tutorial's praise over the board's middle, where "Board Clear!" stands.
+        var node = (RectTransform)Engine.UI.ViewKit.Node(_view.effects.transform, "Praise");
+        node.sizeDelta = new Vector2(900, 300);
+        node.position = show.transform.position;
+        var praise = node.gameObject.AddComponent<Game.Classic.Guide.FillTipView>();
+        praise.SelfTrans = node;
+        praise.ShowTip(Game.Classic.Guide.TraditionalExtraGuideStepData.TermStage1Perfect);
+        Assert.False(show.IsShowing);
+        Assert.False(show.gameObject.activeSelf);
+        Assert.True(_view.effects.Unbelievable.IsShowing, "a word that does not overlap stays");
+        Assert.True(praise.IsShowing);
+    }
 }

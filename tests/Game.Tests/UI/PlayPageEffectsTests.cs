@@ -107,4 +107,38 @@ public sealed class PlayPageEffectsTests : IDisposable
         Host.Run(10);                               // and back at the piece for the next glide
         Assert.InRange(Along(), 0f, 0.1f);
     }
+
+    /// <summary>The world rectangle of a node at full size.</summary>
+    private static Rect Area(Transform t) => BoardWords.FullSizeArea((RectTransform)t);
+
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(2, 3)]
+    [InlineData(2, 7)]
+    [InlineData(6, 0)]
+    [InlineData(6, 4)]
+    public void The_word_is_sized_to_its_text_and_centred_over_the_clear_within_the_borders_with_the_score_above_it(int lines, int column)
+    {
+        OpenPlay();
+        var rows = Enumerable.Range(8 - lines, lines).ToArray();
+        Show(FillRecords.Fill(rows.Select(y => (column, y)).ToArray(), [], rows, combo: 1, newScore: 260));
+        var word = View.effects.GetEncourage(lines);
+        Assert.True(Host.RunUntil(() => word.IsShowing, 90), "the word never showed");
+        Host.Run(20);
+        var area = Area(word.transform);
+        Assert.Equal(word._text.preferredWidth + EffectWord.TextMargin, word.Rect.rect.width, 1);
+        // Centred over the clear unless that would put it past a border (2 units in from the screen's edges).
+        float clearX = View.BoardView.GetWorldPosWithRowCol(column, 7).x;
+        float border = 5.4f - AnimPosHelper.Padding;
+        float expected = Math.Clamp(clearX, -border + area.width / 2f, border - area.width / 2f);
+        Assert.Equal(expected, area.center.x, 2);
+        // Inside the board, over the cleared rows.
+        var board = Rect.MinMaxRect(View.BoardView.GetWorldPosWithRowCol(0, 0).x - 0.5f, View.BoardView.GetWorldPosWithRowCol(0, 7).y - 0.5f,
+            View.BoardView.GetWorldPosWithRowCol(7, 0).x + 0.5f, View.BoardView.GetWorldPosWithRowCol(0, 0).y + 0.5f);
+        Assert.True(area.yMin >= board.yMin - 0.01f && area.yMax <= board.yMax + 0.01f, $"the word at {area} leaves the board {board}");
+        // The score text stands over the word's middle.
+        var text = View.effects._addScoreContianer.GetComponentInChildren<ScoreAddEffect>();
+        Assert.NotNull(text);
+        Assert.Equal(area.center.x, Area(text!.transform).center.x, 2);
+    }
 }

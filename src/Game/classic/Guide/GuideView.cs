@@ -290,7 +290,7 @@ public sealed class TopInfoView : MonoBehaviour
 }
 
 /// <summary>The praise after a scripted placement: "welldone" or "perfect", shown for 1.5 s with a pop.</summary>
-public sealed class FillTipView : MonoBehaviour
+public sealed class FillTipView : MonoBehaviour, Presentation.BoardWords.IWord
 {
     public const string AnimNameWellDone = "welldone";
     public const string AnimNamePerfect = "perfect";
@@ -308,6 +308,13 @@ public sealed class FillTipView : MonoBehaviour
 
     public bool IsShowing => _animPlaying;
     public string Playing => _animPlaying ? _playing : string.Empty;
+    public RectTransform Rect => SelfTrans != null ? SelfTrans : (RectTransform)transform;
+
+    public void HideWord()
+    {
+        gameObject.SetActive(false);
+        _animPlaying = false;
+    }
 
     /// <summary>Plays the praise of the two praise terms; any other term shows nothing.</summary>
     public void ShowTip(string term)
@@ -326,6 +333,7 @@ public sealed class FillTipView : MonoBehaviour
         _animPlaying = true;
         _closeTime = Time.time + AnimTime;
         Pop(0f);
+        Presentation.BoardWords.Show(this);
     }
 
     public void Tick()
@@ -334,8 +342,7 @@ public sealed class FillTipView : MonoBehaviour
         float left = _closeTime - Time.time;
         if (left <= 0f)
         {
-            gameObject.SetActive(false);
-            _animPlaying = false;
+            HideWord();
             return;
         }
         Pop(AnimTime - left);

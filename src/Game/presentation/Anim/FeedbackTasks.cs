@@ -271,7 +271,9 @@ public sealed class ClearBoardAni : ClearBoardAniBase
         _effect.PlayClearBoard(false);
         _effect.PlayUnbelievable(_colorIndex);
         Feedback.Sound(SoundIndex.Unbelievable);
-        if (_scoreAdded != 0) _effectObj = _effect.PlayScoreText(false, _center, _scoreAdded.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The bonus stands under the show (both would otherwise sit at the board's centre, one over the other).
+        if (_scoreAdded != 0)
+            _effectObj = _effect.PlayScoreText(false, _effect.ClearBoardBonusPosition(), _scoreAdded.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _effect.PlayClearBoardLight();
     }
 }

@@ -134,22 +134,62 @@ public sealed class ComboEffect : MonoBehaviour
     }
 }
 
-/// <summary>A floating score text; deactivates itself 1 s after it is given its text.</summary>
+/// <summary>
+/// A floating score text: it pops in, rises about one cell while it holds and fades out, and deactivates itself 1 s
+/// after it is given its text.
+/// </summary>
 public sealed class ScoreAddEffect : MonoBehaviour
 {
     private static readonly WaitForSeconds Wait = new(1f);
 
+    /// <summary>How far the text rises, in its parent's units (about one board cell).</summary>
+    public const float Rise = 100f;
+    public const float Life = 1f;
+
     internal Text? _text;
+    private float _started = -1f;
+    private Color _color = Color.white;
 
     public void Init(string text)
     {
-        if (_text != null) _text.text = text;
+        if (_text != null)
+        {
+            _text.text = text;
+            _color = _text.color;
+            _color.a = 1f;
+        }
+        _started = Time.time;
+        Animate(0f);
         if (isActiveAndEnabled) StartCoroutine(HideLater());
+    }
+
+    protected override void Update()
+    {
+        if (_started >= 0f) Animate(Time.time - _started);
+    }
+
+    /// <summary>
+    /// The text at <paramref name="t"/> seconds: a back-eased pop in its first 0.2 s, a rise eased out over 0.7 s, a
+    /// quick fade in and a fade out over its last 0.3 s.
+    /// </summary>
+    private void Animate(float t)
+    {
+        if (_text == null) return;
+        float pop = t < 0.2f ? EaseFunctions.Evaluate(Ease.OutBack, t / 0.2f) : 1f;
+        float scale = 0.6f + 0.4f * pop;
+        _text.rectTransform.localScale = new Vector3(scale, scale, 1f);
+        float rise = 1f - MathF.Pow(1f - Mathf.Clamp01(t / 0.7f), 3f);
+        _text.rectTransform.anchoredPosition = new Vector2(0f, Rise * rise);
+        float alpha = t < 0.1f ? t / 0.1f : t > Life - 0.3f ? Mathf.Clamp01((Life - t) / 0.3f) : 1f;
+        var c = _color;
+        c.a = alpha;
+        _text.color = c;
     }
 
     private IEnumerator HideLater()
     {
         yield return Wait;
+        _started = -1f;
         gameObject.SetActive(false);
     }
 }
