@@ -175,6 +175,10 @@ public sealed class BoardEffects : MonoBehaviour
         _clearContianer.anchorMin = _clearContianer.anchorMax = new Vector2(0.5f, 0.5f);
         _clearContianer.sizeDelta = new Vector2((grid.x + 0.4f) * _cellSize, (grid.y + 0.4f) * _cellSize);
         _clearContianer.position = new Vector3(center.x, center.y, 0);
+        // The badges' glow is cut at the board's frame (the badges themselves are kept inside it).
+        comboContainer.anchorMin = comboContainer.anchorMax = new Vector2(0.5f, 0.5f);
+        comboContainer.sizeDelta = new Vector2(grid.x * _cellSize + 64f, grid.y * _cellSize + 64f);
+        comboContainer.position = new Vector3(center.x, center.y, 0);
         for (int i = 0; i < grid.x; i++)
         {
             var effect = Instantiate(_lineClearRow.gameObject, _clearContianer).GetComponent<LineClearEffect>()!;
@@ -231,21 +235,21 @@ public sealed class BoardEffects : MonoBehaviour
         word.transform.position = new Vector3(pos.x, InsideBoardY(word.Rect, pos.y), 0);
     }
 
-    /// <summary>The height nearest <paramref name="y"/> at which the rectangle (at full size) lies inside the board.</summary>
-    public float InsideBoardY(RectTransform rect, float y)
+    /// <summary>The height nearest <paramref name="y"/> at which the rectangle (at full size times <paramref name="grow"/>) lies inside the board.</summary>
+    public float InsideBoardY(RectTransform rect, float y, float grow = 1f)
     {
-        float half = rect.rect.height * (rect.parent != null ? rect.parent.lossyScale.y : 1f) / 2f;
+        float half = grow * rect.rect.height * (rect.parent != null ? rect.parent.lossyScale.y : 1f) / 2f;
         if (_boardMax.y - _boardMin.y <= 2 * half) return (_boardMin.y + _boardMax.y) / 2f;
         return Math.Clamp(y, _boardMin.y + half, _boardMax.y - half);
     }
 
-    /// <summary>The point nearest <paramref name="pos"/> at which the rectangle (at full size) lies inside the board.</summary>
-    public Vector2 InsideBoard(RectTransform rect, Vector2 pos)
+    /// <summary>The point nearest <paramref name="pos"/> at which the rectangle (at full size times <paramref name="grow"/>) lies inside the board.</summary>
+    public Vector2 InsideBoard(RectTransform rect, Vector2 pos, float grow = 1f)
     {
         float scale = rect.parent != null ? rect.parent.lossyScale.x : 1f;
-        float half = rect.rect.width * scale / 2f;
+        float half = grow * rect.rect.width * scale / 2f;
         float x = _boardMax.x - _boardMin.x <= 2 * half ? (_boardMin.x + _boardMax.x) / 2f : Math.Clamp(pos.x, _boardMin.x + half, _boardMax.x - half);
-        return new Vector2(x, InsideBoardY(rect, pos.y));
+        return new Vector2(x, InsideBoardY(rect, pos.y, grow));
     }
 
     /// <summary>The animation a count plays for a piece colour, with or without heart mode.</summary>
@@ -347,6 +351,7 @@ public sealed class BoardEffects : MonoBehaviour
 
         effects.comboContainer = Node(root, "Combo");
         Stretch(effects.comboContainer);
+        effects.comboContainer.gameObject.AddComponent<RectMask2D>();
         effects.comboTemplate = ComboTemplate(templates, display).gameObject;
 
         var words = Node(root, "Words");
@@ -403,7 +408,7 @@ public sealed class BoardEffects : MonoBehaviour
     {
         var combo = EffectTemplates.BuildCombo(parent);
         var number = combo.text!;
-        foreach (var digits in new[] { number.SingleNumText, number.MultiNumText, number.ThreeDigitsText })
+        foreach (var digits in new[] { combo.label, number.SingleNumText, number.MultiNumText, number.ThreeDigitsText })
         {
             if (digits == null) continue;
             digits.font = display;

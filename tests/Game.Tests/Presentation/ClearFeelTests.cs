@@ -226,4 +226,77 @@ public sealed class ClearFeelTests : IDisposable
         Assert.True(_view.effects.Unbelievable.IsShowing, "a word that does not overlap stays");
         Assert.True(praise.IsShowing);
     }
+
+    private ComboEffect PlayCombo(int combo, int x, int y)
+    {
+        var ret = FillRecords.Fill([(x, y)], [x], [y], combo: combo);
+        _view.OnFill(0, Vector3.zero, ret);
+        ObjectPool<FillRet>.Release(ret);
+        ComboEffect? badge = null;
+        Assert.True(UntilShown(() => (badge = _view.effects.comboContainer.GetComponentInChildren<ComboEffect>())?.gameObject), "no badge");
+        return badge!;
+    }
+
+    private static Rect Drawn(Component source)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var item in DrawList.current.items)
+        {
+            if (!ReferenceEquals(item.source, source)) continue;
+            foreach (var v in DrawList.current.VerticesOf(item))
+            {
+                x0 = MathF.Min(x0, v.x); y0 = MathF.Min(y0, v.y); x1 = MathF.Max(x1, v.x); y1 = MathF.Max(y1, v.y);
+            }
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    [Theory]
+    [InlineData(1, "Combo", null)]
+    [InlineData(2, "Combo x", "2")]
+    [InlineData(10, "Combo x", "10")]
+    public void The_combo_badge_carries_its_lettering_which_pops_with_it_and_never_before_it(int combo, string label, string? number)
+    {
+        var badge = PlayCombo(combo, 3, 3);
+        var art = badge.combo!.Skeleton.FindSlot("badge")!;
+        var digits = new[] { badge.text!.SingleNumText!, badge.text.MultiNumText!, badge.text.ThreeDigitsText! };
+        for (int f = 0; f < 18; f++)
+        {
+            // Frame by frame: nothing of the lettering is more opaque than the badge it stands on.
+            foreach (var t in digits.Append(badge.label!).Where(t => t.gameObject.activeInHierarchy))
+                Assert.True(t.color.a <= art.color.a + 0.05f, $"frame {f}: \"{t.text}\" at alpha {t.color.a} over a badge at {art.color.a}");
+            Frame();
+        }
+        Assert.Equal(label, badge.label!.text);
+        var shown = digits.Where(d => d.gameObject.activeInHierarchy).Select(d => d.text).ToList();
+        Assert.Equal(number == null ? [] : [number], shown);
+        // Drawn inside the badge's art.
+        var artArea = Drawn(badge.combo);
+        foreach (var t in digits.Append(badge.label).Where(t => t.gameObject.activeInHierarchy))
+        {
+            var area = Drawn(t);
+            Assert.True(area.xMin >= artArea.xMin && area.xMax <= artArea.xMax && area.yMin >= artArea.yMin && area.yMax <= artArea.yMax,
+                $"\"{t.text}\" drawn at {area} leaves the badge at {artArea}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(7, 0)]
+    [InlineData(0, 7)]
+    [InlineData(7, 7)]
+    public void The_combo_badge_stays_inside_the_board_even_at_a_corner(int x, int y)
+    {
+        var badge = PlayCombo(4, x, y);
+        var rect = (RectTransform)badge.transform;
+        float grow = EffectSkeletons.ComboPeaks[^1];
+        var area = BoardWords.FullSizeArea(rect);
+        var full = new Rect(area.center.x - area.width * grow / 2f, area.center.y - area.height * grow / 2f, area.width * grow, area.height * grow);
+        var board = _view.BoardView;
+        float half = board.Chess.BlockSizeX * board.transform.lossyScale.x / 2f;
+        Vector2 first = board.GetWorldPosWithRowCol(0, 0), last = board.GetWorldPosWithRowCol(7, 7);
+        var inside = Rect.MinMaxRect(first.x - half, last.y - half, last.x + half, first.y + half);
+        Assert.True(full.xMin >= inside.xMin - 0.01f && full.xMax <= inside.xMax + 0.01f && full.yMin >= inside.yMin - 0.01f && full.yMax <= inside.yMax + 0.01f,
+            $"the badge at {full} leaves the board {inside}");
+    }
 }

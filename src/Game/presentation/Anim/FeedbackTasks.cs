@@ -88,6 +88,8 @@ public sealed class ComboAni : AniTask
         _effectObj = go.GetComponent<ComboEffect>();
         var rect = (RectTransform)go.transform;
         _centerPos.x += AnimPosHelper.GetHorizontalOffset(rect, _centerPos);
+        // Over the placed cells, but never past the board's frame, even at the top of its pop.
+        _centerPos = _effectController.InsideBoard(rect, _centerPos, EffectSkeletons.ComboPeaks[^1]);
         go.transform.position = new Vector3(_centerPos.x, _centerPos.y, 0);
         _effectObj?.Play(_comboCount);
         Feedback.Sound(SoundFor(_comboCount));

@@ -97,7 +97,10 @@ public sealed class ComboText : MonoBehaviour
     }
 }
 
-/// <summary>The combo badge: an animation by the size of the combo and, from 2, its number.</summary>
+/// <summary>
+/// The combo badge: an animation by the size of the combo, lettered "Combo" and, from 2, "Combo x" with its number;
+/// the lettering pops with the badge.
+/// </summary>
 public sealed class ComboEffect : MonoBehaviour
 {
     public const string Combo1Anim = "combo1";
@@ -105,8 +108,16 @@ public sealed class ComboEffect : MonoBehaviour
     public const string Combo10To99Anim = "combo3";
     public const string Combo100To999Anim = "combo4";
 
+    public const string Lettering = "Combo";
+    public const string LetteringWithNumber = "Combo x";
+
+    /// <summary>Where the lettering's halves meet when the number stands beside it (badge units from its middle).</summary>
+    public const float NumberSeam = 36f;
+
     public SkeletonGraphic? combo;
     public ComboText? text;
+    /// <summary>The word on the badge; the number (<see cref="text"/>) stands to its right from combo 2 on.</summary>
+    public Text? label;
 
     /// <summary>The animation last started, for inspection.</summary>
     public string? PlayingAnim { get; private set; }
@@ -127,10 +138,22 @@ public sealed class ComboEffect : MonoBehaviour
         else
         {
             text?.gameObject.SetActive(false);
+            // Without a number the lettering still pops in with the badge.
+            text?.Anim?.Play();
             anim = count == 1 ? Combo1Anim : Combo2To9Anim;
         }
+        SetLabel(count > 1);
         PlayingAnim = anim;
         if (combo != null && combo.valid && combo.skeletonData?.FindAnimation(anim) != null) combo.AnimationState.SetAnimation(0, anim, false);
+    }
+
+    private void SetLabel(bool withNumber)
+    {
+        if (label == null) return;
+        label.text = withNumber ? LetteringWithNumber : Lettering;
+        label.alignment = withNumber ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter;
+        var rect = label.rectTransform;
+        rect.anchoredPosition = new Vector2(withNumber ? NumberSeam - rect.sizeDelta.x / 2f : 0f, rect.anchoredPosition.y);
     }
 }
 

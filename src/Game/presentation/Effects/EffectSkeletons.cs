@@ -65,7 +65,16 @@ public static class EffectSkeletons
         return d;
     }
 
-    /// <summary>The badge pops in, bigger and brighter for bigger combos, and fades.</summary>
+    /// <summary>The badge's peak size per animation (combo1 .. combo4): it grows a little more with the chain.</summary>
+    public static readonly float[] ComboPeaks = [1.05f, 1.15f, 1.25f, 1.35f];
+
+    /// <summary>The badge's tint per animation: it warms from gold towards orange with the chain.</summary>
+    private static readonly Color[] ComboWarmth =
+    [
+        new(1f, 1f, 1f, 1f), new(1f, 0.92f, 0.78f, 1f), new(1f, 0.83f, 0.62f, 1f), new(1f, 0.74f, 0.5f, 1f),
+    ];
+
+    /// <summary>The badge pops in, bigger, brighter and warmer for bigger combos, and fades.</summary>
     internal static SkeletonData BuildCombo()
     {
         var d = new SkeletonData("Combo");
@@ -73,16 +82,16 @@ public static class EffectSkeletons
         d.AddBone("badge", null, 0, 0);
         d.AddSlot("rays", "rays", "rays").AddAttachment("rays", "rays", 520, 520);
         d.AddSlot("badge", "badge", "badge").AddAttachment("badge", "combo_badge", 420, 180);
-        float[] peaks = [1.05f, 1.15f, 1.25f, 1.35f];
-        for (int i = 0; i < peaks.Length; i++)
+        for (int i = 0; i < ComboPeaks.Length; i++)
         {
-            float p = peaks[i];
-            d.AddAnimation("combo" + (i + 1), 1.1f)
+            float p = ComboPeaks[i];
+            var clip = d.AddAnimation("combo" + (i + 1), 1.1f)
                 .KeyBone("badge", BoneProperty.ScaleX, Keys(0, 0.3f, 0.15f, p, 0.3f, 1, 1.1f, 1))
                 .KeyBone("badge", BoneProperty.ScaleY, Keys(0, 0.3f, 0.15f, p, 0.3f, 1, 1.1f, 1))
                 .KeyAlpha("badge", Keys(0, 0, 0.1f, 1, 0.85f, 1, 1.1f, 0))
                 .KeyAlpha("rays", Keys(0, 0, 0.15f, 0.25f * (i + 1), 1.1f, 0))
                 .KeyBone("rays", BoneProperty.Rotation, Keys(0, 0, 1.1f, 40 + 15 * i));
+            Tint(clip, "badge", ComboWarmth[i]);
         }
         return d;
     }
