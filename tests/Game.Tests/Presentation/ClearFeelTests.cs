@@ -299,4 +299,35 @@ public sealed class ClearFeelTests : IDisposable
         Assert.True(full.xMin >= inside.xMin - 0.01f && full.xMax <= inside.xMax + 0.01f && full.yMin >= inside.yMin - 0.01f && full.yMax <= inside.yMax + 0.01f,
             $"the badge at {full} leaves the board {inside}");
     }
+
+    [Fact]
+    public void The_cleared_bricks_go_in_the_frame_their_sweep_starts_never_before()
+    {
+        var cells = Enumerable.Range(0, 7).Select(x => (x, 2)).ToArray();
+        var first = FillRecords.Fill(cells, [], []);
+        var ids = first.FillDetailRet.Main.AddList.Select(b => b.Block!.Id).ToList();
+        _view.OnFill(0, Vector3.zero, first);
+        ObjectPool<FillRet>.Release(first);
+        for (int f = 0; f < 30; f++) Frame();
+        var chess = _view.BoardView.Chess;
+        Assert.Equal(7, chess.BlockCount);
+
+        var clear = FillRecords.Fill([(7, 2)], [], [2]);
+        foreach (var id in ids)
+            clear.FillDetailRet.Main.BlockHurts.Add(id, new Game.Basic.GameRet.BlockHurtRet { BlockId = id, HpFrom = 1, HpTo = 0, IsDead = true });
+        _ticker.Next = () =>
+        {
+            _view.OnFill(1, Vector3.zero, clear);
+            ObjectPool<FillRet>.Release(clear);
+        };
+        var sweep = _view.effects.ClearColEffects[2].gameObject;
+        int frames = 0;
+        while (!sweep.activeInHierarchy && frames++ < 30)
+        {
+            Frame();
+            Assert.True(chess.BlockCount == 8 || sweep.activeInHierarchy, $"frame {frames}: the bricks went before their sweep");
+        }
+        Assert.True(sweep.activeInHierarchy, "the sweep never started");
+        Assert.Equal(1, chess.BlockCount);
+    }
 }

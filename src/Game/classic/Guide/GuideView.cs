@@ -204,11 +204,13 @@ public sealed class GuideView : MonoBehaviour
         var fx = effects!;
         if (ret.IsClearBoard)
             _aniPlayer.PlayAni(new ClearBoardLightAni(s + 13 * AniDefine.Frame, ret.ScoreRet.EmptyAdded, _center, fx, _boardView, color));
+        LineClearAni? sweeps = null;
         if (lines > 0)
-            _aniPlayer.PlayAni(new LineClearAni(s + 2 * AniDefine.Frame, false, clearX, clearY, color, _center, _boardView, fx, clearCenter));
-        if (s > 0) yield return WaitForTool.Seconds(s);
-        else yield return null;
-        _boardView.PlayBlockHitAnim(hurts);
+        {
+            sweeps = new LineClearAni(s + 2 * AniDefine.Frame, false, clearX, clearY, color, _center, _boardView, fx, clearCenter);
+            _aniPlayer.PlayAni(sweeps);
+        }
+        yield return FillAnimation.RemoveWithSweeps(_aniPlayer, sweeps, () => _boardView.PlayBlockHitAnim(hurts));
     }
 
     public void SetHandAnim(HandAnimInfo handInfo)
