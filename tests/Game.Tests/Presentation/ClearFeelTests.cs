@@ -48,6 +48,22 @@ public sealed class ClearFeelTests : IDisposable
 
     private void Frame() => _fx.Host.Step();
 
+    /// <summary>Shows the placement as the idle state does: the record goes back to its pool right after.</summary>
+    private void Place(FillRet ret)
+    {
+        _view.OnFill(0, Vector3.zero, ret);
+        ObjectPool<FillRet>.Release(ret);
+    }
+
+    /// <summary>A move that empties the board above the show's threshold, run until "Board Clear!" shows.</summary>
+    private EffectWord ClearTheBoard()
+    {
+        Place(FillRecords.Fill([(0, 0), (0, 1)], [0], [0], newScore: 600, clearBoard: true));
+        var show = _view.effects.ClearBoardShow;
+        Assert.True(UntilShown(() => show.gameObject));
+        return show;
+    }
+
     /// <summary>Runs frames until <paramref name="shown"/> is on screen; false when it never came within two seconds.</summary>
     private bool UntilShown(Func<GameObject?> shown)
     {
@@ -111,10 +127,8 @@ public sealed class ClearFeelTests : IDisposable
             case Effect.LineSweep:
             case Effect.ComboBadge:
             case Effect.ClearBoardLight:
-                var ret = FillRecords.Fill([(3, 3), (3, 4)], [3], [4], combo: effect == Effect.ComboBadge ? 2 : 0,
-                    newScore: 600, clearBoard: effect == Effect.ClearBoardLight);
-                _view.OnFill(0, Vector3.zero, ret);
-                ObjectPool<FillRet>.Release(ret);
+                Place(FillRecords.Fill([(3, 3), (3, 4)], [3], [4], combo: effect == Effect.ComboBadge ? 2 : 0,
+                    newScore: 600, clearBoard: effect == Effect.ClearBoardLight));
                 Func<GameObject?> shown = effect switch
                 {
                     Effect.LineSweep => () => _view.effects.ClearColEffects[4].gameObject,
@@ -143,9 +157,7 @@ public sealed class ClearFeelTests : IDisposable
     [Fact]
     public void The_game_over_tip_is_drawn_over_the_bricks()
     {
-        var ret = FillRecords.Fill([(2, 3), (3, 3), (4, 3)], [], []);
-        _view.OnFill(0, Vector3.zero, ret);
-        ObjectPool<FillRet>.Release(ret);
+        Place(FillRecords.Fill([(2, 3), (3, 3), (4, 3)], [], []));
         _ticker.Next = () => _view.BoardView.SetGrayEffect();
         var tip = _view.BoardView.Chess._finishTip!;
         Assert.True(UntilShown(() => tip.text!.gameObject), "the tip never showed");
@@ -161,9 +173,7 @@ public sealed class ClearFeelTests : IDisposable
     [Fact]
     public void The_score_text_pops_in_rises_about_a_cell_and_fades_out_within_a_second()
     {
-        var ret = FillRecords.Fill([(0, 2), (1, 2)], [], [2]);
-        _view.OnFill(0, Vector3.zero, ret);
-        ObjectPool<FillRet>.Release(ret);
+        Place(FillRecords.Fill([(0, 2), (1, 2)], [], [2]));
         ScoreAddEffect? effect = null;
         Assert.True(UntilShown(() => (effect = _view.effects._addScoreContianer.GetComponentInChildren<ScoreAddEffect>())?.gameObject));
         var text = effect!._text!;
@@ -189,11 +199,7 @@ public sealed class ClearFeelTests : IDisposable
     [Fact]
     public void A_cleared_boards_bonus_stands_under_its_show_not_on_it()
     {
-        var ret = FillRecords.Fill([(0, 0), (0, 1)], [0], [0], newScore: 600, clearBoard: true);
-        _view.OnFill(0, Vector3.zero, ret);
-        ObjectPool<FillRet>.Release(ret);
-        var show = _view.effects.ClearBoardShow;
-        Assert.True(UntilShown(() => show.gameObject));
+        var show = ClearTheBoard();
         var bonus = _view.effects._addScoreContianer.GetComponentsInChildren<ScoreAddEffect>().Single(e => e._text!.text == "300");
         var showArea = BoardWords.FullSizeArea(show.Rect);
         for (int f = 0; f < 60; f++)
@@ -207,11 +213,7 @@ public sealed class ClearFeelTests : IDisposable
     [Fact]
     public void A_word_that_starts_where_another_shows_hides_it_and_a_word_elsewhere_stays()
     {
-        var ret = FillRecords.Fill([(0, 0), (0, 1)], [0], [0], newScore: 600, clearBoard: true);
-        _view.OnFill(0, Vector3.zero, ret);
-        ObjectPool<FillRet>.Release(ret);
-        var show = _view.effects.ClearBoardShow;
-        Assert.True(UntilShown(() => show.gameObject));
+        var show = ClearTheBoard();
         Frame();
         Assert.True(_view.effects.Unbelievable.IsShowing);
         // The tutorial's praise over the board's middle, where "Board Clear!" stands.
@@ -229,9 +231,7 @@ public sealed class ClearFeelTests : IDisposable
 
     private ComboEffect PlayCombo(int combo, int x, int y)
     {
-        var ret = FillRecords.Fill([(x, y)], [x], [y], combo: combo);
-        _view.OnFill(0, Vector3.zero, ret);
-        ObjectPool<FillRet>.Release(ret);
+        Place(FillRecords.Fill([(x, y)], [x], [y], combo: combo));
         ComboEffect? badge = null;
         Assert.True(UntilShown(() => (badge = _view.effects.comboContainer.GetComponentInChildren<ComboEffect>())?.gameObject), "no badge");
         return badge!;
