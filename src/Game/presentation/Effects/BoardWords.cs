@@ -45,7 +45,4 @@ public static class BoardWords
         float w = r.width * scale.x, h = r.height * scale.y;
         return new Rect(p.x + r.x * scale.x, p.y + r.y * scale.y, w, h);
     }
-
-    /// <summary>Forgets every word (a new scene or test).</summary>
-    internal static void Reset() => Showing.Clear();
 }
