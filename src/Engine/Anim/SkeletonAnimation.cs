@@ -3,8 +3,9 @@ namespace Engine;
 /// <summary>
 /// Skeleton player: poses a <see cref="Skeleton"/> from its <see cref="SkeletonData"/> with the animations set on
 /// the tracks of its <see cref="AnimationState"/>. It advances by scaled time times <see cref="timeScale"/> in its
-/// <c>Update</c>; <see cref="Update(float)"/> with 0 applies a newly set animation at once. The posed bones and
-/// slots are data for a renderer; children follow bones with a <see cref="BoneFollower"/>.
+/// <c>Update</c>; an animation set in a frame is posed at its start before that frame is drawn, whoever set it and
+/// whenever (an earlier update, a routine, a tween callback, a late update), and that frame's own update does not
+/// advance it. The posed bones and slots are data for a renderer; children follow bones with a <see cref="BoneFollower"/>.
 /// </summary>
 public class SkeletonAnimation : MonoBehaviour
 {
@@ -28,6 +29,8 @@ public class SkeletonAnimation : MonoBehaviour
 
     [NonSerialized] private Skeleton? _skeleton;
     [NonSerialized] private SkeletonAnimationState? _state;
+    /// <summary>The state's change count the skeleton was last posed at.</summary>
+    [NonSerialized] private int _posedVersion = -1;
 
     /// <summary>Raised after each update has posed the skeleton.</summary>
     public event Action<SkeletonAnimation>? UpdateComplete;
@@ -79,20 +82,33 @@ public class SkeletonAnimation : MonoBehaviour
         _skeleton = new Skeleton(skeletonData);
         _state = new SkeletonAnimationState(skeletonData);
         if (!string.IsNullOrEmpty(startingAnimation)) _state.SetAnimation(0, startingAnimation, startingLoop);
-        _state.Apply(_skeleton);
-        _skeleton.UpdateWorldTransform();
+        Pose();
     }
 
-    protected override void Update() => Update(Time.deltaTime);
+    protected override void Update() => Advance(Time.deltaTime, Time.frameCount);
 
     /// <summary>Advances the tracks by deltaTime seconds (times <see cref="timeScale"/>) and poses the skeleton.</summary>
-    public void Update(float deltaTime)
+    public void Update(float deltaTime) => Advance(deltaTime, -1);
+
+    /// <summary>Poses the skeleton when its tracks changed since it was last posed (the render step and bone followers ask).</summary>
+    internal void PoseIfChanged()
+    {
+        if (_skeleton != null && _state != null && _state.Version != _posedVersion) Pose();
+    }
+
+    private void Pose()
+    {
+        _state!.Apply(_skeleton!);
+        _skeleton!.UpdateWorldTransform();
+        _posedVersion = _state.Version;
+    }
+
+    private void Advance(float deltaTime, int frame)
     {
         if (_skeleton == null) Initialize(false);
         if (_skeleton == null || _state == null) return;
-        _state.Update(deltaTime * timeScale);
-        _state.Apply(_skeleton);
-        _skeleton.UpdateWorldTransform();
+        _state.Update(deltaTime * timeScale, frame);
+        Pose();
         if (UpdateComplete != null)
         {
             try { UpdateComplete(this); }
@@ -129,6 +145,7 @@ public class BoneFollower : MonoBehaviour
     public void Follow()
     {
         if (skeleton == null || !skeleton || !skeleton.valid) return;
+        skeleton.PoseIfChanged();
         var sk = skeleton.Skeleton;
         if (_boneOwner != sk || _bone == null || _bone.data.name != boneName)
         {

@@ -9,6 +9,9 @@ public sealed class TrackEntry
     internal bool completedOnce;
     internal bool ended;
 
+    /// <summary>The frame in which this entry was set or added to an empty track (that frame's own update leaves it at its start); -1 when set between frames.</summary>
+    internal int setFrame = -1;
+
     public SkeletonClip Animation { get; internal set; } = null!;
     public int TrackIndex { get; internal set; }
     public bool Loop;
@@ -104,6 +107,9 @@ public sealed class SkeletonAnimationState
 
     public float TimeScale = 1f;
 
+    /// <summary>Counts the changes a pose has to show: entries set, added, ended or cleared.</summary>
+    internal int Version { get; private set; }
+
     public event TrackEntryDelegate? Start;
     public event TrackEntryDelegate? End;
     public event TrackEntryDelegate? Complete;
@@ -131,6 +137,7 @@ public sealed class SkeletonAnimationState
         var from = current == null ? null : current.Delay > 0f ? current.MixingFrom : current;
         EndTrack(trackIndex);
         if (from != null) MixFrom(entry, from);
+        entry.setFrame = EngineLoop.InFrame ? Time.frameCount : -1;
         SetCurrent(trackIndex, entry);
         return entry;
     }
@@ -161,9 +168,11 @@ public sealed class SkeletonAnimationState
         ArgumentOutOfRangeException.ThrowIfNegative(trackIndex);
         var entry = NewEntry(trackIndex, animation, loop);
         var last = GetCurrent(trackIndex);
+        Version++;
         if (last == null)
         {
             entry.Delay = delay > 0f ? delay : 0f;
+            entry.setFrame = EngineLoop.InFrame ? Time.frameCount : -1;
             SetCurrent(trackIndex, entry);
             return entry;
         }
@@ -212,16 +221,24 @@ public sealed class SkeletonAnimationState
         if (trackIndex < 0 || trackIndex >= _tracks.Count) return;
         EndTrack(trackIndex);
         _tracks[trackIndex] = null;
+        Version++;
     }
 
     /// <summary>Advances every track by delta seconds (times the state's rate), raising complete and start/end events.</summary>
-    public void Update(float delta)
+    public void Update(float delta) => Update(delta, -1);
+
+    /// <summary>
+    /// The frame's update: as <see cref="Update(float)"/>, but an entry set in frame <paramref name="frame"/> stays at
+    /// its start, so the first pose drawn of an animation is its pose at time 0 whenever in the frame it was set.
+    /// </summary>
+    internal void Update(float delta, int frame)
     {
         delta *= TimeScale;
         for (int i = 0; i < _tracks.Count; i++)
         {
             var entry = _tracks[i];
             if (entry == null) continue;
+            if (entry.setFrame == frame && frame >= 0) continue;
             float d = delta * entry.TimeScale;
             if (entry.Delay > 0f)
             {
@@ -366,6 +383,7 @@ public sealed class SkeletonAnimationState
     {
         while (_tracks.Count <= track) _tracks.Add(null);
         _tracks[track] = entry;
+        Version++;
         entry.RaiseStart();
         if (Start != null)
         {

@@ -13,6 +13,7 @@ internal static class SkeletonDrawing
 {
     public static void Draw(DrawList list, SkeletonAnimation player, in Affine2D toScreen, float alpha, bool clipped, in Rect clip, int sortingOrder)
     {
+        player.PoseIfChanged();
         var skeleton = player.Skeleton;
         var data = skeleton.data;
         var atlas = data.atlas;

@@ -10,8 +10,11 @@ namespace Presentation;
 /// One word or show over the board (the encouragement words, the new-record and cleared-board shows): a display
 /// text that pops in, holds and fades, tinted after the animation it is asked to play.
 /// </summary>
-public sealed class EffectWord : MonoBehaviour
+public sealed class EffectWord : MonoBehaviour, BoardWords.IWord
 {
+    /// <summary>Room around the text inside the word's rectangle: its outline and shadow.</summary>
+    public const float TextMargin = 24f;
+
     internal Text _text = null!;
     internal Image? _glow;
     internal float _showTime = 1.1f;
@@ -31,8 +34,25 @@ public sealed class EffectWord : MonoBehaviour
         transform.localScale = Vector3.zero;
     }
 
+    /// <summary>Sizes the word's rectangle (and its glow) to its text, so that placing it centres the text itself.</summary>
+    public void FitToText()
+    {
+        float width = _text.preferredWidth + TextMargin;
+        var rect = Rect;
+        if (MathF.Abs(rect.sizeDelta.x - width) < 0.5f) return;
+        rect.sizeDelta = new Vector2(width, rect.sizeDelta.y);
+        if (_glow != null) _glow.rectTransform.sizeDelta = new Vector2(width + 120f, _glow.rectTransform.sizeDelta.y);
+    }
+
+    public void HideWord()
+    {
+        _started = -1f;
+        gameObject.SetActive(false);
+    }
+
     public void SetAnimation(int track, string name, bool loop)
     {
+        FitToText();
         AnimationName = name;
         Loop = loop;
         var tint = TintOf(name);
@@ -41,6 +61,7 @@ public sealed class EffectWord : MonoBehaviour
         gameObject.SetActive(true);
         _started = Time.time;
         Animate(0f);
+        BoardWords.Show(this);
     }
 
     /// <summary>The colour of an animation name: the block colour its prefix names, gold otherwise.</summary>
@@ -61,8 +82,7 @@ public sealed class EffectWord : MonoBehaviour
         float t = Time.time - _started;
         if (t >= _showTime && !Loop)
         {
-            _started = -1f;
-            gameObject.SetActive(false);
+            HideWord();
             return;
         }
         Animate(t);
@@ -132,8 +152,18 @@ public sealed class BoardEffects : MonoBehaviour
     public EffectWord Unbelievable => _unbelievable;
     public ClearBoardEffect ClearBoardLight => _clearBoardLight;
 
+    /// <summary>The board's world rectangle (its outer cells' edges), known from <see cref="Create"/>.</summary>
+    private Vector2 _boardMin = new(float.MinValue, float.MinValue), _boardMax = new(float.MaxValue, float.MaxValue);
+
     public void Create(BoardView view, Vector2 center)
     {
+        // A page template is built before its board has measured its cells: the effects take the board's size now.
+        Fit(view.Chess.BlockSizeX);
+        var grid = view.GetGridSize();
+        Vector2 first = view.GetWorldPosWithRowCol(0, 0), last = view.GetWorldPosWithRowCol(grid.x - 1, grid.y - 1);
+        float half = grid.x > 1 ? MathF.Abs(last.x - first.x) / (grid.x - 1) / 2f : 0f;
+        _boardMin = new Vector2(MathF.Min(first.x, last.x) - half, MathF.Min(first.y, last.y) - half);
+        _boardMax = new Vector2(MathF.Max(first.x, last.x) + half, MathF.Max(first.y, last.y) + half);
         CreateClearEffect(view, center);
         _clearBoardLight.Init(view.GetChessWorldCenter());
     }
@@ -145,6 +175,10 @@ public sealed class BoardEffects : MonoBehaviour
         _clearContianer.anchorMin = _clearContianer.anchorMax = new Vector2(0.5f, 0.5f);
         _clearContianer.sizeDelta = new Vector2((grid.x + 0.4f) * _cellSize, (grid.y + 0.4f) * _cellSize);
         _clearContianer.position = new Vector3(center.x, center.y, 0);
+        // The badges' glow is cut at the board's frame (the badges themselves are kept inside it).
+        comboContainer.anchorMin = comboContainer.anchorMax = new Vector2(0.5f, 0.5f);
+        comboContainer.sizeDelta = new Vector2(grid.x * _cellSize + 64f, grid.y * _cellSize + 64f);
+        comboContainer.position = new Vector3(center.x, center.y, 0);
         for (int i = 0; i < grid.x; i++)
         {
             var effect = Instantiate(_lineClearRow.gameObject, _clearContianer).GetComponent<LineClearEffect>()!;
@@ -181,9 +215,42 @@ public sealed class BoardEffects : MonoBehaviour
         _ => _encourageAmazing,
     };
 
-    public float GetEncourageXOffset(int clearCount, Vector2 pos) => AnimPosHelper.GetHorizontalOffset(GetEncourage(clearCount).Rect, pos);
+    /// <summary>How far the word, sized to its text and at full size, moves sideways to stay on screen at <paramref name="pos"/>.</summary>
+    public float GetEncourageXOffset(int clearCount, Vector2 pos)
+    {
+        var word = GetEncourage(clearCount);
+        word.FitToText();
+        var scale = word.transform.localScale;
+        word.transform.localScale = Vector3.one;
+        float offset = AnimPosHelper.GetHorizontalOffset(word.Rect, pos);
+        word.transform.localScale = scale;
+        return offset;
+    }
 
-    public void SetEncouragePosition(int clearCount, Vector2 pos) => GetEncourage(clearCount).transform.position = new Vector3(pos.x, pos.y, 0);
+    /// <summary>The word at <paramref name="pos"/>, raised or lowered as far as it takes to stay inside the board.</summary>
+    public void SetEncouragePosition(int clearCount, Vector2 pos)
+    {
+        var word = GetEncourage(clearCount);
+        word.FitToText();
+        word.transform.position = new Vector3(pos.x, InsideBoardY(word.Rect, pos.y), 0);
+    }
+
+    /// <summary>The height nearest <paramref name="y"/> at which the rectangle (at full size times <paramref name="grow"/>) lies inside the board.</summary>
+    public float InsideBoardY(RectTransform rect, float y, float grow = 1f)
+    {
+        float half = grow * rect.rect.height * (rect.parent != null ? rect.parent.lossyScale.y : 1f) / 2f;
+        if (_boardMax.y - _boardMin.y <= 2 * half) return (_boardMin.y + _boardMax.y) / 2f;
+        return Math.Clamp(y, _boardMin.y + half, _boardMax.y - half);
+    }
+
+    /// <summary>The point nearest <paramref name="pos"/> at which the rectangle (at full size times <paramref name="grow"/>) lies inside the board.</summary>
+    public Vector2 InsideBoard(RectTransform rect, Vector2 pos, float grow = 1f)
+    {
+        float scale = rect.parent != null ? rect.parent.lossyScale.x : 1f;
+        float half = grow * rect.rect.width * scale / 2f;
+        float x = _boardMax.x - _boardMin.x <= 2 * half ? (_boardMin.x + _boardMax.x) / 2f : Math.Clamp(pos.x, _boardMin.x + half, _boardMax.x - half);
+        return new Vector2(x, InsideBoardY(rect, pos.y, grow));
+    }
 
     /// <summary>The animation a count plays for a piece colour, with or without heart mode.</summary>
     public static string EncourageAnimation(int clearCount, int colorIndex, bool longType)
@@ -214,9 +281,17 @@ public sealed class BoardEffects : MonoBehaviour
         _unbelievable.SetAnimation(0, GetColorName(colorIndex), false);
     }
 
-    public void PlayClearBoard(bool longType) => _clearBoard.SetAnimation(0, "lan", false);
+    /// <summary>The "Board Clear!" show at the board's centre.</summary>
+    public void PlayClearBoard(bool longType)
+    {
+        _clearBoard.transform.position = new Vector3(BoardCentre.x, BoardCentre.y, 0);
+        _clearBoard.SetAnimation(0, "lan", false);
+    }
 
-    /// <summary>A score text copy, kept on screen; the task that asked for it destroys it.</summary>
+    /// <summary>
+    /// A score text copy sized to its text, kept on screen and inside the board with room for its rise; the task that
+    /// asked for it destroys it.
+    /// </summary>
     public GameObject PlayScoreText(bool highlight, Vector2 position, string text)
     {
         var copy = Instantiate((highlight ? _addEffectHL : _addEffect).gameObject, _addScoreContianer);
@@ -230,9 +305,25 @@ public sealed class BoardEffects : MonoBehaviour
             effect._text.rectTransform.sizeDelta = rect.sizeDelta;
         }
         float offset = AnimPosHelper.GetHorizontalOffset(rect, position);
-        copy.transform.position = new Vector3(position.x + offset, position.y, 0);
+        float rise = ScoreAddEffect.Rise * _addScoreContianer.lossyScale.y;
+        float y = Math.Min(InsideBoardY(rect, position.y), InsideBoardY(rect, position.y + rise) - rise);
+        copy.transform.position = new Vector3(position.x + offset, y, 0);
         return copy;
     }
+
+    /// <summary>
+    /// Where a cleared board's bonus stands: under the "Board Clear!" show at the board's centre, far enough down that
+    /// its rise ends below the show.
+    /// </summary>
+    public Vector2 ClearBoardBonusPosition()
+    {
+        float scale = _addScoreContianer.lossyScale.y;
+        float drop = (_clearBoard.Rect.rect.height / 2f + ((RectTransform)_addEffect.transform).rect.height / 2f + ScoreAddEffect.Rise + 30f) * scale;
+        return BoardCentre - new Vector2(0f, drop);
+    }
+
+    /// <summary>The board's world centre.</summary>
+    public Vector2 BoardCentre => (_boardMin + _boardMax) / 2f;
 
     public void PlayClearBoardLight() => _clearBoardLight.PlayAnim();
 
@@ -255,12 +346,13 @@ public sealed class BoardEffects : MonoBehaviour
         effects._clearContianer.gameObject.AddComponent<RectMask2D>();
         var templates = Node(root, "Templates");
         templates.gameObject.SetActive(false);
-        effects._lineClearRow = LineTemplate(templates, "LineClearRow", cellSize, upright: true);
-        effects._lineClearCol = LineTemplate(templates, "LineClearCol", cellSize, upright: false);
+        effects._lineClearRow = LineTemplate(templates, "LineClearRow");
+        effects._lineClearCol = LineTemplate(templates, "LineClearCol");
 
         effects.comboContainer = Node(root, "Combo");
         Stretch(effects.comboContainer);
-        effects.comboTemplate = ComboTemplate(templates, display, cellSize).gameObject;
+        effects.comboContainer.gameObject.AddComponent<RectMask2D>();
+        effects.comboTemplate = ComboTemplate(templates, display).gameObject;
 
         var words = Node(root, "Words");
         Stretch(words);
@@ -268,7 +360,7 @@ public sealed class BoardEffects : MonoBehaviour
         effects._encourageGreat = Word(words, "Great", "Great!", display, 150);
         effects._encourageExcellect = Word(words, "Excellent", "Excellent!", display, 140);
         effects._encourageAmazing = Word(words, "Amazing", "Amazing!", display, 140);
-        effects._unbelievable = Word(words, "Unbelievable", "Unbelievable!", display, 124);
+        effects._unbelievable = Word(words, "Unbelievable", "Unbelievable!", display, 112);
         effects._breakRecord = Word(words, "NewRecord", "New Record!", display, 120);
         effects._clearBoard = Word(words, "ClearBoard", "Board Clear!", display, 120);
 
@@ -276,35 +368,47 @@ public sealed class BoardEffects : MonoBehaviour
         Stretch(effects._addScoreContianer);
         effects._addEffect = ScoreTemplate(templates, false, display);
         effects._addEffectHL = ScoreTemplate(templates, true, display);
+        effects.Fit(cellSize);
         return effects;
+    }
+
+    /// <summary>
+    /// Sizes what depends on the board's cells (the sweeps' length, the badge): a line spans 8.4 cells, turned
+    /// upright for the sweeps over a column (the effect mirrors itself by its own scale, so the fit and the turn sit
+    /// on its skeleton). A size of 0 (a board not measured yet) leaves everything as it is.
+    /// </summary>
+    internal void Fit(float cellSize)
+    {
+        if (cellSize <= 0f) return;
+        _cellSize = cellSize;
+        foreach (var (line, upright) in new[] { (_lineClearRow, true), (_lineClearCol, false) })
+        {
+            Place((RectTransform)line.transform, Vector2.zero, new Vector2(cellSize, cellSize));
+            var skeleton = line._skeleton!.transform;
+            float fit = cellSize * 8.4f / SweepLineLength;
+            skeleton.localScale = new Vector3(fit, fit, 1f);
+            skeleton.localEulerAngles = new Vector3(0, 0, upright ? 90f : 0f);
+        }
+        Place((RectTransform)comboTemplate.transform, Vector2.zero, new Vector2(cellSize * 4.2f, cellSize * 1.9f));
     }
 
     /// <summary>Length of the sweep skeleton's line, in its own units.</summary>
     private const float SweepLineLength = 1000f;
 
-    /// <summary>
-    /// A sweep template fitted to the board: its line spans 8.4 cells, turned upright for the sweeps over a column
-    /// (the effect mirrors itself by its own scale, so the fit and the turn sit on its skeleton).
-    /// </summary>
-    private static LineClearEffect LineTemplate(Transform parent, string name, float cellSize, bool upright)
+    /// <summary>A sweep template; <see cref="Fit"/> fits it to the board.</summary>
+    private static LineClearEffect LineTemplate(Transform parent, string name)
     {
         var effect = EffectTemplates.BuildLineClear(parent);
         effect.gameObject.name = name;
-        Place((RectTransform)effect.transform, Vector2.zero, new Vector2(cellSize, cellSize));
-        var skeleton = effect._skeleton!.transform;
-        float fit = cellSize * 8.4f / SweepLineLength;
-        skeleton.localScale = new Vector3(fit, fit, 1f);
-        skeleton.localEulerAngles = new Vector3(0, 0, upright ? 90f : 0f);
         return effect;
     }
 
     /// <summary>The combo badge, its digits in the display font with a dark outline so they read over the badge.</summary>
-    private static ComboEffect ComboTemplate(Transform parent, Font? display, float cellSize)
+    private static ComboEffect ComboTemplate(Transform parent, Font? display)
     {
         var combo = EffectTemplates.BuildCombo(parent);
-        Place((RectTransform)combo.transform, Vector2.zero, new Vector2(cellSize * 4.2f, cellSize * 1.9f));
         var number = combo.text!;
-        foreach (var digits in new[] { number.SingleNumText, number.MultiNumText, number.ThreeDigitsText })
+        foreach (var digits in new[] { combo.label, number.SingleNumText, number.MultiNumText, number.ThreeDigitsText })
         {
             if (digits == null) continue;
             digits.font = display;

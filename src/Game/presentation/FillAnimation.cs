@@ -1,6 +1,8 @@
+using System.Collections;
 using Engine;
 using Game.Basic.GameRet;
 using Game.Basic.View.AniPlayer.Ani;
+using Game.Basic.View.Anim;
 
 namespace Presentation;
 
@@ -49,4 +51,16 @@ public static class FillAnimation
     }
 
     public static Vector2 ClearCenter(List<Vector2Int> cells) => ClearCenter(cells, out _, out _);
+
+    /// <summary>
+    /// Removes the cleared blocks (<paramref name="remove"/>) in the frame their sweeps start, so they go under the
+    /// sweeps with no empty frame between; a move that clears nothing removes them on the next frame. A queue cleared
+    /// before the sweeps start (a restart) removes them then.
+    /// </summary>
+    public static IEnumerator RemoveWithSweeps(AniPlayer queue, AniTask? sweeps, Action remove)
+    {
+        if (sweeps == null) yield return null;
+        else while (!sweeps.HasStarted && queue.IsPending(sweeps)) yield return null;
+        remove();
+    }
 }

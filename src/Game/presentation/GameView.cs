@@ -27,6 +27,7 @@ public sealed class HintView : MonoBehaviour
     private PfxBehaviour? _handPfxBehaviour;
 
     public bool IsHandShown => _handPfxBehaviour != null;
+    public PfxBehaviour? Hand => _handPfxBehaviour;
 
     public void Init()
     {
@@ -43,6 +44,7 @@ public sealed class HintView : MonoBehaviour
         if (mgr == null) return;
         _handPfxInfo = new PfxInfo(PfxDefine.PfxType.TutorialHand)
         {
+            InfoAssetType = PfxDefine.PfxInfoAssetType.TutorialHandInfo,
             Parent = AnimRoot != null ? AnimRoot : transform,
             IsWorld = true,
             OriginPos = startPos,
@@ -202,7 +204,7 @@ public sealed class GameView : MonoBehaviour, IGameView
         StartCoroutine(PlayFillAnimation(fillRet));
     }
 
-    /// <summary>Queues the move's feedback, then removes the cleared blocks once their sweeps have started.</summary>
+    /// <summary>Queues the move's feedback, then removes the cleared blocks in the frame their sweeps start.</summary>
     private IEnumerator PlayFillAnimation(FillRet fillRet)
     {
         var main = fillRet.FillDetailRet.Main;
@@ -238,16 +240,16 @@ public sealed class GameView : MonoBehaviour, IGameView
         if (scoreRet.IsBreakRecord) _aniPlayer.PlayAni(new BreakRecordAni(s + 9 * AniDefine.Frame, effects));
         if (score != null) _aniPlayer.PlayAni(new ScoreAni(d, scoreRet.OldScore, scoreRet.NewScore, score));
         if (bestScore != null) _aniPlayer.PlayAni(new BestScoreAni(d, scoreRet.OldBestScore, scoreRet.BestScore, bestScore));
+        LineClearAni? sweeps = null;
         if (lines > 0)
         {
-            _aniPlayer.PlayAni(new LineClearAni(s + 2 * AniDefine.Frame, combo.HasCombo, clearX, clearY, m, _center, _boardView, effects, cc));
+            sweeps = new LineClearAni(s + 2 * AniDefine.Frame, combo.HasCombo, clearX, clearY, m, _center, _boardView, effects, cc);
+            _aniPlayer.PlayAni(sweeps);
             var at = lines == 1 ? v : new Vector2(v.x + xOffset, v.y + 2.5f);
             _aniPlayer.PlayAni(new AddScoreOnBoardAni(s + t, scoreRet.ClearAdded, at, combo.HasCombo, effects));
         }
 
-        if (s > 0) yield return Utils.WaitForTool.Seconds(s);
-        else yield return null;
-        _boardView.PlayBlockHitAnim(hurts);
+        yield return FillAnimation.RemoveWithSweeps(_aniPlayer, sweeps, () => _boardView.PlayBlockHitAnim(hurts));
     }
 
     public void OnFailure(EndGameRet ret)

@@ -64,15 +64,16 @@ public sealed class PlayWindowSmokeTests
             if (Brightness(c) < 110) dark++;
         }
         Assert.True(bright > 25 && dark > 10, $"word: {bright} bright and {dark} dark pixels along y 500");
-        // The highlighted score text "+605" above the cleared rows, in pale gold: bright, and warm rather than white.
+        // The highlighted score text "+605" above the cleared rows, kept inside the board's top row, in pale gold:
+        // bright, and warm rather than white.
         bool gold = false;
-        for (int x = 170; x < 265 && !gold; x++)
-            for (int y = 228; y < 258 && !gold; y++)
+        for (int x = 200; x < 330 && !gold; x++)
+            for (int y = 262; y < 302 && !gold; y++)
             {
                 var c = at(x, y);
                 gold = c.R > 230 && c.G > 195 && c.R - c.B > 60;
             }
-        Assert.True(gold, "word: no gold score text near (215, 243)");
+        Assert.True(gold, "word: no gold score text near (265, 282)");
         // The sweeps have ended: the rows are dark again.
         Assert.True(Brightest(at, 380, 325, 465, 325) < 120, "word: a sweep is still showing");
     });

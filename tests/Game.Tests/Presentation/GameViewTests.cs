@@ -56,41 +56,6 @@ public sealed class GameViewTests : IDisposable
         }
     }
 
-    /// <summary>A placement record: bricks at the cells, the cleared lines, combo and scores as given.</summary>
-    private static FillRet Fill((int x, int y)[] cells, int[] clearX, int[] clearY, int combo = 0, int oldScore = 100,
-        int newScore = 120, bool clearBoard = false, bool breakRecord = false, int color = 3)
-    {
-        var ret = ObjectPool<FillRet>.Get();
-        ret.IsFillSuccess = true;
-        ret.MainColor = color;
-        var main = ret.FillDetailRet.Main;
-        foreach (var (x, y) in cells)
-        {
-            var brick = (Brick)Block.Create(10001);
-            brick.Color = (EBlockColor)color;
-            brick.PosX = x;
-            brick.PosY = y;
-            var born = ObjectPool<Game.Basic.GameRet.BlockBornRet>.Get();
-            born.Block = brick;
-            main.AddList.Add(born);
-        }
-        main.ClearLineX.AddRange(clearX);
-        main.ClearLineY.AddRange(clearY);
-        ret.ComboRet.Combo = combo;
-        ret.ComboRet.HasCombo = combo > 0 && clearX.Length + clearY.Length > 0;
-        ret.ComboRet.HeartMode = combo > 1;
-        var s = ret.ScoreRet;
-        s.OldScore = oldScore;
-        s.NewScore = newScore;
-        s.ClearAdded = newScore - oldScore;
-        s.EmptyAdded = clearBoard ? 300 : 0;
-        s.IsBreakRecord = breakRecord;
-        s.OldBestScore = 500;
-        s.BestScore = Math.Max(500, newScore);
-        ret.IsClearBoard = clearBoard;
-        return ret;
-    }
-
     /// <summary>Shows the placement as the idle state does (the record is released right after) and lists the queue.</summary>
     private List<(string Task, int Frames)> Show(FillRet ret)
     {
@@ -107,7 +72,7 @@ public sealed class GameViewTests : IDisposable
     [Fact]
     public void AMoveThatClearsNothingCountsTheScoreAFrameLater()
     {
-        var queue = Show(Fill([(0, 0), (1, 0)], [], []));
+        var queue = Show(FillRecords.Fill([(0, 0), (1, 0)], [], []));
         Assert.Equal("ScoreAni@1,BestScoreAni@1", Names(queue));
         Assert.Equal(["sound Fill", "haptic Light"], _log.Entries.Select(e => e.What));
     }
@@ -115,7 +80,7 @@ public sealed class GameViewTests : IDisposable
     [Fact]
     public void OneLineWithoutComboSweepsAt0132CountsAt0099AndShowsThePlainScoreAt0561()
     {
-        var queue = Show(Fill([(0, 2), (1, 2)], [], [2]));
+        var queue = Show(FillRecords.Fill([(0, 2), (1, 2)], [], [2]));
         Assert.Equal("ScoreAni@3,BestScoreAni@3,LineClearAni@4,AddScoreOnBoardAni@17", Names(queue));
         Assert.Equal(0.099f, _view.AniPlayer.Pending[0].Delay, 3);
         Assert.Equal(0.132f, _view.AniPlayer.Pending[2].Delay, 3);
@@ -131,7 +96,7 @@ public sealed class GameViewTests : IDisposable
     [Fact]
     public void TwoLinesOnComboTwoShakeAtOnceAndShowTheWordAndTheHighlightedScoreAt1188()
     {
-        var queue = Show(Fill([(3, 3), (3, 4)], [3], [4], combo: 2));
+        var queue = Show(FillRecords.Fill([(3, 3), (3, 4)], [3], [4], combo: 2));
         Assert.Equal("ShakeAni@0,ComboAni@3,EncourageAni@36,ScoreAni@3,BestScoreAni@3,LineClearAni@4,AddScoreOnBoardAni@36", Names(queue));
         Assert.Equal(1.188f, _view.AniPlayer.Pending[2].Delay, 3);
         // The badge is up from frame 3: it plays the combo-2 animation and shows a single "2".
@@ -155,14 +120,14 @@ public sealed class GameViewTests : IDisposable
     [InlineData(400, "ClearBoardAni@9,ClearBoardBoomAni@7,ScoreAni@3,BestScoreAni@3,LineClearAni@4,AddScoreOnBoardAni@17")]
     public void AClearedBoardShowsItsShowFrom400AndTheWordBelow(int newScore, string expected)
     {
-        var queue = Show(Fill([(0, 0), (0, 1)], [0], [0], newScore: newScore, clearBoard: true));
+        var queue = Show(FillRecords.Fill([(0, 0), (0, 1)], [0], [0], newScore: newScore, clearBoard: true));
         Assert.Equal(expected, Names(queue));
     }
 
     [Fact]
     public void ANewRecordShowsAt0363WithItsSoundAndHaptic()
     {
-        var queue = Show(Fill([(0, 0)], [0], [], breakRecord: true, newScore: 600));
+        var queue = Show(FillRecords.Fill([(0, 0)], [0], [], breakRecord: true, newScore: 600));
         Assert.Contains(("BreakRecordAni", 11), queue);
         Frames(40);
         var what = _log.Entries.Select(e => e.What).ToList();
@@ -190,7 +155,7 @@ public sealed class GameViewTests : IDisposable
     {
         // Columns 0.. and rows 0.. make up the cleared lines; the piece's cell (0, 0) lies on all of them.
         int cols = (lines + 1) / 2;
-        var queue = Show(Fill([(0, 0)], Enumerable.Range(0, cols).ToArray(), Enumerable.Range(0, lines - cols).ToArray(),
+        var queue = Show(FillRecords.Fill([(0, 0)], Enumerable.Range(0, cols).ToArray(), Enumerable.Range(0, lines - cols).ToArray(),
             color: 2));
         Assert.Contains(("EncourageAni", 17), queue);
         Frames(16);
@@ -212,13 +177,13 @@ public sealed class GameViewTests : IDisposable
     [Fact]
     public void TheViewCopiesTheRecordAndNeverReleasesIt()
     {
-        var ret = Fill([(0, 5), (1, 5)], [], [5]);
+        var ret = FillRecords.Fill([(0, 5), (1, 5)], [], [5]);
         int pooledBefore = ObjectPool<FillRet>.CountInactive;
         _view.OnFill(0, Vector3.zero, ret);
         Assert.Equal(pooledBefore, ObjectPool<FillRet>.CountInactive);
         ObjectPool<FillRet>.Release(ret);
         // The pooled record is reused at once by another fill: the queued sweep still plays row 5.
-        var other = Fill([(7, 7)], [], []);
+        var other = FillRecords.Fill([(7, 7)], [], []);
         Frames(12);
         Assert.Equal("red", SweepAnimation(_view.effects.ClearColEffects[5]));
         ObjectPool<FillRet>.Release(other);

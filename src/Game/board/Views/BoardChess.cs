@@ -68,6 +68,8 @@ public class BoardChess : Chess
         _crushImageEffect?.Init(this, _plotParentTrans);
         _clearLineOutlineEffect?.Init(this, _effectParentTrans);
         _finishTip?.Init();
+        // The game-over tip is read over the bricks: above the layers the container has just made.
+        _finishTip?.transform.SetAsLastSibling();
         if (_freshBoardEffect != null)
         {
             _freshBoardEffect.Create(_row, _column, _plotAttachParentTrans, _effectParentTrans);

@@ -204,11 +204,13 @@ public sealed class GuideView : MonoBehaviour
         var fx = effects!;
         if (ret.IsClearBoard)
             _aniPlayer.PlayAni(new ClearBoardLightAni(s + 13 * AniDefine.Frame, ret.ScoreRet.EmptyAdded, _center, fx, _boardView, color));
+        LineClearAni? sweeps = null;
         if (lines > 0)
-            _aniPlayer.PlayAni(new LineClearAni(s + 2 * AniDefine.Frame, false, clearX, clearY, color, _center, _boardView, fx, clearCenter));
-        if (s > 0) yield return WaitForTool.Seconds(s);
-        else yield return null;
-        _boardView.PlayBlockHitAnim(hurts);
+        {
+            sweeps = new LineClearAni(s + 2 * AniDefine.Frame, false, clearX, clearY, color, _center, _boardView, fx, clearCenter);
+            _aniPlayer.PlayAni(sweeps);
+        }
+        yield return FillAnimation.RemoveWithSweeps(_aniPlayer, sweeps, () => _boardView.PlayBlockHitAnim(hurts));
     }
 
     public void SetHandAnim(HandAnimInfo handInfo)
@@ -290,7 +292,7 @@ public sealed class TopInfoView : MonoBehaviour
 }
 
 /// <summary>The praise after a scripted placement: "welldone" or "perfect", shown for 1.5 s with a pop.</summary>
-public sealed class FillTipView : MonoBehaviour
+public sealed class FillTipView : MonoBehaviour, Presentation.BoardWords.IWord
 {
     public const string AnimNameWellDone = "welldone";
     public const string AnimNamePerfect = "perfect";
@@ -308,6 +310,13 @@ public sealed class FillTipView : MonoBehaviour
 
     public bool IsShowing => _animPlaying;
     public string Playing => _animPlaying ? _playing : string.Empty;
+    public RectTransform Rect => SelfTrans != null ? SelfTrans : (RectTransform)transform;
+
+    public void HideWord()
+    {
+        gameObject.SetActive(false);
+        _animPlaying = false;
+    }
 
     /// <summary>Plays the praise of the two praise terms; any other term shows nothing.</summary>
     public void ShowTip(string term)
@@ -326,6 +335,7 @@ public sealed class FillTipView : MonoBehaviour
         _animPlaying = true;
         _closeTime = Time.time + AnimTime;
         Pop(0f);
+        Presentation.BoardWords.Show(this);
     }
 
     public void Tick()
@@ -334,8 +344,7 @@ public sealed class FillTipView : MonoBehaviour
         float left = _closeTime - Time.time;
         if (left <= 0f)
         {
-            gameObject.SetActive(false);
-            _animPlaying = false;
+            HideWord();
             return;
         }
         Pop(AnimTime - left);

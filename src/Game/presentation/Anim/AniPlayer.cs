@@ -25,6 +25,8 @@ public abstract class AniTask
     public int GroupId { get; set; }
     public float Duration { get; set; }
     public bool IsComplete { get; private set; }
+    /// <summary>True once its delay has run out and it has started.</summary>
+    public bool HasStarted { get; private set; }
 
     /// <summary>The time step of the tick now running (what the owner passed to <see cref="AniPlayer.Tick"/>).</summary>
     protected float DeltaTime { get; private set; }
@@ -53,7 +55,7 @@ public abstract class AniTask
         {
             switch (step)
             {
-                case 0: OnStart(); break;
+                case 0: HasStarted = true; OnStart(); break;
                 case 1: OnTick(); break;
                 default: OnEnd(); break;
             }
@@ -92,6 +94,7 @@ public sealed class AniPlayer
 
     internal IReadOnlyList<AniTask> Pending => _pendingTasks;
     public int PendingCount => _pendingTasks.Count;
+    public bool IsPending(AniTask task) => _pendingTasks.Contains(task);
     public int PlayingCount => _playingTasks.Count;
 
     /// <summary>The task, waiting its own delay from now.</summary>

@@ -88,6 +88,8 @@ public sealed class ComboAni : AniTask
         _effectObj = go.GetComponent<ComboEffect>();
         var rect = (RectTransform)go.transform;
         _centerPos.x += AnimPosHelper.GetHorizontalOffset(rect, _centerPos);
+        // Over the placed cells, but never past the board's frame, even at the top of its pop.
+        _centerPos = _effectController.InsideBoard(rect, _centerPos, EffectSkeletons.ComboPeaks[^1]);
         go.transform.position = new Vector3(_centerPos.x, _centerPos.y, 0);
         _effectObj?.Play(_comboCount);
         Feedback.Sound(SoundFor(_comboCount));
@@ -271,7 +273,9 @@ public sealed class ClearBoardAni : ClearBoardAniBase
         _effect.PlayClearBoard(false);
         _effect.PlayUnbelievable(_colorIndex);
         Feedback.Sound(SoundIndex.Unbelievable);
-        if (_scoreAdded != 0) _effectObj = _effect.PlayScoreText(false, _center, _scoreAdded.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The bonus stands under the show (both would otherwise sit at the board's centre, one over the other).
+        if (_scoreAdded != 0)
+            _effectObj = _effect.PlayScoreText(false, _effect.ClearBoardBonusPosition(), _scoreAdded.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _effect.PlayClearBoardLight();
     }
 }

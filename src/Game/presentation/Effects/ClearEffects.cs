@@ -97,7 +97,10 @@ public sealed class ComboText : MonoBehaviour
     }
 }
 
-/// <summary>The combo badge: an animation by the size of the combo and, from 2, its number.</summary>
+/// <summary>
+/// The combo badge: an animation by the size of the combo, lettered "Combo" and, from 2, "Combo x" with its number;
+/// the lettering pops with the badge.
+/// </summary>
 public sealed class ComboEffect : MonoBehaviour
 {
     public const string Combo1Anim = "combo1";
@@ -105,8 +108,16 @@ public sealed class ComboEffect : MonoBehaviour
     public const string Combo10To99Anim = "combo3";
     public const string Combo100To999Anim = "combo4";
 
+    public const string Lettering = "Combo";
+    public const string LetteringWithNumber = "Combo x";
+
+    /// <summary>Where the lettering's halves meet when the number stands beside it (badge units from its middle).</summary>
+    public const float NumberSeam = 36f;
+
     public SkeletonGraphic? combo;
     public ComboText? text;
+    /// <summary>The word on the badge; the number (<see cref="text"/>) stands to its right from combo 2 on.</summary>
+    public Text? label;
 
     /// <summary>The animation last started, for inspection.</summary>
     public string? PlayingAnim { get; private set; }
@@ -127,29 +138,81 @@ public sealed class ComboEffect : MonoBehaviour
         else
         {
             text?.gameObject.SetActive(false);
+            // Without a number the lettering still pops in with the badge.
+            text?.Anim?.Play();
             anim = count == 1 ? Combo1Anim : Combo2To9Anim;
         }
+        SetLabel(count > 1);
         PlayingAnim = anim;
         if (combo != null && combo.valid && combo.skeletonData?.FindAnimation(anim) != null) combo.AnimationState.SetAnimation(0, anim, false);
     }
+
+    private void SetLabel(bool withNumber)
+    {
+        if (label == null) return;
+        label.text = withNumber ? LetteringWithNumber : Lettering;
+        label.alignment = withNumber ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter;
+        var rect = label.rectTransform;
+        rect.anchoredPosition = new Vector2(withNumber ? NumberSeam - rect.sizeDelta.x / 2f : 0f, rect.anchoredPosition.y);
+    }
 }
 
-/// <summary>A floating score text; deactivates itself 1 s after it is given its text.</summary>
+/// <summary>
+/// A floating score text: it pops in, rises about one cell while it holds and fades out, and deactivates itself 1 s
+/// after it is given its text.
+/// </summary>
 public sealed class ScoreAddEffect : MonoBehaviour
 {
     private static readonly WaitForSeconds Wait = new(1f);
 
+    /// <summary>How far the text rises, in its parent's units (about one board cell).</summary>
+    public const float Rise = 100f;
+    public const float Life = 1f;
+
     internal Text? _text;
+    private float _started = -1f;
+    private Color _color = Color.white;
 
     public void Init(string text)
     {
-        if (_text != null) _text.text = text;
+        if (_text != null)
+        {
+            _text.text = text;
+            _color = _text.color;
+            _color.a = 1f;
+        }
+        _started = Time.time;
+        Animate(0f);
         if (isActiveAndEnabled) StartCoroutine(HideLater());
+    }
+
+    protected override void Update()
+    {
+        if (_started >= 0f) Animate(Time.time - _started);
+    }
+
+    /// <summary>
+    /// The text at <paramref name="t"/> seconds: a back-eased pop in its first 0.2 s, a rise eased out over 0.7 s, a
+    /// quick fade in and a fade out over its last 0.3 s.
+    /// </summary>
+    private void Animate(float t)
+    {
+        if (_text == null) return;
+        float pop = t < 0.2f ? EaseFunctions.Evaluate(Ease.OutBack, t / 0.2f) : 1f;
+        float scale = 0.6f + 0.4f * pop;
+        _text.rectTransform.localScale = new Vector3(scale, scale, 1f);
+        float rise = 1f - MathF.Pow(1f - Mathf.Clamp01(t / 0.7f), 3f);
+        _text.rectTransform.anchoredPosition = new Vector2(0f, Rise * rise);
+        float alpha = t < 0.1f ? t / 0.1f : t > Life - 0.3f ? Mathf.Clamp01((Life - t) / 0.3f) : 1f;
+        var c = _color;
+        c.a = alpha;
+        _text.color = c;
     }
 
     private IEnumerator HideLater()
     {
         yield return Wait;
+        _started = -1f;
         gameObject.SetActive(false);
     }
 }

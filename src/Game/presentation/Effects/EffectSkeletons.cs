@@ -41,14 +41,20 @@ public static class EffectSkeletons
     private static SkeletonClip Tint(SkeletonClip clip, string slot, Color c) =>
         clip.KeyColor(slot, Keys(0, c.r), Keys(0, c.g), Keys(0, c.b), null);
 
-    /// <summary>A bright head running from right to left along a 1000-unit line (mirrored by the sweep's scale), leaving a flash.</summary>
+    /// <summary>
+    /// A bright head running from right to left along a 1000-unit line (mirrored by the sweep's scale), leaving a flash;
+    /// the line already glows in its first frame, the frame its bricks go, so they go under it.
+    /// </summary>
     internal static SkeletonData BuildSweep()
     {
         var d = new SkeletonData("LineSweep");
         d.AddBone("flash", null, 0, 0);
         d.AddBone("head", null, 0, 0);
-        d.AddSlot("flash", "flash", "flash").AddAttachment("flash", "line_flash", 1000, 120);
-        d.AddSlot("head", "head", "head").AddAttachment("head", "line_sweep", 560, 130);
+        // Tall enough that the bar's soft glow covers the whole row it runs over; both glow additively.
+        d.AddSlot("flash", "flash", "flash").AddAttachment("flash", "line_flash", 1560, 380);
+        d.AddSlot("head", "head", "head").AddAttachment("head", "line_sweep", 600, 260);
+        d.FindSlot("flash")!.blendMode = SkeletonBlendMode.Additive;
+        d.FindSlot("head")!.blendMode = SkeletonBlendMode.Additive;
         string huang = "huang";
         for (int i = 0; i <= SweepNames.Length; i++)
         {
@@ -56,16 +62,25 @@ public static class EffectSkeletons
             var color = Color.Lerp(BlockColors.Of((Game.MorvikCore.EBlockColor)(i < SweepNames.Length ? i : 2)), Color.white, 0.3f);
             var clip = d.AddAnimation(name, 0.6f)
                 .KeyBone("head", BoneProperty.X, Keys(0, 520, 0.45f, -520))
-                .KeyAlpha("head", Keys(0, 0, 0.08f, 1, 0.4f, 1, 0.5f, 0))
-                .KeyAlpha("flash", Keys(0, 0, 0.15f, 0.9f, 0.6f, 0))
-                .KeyBone("flash", BoneProperty.ScaleY, Keys(0, 0.6f, 0.15f, 1.1f, 0.6f, 0.3f));
+                .KeyAlpha("head", Keys(0, 0.5f, 0.06f, 0.85f, 0.4f, 0.85f, 0.5f, 0))
+                .KeyAlpha("flash", Keys(0, 0.5f, 0.12f, 0.65f, 0.6f, 0))
+                .KeyBone("flash", BoneProperty.ScaleY, Keys(0, 0.85f, 0.15f, 1.1f, 0.6f, 0.3f));
             Tint(clip, "head", color);
             Tint(clip, "flash", color);
         }
         return d;
     }
 
-    /// <summary>The badge pops in, bigger and brighter for bigger combos, and fades.</summary>
+    /// <summary>The badge's peak size per animation (combo1 .. combo4): it grows a little more with the chain.</summary>
+    public static readonly float[] ComboPeaks = [1.05f, 1.15f, 1.25f, 1.35f];
+
+    /// <summary>The badge's tint per animation: it warms from gold towards orange with the chain.</summary>
+    private static readonly Color[] ComboWarmth =
+    [
+        new(1f, 1f, 1f, 1f), new(1f, 0.92f, 0.78f, 1f), new(1f, 0.83f, 0.62f, 1f), new(1f, 0.74f, 0.5f, 1f),
+    ];
+
+    /// <summary>The badge pops in, bigger, brighter and warmer for bigger combos, and fades.</summary>
     internal static SkeletonData BuildCombo()
     {
         var d = new SkeletonData("Combo");
@@ -73,16 +88,16 @@ public static class EffectSkeletons
         d.AddBone("badge", null, 0, 0);
         d.AddSlot("rays", "rays", "rays").AddAttachment("rays", "rays", 520, 520);
         d.AddSlot("badge", "badge", "badge").AddAttachment("badge", "combo_badge", 420, 180);
-        float[] peaks = [1.05f, 1.15f, 1.25f, 1.35f];
-        for (int i = 0; i < peaks.Length; i++)
+        for (int i = 0; i < ComboPeaks.Length; i++)
         {
-            float p = peaks[i];
-            d.AddAnimation("combo" + (i + 1), 1.1f)
+            float p = ComboPeaks[i];
+            var clip = d.AddAnimation("combo" + (i + 1), 1.1f)
                 .KeyBone("badge", BoneProperty.ScaleX, Keys(0, 0.3f, 0.15f, p, 0.3f, 1, 1.1f, 1))
                 .KeyBone("badge", BoneProperty.ScaleY, Keys(0, 0.3f, 0.15f, p, 0.3f, 1, 1.1f, 1))
                 .KeyAlpha("badge", Keys(0, 0, 0.1f, 1, 0.85f, 1, 1.1f, 0))
                 .KeyAlpha("rays", Keys(0, 0, 0.15f, 0.25f * (i + 1), 1.1f, 0))
                 .KeyBone("rays", BoneProperty.Rotation, Keys(0, 0, 1.1f, 40 + 15 * i));
+            Tint(clip, "badge", ComboWarmth[i]);
         }
         return d;
     }

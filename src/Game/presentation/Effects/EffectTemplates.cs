@@ -89,18 +89,30 @@ public static class EffectTemplates
         return effect;
     }
 
-    /// <summary>The combo badge with its number in one, two and three digits.</summary>
+    /// <summary>Length of the lettering's pop: it grows in with the badge and fades with it.</summary>
+    public const float ComboLetteringLength = 1.1f;
+
+    /// <summary>
+    /// The combo badge: its skeleton, and over it the lettering ("Combo", and the number in one, two and three digits
+    /// to its right) under one node that pops in, holds and fades with the badge.
+    /// </summary>
     public static ComboEffect BuildCombo(Transform parent)
     {
         var root = Node(parent, "ComboEffect");
         var effect = root.gameObject.AddComponent<ComboEffect>();
         effect.combo = Skeleton(root, "Badge", EffectSkeletons.Combo);
-        var textRoot = Node(root, "Number");
+        var lettering = Node(root, "Lettering");
+        var label = AddText(lettering, "Label", ComboEffect.Lettering, 64, new Color(1f, 0.97f, 0.85f, 1f));
+        label.rectTransform.sizeDelta = new Vector2(300, 110);
+        label.raycastTarget = false;
+        effect.label = label;
+        var textRoot = Node(lettering, "Number");
         var text = textRoot.gameObject.AddComponent<ComboText>();
         Text Digits(string name)
         {
-            var t = AddText(textRoot, name, "", 96, new Color(1f, 0.97f, 0.85f, 1f));
-            t.rectTransform.sizeDelta = new Vector2(300, 120);
+            var t = AddText(textRoot, name, "", 96, new Color(1f, 0.97f, 0.85f, 1f), TextAnchor.MiddleLeft);
+            t.rectTransform.sizeDelta = new Vector2(200, 120);
+            t.rectTransform.anchoredPosition = new Vector2(ComboEffect.NumberSeam + 10f + 100f, 4f);
             t.raycastTarget = false;
             return t;
         }
@@ -110,6 +122,18 @@ public static class EffectTemplates
         text.SingleNumObj = text.SingleNumText.gameObject;
         text.MultiNumObj = text.MultiNumText.gameObject;
         text.ThreeDigitsObj = text.ThreeDigitsText.gameObject;
+
+        var anim = lettering.gameObject.AddComponent<Engine.Animation>();
+        anim.playAutomatically = false;
+        var pop = new AnimationClip("pop", ComboLetteringLength);
+        // The badge's own pop (grow past full size, settle) and its fade, so the lettering never shows without it.
+        foreach (var scale in new[] { AnimProperty.ScaleX, AnimProperty.ScaleY })
+            pop.SetCurve("", scale, new AnimationCurve(new Keyframe(0f, 0.3f), new Keyframe(0.15f, 1.12f), new Keyframe(0.3f, 1f), new Keyframe(ComboLetteringLength, 1f)));
+        var fade = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.1f, 1f), new Keyframe(0.85f, 1f), new Keyframe(ComboLetteringLength, 0f));
+        foreach (var node in new[] { "Label", "Number/One", "Number/Two", "Number/Three" }) pop.SetCurve(node, AnimProperty.Alpha, fade);
+        anim.AddClip(pop, pop.name);
+        anim.clip = pop;
+        text.Anim = anim;
         effect.text = text;
         return effect;
     }

@@ -29,7 +29,6 @@ internal static class SkeletonPlay
         if (ske == null || ske.skeletonData == null || ske.skeletonData.FindAnimation(aniName) == null) return null;
         var entry = ske.AnimationState.SetAnimation(0, aniName, loop);
         entry.TimeScale = speed;
-        ske.Update(0f);
         return entry;
     }
 
