@@ -91,6 +91,7 @@ public static class Program
         if (_prepareSave is { } kind)
         {
             Services.PrivacyPolicyManager.Agree();       // the prepared player has given consent
+            Data.DebugSettings.LocalSurveyDone = true;   // and is not asked the questionnaire on the way to home
             watcher.QuitAtHome = true;
             watcher.AtHome = () => PreparedSaves.Write(kind);
         }

@@ -38,12 +38,6 @@ public sealed class NoopReplaySystem : IPlayerReplaySystem
     public void OnGenBlocks(int[] genBlocks, int genExpId, int genRoundId) { }
 }
 
-/// <summary>The play page's pet, told when the page is entered.</summary>
-public interface IGamePagePetController
-{
-    void OnEnterPage();
-}
-
 /// <summary>The debug hooks bound to a classic game; nothing in the running game calls them.</summary>
 public sealed class DebugHandler
 {

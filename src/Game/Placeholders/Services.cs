@@ -439,3 +439,17 @@ extension(GameAdManager ads)
     }
 }
 }
+
+// added for the pet and questionnaire: the analytics kit's forms with a platform flag and user properties
+public static class GameAnalyticsPetForms
+{
+    extension(GameAnalytics)
+    {
+        public static void SendEvent(string eventName, Dictionary<string, object> parameters, AnalyticsPlatform platform) =>
+            GameAnalytics.SendEvent(eventName, parameters, (int)platform);
+
+        public static void SendEvent(IAnalyticsBundle bundle, AnalyticsPlatform platform) => GameAnalytics.SendEvent(bundle, (int)platform);
+
+        public static void SetUserProperty(string key, string value) => ServiceCalls.Record($"user_property {key}={value}");
+    }
+}

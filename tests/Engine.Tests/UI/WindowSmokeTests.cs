@@ -96,7 +96,7 @@ public sealed class WindowSmokeTests
         string data = Path.Combine(folder, "data");
         Directory.CreateDirectory(data);
         string prefs = Path.Combine(data, "prefs.json");
-        if (!File.Exists(prefs)) File.WriteAllText(prefs, "{ \"ints\": { \"PrivacyPolicy_CCPA_Accepted\": 1 } }");
+        if (!File.Exists(prefs)) File.WriteAllText(prefs, "{ \"ints\": { \"PrivacyPolicy_CCPA_Accepted\": 1, \"DebugLocalSurveyDone\": 1 } }");
         return data;
     }
 

@@ -20,15 +20,19 @@ internal sealed class GameBoot : IDisposable
 
     /// <summary>
     /// A cold start up to (not through) the first frame; the launcher is returned. Unless <paramref name="consented"/>
-    /// is false the player has already agreed to the terms, so the consent dialog does not open.
+    /// is false the player has already agreed to the terms, so the consent dialog does not open; unless
+    /// <paramref name="surveyed"/> is false the first-launch questionnaire counts as done too.
     /// </summary>
-    public Launcher.Launcher Start(bool traceStartup = false, bool consented = true, global::UI.EGuideType[]? finishedGuides = null)
+    public Launcher.Launcher Start(bool traceStartup = false, bool consented = true, global::UI.EGuideType[]? finishedGuides = null,
+        bool surveyed = true)
     {
         Host = new HeadlessHost();
         // A new process starts with empty resource caches: a template an earlier test found missing is looked up anew.
         global::Res.ResManager.ResetForTests();
         Application.SetDataPath(_data.Path);
         if (consented) PrivacyPolicyManager.Agree();
+        // Whoever has consented has also been through the first-launch questionnaire, unless a test asks otherwise.
+        if (consented && surveyed) global::Data.DebugSettings.LocalSurveyDone = true;
         Application.SetAssetsPath(StoreTestKit.AssetsFolder());
         DeviceClasses.Register();
         Messager.Clear();

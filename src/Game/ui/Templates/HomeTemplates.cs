@@ -32,7 +32,6 @@ internal static class HomeTemplates
     public static readonly string[] CardTerms = ["train_button_play_1", "train_button_play_2", "train_button_play_3"];
 
     public const float TabBarHeight = 250f;
-    public const string PetBubbleNode = "PetBubble";
 
     public static readonly Color Ink = new(0.388f, 0.165f, 0.020f, 1f);
     public static readonly Color SoftInk = new(0.56f, 0.36f, 0.20f, 1f);
@@ -134,27 +133,9 @@ internal static class HomeTemplates
         Place(pet, new Vector2(0f, 40f), new Vector2(620f, 620f));
         var shade = Picture(pet, "Shadow", Fx("glow"), new Vector2(0f, -230f), new Vector2(520f, 130f), new Color(0.30f, 0.18f, 0.05f, 0.35f));
         shade.transform.SetAsFirstSibling();
-        var dog = Node(pet, "Dog");
-        Place(dog, new Vector2(0f, -230f), new Vector2(10f, 10f));
-        dog.localScale = new Vector3(1.9f, 1.9f, 1f);
-        foreach (var part in new[] { "PetBody", "PetHead" })
-        {
-            var ske = Add<SkeletonGraphic>(dog, part);
-            ske.skeletonData = Resources.Load<SkeletonData>("Skeleton/" + part);
-        }
-        // Two lines fit the bubble; a longer line shrinks to fit.
-        var bubble = Picture(pet, PetBubbleNode, Ui("popup"), new Vector2(120f, 450f), new Vector2(700f, 190f));
-        bubble.gameObject.SetActive(false);
-        var words = Require<Text>(pet, "PetWoards");
-        words.transform.SetAsLastSibling();
-        Place(words.rectTransform, new Vector2(120f, 450f), new Vector2(620f, 150f));
-        words.fontSize = 44;
-        words.resizeTextForBestFit = true;
-        words.resizeTextMinSize = 28;
-        words.resizeTextMaxSize = 44;
-        words.alignment = TextAnchor.MiddleCenter;
-        words.color = Ink;
-        words.gameObject.SetActive(false);
+        // The dog sits on the shadow; two lines fit the bubble above it to the right, a longer line shrinks to fit.
+        PetTemplates.Dress(pet, new Vector2(0f, -230f), 1.9f, new Vector2(420f, 760f),
+            new PetTemplates.BubbleLayout(new Vector2(150f, 470f), new Vector2(700f, 270f), 44));
         Place((RectTransform)pet.Find("PetArea")!, Vector2.zero, new Vector2(560f, 560f));
 
         var play = Dress(Require<Image>(page, "PlayBtn"), Ui("btn_green"), new Vector2(0f, -500f), new Vector2(660f, 220f));
