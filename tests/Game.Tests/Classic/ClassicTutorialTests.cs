@@ -262,6 +262,8 @@ public sealed class ClassicTutorialTests : IDisposable
         {
             w.Drop(0, new Vector2Int(2, 6));
             w.WaitForStep(1);
+            // The pet's cheer for that drop is over: a reaction of the same priority would not cut it off.
+            Assert.True(w.Host.RunUntil(() => w.PetType() == PetAnimGuidePageDefine.TypeIdle, 600), "the pet did not go back to its idle");
         }
         GameAnalytics.ClearSent();
         int bricks = w.Controller.Handler.Board.GetFillCount();

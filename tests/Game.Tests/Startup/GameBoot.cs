@@ -74,6 +74,31 @@ internal sealed class GameBoot : IDisposable
         return launcher;
     }
 
+    /// <summary>
+    /// Waits for the first-launch questionnaire and answers its three questions by taps on the options (answer
+    /// numbers from 1), each after the last one's half-second selected look; returns once the dialog has closed.
+    /// </summary>
+    public void AnswerSurvey(int age = 2, int gender = 1, int played = 1)
+    {
+        var ui = GameManager.Instance!.UIMgr!;
+        Assert.True(Host.RunUntil(() => ui.IsPageOpen(global::UI.UIType.LocalSurveyDialog), 600), "the questionnaire did not open");
+        Host.RunSeconds(0.5);
+        var view = (global::UI.LocalSurveyDialog)ui.GetPage<Extras.LocalSurveyLogic>(global::UI.UIType.LocalSurveyDialog)!.BaseUI;
+        global::Engine.UI.Button[][] pages =
+        [
+            [view.Under45Btn, view.Age45Btn, view.Age55Btn, view.Age65Btn, view.Age75Btn, view.AgeNotSayBtn],
+            [view.MaleBtn, view.FemaleBtn, view.GenderNotBinaryBtn, view.GenderNotToSayBtn],
+            [view.YesBtn, view.NoBtn],
+        ];
+        int[] answers = [age, gender, played];
+        for (int q = 0; q < 3; q++)
+        {
+            Host.Tap(OnScreen(pages[q][answers[q] - 1].transform));
+            Host.RunSeconds(0.7);
+        }
+        Assert.True(Host.RunUntil(() => !ui.IsPageOpen(global::UI.UIType.LocalSurveyDialog), 120), "the questionnaire did not close");
+    }
+
     /// <summary>The middle of a UI node on the screen, through the running game's UI camera (where a tap hits it).</summary>
     public static Vector2 OnScreen(Transform node)
     {

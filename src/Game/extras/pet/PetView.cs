@@ -71,7 +71,7 @@ public sealed class PetView : MonoBehaviour
         _curEntry = null;
         _dialogShowing = false;
         _breakCurAnim = false;
-        if (_dialogBox != null) _dialogBox.SetActive(false);
+        HideDialogBox();
         SetBtnState(true);
         EnableGameMask(false);
     }
@@ -118,6 +118,7 @@ public sealed class PetView : MonoBehaviour
     {
         _dialogShowing = false;
         if (_dialogBox != null) _dialogBox.SetActive(false);
+        if (_words != null) _words.gameObject.SetActive(false);
     }
 
     public void EnableGameMask(bool enable)
