@@ -36,6 +36,8 @@ internal sealed class PetRig : IDisposable
             View._petFlower = Parts[2];
             View._petEffect = Parts[3];
         }
+        View._headMask = Add<Engine.UI.RectMask2D>(node, "HeadMask");
+        View._bodyMask = Add<Engine.UI.RectMask2D>(node, "BodyMask");
         var bubble = Node(node, "PetBubble");
         View._dialogBox = bubble.gameObject;
         View._words = Engine.UI.ViewKit.AddText(node, "PetWoards", string.Empty, 40, Color.black);
