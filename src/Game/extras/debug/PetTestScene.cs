@@ -72,12 +72,12 @@ public sealed class PetTestScene : MonoBehaviour
     {
         var stage = AddImage(page, "PetStage", Color.white, TemplateKit.Ui("panel"));
         stage.type = Image.Type.Sliced;
-        Place(stage.rectTransform, new Vector2(-250f, 470f), new Vector2(520f, 640f));
+        Place(stage.rectTransform, new Vector2(-250f, 440f), new Vector2(520f, 600f));
         var pet = Node(page, "Pet");
-        Place(pet, new Vector2(-250f, 470f), new Vector2(520f, 640f));
+        Place(pet, new Vector2(-250f, 440f), new Vector2(520f, 600f));
         var shadow = AddImage(pet, "Shadow", new Color(0.30f, 0.18f, 0.05f, 0.35f), TemplateKit.Fx("glow"));
-        Place(shadow.rectTransform, new Vector2(0f, -250f), new Vector2(360f, 90f));
-        var view = PetTemplates.Dress(pet, new Vector2(0f, -250f), 1.1f, new Vector2(300f, 480f), null);
+        Place(shadow.rectTransform, new Vector2(0f, -230f), new Vector2(360f, 90f));
+        var view = PetTemplates.Dress(pet, new Vector2(0f, -230f), 1.05f, new Vector2(300f, 460f), null);
         view.Init(PetDefine.DefaultPetName);
 
         Tool = gameObject.AddComponent<PetTestTool>();
@@ -86,7 +86,7 @@ public sealed class PetTestScene : MonoBehaviour
         if (data != null) foreach (var clip in data.Animations) Tool.Anims.Add(clip.name);
 
         _playing = AddText(page, "Playing", string.Empty, 40, Ink);
-        Place(_playing.rectTransform, new Vector2(-250f, 110f), new Vector2(520f, 70f));
+        Place(_playing.rectTransform, new Vector2(-250f, 95f), new Vector2(520f, 60f));
 
         Tool.SetAnimBtn = TextButton(page, "PlayBtn", "Play", "btn_green", new Vector2(-360f, -850f), new Vector2(300f, 120f), Color.white);
         Tool.SetDefaultAnimBtn = TextButton(page, "IdleBtn", "Idle", "btn_blue", new Vector2(0f, -850f), new Vector2(300f, 120f), Color.white);
@@ -111,9 +111,9 @@ public sealed class PetTestScene : MonoBehaviour
     {
         var stage = AddImage(page, "ArtStage", Color.white, TemplateKit.Ui("panel"));
         stage.type = Image.Type.Sliced;
-        Place(stage.rectTransform, new Vector2(270f, 470f), new Vector2(480f, 640f));
+        Place(stage.rectTransform, new Vector2(270f, 440f), new Vector2(480f, 600f));
         var area = Node(page, "ClearArea");
-        Place(area, new Vector2(270f, 540f), new Vector2(420f, 420f));
+        Place(area, new Vector2(270f, 545f), new Vector2(360f, 360f));
         var board = AddImage(area, "Board", new Color(0.22f, 0.24f, 0.55f, 1f), TemplateKit.Ui("panel_inset"));
         board.type = Image.Type.Sliced;
         Stretch(board.rectTransform);
@@ -121,9 +121,11 @@ public sealed class PetTestScene : MonoBehaviour
         Stretch(glow.rectTransform, -60f);
         var effects = Node(area, "Effects");
         Place(effects, Vector2.zero, new Vector2(960f, 960f));
-        effects.localScale = new Vector3(0.42f, 0.42f, 1f);
+        effects.localScale = new Vector3(0.36f, 0.36f, 1f);
         var light = EffectTemplates.BuildClearBoard(effects);
         light.gameObject.SetActive(true);
+        // The light shows once replayed.
+        light._clearBoardAnim?.gameObject.SetActive(false);
 
         Art = gameObject.AddComponent<ArtDebuger>();
         Art.delay = 0.3f;
@@ -133,12 +135,12 @@ public sealed class PetTestScene : MonoBehaviour
         Art._boardAnim = Clip(board.gameObject, "BoardPulse", AnimProperty.ScaleX, new AnimationCurve(
             new Keyframe(0f, 1f), new Keyframe(0.12f, 1.06f), new Keyframe(0.4f, 1f)), AnimProperty.ScaleY);
 
-        var play = TextButton(page, "ClearBtn", "Clear", "btn_orange", new Vector2(270f, 270f), new Vector2(260f, 110f), Color.white);
+        var play = TextButton(page, "ClearBtn", "Clear", "btn_orange", new Vector2(270f, 290f), new Vector2(260f, 100f), Color.white);
         play.onClick.AddListener(Art.Play);
-        var less = TextButton(page, "DelayLess", "-", "btn_round_blue", new Vector2(130f, 180f), new Vector2(80f, 80f), Color.white);
-        var more = TextButton(page, "DelayMore", "+", "btn_round_blue", new Vector2(410f, 180f), new Vector2(80f, 80f), Color.white);
+        var less = TextButton(page, "DelayLess", "-", "btn_round_blue", new Vector2(90f, 190f), new Vector2(76f, 76f), Color.white);
+        var more = TextButton(page, "DelayMore", "+", "btn_round_blue", new Vector2(450f, 190f), new Vector2(76f, 76f), Color.white);
         _delayLabel = AddText(page, "Delay", string.Empty, 40, Ink);
-        Place(_delayLabel.rectTransform, new Vector2(270f, 180f), new Vector2(220f, 70f));
+        Place(_delayLabel.rectTransform, new Vector2(270f, 190f), new Vector2(250f, 70f));
         less.onClick.AddListener(() => Art.delay = MathF.Round((Art.delay - DelayStep) * 10f) / 10f);
         more.onClick.AddListener(() => Art.delay = MathF.Round((Art.delay + DelayStep) * 10f) / 10f);
     }
@@ -151,8 +153,8 @@ public sealed class PetTestScene : MonoBehaviour
         {
             int index = i;
             int row = i / Columns, col = i % Columns;
-            var pos = new Vector2((col - 1) * (NameButton.x + 16f), 390f - row * (NameButton.y + 14f));
-            var button = TextButton(grid, "Name" + i, Tool.Anims[i], "btn_cream", pos, NameButton, Ink, 34);
+            var pos = new Vector2((col - 1) * (NameButton.x + 16f), 340f - row * (NameButton.y + 14f));
+            var button = TextButton(grid, "Name" + i, Tool.Anims[i], "btn_cream", pos, NameButton, Ink, 32);
             _nameButtons.Add(button.GetComponent<Image>()!);
             button.onClick.AddListener(() => Tool.Index = index);
         }
@@ -177,7 +179,7 @@ public sealed class PetTestScene : MonoBehaviour
         var text = AddText(image.transform, "Label", label, fontSize, ink);
         Place(text.rectTransform, new Vector2(0f, 3f), size - new Vector2(20f, 10f));
         text.raycastTarget = false;
-        TemplateKit.Fit(text, fontSize, 22);
+        TemplateKit.Fit(text, fontSize, 18);
         return button;
     }
 
