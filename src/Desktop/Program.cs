@@ -100,6 +100,7 @@ public static class Program
         }
         if (_demoTutorial)
         {
+            Data.DebugSettings.LocalSurveyDone = true;   // the demo goes from consent straight to home and its tutorial
             _tutorial = watcher.gameObject.AddComponent<DemoTutorial>();
             watcher.AtHome += _tutorial.Enter;
         }

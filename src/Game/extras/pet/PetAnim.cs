@@ -35,6 +35,16 @@ public static class PetDefine
     /// <summary>Seconds a speech bubble shows.</summary>
     public const float DefaultDialogueShowTime = 5.0f;
     public const string DefaultPetName = "puppy";
+
+    /// <summary>Dog motions that pages play by id rather than through a page's motion table.</summary>
+    public const int MotionWin = 3;
+    public const int MotionIdle = 4;
+    public const int MotionEnter = 5;
+    public const int MotionEat = 6;
+    public const int MotionLose = 13;
+
+    /// <summary>Every dog-motion id the code names (the configuration must hold each).</summary>
+    public static readonly int[] MotionsNamedByCode = [MotionWin, MotionIdle, MotionEnter, MotionEat, MotionLose];
 }
 
 /// <summary>
