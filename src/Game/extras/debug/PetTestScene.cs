@@ -35,8 +35,7 @@ public sealed class PetTestScene : MonoBehaviour
 
     public static PetTestScene Build()
     {
-        var canvas = Launcher.FirstScene.BuildCanvas();
-        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = Launcher.ToolScenes.BuildCanvas();
         var scene = new GameObject("PetTestScene").AddComponent<PetTestScene>();
         scene.StartCoroutine(scene.Boot(canvas));
         return scene;
@@ -44,9 +43,7 @@ public sealed class PetTestScene : MonoBehaviour
 
     private IEnumerator Boot(Canvas canvas)
     {
-        var bundles = BundleManager.Create(gameObject);
-        yield return bundles.Init(false);
-        new ConfigManager().Init(true);
+        yield return Launcher.ToolScenes.LoadContent(gameObject);
         BuildPage(canvas.transform);
         Ready = true;
     }

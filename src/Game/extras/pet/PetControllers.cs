@@ -10,6 +10,26 @@ internal static class PetRequests
 {
     public static string PetName() => GameManager.Instance?.DataMgr?.PetDataMgr?.GetPetName() ?? PetDefine.DefaultPetName;
 
+    /// <summary>A play page's pet: named, its body button off, its masks on, the play pages' table built.</summary>
+    public static void CreateOnPlayPage(PetView? view)
+    {
+        if (view != null)
+        {
+            view.Init(PetName());
+            view.SetBtnState(false);
+            view.EnableGameMask(true);
+        }
+        PetAnimGameConfigHelper.Create();
+    }
+
+    /// <summary>The play pages' game-start motion at priority 9, played once.</summary>
+    public static void GameStart(PetView? view, int state)
+    {
+        if (view == null) return;
+        var list = PetAnimGameConfigHelper.Table.RequireList(state, PetAnimGamePageDefine.TypeGameStart);
+        if (list != null) view.AddAnim(list, 9, false, null);
+    }
+
     /// <summary>The looping idle of a state at priority 0; without a motion list for it, nothing changes.</summary>
     public static void SetDefault(PetView? view, PetAnimTable table, int state, int idleType)
     {
@@ -45,13 +65,7 @@ public sealed class GamePagePetController : IGamePagePetController
     public void Create(PetView? view)
     {
         _petView = view;
-        if (view != null)
-        {
-            view.Init(PetRequests.PetName());
-            view.SetBtnState(false);
-            view.EnableGameMask(true);
-        }
-        PetAnimGameConfigHelper.Create();
+        PetRequests.CreateOnPlayPage(view);
     }
 
     public void Init(bool heartMode)
@@ -60,12 +74,7 @@ public sealed class GamePagePetController : IGamePagePetController
         SetDefault(_curState);
     }
 
-    public void OnEnterPage()
-    {
-        if (_petView == null) return;
-        var list = Table.RequireList(_curState, PetAnimGamePageDefine.TypeGameStart);
-        if (list != null) _petView.AddAnim(list, 9, false, null);
-    }
+    public void OnEnterPage() => PetRequests.GameStart(_petView, _curState);
 
     public void OnFill(FillRet fillRet)
     {
@@ -113,13 +122,7 @@ public sealed class JigsawPlayPagePetController
     public void Create(PetView? view)
     {
         _petView = view;
-        if (view != null)
-        {
-            view.Init(PetRequests.PetName());
-            view.SetBtnState(false);
-            view.EnableGameMask(true);
-        }
-        PetAnimGameConfigHelper.Create();
+        PetRequests.CreateOnPlayPage(view);
     }
 
     public void Init()
@@ -128,12 +131,7 @@ public sealed class JigsawPlayPagePetController
         SetDefault(_curState);
     }
 
-    public void OnEnterPage()
-    {
-        if (_petView == null) return;
-        var list = Table.RequireList(_curState, PetAnimGamePageDefine.TypeGameStart);
-        if (list != null) _petView.AddAnim(list, 9, false, null);
-    }
+    public void OnEnterPage() => PetRequests.GameStart(_petView, _curState);
 
     public void OnFillCorrect() => Single(_curState, PetAnimGamePageDefine.TypeCrush);
 
