@@ -135,8 +135,9 @@ internal static class HomeTemplates
         shade.transform.SetAsFirstSibling();
         // The dog sits on the shadow; two lines fit the bubble above it to the right, a longer line shrinks to fit.
         PetTemplates.Dress(pet, new Vector2(0f, -230f), 1.9f, new Vector2(420f, 760f),
-            new PetTemplates.BubbleLayout(new Vector2(150f, 470f), new Vector2(700f, 270f), 44));
-        Place((RectTransform)pet.Find("PetArea")!, Vector2.zero, new Vector2(560f, 560f));
+            new PetTemplates.BubbleLayout(new Vector2(150f, 490f), new Vector2(640f, 270f), 44));
+        // The naming guide leaves this rectangle unshaded: the whole dog and its bubble.
+        Place((RectTransform)pet.Find("PetArea")!, new Vector2(92f, 177f), new Vector2(760f, 900f));
 
         var play = Dress(Require<Image>(page, "PlayBtn"), Ui("btn_green"), new Vector2(0f, -500f), new Vector2(660f, 220f));
         play.gameObject.AddComponent<ButtonScale>();
