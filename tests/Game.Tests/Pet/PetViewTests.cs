@@ -196,6 +196,20 @@ public sealed class PetViewTests : IDisposable
     }
 
     [Fact]
+    public void What_a_discard_callback_asks_for_plays_at_the_next_tick()
+    {
+        WithDefault();
+        View.AddAnim(PetRig.Motions("a"), 9, false, null);
+        View.AddAnim(PetRig.Motions("b"), 1, false, _ => View.SetAnimImmediately(PetRig.Motions("c"), 1, false, _rig.Note("c")));
+        View.AddAnim(PetRig.Motions("b"), 1, false, _rig.Note("b"));
+        _rig.Frame();
+        Assert.Equal(["b:discard"], _rig.Finished);
+        Assert.Equal("a", View.PlayingName);
+        _rig.Frame();
+        Assert.Equal("c", View.PlayingName);                               // it cut the reaction off
+    }
+
+    [Fact]
     public void A_missing_animation_name_is_logged_once_and_plays_nothing()
     {
         using var log = new LogCapture();

@@ -31,7 +31,9 @@ public sealed class PetView : MonoBehaviour
     private bool _dialogAutoClose;
     private float _dialogCloseTime;
     private Action? _onBodyClick;
-    private readonly List<AnimEntry> _waitingEntries = new(4);
+    private List<AnimEntry> _waitingEntries = new(4);
+    /// <summary>The entries being decided on in this tick (what callbacks ask for meanwhile waits for the next one).</summary>
+    private List<AnimEntry> _deciding = new(4);
     private AnimEntry? _defaultAnim;
     private AnimEntry? _current;
     private TrackEntry? _curEntry;
@@ -170,23 +172,21 @@ public sealed class PetView : MonoBehaviour
 
     private void Arbitrate()
     {
-        AnimEntry picked = _waitingEntries[0];
-        for (int i = 1; i < _waitingEntries.Count; i++)
-            if (_waitingEntries[i].Priority > picked.Priority) picked = _waitingEntries[i];
+        // The two lists swap, so that what a callback asks for (or drops) from here on belongs to the next tick.
+        (_deciding, _waitingEntries) = (_waitingEntries, _deciding);
+        var entries = _deciding;
+        AnimEntry picked = entries[0];
+        for (int i = 1; i < entries.Count; i++)
+            if (entries[i].Priority > picked.Priority) picked = entries[i];
         if (_current == null || ReferenceEquals(_current, _defaultAnim) || _current.Priority < picked.Priority)
         {
             BreakCurrent();
             _current = picked;
             StartEntry(picked);
         }
-        // Callbacks may ask for more: what they add waits for the next frame, so the list is walked by index.
-        int count = _waitingEntries.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var entry = _waitingEntries[i];
-            if (!ReferenceEquals(entry, _current)) Report(entry, AnimFinishCode.Discard);
-        }
-        _waitingEntries.RemoveRange(0, Math.Min(count, _waitingEntries.Count));
+        for (int i = 0; i < entries.Count; i++)
+            if (!ReferenceEquals(entries[i], _current)) Report(entries[i], AnimFinishCode.Discard);
+        entries.Clear();
     }
 
     private void BreakCurrent()
