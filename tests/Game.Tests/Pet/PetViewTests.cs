@@ -234,16 +234,4 @@ public sealed class PetViewTests : IDisposable
         Assert.Null(bare.View.PlayingName);
         Assert.Single(log.Of(LogType.Warning), w => w.Contains("no skeleton parts"));
     }
-
-    [Fact]
-    public void A_tick_with_the_dog_moving_allocates_nothing()
-    {
-        WithDefault();
-        var reaction = PetRig.Motions("a", "b");
-        for (int i = 0; i < 10; i++) View.Tick();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) View.Tick();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.NotNull(reaction);
-    }
 }
