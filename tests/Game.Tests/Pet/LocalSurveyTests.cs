@@ -167,6 +167,23 @@ public sealed class LocalSurveyTests : IDisposable
     }
 
     [Fact]
+    public void A_dialog_closed_unfinished_lets_loading_go_on_and_asks_again_at_the_next_launch()
+    {
+        using var log = new LogCapture();
+        StartToDialog();
+        Tap(View.Age55Btn);
+        Ui.ClosePage(UIType.LocalSurveyDialog);
+        _boot.RunToHome();
+        Assert.Single(log.Of(LogType.Error), e => e.Contains("[LocalSurvey]"));
+        Assert.False(Data.Finished);
+
+        Restart();
+        Assert.True(Host.RunUntil(() => GameManager.Instance?.UIMgr?.IsPageOpen(UIType.LocalSurveyDialog) == true, 600));
+        Host.RunSeconds(0.5);
+        Assert.Equal((false, true, false, true, "2/3"), Shown());
+    }
+
+    [Fact]
     public void When_the_dialog_cannot_open_the_step_logs_one_error_and_loading_goes_on()
     {
         using var log = new LogCapture();
