@@ -133,11 +133,13 @@ internal static class HomeTemplates
         Place(pet, new Vector2(0f, 40f), new Vector2(620f, 620f));
         var shade = Picture(pet, "Shadow", Fx("glow"), new Vector2(0f, -230f), new Vector2(520f, 130f), new Color(0.30f, 0.18f, 0.05f, 0.35f));
         shade.transform.SetAsFirstSibling();
-        // The dog sits on the shadow; two lines fit the bubble above it to the right, a longer line shrinks to fit.
+        // The dog sits on the shadow; the bubble stands centred over its head, wide enough for a whole line (a longer
+        // line shrinks to fit).
         PetTemplates.Dress(pet, new Vector2(0f, -230f), 1.9f, new Vector2(420f, 760f),
-            new PetTemplates.BubbleLayout(new Vector2(150f, 490f), new Vector2(640f, 270f), 44));
-        // The naming guide leaves this rectangle unshaded: the whole dog and its bubble.
-        Place((RectTransform)pet.Find("PetArea")!, new Vector2(92f, 177f), new Vector2(760f, 900f));
+            new PetTemplates.BubbleLayout(new Vector2(0f, 482f), new Vector2(740f, 160f), 40));
+        // The whole dog, ears and tail included, and its bubble, with room around them: the naming guide lights them
+        // and takes taps there.
+        Place((RectTransform)pet.Find("PetArea")!, new Vector2(0f, 140f), new Vector2(780f, 850f));
 
         var play = Dress(Require<Image>(page, "PlayBtn"), Ui("btn_green"), new Vector2(0f, -500f), new Vector2(660f, 220f));
         play.gameObject.AddComponent<ButtonScale>();

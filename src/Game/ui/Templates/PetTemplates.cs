@@ -18,7 +18,7 @@ internal static class PetTemplates
     public const string BubbleRegion = "pet_bubble";
     public const string PetAtlas = "Atlas/pet";
 
-    /// <summary>Where the bubble goes and how big it is; its tail points down from its left third, toward the dog.</summary>
+    /// <summary>Where the bubble goes and how big it is; its tail points down from its middle, toward the dog.</summary>
     public readonly record struct BubbleLayout(Vector2 Position, Vector2 Size, int FontSize);
 
     /// <summary>
@@ -67,7 +67,7 @@ internal static class PetTemplates
             var words = pet.Find(WordsNode)?.GetComponent<Text>() ?? AddText(pet, WordsNode, string.Empty, b.FontSize, Color.black);
             words.transform.SetAsLastSibling();
             // The text sits in the round part of the bubble, above its tail.
-            Place(words.rectTransform, b.Position + new Vector2(0f, b.Size.y * 0.10f), new Vector2(b.Size.x * 0.86f, b.Size.y * 0.6f));
+            Place(words.rectTransform, b.Position + new Vector2(0f, b.Size.y * 0.11f), new Vector2(b.Size.x * 0.9f, b.Size.y * 0.62f));
             words.fontSize = b.FontSize;
             words.resizeTextForBestFit = true;
             words.resizeTextMinSize = Math.Max(20, b.FontSize * 2 / 3);
