@@ -1,9 +1,6 @@
 using System.Collections;
-using Bundle;
-using Config;
 using Data;
 using Engine;
-using Engine.EventSystems;
 using Engine.UI;
 using Game.Basic;
 using Game.Classic;

@@ -1,8 +1,5 @@
 using System.Collections;
-using Bundle;
-using Config;
 using Engine;
-using Engine.EventSystems;
 using Engine.UI;
 using Presentation;
 using Presentation.Templates;
