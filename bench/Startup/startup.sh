@@ -42,7 +42,7 @@ boot() {
   local data="${KEEP_DATA:-$work/data.$RANDOM$RANDOM}" line
   if [ ! -e "$data/prefs.json" ]; then
     mkdir -p "$data"
-    echo '{ "ints": { "PrivacyPolicy_CCPA_Accepted": 1 } }' >"$data/prefs.json"
+    echo '{ "ints": { "PrivacyPolicy_CCPA_Accepted": 1, "DebugLocalSurveyDone": 1 } }' >"$data/prefs.json"
   fi
   line=$(dotnet "$dll" "$@" --until-home --data-dir "$data" 2>/dev/null | grep -m1 '^First home frame' || true)
   [ -n "${KEEP_DATA:-}" ] || rm -rf "$data"

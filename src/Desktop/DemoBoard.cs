@@ -1,8 +1,5 @@
 using System.Collections;
-using Bundle;
-using Config;
 using Engine;
-using Engine.EventSystems;
 using Engine.UI;
 using Game.Basic.Ret;
 using Game.Classic.View;
@@ -67,9 +64,7 @@ internal sealed class DemoBoard : MonoBehaviour
 
     public static DemoBoard Build(int seed = 2024)
     {
-        var canvas = Launcher.FirstScene.BuildCanvas();
-        canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = Screen.height / Math.Max(1, Screen.width) < 2 ? 1f : 0f;
-        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = Launcher.ToolScenes.BuildCanvas();
         var demo = new GameObject("DemoBoard").AddComponent<DemoBoard>();
         demo._random = new GameRandom(seed);
         demo.StartCoroutine(demo.Boot(canvas));
@@ -78,9 +73,7 @@ internal sealed class DemoBoard : MonoBehaviour
 
     private IEnumerator Boot(Canvas canvas)
     {
-        var bundles = BundleManager.Create(gameObject);
-        yield return bundles.Init(false);
-        new ConfigManager().Init(true);
+        yield return Launcher.ToolScenes.LoadContent(gameObject);
         BuildPage(canvas.transform);
         _board = new BoardHandler(8, 8, _random);
         _board.SetBoard(OpeningBoard());

@@ -1,9 +1,6 @@
 using System.Collections;
-using Bundle;
-using Config;
 using Data;
 using Engine;
-using Engine.EventSystems;
 using Engine.UI;
 using Game.Basic;
 using Game.Classic;
@@ -63,9 +60,7 @@ public sealed class DemoPlay : MonoBehaviour
 
     public static DemoPlay Build()
     {
-        var canvas = Launcher.FirstScene.BuildCanvas();
-        canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = Screen.height / Math.Max(1, Screen.width) < 2 ? 1f : 0f;
-        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = Launcher.ToolScenes.BuildCanvas();
         var demo = new GameObject("DemoPlay").AddComponent<DemoPlay>();
         demo.StartCoroutine(demo.Boot(canvas));
         return demo;
@@ -73,9 +68,7 @@ public sealed class DemoPlay : MonoBehaviour
 
     private IEnumerator Boot(Canvas canvas)
     {
-        var bundles = BundleManager.Create(gameObject);
-        yield return bundles.Init(false);
-        new ConfigManager().Init(true);
+        yield return Launcher.ToolScenes.LoadContent(gameObject);
         var root = new StoreRoot();
         root.Init();
         root.Guide.ElementData.Add(new GuideElementData { Id = GameController.FirstGameGuide, Finished = true });

@@ -75,6 +75,10 @@ internal static class PreparedSaves
             if (entry == null) root.Guide.ElementData.Add(new GuideElementData { Id = id, Finished = true });
             else entry.Finished = true;
         }
+        // The prepared player has answered the questionnaire, so later starts go straight to home.
+        root.LocalSurveyData.Finished = true;
+        root.LocalSurveyData.CurrentProgress = 4;
+        Data.DebugSettings.LocalSurveyDone = false;
         var data = gm.DataMgr!;
         data.PlayDataMgr.ForceSetBestScore(Best);
         // A returning player has finished games before (the very first finished game always counts as a record).

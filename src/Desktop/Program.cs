@@ -13,6 +13,7 @@ public static class Program
     private static bool _demoBoard;
     private static bool _demoPlay;
     private static bool _demoTutorial;
+    private static bool _petTest;
     private static bool _untilHome;
     private static string? _prepareSave;
     private static string? _replayName;
@@ -32,11 +33,12 @@ public static class Program
         CommandLineOptions.Flags.Add("demo-board");
         CommandLineOptions.Flags.Add("demo-play");
         CommandLineOptions.Flags.Add("demo-tutorial");
+        CommandLineOptions.Flags.Add("pet-test");
         CommandLineOptions.Flags.Add("until-home");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--replay NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--replay NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -48,6 +50,7 @@ public static class Program
         _demoBoard = options.Has("demo-board");
         _demoPlay = options.Has("demo-play");
         _demoTutorial = options.Has("demo-tutorial");
+        _petTest = options.Has("pet-test");
         _untilHome = options.Has("until-home");
         _prepareSave = options.Get("prepare-save");
         if (_prepareSave != null && (!PreparedSaves.IsKind(_prepareSave) || options.DataDir == null || !options.Headless))
@@ -105,11 +108,13 @@ public static class Program
         if (_prepareSave is { } kind)
         {
             Services.PrivacyPolicyManager.Agree();       // the prepared player has given consent
+            Data.DebugSettings.LocalSurveyDone = true;   // and is not asked the questionnaire on the way to home
             watcher.QuitAtHome = true;
             watcher.AtHome = () => PreparedSaves.Write(kind);
         }
         if (_demoTutorial)
         {
+            Data.DebugSettings.LocalSurveyDone = true;   // the demo goes from consent straight to home and its tutorial
             _tutorial = watcher.gameObject.AddComponent<DemoTutorial>();
             watcher.AtHome += _tutorial.Enter;
         }
@@ -173,7 +178,7 @@ public static class Program
     }
 
     /// <summary>Any of the engine demos runs instead of the game.</summary>
-    private static bool IsDemo => _demo || _demoBoard || _demoPlay;
+    private static bool IsDemo => _demo || _demoBoard || _demoPlay || _petTest;
 
     /// <summary>Builds the demo the options ask for and returns what prints its outcome; null when the game runs.</summary>
     private static Func<string>? BuildDemo()
@@ -187,6 +192,11 @@ public static class Program
         }
         if (_demoPlay) return DemoPlay.Build().Summary;
         if (_demoBoard) return DemoBoard.Build().Summary;
+        if (_petTest)
+        {
+            var scene = Extras.PetTestScene.Build();
+            return () => scene.Ready ? $"pet test: {scene.Tool.Anims.Count} animations, playing {scene.Tool.Pet?.PlayingName ?? "nothing"}" : "pet test: not ready";
+        }
         if (!_demo) return null;
         var demo = DemoScene.Build();
         var page = DemoPage.Build();

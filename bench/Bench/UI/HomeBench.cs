@@ -24,6 +24,7 @@ internal static class HomeBench
         Application.SetDataPath(data.FullName);
         Application.SetAssetsPath(Game.Testing.ShippedKit.RepoAssets());
         Services.PrivacyPolicyManager.Agree();
+        Data.DebugSettings.LocalSurveyDone = true;
         try
         {
             return window ? RunWindow(frames) : RunHeadless(frames);

@@ -25,6 +25,7 @@ public static class SceneChangeBench
             var host = new HeadlessHost();
             Application.SetDataPath(data.FullName);
             Services.PrivacyPolicyManager.Agree();
+            Data.DebugSettings.LocalSurveyDone = true;
             Application.SetAssetsPath(Game.Testing.ShippedKit.RepoAssets());
             AndroidSim.Device.DeviceClasses.Register();
             var launcher = Launcher.FirstScene.Build();

@@ -3,16 +3,10 @@ using Game.Basic;
 using Game.Basic.Ret;
 using Game.Classic.View;
 
-// What the classic game calls of subsystems that are not built yet: the play page's pet controller and the debug
+// What the classic game calls of subsystems that are not built yet: the debug
 // hooks. Each is the smallest interface the classic controller needs, with a stand-in
 // that does what the running game needs until the real one lands. The neighbours themselves come last.
 namespace Game.Classic;
-
-/// <summary>The play page's pet, told when the page is entered.</summary>
-public interface IGamePagePetController
-{
-    void OnEnterPage();
-}
 
 /// <summary>The debug hooks bound to a classic game; nothing in the running game calls them.</summary>
 public sealed class DebugHandler

@@ -24,4 +24,3 @@ public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage> { }
 public sealed class BoardMemoryPlayPageLogic : BasePage<BoardMemoryPlayPage> { }
 public sealed class BrainResultLogic : BasePage { }
 public sealed class BlockMemoryResultLogic : BaseDialog<BlockMemoryResult> { }
-public sealed class LocalSurveyLogic : BaseDialog<LocalSurveyDialog> { }

@@ -440,9 +440,13 @@ extension(GameAdManager ads)
 }
 }
 
-// added for the replay recorder: the kit's form with a platform flag
+// added for the replay recorder, the pet and the questionnaire: the kit's forms with a platform flag, user properties
 public static partial class GameAnalytics
 {
     public static void SendEvent(string eventName, Dictionary<string, object> paramsDict, AnalyticsPlatform platform) =>
         SendEvent(eventName, paramsDict, (int)platform);
+
+    public static void SendEvent(IAnalyticsBundle bundle, AnalyticsPlatform platform) => SendEvent(bundle, (int)platform);
+
+    public static void SetUserProperty(string key, string value) => ServiceCalls.Record($"user_property {key}={value}");
 }

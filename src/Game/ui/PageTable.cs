@@ -1,3 +1,4 @@
+using Extras;
 using static UI.UILayer;
 
 namespace UI;

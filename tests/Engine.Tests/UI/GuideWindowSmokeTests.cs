@@ -34,7 +34,7 @@ public sealed class GuideWindowSmokeTests
         }), _out, prepare: (_, data) =>
         {
             Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"ints\": { \"PrivacyPolicy_CCPA_Accepted\": 1 } }");
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"ints\": { \"PrivacyPolicy_CCPA_Accepted\": 1, \"DebugLocalSurveyDone\": 1 } }");
         });
     }
 }

@@ -91,12 +91,12 @@ public sealed class WindowSmokeTests
     /// A fresh data folder "data" under <paramref name="folder"/> whose player has already agreed to the terms, so the
     /// consent dialog of a first start does not cover the home page.
     /// </summary>
-    private static string ConsentedDataDir(string folder)
+    private static string ConsentedDataDir(string folder, string? prefsJson = null)
     {
         string data = Path.Combine(folder, "data");
         Directory.CreateDirectory(data);
         string prefs = Path.Combine(data, "prefs.json");
-        if (!File.Exists(prefs)) File.WriteAllText(prefs, "{ \"ints\": { \"PrivacyPolicy_CCPA_Accepted\": 1 } }");
+        if (!File.Exists(prefs)) File.WriteAllText(prefs, prefsJson ?? "{ \"ints\": { \"PrivacyPolicy_CCPA_Accepted\": 1, \"DebugLocalSurveyDone\": 1 } }");
         return data;
     }
 
@@ -107,7 +107,7 @@ public sealed class WindowSmokeTests
     /// given to <paramref name="checkScreenshot"/>) and played with --script.
     /// </remarks>
     private void RunInWindow(string arguments, Action<string> checkScreenshot, Action<string>? checkOutput = null, Action<string>? checkData = null,
-        string? script = null)
+        string? script = null, string? prefsJson = null)
     {
         string dll = DesktopDll();
         var temp = Directory.CreateTempSubdirectory("window-smoke");
@@ -122,7 +122,7 @@ public sealed class WindowSmokeTests
             string? display = WindowEnvironment.ExistingDisplay;
             if (display == null) (xvfb, display) = WindowEnvironment.StartXvfb();
             string shot = Path.Combine(temp.FullName, "frame.png");
-            var run = Run("dotnet", $"\"{dll}\" {arguments} --screenshot \"{shot}\" --window-size 800x900 --data-dir \"{ConsentedDataDir(temp.FullName)}\"",
+            var run = Run("dotnet", $"\"{dll}\" {arguments} --screenshot \"{shot}\" --window-size 800x900 --data-dir \"{ConsentedDataDir(temp.FullName, prefsJson)}\"",
                 display, temp.FullName, TimeSpan.FromMinutes(2));
             _out.WriteLine(run.output);
             Assert.True(run.code == 0, $"exit {run.code}: {run.output}");
@@ -135,6 +135,54 @@ public sealed class WindowSmokeTests
         {
             if (xvfb != null) WindowEnvironment.StopXvfb(xvfb);
             try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// A first start with consent given: the questionnaire's card holds the start over the loading page, on its first
+    /// question ("1/3") with six age options, no Back button, and no home page under it.
+    /// </summary>
+    [WindowFact]
+    public void Desktop_window_holds_a_first_start_on_the_questionnaire_over_the_loading_page() =>
+        RunInWindow("--frames 150", CheckSurveyDialog, output => Assert.DoesNotContain("First home frame", output),
+            prefsJson: "{ \"ints\": { \"PrivacyPolicy_CCPA_Accepted\": 1 } }");
+
+    private static void CheckSurveyDialog(string path)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Raylib_cs.Color Game(float x, float y)
+            {
+                var p = WindowPixel(new Vector2(x, y));
+                return Raylib_cs.Raylib.GetImageColor(img, p.x, p.y);
+            }
+            static bool Cream(Raylib_cs.Color c) => c.R > 235 && c.G > 215 && c.B > 170 && c.R > c.B + 10;
+            static bool Ink(Raylib_cs.Color c) => c.R < 170 && c.G < 120 && c.B < 80;
+            int InkIn(float y0, float y1, float x0, float x1)
+            {
+                int n = 0;
+                for (float y = y0; y <= y1; y++)
+                    for (float x = x0; x <= x1; x++)
+                        if (Ink(Game(x, y))) n++;
+                return n;
+            }
+            // The six options stand 77 points apart from y 657 down; each is cream with its brown label.
+            for (int i = 0; i < 6; i++)
+            {
+                float y = 657f - 77f * i;
+                Assert.True(Cream(Game(100, y)), $"option {i + 1} at {y}: {Game(100, y)}");
+                Assert.True(InkIn(y - 12, y + 12, 150, 390) > 20, $"option {i + 1}: no label");
+            }
+            Assert.True(InkIn(145, 175, 245, 295) > 15, "no progress text");                // "1/3" at the card's foot
+            var back = Game(125, 160);
+            Assert.False(back.B > back.R + 60, $"a Back button shows on the first question: {back}");
+            var top = Game(40, 930);                                                     // the dimmed loading page
+            Assert.False(top.B > 200 && top.B > top.R + 60, $"home's sky shows: {top}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
         }
     }
 

@@ -2,6 +2,7 @@ using Engine;
 using Game.Classic.Analytics;
 using Game.Classic.Guide;
 using Game.Classic.View;
+using Extras;
 using Game.MorvikCore;
 using Game.MorvikCore.Views;
 using Game.Testing;
@@ -61,9 +62,19 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
 
     public void OnFinish() => Finishes++;
 
+    /// <summary>The reaction the tutorial's pet is playing, read from its view (the idle between reactions); -1 for none.</summary>
+    public int PetType()
+    {
+        var current = View.Pet.View?.Current;
+        if (current == null) return -1;
+        foreach (int type in PetAnimGuidePageDefine.TypePriority.Keys)
+            if (ReferenceEquals(current.Motions, PetAnimGuideConfigHelper.GetAnimList(PetAnimGuidePageDefine.StateNormal, type))) return type;
+        return -1;
+    }
+
     public TutorialRig(IReadOnlyList<GuideStepData>? steps = null)
     {
-        GuidePetController.ResetForTests();
+        Extras.PetTables.ResetForTests();
         GameAnalytics.ClearSent();
         _kit = new ShippedKit("Owner");
         Host = _kit.Host;
@@ -154,7 +165,7 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
     public void Dispose()
     {
         _kit.Dispose();
-        GuidePetController.ResetForTests();
+        Extras.PetTables.ResetForTests();
     }
 }
 
@@ -194,13 +205,13 @@ public sealed class ClassicTutorialTests : IDisposable
         w.Drop(0, new Vector2Int(0, 6));
         Assert.Equal(FillTipView.AnimNameWellDone, w.View.fillTip!.Playing);
         Assert.Equal(TraditionalExtraGuideStepData.TermStage1Row, w.InfoTerm);
-        Assert.Equal(PetAnimGuidePageDefine.TypePositive, w.View.Pet.CurrentType);
+        Assert.Equal(PetAnimGuidePageDefine.TypePositive, w.PetType());
         w.Drop(1, new Vector2Int(4, 6));
         Assert.Equal(FillTipView.AnimNamePerfect, w.View.fillTip.Playing);
         Assert.Equal(0, w.Controller.Handler.Board.GetFillCount()); // rows 6 and 7 cleared: an empty board
         w.Host.Step();
         Assert.Equal(EGuideState.StepEnd, w.Controller.CurrentState);
-        Assert.Equal(PetAnimGuidePageDefine.TypeStageClear, w.View.Pet.CurrentType);
+        Assert.Equal(PetAnimGuidePageDefine.TypeStageClear, w.PetType());
         // The step waits 1.5 s before the next one.
         w.Host.Run(60);
         Assert.Equal(1, w.StepIndex);
@@ -251,10 +262,12 @@ public sealed class ClassicTutorialTests : IDisposable
         {
             w.Drop(0, new Vector2Int(2, 6));
             w.WaitForStep(1);
+            // The pet's cheer for that drop is over: a reaction of the same priority would not cut it off.
+            Assert.True(w.Host.RunUntil(() => w.PetType() == PetAnimGuidePageDefine.TypeIdle, 600), "the pet did not go back to its idle");
         }
         GameAnalytics.ClearSent();
         int bricks = w.Controller.Handler.Board.GetFillCount();
-        int before = w.View.Pet.CurrentType;
+        int before = w.PetType();
 
         w.Lift(0);
         w.Drop(0, x is int cx ? new Vector2Int(cx, y!.Value) : null);
@@ -263,7 +276,7 @@ public sealed class ClassicTutorialTests : IDisposable
         Assert.Equal(bricks, w.Controller.Handler.Board.GetFillCount());
         Assert.Equal(after, w.Idle.SlotStates[0]);
         Assert.Equal(info, w.InfoTerm);
-        Assert.Equal(pet < 0 ? before : pet, w.View.Pet.CurrentType);
+        Assert.Equal(pet < 0 ? before : pet, w.PetType());
         Assert.Equal(EDragStatus.Idle, w.View.GetSlotViews()[0].DragStatus);
         Assert.Equal(step, w.StepIndex);
         if (step == 0) Assert.Equal(new Vector2Int(2, 6), w.View.HandTarget); // the hand shows again

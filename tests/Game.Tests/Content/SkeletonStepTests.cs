@@ -86,7 +86,8 @@ public sealed class SkeletonStepTests
             var atlas = Resources.Load<SpriteAtlas>(PetAtlas);
             Assert.NotNull(atlas);
             var shown = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var part in PetParts)
+            // The result page's pennant draws from the pet's atlas too.
+            foreach (var part in PetParts.Append("ResultFlag"))
             {
                 var data = Resources.Load<SkeletonData>("Skeleton/" + part);
                 Assert.True(data != null, $"Skeleton/{part} was refused: {string.Join("; ", log.Of(LogType.Error))}");
@@ -106,9 +107,9 @@ public sealed class SkeletonStepTests
                     }
                 }
             }
-            // The atlas holds the pet's regions and nothing else.
-            Assert.Equal(shown.Order(StringComparer.Ordinal), atlas!.GetSprites().Select(s => s.name).Order(StringComparer.Ordinal));
-            Assert.Equal(26, shown.Count);
+            // The atlas holds the regions of the pet and its pennant, and the speech bubble the pet view shows.
+            Assert.Equal(shown.Append("pet_bubble").Order(StringComparer.Ordinal), atlas!.GetSprites().Select(s => s.name).Order(StringComparer.Ordinal));
+            Assert.Equal(26 + 5, shown.Count);
             Assert.Empty(log.Of(LogType.Error));
         }
         finally

@@ -1,4 +1,5 @@
 using Engine;
+using Extras;
 using Game.Basic.Ret;
 using Game.Classic;
 using Game.Classic.State;
@@ -130,8 +131,22 @@ public sealed class MainRoadTests : IDisposable
         Host.Tap(OnScreen(privacy.ComfirmBtnTrans));
         Assert.True(PrivacyPolicyManager.IsAgreed);
 
+        // The first-launch questionnaire over the loading page: three answers by taps, each saved at once.
+        _boot.AnswerSurvey(age: 2, gender: 2, played: 1);
+        var survey = global::Store.StoreRoot.Inst.LocalSurveyData;
+        Assert.True(survey.Finished);
+        Assert.Equal((2, 2, 1), (survey.AgeAnswer, survey.GenderAnswer, survey.EverPlayed));
+        Assert.Equal(["1 2", "2 2", "3 1"], GameAnalytics.Sent.Where(e => e.Name == "question_click")
+            .Select(e => e.Params["question_id"] + " " + e.Params["answer_text"]));
+
         _boot.RunToHome();
         Assert.Contains(["home_scr", "loading_scr"], ScrShows("home_scr"));
+        // The home dog plays one of its home idle motions.
+        Host.Step();
+        var dog = ((Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI).PetPetView;
+        Assert.Same(dog.DefaultAnim, dog.Current);
+        Assert.Contains(dog.PlayingName, PetAnimHomeConfigHelper.GetAnimList(PetAnimHomePageDefine.StateDayTime, PetAnimHomePageDefine.TypeIdle)!
+            .Select(m => m.AnimName));
         Host.RunSeconds(3.5);                                      // the splash has faded out
 
         // Play: the play page by scene change, the first game starts with the tutorial.
@@ -159,6 +174,15 @@ public sealed class MainRoadTests : IDisposable
         Assert.False(Ui.IsPageOpen(UIType.RevivalDialog));
         var final = Play.GameView.LastResultArgs!;
         Assert.Equal(Module.Handler.Score.GetScore(), final.Score);
+        // The result dog and its pennant play the show of an ordinary end or of a record, then its idle.
+        var resultPet = ((Result)Ui.GetPage<ResultLogic>(UIType.ResultPage)!.BaseUI).PetPetController;
+        Host.Step();
+        string showAnim = final.HasBreakRecord ? ResultPagePetController.RecordShowAnim : ResultPagePetController.ScoreShowAnim;
+        string idleAnim = final.HasBreakRecord ? ResultPagePetController.RecordIdleAnim : ResultPagePetController.ScoreIdleAnim;
+        Assert.Equal(showAnim, resultPet._skeletonGraphic!.AnimationState.GetCurrent(0)!.Animation.name);
+        Assert.Equal(showAnim, resultPet._flagSkeletonGraphic!.AnimationState.GetCurrent(0)!.Animation.name);
+        Assert.True(Until(() => resultPet._skeletonGraphic.AnimationState.GetCurrent(0)!.Animation.name == idleAnim, 4), "the result dog did not go idle");
+        Assert.Equal(idleAnim, resultPet._flagSkeletonGraphic.AnimationState.GetCurrent(0)!.Animation.name);
 
         // The result page counts up to the final score, then shows its buttons.
         var result = (Result)Ui.GetPage<ResultLogic>(UIType.ResultPage)!.BaseUI;

@@ -20,28 +20,32 @@ internal sealed class GameBoot : IDisposable
 
     /// <summary>
     /// A cold start up to (not through) the first frame; the launcher is returned. Unless <paramref name="consented"/>
-    /// is false the player has already agreed to the terms, so the consent dialog does not open.
+    /// is false the player has already agreed to the terms, so the consent dialog does not open; unless
+    /// <paramref name="surveyed"/> is false the first-launch questionnaire counts as done too.
     /// </summary>
-    public Launcher.Launcher Start(bool traceStartup = false, bool consented = true, global::UI.EGuideType[]? finishedGuides = null)
+    public Launcher.Launcher Start(bool traceStartup = false, bool consented = true, global::UI.EGuideType[]? finishedGuides = null,
+        bool surveyed = true)
     {
-        Prepare(traceStartup, consented, finishedGuides);
+        Prepare(traceStartup, consented, finishedGuides, surveyed);
         return Launcher.FirstScene.Build();
     }
 
     /// <summary>The replay viewer over <paramref name="data"/> instead of the launcher, up to (not through) its first frame.</summary>
     public Addons.PlayerReplaySystem.Runtime.Player.ReplayScene StartReplay(Addons.PlayerReplaySystem.Runtime.Data.ReplayJsonData data, string name = "test.json")
     {
-        Prepare(false, true, null);
+        Prepare(false, true, null, true);
         return Addons.PlayerReplaySystem.Runtime.Player.ReplayScene.Build(data, name, quitAtEnd: false);
     }
 
-    private void Prepare(bool traceStartup, bool consented, global::UI.EGuideType[]? finishedGuides)
+    private void Prepare(bool traceStartup, bool consented, global::UI.EGuideType[]? finishedGuides, bool surveyed)
     {
         Host = new HeadlessHost();
         // A new process starts with empty resource caches: a template an earlier test found missing is looked up anew.
         global::Res.ResManager.ResetForTests();
         Application.SetDataPath(_data.Path);
         if (consented) PrivacyPolicyManager.Agree();
+        // Whoever has consented has also been through the first-launch questionnaire, unless a test asks otherwise.
+        if (consented && surveyed) global::Data.DebugSettings.LocalSurveyDone = true;
         Application.SetAssetsPath(StoreTestKit.AssetsFolder());
         DeviceClasses.Register();
         Messager.Clear();
@@ -86,6 +90,31 @@ internal sealed class GameBoot : IDisposable
     public void RunPastSplash() =>
         Assert.True(Host.RunUntil(() => Engine.Object.FindObjectOfType<global::UI.LoadingUI>() is not { TakesInput: true }, 600),
             "the launch splash kept the input");
+
+    /// <summary>
+    /// Waits for the first-launch questionnaire and answers its three questions by taps on the options (answer
+    /// numbers from 1), each after the last one's half-second selected look; returns once the dialog has closed.
+    /// </summary>
+    public void AnswerSurvey(int age = 2, int gender = 1, int played = 1)
+    {
+        var ui = GameManager.Instance!.UIMgr!;
+        Assert.True(Host.RunUntil(() => ui.IsPageOpen(global::UI.UIType.LocalSurveyDialog), 600), "the questionnaire did not open");
+        Host.RunSeconds(0.5);
+        var view = (global::UI.LocalSurveyDialog)ui.GetPage<Extras.LocalSurveyLogic>(global::UI.UIType.LocalSurveyDialog)!.BaseUI;
+        global::Engine.UI.Button[][] pages =
+        [
+            [view.Under45Btn, view.Age45Btn, view.Age55Btn, view.Age65Btn, view.Age75Btn, view.AgeNotSayBtn],
+            [view.MaleBtn, view.FemaleBtn, view.GenderNotBinaryBtn, view.GenderNotToSayBtn],
+            [view.YesBtn, view.NoBtn],
+        ];
+        int[] answers = [age, gender, played];
+        for (int q = 0; q < 3; q++)
+        {
+            Host.Tap(OnScreen(pages[q][answers[q] - 1].transform));
+            Host.RunSeconds(0.7);
+        }
+        Assert.True(Host.RunUntil(() => !ui.IsPageOpen(global::UI.UIType.LocalSurveyDialog), 120), "the questionnaire did not close");
+    }
 
     /// <summary>The middle of a UI node on the screen, through the running game's UI camera (where a tap hits it).</summary>
     public static Vector2 OnScreen(Transform node)

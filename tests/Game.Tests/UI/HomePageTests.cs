@@ -418,6 +418,25 @@ public sealed class HomePageTests : IDisposable
     }
 
     [Fact]
+    public void The_home_dog_idles_in_a_home_motion_and_a_tap_on_it_starts_a_reaction()
+    {
+        var dog = View.PetPetView;
+        var idles = global::Extras.PetAnimHomeConfigHelper.GetAnimList(0, global::Extras.PetAnimHomePageDefine.TypeIdle)!;
+        Assert.Same(dog.DefaultAnim, dog.Current);
+        Assert.Contains(dog.PlayingName, idles.Select(m => m.AnimName));
+        Host.Tap(Startup.GameBoot.OnScreen(dog.PetBodyTrans!));
+        Host.Step();
+        var reacts = global::Extras.PetAnimHomeConfigHelper.GetAnimList(0, global::Extras.PetAnimHomePageDefine.TypeReact)!;
+        Assert.Same(reacts, dog.Current!.Motions);
+        Assert.Contains(dog.PlayingName, reacts.Select(m => m.AnimName));
+        Assert.All(new[] { dog._petBody!, dog._petFlower!, dog._petEffect! },
+            part => Assert.Equal(dog.PlayingName, part.AnimationState.GetCurrent(0)!.Animation.name));
+        // Once the reaction has played, the idle is back.
+        Host.RunSeconds(2.5);
+        Assert.Same(dog.DefaultAnim, dog.Current);
+    }
+
+    [Fact]
     public void After_a_rename_the_pet_asks_to_play_once_and_the_next_touch_anywhere_closes_the_tip()
     {
         var pet = Gm.DataMgr!.PetDataMgr;

@@ -152,6 +152,9 @@ public sealed class StartupScreensTests : IDisposable
         Assert.True(click.Agreed);                                     // the consent was recorded before the click event
         Assert.Equal(1, PlayerPrefs.GetInt(PrivacyPolicyManager.AcceptedKey));
 
+        // Then the first-launch questionnaire, answered by taps.
+        Assert.False(launcher.Finished);
+        boot.AnswerSurvey();
         boot.RunToHome();
         Assert.True(ui.IsPageOpen(UIType.HomePage));
         Assert.False(ui.IsPageOpen(UIType.PrivacyPolicy));

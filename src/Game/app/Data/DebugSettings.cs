@@ -26,4 +26,19 @@ public static class DebugSettings
             PlayerPrefs.Save();
         }
     }
+
+    /// <summary>Stored preference (int, 1 = set): the first-launch questionnaire counts as done without being asked.</summary>
+    public const string LocalSurveyDoneKey = "DebugLocalSurveyDone";
+
+    /// <summary>True when the questionnaire's start-up step is to end at once, as for a finished questionnaire.</summary>
+    public static bool LocalSurveyDone
+    {
+        get => PlayerPrefs.GetInt(LocalSurveyDoneKey, 0) == 1;
+        set
+        {
+            if (value) PlayerPrefs.SetInt(LocalSurveyDoneKey, 1);
+            else PlayerPrefs.DeleteKey(LocalSurveyDoneKey);
+            PlayerPrefs.Save();
+        }
+    }
 }

@@ -40,8 +40,6 @@ public sealed class GuideView : MonoBehaviour
     public PetView? pet;
     public TopInfoView? info;
     public FillTipView? fillTip;
-    /// <summary>The pet's skeleton parts (body, head, flower, effects), played in step.</summary>
-    public List<SkeletonAnimation> petParts = new();
 
     public BoardView BoardView => _boardView;
     public AniQueue AniPlayer => _aniPlayer;
@@ -64,7 +62,7 @@ public sealed class GuideView : MonoBehaviour
         boardView.Create();
         _dragHint = new DragHint(boardView);
         _petController = new GuidePetController();
-        _petController.Create(pet, petParts);
+        _petController.Create(pet);
         _center = boardView.GetWorldMidpoint(new Vector2Int(3, 3), new Vector2Int(4, 4));
         if (effects == null) effects = BoardEffects.Build(boardView.transform, boardView.Chess.BlockSizeX);
         effects.Create(boardView, _center);
@@ -361,75 +359,29 @@ public sealed class FillTipView : MonoBehaviour, Presentation.BoardWords.IWord
     }
 }
 
-/// <summary>Reaction types of the pet on the tutorial page, with their priorities.</summary>
-public static class PetAnimGuidePageDefine
-{
-    public const int TypePositive = 0;
-    public const int TypeNegative = 1;
-    public const int TypeStageClear = 2;
-    public const int TypeIdle = 3;
-    public const int TypeEnterPage = 4;
-    public const int StateNormal = 0;
-
-    public static int Priority(int type) => type switch
-    {
-        TypePositive => 9,
-        TypeNegative => 9,
-        TypeStageClear => 10,
-        TypeIdle => 0,
-        TypeEnterPage => 1,
-        _ => 0,
-    };
-}
-
 /// <summary>
-/// The pet's reactions on the tutorial page, chosen by state and type from the pet's guide-page table (each row a
-/// list of motions played one after the other, then back to the looping idle list).
+/// The pet's reactions on the tutorial page: one motion rolled from the guide-page table's row of each reaction, at
+/// the reaction's priority, over the looping idle.
 /// </summary>
 public sealed class GuidePetController
 {
     private PetView? _petView;
-    private readonly List<SkeletonAnimation> _parts = new(4);
     private int _curState = PetAnimGuidePageDefine.StateNormal;
-    private static Dictionary<(int State, int Type), List<string>>? _table;
-    private readonly List<string> _idle = new(2);
 
-    /// <summary>The reaction type last queued, −1 before any; and its priority.</summary>
-    public int CurrentType { get; private set; } = -1;
-    public int CurrentPriority => CurrentType < 0 ? -1 : PetAnimGuidePageDefine.Priority(CurrentType);
+    private static PetAnimTable Table => PetAnimGuideConfigHelper.Table;
 
-    public void Create(PetView? petView, List<SkeletonAnimation>? parts = null)
+    public PetView? View => _petView;
+
+    public void Create(PetView? petView)
     {
         _petView = petView;
-        _parts.Clear();
-        if (parts != null) _parts.AddRange(parts);
-        _table ??= BuildTable();
-    }
-
-    internal static void ResetForTests() => _table = null;
-
-    /// <summary>The guide-page table: (state, type) → the motion names of its row.</summary>
-    private static Dictionary<(int, int), List<string>> BuildTable()
-    {
-        var table = new Dictionary<(int, int), List<string>>();
-        var rows = ConfDogMotionGuidePage.Data;
-        if (rows == null) return table;
-        foreach (var row in rows.Values)
+        if (petView != null)
         {
-            var names = new List<string>(row.MotionId.Length);
-            foreach (var id in row.MotionId)
-            {
-                var motion = ConfDogMotion.Get(id);
-                if (motion != null && !string.IsNullOrEmpty(motion.Name)) names.Add(motion.Name);
-            }
-            table[(row.State, row.Type)] = names;
+            petView.Init(PetRequests.PetName());
+            petView.SetBtnState(false);
         }
-        return table;
+        PetAnimGuideConfigHelper.Create();
     }
-
-    /// <summary>The motions of a reaction; empty when the table has none.</summary>
-    public IReadOnlyList<string> Motions(int type) =>
-        _table != null && _table.TryGetValue((_curState, type), out var list) ? list : [];
 
     public void OnEnterPage()
     {
@@ -442,35 +394,12 @@ public sealed class GuidePetController
 
     public void ShowStageClear() => AddSingleAnim(_curState, PetAnimGuidePageDefine.TypeStageClear);
 
-    public void SetDefaultAnim(int state)
-    {
-        _idle.Clear();
-        _idle.AddRange(Motions(PetAnimGuidePageDefine.TypeIdle));
-        if (_idle.Count == 0) return;
-        foreach (var part in _parts)
-        {
-            if (part == null || !part.valid) continue;
-            part.AnimationState.SetAnimation(0, _idle[0], true);
-        }
-    }
+    public void SetDefaultAnim(int state) => PetRequests.SetDefault(_petView, Table, state, PetAnimGuidePageDefine.TypeIdle);
 
-    /// <summary>Breaks the current motion and plays the reaction's motions, then the idle loop again.</summary>
-    public void AddSingleAnim(int state, int type)
-    {
-        CurrentType = type;
-        var motions = Motions(type);
-        if (motions.Count == 0) return;
-        foreach (var part in _parts)
-        {
-            if (part == null || !part.valid) continue;
-            var anim = part.AnimationState;
-            anim.SetAnimation(0, motions[0], false);
-            for (int i = 1; i < motions.Count; i++) anim.AddAnimation(0, motions[i], false, 0f);
-            if (_idle.Count > 0) anim.AddAnimation(0, _idle[0], true, 0f);
-        }
-    }
+    public void AddSingleAnim(int state, int type) =>
+        PetRequests.Single(_petView, Table, PetAnimGuidePageDefine.TypePriority, state, type);
 
-    public void Tick() { }
+    public void Tick() => _petView?.Tick();
 
-    public void Clear() => CurrentType = -1;
+    public void Clear() => _petView?.Clear();
 }

@@ -80,3 +80,9 @@ public interface IPlayPage
     IGameView GetGameView();
     void EnableTopButton(bool enable);
 }
+
+/// <summary>The play page's pet, told when the page is entered.</summary>
+public interface IGamePagePetController
+{
+    void OnEnterPage();
+}

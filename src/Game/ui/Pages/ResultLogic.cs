@@ -69,6 +69,8 @@ public sealed class ResultLogic : BasePage<Result>
             UI.ResultBestScoreText.text = _arg.BestScore.ToString(CultureInfo.InvariantCulture);
         }
         CheckAttPopup();
+        if (record) UI.PetPetController.PlayRecordShowAnim();
+        else UI.PetPetController.PlayResultShowAnim();
         _enterRoutine = StartCoroutine(ShowResultEnterAnim());
     }
 

@@ -10,7 +10,7 @@ namespace UI;
 /// templates: a cream card with a ribbon title, a round close button, switch rows and large buttons, all texts as
 /// language terms. The toast is a dark rounded strip low on the screen with its own show clip.
 /// </summary>
-internal static class DialogTemplates
+internal static partial class DialogTemplates
 {
     public const string TermSettingsTitle = "settings_title";
     public const string TermSound = "settings_sound";
@@ -74,6 +74,7 @@ internal static class DialogTemplates
             case nameof(VersionUpdateTipDialog):
             case nameof(VersionUpdateForceDialog): DressUpdate(root); break;
             case nameof(ToastDialog): DressToast(root); break;
+            case nameof(LocalSurveyDialog): DressSurvey(root); break;
         }
     }
 

@@ -32,7 +32,6 @@ internal static class HomeTemplates
     public static readonly string[] CardTerms = ["train_button_play_1", "train_button_play_2", "train_button_play_3"];
 
     public const float TabBarHeight = 250f;
-    public const string PetBubbleNode = "PetBubble";
 
     public static readonly Color Ink = new(0.388f, 0.165f, 0.020f, 1f);
     public static readonly Color SoftInk = new(0.56f, 0.36f, 0.20f, 1f);
@@ -40,9 +39,6 @@ internal static class HomeTemplates
     private static readonly Color Clear = new(1f, 1f, 1f, 0f);
 
     private const string Pages = "Content/Main/ViewRoot/";
-
-    /// <summary>Where the pet's speech bubble stands in the pet's rectangle: over the middle of its head.</summary>
-    private static readonly Vector2 PetBubbleAt = new(0f, 482f);
 
     /// <summary>The home tab's sky: the sun and the drifting clouds.</summary>
     public const string HomeSkySkeleton = "Skeleton/HomeBg";
@@ -140,27 +136,10 @@ internal static class HomeTemplates
         Place(pet, new Vector2(0f, 40f), new Vector2(620f, 620f));
         var shade = Picture(pet, "Shadow", Fx("glow"), new Vector2(0f, -230f), new Vector2(520f, 130f), new Color(0.30f, 0.18f, 0.05f, 0.35f));
         shade.transform.SetAsFirstSibling();
-        var dog = Node(pet, "Dog");
-        Place(dog, new Vector2(0f, -230f), new Vector2(10f, 10f));
-        dog.localScale = new Vector3(1.9f, 1.9f, 1f);
-        foreach (var part in new[] { "PetBody", "PetHead" })
-        {
-            var ske = Add<SkeletonGraphic>(dog, part);
-            ske.skeletonData = Resources.Load<SkeletonData>("Skeleton/" + part);
-        }
-        // The bubble stands centred over the dog's head, wide enough for a whole line; a longer line shrinks to fit.
-        var bubble = Picture(pet, PetBubbleNode, Ui("popup"), PetBubbleAt, new Vector2(740f, 150f));
-        bubble.gameObject.SetActive(false);
-        var words = Require<Text>(pet, "PetWoards");
-        words.transform.SetAsLastSibling();
-        Place(words.rectTransform, PetBubbleAt, new Vector2(680f, 120f));
-        words.fontSize = 40;
-        words.resizeTextForBestFit = true;
-        words.resizeTextMinSize = 26;
-        words.resizeTextMaxSize = 40;
-        words.alignment = TextAnchor.MiddleCenter;
-        words.color = Ink;
-        words.gameObject.SetActive(false);
+        // The dog sits on the shadow; the bubble stands centred over its head, wide enough for a whole line (a longer
+        // line shrinks to fit).
+        PetTemplates.Dress(pet, new Vector2(0f, -230f), 1.9f, new Vector2(420f, 760f),
+            new PetTemplates.BubbleLayout(new Vector2(0f, 482f), new Vector2(740f, 160f), 40));
         // The whole dog, ears and tail included, and its bubble, with room around them: the naming guide lights them
         // and takes taps there.
         Place((RectTransform)pet.Find("PetArea")!, new Vector2(0f, 140f), new Vector2(780f, 850f));

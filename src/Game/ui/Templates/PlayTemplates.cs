@@ -28,6 +28,10 @@ public static class PlayTemplates
     /// <summary>The settings button: its side and its centre from the top right corner.</summary>
     public const float SettingSide = 132f;
     public static readonly Vector2 SettingCorner = new(-100f, -112f);
+    /// <summary>The pet's frame: its size, its centre from the top left corner, and the dog's scale in it.</summary>
+    public static readonly Vector2 PetFrame = new(260f, 300f);
+    public static readonly Vector2 PetCorner = new(150f, -190f);
+    public const float PetScale = 0.56f;
 
     private static readonly Color Gold = new(1f, 0.85f, 0.35f, 1f);
     private static readonly Color ScoreShadow = new(0.08f, 0.06f, 0.25f, 0.8f);
@@ -114,6 +118,12 @@ public static class PlayTemplates
         view.score = scorePanel;
         view.bestScore = bestPill.gameObject.AddComponent<ScoreRecordPanel>();
         view.bestScore.ScorePanel = bestPanel;
+
+        // The pet sits at the top left, clear of the best score, the score and the settings button.
+        var pet = Node(top, "Pet");
+        Anchor(pet, new Vector2(0f, 1f), PetCorner, PetFrame);
+        Picture(pet, "Shadow", Fx("glow"), new Vector2(0f, -PetFrame.y / 2f + 14f), new Vector2(220f, 60f), new Color(0.05f, 0.03f, 0.20f, 0.45f));
+        view.pet = PetTemplates.Dress(pet, new Vector2(0f, -PetFrame.y / 2f + 12f), PetScale, new Vector2(200f, 250f), null);
 
         var buttons = Stretch(Node(main, "Buttons"));
         var setting = AddImage(buttons, "SettingBtn", Color.white, Ui("btn_round_blue"));

@@ -19,6 +19,7 @@ internal static class ResultTemplates
     public const string TermRevivalTitle = "revival_title";
     public const string TermRevivalDesc = "revival_desc";
     public const string TermContinue = "revival_continue";
+    public const string FlagSkeleton = "ResultFlag";
 
     private static readonly Color Gold = new(1f, 0.80f, 0.25f, 1f);
     private static readonly Color Ink = new(0.388f, 0.165f, 0.020f, 1f);
@@ -91,8 +92,15 @@ internal static class ResultTemplates
         var dog = Node(pet, "Dog");
         Place(dog, new Vector2(0f, -392f), new Vector2(10f, 10f));
         dog.localScale = new Vector3(0.9f, 0.9f, 1f);
-        foreach (var part in new[] { "PetBody", "PetHead" })
-            Add<SkeletonGraphic>(dog, part).skeletonData = Resources.Load<SkeletonData>("Skeleton/" + part);
+        var controller = pet.GetComponent<Extras.ResultPagePetController>()!;
+        controller._dogParts.AddRange(PetTemplates.AllParts(dog));
+        controller._skeletonGraphic = controller._dogParts.Find(p => p.name == "PetHead") ?? controller._dogParts.FirstOrDefault();
+        controller._canvasGroup = pet.GetComponent<CanvasGroup>() ?? pet.gameObject.AddComponent<CanvasGroup>();
+        // The pennant waves from a pole on the dog's right, at the foot of the card.
+        var flag = Place((RectTransform)top.Find("Flag")!, new Vector2(215f, -412f), new Vector2(10f, 10f));
+        var flagGraphic = flag.GetComponent<SkeletonGraphic>()!;
+        flagGraphic.skeletonData = Resources.Load<SkeletonData>("Skeleton/" + FlagSkeleton);
+        controller._flagSkeletonGraphic = flagGraphic;
         best.fontSize = 56;
         best.color = Ink;
         best.alignment = TextAnchor.MiddleLeft;

@@ -121,19 +121,7 @@ public static class TutorialTemplates
 
         var pet = Node(top, "Pet");
         Place(pet, new Vector2(-410f, -130f), new Vector2(240f, 240f));
-        guide.pet = pet.gameObject.AddComponent<PetView>();
-        foreach (var part in new[] { "PetBody", "PetHead", "PetFlower", "PetEffect" })
-        {
-            var data = Resources.Load<SkeletonData>("Skeleton/" + part);
-            if (data == null) continue;
-            var ske = Add<SkeletonGraphic>(pet, part);
-            ((RectTransform)ske.transform).anchoredPosition = new Vector2(0f, -100f);
-            ske.transform.localScale = new Vector3(0.62f, 0.62f, 1f);
-            ske.skeletonData = data;
-            ske.startingAnimation = "idle";
-            ske.startingLoop = true;
-            guide.petParts.Add(ske);
-        }
+        guide.pet = PetTemplates.Dress(pet, new Vector2(0f, -100f), 0.62f, new Vector2(200f, 260f), null);
     }
 
     /// <summary>The slot row: three slot views, each over its pad.</summary>

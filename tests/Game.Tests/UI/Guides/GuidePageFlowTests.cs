@@ -1,3 +1,4 @@
+using Extras;
 using System.Reflection;
 using Engine;
 using Engine.UI;
@@ -160,7 +161,7 @@ public sealed class GuidePageFlowTests : IDisposable
         Assert.InRange(soft * Math.Min(w, h), 0.02f * w, 0.08f * w);   // a soft edge some 20 to 90 canvas units wide
 
         var words = Home.PetPetView.transform.Find("PetWoards")!.GetComponent<Text>()!;
-        var bubble = Home.PetPetView.transform.Find(HomeTemplates.PetBubbleNode)!.GetComponent<Image>()!;
+        var bubble = Home.PetPetView.transform.Find(PetTemplates.BubbleNode)!.GetComponent<Image>()!;
         var panel = Drawn(bubble);
         float dogMid = (dog.X0 + dog.X1) / 2f;
         Assert.InRange((panel.X0 + panel.X1) / 2f, dogMid - 0.01f * w, dogMid + 0.01f * w);
@@ -190,8 +191,8 @@ public sealed class GuidePageFlowTests : IDisposable
 
         var view = (NamePetGuideUI)GuidePageKit.Page<NamePetGuideLogic>(UIType.NamePetGuideUI).BaseUI;
         Assert.Equal(["dlg_show dog_name_guide_dlg auto home_scr"], GuidePageKit.Events("dlg_show"));
-        Assert.True(pet.InGuide);
-        Assert.Equal("Tap me to give me a name!", pet.Bubble);
+        Assert.True(pet.View!.IsDialogShowing);
+        Assert.Equal("Tap me to give me a name!", pet.View!.BubbleText);
         Assert.False(Home.PlayBtnGo.activeSelf);
         Assert.True(view.RectMaskGo.activeSelf && view.HandGo.activeSelf && view.BGImg.raycastTarget);
         Near(Center(Home.PetAreaTrans), Center(view.FlexiableBtnTrans));
@@ -208,7 +209,7 @@ public sealed class GuidePageFlowTests : IDisposable
         Assert.False(dialogView.CloseGo.activeSelf);
         Assert.True(Home.PlayBtnGo.activeSelf);                    // shown again before the naming dialog
         Assert.False(view.RectMaskGo.activeSelf || view.HandGo.activeSelf || view.FlexiableBtnGo.activeSelf);
-        Assert.False(pet.InGuide);
+        Assert.False(pet.View!.IsDialogShowing);
         Assert.Equal(0, view.FlexiableBtnUIButton.onClick.listenerCount);
 
         var field = dialogView.NameAreaInputField;
@@ -219,9 +220,8 @@ public sealed class GuidePageFlowTests : IDisposable
         Assert.Equal("<b>Rex", GuidePageKit.Pet.PetName);
         Assert.False(GuidePageKit.Pet.NeedShowDialogTip);
         Assert.True(Store.IsGuideFinished(EGuideType.NamePetGuide));
-        Assert.Equal(1, pet.NameUpdates);
-        Assert.True(pet.InGuide);
-        Assert.Equal("<color=#ed5400><<b></b>b>Rex</color> wants to play with you!", pet.Bubble);
+        Assert.True(pet.View!.IsDialogShowing);
+        Assert.Equal("<color=#ed5400><<b></b>b>Rex</color> wants to play with you!", pet.View!.BubbleText);
         Assert.Equal(1, _hintHands);
         Assert.Equal(ERunnerState.Finish, runner.State);
 
@@ -244,7 +244,7 @@ public sealed class GuidePageFlowTests : IDisposable
         _kit.Settle();
         Assert.False(Ui.IsPageOpen(UIType.NamePetGuideUI));
         Assert.True(Home.PlayBtnGo.activeSelf);
-        Assert.False(pet.InGuide);
+        Assert.False(pet.View!.IsDialogShowing);
         Assert.False(Store.IsGuideFinished(EGuideType.NamePetGuide));
     }
 

@@ -3,8 +3,7 @@ namespace Config;
 // The tables of the pet dog: its motions, the motions of each page and its names.
 public static partial class ConfigValidator
 {
-    // The pet does not name these ids in code yet; when it does, they are read from there.
-    private static readonly int[] PetMotionsUsedByCode = [3, 4, 5, 6, 13];
+    private static int[] PetMotionsUsedByCode => Extras.PetDefine.MotionsNamedByCode;
     private const int FallbackDogNameRow = 0;
 
     private static void CheckPet(List<string> errors)
@@ -17,9 +16,13 @@ public static partial class ConfigValidator
         {
             if (m.Name.Length == 0) errors.Add($"dogmotion {m.ID}: no animation name");
         }
-        CheckPetPage(errors, "dogmotionhomepage", ConfDogMotionHomePage.Data!.Values.Select(r => (r.ID, r.State, r.Type, r.MotionId)), [0], [0, 1, 2]);
-        CheckPetPage(errors, "dogmotiongamepage", ConfDogMotionGamePage.Data!.Values.Select(r => (r.ID, r.State, r.Type, r.MotionId)), [0, 1], [0, 1, 2, 3, 4, 5]);
-        CheckPetPage(errors, "dogmotionguidepage", ConfDogMotionGuidePage.Data!.Values.Select(r => (r.ID, r.State, r.Type, r.MotionId)), [0], [0, 1, 2, 3, 4]);
+        // Every state and type the pet controllers ask for (the home page only ever shows its day state).
+        CheckPetPage(errors, "dogmotionhomepage", ConfDogMotionHomePage.Data!.Values.Select(r => (r.ID, r.State, r.Type, r.MotionId)),
+            [Extras.PetAnimHomePageDefine.StateDayTime], [.. Extras.PetAnimHomePageDefine.TypePriority.Keys]);
+        CheckPetPage(errors, "dogmotiongamepage", ConfDogMotionGamePage.Data!.Values.Select(r => (r.ID, r.State, r.Type, r.MotionId)),
+            Extras.PetAnimGamePageDefine.States, [.. Extras.PetAnimGamePageDefine.TypePriority.Keys]);
+        CheckPetPage(errors, "dogmotionguidepage", ConfDogMotionGuidePage.Data!.Values.Select(r => (r.ID, r.State, r.Type, r.MotionId)),
+            Extras.PetAnimGuidePageDefine.States, [.. Extras.PetAnimGuidePageDefine.TypePriority.Keys]);
         foreach (var g in ConfDogAnimGroup.Data!.Values)
         {
             foreach (int id in g.MotionId)

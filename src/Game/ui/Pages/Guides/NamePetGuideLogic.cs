@@ -5,6 +5,7 @@ using Locale;
 using Logic;
 using Services;
 using Utils;
+using Extras;
 
 namespace UI;
 

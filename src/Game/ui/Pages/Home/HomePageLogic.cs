@@ -5,6 +5,7 @@ using Logic;
 using Logic.Message;
 using QV.Taptic;
 using Services;
+using Extras;
 
 namespace UI;
 
