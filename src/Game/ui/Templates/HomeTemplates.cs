@@ -139,10 +139,10 @@ internal static class HomeTemplates
         // The dog sits on the shadow; the bubble stands centred over its head, wide enough for a whole line (a longer
         // line shrinks to fit).
         PetTemplates.Dress(pet, new Vector2(0f, -230f), 1.9f, new Vector2(420f, 760f),
-            new PetTemplates.BubbleLayout(new Vector2(0f, 482f), new Vector2(740f, 160f), 40));
+            new PetTemplates.BubbleLayout(new Vector2(0f, 502f), new Vector2(740f, 160f), 40));
         // The whole dog, ears and tail included, and its bubble, with room around them: the naming guide lights them
         // and takes taps there.
-        Place((RectTransform)pet.Find("PetArea")!, new Vector2(0f, 140f), new Vector2(780f, 850f));
+        Place((RectTransform)pet.Find("PetArea")!, new Vector2(0f, 150f), new Vector2(780f, 870f));
 
         var play = Dress(Require<Image>(page, "PlayBtn"), Ui("btn_green"), new Vector2(0f, -500f), new Vector2(660f, 220f));
         play.gameObject.AddComponent<ButtonScale>();

@@ -165,7 +165,9 @@ public sealed class GuidePageFlowTests : IDisposable
         var panel = Drawn(bubble);
         float dogMid = (dog.X0 + dog.X1) / 2f;
         Assert.InRange((panel.X0 + panel.X1) / 2f, dogMid - 0.01f * w, dogMid + 0.01f * w);
-        Assert.True(panel.Y0 >= dog.Y1 - 0.02f * h, $"the bubble {panel} sits on the dog {dog}");
+        // The bubble's tail may touch the flower on the dog's head, never the head itself.
+        var head = Drawn(dogParts.Where(p => p.name is "PetHead" or "PetBody").ToArray());
+        Assert.True(panel.Y0 >= head.Y1 - 0.02f * h, $"the bubble {panel} sits on the dog {head}");
         Assert.True(lit.Y1 >= panel.Y1 && lit.X0 <= panel.X0 && lit.X1 >= panel.X1, $"the hole {lit} cuts through the bubble {panel}");
         words.text = "Pixel wants to play with you!";
         _kit.Host.Step();
