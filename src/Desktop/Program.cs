@@ -84,6 +84,7 @@ public static class Program
     private static HomeWatcher BuildGame(Action<string>? screenshotAtHome, string? screenshot)
     {
         AndroidSim.Device.DeviceClasses.Register();
+        AndroidSim.Kits.ServiceKits.Register();
         Launcher.FirstScene.Build();
         var watcher = new GameObject("HomeWatcher").AddComponent<HomeWatcher>();
         watcher.QuitAtHome = _untilHome;

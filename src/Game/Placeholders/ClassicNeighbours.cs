@@ -2,6 +2,7 @@ using Engine;
 using Game.Basic;
 using Game.Basic.Ret;
 using Game.Classic.View;
+using Gen.Analytics;
 
 // What the classic game calls of subsystems that are not built yet: the replay recorder, the play page's pet
 // controller and the debug hooks. Each is the smallest interface the classic controller needs, with a stand-in
@@ -72,7 +73,7 @@ public sealed class ClassicServices
     public Action StainInitBoard = () => { };
 
     /// <summary>The revenue-tracking finish hook (living days, total finished games).</summary>
-    public Action<int, int> TrySendOnFinish = (_, _) => { };
+    public Action<int, int> TrySendOnFinish = global::Analytics.TrqAnalytics.AnalyticsTrq.TrySendOnFinish;
 
     /// <summary>Opens the revive dialog with its result callback and countdown; closes it.</summary>
     public Action<Action<bool>, float> OpenRevivalDialog = (callback, time) =>

@@ -1,3 +1,5 @@
+using Gen.Analytics;
+using AndroidSim.Kits;
 using Engine;
 using Game.Classic.Analytics;
 using Game.Classic.Guide;
@@ -64,8 +66,8 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
     public TutorialRig(IReadOnlyList<GuideStepData>? steps = null)
     {
         GuidePetController.ResetForTests();
-        GameAnalytics.ClearSent();
         _kit = new ShippedKit("Owner");
+        SimulatedKits.Start();
         Host = _kit.Host;
         var owner = _kit.Owner;
         var root = new StoreRoot();
@@ -102,7 +104,7 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
     public string InfoTerm => View.info!.InfoTerm;
 
     public List<(string Step, string Result, string Source)> TutorialEvents() =>
-        GameAnalytics.Sent.Where(e => e.Name == "classic_tutorial_end")
+        ServiceKits.Analytics.Sent.Where(e => e.Name == "classic_tutorial_end")
             .Select(e => ((string)e.Params["step"], (string)e.Params["result"], (string)e.Params["source"])).ToList();
 
     /// <summary>Runs until the idle state of the given step has taken over.</summary>
@@ -252,7 +254,7 @@ public sealed class ClassicTutorialTests : IDisposable
             w.Drop(0, new Vector2Int(2, 6));
             w.WaitForStep(1);
         }
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics?.ClearSent();
         int bricks = w.Controller.Handler.Board.GetFillCount();
         int before = w.View.Pet.CurrentType;
 
@@ -322,7 +324,7 @@ public sealed class ClassicTutorialTests : IDisposable
         w.Drop(0, new Vector2Int(0, 6));
         w.Drop(1, new Vector2Int(4, 6));
         w.WaitForStep(2);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics?.ClearSent();
 
         w.Runner.ExitGame(false);
         w.Host.Run(3);

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using AndroidSim.Device;
 using Engine;
 using Game.Tests.Store;
@@ -31,10 +32,12 @@ internal sealed class GameBoot : IDisposable
         if (consented) PrivacyPolicyManager.Agree();
         Application.SetAssetsPath(StoreTestKit.AssetsFolder());
         DeviceClasses.Register();
+        ServiceKits.Register();
+        ServiceKits.NativeUtil.Country = "US";
         Messager.Clear();
         GameManager.Instance = null;
         GameManager.StartupTrace = traceStartup ? new List<string>() : null;
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics?.ClearSent();
         if (finishedGuides != null)
         {
             // The save already records these guides as done when the guide manager starts.

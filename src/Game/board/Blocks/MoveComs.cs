@@ -3,6 +3,7 @@ using Engine;
 using Game.Basic.GameRet;
 using Game.MorvikCore.Ret;
 using Utils;
+using Gen.Analytics;
 
 namespace Game.MorvikCore.Blocks.MoveComs
 {

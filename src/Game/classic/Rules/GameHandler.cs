@@ -9,6 +9,7 @@ using Game.MorvikCore;
 using Game.MorvikCore.Config;
 using Store;
 using Utils;
+using Gen.Analytics;
 
 namespace Game.Basic;
 

@@ -1,0 +1,354 @@
+using System.Buffers;
+using System.Collections;
+using System.Text.Json;
+using Engine;
+
+namespace AndroidSim.Kits;
+
+/// <summary>One event as the analytics side received it: its name, its pairs in order (typed values) and its flags.</summary>
+public sealed record AnalyticsEvent(string Name, IReadOnlyDictionary<string, object> Params, int Platforms);
+
+/// <summary>
+/// "com.qelvorn.sorvan.analytics.GameAnalytics": transactions of typed pairs, sent with destination flags. Each sent
+/// event goes as one JSON line to the analytics log in the platform folder; the latest 4,096 also stay in memory,
+/// and a hook hears each one as it is sent. Thread-safe.
+/// </summary>
+public sealed class AnalyticsSide : IDisposable
+{
+    public const string ClassName = "com.qelvorn.sorvan.analytics.GameAnalytics";
+    public const string LogFile = "analytics.jsonl";
+    public const string ReceiverName = "AnalyticsSorvanHelper";
+
+    /// <summary>How many of the latest events stay in memory.</summary>
+    public const int KeptEvents = 4096;
+
+    /// <summary>A log grown past this is kept as ".old" when the side starts, and a new one begun.</summary>
+    private const long MaxLogBytes = 8 * 1024 * 1024;
+
+    private sealed class Transaction(string name)
+    {
+        public readonly string Name = name;
+        public readonly Dictionary<string, object> Pairs = new(StringComparer.Ordinal);
+    }
+
+    private readonly object _gate = new();
+    private readonly PlatformFolder _folder;
+    private readonly Dictionary<long, Transaction> _open = new();
+    private readonly RingList<AnalyticsEvent> _sent = new(KeptEvents);
+    private readonly ArrayBufferWriter<byte> _line = new(1024);
+    private readonly Utf8JsonWriter _json;
+    private readonly Timer _flushTimer;
+    private FileStream? _log;
+    private bool _logFailed;
+    private long _nextId = 1;
+
+    public AnalyticsSide(PlatformFolder folder, PlatformSettings settings)
+    {
+        _folder = folder;
+        _json = new Utf8JsonWriter(_line);
+        Attribution = settings.Attribution;
+        AttributionLater = settings.AttributionLater;
+        _flushTimer = new Timer(_ => Flush(), null, 250, 250);
+    }
+
+    /// <summary>The latest events sent, oldest first (at most <see cref="KeptEvents"/>).</summary>
+    public IReadOnlyList<AnalyticsEvent> Sent => _sent;
+
+    public void ClearSent()
+    {
+        lock (_gate) _sent.Clear();
+    }
+
+    /// <summary>Hears every event as it is sent, on the sending thread.</summary>
+    public event Action<AnalyticsEvent>? EventSent;
+
+    /// <summary>The attribution JSON text of this install (none by default).</summary>
+    public string? Attribution { get; set; }
+
+    /// <summary>When set, the start's answer is empty and the attribution arrives as a success message on the next frame.</summary>
+    public bool AttributionLater { get; set; }
+
+    public Dictionary<string, string> UserProperties { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, string> EventProperties { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The user id handed over, or none.</summary>
+    public string? Kaxid { get; private set; }
+
+    /// <summary>Transactions begun and not sent.</summary>
+    public int OpenTransactions
+    {
+        get { lock (_gate) return _open.Count; }
+    }
+
+    public string LogPath => Path.Combine(_folder.Path, LogFile);
+
+    // --- the platform class's static methods ---------------------------------------------------
+
+    public void setUserProperty(string name, string value)
+    {
+        lock (_gate)
+        {
+            UserProperties[name] = value;
+            WriteSetting("user_property", name, value);
+        }
+    }
+
+    public void setEventProperty(string name, string value)
+    {
+        lock (_gate)
+        {
+            EventProperties[name] = value;
+            WriteSetting("event_property", name, value);
+        }
+    }
+
+    public void setKaxid(string id)
+    {
+        lock (_gate)
+        {
+            Kaxid = id;
+            WriteSetting("kaxid", null, id);
+        }
+    }
+
+    public long beginTransaction(string name)
+    {
+        lock (_gate)
+        {
+            long id = _nextId++;
+            _open[id] = new Transaction(name ?? string.Empty);
+            return id;
+        }
+    }
+
+    public void addEventPairString(long id, string key, string value) => AddPair(id, key, value);
+    public void addEventPairInt(long id, string key, int value) => AddPair(id, key, value);
+    public void addEventPairFloat(long id, string key, float value) => AddPair(id, key, value);
+    public void addEventPairBool(long id, string key, bool value) => AddPair(id, key, value);
+    public void addEventPairDouble(long id, string key, double value) => AddPair(id, key, value);
+
+    public void send(long id, int platform)
+    {
+        AnalyticsEvent e;
+        lock (_gate)
+        {
+            if (!_open.Remove(id, out var t))
+            {
+                Debug.LogWarning($"[Platform] analytics send of unknown transaction {id} dropped");
+                return;
+            }
+            e = new AnalyticsEvent(t.Name, t.Pairs, platform);
+            _sent.Add(e);
+            WriteEvent(e);
+        }
+        EventSent?.Invoke(e);
+    }
+
+    public string getUUID() => _folder.Uuid;
+
+    public string getAfConversionData()
+    {
+        string? data = Attribution;
+        if (!AttributionLater) return data ?? string.Empty;
+        if (!string.IsNullOrEmpty(data)) PlatformMessages.Send(ReceiverName, "OnAppsflyerConversionDataSucceed", data);
+        return string.Empty;
+    }
+
+    // --- the log ------------------------------------------------------------------------------
+
+    private void AddPair(long id, string key, object value)
+    {
+        lock (_gate)
+        {
+            if (_open.TryGetValue(id, out var t)) t.Pairs[key] = value;
+            else Debug.LogWarning($"[Platform] analytics pair {key} for unknown transaction {id} dropped");
+        }
+    }
+
+    private void WriteEvent(AnalyticsEvent e)
+    {
+        _line.ResetWrittenCount();
+        _json.Reset();
+        _json.WriteStartObject();
+        _json.WriteString("event", e.Name);
+        _json.WriteNumber("flags", e.Platforms);
+        _json.WriteStartArray("pairs");
+        foreach (var (key, value) in e.Params)
+        {
+            _json.WriteStartObject();
+            _json.WriteString("key", key);
+            switch (value)
+            {
+                case string s:
+                    _json.WriteString("type", "string");
+                    _json.WriteString("value", s);
+                    break;
+                case int i:
+                    _json.WriteString("type", "int");
+                    _json.WriteNumber("value", i);
+                    break;
+                case bool b:
+                    _json.WriteString("type", "bool");
+                    _json.WriteBoolean("value", b);
+                    break;
+                case float f:
+                    _json.WriteString("type", "float");
+                    WriteNumber(f);
+                    break;
+                case double d:
+                    _json.WriteString("type", "double");
+                    WriteNumber(d);
+                    break;
+            }
+            _json.WriteEndObject();
+        }
+        _json.WriteEndArray();
+        _json.WriteEndObject();
+        WriteLine();
+    }
+
+    /// <summary>A number; one that JSON cannot hold (NaN, infinities) as its text.</summary>
+    private void WriteNumber(double d)
+    {
+        if (double.IsFinite(d)) _json.WriteNumber("value", d);
+        else _json.WriteString("value", d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private void WriteSetting(string what, string? name, string? value)
+    {
+        _line.ResetWrittenCount();
+        _json.Reset();
+        _json.WriteStartObject();
+        _json.WriteString("set", what);
+        if (name != null) _json.WriteString("name", name);
+        _json.WriteString("value", value);
+        _json.WriteEndObject();
+        WriteLine();
+    }
+
+    private void WriteLine()
+    {
+        _json.Flush();
+        var log = OpenLog();
+        if (log == null) return;
+        try
+        {
+            log.Write(_line.WrittenSpan);
+            log.WriteByte((byte)'\n');
+        }
+        catch (IOException ex)
+        {
+            LogFailed(ex);
+        }
+    }
+
+    private FileStream? OpenLog()
+    {
+        if (_log != null || _logFailed) return _log;
+        try
+        {
+            Directory.CreateDirectory(_folder.Path);
+            string path = LogPath;
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxLogBytes) File.Move(path, path + ".old", overwrite: true);
+            _log = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 64 * 1024);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogFailed(e);
+        }
+        return _log;
+    }
+
+    private void LogFailed(Exception e)
+    {
+        if (_logFailed) return;
+        _logFailed = true;
+        Debug.LogError($"[Platform] the analytics log {LogPath} cannot be written ({e.Message}); events stay in memory only");
+        _log?.Dispose();
+        _log = null;
+    }
+
+    /// <summary>Writes what the log holds in its buffer to the file.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            try
+            {
+                _log?.Flush();
+            }
+            catch (IOException e)
+            {
+                LogFailed(e);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _flushTimer.Dispose();
+        lock (_gate)
+        {
+            try
+            {
+                _log?.Flush();
+            }
+            catch (IOException)
+            {
+            }
+            _log?.Dispose();
+            _log = null;
+            _logFailed = true;
+        }
+    }
+}
+
+/// <summary>The latest items up to a capacity, oldest first; adding past it drops the oldest.</summary>
+public sealed class RingList<T> : IReadOnlyList<T>
+{
+    private readonly T[] _items;
+    private int _start;
+    private int _count;
+
+    public RingList(int capacity) => _items = new T[capacity];
+
+    public int Count => _count;
+
+    public int Capacity => _items.Length;
+
+    public T this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            return _items[(_start + index) % _items.Length];
+        }
+    }
+
+    public void Add(T item)
+    {
+        if (_count < _items.Length)
+        {
+            _items[(_start + _count) % _items.Length] = item;
+            _count++;
+            return;
+        }
+        _items[_start] = item;
+        _start = (_start + 1) % _items.Length;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_items);
+        _start = 0;
+        _count = 0;
+    }
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return _items[(_start + i) % _items.Length];
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}

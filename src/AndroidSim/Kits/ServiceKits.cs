@@ -1,0 +1,48 @@
+using System.Globalization;
+using Engine;
+
+namespace AndroidSim.Kits;
+
+/// <summary>
+/// The simulated Android side of the service kits, registered with the platform bridge by class name. Its state
+/// lives in the data folder's "platform" folder; tests script it through the instances kept here.
+/// </summary>
+public static class ServiceKits
+{
+    private static bool _exitHooked;
+
+    public static PlatformFolder Folder { get; private set; } = null!;
+    public static AnalyticsSide Analytics { get; private set; } = null!;
+    public static NativeUtilSide NativeUtil { get; private set; } = null!;
+    public static KaxidSide Kaxid { get; private set; } = null!;
+
+    /// <summary>
+    /// Registers every kit with fresh state over the current data folder's "platform" folder, or over
+    /// <paramref name="platformFolder"/> when one is given. Country and language come from
+    /// "--country"/"--language", else from the platform settings, else from the UI culture at this moment (before
+    /// the launcher makes every culture invariant).
+    /// </summary>
+    public static void Register(string? platformFolder = null)
+    {
+        Analytics?.Dispose();
+        Folder = platformFolder != null ? new PlatformFolder(platformFolder) : PlatformFolder.ForDataFolder();
+        var settings = Folder.ReadSettings();
+        var options = CommandLineOptions.Current;
+        var culture = CultureInfo.CurrentUICulture;
+        string country = NonEmpty(options.Get("country")) ?? settings.Country ?? PlatformSettings.CountryOf(culture);
+        string language = NonEmpty(options.Get("language")) ?? settings.Language ?? PlatformSettings.LanguageOf(culture);
+        Analytics = new AnalyticsSide(Folder, settings);
+        NativeUtil = new NativeUtilSide(country, language);
+        Kaxid = new KaxidSide(Folder);
+        AndroidBridge.RegisterClass(AnalyticsSide.ClassName, Analytics);
+        AndroidBridge.RegisterClass(NativeUtilSide.ClassName, NativeUtil);
+        AndroidBridge.RegisterClass(KaxidSide.ClassName, Kaxid);
+        if (!_exitHooked)
+        {
+            _exitHooked = true;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Analytics?.Dispose();
+        }
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
+}
