@@ -2,7 +2,6 @@ using Engine;
 using Game.Basic;
 using Game.Basic.Ret;
 using Game.Classic.View;
-using Gen.Analytics;
 
 // What the classic game calls of subsystems that are not built yet: the replay recorder, the play page's pet
 // controller and the debug hooks. Each is the smallest interface the classic controller needs, with a stand-in

@@ -4,7 +4,6 @@ using Engine.UI;
 using Game.Classic;
 using Extras;
 using Presentation;
-using Gen.Analytics;
 
 // Stand-in for the pet of the classic play page until the pet issue builds it: it keeps its view and the heart
 // state it was given and counts what it was told, so the play view can drive it as it will drive the real one.

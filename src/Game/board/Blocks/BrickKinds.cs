@@ -3,7 +3,6 @@ using Game.MorvikCore.Blocks.MoveComs;
 using Game.MorvikCore.Config;
 using Game.MorvikCore.Ret;
 using Utils;
-using Gen.Analytics;
 
 namespace Game.MorvikCore.Blocks;
 

@@ -3,7 +3,6 @@ using Engine;
 using Game.Basic.GameRet;
 using Game.MorvikCore.Ret;
 using Utils;
-using Gen.Analytics;
 
 namespace Game.MorvikCore.Blocks.MoveComs
 {

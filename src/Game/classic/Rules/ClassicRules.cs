@@ -5,7 +5,6 @@ using Engine;
 using Game.Basic.Data;
 using Game.Basic.Ret;
 using Store;
-using Gen.Analytics;
 
 namespace Game.Basic;
 

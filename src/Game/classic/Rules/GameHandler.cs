@@ -9,7 +9,6 @@ using Game.MorvikCore;
 using Game.MorvikCore.Config;
 using Store;
 using Utils;
-using Gen.Analytics;
 
 namespace Game.Basic;
 
