@@ -28,7 +28,7 @@ public sealed class AnalyticsSide : IDisposable
     private sealed class Transaction(string name)
     {
         public readonly string Name = name;
-        public readonly Dictionary<string, object> Pairs = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, object> Pairs = new(16, StringComparer.Ordinal);
     }
 
     private readonly object _gate = new();

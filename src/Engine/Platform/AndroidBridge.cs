@@ -21,17 +21,30 @@ public static class AndroidBridge
     private static readonly Dictionary<string, Registration> Classes = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
+    /// <summary>Counts every change of the registry, so handles can keep the statics they found until it changes.</summary>
+    private static int _version;
+
+    internal static int Version => Volatile.Read(ref _version);
+
     /// <summary>Registers (or replaces) a simulated class.</summary>
     public static void RegisterClass(string className, object statics, Delegate? constructor = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
         ArgumentNullException.ThrowIfNull(statics);
-        lock (Gate) Classes[className] = new Registration(statics, constructor);
+        lock (Gate)
+        {
+            Classes[className] = new Registration(statics, constructor);
+            _version++;
+        }
     }
 
     public static void UnregisterClass(string className)
     {
-        lock (Gate) Classes.Remove(className);
+        lock (Gate)
+        {
+            Classes.Remove(className);
+            _version++;
+        }
     }
 
     public static bool IsRegistered(string className)
@@ -69,12 +82,15 @@ public static class AndroidBridge
     /// </summary>
     private readonly record struct CallKey(Type Target, string Method, int Count, int WrappedMask, Type? A0, Type? A1, Type? A2, Type? A3, Type? Return);
 
-    private static readonly Dictionary<CallKey, MethodInfo?> CallCache = new();
+    /// <summary>A matched method with its invoker (faster than invoking the method itself).</summary>
+    private sealed record Match(MethodInfo Method, MethodInvoker Invoker);
+
+    private static readonly Dictionary<CallKey, Match?> CallCache = new();
 
     /// <summary>Calls the method of <paramref name="target"/> that matches the name and exact argument types.</summary>
     internal static object? Call(object target, string where, string method, object?[] args, Type? expectedReturn)
     {
-        MethodInfo? m;
+        Match? m;
         bool wrapped = false;
         if (TryKey(target, method, args, expectedReturn, out var key, ref wrapped))
         {
@@ -82,21 +98,25 @@ public static class AndroidBridge
             lock (CallCache) known = CallCache.TryGetValue(key, out m);
             if (!known)
             {
-                m = FindMethod(target, method, args, expectedReturn);
+                m = MatchOf(FindMethod(target, method, args, expectedReturn));
                 lock (CallCache) CallCache[key] = m;
             }
         }
-        else m = FindMethod(target, method, args, expectedReturn);
+        else m = MatchOf(FindMethod(target, method, args, expectedReturn));
         if (m == null)
             throw new AndroidJavaException(
                 $"java.lang.NoSuchMethodError: {where}.{method}({Describe(args)})" + (expectedReturn != null ? $" returning {expectedReturn.Name}" : string.Empty));
         try
         {
-            return m.Invoke(target, wrapped ? Unwrap(args) : args);
+            return m.Invoker.Invoke(target, new Span<object?>(wrapped ? Unwrap(args) : args));
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             throw Rethrown(e.InnerException, where, method);
+        }
+        catch (Exception e) when (e is not AndroidJavaException and not TargetInvocationException)
+        {
+            throw Rethrown(e, where, method);
         }
     }
 
@@ -125,6 +145,8 @@ public static class AndroidBridge
         key = new CallKey(target.GetType(), method, args.Length, mask, a0, a1, a2, a3, expectedReturn);
         return true;
     }
+
+    private static Match? MatchOf(MethodInfo? m) => m == null ? null : new Match(m, MethodInvoker.Create(m));
 
     private static MethodInfo? FindMethod(object target, string method, object?[] args, Type? expectedReturn)
     {
@@ -210,7 +232,11 @@ public static class AndroidBridge
 
     internal static void Reset()
     {
-        lock (Gate) Classes.Clear();
+        lock (Gate)
+        {
+            Classes.Clear();
+            _version++;
+        }
         lock (CallCache) CallCache.Clear();
     }
 }
@@ -233,6 +259,22 @@ public class AndroidJavaObject : IDisposable
     }
 
     private readonly bool _isClass;
+    private object? _statics;
+    private int _staticsVersion = -1;
+
+    /// <summary>The statics of this handle's class, looked up again only when the registry changed.</summary>
+    private object Statics
+    {
+        get
+        {
+            int version = AndroidBridge.Version;
+            if (_statics != null && _staticsVersion == version) return _statics;
+            var statics = AndroidBridge.StaticsOf(ClassName);
+            _statics = statics;
+            _staticsVersion = version;
+            return statics;
+        }
+    }
 
     public string ClassName { get; }
     internal object Target { get; }
@@ -249,10 +291,10 @@ public class AndroidJavaObject : IDisposable
 
     /// <summary>Static members of this object's class.</summary>
     public void CallStatic(string methodName, params object?[] args) =>
-        AndroidBridge.Call(AndroidBridge.StaticsOf(ClassName), ClassName, methodName, args ?? Array.Empty<object?>(), null);
+        AndroidBridge.Call(Statics, ClassName, methodName, args ?? Array.Empty<object?>(), null);
 
     public T CallStatic<T>(string methodName, params object?[] args) =>
-        Convert<T>(AndroidBridge.Call(AndroidBridge.StaticsOf(ClassName), ClassName, methodName, args ?? Array.Empty<object?>(), typeof(T)));
+        Convert<T>(AndroidBridge.Call(Statics, ClassName, methodName, args ?? Array.Empty<object?>(), typeof(T)));
 
     public T GetStatic<T>(string fieldName) =>
         Convert<T>(AndroidBridge.GetField(AndroidBridge.StaticsOf(ClassName), ClassName, fieldName, typeof(T)));

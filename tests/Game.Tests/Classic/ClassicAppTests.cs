@@ -59,7 +59,7 @@ public sealed class ClassicAppTests : IDisposable
         _host.Quit();
 
         Boot();
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         module = GameManager.Instance!.BasicModule!;
         page = new FakePlayPage();
         module.EnterMode(page, "home_scr");

@@ -238,7 +238,7 @@ public sealed class ClassicFlowTests : IDisposable
         _w.Step();
         _w.DragAndDrop(0, new Vector2Int(3, 3));
         var oldId = _w.Handler.Data.GameId;
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         _w.Module.SaveGame();
         _w.Controller.StartGame("main_scr", true);
@@ -264,7 +264,7 @@ public sealed class ClassicFlowTests : IDisposable
     {
         PlayToTheGameOverCheck(0);
         _w.Step(2);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         _w.Controller.StartGame("ending_scr", true);
         Assert.Equal(["new_game_start"], _w.EventNames());
         Assert.Equal(1, _w.Data.PlayDataMgr.GetFinishCount());
@@ -293,7 +293,7 @@ public sealed class ClassicFlowTests : IDisposable
         _w.Module.ExitMode();
         Assert.Null(_w.Module.Controller);
         Assert.Equal(1, _w.Record.InterruptTimes);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         _w.Page = new FakePlayPage();
         _w.Enter();
 
@@ -401,7 +401,7 @@ public sealed class ClassicFlowTests : IDisposable
         _w.Handler.SetBoard(DiagonalBoard());                  // the pieces on hand no longer fit anywhere
         _w.Module.ExitMode();
         Assert.Equal(1, _w.Record.GameStatus);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         _w.Page = new FakePlayPage();
         _w.Enter();
@@ -422,7 +422,7 @@ public sealed class ClassicFlowTests : IDisposable
         _w.Module.SaveGame();                                   // the pause comes before the Failure state
         Assert.Equal(2, _w.Record.GameStatus);
         _w.Module.ExitMode();
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         _w.Page = new FakePlayPage();
         _w.Enter();

@@ -254,7 +254,7 @@ public sealed class ClassicTutorialTests : IDisposable
             w.Drop(0, new Vector2Int(2, 6));
             w.WaitForStep(1);
         }
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         int bricks = w.Controller.Handler.Board.GetFillCount();
         int before = w.View.Pet.CurrentType;
 
@@ -324,7 +324,7 @@ public sealed class ClassicTutorialTests : IDisposable
         w.Drop(0, new Vector2Int(0, 6));
         w.Drop(1, new Vector2Int(4, 6));
         w.WaitForStep(2);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         w.Runner.ExitGame(false);
         w.Host.Run(3);

@@ -108,7 +108,7 @@ public sealed class GuideRunnerTests : IDisposable
         Assert.Equal("setting_dlg", controller.Source.Value);
         Assert.True(runner.IsGameRunning);
         Assert.NotNull(controller.CurrentState);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         runner.ExitGame(finish);
         Assert.False(runner.IsGameRunning);
@@ -131,7 +131,7 @@ public sealed class GuideRunnerTests : IDisposable
     {
         var tutorial = EnterTutorial(ClassicTutorialEnd.SourceEnum.SourceClassicTutorialDlg);
         var controller = tutorial.Controller!;
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         var pet = new RecordingRunner();
         Guides.EnterGuide(EGuideType.NamePetGuide, pet);
         Assert.Same(pet, Guides.CurGuideRunner);

@@ -226,7 +226,7 @@ public sealed class MainRoadTests : IDisposable
         Assert.Equal(HomePageLogic.BrainPageIndex, home.MainHomeView.GetCurIndex());
         Host.Tap(OnScreen((RectTransform)home.HomeTabElement.TabBtn!.transform));
         Host.RunSeconds(0.5);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         TapPlay();
         Assert.Equal(running, Module.Handler.Data.GameId);
         Assert.Equal(score, Module.Handler.Score.GetScore());

@@ -37,7 +37,7 @@ internal sealed class GameBoot : IDisposable
         Messager.Clear();
         GameManager.Instance = null;
         GameManager.StartupTrace = traceStartup ? new List<string>() : null;
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         if (finishedGuides != null)
         {
             // The save already records these guides as done when the guide manager starts.

@@ -20,7 +20,7 @@ public sealed class HomePageTests : IDisposable
         _boot.Start(finishedGuides: Startup.GameBoot.ReturningPlayer);
         _boot.RunToHome();
         Host.Run(70);   // the launch splash has faded out
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
     }
 
     public void Dispose()
@@ -90,7 +90,7 @@ public sealed class HomePageTests : IDisposable
     public void Back_on_another_tab_goes_to_the_home_tab_with_one_screen_event(int tab, string show)
     {
         Pager.ChangeIndex(tab, false);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         Host.PressKey(KeyCode.Escape);
         Host.RunSeconds(0.3);
         Assert.Equal(HomePageLogic.HomePageIndex, Pager.GetCurIndex());
@@ -121,7 +121,7 @@ public sealed class HomePageTests : IDisposable
     public void A_tap_on_the_current_tab_sends_no_screen_event_and_replays_the_snap()
     {
         Pager.ChangeIndex(HomePageLogic.HomePageIndex, false);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         Host.Tap(OnScreen(View.HomeTrans));
         Assert.True(Pager.IsSnapping);
         Assert.Empty(Shows);
@@ -134,7 +134,7 @@ public sealed class HomePageTests : IDisposable
     public void A_tap_on_the_locked_brain_tab_reports_it_stays_and_shows_the_lock_tip_for_two_seconds()
     {
         Pager.ChangeIndex(HomePageLogic.HomePageIndex, false);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         Host.Tap(OnScreen(View.BrainTrans));
         Assert.Equal(new[] { "train_btn<home_scr" }, Clicks);
         Assert.Equal(new[] { "train_scr<home_scr" }, Shows);
@@ -156,7 +156,7 @@ public sealed class HomePageTests : IDisposable
         Host.RunSeconds(1.2);
         Ui.ChangeScene(UIType.HomePage, null);
         Assert.True(Host.RunUntil(() => BrainTab.IsPlayingAnimation(), 120));
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         Host.Tap(OnScreen(View.SettingsTrans));
         Assert.Equal(HomePageLogic.BrainPageIndex, Pager.GetCurIndex());
         Assert.DoesNotContain(ServiceKits.Analytics.Sent, e => e.Name is "scr_show" or "btn_click");
@@ -397,7 +397,7 @@ public sealed class HomePageTests : IDisposable
     {
         BrainTrainingSubPage.Now = () => new DateTime(2026, 5, 1, 22, 30, 0);
         Pager.ChangeIndex(HomePageLogic.BrainPageIndex, false);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         View.LogicUIButton.onClick.Invoke();
         Assert.Equal(new[] { "logic_btn<train_scr" }, Clicks);
         Assert.True(Ui.IsPageOpen(UIType.ToastDialog));

@@ -165,7 +165,7 @@ public sealed class PlayPageTests : IDisposable
         View.SettingBtn.onClick.Invoke();
         var args = Page.LastSettingsArgs!;
         Ui.ClosePage(UIType.GameSettingDialog);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         args.RestartAction!();
         Assert.Equal(["classic_game_restart"], Ads);

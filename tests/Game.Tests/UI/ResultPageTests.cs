@@ -82,7 +82,7 @@ public sealed class ResultPageTests : IDisposable
     {
         Open(new ResultArgs { Score = 10 });
         Host.RunSeconds(2.0);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         var page = Ui.GetPage<ResultLogic>(UIType.ResultPage)!;
 
         page.OnRestartBtnClick();
@@ -90,7 +90,10 @@ public sealed class ResultPageTests : IDisposable
         page.OnRestartBtnClick();
         Host.RunSeconds(1.5);
 
-        Assert.Single(ServiceKits.Analytics.Sent, e => e.Name == "btn_click");
+        var click = Assert.Single(ServiceKits.Analytics.Sent, e => e.Name == "btn_click");
+        // The maker's own service, in the record's key order.
+        Assert.Equal(8, click.Platforms);
+        Assert.Equal([("source", (object)"ending_scr"), ("btn_name", "nextplay_btn")], click.Params.Select(p => (p.Key, p.Value)));
         Assert.False(Ui.IsPageOpen(UIType.ResultPage));
         Assert.False(Ui.IsTransitionRunning);
     }
@@ -124,8 +127,8 @@ public sealed class ResultPageTests : IDisposable
         gm.DataMgr!.PlayDataMgr.SetFinishCount(finished);
         gm.DataMgr.GuideStoreMgr.SetTraditionalPopupHasChecked(considered);
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        ServiceKits.NativeUtil?.ResetReviewRequests();
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.NativeUtil.ResetReviewRequests();
+        ServiceKits.Analytics.ClearSent();
 
         Open(new ResultArgs { Score = score, BestScore = 9000, TodayFinishCount = 1 });
         Host.RunSeconds(4.0);

@@ -78,7 +78,7 @@ public sealed class RateUsDialogTests : IDisposable
         Application.internetReachability = support == Support.ReadyOffline
             ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
         OpenAndRate(2);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         _kit.Tap(View.BtnFeedbackTrans);
         Assert.True(IsRated);
 
@@ -122,7 +122,7 @@ public sealed class RateUsDialogTests : IDisposable
     public void Great_asks_for_the_review_and_Close_only_closes(int stars, string button, string events, int reviews, bool rated)
     {
         OpenAndRate(stars);
-        ServiceKits.Analytics?.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         _kit.Tap(button == "great" ? View.BtnGreatTrans : View.CloseTrans);
         _kit.Settle();
         Assert.False(IsOpen);

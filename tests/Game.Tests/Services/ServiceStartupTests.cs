@@ -1,0 +1,34 @@
+using System.Text.Json;
+using AndroidSim.Kits;
+using Services;
+
+namespace Game.Tests.Services;
+
+/// <summary>The service kits as start-up brings them up over the simulated platform side.</summary>
+public sealed class ServiceStartupTests : IDisposable
+{
+    private readonly Startup.GameBoot _boot = new();
+
+    public void Dispose() => _boot.Dispose();
+
+    [Fact]
+    public void Start_up_hands_the_user_id_to_analytics_and_logs_every_event_as_a_json_line()
+    {
+        _boot.Start();
+        _boot.RunToHome();
+        string id = ServiceKits.Kaxid.UserId;
+        Assert.Equal(id, KaxidManager.GetKaxid());
+        Assert.Equal(id, ServiceKits.Analytics.Kaxid);
+        Assert.Equal(GameAnalytics.GetUUID(), ServiceKits.Kaxid.Uuid);
+        Assert.Equal("US", global::Analytics.TrqAnalytics.AnalyticsTrq.CountryCode);
+
+        ServiceKits.Analytics.Flush();
+        var lines = File.ReadAllLines(Path.Combine(_boot.DataPath, "platform", AnalyticsSide.LogFile));
+        var events = lines.Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.TryGetProperty("event", out _)).ToList();
+        Assert.Equal(ServiceKits.Analytics.Sent.Select(e => e.Name), events.Select(e => e.GetProperty("event").GetString()));
+        var perf = events.Where(e => e.GetProperty("event").GetString() == "perf_monitor").ToList();
+        Assert.Equal(3, perf.Count);
+        Assert.All(perf, e => Assert.Equal(8, e.GetProperty("flags").GetInt32()));
+        Assert.Equal(["type", "step", "cost_time", "total_time"], perf[0].GetProperty("pairs").EnumerateArray().Select(p => p.GetProperty("key").GetString()));
+    }
+}
