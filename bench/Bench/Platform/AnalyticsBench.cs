@@ -9,8 +9,8 @@ namespace Bench.Platform;
 /// One analytics event through the facade and the simulated platform side: a "round_end" record of fourteen pairs,
 /// opened, filled and sent as the classic game sends it, with its JSON line written to the buffered log and kept in
 /// memory (bar: under 10 µs and 3 KB). Beside it the receiver's per-frame drain of an empty queue (bar: 0 B).
-/// (Last run: 14-pair record 6.1 µs, 1.94 KB; empty drain 9 ns, 0 B. Before the bridge cached its method matches:
-/// about 14 µs and 9 KB.)
+/// (Last run, on a busy machine: 14-pair record 8.2 µs, 2.1 KB; empty drain 13 ns, 0 B; one bridge call 0.26 µs,
+/// 120 B. Before the bridge cached its method matches a bridge call took 0.44 µs and 590 B.)
 /// </summary>
 [MemoryDiagnoser]
 public class AnalyticsBench

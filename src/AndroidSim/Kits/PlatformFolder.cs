@@ -38,13 +38,8 @@ public sealed class PlatformFolder
         {
             lock (_gate)
             {
-                ReadState();
-                if (_uuid == null)
-                {
-                    _uuid = Guid.NewGuid().ToString("D");
-                    WriteState();
-                }
-                return _uuid;
+                EnsureState();
+                return _uuid!;
             }
         }
     }
@@ -56,15 +51,20 @@ public sealed class PlatformFolder
         {
             lock (_gate)
             {
-                ReadState();
-                if (_userId == null)
-                {
-                    _userId = "kx" + Guid.NewGuid().ToString("N")[..16];
-                    WriteState();
-                }
-                return _userId;
+                EnsureState();
+                return _userId!;
             }
         }
+    }
+
+    /// <summary>Reads the state once; an install without its ids gets both, written in one go.</summary>
+    private void EnsureState()
+    {
+        ReadState();
+        if (_uuid != null && _userId != null) return;
+        _uuid ??= Guid.NewGuid().ToString("D");
+        _userId ??= "kx" + Guid.NewGuid().ToString("N")[..16];
+        WriteState();
     }
 
     private void ReadState()
@@ -112,7 +112,6 @@ public sealed class PlatformFolder
                 if (_userId != null) writer.WriteString("userId", _userId);
                 writer.WriteEndObject();
                 writer.Flush();
-                stream.Flush(true);
             }
             File.Move(tmp, StatePath, overwrite: true);
         }
