@@ -64,8 +64,18 @@ public sealed class PlatformFolder
         if (_uuid != null && _userId != null) return;
         _uuid ??= Guid.NewGuid().ToString("D");
         _userId ??= "kx" + Guid.NewGuid().ToString("N")[..16];
-        WriteState();
+        // The ids hold from now on; the file is written off the caller's thread (the game's start-up frame).
+        string uuid = _uuid, userId = _userId;
+        _pendingWrite = Task.Run(() =>
+        {
+            lock (_gate) WriteState(uuid, userId);
+        });
     }
+
+    private Task? _pendingWrite;
+
+    /// <summary>Waits for a state write under way (tests, and before the files are read by hand).</summary>
+    public void WaitForWrites() => _pendingWrite?.Wait();
 
     private void ReadState()
     {
@@ -98,7 +108,7 @@ public sealed class PlatformFolder
     private static string? StringOf(JsonElement root, string name) =>
         root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : null;
 
-    private void WriteState()
+    private void WriteState(string uuid, string userId)
     {
         try
         {
@@ -108,8 +118,8 @@ public sealed class PlatformFolder
             using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
             {
                 writer.WriteStartObject();
-                if (_uuid != null) writer.WriteString("uuid", _uuid);
-                if (_userId != null) writer.WriteString("userId", _userId);
+                writer.WriteString("uuid", uuid);
+                writer.WriteString("userId", userId);
                 writer.WriteEndObject();
                 writer.Flush();
             }

@@ -25,6 +25,7 @@ public static class ServiceKits
     public static void Register(string? platformFolder = null)
     {
         Analytics?.Dispose();
+        Folder?.WaitForWrites();
         Folder = platformFolder != null ? new PlatformFolder(platformFolder) : PlatformFolder.ForDataFolder();
         var settings = Folder.ReadSettings();
         var options = CommandLineOptions.Current;
@@ -40,7 +41,11 @@ public static class ServiceKits
         if (!_exitHooked)
         {
             _exitHooked = true;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Analytics?.Dispose();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                Analytics?.Dispose();
+                Folder?.WaitForWrites();
+            };
         }
     }
 
