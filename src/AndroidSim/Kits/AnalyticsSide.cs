@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections;
 using System.Text.Json;
 using Engine;
@@ -35,20 +34,15 @@ public sealed class AnalyticsSide : IDisposable
     private readonly PlatformFolder _folder;
     private readonly Dictionary<long, Transaction> _open = new();
     private readonly RingList<AnalyticsEvent> _sent = new(KeptEvents);
-    private readonly ArrayBufferWriter<byte> _line = new(1024);
-    private readonly Utf8JsonWriter _json;
-    private readonly Timer _flushTimer;
-    private FileStream? _log;
-    private bool _logFailed;
+    private readonly JsonLinesLog _log;
     private long _nextId = 1;
 
     public AnalyticsSide(PlatformFolder folder, PlatformSettings settings)
     {
         _folder = folder;
-        _json = new Utf8JsonWriter(_line);
+        _log = new JsonLinesLog(folder.Path, LogFile, MaxLogBytes);
         Attribution = settings.Attribution;
         AttributionLater = settings.AttributionLater;
-        _flushTimer = new Timer(_ => Flush(), null, 250, 250);
     }
 
     /// <summary>The latest events sent, oldest first (at most <see cref="KeptEvents"/>).</summary>
@@ -80,7 +74,7 @@ public sealed class AnalyticsSide : IDisposable
         get { lock (_gate) return _open.Count; }
     }
 
-    public string LogPath => Path.Combine(_folder.Path, LogFile);
+    public string LogPath => _log.Path;
 
     // --- the platform class's static methods ---------------------------------------------------
 
@@ -165,143 +159,61 @@ public sealed class AnalyticsSide : IDisposable
         }
     }
 
-    private void WriteEvent(AnalyticsEvent e)
+    private void WriteEvent(AnalyticsEvent e) => _log.Write(e, static (json, e) =>
     {
-        _line.ResetWrittenCount();
-        _json.Reset();
-        _json.WriteStartObject();
-        _json.WriteString("event", e.Name);
-        _json.WriteNumber("flags", e.Platforms);
-        _json.WriteStartArray("pairs");
+        json.WriteString("event", e.Name);
+        json.WriteNumber("flags", e.Platforms);
+        json.WriteStartArray("pairs");
         foreach (var (key, value) in e.Params)
         {
-            _json.WriteStartObject();
-            _json.WriteString("key", key);
+            json.WriteStartObject();
+            json.WriteString("key", key);
             switch (value)
             {
                 case string s:
-                    _json.WriteString("type", "string");
-                    _json.WriteString("value", s);
+                    json.WriteString("type", "string");
+                    json.WriteString("value", s);
                     break;
                 case int i:
-                    _json.WriteString("type", "int");
-                    _json.WriteNumber("value", i);
+                    json.WriteString("type", "int");
+                    json.WriteNumber("value", i);
                     break;
                 case bool b:
-                    _json.WriteString("type", "bool");
-                    _json.WriteBoolean("value", b);
+                    json.WriteString("type", "bool");
+                    json.WriteBoolean("value", b);
                     break;
                 case float f:
-                    _json.WriteString("type", "float");
-                    WriteNumber(f);
+                    json.WriteString("type", "float");
+                    WriteNumber(json, f);
                     break;
                 case double d:
-                    _json.WriteString("type", "double");
-                    WriteNumber(d);
+                    json.WriteString("type", "double");
+                    WriteNumber(json, d);
                     break;
             }
-            _json.WriteEndObject();
+            json.WriteEndObject();
         }
-        _json.WriteEndArray();
-        _json.WriteEndObject();
-        WriteLine();
-    }
+        json.WriteEndArray();
+    });
 
     /// <summary>A number; one that JSON cannot hold (NaN, infinities) as its text.</summary>
-    private void WriteNumber(double d)
+    private static void WriteNumber(Utf8JsonWriter json, double d)
     {
-        if (double.IsFinite(d)) _json.WriteNumber("value", d);
-        else _json.WriteString("value", d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (double.IsFinite(d)) json.WriteNumber("value", d);
+        else json.WriteString("value", d.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private void WriteSetting(string what, string? name, string? value)
+    private void WriteSetting(string what, string? name, string? value) => _log.Write((what, name, value), static (json, s) =>
     {
-        _line.ResetWrittenCount();
-        _json.Reset();
-        _json.WriteStartObject();
-        _json.WriteString("set", what);
-        if (name != null) _json.WriteString("name", name);
-        _json.WriteString("value", value);
-        _json.WriteEndObject();
-        WriteLine();
-    }
-
-    private void WriteLine()
-    {
-        _json.Flush();
-        var log = OpenLog();
-        if (log == null) return;
-        try
-        {
-            log.Write(_line.WrittenSpan);
-            log.WriteByte((byte)'\n');
-        }
-        catch (IOException ex)
-        {
-            LogFailed(ex);
-        }
-    }
-
-    private FileStream? OpenLog()
-    {
-        if (_log != null || _logFailed) return _log;
-        try
-        {
-            Directory.CreateDirectory(_folder.Path);
-            string path = LogPath;
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxLogBytes) File.Move(path, path + ".old", overwrite: true);
-            _log = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 64 * 1024);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogFailed(e);
-        }
-        return _log;
-    }
-
-    private void LogFailed(Exception e)
-    {
-        if (_logFailed) return;
-        _logFailed = true;
-        Debug.LogError($"[Platform] the analytics log {LogPath} cannot be written ({e.Message}); events stay in memory only");
-        _log?.Dispose();
-        _log = null;
-    }
+        json.WriteString("set", s.what);
+        if (s.name != null) json.WriteString("name", s.name);
+        json.WriteString("value", s.value);
+    });
 
     /// <summary>Writes what the log holds in its buffer to the file.</summary>
-    public void Flush()
-    {
-        lock (_gate)
-        {
-            try
-            {
-                _log?.Flush();
-            }
-            catch (IOException e)
-            {
-                LogFailed(e);
-            }
-        }
-    }
+    public void Flush() => _log.Flush();
 
-    public void Dispose()
-    {
-        _flushTimer.Dispose();
-        lock (_gate)
-        {
-            try
-            {
-                _log?.Flush();
-            }
-            catch (IOException)
-            {
-            }
-            _log?.Dispose();
-            _log = null;
-            _logFailed = true;
-        }
-    }
+    public void Dispose() => _log.Dispose();
 }
 
 /// <summary>The latest items up to a capacity, oldest first; adding past it drops the oldest.</summary>

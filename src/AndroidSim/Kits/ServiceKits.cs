@@ -15,6 +15,7 @@ public static class ServiceKits
     public static AnalyticsSide Analytics { get; private set; } = null!;
     public static NativeUtilSide NativeUtil { get; private set; } = null!;
     public static KaxidSide Kaxid { get; private set; } = null!;
+    public static CrashSide Crash { get; private set; } = null!;
 
     /// <summary>
     /// Registers every kit with fresh state over the current data folder's "platform" folder, or over
@@ -25,6 +26,7 @@ public static class ServiceKits
     public static void Register(string? platformFolder = null)
     {
         Analytics?.Dispose();
+        Crash?.Dispose();
         Folder?.WaitForWrites();
         Folder = platformFolder != null ? new PlatformFolder(platformFolder) : PlatformFolder.ForDataFolder();
         var settings = Folder.ReadSettings();
@@ -35,15 +37,18 @@ public static class ServiceKits
         Analytics = new AnalyticsSide(Folder, settings);
         NativeUtil = new NativeUtilSide(country, language);
         Kaxid = new KaxidSide(Folder);
+        Crash = new CrashSide(Folder, settings);
         AndroidBridge.RegisterClass(AnalyticsSide.ClassName, Analytics);
         AndroidBridge.RegisterClass(NativeUtilSide.ClassName, NativeUtil);
         AndroidBridge.RegisterClass(KaxidSide.ClassName, Kaxid);
+        AndroidBridge.RegisterClass(CrashSide.ClassName, Crash);
         if (!_exitHooked)
         {
             _exitHooked = true;
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
             {
                 Analytics?.Dispose();
+                Crash?.Dispose();
                 Folder?.WaitForWrites();
             };
         }

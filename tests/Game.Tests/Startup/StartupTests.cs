@@ -1,3 +1,4 @@
+using Logic.SDK.Crash;
 using AndroidSim.Kits;
 using AndroidSim.Device;
 using Engine;

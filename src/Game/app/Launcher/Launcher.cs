@@ -4,6 +4,7 @@ using Engine;
 using Engine.EventSystems;
 using Locale;
 using Logic;
+using Logic.SDK.Crash;
 using Platform.Device;
 using Platform.Native.Android;
 using Res;
