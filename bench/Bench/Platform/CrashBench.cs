@@ -6,7 +6,8 @@ namespace Bench.Platform;
 
 /// <summary>
 /// The crash reporter's log handler with its queue full before the dependency answer (bar: 0 B per error entry),
-/// and the ok answer reporting 65 queued entries to the simulated service (bar: under 1 ms).
+/// and the ok answer reporting 65 queued entries to the simulated service (bar: under 1 ms). (Last run, on a busy
+/// machine: a full-queue entry 0 B; the answer with 65 entries 0.18 ms, 2.6 KB.)
 /// </summary>
 [MemoryDiagnoser]
 public class CrashBench

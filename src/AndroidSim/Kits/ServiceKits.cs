@@ -16,6 +16,8 @@ public static class ServiceKits
     public static NativeUtilSide NativeUtil { get; private set; } = null!;
     public static KaxidSide Kaxid { get; private set; } = null!;
     public static CrashSide Crash { get; private set; } = null!;
+    public static TrqSide Trq { get; private set; } = null!;
+    public static TrqSettingsSide TrqSettings { get; private set; } = null!;
 
     /// <summary>
     /// Registers every kit with fresh state over the current data folder's "platform" folder, or over
@@ -38,10 +40,14 @@ public static class ServiceKits
         NativeUtil = new NativeUtilSide(country, language);
         Kaxid = new KaxidSide(Folder);
         Crash = new CrashSide(Folder, settings);
+        Trq = new TrqSide();
+        TrqSettings = new TrqSettingsSide();
         AndroidBridge.RegisterClass(AnalyticsSide.ClassName, Analytics);
         AndroidBridge.RegisterClass(NativeUtilSide.ClassName, NativeUtil);
         AndroidBridge.RegisterClass(KaxidSide.ClassName, Kaxid);
         AndroidBridge.RegisterClass(CrashSide.ClassName, Crash);
+        AndroidBridge.RegisterClass(TrqSide.ClassName, Trq);
+        AndroidBridge.RegisterClass(TrqSettingsSide.ClassName, TrqSettings);
         if (!_exitHooked)
         {
             _exitHooked = true;

@@ -49,7 +49,14 @@ public sealed class SDKManager
         {
             ok = false;
         }
-        CrashReporter.CheckDependencies(ok);
+        try
+        {
+            CrashReporter.CheckDependencies(ok);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"[CrashReporter] the dependency answer could not be handled: {e.Message}");
+        }
     }
 
     private static void OnKaxidCreated(string id)
@@ -59,15 +66,13 @@ public sealed class SDKManager
         CrashReporter.SetCrashProperties(CrashReporter.CrashPropertyType.KAXID, id);
     }
 
+    /// <summary>Starts revenue tracking; it hears every attribution record from then on.</summary>
     public void InitTrq()
     {
-    }
-}
-
-public sealed class AfConversionManager
-{
-    public void Init()
-    {
+        var gm = Logic.GameManager.Instance;
+        var installTime = gm?.DataMgr?.EnvDataMgr?.InstallTime ?? Engine.Clock.Now;
+        QelvornTRQ.Init(new TrqSettings().SetProductionId(ServiceDefine.ProductionId).SetDebug(false).SetShowLog(false).SetInstallTime(installTime));
+        gm?.AfConversionMgr?.AddListener(data => QelvornTRQ.SetAfData(data.DataDic));
     }
 }
 

@@ -90,13 +90,21 @@ public static class CrashReporter
             _dependenciesCompleted = ok;
             if (ok)
             {
-                SetCrashReportState();
-                for (int i = _customExceptions.Count - 1; i >= 0; i--)
+                // On the service's worker thread: a service that fails here must not end that thread.
+                try
                 {
-                    CrashReportKit.ReportException(_customExceptions[i]);
-                    _customExceptions.RemoveAt(i);
+                    SetCrashReportState();
+                    for (int i = _customExceptions.Count - 1; i >= 0; i--)
+                    {
+                        CrashReportKit.ReportException(_customExceptions[i]);
+                        _customExceptions.RemoveAt(i);
+                    }
+                    AppendProperties();
                 }
-                AppendProperties();
+                catch (AndroidJavaException e)
+                {
+                    Debug.LogWarning($"[CrashReporter] the crash-report service failed while sending what waited: {e.Message}");
+                }
             }
             else
             {
@@ -117,7 +125,7 @@ public static class CrashReporter
         {
             if (_dependenciesCompleted)
             {
-                CrashReportKit.SetCustomKey(type.ToString(), v);
+                Safely(static kv => CrashReportKit.SetCustomKey(kv.Key, kv.Value), (Key: type.ToString(), Value: v));
                 return;
             }
             switch (type)
@@ -135,12 +143,25 @@ public static class CrashReporter
         if (string.IsNullOrEmpty(userId)) return;
         lock (_customExceptions)
         {
-            if (_dependenciesCompleted) CrashReportKit.SetUserId(userId);
+            if (_dependenciesCompleted) Safely(static id => CrashReportKit.SetUserId(id), userId);
             else _userId = userId;
         }
     }
 
     public static bool MessageFilter(string message) => true;
+
+    /// <summary>A call into the service; a failing service is logged as a warning (not reported in turn) and passed over.</summary>
+    private static void Safely<T>(Action<T> call, T arg)
+    {
+        try
+        {
+            call(arg);
+        }
+        catch (AndroidJavaException e)
+        {
+            Debug.LogWarning($"[CrashReporter] the crash-report service failed: {e.Message}");
+        }
+    }
 
     private static void SetCrashReportState()
     {

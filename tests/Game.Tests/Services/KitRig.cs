@@ -18,23 +18,16 @@ internal sealed class KitRig : IDisposable
     public KitRig()
     {
         Application.SetDataPath(_data.Path);
-        SimulatedKits.Start(_data.Path);
         ResetKits();
+        SimulatedKits.Start(_data.Path);
     }
 
-    private static void ResetKits()
-    {
-        NativeUtilsVantrel.ResetForTests();
-        KaxidManager.ResetForTests();
-        AFConversionDataListener.ResetForTests();
-        global::Analytics.TrqAnalytics.AnalyticsTrq.ResetForTests();
-    }
+    private static void ResetKits() => ServiceKitState.ResetForTests();
 
     public void Dispose()
     {
         ResetKits();
         ServiceKits.Analytics.Dispose();
-        GameAnalytics.ResetForTests();
         EngineRuntime.Reset();
         Application.SetDataPath(null);
         _data.Dispose();

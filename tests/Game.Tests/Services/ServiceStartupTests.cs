@@ -31,4 +31,19 @@ public sealed class ServiceStartupTests : IDisposable
         Assert.All(perf, e => Assert.Equal(8, e.GetProperty("flags").GetInt32()));
         Assert.Equal(["type", "step", "cost_time", "total_time"], perf[0].GetProperty("pairs").EnumerateArray().Select(p => p.GetProperty("key").GetString()));
     }
+
+    [Fact]
+    public void Attribution_of_the_install_reaches_revenue_tracking_at_start_up()
+    {
+        var folder = Path.Combine(_boot.DataPath, "platform");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, PlatformFolder.SettingsFile), "{\"attribution\":{\"af_status\":\"Non-organic\",\"af_c_id\":\"c9\"}}");
+        _boot.Start();
+        _boot.RunToHome();
+        var data = Logic.GameManager.Instance!.AfConversionMgr!.AfData!;
+        Assert.Equal(("Non-organic", "c9"), (data.AfStatus, data.CampaignId));
+        Assert.Equal("init", ServiceKits.Trq.Calls[0]);
+        Assert.Contains("setAfData {\"af_status\":\"Non-organic\",\"af_c_id\":\"c9\"}", ServiceKits.Trq.Calls);
+        Assert.True(ServiceKits.Crash.DependencyChecks == 1);
+    }
 }

@@ -34,6 +34,7 @@ internal sealed class GameBoot : IDisposable
         DeviceClasses.Register();
         ServiceKits.Register();
         ServiceKits.NativeUtil.Country = "US";
+        ServiceKitState.ResetForTests();
         Messager.Clear();
         GameManager.Instance = null;
         GameManager.StartupTrace = traceStartup ? new List<string>() : null;
