@@ -98,6 +98,7 @@ public sealed class AnalyticsSide : IDisposable
 
     public void setKaxid(string id)
     {
+        ServiceKits.Record("analytics setKaxid " + id);
         lock (_gate)
         {
             Kaxid = id;
@@ -142,6 +143,7 @@ public sealed class AnalyticsSide : IDisposable
 
     public string getAfConversionData()
     {
+        ServiceKits.Record("analytics getAfConversionData");
         string? data = Attribution;
         if (!AttributionLater) return data ?? string.Empty;
         if (!string.IsNullOrEmpty(data)) PlatformMessages.Send(ReceiverName, "OnAppsflyerConversionDataSucceed", data);

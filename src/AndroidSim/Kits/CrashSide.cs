@@ -65,6 +65,7 @@ public sealed class CrashSide
     public void checkAndFixDependencies(Action<string> onResult)
     {
         DependencyChecks++;
+        ServiceKits.Record("crash checkAndFixDependencies");
         int delay = AnswerDelayMs;
         if (delay < 0) return;
         string answer = DependenciesAvailable ? "available" : "missing";
@@ -95,6 +96,7 @@ public sealed class CrashSide
 
     public void setCustomKey(string key, string value)
     {
+        ServiceKits.Record($"crash setCustomKey {key} {value}");
         lock (_gate)
         {
             _keys[key] = value;

@@ -33,6 +33,7 @@ public sealed class KaxidSide
     {
         ArgumentNullException.ThrowIfNull(context);
         InitCalls++;
+        ServiceKits.Record("kaxid init");
         IsDebug = isDebug;
         Uuid = uuid;
     }
@@ -40,6 +41,7 @@ public sealed class KaxidSide
     public void generate(string receiverName)
     {
         GenerateCalls++;
+        ServiceKits.Record("kaxid generate");
         if (Uuid == null) Debug.LogWarning("[Platform] user id asked for before init");
         if (!NeverAnswers) PlatformMessages.Send(receiverName, "OnGenerate", _folder.UserId);
     }

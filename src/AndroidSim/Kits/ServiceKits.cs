@@ -10,6 +10,18 @@ namespace AndroidSim.Kits;
 public static class ServiceKits
 {
     private static bool _exitHooked;
+    private static readonly List<string> _calls = new();
+
+    /// <summary>The kits' start-up calls across every kit, in order ("analytics getAfConversionData", "push init", ...).</summary>
+    public static IReadOnlyList<string> CallLog
+    {
+        get { lock (_calls) return _calls.ToArray(); }
+    }
+
+    internal static void Record(string call)
+    {
+        lock (_calls) _calls.Add(call);
+    }
 
     public static PlatformFolder Folder { get; private set; } = null!;
     public static AnalyticsSide Analytics { get; private set; } = null!;
@@ -17,6 +29,8 @@ public static class ServiceKits
     public static KaxidSide Kaxid { get; private set; } = null!;
     public static CrashSide Crash { get; private set; } = null!;
     public static TrqSide Trq { get; private set; } = null!;
+    public static PushSide Push { get; private set; } = null!;
+    public static SocialSide Social { get; private set; } = null!;
     public static TrqSettingsSide TrqSettings { get; private set; } = null!;
 
     /// <summary>
@@ -30,6 +44,7 @@ public static class ServiceKits
         Analytics?.Dispose();
         Crash?.Dispose();
         Folder?.WaitForWrites();
+        lock (_calls) _calls.Clear();
         Folder = platformFolder != null ? new PlatformFolder(platformFolder) : PlatformFolder.ForDataFolder();
         var settings = Folder.ReadSettings();
         var options = CommandLineOptions.Current;
@@ -41,12 +56,16 @@ public static class ServiceKits
         Kaxid = new KaxidSide(Folder);
         Crash = new CrashSide(Folder, settings);
         Trq = new TrqSide();
+        Push = new PushSide(Folder);
+        Social = new SocialSide();
         TrqSettings = new TrqSettingsSide();
         AndroidBridge.RegisterClass(AnalyticsSide.ClassName, Analytics);
         AndroidBridge.RegisterClass(NativeUtilSide.ClassName, NativeUtil);
         AndroidBridge.RegisterClass(KaxidSide.ClassName, Kaxid);
         AndroidBridge.RegisterClass(CrashSide.ClassName, Crash);
         AndroidBridge.RegisterClass(TrqSide.ClassName, Trq);
+        AndroidBridge.RegisterClass(PushSide.ClassName, Push);
+        AndroidBridge.RegisterClass(SocialSide.ClassName, Social);
         AndroidBridge.RegisterClass(TrqSettingsSide.ClassName, TrqSettings);
         if (!_exitHooked)
         {

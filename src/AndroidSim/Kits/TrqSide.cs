@@ -25,7 +25,11 @@ public sealed class TrqSide
 
     public IReadOnlyList<string> Calls => _calls;
 
-    public void init() => _calls.Add("init");
+    public void init()
+    {
+        _calls.Add("init");
+        ServiceKits.Record("trq init");
+    }
 
     public void setAfData(string json) => _calls.Add("setAfData " + json);
 }

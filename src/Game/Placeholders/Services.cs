@@ -2,79 +2,9 @@ using System.Collections;
 using System.Runtime.CompilerServices;
 using Engine;
 using Gen.Analytics;
-using Logic.SDK.Crash;
 
 // Stand-ins for the service kits (ads, A/B tests, push, privacy, support, revenue tracking).
 namespace Services;
-
-public sealed class SDKManager
-{
-    /// <summary>
-    /// Starts analytics first, then the crash-report service's dependency check (answered on a worker thread), then
-    /// the user id, which reaches analytics and the crash keys when it arrives.
-    /// </summary>
-    public void Init()
-    {
-        GameAnalytics.Init(new AnalyticsSettings().SetDebug(Debug.Level <= LogType.Log));
-        string uuid = GameAnalytics.GetUUID();
-        CrashReporter.SetCrashProperties(CrashReporter.CrashPropertyType.UUID, uuid);
-        InitFireBase();
-        KaxidManager.Init(new KaxidSettings().SetDebug(false).SetUuid(uuid));
-        KaxidManager.Generate(OnKaxidCreated);
-    }
-
-    /// <summary>The crash-report service checks its dependencies; its answer switches the crash reporter on or off.</summary>
-    private static void InitFireBase()
-    {
-        try
-        {
-            CrashReportKit.CheckAndFixDependencies(OnDependencies);
-        }
-        catch (AndroidJavaException e)
-        {
-            Debug.LogError($"[CrashReporter] the crash-report service cannot check its dependencies: {e.Message}");
-            CrashReporter.CheckDependencies(false);
-        }
-    }
-
-    /// <summary>On the service's worker thread: nothing thrown here may reach that thread.</summary>
-    private static void OnDependencies(string answer)
-    {
-        bool ok = answer == CrashReportKit.Available;
-        try
-        {
-            if (ok) CrashReportKit.DefaultAppName();
-        }
-        catch (AndroidJavaException)
-        {
-            ok = false;
-        }
-        try
-        {
-            CrashReporter.CheckDependencies(ok);
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning($"[CrashReporter] the dependency answer could not be handled: {e.Message}");
-        }
-    }
-
-    private static void OnKaxidCreated(string id)
-    {
-        if (string.IsNullOrEmpty(id)) return;
-        GameAnalytics.SetKAXID(id);
-        CrashReporter.SetCrashProperties(CrashReporter.CrashPropertyType.KAXID, id);
-    }
-
-    /// <summary>Starts revenue tracking; it hears every attribution record from then on.</summary>
-    public void InitTrq()
-    {
-        var gm = Logic.GameManager.Instance;
-        var installTime = gm?.DataMgr?.EnvDataMgr?.InstallTime ?? Engine.Clock.Now;
-        QelvornTRQ.Init(new TrqSettings().SetProductionId(ServiceDefine.ProductionId).SetDebug(false).SetShowLog(false).SetInstallTime(installTime));
-        gm?.AfConversionMgr?.AddListener(data => QelvornTRQ.SetAfData(data.DataDic));
-    }
-}
 
 public sealed class GameABTest
 {

@@ -17,6 +17,9 @@ internal static class ServiceKitState
         NativeUtilsVantrel.ResetForTests();
         KaxidManager.ResetForTests();
         QelvornTRQ.ResetForTests();
+        PushManager.ResetForTests();
+        SocialKit.ResetForTests();
+        Logic.SDK.SDKManager.ResetForTests();
         global::Analytics.TrqAnalytics.AnalyticsTrq.ResetForTests();
         Logic.SDK.Crash.CrashReporter.ResetForTests();
     }

@@ -46,4 +46,25 @@ public sealed class ServiceStartupTests : IDisposable
         Assert.Contains("setAfData {\"af_status\":\"Non-organic\",\"af_c_id\":\"c9\"}", ServiceKits.Trq.Calls);
         Assert.True(ServiceKits.Crash.DependencyChecks == 1);
     }
+
+    [Fact]
+    public void The_kits_start_in_their_order_and_the_user_id_reaches_analytics_crash_keys_and_push_once()
+    {
+        _boot.Start();
+        _boot.RunToHome();
+        string id = ServiceKits.Kaxid.UserId;
+        var log = ServiceKits.CallLog;
+        string[] start = ["analytics getAfConversionData", "crash checkAndFixDependencies", "social init", "kaxid init", "kaxid generate",
+            "push init", "push enablePush True"];
+        Assert.Equal(start, log.Where(c => start.Contains(c)));
+        int push = log.ToList().IndexOf("push enablePush True");
+        // The id arrives on a later frame than the push start: it reaches every kit once, through the answer.
+        Assert.Equal(["analytics setKaxid " + id, "push initKaxid " + id], log.Where(c => c.EndsWith(" " + id, StringComparison.Ordinal) && !c.StartsWith("crash", StringComparison.Ordinal)));
+        Assert.True(log.ToList().IndexOf("push initKaxid " + id) > push);
+        Assert.True(log.ToList().IndexOf("trq init") > push);
+        Assert.Equal(["activateApp", "setAdvertiserTrackingEnabled True"], ServiceKits.Social.Calls.Skip(1));
+        Assert.True(SpinWait.SpinUntil(() => ServiceKits.Crash.Keys.Count == 2, 5000));
+        Assert.Equal(id, ServiceKits.Crash.Keys["KAXID"]);
+        Assert.Equal(GameAnalytics.GetUUID(), ServiceKits.Crash.Keys["UUID"]);
+    }
 }

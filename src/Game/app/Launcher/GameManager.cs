@@ -8,6 +8,7 @@ using Extras;
 using Game.Classic;
 using Locale;
 using Logic.BackgroundScene;
+using Logic.SDK;
 using Logic.Session;
 using Logic.Timer;
 using Modes;
