@@ -2,6 +2,7 @@ using Engine;
 using Game.Classic.Analytics;
 using Logic;
 using UI;
+using Gen.Analytics;
 
 namespace Desktop;
 

@@ -38,7 +38,7 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--replay NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game] [--replay NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -101,6 +101,7 @@ public static class Program
     private static HomeWatcher BuildGame(Action<string>? screenshotAtHome, string? screenshot)
     {
         AndroidSim.Device.DeviceClasses.Register();
+        AndroidSim.Kits.ServiceKits.Register();
         Launcher.FirstScene.Build();
         var watcher = new GameObject("HomeWatcher").AddComponent<HomeWatcher>();
         watcher.QuitAtHome = _untilHome;

@@ -42,6 +42,7 @@ internal static class HomeBench
     private static void Boot()
     {
         AndroidSim.Device.DeviceClasses.Register();
+        AndroidSim.Kits.ServiceKits.Register();
         Launcher.FirstScene.Build();
     }
 

@@ -22,6 +22,7 @@ internal sealed class PageBenchScene
         string root = RepoRoot();
         Application.SetDataPath(Directory.CreateTempSubdirectory("page-bench-").FullName);
         Application.SetAssetsPath(Path.Combine(root, "assets"));
+        Game.Testing.SimulatedKits.Start(Application.persistentDataPath);   // the pages send their show events
         Owner = new GameObject("GameManager");
         var bundles = BundleManager.Create(Owner);
         bundles.StartCoroutine(bundles.Init(false));

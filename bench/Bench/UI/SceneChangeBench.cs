@@ -28,6 +28,7 @@ public static class SceneChangeBench
             Data.DebugSettings.LocalSurveyDone = true;
             Application.SetAssetsPath(Game.Testing.ShippedKit.RepoAssets());
             AndroidSim.Device.DeviceClasses.Register();
+            AndroidSim.Kits.ServiceKits.Register();
             var launcher = Launcher.FirstScene.Build();
             if (!host.RunUntil(() => launcher.Finished, 2000)) throw new InvalidOperationException("start-up did not reach the home page");
             host.RunSeconds(4.0);                                  // the splash has gone

@@ -69,6 +69,11 @@ public sealed class Activity
 
     public ContentResolver getContentResolver() => Resolver;
 
+    /// <summary>The app's Android Application object.</summary>
+    public AndroidApplication App { get; set; } = new();
+
+    public AndroidApplication getApplication() => App;
+
     /// <summary>The system's vibrator; a test may set it to null for a device without the service.</summary>
     public Vibrator? Vibrator { get; set; } = new();
 
@@ -82,6 +87,12 @@ public sealed class Activity
         Application.Minimise();
         return true;
     }
+}
+
+/// <summary>"android.app.Application": the context the service kits start with.</summary>
+public sealed class AndroidApplication
+{
+    public string PackageName { get; set; } = "com.qelvorn.block";
 }
 
 /// <summary>The system settings store an activity's resolver reads.</summary>

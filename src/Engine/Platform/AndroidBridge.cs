@@ -21,17 +21,30 @@ public static class AndroidBridge
     private static readonly Dictionary<string, Registration> Classes = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
+    /// <summary>Counts every change of the registry, so handles can keep the statics they found until it changes.</summary>
+    private static int _version;
+
+    internal static int Version => Volatile.Read(ref _version);
+
     /// <summary>Registers (or replaces) a simulated class.</summary>
     public static void RegisterClass(string className, object statics, Delegate? constructor = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
         ArgumentNullException.ThrowIfNull(statics);
-        lock (Gate) Classes[className] = new Registration(statics, constructor);
+        lock (Gate)
+        {
+            Classes[className] = new Registration(statics, constructor);
+            _version++;
+        }
     }
 
     public static void UnregisterClass(string className)
     {
-        lock (Gate) Classes.Remove(className);
+        lock (Gate)
+        {
+            Classes.Remove(className);
+            _version++;
+        }
     }
 
     public static bool IsRegistered(string className)
@@ -63,19 +76,88 @@ public static class AndroidBridge
                ?? throw new AndroidJavaException($"constructor of {className} returned nothing");
     }
 
+    /// <summary>
+    /// A method match: target type, method name, the exact runtime types of up to four non-null arguments and the
+    /// expected return type. Calls with more arguments or a null argument are matched by a scan.
+    /// </summary>
+    private readonly record struct CallKey(Type Target, string Method, int Count, int WrappedMask, Type? A0, Type? A1, Type? A2, Type? A3, Type? Return);
+
+    /// <summary>A matched method with its invoker (faster than invoking the method itself).</summary>
+    private sealed record Match(MethodInfo Method, MethodInvoker Invoker);
+
+    private static readonly Dictionary<CallKey, Match?> CallCache = new();
+
     /// <summary>Calls the method of <paramref name="target"/> that matches the name and exact argument types.</summary>
     internal static object? Call(object target, string where, string method, object?[] args, Type? expectedReturn)
     {
-        var candidates = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public);
-        foreach (var m in candidates)
+        Match? m;
+        bool wrapped = false;
+        if (TryKey(target, method, args, expectedReturn, out var key, ref wrapped))
+        {
+            bool known;
+            lock (CallCache) known = CallCache.TryGetValue(key, out m);
+            if (!known)
+            {
+                m = MatchOf(FindMethod(target, method, args, expectedReturn));
+                lock (CallCache) CallCache[key] = m;
+            }
+        }
+        else m = MatchOf(FindMethod(target, method, args, expectedReturn));
+        if (m == null)
+            throw new AndroidJavaException(
+                $"java.lang.NoSuchMethodError: {where}.{method}({Describe(args)})" + (expectedReturn != null ? $" returning {expectedReturn.Name}" : string.Empty));
+        try
+        {
+            return m.Invoker.Invoke(target, new Span<object?>(wrapped ? Unwrap(args) : args));
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            throw Rethrown(e.InnerException, where, method);
+        }
+        catch (Exception e) when (e is not AndroidJavaException and not TargetInvocationException)
+        {
+            throw Rethrown(e, where, method);
+        }
+    }
+
+    /// <summary>The cache key of a call; false when the call must be matched by a scan (null or more than four arguments).</summary>
+    private static bool TryKey(object target, string method, object?[] args, Type? expectedReturn, out CallKey key, ref bool wrapped)
+    {
+        key = default;
+        if (args.Length > 4) { wrapped = Array.Exists(args, a => a is AndroidJavaObject); return false; }
+        Type? a0 = null, a1 = null, a2 = null, a3 = null;
+        int mask = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a is null) return false;
+            Type t;
+            if (a is AndroidJavaObject j) { wrapped = true; mask |= 1 << i; t = j.Target.GetType(); }
+            else t = a.GetType();
+            switch (i)
+            {
+                case 0: a0 = t; break;
+                case 1: a1 = t; break;
+                case 2: a2 = t; break;
+                default: a3 = t; break;
+            }
+        }
+        key = new CallKey(target.GetType(), method, args.Length, mask, a0, a1, a2, a3, expectedReturn);
+        return true;
+    }
+
+    private static Match? MatchOf(MethodInfo? m) => m == null ? null : new Match(m, MethodInvoker.Create(m));
+
+    private static MethodInfo? FindMethod(object target, string method, object?[] args, Type? expectedReturn)
+    {
+        foreach (var m in target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             if (m.Name != method || m.IsGenericMethodDefinition) continue;
             if (!Matches(m.GetParameters(), args)) continue;
             if (expectedReturn != null && !ReturnMatches(m.ReturnType, expectedReturn)) continue;
-            return Invoke(() => m.Invoke(target, Unwrap(args)), where, method);
+            return m;
         }
-        throw new AndroidJavaException(
-            $"java.lang.NoSuchMethodError: {where}.{method}({Describe(args)})" + (expectedReturn != null ? $" returning {expectedReturn.Name}" : string.Empty));
+        return null;
     }
 
     internal static object? GetField(object target, string where, string field, Type expected)
@@ -107,10 +189,12 @@ public static class AndroidBridge
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
-            if (e.InnerException is AndroidJavaException aje) throw aje;
-            throw new AndroidJavaException($"{e.InnerException.GetType().Name} in {where}.{member}: {e.InnerException.Message}", e.InnerException);
+            throw Rethrown(e.InnerException, where, member);
         }
     }
+
+    private static AndroidJavaException Rethrown(Exception inner, string where, string member) =>
+        inner as AndroidJavaException ?? new AndroidJavaException($"{inner.GetType().Name} in {where}.{member}: {inner.Message}", inner);
 
     private static bool Matches(ParameterInfo[] parameters, object?[] args)
     {
@@ -148,7 +232,12 @@ public static class AndroidBridge
 
     internal static void Reset()
     {
-        lock (Gate) Classes.Clear();
+        lock (Gate)
+        {
+            Classes.Clear();
+            _version++;
+        }
+        lock (CallCache) CallCache.Clear();
     }
 }
 
@@ -170,6 +259,22 @@ public class AndroidJavaObject : IDisposable
     }
 
     private readonly bool _isClass;
+    private object? _statics;
+    private int _staticsVersion = -1;
+
+    /// <summary>The statics of this handle's class, looked up again only when the registry changed.</summary>
+    private object Statics
+    {
+        get
+        {
+            int version = AndroidBridge.Version;
+            if (_statics != null && _staticsVersion == version) return _statics;
+            var statics = AndroidBridge.StaticsOf(ClassName);
+            _statics = statics;
+            _staticsVersion = version;
+            return statics;
+        }
+    }
 
     public string ClassName { get; }
     internal object Target { get; }
@@ -186,10 +291,10 @@ public class AndroidJavaObject : IDisposable
 
     /// <summary>Static members of this object's class.</summary>
     public void CallStatic(string methodName, params object?[] args) =>
-        AndroidBridge.Call(AndroidBridge.StaticsOf(ClassName), ClassName, methodName, args ?? Array.Empty<object?>(), null);
+        AndroidBridge.Call(Statics, ClassName, methodName, args ?? Array.Empty<object?>(), null);
 
     public T CallStatic<T>(string methodName, params object?[] args) =>
-        Convert<T>(AndroidBridge.Call(AndroidBridge.StaticsOf(ClassName), ClassName, methodName, args ?? Array.Empty<object?>(), typeof(T)));
+        Convert<T>(AndroidBridge.Call(Statics, ClassName, methodName, args ?? Array.Empty<object?>(), typeof(T)));
 
     public T GetStatic<T>(string fieldName) =>
         Convert<T>(AndroidBridge.GetField(AndroidBridge.StaticsOf(ClassName), ClassName, fieldName, typeof(T)));

@@ -36,7 +36,7 @@ public sealed class ClassicServices
     public Action StainInitBoard = () => { };
 
     /// <summary>The revenue-tracking finish hook (living days, total finished games).</summary>
-    public Action<int, int> TrySendOnFinish = (_, _) => { };
+    public Action<int, int> TrySendOnFinish = global::Analytics.TrqAnalytics.AnalyticsTrq.TrySendOnFinish;
 
     /// <summary>Opens the revive dialog with its result callback and countdown; closes it.</summary>
     public Action<Action<bool>, float> OpenRevivalDialog = (callback, time) =>

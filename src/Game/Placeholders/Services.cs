@@ -1,144 +1,10 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Engine;
+using Gen.Analytics;
 
-// Stand-ins for the service kits (ads, analytics, A/B tests, push, privacy, support, revenue tracking).
+// Stand-ins for the service kits (ads, A/B tests, push, privacy, support, revenue tracking).
 namespace Services;
-
-public static class CrashReporter
-{
-    internal static bool Initialized { get; private set; }
-
-    public static void Init() => Initialized = true;
-}
-
-/// <summary>Platform flags of the analytics facade.</summary>
-[Flags]
-public enum AnalyticsPlatform
-{
-    Default = 0,
-    AppsFlyer = 1,
-    Facebook = 2,
-    Firebase = 4,
-    Qelvorn = 8,
-    All = 15,
-}
-
-/// <summary>One analytics event: its name and parameters.</summary>
-public interface IAnalyticsBundle
-{
-    string EventName { get; }
-    void FillParams(IDictionary<string, object> parameters);
-}
-
-/// <summary>
-/// Analytics facade. Until the service kits exist, the most recent events are kept in memory (for inspection and
-/// tests) and logged at the log level.
-/// </summary>
-public static partial class GameAnalytics
-{
-    public readonly record struct SentEvent(string Name, IReadOnlyDictionary<string, object> Params, int Platforms);
-
-    /// <summary>How many of the latest events are kept; older ones are dropped so a long session does not grow.</summary>
-    public const int KeptEvents = 4096;
-
-    private static readonly List<SentEvent> _sent = new();
-
-    /// <summary>The latest events sent since the last <see cref="ClearSent"/>, oldest first.</summary>
-    public static IReadOnlyList<SentEvent> Sent => _sent;
-
-    public static void ClearSent() => _sent.Clear();
-
-    /// <summary>Raised for every event as it is sent (for tests that check what holds at that moment).</summary>
-    internal static event Action<SentEvent>? EventSent;
-
-    public static void SendEvent(IAnalyticsBundle bundle, int platforms = 8)
-    {
-        var p = new Dictionary<string, object>();
-        bundle.FillParams(p);
-        Record(bundle.EventName, p, platforms);
-    }
-
-    public static void SendEvent(string eventName, IDictionary<string, object> parameters, int platforms = 8) =>
-        Record(eventName, new Dictionary<string, object>(parameters), platforms);
-
-    private static void Record(string name, Dictionary<string, object> p, int platforms)
-    {
-        if (_sent.Count >= KeptEvents) _sent.RemoveRange(0, KeptEvents / 2);
-        var sent = new SentEvent(name, p, platforms);
-        _sent.Add(sent);
-        EventSent?.Invoke(sent);
-        if (Debug.Level <= LogType.Log) Debug.Log($"[Analytics]: {name} {string.Join(",", p.Select(kv => kv.Key + "=" + kv.Value))}");
-    }
-}
-
-public static class AnalyticsPerfMonitor
-{
-    private static int _lastTime;
-
-    public static void Init() => _lastTime = 0;
-
-    public static void SendPerfMonitorEvent(int time, string step)
-    {
-        GameAnalytics.SendEvent("perf_monitor", new Dictionary<string, object>
-        {
-            ["type"] = "app_start",
-            ["step"] = step,
-            ["cost_time"] = time - _lastTime,
-            ["total_time"] = time,
-        }, 8);
-        _lastTime = time;
-    }
-}
-
-public static class AnalyticsShow
-{
-    public static void SendScrShow(string screen, string source) =>
-        GameAnalytics.SendEvent("scr_show", new Dictionary<string, object> { ["scr_name"] = screen, ["source"] = source }, 8);
-
-    public static void SendDlgShow(string dlgName, string timing, string source) =>
-        GameAnalytics.SendEvent("dlg_show", new Dictionary<string, object> { ["dlg_name"] = dlgName, ["timing"] = timing, ["source"] = source }, 8);
-}
-
-/// <summary>Button and switch clicks.</summary>
-public static class AnalyticsBtnClick
-{
-    public static void SendBtnClick(string btnName, string source) =>
-        GameAnalytics.SendEvent("btn_click", new Dictionary<string, object> { ["btn_name"] = btnName, ["source"] = source }, 8);
-
-    public static void SendSwCLick(string swName, string state, string source) =>
-        GameAnalytics.SendEvent("sw_click", new Dictionary<string, object> { ["sw_name"] = swName, ["state"] = state, ["source"] = source }, 8);
-}
-
-public static class AnalyticsTrq
-{
-    public static string Country { get; private set; } = "US";
-    public static bool IsUS { get; private set; } = true;
-
-    public static void Create()
-    {
-        Country = System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName;
-        IsUS = Country == "US";
-    }
-}
-
-public sealed class SDKManager
-{
-    public void Init()
-    {
-    }
-
-    public void InitTrq()
-    {
-    }
-}
-
-public sealed class AfConversionManager
-{
-    public void Init()
-    {
-    }
-}
 
 public sealed class GameABTest
 {
@@ -388,23 +254,6 @@ public static class InterAdRequests
     }
 }
 
-/// <summary>The platform's native helpers; the in-app review is recorded until the platform side offers it.</summary>
-public static class NativeUtils
-{
-    /// <summary>In-app review requests made in this run.</summary>
-    internal static int ReviewRequests { get; private set; }
-
-    internal static void ResetForTests() => ReviewRequests = 0;
-
-    /// <summary>Asks the platform for its in-app review flow; <paramref name="onComplete"/> runs when it ends.</summary>
-    public static void ReviewInApp(Action? onComplete)
-    {
-        ReviewRequests++;
-        Debug.Log("[NativeUtils] in-app review requested");
-        onComplete?.Invoke();
-    }
-}
-
 /// <summary>The calls the service stand-ins received, in order (for inspection); the ad manager's cooled-down interstitial.</summary>
 public static class ServiceCalls
 {
@@ -438,15 +287,4 @@ extension(GameAdManager ads)
         onInterEnd?.Invoke(NoValidAd);
     }
 }
-}
-
-// added for the replay recorder, the pet and the questionnaire: the kit's forms with a platform flag, user properties
-public static partial class GameAnalytics
-{
-    public static void SendEvent(string eventName, Dictionary<string, object> paramsDict, AnalyticsPlatform platform) =>
-        SendEvent(eventName, paramsDict, (int)platform);
-
-    public static void SendEvent(IAnalyticsBundle bundle, AnalyticsPlatform platform) => SendEvent(bundle, (int)platform);
-
-    public static void SetUserProperty(string key, string value) => ServiceCalls.Record($"user_property {key}={value}");
 }

@@ -10,6 +10,7 @@ using Game.Classic.View;
 using Store;
 using Util.FSM;
 using Utils;
+using Gen.Analytics;
 
 namespace Game.Classic;
 
@@ -104,7 +105,7 @@ public sealed class GameController
         if (needEndGame)
         {
             PlayData.AddFinishedCount();
-            EventHandler.EndLastGame(record, RoundEnd.RoundResultFail, GameEnd.EndTypeRestart);
+            EventHandler.EndLastGame(record, RoundEnd.RoundResultEnum.RoundResultFail, GameEnd.EndTypeEnum.EndTypeRestart);
             Replay.OnGameEnd();
         }
         else if (record.GameStatus == GameDataDefine.GameStatusGameOver)
@@ -158,7 +159,7 @@ public sealed class GameController
         Handler.GetGameRet(startRet);
         View.Init(startRet);
         _sm.ChangeState(EGameState.Guide);
-        EventHandler.SendNewGameStart(NewGameStart.SourceFirstHomeScr, startRet, "-1");
+        EventHandler.SendNewGameStart(NewGameStart.SourceEnum.SourceFirstHomeScr.Value!, startRet, "-1");
     }
 
     private void BeginRecord(BasicPlayStore record)

@@ -14,6 +14,7 @@ using Services;
 using UI;
 using Utils;
 using AniQueue = Game.Basic.View.Anim.AniPlayer;
+using Gen.Analytics;
 
 namespace Presentation;
 

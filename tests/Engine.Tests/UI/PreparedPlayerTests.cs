@@ -31,9 +31,14 @@ public sealed class PreparedPlayerTests
                 TimeSpan.FromMinutes(1));
             _out.WriteLine(run.output);
             Assert.Equal(0, run.code);
-            var shows = run.output.Split('\n').Where(l => l.Contains("dlg_show dlg_name=dog_")).ToList();
+            // The simulated analytics side logs each event sent as one JSON line in the data folder's platform folder.
+            var shows = File.ReadAllLines(Path.Combine(data, "platform", "analytics.jsonl"))
+                .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(e => e.TryGetProperty("event", out var name) && name.GetString() == "dlg_show")
+                .Select(e => string.Join(",", e.GetProperty("pairs").EnumerateArray().Select(p => p.GetProperty("key").GetString() + "=" + p.GetProperty("value")).Order(StringComparer.Ordinal)))
+                .Where(pairs => pairs.Contains("dlg_name=dog_")).ToList();
             Assert.Single(shows);
-            Assert.Contains("dlg_name=dog_rename_dlg,timing=click,source=setting_scr", shows[0]);
+            Assert.Equal("dlg_name=dog_rename_dlg,source=setting_scr,timing=click", shows[0]);
         }
         finally
         {

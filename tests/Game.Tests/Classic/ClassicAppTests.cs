@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using AndroidSim.Device;
 using Engine;
 using Game.Classic.State;
@@ -54,11 +55,11 @@ public sealed class ClassicAppTests : IDisposable
         var score = module.Handler.Score.GetScore();
         var gameId = module.Handler.Data.GameId;
         Assert.True(score > 0);
-        Assert.Equal("home_scr", GameAnalytics.Sent.Last(e => e.Name == "new_game_start").Params["source"]);
+        Assert.Equal("home_scr", ServiceKits.Analytics.Sent.Last(e => e.Name == "new_game_start").Params["source"]);
         _host.Quit();
 
         Boot();
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         module = GameManager.Instance!.BasicModule!;
         page = new FakePlayPage();
         module.EnterMode(page, "home_scr");
@@ -66,6 +67,6 @@ public sealed class ClassicAppTests : IDisposable
         Assert.Equal(score, module.Handler.Score.GetScore());
         Assert.Equal(1, module.Handler.Data.InterruptTimes);
         Assert.True(page.View.Slots[slot].IsEmpty);
-        Assert.DoesNotContain(GameAnalytics.Sent, e => e.Name == "new_game_start");
+        Assert.DoesNotContain(ServiceKits.Analytics.Sent, e => e.Name == "new_game_start");
     }
 }

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Engine;
 using Game.Classic.State;
 using Game.Classic.View;
@@ -265,7 +266,7 @@ public sealed class ClassicBotTests : IDisposable
                 _w.Controller.StartGame("ending_scr", true);
             }
             if (games < 1000) StartOfGame($"game {games + 1} start", rng, games);
-            GameAnalytics.ClearSent();
+            ServiceKits.Analytics.ClearSent();
         }
         Assert.Empty(log.Of(LogType.Error));
         Assert.Empty(log.Of(LogType.Exception));

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Engine;
 using Game.Classic.State;
 using Game.Classic.View;
@@ -182,7 +183,7 @@ public sealed class ClassicFlowTests : IDisposable
         Assert.Equal(21, end["best_record"]);
         Assert.Equal("0-0", end["combo_times_num"]);
         Assert.False(end.ContainsKey("revive_state"));
-        Assert.All(GameAnalytics.Sent, e => Assert.Equal(8, e.Platforms));
+        Assert.All(ServiceKits.Analytics.Sent, e => Assert.Equal(8, e.Platforms));
 
         // The game is closed in the record at once: not resumable, counted once.
         Assert.Equal(0, _w.Record.GameStatus);
@@ -237,7 +238,7 @@ public sealed class ClassicFlowTests : IDisposable
         _w.Step();
         _w.DragAndDrop(0, new Vector2Int(3, 3));
         var oldId = _w.Handler.Data.GameId;
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         _w.Module.SaveGame();
         _w.Controller.StartGame("main_scr", true);
@@ -263,7 +264,7 @@ public sealed class ClassicFlowTests : IDisposable
     {
         PlayToTheGameOverCheck(0);
         _w.Step(2);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         _w.Controller.StartGame("ending_scr", true);
         Assert.Equal(["new_game_start"], _w.EventNames());
         Assert.Equal(1, _w.Data.PlayDataMgr.GetFinishCount());
@@ -292,7 +293,7 @@ public sealed class ClassicFlowTests : IDisposable
         _w.Module.ExitMode();
         Assert.Null(_w.Module.Controller);
         Assert.Equal(1, _w.Record.InterruptTimes);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         _w.Page = new FakePlayPage();
         _w.Enter();
 
@@ -400,7 +401,7 @@ public sealed class ClassicFlowTests : IDisposable
         _w.Handler.SetBoard(DiagonalBoard());                  // the pieces on hand no longer fit anywhere
         _w.Module.ExitMode();
         Assert.Equal(1, _w.Record.GameStatus);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         _w.Page = new FakePlayPage();
         _w.Enter();
@@ -421,7 +422,7 @@ public sealed class ClassicFlowTests : IDisposable
         _w.Module.SaveGame();                                   // the pause comes before the Failure state
         Assert.Equal(2, _w.Record.GameStatus);
         _w.Module.ExitMode();
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         _w.Page = new FakePlayPage();
         _w.Enter();

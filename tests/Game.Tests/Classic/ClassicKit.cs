@@ -1,3 +1,5 @@
+using Game.Testing;
+using AndroidSim.Kits;
 using Config;
 using Data;
 using Engine;
@@ -246,7 +248,7 @@ internal sealed class ClassicWorld : IDisposable
         GenWorker.ResetForTests();
         GenWorker.Scheduler = InlineGenScheduler.Instance;
         GeneratorFactory.ResetForTests();
-        GameAnalytics.ClearSent();
+        SimulatedKits.Start();
         if (root == null)
         {
             root = new StoreRoot();
@@ -293,9 +295,9 @@ internal sealed class ClassicWorld : IDisposable
         for (var i = 0; i < frames; i++) Host.Step();
     }
 
-    public List<string> EventNames() => GameAnalytics.Sent.Select(e => e.Name).ToList();
+    public List<string> EventNames() => ServiceKits.Analytics.Sent.Select(e => e.Name).ToList();
 
-    public IReadOnlyDictionary<string, object> LastEvent(string name) => GameAnalytics.Sent.Last(e => e.Name == name).Params;
+    public IReadOnlyDictionary<string, object> LastEvent(string name) => ServiceKits.Analytics.Sent.Last(e => e.Name == name).Params;
 
     /// <summary>Lifts the slot's piece, moves it over a cell, and drops it; one frame per step.</summary>
     public void DragAndDrop(int slot, Vector2Int? cell)
@@ -352,7 +354,7 @@ internal sealed class ClassicWorld : IDisposable
 
     public void Dispose()
     {
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics?.ClearSent();
         GenWorker.ResetForTests();
         Engine.Clock.Reset();
     }

@@ -1,4 +1,7 @@
 using Data;
+using Game.Testing;
+using Gen.Analytics;
+using Services;
 using Game.Basic;
 using Game.Basic.Ret;
 using Game.Classic.Analytics;
@@ -216,9 +219,10 @@ public sealed class ClassicRulesTests : IDisposable
             {
                 GameId = "g", Blocks = "105,111,153", ExpId = 1234, RoundId = 1001, RoundTime = 2.9999f, Score = 1500,
                 ComboNum = 2, FillRate = 0.046875f, LineNum = 1234, CrushRows = "2,0,-1", TotalCrushTime = 1, TotalCrushRow = 2,
-            }, "fail");
-            var p = new Dictionary<string, object>();
-            e.FillParams(p);
+            }, RoundEnd.RoundResultEnum.RoundResultFail);
+            SimulatedKits.Start();
+            GameAnalytics.SendEvent(e, AnalyticsPlatform.Qelvorn);
+            var p = SimulatedKits.Sent[^1].Params;
             Assert.Equal(2999, p["cost_time"]);
             Assert.Equal(("1234", "0.046875", "1001", "1234", "105,111,153", "2,0,-1"),
                 ((string)p["line_num"], (string)p["fill_rate"], (string)p["round_id"], (string)p["experience_id"], (string)p["block_id"], (string)p["crush_rows"]));

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Engine;
 using Game.Basic;
 using Game.Basic.FirstRound;
@@ -55,7 +56,7 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
 
         _w = RestartApplication();
         _w.Enter();
-        Assert.Empty(GameAnalytics.Sent);
+        Assert.Empty(ServiceKits.Analytics.Sent);
         Assert.Equal(before, Snapshot(_w.Handler));
         Assert.Equal(gameTime, _w.Handler.Data.GameTime);
         Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
@@ -75,7 +76,7 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         _w = RestartApplication();
         _w.Enter();
         Assert.Equal(EGameState.RoundStart, _w.Controller.CurrentState);
-        Assert.Empty(GameAnalytics.Sent);
+        Assert.Empty(ServiceKits.Analytics.Sent);
         _w.Step();
         Assert.Equal(EGameState.Idle, _w.Controller.CurrentState);
         Assert.Equal(3, _w.Handler.Score.GetScore());
@@ -101,7 +102,7 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
 
         _w = RestartApplication();
         _w.Enter();
-        Assert.Equal(["new_game_start"], GameAnalytics.Sent.Select(e => e.Name));
+        Assert.Equal(["new_game_start"], ServiceKits.Analytics.Sent.Select(e => e.Name));
         Assert.Equal(1, _w.Data.PlayDataMgr.GetFinishCount());
         Assert.Equal(0, _w.Handler.Score.GetScore());
     }

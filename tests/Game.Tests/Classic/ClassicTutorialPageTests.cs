@@ -1,3 +1,5 @@
+using Gen.Analytics;
+using AndroidSim.Kits;
 using Engine;
 using Game.Classic.Analytics;
 using Game.Classic.Guide;
@@ -38,7 +40,7 @@ public sealed class ClassicTutorialPageTests : IDisposable
         GameObject.Find("UICanvas")!.GetComponentsInChildren<TraditionalGuide>(true).Single();
 
     private static List<(string Step, string Result)> Events() =>
-        GameAnalytics.Sent.Where(e => e.Name == "classic_tutorial_end").Select(e => ((string)e.Params["step"], (string)e.Params["result"])).ToList();
+        ServiceKits.Analytics.Sent.Where(e => e.Name == "classic_tutorial_end").Select(e => ((string)e.Params["step"], (string)e.Params["result"])).ToList();
 
     [Fact]
     public void Skip_while_the_curtain_still_moves_is_dropped_and_afterwards_leaves_for_the_classic_play_page()

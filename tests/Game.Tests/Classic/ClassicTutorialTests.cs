@@ -1,3 +1,5 @@
+using Gen.Analytics;
+using AndroidSim.Kits;
 using Engine;
 using Game.Classic.Analytics;
 using Game.Classic.Guide;
@@ -75,8 +77,9 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
     public TutorialRig(IReadOnlyList<GuideStepData>? steps = null)
     {
         Extras.PetTables.ResetForTests();
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         _kit = new ShippedKit("Owner");
+        SimulatedKits.Start();
         Host = _kit.Host;
         var owner = _kit.Owner;
         var root = new StoreRoot();
@@ -113,7 +116,7 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
     public string InfoTerm => View.info!.InfoTerm;
 
     public List<(string Step, string Result, string Source)> TutorialEvents() =>
-        GameAnalytics.Sent.Where(e => e.Name == "classic_tutorial_end")
+        ServiceKits.Analytics.Sent.Where(e => e.Name == "classic_tutorial_end")
             .Select(e => ((string)e.Params["step"], (string)e.Params["result"], (string)e.Params["source"])).ToList();
 
     /// <summary>Runs until the idle state of the given step has taken over.</summary>
@@ -265,7 +268,7 @@ public sealed class ClassicTutorialTests : IDisposable
             // The pet's cheer for that drop is over: a reaction of the same priority would not cut it off.
             Assert.True(w.Host.RunUntil(() => w.PetType() == PetAnimGuidePageDefine.TypeIdle, 600), "the pet did not go back to its idle");
         }
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         int bricks = w.Controller.Handler.Board.GetFillCount();
         int before = w.PetType();
 
@@ -335,7 +338,7 @@ public sealed class ClassicTutorialTests : IDisposable
         w.Drop(0, new Vector2Int(0, 6));
         w.Drop(1, new Vector2Int(4, 6));
         w.WaitForStep(2);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         w.Runner.ExitGame(false);
         w.Host.Run(3);

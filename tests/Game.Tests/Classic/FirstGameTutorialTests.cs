@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Engine;
 using Game.Classic;
 using Game.Classic.Guide;
@@ -78,7 +79,7 @@ public sealed class FirstGameTutorialTests : IDisposable
         Assert.Equal([84, 152, 234], scores);
         Assert.Equal(Math.Max(spareFills, 1), ObjectPool<FillRet>.CountInactive);   // each placement's record went back once
         Assert.Equal(0, _w.Handler.Board.GetFillCount());
-        Assert.Equal(3, GameAnalytics.Sent.Count(s => s.Name == "round_end"));
+        Assert.Equal(3, ServiceKits.Analytics.Sent.Count(s => s.Name == "round_end"));
 
         // The group has ended: a deferred change to the round start, then the classic game goes on.
         Assert.True(_w.Host.RunUntil(() => _w.Controller.CurrentState == EGameState.Idle, 10));
@@ -86,7 +87,7 @@ public sealed class FirstGameTutorialTests : IDisposable
         Assert.Equal(234, _w.Handler.Score.GetScore());
         Assert.True(_w.Data.GuideStoreMgr.IsGuideFinished(EGuideType.FirstGameGuide));
         Assert.Contains(_w.Replay.Calls, c => c.StartsWith("OnGameStart:"));
-        Assert.Single(GameAnalytics.Sent, s => s.Name == "new_game_start");
+        Assert.Single(ServiceKits.Analytics.Sent, s => s.Name == "new_game_start");
         Assert.Equal(3, StoreRoot().Guide.ElementData.Single(e => e.Id == 10000).Info);
 
         // Leaving and coming back now resumes the game the tutorial left.
@@ -94,7 +95,7 @@ public sealed class FirstGameTutorialTests : IDisposable
         _w.Page = new FakePlayPage();
         _w.Enter();
         Assert.Equal(234, _w.Handler.Score.GetScore());
-        Assert.Single(GameAnalytics.Sent, s => s.Name == "new_game_start");
+        Assert.Single(ServiceKits.Analytics.Sent, s => s.Name == "new_game_start");
     }
 
     [Fact]

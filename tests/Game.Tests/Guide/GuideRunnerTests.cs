@@ -1,3 +1,5 @@
+using Gen.Analytics;
+using AndroidSim.Kits;
 using Engine;
 using Services;
 using Game.Classic.Analytics;
@@ -94,7 +96,7 @@ public sealed class GuideRunnerTests : IDisposable
         return runner;
     }
 
-    private static int Skips => GameAnalytics.Sent.Count(e => e.Name == "classic_tutorial_end" && (string)e.Params["result"] == "skip");
+    private static int Skips => ServiceKits.Analytics.Sent.Count(e => e.Name == "classic_tutorial_end" && (string)e.Params["result"] == "skip");
 
     [Theory]
     [InlineData(true)]
@@ -106,7 +108,7 @@ public sealed class GuideRunnerTests : IDisposable
         Assert.Equal("setting_dlg", controller.Source.Value);
         Assert.True(runner.IsGameRunning);
         Assert.NotNull(controller.CurrentState);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         runner.ExitGame(finish);
         Assert.False(runner.IsGameRunning);
@@ -129,7 +131,7 @@ public sealed class GuideRunnerTests : IDisposable
     {
         var tutorial = EnterTutorial(ClassicTutorialEnd.SourceEnum.SourceClassicTutorialDlg);
         var controller = tutorial.Controller!;
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         var pet = new RecordingRunner();
         Guides.EnterGuide(EGuideType.NamePetGuide, pet);
         Assert.Same(pet, Guides.CurGuideRunner);

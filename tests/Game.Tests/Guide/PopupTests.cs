@@ -1,3 +1,5 @@
+using Game.Testing;
+using AndroidSim.Kits;
 using Data;
 using Engine;
 using Game.Tests.Store;
@@ -21,15 +23,14 @@ public sealed class PopupTests : IDisposable
         StoreRoot.Inst.Init();
         _dataMgr.Init();
         _popups.Init(_dataMgr);
-        NativeUtils.ResetForTests();
-        GameAnalytics.ClearSent();
+        SimulatedKits.Start(_data.Path);
     }
 
     public void Dispose()
     {
         EngineRuntime.Reset();
-        NativeUtils.ResetForTests();
-        GameAnalytics.ClearSent();
+        ServiceKits.NativeUtil?.ResetReviewRequests();
+        ServiceKits.Analytics?.ClearSent();
         Application.SetDataPath(null);
         _data.Dispose();
     }
@@ -42,7 +43,7 @@ public sealed class PopupTests : IDisposable
         for (int i = 0; i < n; i++) _dataMgr.PlayDataMgr.AddFinishedCount();
     }
 
-    private static int ReviewShows() => GameAnalytics.Sent.Count(e => e.Name == "dlg_show" && (string)e.Params["dlg_name"] == "rateus_dlg");
+    private static int ReviewShows() => ServiceKits.Analytics.Sent.Count(e => e.Name == "dlg_show" && (string)e.Params["dlg_name"] == "rateus_dlg");
 
     [Theory]
     [InlineData(2, true, false, false)]
@@ -57,12 +58,12 @@ public sealed class PopupTests : IDisposable
         StoreRoot.Inst.Popup.RateUsData.IsRated = rated;
 
         Assert.Equal(asked, _popups.RateUsPopup.ShowRateUsPopupIfNeed());
-        Assert.Equal(asked ? 1 : 0, NativeUtils.ReviewRequests);
+        Assert.Equal(asked ? 1 : 0, ServiceKits.NativeUtil.ReviewRequests);
         Assert.Equal(asked || rated, StoreRoot.Inst.Popup.RateUsData.IsRated);
         Assert.Equal(asked ? 1 : 0, ReviewShows());
         if (asked)
         {
-            var e = GameAnalytics.Sent.Single(s => s.Name == "dlg_show");
+            var e = ServiceKits.Analytics.Sent.Single(s => s.Name == "dlg_show");
             Assert.Equal(("rateus_dlg", "auto", "ending_scr"), ((string)e.Params["dlg_name"], (string)e.Params["timing"], (string)e.Params["source"]));
         }
     }
@@ -81,7 +82,7 @@ public sealed class PopupTests : IDisposable
             FinishGames(1);
             Assert.False(_popups.RateUsPopup.ShowRateUsPopupIfNeed());
         }
-        Assert.Equal(1, NativeUtils.ReviewRequests);
+        Assert.Equal(1, ServiceKits.NativeUtil.ReviewRequests);
         Assert.Equal(1, ReviewShows());
 
         // The flag lives in the save tree: a restart on the saved tree asks no more.
@@ -102,7 +103,7 @@ public sealed class PopupTests : IDisposable
         Assert.False(att.NeedShowAttPopup(0));
         Assert.False(att.NeedShowAttPopup(30));
         att.ShowAttPopupIfNeed(1);
-        Assert.Empty(GameAnalytics.Sent);
+        Assert.Empty(ServiceKits.Analytics.Sent);
 
         Assert.False(att.IsSameShowRangeId(4));      // a new range is stored
         Assert.Equal(4, _dataMgr.PopupDataMgr.GetLastShowRangeId());

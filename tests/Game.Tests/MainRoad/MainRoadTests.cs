@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Engine;
 using Extras;
 using Game.Basic.Ret;
@@ -31,7 +32,7 @@ public sealed class MainRoadTests : IDisposable
     private static GameController Controller => Module.Controller!;
     private static PlayPage Play => (PlayPage)Ui.GetPage<PlayPageLogic>(UIType.PlayPage)!.BaseUI;
 
-    private static List<string[]> ScrShows(string name) => GameAnalytics.Sent.Where(e => e.Name == "scr_show" && (string)e.Params["scr_name"] == name)
+    private static List<string[]> ScrShows(string name) => ServiceKits.Analytics.Sent.Where(e => e.Name == "scr_show" && (string)e.Params["scr_name"] == name)
         .Select(e => new[] { (string)e.Params["scr_name"], (string)e.Params["source"] }).ToList();
 
     /// <summary>The screen point at the centre of a rectangle.</summary>
@@ -136,7 +137,7 @@ public sealed class MainRoadTests : IDisposable
         var survey = global::Store.StoreRoot.Inst.LocalSurveyData;
         Assert.True(survey.Finished);
         Assert.Equal((2, 2, 1), (survey.AgeAnswer, survey.GenderAnswer, survey.EverPlayed));
-        Assert.Equal(["1 2", "2 2", "3 1"], GameAnalytics.Sent.Where(e => e.Name == "question_click")
+        Assert.Equal(["1 2", "2 2", "3 1"], ServiceKits.Analytics.Sent.Where(e => e.Name == "question_click")
             .Select(e => e.Params["question_id"] + " " + e.Params["answer_text"]));
 
         _boot.RunToHome();
@@ -152,7 +153,7 @@ public sealed class MainRoadTests : IDisposable
         // Play: the play page by scene change, the first game starts with the tutorial.
         TapPlay();
         Assert.Contains(["main_scr", "home_scr"], ScrShows("main_scr"));
-        Assert.Equal("first_home_scr", GameAnalytics.Sent.Last(e => e.Name == "new_game_start").Params["source"]);
+        Assert.Equal("first_home_scr", ServiceKits.Analytics.Sent.Last(e => e.Name == "new_game_start").Params["source"]);
         string firstGame = Module.Handler.Data.GameId;
 
         // A bot drags pieces until the game is over; a revival offer is left to run out.
@@ -205,7 +206,7 @@ public sealed class MainRoadTests : IDisposable
         Assert.True(Until(() => !Ui.IsPageOpen(UIType.ResultPage) && CurtainGone()), "Restart did not close the result page");
         Assert.True(Ui.IsPageOpen(UIType.PlayPage));
         Assert.NotEqual(firstGame, Module.Handler.Data.GameId);
-        Assert.Equal("ending_scr", GameAnalytics.Sent.Last(e => e.Name == "new_game_start").Params["source"]);
+        Assert.Equal("ending_scr", ServiceKits.Analytics.Sent.Last(e => e.Name == "new_game_start").Params["source"]);
         Assert.True(MakeMove());
         Assert.True(MakeMove());
 
@@ -249,11 +250,11 @@ public sealed class MainRoadTests : IDisposable
         Assert.Equal(HomePageLogic.BrainPageIndex, home.MainHomeView.GetCurIndex());
         Host.Tap(OnScreen((RectTransform)home.HomeTabElement.TabBtn!.transform));
         Host.RunSeconds(0.5);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         TapPlay();
         Assert.Equal(running, Module.Handler.Data.GameId);
         Assert.Equal(score, Module.Handler.Score.GetScore());
-        Assert.DoesNotContain(GameAnalytics.Sent, e => e.Name == "new_game_start");
+        Assert.DoesNotContain(ServiceKits.Analytics.Sent, e => e.Name == "new_game_start");
         Assert.True(MakeMove());
 
         // Home through the settings dialog's Home button: with the earlier guides done, the group invite opens, once.
@@ -268,7 +269,7 @@ public sealed class MainRoadTests : IDisposable
         GoHomeThroughSettings();
         Host.RunSeconds(2.0);
         Assert.False(Ui.IsPageOpen(UIType.JoinRuxaGroup));
-        Assert.Single(GameAnalytics.Sent, e => e.Name == "dlg_show" && (string)e.Params["dlg_name"] == "join_fb_guide_dlg");
+        Assert.Single(ServiceKits.Analytics.Sent, e => e.Name == "dlg_show" && (string)e.Params["dlg_name"] == "join_fb_guide_dlg");
     }
 
     private void GoHomeThroughSettings()

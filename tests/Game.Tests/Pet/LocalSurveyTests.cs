@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Engine;
 using Engine.UI;
 using Extras;
@@ -15,22 +16,11 @@ public sealed class LocalSurveyTests : IDisposable
 {
     private readonly GameBoot _boot = new();
     private readonly List<string> _properties = new();
-    private readonly Action<string> _onCall;
 
-    public LocalSurveyTests()
-    {
-        _onCall = call =>
-        {
-            if (call.StartsWith("user_property ", StringComparison.Ordinal)) _properties.Add(call["user_property ".Length..]);
-        };
-        ServiceCalls.Recorded += _onCall;
-    }
+    public void Dispose() => _boot.Dispose();
 
-    public void Dispose()
-    {
-        ServiceCalls.Recorded -= _onCall;
-        _boot.Dispose();
-    }
+    /// <summary>Hears the user properties the questionnaire sets on this boot's simulated analytics side.</summary>
+    private void WatchProperties() => ServiceKits.Analytics.UserPropertySet += (name, value) => _properties.Add(name + "=" + value);
 
     private HeadlessHost Host => _boot.Host;
     private static UIManager Ui => GameManager.Instance!.UIMgr!;
@@ -46,6 +36,7 @@ public sealed class LocalSurveyTests : IDisposable
             if (name == nameof(LocalSurveyManager)) beforeSurvey?.Invoke();
         };
         _boot.Start(surveyed: false, finishedGuides: GameBoot.ReturningPlayer);
+        WatchProperties();
         Assert.True(Host.RunUntil(() => GameManager.Instance?.UIMgr?.IsPageOpen(UIType.LocalSurveyDialog) == true, 600), "no questionnaire");
         Host.RunSeconds(0.5);
     }
@@ -57,7 +48,7 @@ public sealed class LocalSurveyTests : IDisposable
     }
 
     private static List<string> Questions() =>
-        GameAnalytics.Sent.Where(e => e.Name == "question_click").Select(e => e.Params["question_id"] + ":" + e.Params["answer_text"]).ToList();
+        ServiceKits.Analytics.Sent.Where(e => e.Name == "question_click").Select(e => e.Params["question_id"] + ":" + e.Params["answer_text"]).ToList();
 
     private static (bool Page1, bool Page2, bool Page3, bool Back, string Progress) Shown() =>
         (View.Page1Go.activeSelf, View.Page2Go.activeSelf, View.Page3Go.activeSelf, View.BackGo.activeSelf, View.ProcessText.text);
@@ -66,12 +57,13 @@ public sealed class LocalSurveyTests : IDisposable
     {
         Host.Quit();
         _properties.Clear();
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         GameManager.StepStarting = name =>
         {
             if (name == nameof(LocalSurveyManager)) beforeSurvey?.Invoke();
         };
         _boot.Start(surveyed: false, finishedGuides: GameBoot.ReturningPlayer);
+        WatchProperties();
     }
 
     [Fact]
@@ -81,13 +73,13 @@ public sealed class LocalSurveyTests : IDisposable
         Assert.Equal((true, false, false, false, "1/3"), Shown());
         Assert.Equal(6, View.Page1Go.transform.childCount);
         Assert.Equal("How old are you?", View.QuestionText.text);
-        Assert.Contains(GameAnalytics.Sent, e => e.Name == "dlg_show" && (string)e.Params["dlg_name"] == "question_dlg");
+        Assert.Contains(ServiceKits.Analytics.Sent, e => e.Name == "dlg_show" && (string)e.Params["dlg_name"] == "question_dlg");
         Assert.All(new[] { View.Under45Btn, View.AgeNotSayBtn }, b => Assert.True(((RectTransform)b.transform).rect.height >= 120f));
 
         Tap(View.AgeNotSayBtn);
         Tap(View.GenderNotToSayBtn);
         Assert.Equal(["1:6", "2:4"], Questions());
-        Assert.All(GameAnalytics.Sent.Where(e => e.Name == "question_click"), e => Assert.Equal((int)AnalyticsPlatform.Qelvorn, e.Platforms));
+        Assert.All(ServiceKits.Analytics.Sent.Where(e => e.Name == "question_click"), e => Assert.Equal((int)AnalyticsPlatform.Qelvorn, e.Platforms));
         Assert.Empty(_properties);                                          // "prefer not to say" sets no property
         Assert.Equal((false, false, true, true, "3/3"), Shown());
         // The answers are on disk already: a new process over the folder opens on the third question.
@@ -132,7 +124,7 @@ public sealed class LocalSurveyTests : IDisposable
         Tap(View.SkipBtn);
         Assert.True(Data.Finished);
         Assert.Equal(-1, Data.GenderAnswer);
-        Assert.Contains(GameAnalytics.Sent, e => e.Name == "btn_click" && (string)e.Params["btn_name"] == "close_btn"
+        Assert.Contains(ServiceKits.Analytics.Sent, e => e.Name == "btn_click" && (string)e.Params["btn_name"] == "close_btn"
             && (string)e.Params["source"] == "question_dlg");
         _boot.RunToHome();
 
@@ -145,6 +137,8 @@ public sealed class LocalSurveyTests : IDisposable
     [Fact]
     public void A_finished_questionnaire_ends_the_step_at_once_without_the_half_second_wait()
     {
+        Game.Testing.SimulatedKits.Start();
+        WatchProperties();
         StoreRoot.Inst = new StoreRoot();
         StoreRoot.Inst.Init();
         StoreRoot.Inst.LocalSurveyData.Finished = true;
@@ -194,6 +188,7 @@ public sealed class LocalSurveyTests : IDisposable
         {
             assets.Remove(nameof(LocalSurveyDialog));
             _boot.Start(surveyed: false, finishedGuides: GameBoot.ReturningPlayer);
+        WatchProperties();
             _boot.RunToHome();
             Assert.Single(log.Of(LogType.Error), e => e.Contains("[LocalSurvey]"));
             Assert.False(Data.Finished);

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Addons.PlayerReplaySystem.Runtime.Data;
 using Addons.PlayerReplaySystem.Runtime.DataSender;
 using Addons.PlayerReplaySystem.Runtime.Player;
@@ -50,7 +51,7 @@ public sealed class ReplayGameTests : IDisposable
         _w.Enter();
         Assert.True(_w.PlayBot(14) >= 10, "the bot placed fewer than ten pieces");
         Assert.True(_json.Save());
-        var events = GameAnalytics.Sent.Where(e => e.Name.StartsWith("replay_")).Select(e => (e.Name, e.Params));
+        var events = ServiceKits.Analytics.Sent.Where(e => e.Name.StartsWith("replay_")).Select(e => (e.Name, e.Params));
         File.WriteAllText(Path.Combine(_data.Path, "PlayerReplay", "events.json"), ReplayExport.Write(events));
     }
 

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Addons.PlayerReplaySystem.Runtime;
 using Engine;
 using Game.Basic.FirstRound;
@@ -245,7 +246,7 @@ public sealed class ReplayRecorderTests : IDisposable
         _w.Services.CreateReplay = () => new PlayerReplaySystem();
         StartWithDeal(101, 101, 101);
         for (int slot = 0; slot < 3; slot++) _w.DragAndDrop(slot, new Vector2Int(slot, 0));
-        var replay = GameAnalytics.Sent.Where(e => e.Name.StartsWith("replay_")).ToList();
+        var replay = ServiceKits.Analytics.Sent.Where(e => e.Name.StartsWith("replay_")).ToList();
         Assert.Equal(["replay_start_game", "replay_round"], replay.Select(e => e.Name));
         Assert.All(replay, e => Assert.Equal((int)AnalyticsPlatform.Qelvorn, e.Platforms));
         Assert.Equal(["game_id", "game_mode", "replay_system_version", "group_id"], replay[0].Params.Keys);

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Addons.PlayerReplaySystem.Runtime.Data;
 using Addons.PlayerReplaySystem.Runtime.Data.Actions;
 using Addons.PlayerReplaySystem.Runtime.Player;
@@ -98,7 +99,7 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.Equal(3, Enumerable.Range(0, bricks.childCount).Count(i => bricks.GetChild(i).gameObject.activeSelf));
 
         Assert.Null(GameManager.Instance!.BasicModule!.Controller);              // the classic module was never entered
-        Assert.DoesNotContain(GameAnalytics.Sent, e => e.Name.StartsWith("replay_") || e.Name is "new_game_start" or "round_end");
+        Assert.DoesNotContain(ServiceKits.Analytics.Sent, e => e.Name.StartsWith("replay_") || e.Name is "new_game_start" or "round_end");
         _boot.Host.Quit();
         Assert.False(Directory.Exists(Path.Combine(_boot.DataPath, "Store")) && Directory.EnumerateFiles(Path.Combine(_boot.DataPath, "Store")).Any(),
             "the viewer wrote the save");

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using AndroidSim.Device;
 using Engine;
 using Game.Tests.Store;
@@ -48,10 +49,13 @@ internal sealed class GameBoot : IDisposable
         if (consented && surveyed) global::Data.DebugSettings.LocalSurveyDone = true;
         Application.SetAssetsPath(StoreTestKit.AssetsFolder());
         DeviceClasses.Register();
+        ServiceKits.Register();
+        ServiceKits.NativeUtil.Country = "US";
+        ServiceKitState.ResetForTests();
         Messager.Clear();
         GameManager.Instance = null;
         GameManager.StartupTrace = traceStartup ? new List<string>() : null;
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         if (finishedGuides != null)
         {
             // The save already records these guides as done when the guide manager starts.

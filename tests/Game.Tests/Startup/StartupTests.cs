@@ -1,3 +1,5 @@
+using Logic.SDK.Crash;
+using AndroidSim.Kits;
 using AndroidSim.Device;
 using Engine;
 using Game.Tests.App;
@@ -84,7 +86,7 @@ public sealed class StartupTests : IDisposable
     public void TimingEventsArriveInOrderWithTheirCosts()
     {
         RunToHome();
-        var perf = GameAnalytics.Sent.Where(e => e.Name == "perf_monitor").ToList();
+        var perf = ServiceKits.Analytics.Sent.Where(e => e.Name == "perf_monitor").ToList();
         Assert.Equal(new[] { "sdk_inited", "framework_inited", "game_inited" }, perf.Select(e => (string)e.Params["step"]));
         int previous = 0;
         foreach (var e in perf)
@@ -94,7 +96,7 @@ public sealed class StartupTests : IDisposable
             Assert.Equal(total - previous, (int)e.Params["cost_time"]);
             previous = total;
         }
-        var shows = GameAnalytics.Sent.Where(e => e.Name == "scr_show").Select(e => $"{e.Params["scr_name"]}<{e.Params["source"]}").ToList();
+        var shows = ServiceKits.Analytics.Sent.Where(e => e.Name == "scr_show").Select(e => $"{e.Params["scr_name"]}<{e.Params["source"]}").ToList();
         Assert.Equal(new[] { "splash_scr<app_start", "loading_scr<splash_scr", "home_scr<loading_scr" }, shows);
     }
 

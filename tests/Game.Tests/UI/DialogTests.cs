@@ -1,3 +1,6 @@
+using Game.Testing;
+using Gen.Analytics;
+using AndroidSim.Kits;
 using Engine;
 using Engine.UI;
 using Game.Tests.App;
@@ -15,7 +18,7 @@ public sealed class DialogTests : IDisposable
 {
     private readonly Startup.GameBoot _boot = new();
     private readonly List<string> _timeline = new();
-    private readonly Action<GameAnalytics.SentEvent> _onEvent;
+    private readonly Action<AnalyticsEvent> _onEvent;
     private readonly Action<string> _onCall;
     private UIType _page;
 
@@ -27,16 +30,16 @@ public sealed class DialogTests : IDisposable
         _boot.RunPastSplash();
         ServiceCalls.Reset();
         GameManager.Instance!.AIHelpMgr!.NeverStarts = true;   // support starts only when a test says so
-        _onEvent = e => _timeline.Add(string.Join(' ', new[] { e.Name }.Concat(e.Params.Values.Select(v => v.ToString()))));
+        _onEvent = e => _timeline.Add(SimulatedKits.Describe(e));
         _onCall = c => _timeline.Add(c);
-        GameAnalytics.EventSent += _onEvent;
+        ServiceKits.Analytics.EventSent += _onEvent;
         ServiceCalls.Recorded += _onCall;
         Application.OpenUrlHandler = url => _timeline.Add("url " + UrlName(url));
     }
 
     public void Dispose()
     {
-        GameAnalytics.EventSent -= _onEvent;
+        ServiceKits.Analytics.EventSent -= _onEvent;
         ServiceCalls.Recorded -= _onCall;
         Application.OpenUrlHandler = null;
         ServiceCalls.Reset();

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Brain;
 using Engine;
 using Engine.UI;
@@ -19,7 +20,7 @@ public sealed class HomePageTests : IDisposable
         _boot.Start(finishedGuides: Startup.GameBoot.ReturningPlayer);
         _boot.RunToHome();
         _boot.RunPastSplash();   // the launch splash has begun to fade out: home takes touches and Back
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
     }
 
     public void Dispose()
@@ -39,7 +40,7 @@ public sealed class HomePageTests : IDisposable
     private static BrainTrainingSubPage BrainTab => (BrainTrainingSubPage)Pager.GetPageElement(HomePageLogic.BrainPageIndex)!;
 
     private static List<string> Events(string name, string a, string b) =>
-        GameAnalytics.Sent.Where(e => e.Name == name).Select(e => $"{e.Params[a]}<{e.Params[b]}").ToList();
+        ServiceKits.Analytics.Sent.Where(e => e.Name == name).Select(e => $"{e.Params[a]}<{e.Params[b]}").ToList();
 
     private static List<string> Shows => Events("scr_show", "scr_name", "source");
     private static List<string> Clicks => Events("btn_click", "btn_name", "source");
@@ -52,9 +53,9 @@ public sealed class HomePageTests : IDisposable
     [InlineData(7, "home_scr")]
     public void Each_pager_index_has_its_screen_names(int index, string name)
     {
-        Assert.Equal(name, HomePageLogic.GetScr(index));
-        Assert.Equal(name, HomePageLogic.GetSource(index));
-        Assert.Equal(name, HomePageLogic.GetBtnSource(index));
+        Assert.Equal(name, HomePageLogic.GetScr(index).Value);
+        Assert.Equal(name, HomePageLogic.GetSource(index).Value);
+        Assert.Equal(name, HomePageLogic.GetBtnSource(index).Value);
     }
 
     [Fact]
@@ -89,7 +90,7 @@ public sealed class HomePageTests : IDisposable
     public void Back_on_another_tab_goes_to_the_home_tab_with_one_screen_event(int tab, string show)
     {
         Pager.ChangeIndex(tab, false);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         Host.PressKey(KeyCode.Escape);
         Host.RunSeconds(0.3);
         Assert.Equal(HomePageLogic.HomePageIndex, Pager.GetCurIndex());
@@ -120,7 +121,7 @@ public sealed class HomePageTests : IDisposable
     public void A_tap_on_the_current_tab_sends_no_screen_event_and_replays_the_snap()
     {
         Pager.ChangeIndex(HomePageLogic.HomePageIndex, false);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         Host.Tap(OnScreen(View.HomeTrans));
         Assert.True(Pager.IsSnapping);
         Assert.Empty(Shows);
@@ -133,7 +134,7 @@ public sealed class HomePageTests : IDisposable
     public void A_tap_on_the_locked_brain_tab_reports_it_stays_and_shows_the_lock_tip_for_two_seconds()
     {
         Pager.ChangeIndex(HomePageLogic.HomePageIndex, false);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         Host.Tap(OnScreen(View.BrainTrans));
         Assert.Equal(new[] { "train_btn<home_scr" }, Clicks);
         Assert.Equal(new[] { "train_scr<home_scr" }, Shows);
@@ -155,10 +156,10 @@ public sealed class HomePageTests : IDisposable
         Host.RunSeconds(1.2);
         Ui.ChangeScene(UIType.HomePage, null);
         Assert.True(Host.RunUntil(() => BrainTab.IsPlayingAnimation(), 120));
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         Host.Tap(OnScreen(View.SettingsTrans));
         Assert.Equal(HomePageLogic.BrainPageIndex, Pager.GetCurIndex());
-        Assert.DoesNotContain(GameAnalytics.Sent, e => e.Name is "scr_show" or "btn_click");
+        Assert.DoesNotContain(ServiceKits.Analytics.Sent, e => e.Name is "scr_show" or "btn_click");
         Assert.True(Host.RunUntil(() => !BrainTab.IsPlayingAnimation(), 180));
         Host.Tap(OnScreen(View.SettingsTrans));
         Assert.Equal(HomePageLogic.SettingPageIndex, Pager.GetCurIndex());
@@ -214,7 +215,7 @@ public sealed class HomePageTests : IDisposable
         Host.RunSeconds(0.2);
         Assert.Equal(Pager.IndexToPos(expected < 0 ? HomePageLogic.HomePageIndex : expected), Pager.GetPos(), 4);
         if (expected >= 0) return;
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         Host.PressKey(KeyCode.Escape);
         Host.Run(2);
         Assert.Equal(HomePageLogic.HomePageIndex, Pager.GetCurIndex());
@@ -463,7 +464,7 @@ public sealed class HomePageTests : IDisposable
     {
         BrainTrainingSubPage.Now = () => new DateTime(2026, 5, 1, 22, 30, 0);
         Pager.ChangeIndex(HomePageLogic.BrainPageIndex, false);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         View.LogicUIButton.onClick.Invoke();
         Assert.Equal(new[] { "logic_btn<train_scr" }, Clicks);
         Assert.True(Ui.IsPageOpen(UIType.ToastDialog));

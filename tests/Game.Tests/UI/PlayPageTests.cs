@@ -1,3 +1,5 @@
+using Gen.Analytics;
+using AndroidSim.Kits;
 using Engine;
 using Engine.UI;
 using Logic;
@@ -48,7 +50,7 @@ public sealed class PlayPageTests : IDisposable
     }
 
     private static IEnumerable<(string Name, IReadOnlyDictionary<string, object> Params)> Events(string name) =>
-        GameAnalytics.Sent.Where(e => e.Name == name).Select(e => (e.Name, e.Params));
+        ServiceKits.Analytics.Sent.Where(e => e.Name == name).Select(e => (e.Name, e.Params));
 
     [Fact]
     public void Opening_hands_the_game_to_the_classic_module_with_ripples_on_and_closing_saves_and_drops_it()
@@ -163,7 +165,7 @@ public sealed class PlayPageTests : IDisposable
         View.SettingBtn.onClick.Invoke();
         var args = Page.LastSettingsArgs!;
         Ui.ClosePage(UIType.GameSettingDialog);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
 
         args.RestartAction!();
         Assert.Equal(["classic_game_restart"], Ads);

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Engine;
 using Logic;
 using Presentation;
@@ -81,7 +82,7 @@ public sealed class ResultPageTests : IDisposable
     {
         Open(new ResultArgs { Score = 10 });
         Host.RunSeconds(2.0);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         var page = Ui.GetPage<ResultLogic>(UIType.ResultPage)!;
 
         page.OnRestartBtnClick();
@@ -89,7 +90,10 @@ public sealed class ResultPageTests : IDisposable
         page.OnRestartBtnClick();
         Host.RunSeconds(1.5);
 
-        Assert.Single(GameAnalytics.Sent, e => e.Name == "btn_click");
+        var click = Assert.Single(ServiceKits.Analytics.Sent, e => e.Name == "btn_click");
+        // The maker's own service, in the record's key order.
+        Assert.Equal(8, click.Platforms);
+        Assert.Equal([("source", (object)"ending_scr"), ("btn_name", "nextplay_btn")], click.Params.Select(p => (p.Key, p.Value)));
         Assert.False(Ui.IsPageOpen(UIType.ResultPage));
         Assert.False(Ui.IsTransitionRunning);
     }
@@ -123,15 +127,15 @@ public sealed class ResultPageTests : IDisposable
         gm.DataMgr!.PlayDataMgr.SetFinishCount(finished);
         gm.DataMgr.GuideStoreMgr.SetTraditionalPopupHasChecked(considered);
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        NativeUtils.ResetForTests();
-        GameAnalytics.ClearSent();
+        ServiceKits.NativeUtil.ResetReviewRequests();
+        ServiceKits.Analytics.ClearSent();
 
         Open(new ResultArgs { Score = score, BestScore = 9000, TodayFinishCount = 1 });
         Host.RunSeconds(4.0);
         Assert.Equal(offer, Ui.IsPageOpen(UIType.EnterGuideTipDialog));
-        Assert.Equal(offer ? 1 : 0, GameAnalytics.Sent.Count(e => e.Name == "dlg_show" && (string)e.Params["dlg_name"] == "classic_tutorial_dlg"
+        Assert.Equal(offer ? 1 : 0, ServiceKits.Analytics.Sent.Count(e => e.Name == "dlg_show" && (string)e.Params["dlg_name"] == "classic_tutorial_dlg"
             && (string)e.Params["timing"] == "auto" && (string)e.Params["source"] == "ending_scr"));
-        Assert.Equal(review ? 1 : 0, NativeUtils.ReviewRequests);
+        Assert.Equal(review ? 1 : 0, ServiceKits.NativeUtil.ReviewRequests);
         Assert.Equal(inter, gm.AdMgr!.InterAdPlacements.Contains(ResultLogic.InterPlacement));
         Assert.True(gm.DataMgr.GuideStoreMgr.IsTraditionalPopupHasChecked());
         Assert.True(View.RestartBtnGo.activeSelf && View.HomeBtnGo.activeSelf);

@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Engine;
 using Engine.UI;
 using Logic;
@@ -13,7 +14,7 @@ public sealed class StartupScreensTests : IDisposable
 
     public void Dispose()
     {
-        GameAnalytics.EventSent -= OnEvent;
+        ServiceKits.Analytics.EventSent -= OnEvent;
         EngineRuntime.Reset();
     }
 
@@ -110,9 +111,9 @@ public sealed class StartupScreensTests : IDisposable
 
     // --- the consent dialog on a first start ------------------------------------------------------------------
 
-    private readonly List<(GameAnalytics.SentEvent Event, bool Agreed)> _clicks = new();
+    private readonly List<(AnalyticsEvent Event, bool Agreed)> _clicks = new();
 
-    private void OnEvent(GameAnalytics.SentEvent e)
+    private void OnEvent(AnalyticsEvent e)
     {
         if (e.Name == "btn_click") _clicks.Add((e, PrivacyPolicyManager.IsAgreed));
     }
@@ -128,7 +129,7 @@ public sealed class StartupScreensTests : IDisposable
         host.RunSeconds(0.5);
         Assert.False(launcher.Finished);
         Assert.False(ui.IsPageOpen(UIType.HomePage));
-        var show = Assert.Single(GameAnalytics.Sent, e => e.Name == "dlg_show");
+        var show = Assert.Single(ServiceKits.Analytics.Sent, e => e.Name == "dlg_show");
         Assert.Equal(["terms_policy_dlg", "auto", "home_scr"], new[] { "dlg_name", "timing", "source" }.Select(k => (string)show.Params[k]));
 
         host.PressKey(KeyCode.Escape);
@@ -142,7 +143,7 @@ public sealed class StartupScreensTests : IDisposable
         Assert.False(ui.IsPageOpen(UIType.HomePage));
 
         // The Accept button is tapped where it shows: the dialog draws above the splash.
-        GameAnalytics.EventSent += OnEvent;
+        ServiceKits.Analytics.EventSent += OnEvent;
         var view = (PrivacyDialog)ui.GetPage<PrivacyDialogLogic>(UIType.PrivacyPolicy)!.BaseUI;
         host.Tap(Startup.GameBoot.OnScreen(view.ComfirmBtnTrans));
 

@@ -8,6 +8,7 @@ using Extras;
 using Game.Classic;
 using Locale;
 using Logic.BackgroundScene;
+using Logic.SDK;
 using Logic.Session;
 using Logic.Timer;
 using Modes;
@@ -15,6 +16,8 @@ using Presentation;
 using Services;
 using Store;
 using UI;
+using Analytics;
+using Gen.Analytics;
 
 namespace Logic;
 
@@ -138,9 +141,9 @@ public sealed class GameManager : MonoBehaviour
 
         Step("sdk_inited", () =>
         {
-            AnalyticsPerfMonitor.SendPerfMonitorEvent(timer.Time, "sdk_inited");
-            AnalyticsShow.SendScrShow("splash_scr", "app_start");
-            AnalyticsShow.SendScrShow("loading_scr", "splash_scr");
+            AnalyticsPerfMonitor.SendPerfMonitorEvent(timer.Time, PerfMonitor.StepEnum.StepSdkInited);
+            AnalyticsShow.SendScrShow(ScrShow.ScrNameEnum.ScrNameSplashScr, ScrShow.SourceEnum.SourceAppStart);
+            AnalyticsShow.SendScrShow(ScrShow.ScrNameEnum.ScrNameLoadingScr, ScrShow.SourceEnum.SourceSplashScr);
         });
         if (Step(nameof(BundleManager), () =>
             {
@@ -160,8 +163,8 @@ public sealed class GameManager : MonoBehaviour
 
         Step("framework_inited", () =>
         {
-            AnalyticsPerfMonitor.SendPerfMonitorEvent(timer.Time, "framework_inited");
-            AnalyticsTrq.Create();
+            AnalyticsPerfMonitor.SendPerfMonitorEvent(timer.Time, PerfMonitor.StepEnum.StepFrameworkInited);
+            Analytics.TrqAnalytics.AnalyticsTrq.Create();
         });
         Step(nameof(BasicModule), () =>
         {

@@ -4,11 +4,14 @@ using Engine;
 using Engine.EventSystems;
 using Locale;
 using Logic;
+using Logic.SDK.Crash;
 using Platform.Device;
 using Platform.Native.Android;
 using Res;
 using Services;
 using UI;
+using Analytics;
+using Gen.Analytics;
 
 namespace Launcher;
 
@@ -65,7 +68,7 @@ public sealed class Launcher : MonoBehaviour
         GameManager.Trace(nameof(GameManager));
         yield return StartCoroutine(GameManager.Instance!.Init(_timer));
 
-        AnalyticsPerfMonitor.SendPerfMonitorEvent(_timer.Time, "game_inited");
+        AnalyticsPerfMonitor.SendPerfMonitorEvent(_timer.Time, PerfMonitor.StepEnum.StepGameInited);
         var gm = GameManager.Instance;
         yield return StartCoroutine(gm.ShowPrivacyDlg());
         // A manager that start-up could not make is passed over (its failure is in the log).

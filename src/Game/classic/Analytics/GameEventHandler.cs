@@ -6,13 +6,14 @@ using Game.Basic.Data;
 using Game.Basic.Ret;
 using Services;
 using Store;
+using Gen.Analytics;
 
 namespace Game.Classic.Analytics;
 
 /// <summary>Builds the classic game's analytics events and sends them to the maker's own service.</summary>
 public sealed class GameEventHandler
 {
-    public const int Platform = (int)AnalyticsPlatform.Qelvorn;
+    public const AnalyticsPlatform Platform = AnalyticsPlatform.Qelvorn;
 
     private readonly PlayDataManager _playData;
     private readonly ClassicServices _services;
@@ -28,17 +29,17 @@ public sealed class GameEventHandler
         GameAnalytics.SendEvent(new NewGameStart
         {
             GameId = ret.GameId,
-            Source = source,
-            Type = NewGameStart.TypeClassic,
+            Source = new NewGameStart.SourceEnum(source),
+            Type = NewGameStart.TypeEnum.TypeClassic,
             GroupId = ret.GroupId,
             StartBoard = startBoardId,
         }, Platform);
     }
 
-    public void SendRoundEndEvent(RoundEndRet ret, string roundResult) =>
+    public void SendRoundEndEvent(RoundEndRet ret, RoundEnd.RoundResultEnum roundResult) =>
         GameAnalytics.SendEvent(BuildRoundEnd(ret, roundResult), Platform);
 
-    public static RoundEnd BuildRoundEnd(RoundEndRet ret, string roundResult) => new()
+    public static RoundEnd BuildRoundEnd(RoundEndRet ret, RoundEnd.RoundResultEnum roundResult) => new()
     {
         CostTime = ToMs(ret.RoundTime),
         Score = ret.Score,
@@ -56,7 +57,7 @@ public sealed class GameEventHandler
     };
 
     /// <summary>Sends "game_end", then passes the living days and the total finished count to the revenue hook.</summary>
-    public void SendGameEndEvent(EndGameRet ret, string endType)
+    public void SendGameEndEvent(EndGameRet ret, GameEnd.EndTypeEnum endType)
     {
         GameAnalytics.SendEvent(new GameEnd
         {
@@ -77,7 +78,7 @@ public sealed class GameEventHandler
         GameAnalytics.SendEvent(new RecordBreak { GameId = ret.GameId, BestRecord = ret.BestScore }, Platform);
 
     /// <summary>Closes a game that was left running, from its save record: its round end, then its game end.</summary>
-    public void EndLastGame(BasicPlayStore record, string roundResult, string endType)
+    public void EndLastGame(BasicPlayStore record, RoundEnd.RoundResultEnum roundResult, GameEnd.EndTypeEnum endType)
     {
         var round = record.Round ?? new RoundStore();
         var combo = record.Combo ?? new ComboStore();
@@ -102,7 +103,7 @@ public sealed class GameEventHandler
 
     /// <summary>Reports the game end of a record saved after its game was over on the board but before its
     /// game-over bookkeeping ran (its round end was already sent).</summary>
-    public void EndLastGameOver(BasicPlayStore record) => SendGameEndEvent(GameEndFromRecord(record), GameEnd.EndTypeEnding);
+    public void EndLastGameOver(BasicPlayStore record) => SendGameEndEvent(GameEndFromRecord(record), GameEnd.EndTypeEnum.EndTypeEnding);
 
     private EndGameRet GameEndFromRecord(BasicPlayStore record)
     {

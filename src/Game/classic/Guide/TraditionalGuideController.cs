@@ -6,6 +6,7 @@ using Game.Classic.View;
 using Services;
 using Util.FSM;
 using Utils;
+using Gen.Analytics;
 
 namespace Game.Classic.Guide;
 

@@ -10,6 +10,7 @@ using Game.MorvikCore.Blocks;
 using Game.MorvikCore.Config;
 using Services;
 using Utils;
+using Gen.Analytics;
 
 namespace Game.Classic.Guide;
 
@@ -414,7 +415,7 @@ public sealed class TutorialRound1To3 : GuideStep
     {
         var record = new RoundEndRet();
         Controller.Handler.OnRoundEnd(record);
-        var e = GameEventHandler.BuildRoundEnd(record, RoundEnd.RoundResultNext);
+        var e = GameEventHandler.BuildRoundEnd(record, RoundEnd.RoundResultEnum.RoundResultNext);
         e.ComboNum = -1;
         e.RoundId = Id.ToString(CultureInfo.InvariantCulture);
         e.BlockId = string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", _slots[0], _slots[1], _slots[2]);

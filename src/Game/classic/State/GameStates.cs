@@ -8,6 +8,7 @@ using Game.Classic.Guide;
 using Game.Classic.View;
 using Util.FSM;
 using Utils;
+using Gen.Analytics;
 
 namespace Game.Classic.State;
 
@@ -219,7 +220,7 @@ public sealed class StateRoundEnd : GameState
         var record = ObjectPool<RoundEndRet>.Get();
         Host.Handler.OnRoundEnd(record);
         Host.EventHandler.SendRoundEndEvent(record,
-            _reason == ERoundEndEnterReason.GameOver ? RoundEnd.RoundResultFail : RoundEnd.RoundResultNext);
+            _reason == ERoundEndEnterReason.GameOver ? RoundEnd.RoundResultEnum.RoundResultFail : RoundEnd.RoundResultEnum.RoundResultNext);
         Host.Replay.OnRoundEnd();
         ObjectPool<RoundEndRet>.Release(record);
     }
@@ -246,7 +247,7 @@ public sealed class StateFailure : GameState
         Host.Handler.OnGameOver(record);
         Host.View.OnFailure(record);
         Host.SaveGame();
-        Host.EventHandler.SendGameEndEvent(record, GameEnd.EndTypeEnding);
+        Host.EventHandler.SendGameEndEvent(record, GameEnd.EndTypeEnum.EndTypeEnding);
         ObjectPool<EndGameRet>.Release(record);
     }
 

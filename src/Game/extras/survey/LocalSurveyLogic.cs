@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
+using Analytics;
 using Engine.UI;
+using Gen.Analytics;
 using Locale;
 using Logic;
 using Services;
@@ -63,7 +65,7 @@ public sealed class LocalSurveyLogic : BaseDialog<LocalSurveyDialog>
         FindNextQuestion();
     }
 
-    protected override void SendShowEvent(UIParam? uiParam) => AnalyticsShow.SendDlgShow(DialogName, "auto", "splash_scr");
+    protected override void SendShowEvent(UIParam? uiParam) => AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameQuestionDlg, DlgShow.TimingEnum.TimingAuto, DlgShow.SourceEnum.SourceSplashScr);
 
     protected override void OnClose()
     {
@@ -134,7 +136,7 @@ public sealed class LocalSurveyLogic : BaseDialog<LocalSurveyDialog>
 
     public void SkipBtnClick()
     {
-        AnalyticsBtnClick.SendBtnClick("close_btn", DialogName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameCloseBtn, BtnClick.SourceEnum.SourceQuestionDlg);
         _mgr?.FinishLocalSurvey();
         Close();
     }

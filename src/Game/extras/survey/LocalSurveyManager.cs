@@ -141,10 +141,10 @@ public sealed class LocalSurveyManager
     }
 
     private static void SendQuestion(int question, int answer) =>
-        GameAnalytics.SendEvent(QuestionEvent, new Dictionary<string, object>
+        GameAnalytics.SendEvent(new Gen.Analytics.QuestionClick
         {
-            ["question_id"] = question.ToString(CultureInfo.InvariantCulture),
-            ["answer_text"] = answer.ToString(CultureInfo.InvariantCulture),
+            QuestionId = question.ToString(CultureInfo.InvariantCulture),
+            AnswerText = answer.ToString(CultureInfo.InvariantCulture),
         }, AnalyticsPlatform.Qelvorn);
 
     private static void SaveData() => Logic.GameManager.Instance?.StoreMgr?.Save();

@@ -1,4 +1,5 @@
 using Services;
+using Gen.Analytics;
 
 namespace UI;
 

@@ -4,6 +4,7 @@ using Game.Classic;
 using Game.Classic.Analytics;
 using Game.Classic.Guide;
 using Services;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -186,5 +187,5 @@ public sealed class TraditionalExtraGuideRunner : BaseGuideRunner
     }
 
     private static void BackToPlayPage() =>
-        Pages?.ChangeScene(UIType.PlayPage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceClassicTutorial }, NewGameStart.SourceClassicTutorial);
+        Pages?.ChangeScene(UIType.PlayPage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceClassicTutorial }, NewGameStart.SourceEnum.SourceClassicTutorial.Value!);
 }

@@ -5,6 +5,8 @@ using Game.Classic.View;
 using Presentation;
 using Services;
 using Utils;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -58,13 +60,13 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
         var source = args is { Length: > 0 } ? args[0]?.ToString() : null;
         if (!string.IsNullOrEmpty(source)) return source;
         Debug.LogWarning("[PlayPage] opened without a new-game source; \"home_scr\" is assumed");
-        return NewGameStart.SourceHomeScr;
+        return NewGameStart.SourceEnum.SourceHomeScr.Value!;
     }
 
     protected override void SendShowEvent(UIParam? uiParam)
     {
         if (uiParam == null) return;
-        AnalyticsShow.SendScrShow(ScreenName, uiParam.ScrShowSource?.Value ?? string.Empty);
+        AnalyticsShow.SendScrShow(ScrShow.ScrNameEnum.ScrNameMainScr, uiParam.ScrShowSource ?? default);
     }
 
     /// <summary>
@@ -166,7 +168,7 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
         SetRedPoint(false);
         SetSlotsVisible(false);
         _slotsHiddenForDialog = true;
-        AnalyticsBtnClick.SendBtnClick(SettingButtonName, ScreenName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameSettingBtn, BtnClick.SourceEnum.SourceMainScr);
     }
 
     public void OnDialogClose()
@@ -192,7 +194,7 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
             _basicModule?.SaveGame();
             _basicModule?.Controller?.StartGame(ScreenName, true);
         });
-        AnalyticsShow.SendScrShow(ScreenName, ScrShow.SourceEnum.SourceSettingDlg.Value);
+        AnalyticsShow.SendScrShow(ScrShow.ScrNameEnum.ScrNameMainScr, ScrShow.SourceEnum.SourceSettingDlg);
     }
 
     // --- return after an absence --------------------------------------------------------------------------------

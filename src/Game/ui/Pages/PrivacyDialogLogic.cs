@@ -1,6 +1,8 @@
 using Engine;
 using Launcher;
 using Services;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -21,8 +23,8 @@ public sealed class PrivacyDialogLogic : BasePage
     }
 
     protected override void SendShowEvent(UIParam? uiParam) =>
-        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameTermsPolicyDlg.Value,
-            DlgShow.TimingEnum.TimingAuto.Value, DlgShow.SourceEnum.SourceHomeScr.Value);
+        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameTermsPolicyDlg,
+            DlgShow.TimingEnum.TimingAuto, DlgShow.SourceEnum.SourceHomeScr);
 
     /// <summary>
     /// Records the consent first, so that whatever the click event or the close sets off (start-up waits on the
@@ -32,6 +34,6 @@ public sealed class PrivacyDialogLogic : BasePage
     {
         PrivacyPolicyManager.Agree();
         UIManager.ClosePage(UIType.PrivacyPolicy);
-        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameYes, BtnClick.SourceEnum.SourceTermsPolicyDlg.Value);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameYesBtn, BtnClick.SourceEnum.SourceTermsPolicyDlg);
     }
 }

@@ -5,6 +5,8 @@ using Engine.UI;
 using Presentation;
 using QV.Taptic;
 using Services;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -93,7 +95,7 @@ public sealed class ResultLogic : BasePage<Result>
         store.SetTraditionalPopupHasChecked(true);
         if (!store.IsNewUserForPopup(score, gm!.EnvDataMgr!.InstallFourPartVersion)) return false;
         Show(UIType.EnterGuideTipDialog, null, new EnterGuideTipDialogArg { OnYesClick = OnTutorialTipClickYes });
-        AnalyticsShow.SendDlgShow(EnterGuideTipDialogLogic.DialogName, "auto", Source);
+        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameClassicTutorialDlg, DlgShow.TimingEnum.TimingAuto, DlgShow.SourceEnum.SourceEndingScr);
         return true;
     }
 
@@ -111,7 +113,7 @@ public sealed class ResultLogic : BasePage<Result>
         }
     }
 
-    protected override void SendShowEvent(UIParam? uiParam) => AnalyticsShow.SendScrShow(Source, "main_scr");
+    protected override void SendShowEvent(UIParam? uiParam) => AnalyticsShow.SendScrShow(ScrShow.ScrNameEnum.ScrNameEndingScr, ScrShow.SourceEnum.SourceMainScr);
 
     protected override void OnClose()
     {
@@ -179,8 +181,7 @@ public sealed class ResultLogic : BasePage<Result>
 
     private static void Sound(SoundIndex id) => Logic.GameManager.Instance?.SoundMgr?.PlaySound(id);
 
-    private static void SendBtnClick(string button) =>
-        GameAnalytics.SendEvent("btn_click", new Dictionary<string, object> { ["btn_name"] = button, ["source"] = Source });
+    private static void SendBtnClick(BtnClick.BtnNameEnum button) => AnalyticsBtnClick.SendBtnClick(button, BtnClick.SourceEnum.SourceEndingScr);
 
     /// <summary>Restart: behind the curtain the page closes and a new classic game starts; a tap during a curtain does nothing.</summary>
     public void OnRestartBtnClick()
@@ -192,8 +193,8 @@ public sealed class ResultLogic : BasePage<Result>
             ui.ClosePage(UIType.ResultPage);
             Logic.GameManager.Instance?.BasicModule?.Controller?.StartGame(Source, true);
         });
-        SendBtnClick("nextplay_btn");
-        AnalyticsShow.SendScrShow("main_scr", Source);
+        SendBtnClick(BtnClick.BtnNameEnum.BtnNameNextplayBtn);
+        AnalyticsShow.SendScrShow(ScrShow.ScrNameEnum.ScrNameMainScr, ScrShow.SourceEnum.SourceEndingScr);
     }
 
     /// <summary>Home: changes scene to the home page.</summary>
@@ -201,7 +202,7 @@ public sealed class ResultLogic : BasePage<Result>
     {
         var ui = UIManager;
         if (ui == null || ui.IsTransitionRunning) return;
-        SendBtnClick("home_btn");
+        SendBtnClick(BtnClick.BtnNameEnum.BtnNameHomeBtn);
         ChangePage(UIType.HomePage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceEndingScr });
     }
 }

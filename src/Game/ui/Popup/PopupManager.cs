@@ -2,6 +2,8 @@ using Data;
 using Engine;
 using Services;
 using Store;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -54,8 +56,8 @@ public sealed class RateUsPopupHandler
         if (_data.IsRated) return false;
         NativeUtils.ReviewInApp(null);
         _data.IsRated = true;
-        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameRateusDlg.Value, DlgShow.TimingEnum.TimingAuto.Value,
-            DlgShow.SourceEnum.SourceEndingScr.Value);
+        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameRateusDlg, DlgShow.TimingEnum.TimingAuto,
+            DlgShow.SourceEnum.SourceEndingScr);
         return true;
     }
 

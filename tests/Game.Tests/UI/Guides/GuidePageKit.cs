@@ -1,3 +1,5 @@
+using Game.Testing;
+using AndroidSim.Kits;
 using Engine;
 using Logic;
 using Services;
@@ -17,7 +19,7 @@ internal sealed class GuidePageKit : IDisposable
 
     public GuidePageKit()
     {
-        NativeUtils.ResetForTests();
+        ServiceKits.NativeUtil?.ResetReviewRequests();
         _boot.Start();
         _boot.RunToHome();
         _boot.RunPastSplash();
@@ -26,14 +28,14 @@ internal sealed class GuidePageKit : IDisposable
         // Home has entered the new player's Play guide; the tests enter the guides they drive themselves.
         GameManager.Instance.GuideManager!.BreakCurGuide();
         Host.Run(30);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics?.ClearSent();
         NamePetDialogLogic.ToastShown += Toasts.Add;
     }
 
     public void Dispose()
     {
         NamePetDialogLogic.ToastShown -= Toasts.Add;
-        NativeUtils.ResetForTests();
+        ServiceKits.NativeUtil?.ResetReviewRequests();
         _boot.Dispose();
     }
 
@@ -46,8 +48,8 @@ internal sealed class GuidePageKit : IDisposable
 
     /// <summary>The page events ("name a=b ...", parameters in the order they were sent) since the kit started.</summary>
     public static List<string> Events(params string[] names) =>
-        GameAnalytics.Sent.Where(e => names.Length == 0 || names.Contains(e.Name))
-            .Select(e => e.Name + " " + string.Join(" ", e.Params.Values)).ToList();
+        ServiceKits.Analytics.Sent.Where(e => names.Length == 0 || names.Contains(e.Name))
+            .Select(SimulatedKits.Describe).ToList();
 
     /// <summary>Taps the middle of <paramref name="node"/> through the pointer, as a player would.</summary>
     public void Tap(RectTransform node) => Host.Tap(OnScreen(node));

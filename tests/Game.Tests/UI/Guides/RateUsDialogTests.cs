@@ -1,3 +1,4 @@
+using AndroidSim.Kits;
 using Engine;
 using Services;
 using UI;
@@ -77,7 +78,7 @@ public sealed class RateUsDialogTests : IDisposable
         Application.internetReachability = support == Support.ReadyOffline
             ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
         OpenAndRate(2);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         _kit.Tap(View.BtnFeedbackTrans);
         Assert.True(IsRated);
 
@@ -121,12 +122,12 @@ public sealed class RateUsDialogTests : IDisposable
     public void Great_asks_for_the_review_and_Close_only_closes(int stars, string button, string events, int reviews, bool rated)
     {
         OpenAndRate(stars);
-        GameAnalytics.ClearSent();
+        ServiceKits.Analytics.ClearSent();
         _kit.Tap(button == "great" ? View.BtnGreatTrans : View.CloseTrans);
         _kit.Settle();
         Assert.False(IsOpen);
         Assert.Equal([events], GuidePageKit.Events("btn_click"));
-        Assert.Equal(reviews, NativeUtils.ReviewRequests);
+        Assert.Equal(reviews, ServiceKits.NativeUtil.ReviewRequests);
         Assert.Equal(rated, IsRated);
     }
 }

@@ -3,17 +3,16 @@ using Engine.UI;
 using Logic;
 using Presentation;
 using Services;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
 /// <summary>What the dialogs share: reading their one argument record, and the setting switches.</summary>
 internal static class DialogKit
 {
-    public const string On = "on";
-    public const string Off = "off";
-    public const string VoiceSwitch = "voice_sw";
-    public const string MusicSwitch = "music_sw";
-    public const string ShockSwitch = "shock_sw";
+    /// <summary>The switch state value of a setting that is now <paramref name="on"/>.</summary>
+    public static SwClick.StateEnum SwitchState(bool on) => on ? SwClick.StateEnum.StateOn : SwClick.StateEnum.StateOff;
 
     /// <summary>
     /// The first open argument as a <typeparamref name="T"/>. No argument (or a null one) gives false quietly; an
@@ -40,29 +39,29 @@ internal static class DialogKit
     public static bool VibrateOn => Vibrate?.IsVibrateOn ?? true;
 
     /// <summary>Flips sound effects and reports the switch; returns the new state.</summary>
-    public static bool FlipSound(string source)
+    public static bool FlipSound(SwClick.SourceEnum source)
     {
         bool state = !SoundOn;
         Sound?.SetSoundEnable(state);
-        AnalyticsBtnClick.SendSwCLick(VoiceSwitch, state ? On : Off, source);
+        AnalyticsBtnClick.SendSwCLick(SwClick.SwNameEnum.SwNameVoiceSw, SwitchState(state), source);
         return state;
     }
 
     /// <summary>Flips music and reports the switch; returns the new state.</summary>
-    public static bool FlipMusic(string source)
+    public static bool FlipMusic(SwClick.SourceEnum source)
     {
         bool state = !MusicOn;
         Sound?.SetBGMEnable(state);
-        AnalyticsBtnClick.SendSwCLick(MusicSwitch, state ? On : Off, source);
+        AnalyticsBtnClick.SendSwCLick(SwClick.SwNameEnum.SwNameMusicSw, SwitchState(state), source);
         return state;
     }
 
     /// <summary>Flips haptics and reports the switch; returns the new state.</summary>
-    public static bool FlipVibrate(string source)
+    public static bool FlipVibrate(SwClick.SourceEnum source)
     {
         bool state = !VibrateOn;
         Vibrate?.SetVibrateState(state);
-        AnalyticsBtnClick.SendSwCLick(ShockSwitch, state ? On : Off, source);
+        AnalyticsBtnClick.SendSwCLick(SwClick.SwNameEnum.SwNameShockSw, SwitchState(state), source);
         return state;
     }
 

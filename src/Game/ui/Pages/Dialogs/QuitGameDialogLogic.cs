@@ -1,5 +1,7 @@
 using Engine;
 using Services;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -26,7 +28,7 @@ public sealed class QuitGameDialogLogic : BaseDialog<QuitGameDialog>
     }
 
     protected override void SendShowEvent(UIParam? uiParam) =>
-        AnalyticsShow.SendDlgShow(DialogName, DlgShow.TimingEnum.TimingClick.Value, DlgShow.SourceEnum.SourceHomeScr.Value);
+        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameQuitgameDlg, DlgShow.TimingEnum.TimingClick, DlgShow.SourceEnum.SourceHomeScr);
 
     protected override bool OnProcessBackEvent()
     {
@@ -43,14 +45,14 @@ public sealed class QuitGameDialogLogic : BaseDialog<QuitGameDialog>
     private void OnCloseClick()
     {
         if (!IsOpenNotClosing) return;
-        AnalyticsBtnClick.SendBtnClick("close_btn", DialogName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameCloseBtn, BtnClick.SourceEnum.SourceQuitgameDlg);
         Close();
     }
 
     private void OnYesClick()
     {
         if (!IsOpenNotClosing) return;
-        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameYes, DialogName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameYesBtn, BtnClick.SourceEnum.SourceQuitgameDlg);
         _closeImmediately = true;
         Close();
         try

@@ -3,6 +3,8 @@ using Launcher;
 using Logic;
 using Game.Classic.Analytics;
 using Services;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -71,7 +73,7 @@ public sealed class GameSettingsDialogLogic : BaseDialog<GameSettingDialog>
     }
 
     protected override void SendShowEvent(UIParam? uiParam) =>
-        AnalyticsShow.SendDlgShow("setting_dlg", DlgShow.TimingEnum.TimingClick.Value, DlgShow.SourceEnum.SourceMainScr.Value);
+        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameSettingDlg, DlgShow.TimingEnum.TimingClick, DlgShow.SourceEnum.SourceMainScr);
 
     protected override void SetInputActive(bool isActive)
     {
@@ -115,21 +117,21 @@ public sealed class GameSettingsDialogLogic : BaseDialog<GameSettingDialog>
     private void OnSoundClick()
     {
         if (!IsOpenNotClosing) return;
-        DialogKit.FlipSound(Source);
+        DialogKit.FlipSound(SwClick.SourceEnum.SourceSettingDlg);
         SyncSwitches(true);
     }
 
     private void OnVibrationClick()
     {
         if (!IsOpenNotClosing) return;
-        DialogKit.FlipVibrate(Source);
+        DialogKit.FlipVibrate(SwClick.SourceEnum.SourceSettingDlg);
         SyncSwitches(true);
     }
 
     private void OnTutorialClick()
     {
         if (!IsOpenNotClosing) return;
-        AnalyticsBtnClick.SendBtnClick("classic_tutorial_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameClassicTutorialBtn, BtnClick.SourceEnum.SourceSettingDlg);
         GameManager.Instance?.GuideManager?.EnterGuide(EGuideType.TraditionalExtraGuide,
             new TraditionalExtraGuideRunner(ClassicTutorialEnd.SourceEnum.SourceSettingDlg));
         _closeAction?.Invoke();
@@ -139,7 +141,7 @@ public sealed class GameSettingsDialogLogic : BaseDialog<GameSettingDialog>
     private void OnHomeClick()
     {
         if (!IsOpenNotClosing) return;
-        AnalyticsBtnClick.SendBtnClick("home_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameHomeBtn, BtnClick.SourceEnum.SourceSettingDlg);
         _backHomeAction?.Invoke();
         _closeAction?.Invoke();
         Close();
@@ -148,7 +150,7 @@ public sealed class GameSettingsDialogLogic : BaseDialog<GameSettingDialog>
     private void OnRestartClick()
     {
         if (!IsOpenNotClosing) return;
-        AnalyticsBtnClick.SendBtnClick("restart_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameRestartBtn, BtnClick.SourceEnum.SourceSettingDlg);
         _restartAction?.Invoke();
         _closeAction?.Invoke();
         Close();
@@ -198,7 +200,7 @@ public sealed class BrainSettingDialogLogic : BaseDialog<BrainSettingDialog>
     }
 
     protected override void SendShowEvent(UIParam? uiParam) =>
-        AnalyticsShow.SendDlgShow("train_setting_dlg", DlgShow.TimingEnum.TimingClick.Value, DlgShow.SourceEnum.SourceTrainMainScr.Value);
+        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameTrainSettingDlg, DlgShow.TimingEnum.TimingClick, DlgShow.SourceEnum.SourceTrainMainScr);
 
     protected override void SetInputActive(bool isActive)
     {
@@ -226,21 +228,21 @@ public sealed class BrainSettingDialogLogic : BaseDialog<BrainSettingDialog>
     private void OnSoundClick()
     {
         if (!Takes()) return;
-        DialogKit.FlipSound(Source);
+        DialogKit.FlipSound(SwClick.SourceEnum.SourceTrainSettingDlg);
         SyncSwitches(true);
     }
 
     private void OnVibrationClick()
     {
         if (!Takes()) return;
-        DialogKit.FlipVibrate(Source);
+        DialogKit.FlipVibrate(SwClick.SourceEnum.SourceTrainSettingDlg);
         SyncSwitches(true);
     }
 
     private void OnTutorialClick()
     {
         if (!Takes()) return;
-        AnalyticsBtnClick.SendBtnClick("tutorial_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameTutorialBtn, BtnClick.SourceEnum.SourceTrainSettingDlg);
         _closeAction?.Invoke();
         _tutorialAction?.Invoke();
         Close();
@@ -249,7 +251,7 @@ public sealed class BrainSettingDialogLogic : BaseDialog<BrainSettingDialog>
     private void OnBrainClick()
     {
         if (!Takes()) return;
-        AnalyticsBtnClick.SendBtnClick("train_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameTrainBtn, BtnClick.SourceEnum.SourceTrainSettingDlg);
         _closeAction?.Invoke();
         _backBrainAction?.Invoke();
         Close();
@@ -260,7 +262,7 @@ public sealed class BrainSettingDialogLogic : BaseDialog<BrainSettingDialog>
     {
         if (!Takes()) return;
         _restarting = true;
-        AnalyticsBtnClick.SendBtnClick("restart_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameRestartBtn, BtnClick.SourceEnum.SourceTrainSettingDlg);
         SetInputActive(false);
         var restart = _restartAction;
         _restartAction = null;
@@ -328,7 +330,7 @@ public sealed class HomeSettingPageLogic : BaseDialog<HomeSettingPage>
 
     protected override void SendShowEvent(UIParam? uiParam)
     {
-        if (uiParam?.ScrShowSource is { } source) AnalyticsShow.SendScrShow(Source, source.Value);
+        if (uiParam?.ScrShowSource is { } source) AnalyticsShow.SendScrShow(ScrShow.ScrNameEnum.ScrNameSettingScr, source);
     }
 
     private void SyncSwitches(bool withAnim)
@@ -341,41 +343,41 @@ public sealed class HomeSettingPageLogic : BaseDialog<HomeSettingPage>
     private void OnCloseClick()
     {
         if (!IsOpenNotClosing) return;
-        AnalyticsShow.SendScrShow("home_scr", Source);
+        AnalyticsShow.SendScrShow(ScrShow.ScrNameEnum.ScrNameHomeScr, ScrShow.SourceEnum.SourceSettingScr);
         Close();
     }
 
     private void OnSoundClick()
     {
         if (!IsOpenNotClosing) return;
-        DialogKit.FlipSound(Source);
+        DialogKit.FlipSound(SwClick.SourceEnum.SourceSettingScr);
         SyncSwitches(true);
     }
 
     private void OnMusicClick()
     {
         if (!IsOpenNotClosing) return;
-        DialogKit.FlipMusic(Source);
+        DialogKit.FlipMusic(SwClick.SourceEnum.SourceSettingScr);
         SyncSwitches(true);
     }
 
     private void OnVibrationClick()
     {
         if (!IsOpenNotClosing) return;
-        DialogKit.FlipVibrate(Source);
+        DialogKit.FlipVibrate(SwClick.SourceEnum.SourceSettingScr);
         SyncSwitches(true);
     }
 
     private void OnRenameClick()
     {
-        AnalyticsBtnClick.SendBtnClick("dog_rename_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameDogRenameBtn, BtnClick.SourceEnum.SourceSettingScr);
         Show(UIType.NamePetDialog, null, new NamePetDialogArg { Force = false });
     }
 
     /// <summary>Opens the support screen when the kit is started; otherwise only starts it (a later click opens it).</summary>
     private void OnFeedbackClick()
     {
-        AnalyticsBtnClick.SendBtnClick("feedback_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameFeedbackBtn, BtnClick.SourceEnum.SourceSettingScr);
         var support = GameManager.Instance?.AIHelpMgr;
         if (support == null) return;
         if (support.IsInited()) support.OpenFeedBack(FeedbackEntrance);
@@ -384,19 +386,19 @@ public sealed class HomeSettingPageLogic : BaseDialog<HomeSettingPage>
 
     private void OnRateUsClick()
     {
-        AnalyticsBtnClick.SendBtnClick("rateus_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameRateusBtn, BtnClick.SourceEnum.SourceSettingScr);
         Show(UIType.RateUsDialog, null);
     }
 
     private void OnTermsClick()
     {
-        AnalyticsBtnClick.SendBtnClick("termsofservice_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameTermsofserviceBtn, BtnClick.SourceEnum.SourceSettingScr);
         Application.OpenURL(GameDef.UrlService);
     }
 
     private void OnPrivacyClick()
     {
-        AnalyticsBtnClick.SendBtnClick("privacypolicy_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNamePrivacypolicyBtn, BtnClick.SourceEnum.SourceSettingScr);
         Application.OpenURL(GameDef.UrlPrivacy);
     }
 }

@@ -5,6 +5,8 @@ using Launcher;
 using Logic;
 using Game.Classic.Analytics;
 using Services;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -53,7 +55,7 @@ public sealed class EnterGuideTipDialogLogic : BaseDialog<EnterGuideTipDialog>
     private void OnYesClick()
     {
         if (!IsOpenNotClosing) return;
-        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameYes, DialogName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameYesBtn, BtnClick.SourceEnum.SourceClassicTutorialDlg);
         GameManager.Instance?.GuideManager?.EnterGuide(EGuideType.TraditionalExtraGuide,
             new TraditionalExtraGuideRunner(ClassicTutorialEnd.SourceEnum.SourceClassicTutorialDlg));
         Close();
@@ -63,7 +65,7 @@ public sealed class EnterGuideTipDialogLogic : BaseDialog<EnterGuideTipDialog>
     private void OnNoClick()
     {
         if (!IsOpenNotClosing) return;
-        AnalyticsBtnClick.SendBtnClick("no_btn", DialogName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameNoBtn, BtnClick.SourceEnum.SourceClassicTutorialDlg);
         Close();
     }
 }
@@ -89,12 +91,12 @@ public sealed class BrainLevelRefreshDialog : BaseDialog<BrainTrainingLevelRefre
     }
 
     protected override void SendShowEvent(UIParam? uiParam) =>
-        AnalyticsShow.SendDlgShow(DialogName, DlgShow.TimingEnum.TimingAuto.Value, "train_scr");
+        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameTrainRefreshDlg, DlgShow.TimingEnum.TimingAuto, DlgShow.SourceEnum.SourceTrainScr);
 
     private void OnOkClick()
     {
         if (!IsOpenNotClosing) return;
-        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameYes, DialogName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameYesBtn, BtnClick.SourceEnum.SourceTrainRefreshDlg);
         _onConfirm?.Invoke();
         Close();
     }
@@ -120,21 +122,21 @@ public sealed class JoinRuxaGroupDialogLogic : BasePage<JoinRuxaGroup>
 
     /// <summary>Reports the opener's timing; an opener that gives none counts as automatic.</summary>
     protected override void SendShowEvent(UIParam? uiParam) =>
-        AnalyticsShow.SendDlgShow(DialogName, uiParam?.DlgShowTiming?.Value ?? DlgShow.TimingEnum.TimingAuto.Value,
-            DlgShow.SourceEnum.SourceHomeScr.Value);
+        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameJoinFbGuideDlg, uiParam?.DlgShowTiming ?? DlgShow.TimingEnum.TimingAuto,
+            DlgShow.SourceEnum.SourceHomeScr);
 
     private void OnYesClick()
     {
         if (!IsOpenNotClosing) return;
         Application.OpenURL(GameDef.UrlRuxaGroup);
-        AnalyticsBtnClick.SendBtnClick("join_fb_btn", DialogName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameJoinFbBtn, BtnClick.SourceEnum.SourceJoinFbGuideDlg);
     }
 
     private void OnCloseClick()
     {
         if (!IsOpenNotClosing) return;
         Manager.ClosePage(UIType.JoinRuxaGroup);
-        AnalyticsBtnClick.SendBtnClick("close_btn", DialogName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameCloseBtn, BtnClick.SourceEnum.SourceJoinFbGuideDlg);
     }
 }
 

@@ -3,6 +3,8 @@ using Engine;
 using Engine.UI;
 using Logic;
 using Services;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -53,7 +55,7 @@ public sealed class BrainTrainGuideLogic : BaseDialog<BrainTrainingGuideUI>
     }
 
     protected override void SendShowEvent(UIParam? uiParam) =>
-        AnalyticsShow.SendDlgShow(DlgName, DlgShow.TimingEnum.TimingAuto.Value, DlgShow.SourceEnum.SourceHomeScr.Value);
+        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameTrainUnlockDlg, DlgShow.TimingEnum.TimingAuto, DlgShow.SourceEnum.SourceHomeScr);
 
     public void OnOkClick() => StartGuide();
 
@@ -62,7 +64,7 @@ public sealed class BrainTrainGuideLogic : BaseDialog<BrainTrainingGuideUI>
     private void StartGuide()
     {
         if (_guideRoutine != null) return;
-        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameYes, DlgName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameYesBtn, BtnClick.SourceEnum.SourceTrainUnlockDlg);
         _guideRoutine = StartCoroutine(PlayGuide());
     }
 

@@ -5,6 +5,8 @@ using Locale;
 using Logic;
 using Services;
 using Utils;
+using Analytics;
+using Gen.Analytics;
 using Extras;
 
 namespace UI;
@@ -69,8 +71,8 @@ public sealed class NamePetGuideLogic : BaseDialog<NamePetGuideUI>
     }
 
     protected override void SendShowEvent(UIParam? uiParam) =>
-        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameDogNameGuideDlg.Value, DlgShow.TimingEnum.TimingAuto.Value,
-            DlgShow.SourceEnum.SourceHomeScr.Value);
+        AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameDogNameGuideDlg, DlgShow.TimingEnum.TimingAuto,
+            DlgShow.SourceEnum.SourceHomeScr);
 
     private void EnterClickPetStep()
     {

@@ -8,6 +8,8 @@ using Logic;
 using Logic.Message;
 using Services;
 using Utils;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -232,15 +234,15 @@ public sealed class BrainTrainingSubPage : PageElement
 
     // --- cards -----------------------------------------------------------------------------------------------
 
-    public void OnMemoryClick() => OnCardClick("memory_btn", EBrainTrainingType.Memory);
+    public void OnMemoryClick() => OnCardClick(BtnClick.BtnNameEnum.BtnNameMemoryBtn, EBrainTrainingType.Memory);
 
-    public void OnAttentionClick() => OnCardClick("attention_btn", EBrainTrainingType.Attention);
+    public void OnAttentionClick() => OnCardClick(BtnClick.BtnNameEnum.BtnNameAttentionBtn, EBrainTrainingType.Attention);
 
-    public void OnLogicClick() => OnCardClick("logic_btn", EBrainTrainingType.Logic);
+    public void OnLogicClick() => OnCardClick(BtnClick.BtnNameEnum.BtnNameLogicBtn, EBrainTrainingType.Logic);
 
-    private void OnCardClick(string button, EBrainTrainingType type)
+    private void OnCardClick(BtnClick.BtnNameEnum button, EBrainTrainingType type)
     {
-        AnalyticsBtnClick.SendBtnClick(button, Source);
+        AnalyticsBtnClick.SendBtnClick(button, BtnClick.SourceEnum.SourceTrainScr);
         LaunchGame(type);
     }
 

@@ -5,6 +5,8 @@ using Logic;
 using Logic.Message;
 using QV.Taptic;
 using Services;
+using Analytics;
+using Gen.Analytics;
 using Extras;
 
 namespace UI;
@@ -81,7 +83,7 @@ public sealed class HomePageLogic : BasePage<Home>
     protected override void SendShowEvent(UIParam? uiParam)
     {
         if (uiParam == null) return;
-        AnalyticsShow.SendScrShow(GetScr(UI.MainHomeView.GetCurIndex()), uiParam.ScrShowSource?.Value ?? string.Empty);
+        AnalyticsShow.SendScrShow(GetScr(UI.MainHomeView.GetCurIndex()), uiParam.ScrShowSource ?? default);
     }
 
     protected override void OnClose()
@@ -194,7 +196,7 @@ public sealed class HomePageLogic : BasePage<Home>
     /// <summary>After the brain guide's unlock animation: to the brain tab.</summary>
     public void OnBrainGuideFinished()
     {
-        AnalyticsShow.SendScrShow(GetScr(BrainPageIndex), ScrShow.SourceEnum.SourceTrainUnlockDlg.Value);
+        AnalyticsShow.SendScrShow(GetScr(BrainPageIndex), ScrShow.SourceEnum.SourceTrainUnlockDlg);
         UI.MainHomeView.ChangeIndex(BrainPageIndex, true);
     }
 
@@ -211,7 +213,7 @@ public sealed class HomePageLogic : BasePage<Home>
     public void OnBrainExerciseClick()
     {
         if (HasAnimationPlaying()) return;
-        AnalyticsBtnClick.SendBtnClick("train_btn", GetBtnSource(UI.MainHomeView.GetCurIndex()));
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameTrainBtn, GetBtnSource(UI.MainHomeView.GetCurIndex()));
         SendTabChangeEvent(BrainPageIndex);
         if (BrainTrainingHandler.CanEnter()) UI.MainHomeView.ChangeIndex(BrainPageIndex, true);
         else UI.LockTipsInfoDisplayer.Show(LockTipSeconds);
@@ -228,7 +230,7 @@ public sealed class HomePageLogic : BasePage<Home>
     public void OnHomeSettingClick()
     {
         if (HasAnimationPlaying()) return;
-        AnalyticsBtnClick.SendBtnClick("setting_home_btn", GetBtnSource(UI.MainHomeView.GetCurIndex()));
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameSettingHomeBtn, GetBtnSource(UI.MainHomeView.GetCurIndex()));
         SendTabChangeEvent(SettingPageIndex);
         UI.MainHomeView.ChangeIndex(SettingPageIndex, true);
         Haptic();
@@ -246,16 +248,26 @@ public sealed class HomePageLogic : BasePage<Home>
 
     // --- analytics names -----------------------------------------------------------------------------------
 
-    public static string GetScr(int index) => index switch
+    public static ScrShow.ScrNameEnum GetScr(int index) => index switch
     {
-        BrainPageIndex => "train_scr",
-        SettingPageIndex => "setting_scr",
-        _ => "home_scr",
+        BrainPageIndex => ScrShow.ScrNameEnum.ScrNameTrainScr,
+        SettingPageIndex => ScrShow.ScrNameEnum.ScrNameSettingScr,
+        _ => ScrShow.ScrNameEnum.ScrNameHomeScr,
     };
 
-    public static string GetSource(int index) => GetScr(index);
+    public static ScrShow.SourceEnum GetSource(int index) => index switch
+    {
+        BrainPageIndex => ScrShow.SourceEnum.SourceTrainScr,
+        SettingPageIndex => ScrShow.SourceEnum.SourceSettingScr,
+        _ => ScrShow.SourceEnum.SourceHomeScr,
+    };
 
-    public static string GetBtnSource(int index) => GetScr(index);
+    public static BtnClick.SourceEnum GetBtnSource(int index) => index switch
+    {
+        BrainPageIndex => BtnClick.SourceEnum.SourceTrainScr,
+        SettingPageIndex => BtnClick.SourceEnum.SourceSettingScr,
+        _ => BtnClick.SourceEnum.SourceHomeScr,
+    };
 
     /// <summary>A screen event for a change to another tab; nothing when <paramref name="target"/> is the current one.</summary>
     public void SendTabChangeEvent(int target)
@@ -265,7 +277,7 @@ public sealed class HomePageLogic : BasePage<Home>
         AnalyticsShow.SendScrShow(GetScr(target), GetSource(current));
     }
 
-    public void SendButtonClickEvent(string name, string source) => AnalyticsBtnClick.SendBtnClick(name, source);
+    public void SendButtonClickEvent(BtnClick.BtnNameEnum name, BtnClick.SourceEnum source) => AnalyticsBtnClick.SendBtnClick(name, source);
 
     // --- used by the tabs and guides -----------------------------------------------------------------------
 

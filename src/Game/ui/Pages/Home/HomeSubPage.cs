@@ -3,6 +3,8 @@ using Locale;
 using Logic;
 using Services;
 using Utils;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -43,7 +45,7 @@ public sealed class HomeSubPage : PageElement
     public void OnPlayBtnClick()
     {
         if (Home.IsTransitionRunning) return;
-        AnalyticsBtnClick.SendBtnClick("play_btn", "home_scr");
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNamePlayBtn, BtnClick.SourceEnum.SourceHomeScr);
         Home.ClosePlayHintHand();
         Home.ChangePage(UIType.PlayPage, new UIParam { ScrShowSource = ScrShow.SourceEnum.SourceHomeScr }, HomePageLogic.PlaySource);
     }

@@ -3,6 +3,8 @@ using Launcher;
 using Locale;
 using Logic;
 using Services;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -85,7 +87,7 @@ public sealed class SettingSubPage : PageElement
         bool on = !(sound?.SoundEnable ?? UI.SoundSwitchToggleSwitchToggle.GetCurState());
         sound?.SetSoundEnable(on);
         SetSoundState(on, true);
-        AnalyticsBtnClick.SendSwCLick("voice_sw", on ? "on" : "off", Source);
+        AnalyticsBtnClick.SendSwCLick(SwClick.SwNameEnum.SwNameVoiceSw, DialogKit.SwitchState(on), SwClick.SourceEnum.SourceSettingScr);
     }
 
     public void OnVibrationClick()
@@ -94,7 +96,7 @@ public sealed class SettingSubPage : PageElement
         bool on = !(vibrate?.IsVibrateOn ?? UI.VIbrationSwitchToggleSwitchToggle.GetCurState());
         vibrate?.SetVibrateState(on);
         SetVibrationState(on, true);
-        AnalyticsBtnClick.SendSwCLick("shock_sw", on ? "on" : "off", Source);
+        AnalyticsBtnClick.SendSwCLick(SwClick.SwNameEnum.SwNameShockSw, DialogKit.SwitchState(on), SwClick.SourceEnum.SourceSettingScr);
     }
 
     // --- customer support ------------------------------------------------------------------------------------
@@ -102,7 +104,7 @@ public sealed class SettingSubPage : PageElement
     public void OpenAIHelp()
     {
         StartFeedbackEntering();
-        AnalyticsBtnClick.SendBtnClick("feedback_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameFeedbackBtn, BtnClick.SourceEnum.SourceSettingScr);
     }
 
     public void StartFeedbackEntering()
@@ -163,35 +165,35 @@ public sealed class SettingSubPage : PageElement
     {
         StopFeedbackEntering(null);
         Home.Show(UIType.NamePetDialog, null);
-        AnalyticsBtnClick.SendBtnClick("dog_rename_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameDogRenameBtn, BtnClick.SourceEnum.SourceSettingScr);
     }
 
     public void OnRateUsClick()
     {
         StopFeedbackEntering(null);
         Application.OpenURL(GameDef.AppStoreUrl);
-        AnalyticsBtnClick.SendBtnClick("rateus_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameRateusBtn, BtnClick.SourceEnum.SourceSettingScr);
     }
 
     public void OnPrivacyClick()
     {
         StopFeedbackEntering(null);
         Application.OpenURL(GameDef.UrlPrivacy);
-        AnalyticsBtnClick.SendBtnClick("privacypolicy_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNamePrivacypolicyBtn, BtnClick.SourceEnum.SourceSettingScr);
     }
 
     public void OnTermsOfServiceClick()
     {
         StopFeedbackEntering(null);
         Application.OpenURL(GameDef.UrlService);
-        AnalyticsBtnClick.SendBtnClick("termsofservice_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameTermsofserviceBtn, BtnClick.SourceEnum.SourceSettingScr);
     }
 
     /// <summary>The players' group; a waiting support entry keeps waiting.</summary>
     public void OnJoinRuxaBlockClick()
     {
         Application.OpenURL(GameDef.UrlRuxaGroup);
-        AnalyticsBtnClick.SendBtnClick("join_fb_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameJoinFbBtn, BtnClick.SourceEnum.SourceSettingScr);
     }
 }
 

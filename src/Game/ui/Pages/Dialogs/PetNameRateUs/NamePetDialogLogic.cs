@@ -5,6 +5,8 @@ using Engine;
 using Locale;
 using Logic;
 using Services;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -116,7 +118,7 @@ public sealed class NamePetDialogLogic : BaseDialog<NamePetDialog>
 
     private static PetDataManager? PetData => GameManager.Instance?.DataMgr?.PetDataMgr;
 
-    private string Source => _isRename ? DlgRename : DlgName;
+    private BtnClick.SourceEnum Source => _isRename ? BtnClick.SourceEnum.SourceDogRenameDlg : BtnClick.SourceEnum.SourceDogNameDlg;
 
     /// <summary>True while the dialog cannot be dismissed.</summary>
     public bool IsForced => _force;
@@ -140,8 +142,8 @@ public sealed class NamePetDialogLogic : BaseDialog<NamePetDialog>
         base.OnOpen(args);
         _force = false;
         _isRename = PetData?.IsPetNamed() == true;
-        if (_isRename) AnalyticsShow.SendDlgShow(DlgRename, "click", "setting_scr");
-        else AnalyticsShow.SendDlgShow(DlgName, "click", "home_scr");
+        if (_isRename) AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameDogRenameDlg, DlgShow.TimingEnum.TimingClick, DlgShow.SourceEnum.SourceSettingScr);
+        else AnalyticsShow.SendDlgShow(DlgShow.DlgNameEnum.DlgNameDogNameDlg, DlgShow.TimingEnum.TimingClick, DlgShow.SourceEnum.SourceHomeScr);
         if (args is { Length: > 0 })
         {
             if (args[0] is NamePetDialogArg arg)
@@ -199,7 +201,7 @@ public sealed class NamePetDialogLogic : BaseDialog<NamePetDialog>
     /// <summary>Confirm: a valid name is saved, the opener's callback runs and the dialog closes; a message toasts.</summary>
     public void OnYesClick()
     {
-        AnalyticsBtnClick.SendBtnClick("confirm_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameConfirmBtn, Source);
         string name = _ui.NameAreaInputField.text;
         bool valid = PetNameRules.Validate(name, _isRename, out var term);
         if (valid)
@@ -214,7 +216,7 @@ public sealed class NamePetDialogLogic : BaseDialog<NamePetDialog>
 
     public void OnCloseClick()
     {
-        AnalyticsBtnClick.SendBtnClick("close_btn", Source);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameCloseBtn, Source);
         Close();
         _onFinish = null;
     }

@@ -4,6 +4,8 @@ using Engine;
 using Locale;
 using Logic;
 using Services;
+using Analytics;
+using Gen.Analytics;
 
 namespace UI;
 
@@ -78,7 +80,7 @@ public sealed class RateUsDialogLogic : BasePage
 
     public void OnGreatClick()
     {
-        AnalyticsBtnClick.SendBtnClick("rate_btn", DlgName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameRateBtn, BtnClick.SourceEnum.SourceRateusDlg);
         NativeUtils.ReviewInApp(null);
         _dataManager?.SetRateUsIsRated(true);
         ClosePage();
@@ -86,14 +88,14 @@ public sealed class RateUsDialogLogic : BasePage
 
     public void OnCloseClick()
     {
-        AnalyticsBtnClick.SendBtnClick("close_btn", DlgName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameCloseBtn, BtnClick.SourceEnum.SourceRateusDlg);
         ClosePage();
     }
 
     /// <summary>Feedback: support opens at once when it is ready and reachable, else the wait starts.</summary>
     public void OnFeedbackClick()
     {
-        AnalyticsBtnClick.SendBtnClick("feedback_btn", DlgName);
+        AnalyticsBtnClick.SendBtnClick(BtnClick.BtnNameEnum.BtnNameFeedbackBtn, BtnClick.SourceEnum.SourceRateusDlg);
         if (_isWaitingAiHelp) return;
         _dataManager?.SetRateUsIsRated(true);
         var support = Support;
