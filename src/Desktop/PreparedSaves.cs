@@ -17,7 +17,10 @@ namespace Desktop;
 /// </summary>
 internal static class PreparedSaves
 {
-    public static readonly string[] Kinds = ["home", "play", "result", "first-game"];
+    public static readonly string[] Kinds = ["home", "play", "result", "first-game", "brain"];
+
+    /// <summary>The brain player's install version: one that may still enter brain training.</summary>
+    public const string BrainInstallVersion = "1.1.0";
 
     public const int Best = 2450;
     public const int PlayScore = 1380;
@@ -60,6 +63,15 @@ internal static class PreparedSaves
     private static readonly int[] ResultHand = [101, 119, 113];
     private static readonly int[] PlayHand = [106, 104, 119];
 
+    /// <summary>The home player on an install that may train, with the three brain tutorials seen and no level played.</summary>
+    private static void WriteBrainPlayer(StoreRoot root)
+    {
+        root.Common.InstallVersion = BrainInstallVersion;
+        root.TrekGameStore.GuideFinished = true;
+        root.JigsawStore.HaveFinishedGuide = true;
+        root.BlockMemoryStore.PlayerStore.IsTutorialShow = true;
+    }
+
     public static bool IsKind(string kind) => Array.IndexOf(Kinds, kind) >= 0;
 
     /// <summary>Writes the player of <paramref name="kind"/> into the running game's save and stores it.</summary>
@@ -79,6 +91,7 @@ internal static class PreparedSaves
         data.PlayDataMgr.SetFinishCount(kind == "first-game" ? 1 : FinishedGames);
         if (kind == "play") DemoPlay.WriteRunningGame(gm.BasicModule!, data, PlayRows, PlayHand, PlayScore, Best, "prepared-play");
         else if (kind == "result") DemoPlay.WriteRunningGame(gm.BasicModule!, data, ResultRows, ResultHand, ResultScore, Best, "prepared-result");
+        if (kind == "brain") WriteBrainPlayer(root);
         if (gm.StoreMgr?.Save() != true) throw new InvalidOperationException("the save could not be written");
         Console.WriteLine($"Prepared the \"{kind}\" player in the data folder");
     }

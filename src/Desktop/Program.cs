@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.RaylibBackend;
+using UI;
 
 namespace Desktop;
 
@@ -15,6 +16,7 @@ public static class Program
     private static bool _demoTutorial;
     private static bool _untilHome;
     private static string? _prepareSave;
+    private static UIType? _openPage;
     private static InputScript? _script;
     private static DemoTutorial? _tutorial;
 
@@ -33,7 +35,7 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game|brain] [--open-page NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -51,6 +53,15 @@ public static class Program
         {
             Console.Error.WriteLine($"--prepare-save needs --headless, --data-dir and one of {string.Join(", ", PreparedSaves.Kinds)}");
             return 2;
+        }
+        if (options.Get("open-page") is { } pageName)
+        {
+            if (!OpenPage.TryParse(pageName, out var page))
+            {
+                Console.Error.WriteLine($"--open-page: \"{pageName}\" is not a page name (for example TrekPlayPage)");
+                return 2;
+            }
+            _openPage = page;
         }
         if (options.Script != null)
         {
@@ -94,6 +105,7 @@ public static class Program
             watcher.QuitAtHome = true;
             watcher.AtHome = () => PreparedSaves.Write(kind);
         }
+        if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open);
         if (_demoTutorial)
         {
             _tutorial = watcher.gameObject.AddComponent<DemoTutorial>();
