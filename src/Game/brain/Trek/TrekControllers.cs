@@ -351,13 +351,24 @@ public sealed class TrekGameController
         var list = new List<BlockInfo>(2 * ret.KeyPosSet.Count + 2);
         foreach (var key in ret.KeyPosSet)
         {
-            list.Add(new BlockInfo { BlockType = (int)EBlockType.Brick, CfgId = CoreDefine.NormalBrickId, Color = 0, PosX = key.x, PosY = key.y });
-            list.Add(new BlockInfo { BlockType = (int)EBlockType.BrickAttach, CfgId = CoreDefine.TrekKeyAttachConfigId, PosX = key.x, PosY = key.y });
+            list.Add(SavedBlock(EBlockType.Brick, CoreDefine.NormalBrickId, key.x, key.y, 0));
+            list.Add(SavedBlock(EBlockType.BrickAttach, CoreDefine.TrekKeyAttachConfigId, key.x, key.y, 0));
         }
-        list.Add(new BlockInfo { BlockType = (int)EBlockType.BrickAttach, CfgId = CoreDefine.TrekMoverConfigId, PosX = ret.StartPos.x, PosY = ret.StartPos.y });
-        list.Add(new BlockInfo { BlockType = (int)EBlockType.Brick, CfgId = CoreDefine.TrekStartConfigId, PosX = ret.StartPos.x, PosY = ret.StartPos.y });
+        list.Add(SavedBlock(EBlockType.BrickAttach, CoreDefine.TrekMoverConfigId, ret.StartPos.x, ret.StartPos.y, 0));
+        list.Add(SavedBlock(EBlockType.Brick, CoreDefine.TrekStartConfigId, ret.StartPos.x, ret.StartPos.y, 0));
         return list;
     }
+
+    /// <summary>A saved block of a new board, with its configuration's hit points.</summary>
+    internal static BlockInfo SavedBlock(EBlockType type, int cfgId, int x, int y, int color) => new()
+    {
+        BlockType = (int)type,
+        CfgId = cfgId,
+        Hp = Math.Max(1, Config.ConfBlockEntity.Get(cfgId)?.HP ?? 1),
+        PosX = x,
+        PosY = y,
+        Color = color,
+    };
 
     public void SetLevelFailed()
     {

@@ -43,6 +43,8 @@ public sealed class TrekGameView : MonoBehaviour, ITrekView
     private AniQueue _aniPlayer = new();
     private TrekPetController _petController = new();
     private Coroutine? _pathMoveRoute;
+    // Set while a walk is being built (its routine may end in the frame it starts).
+    private bool _walkPending;
     private readonly List<Vector2Int> _hintCells = new(16);
     private readonly List<Vector2Int> _walk = new(32);
     private readonly List<Vector2Int> _planned = new(8);
@@ -135,19 +137,27 @@ public sealed class TrekGameView : MonoBehaviour, ITrekView
         Feedback.Sound(SoundIndex.Fill);
         Feedback.Haptic(TapticType.Light);
         StopWalk();
-        if (!ret.IsFailure) _pathMoveRoute = StartCoroutine(PlayNewAnimation(handler, ret.GotKey >= ret.TotalKey));
+        if (ret.IsFailure) return;
+        _walkPending = true;
+        var route = StartCoroutine(PlayNewAnimation(handler, ret.GotKey >= ret.TotalKey));
+        if (_walkPending) _pathMoveRoute = route;
     }
 
     private void StopWalk()
     {
         if (_pathMoveRoute != null) StopCoroutine(_pathMoveRoute);
         _pathMoveRoute = null;
+        _walkPending = false;
     }
 
     /// <summary>Waits for the step that plays, then queues the walk from where the mover shows to the keys shown.</summary>
     private IEnumerator PlayNewAnimation(TrekGameHandler handler, bool isFinished)
     {
-        if (_moverId <= 0) yield break;
+        if (_moverId <= 0)
+        {
+            EndWalkBuild();
+            yield break;
+        }
         _aniPlayer.RemovePendingAnimation();
         while (_aniPlayer.HasPlaying()) yield return null;
         _walk.Clear();
@@ -171,6 +181,12 @@ public sealed class TrekGameView : MonoBehaviour, ITrekView
             _aniPlayer.EnqueueAni(new MoveAniTask(chess, _moverId, cell, keyId, mover, bone, this));
         }
         _aniPlayer.EnqueueAni(new MoveEndTask(mover, this, isFinished));
+        EndWalkBuild();
+    }
+
+    private void EndWalkBuild()
+    {
+        _walkPending = false;
         _pathMoveRoute = null;
     }
 
@@ -282,7 +298,7 @@ public sealed class TrekGameView : MonoBehaviour, ITrekView
 
     public void OnGameEnd() => _petController.OnGameEnd();
 
-    public bool HasAnimation() => _aniPlayer.HasPlaying() || _pathMoveRoute != null;
+    public bool HasAnimation() => _aniPlayer.HasPlaying() || _walkPending;
 
     public bool IsEnterGameAnimPlaying() => _boardView.IsEnterGameAnimPlaying();
 
@@ -290,6 +306,7 @@ public sealed class TrekGameView : MonoBehaviour, ITrekView
     {
         StopAllCoroutines();
         _pathMoveRoute = null;
+        _walkPending = false;
         _aniPlayer.Clear();
     }
 

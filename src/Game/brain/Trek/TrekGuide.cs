@@ -99,10 +99,9 @@ public sealed class TrekGuideGroup
         [new BlockSlotInfo(105, (int)EBlockColor.Orange), new BlockSlotInfo(103, (int)EBlockColor.Purple), new BlockSlotInfo(108, (int)EBlockColor.Blue)];
 
     private static BlockInfo Brick(int x, int y, EBlockColor color) =>
-        new() { BlockType = (int)EBlockType.Brick, CfgId = CoreDefine.NormalBrickId, PosX = x, PosY = y, Color = (int)color };
+        TrekGameController.SavedBlock(EBlockType.Brick, CoreDefine.NormalBrickId, x, y, (int)color);
 
-    private static BlockInfo Attach(int cfgId, int x, int y) =>
-        new() { BlockType = (int)EBlockType.BrickAttach, CfgId = cfgId, PosX = x, PosY = y };
+    private static BlockInfo Attach(int cfgId, int x, int y) => TrekGameController.SavedBlock(EBlockType.BrickAttach, cfgId, x, y, 0);
 }
 
 /// <summary>A guided placement: only its slot may be dragged, and only its target cell takes the piece.</summary>

@@ -121,7 +121,7 @@ public static class TrekTemplates
 
         // The key counter: a card with the bone and "got/total".
         var target = Node(main, "Target");
-        Anchor(target, new Vector2(0.5f, 1f), new Vector2(250f, -370f), new Vector2(420f, 190f));
+        Anchor(target, new Vector2(0.5f, 1f), new Vector2(250f, -330f), new Vector2(420f, 190f));
         var card = Picture(target, "Card", Ui("panel"), Vector2.zero, new Vector2(420f, 190f));
         card.type = Image.Type.Sliced;
         var label = Term(target, "Label", TermTarget, 40, Ink, new Vector2(0f, 56f), new Vector2(380f, 60f));
@@ -138,15 +138,15 @@ public static class TrekTemplates
         var numerator = AddText(target, "ProgressNumerator", "0", 84, new Color(0.95f, 0.45f, 0.05f, 1f), TextAnchor.MiddleRight);
         numerator.font = display;
         numerator.raycastTarget = false;
-        Place(numerator.rectTransform, new Vector2(40f, -22f), new Vector2(110f, 110f));
+        Place(numerator.rectTransform, new Vector2(45f, -22f), new Vector2(110f, 110f));
         var denominator = AddText(target, "ProgressNenominator", "/0", 64, Ink, TextAnchor.MiddleLeft);
         denominator.font = display;
         denominator.raycastTarget = false;
-        Place(denominator.rectTransform, new Vector2(140f, -26f), new Vector2(130f, 100f));
+        Place(denominator.rectTransform, new Vector2(168f, -26f), new Vector2(130f, 100f));
 
         // The pet: the dog above the board's left corner, the bubble to its right.
         var pet = Node(top, "Pet");
-        Anchor(pet, new Vector2(0.5f, 1f), new Vector2(-260f, -380f), new Vector2(360f, 300f));
+        Anchor(pet, new Vector2(0.5f, 1f), new Vector2(-260f, -290f), new Vector2(360f, 300f));
         var shade = Picture(pet, "Shadow", Fx("glow"), new Vector2(0f, -125f), new Vector2(300f, 70f), new Color(0.05f, 0.03f, 0.15f, 0.45f));
         shade.transform.SetAsFirstSibling();
         var dog = Node(pet, "Dog");
