@@ -144,9 +144,6 @@ public sealed class BrainTrainingManager
     // The walk order, kept apart so the walks allocate nothing.
     private readonly List<IBrainGameModule> _walk = new(3);
 
-    /// <summary>The local clock the hub reads; tests move it.</summary>
-    internal static Func<DateTime> Now = () => Clock.Now;
-
     /// <summary>Makes the modules; the game registers Jigsaw, Trek and BlockMemory, tests their own.</summary>
     internal static Func<IEnumerable<(EBrainTrainingType, IBrainGameModule)>> ModuleFactory = DefaultModules;
 
@@ -273,7 +270,7 @@ public sealed class BrainTrainingManager
         store.GroupFinishedDayCount = _data.GroupFinishedDayCount;
     }
 
-    public long GetToday() => Now().TimestampDays();
+    public long GetToday() => Clock.Now.TimestampDays();
 
     public long GetDayId() => _data.DayId;
 
