@@ -148,9 +148,8 @@ internal sealed class FakeTrekView : ITrekView
         Slots[slot].IsEmpty = true;
         Slots[slot].DragStatus = EDragStatus.Idle;
         if (ret.IsFailure) return;
-        var path = handler.FindPath(handler.BoardHandler.GetMoverPos(), handler.BoardHandler.GetKeyPositions());
-        for (var s = path; s != null; s = s.PrevMove) AnimationLeft += 0.35f;
-        AnimationLeft += ret.GotKey >= ret.TotalKey ? 1.0f : 0.1f;
+        // A scripted walk: two steps, then the cheer of a finished level or a short stop.
+        AnimationLeft += 0.7f + (ret.GotKey >= ret.TotalKey ? 1.0f : 0.1f);
     }
 
     public void OnDragEnd(int slot) => Calls.Add("OnDragEnd " + slot);
