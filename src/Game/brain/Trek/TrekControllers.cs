@@ -79,6 +79,26 @@ public sealed class TrekModule : IBrainGameModule
     public void Clear()
     {
     }
+
+    /// <summary>Ends the running level as won or lost at once (a tool for tests and demos).</summary>
+    public void SetSuccess() => _controller?.ForceSetStates(ETrekState.Success);
+
+    public void SetFailed() => _controller?.ForceSetStates(ETrekState.Failure);
+
+    /// <summary>Replaces one slot's piece and deals the slots again.</summary>
+    public void SetSlots(int index, int id)
+    {
+        if (_controller == null || index < 0 || index > 2) return;
+        _controller.Handler.SlotHandler.SetSlot(index, id);
+        _controller.ShowSlots();
+    }
+
+    /// <summary>Starts the level last kept for debugging again.</summary>
+    public void RestartThisLevel()
+    {
+        if (_controller == null || TrekLevelController.LastLevel == null) return;
+        _controller.StartLevel(TrekGameController.SourceTrainMainScr, TrekLevelController.LastLevel);
+    }
 }
 
 /// <summary>Daily progress and difficulty: which level is next, and what a won or lost level changes.</summary>
@@ -299,6 +319,16 @@ public sealed class TrekGameController
         GameUI.UpdateKeyProgress(start.GotKeys, start.TotalKeys);
         GameUI.SetUIMode(EUIMode.Normal);
         ObjectPool<TrekStartGameRet>.Release(start);
+    }
+
+    /// <summary>The view shows the handler's slots again.</summary>
+    internal void ShowSlots()
+    {
+        var ret = ObjectPool<Game.Basic.Ret.SetSlotsRet>.Get();
+        ret.BlockSlots = Handler.SlotHandler.Slots;
+        foreach (var slot in Handler.SlotHandler.Slots) ret.SlotState.Add(!slot.IsEmpty && Handler.CanPut(slot.CurBlockId));
+        View.SetSlots(ret);
+        ObjectPool<Game.Basic.Ret.SetSlotsRet>.Release(ret);
     }
 
     public void ExitGame()
