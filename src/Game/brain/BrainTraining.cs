@@ -149,6 +149,12 @@ public sealed class BrainTrainingManager
 
     internal BrainTrainingData Data => _data;
 
+    /// <summary>The hub starts from the stored record as it stands; <see cref="Init"/> checks it and refreshes.</summary>
+    public BrainTrainingManager()
+    {
+        if (StoreRoot.Inst?.BrainTrainingStore is { } store) CopyFrom(store);
+    }
+
     public void Init()
     {
         _data = new BrainTrainingData();
@@ -240,6 +246,11 @@ public sealed class BrainTrainingManager
             Debug.LogWarning(LogTag + "the stored day record is damaged; a fresh one is used");
             store.Reset();
         }
+        CopyFrom(store);
+    }
+
+    private void CopyFrom(BrainTrainingStore store)
+    {
         _data.DayId = store.DayId;
         _data.FirstEnterPageDay = store.FirstEnterPageDay;
         _data.LatestEnterPageDay = store.LatestEnterPageDay;

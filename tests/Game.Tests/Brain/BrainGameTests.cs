@@ -148,4 +148,64 @@ public sealed class BrainGameTests : IDisposable
         Result.View.RestartBtnBtn.onClick.Invoke();
         Assert.True(Until(() => !Ui.IsPageOpen(UIType.BrainResultPage)));
     }
+
+    // End, level: the bars after the entry (W shown full in the win colour, L in the fail colour, - hidden), the
+    // buttons (B back, N next, R restart, A all finished), the flag and petals, the progress sound.
+    [Theory]
+    [InlineData(EEndType.Success, 1, "W--", "BN", true, true)]
+    [InlineData(EEndType.Success, 2, "WW-", "BN", true, true)]
+    [InlineData(EEndType.Failed, 2, "WL-", "BR", false, false)]
+    [InlineData(EEndType.Failed, 1, "L--", "BR", false, false)]
+    [InlineData(EEndType.Finish, 3, "WWW", "A", true, true)]
+    [InlineData(EEndType.Finish, 7, "WWW", "A", true, true)]
+    [InlineData(EEndType.Success, 0, "---", "BN", true, true)]
+    public void The_result_page_shows_the_bars_buttons_and_flag_of_its_end(EEndType end, int level, string bars, string buttons, bool flag, bool sound)
+    {
+        using var log = new Presentation.FeedbackLog();
+        int next = 0, restart = 0, home = 0;
+        var arg = new BrainResultArg
+        {
+            EndType = end, ModeType = EBrainTrainingType.Logic, LevelIndex = level,
+            OnNextLevelClick = () => next++, OnRestartBtnClick = () => restart++, OnGotoHomeClick = () => home++,
+        };
+        Ui.OpenPage(UIType.BrainResultPage, null, arg);
+        Assert.True(Until(() => !Result.IsEntryPlaying, 6));
+        var panel = Result.View.ContentBrainCommonView.Panel;
+        var shown = string.Concat(new[] { panel.Progress1, panel.Progress2, panel.Progress3 }.Select(bar =>
+            bar.FillGo.activeSelf && bar.FillImage.fillAmount >= 1f ? 'W' : bar.UnFillGo.activeSelf && bar.UnFillGoImage.fillAmount >= 1f ? 'L'
+            : bar.FillGo.activeSelf || bar.UnFillGo.activeSelf ? '?' : '-'));
+        Assert.Equal(1f, panel.ProgressBarList[Math.Clamp(level, 1, 3) - 1] is var played && end == EEndType.Failed ? played.UnFillGoImage.fillAmount : played.FillImage.fillAmount);
+        Assert.Equal(bars, shown);
+        var v = Result.View;
+        Assert.Equal(buttons, string.Concat(
+            v.BackBtnGo.activeSelf ? "B" : "", v.NextLevelBtnGo.activeSelf ? "N" : "", v.RestartBtnGo.activeSelf ? "R" : "", v.AllFinishBtnGo.activeSelf ? "A" : ""));
+        Assert.Equal(flag, v.FlagGo.activeSelf);
+        Assert.Equal(sound, log.Entries.Any(e => e.What == "sound BrainResultProgressAdd"));
+        Assert.Contains(log.Entries, e => e.What == "sound ResultNormal");
+        Assert.Contains("inter logic_game_end", ServiceCalls.Log);
+
+        // Each action runs once, whatever is tapped again.
+        if (v.NextLevelBtnGo.activeSelf)
+        {
+            v.NextLevelBtnBtn.onClick.Invoke();
+            Host.RunSeconds(1.2);
+            Result.OnNextLevelClick();
+            Host.RunSeconds(1.2);
+            Assert.Equal(1, next);
+        }
+        else if (v.RestartBtnGo.activeSelf)
+        {
+            v.RestartBtnBtn.onClick.Invoke();
+            Host.RunSeconds(1.2);
+            Result.OnRestartClick();
+            Host.RunSeconds(1.2);
+            Assert.Equal(1, restart);
+        }
+        else
+        {
+            v.AllFinishBtnBtn.onClick.Invoke();
+            Assert.Equal(1, home);
+        }
+        Assert.Equal("train_ending_scr", GameAnalytics.Sent.Last(e => e.Name == "btn_click").Params["source"]);
+    }
 }
