@@ -19,8 +19,8 @@ public sealed class BlockMemoryResultView : MonoBehaviour { }
 
 public sealed class JigsawGameView : MonoBehaviour { }
 
-/// <summary>The Attention game until it is built: 0 of 3 levels, none left today.</summary>
-public sealed class JigsawModule : IBrainGameModule
+/// <summary>A game not built yet: 0 of 3 levels, none left today.</summary>
+public abstract class NoLevelModule : IBrainGameModule
 {
     public void Init()
     {
@@ -46,29 +46,8 @@ public sealed class JigsawModule : IBrainGameModule
     }
 }
 
-/// <summary>The Memory game until it is built: 0 of 3 levels, none left today.</summary>
-public sealed class BlockMemoryModule : IBrainGameModule
-{
-    public void Init()
-    {
-    }
+/// <summary>The Attention game until it is built.</summary>
+public sealed class JigsawModule : NoLevelModule { }
 
-    public void Play(long dayId)
-    {
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    public void RefreshLevel(long dayId)
-    {
-    }
-
-    public void GetLevelInfo(LevelGroupRet ret)
-    {
-        ret.FinishedLevelCount = 0;
-        ret.TotalLevelCount = 3;
-        ret.NextLevel.HasNextLevel = false;
-    }
-}
+/// <summary>The Memory game until it is built.</summary>
+public sealed class BlockMemoryModule : NoLevelModule { }

@@ -120,7 +120,7 @@ internal sealed class FakeTrekView : ITrekView
     public readonly List<string> Calls = new();
     public readonly List<(int Slot, bool Success, int GotKey)> Fills = new();
     public float AnimationLeft;
-    public bool EnterAnimPlaying;
+    public bool EnterAnimPlaying { get; set; }
     public HandAnimInfo? Hand;
     public List<Vector2Int>? Hint;
     public string? Said;

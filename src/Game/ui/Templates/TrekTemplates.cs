@@ -53,12 +53,7 @@ public static class TrekTemplates
         go.AddComponent<Canvas>();
         go.AddComponent<GraphicRaycaster>();
 
-        var bgRoot = Stretch(Node(root, "BG"));
-        var bg = Picture(bgRoot, "Bg", Ui("bg_play"));
-        Stretch(bg.rectTransform);
-        var pattern = Picture(bgRoot, "Pattern", Ui("bg_pattern"), new Color(1f, 1f, 1f, 0.05f));
-        pattern.type = Image.Type.Tiled;
-        Stretch(pattern.rectTransform);
+        PlayTemplates.BuildBackground(root);
 
         var content = Stretch(Node(root, "Content"));
         content.gameObject.AddComponent<Canvas>();
@@ -76,7 +71,7 @@ public static class TrekTemplates
         view._boardView = boardView;
 
         BuildTop(content, view);
-        BuildSlots(content);
+        PlayTemplates.BuildSlots(content);
         var effects = Stretch(Node(content, "Effects"));
         view._hintView = Stretch(Node(effects, "HintView")).gameObject.AddComponent<HintView>();
         view._hintView.gameObject.SetActive(false);
@@ -165,29 +160,6 @@ public static class TrekTemplates
         words.resizeTextMaxSize = 40;
         words.gameObject.SetActive(false);
         view._pet = pet.gameObject.AddComponent<PetView>();
-    }
-
-    /// <summary>The slot row: three pads with a slot view over each, under their own canvas, as on the classic page.</summary>
-    private static void BuildSlots(RectTransform content)
-    {
-        var slots = Node(content, "Slots");
-        slots.gameObject.AddComponent<Canvas>();
-        Place(slots, new Vector2(0f, PlayTemplates.SlotRowY), new Vector2(3 * PlayTemplates.SlotSpacing, BoardTemplates.SlotSize));
-        var row = Stretch(Node(slots, "Content"));
-        var pad = BoardArt.Get(BoardArt.BlocksAtlas, "slot_pad");
-        for (int i = 0; i < 3; i++)
-            Picture(row, "Pad" + i, pad, new Vector2((i - 1) * PlayTemplates.SlotSpacing, 0f), new Vector2(PlayTemplates.SlotPadSide, PlayTemplates.SlotPadSide));
-        var slotTemplate = TemplateRegistry.Load(BoardTemplates.SlotViewPath)
-            ?? throw new InvalidOperationException("the slot template is not registered");
-        string[] names = ["Slot", "Slot1", "Slot2"];
-        for (int i = 0; i < 3; i++)
-        {
-            var slot = Object.Instantiate(slotTemplate, row);
-            slot.name = names[i];
-            var rect = (RectTransform)slot.transform;
-            rect.anchoredPosition = new Vector2((i - 1) * PlayTemplates.SlotSpacing, 0f);
-            rect.sizeDelta = new Vector2(BoardTemplates.SlotSize, BoardTemplates.SlotSize);
-        }
     }
 
     /// <summary>The level-completed banner over the board, with rays behind it; it pops in.</summary>
