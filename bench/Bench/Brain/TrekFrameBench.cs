@@ -29,7 +29,16 @@ internal static class TrekFrameBench
             Store.StoreRoot.Inst.TrekGameStore.GuideFinished = true;
             global::Brain.BrainTrainingHandler.StartLevel(global::Brain.EBrainTrainingType.Logic);
             var trek = (Game.Trek.TrekModule)Logic.GameManager.Instance!.BrainTrainingMgr!.GetModule(global::Brain.EBrainTrainingType.Logic);
-            if (!host.RunUntil(() => trek.Controller?.CurrentState == Game.Trek.State.ETrekState.Idle, 900)) throw new InvalidOperationException("no deal on the Trek page");
+            double worst = 0;
+            for (int i = 0; i < 900 && trek.Controller?.CurrentState != Game.Trek.State.ETrekState.Idle; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (ms > 16.7) Console.WriteLine($"  slow frame {i} while the page opens: {ms:F2} ms");
+                worst = Math.Max(worst, ms);
+            }
+            if (trek.Controller?.CurrentState != Game.Trek.State.ETrekState.Idle) throw new InvalidOperationException("no deal on the Trek page");
             host.Run(300);
             var times = new List<double>(frames);
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -353,3 +353,47 @@ public sealed class TrekModelTests : IDisposable
         public void Schedule(Action work) => held.Add(work);
     }
 }
+
+/// <summary>The Trek record as start-up finds it.</summary>
+public sealed class TrekRecordTests : IDisposable
+{
+    private readonly BrainWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    [InlineData(7, 0, 0)]
+    [InlineData(-1, 0, 0)]
+    [InlineData(2, -5, 0)]
+    [InlineData(2, 0, 9)]      // more keys eaten than the level has
+    public void A_damaged_record_starts_the_day_at_level_one_with_one_warning_and_keeps_the_tutorial(int id, int cost, int got)
+    {
+        var t = _w.Trek;
+        t.GuideFinished = true;
+        t.Id = id;
+        t.CostTime = cost;
+        t.GotKey = got;
+        t.TotalKey = 2;
+        t.Playing = true;
+        t.Blocks.Add(new BlockInfo { BlockType = 3, CfgId = 10001 });
+        using var capture = new LogCapture();
+        var data = new TrekDataManager();
+        data.Init();
+        Assert.Single(capture.Of(LogType.Warning), m => m.Contains("[Trek]"));
+        Assert.Equal((1, false, 0), (t.Id, t.Playing, t.Blocks.Count));
+        Assert.True(t.GuideFinished);
+    }
+
+    [Fact]
+    public void A_sound_record_is_left_as_it_is()
+    {
+        var t = _w.Trek;
+        t.Id = 3;
+        t.Finished = true;
+        t.Playing = true;
+        using var capture = new LogCapture();
+        new TrekDataManager().Init();
+        Assert.Empty(capture.Of(LogType.Warning));
+        Assert.Equal((3, true), (t.Id, t.Playing));
+    }
+}

@@ -44,6 +44,7 @@ public sealed class TrekModule : IBrainGameModule
     public void OnUpdate()
     {
         if (_active) _controller?.Tick();
+        else _controller?.PrepareHandler();
     }
 
     public void RefreshLevel(long dayId) => _controller?.LevelController.Refresh();
@@ -214,6 +215,7 @@ public sealed class TrekGameController
     public const string SourceTrainMainScr = TrainStart.SourceEnum.SourceTrainMainScr;
 
     private FsmMachine<TrekGameController, ETrekState>? _fsm;
+    private TrekGameHandler? _spare;
 
     public TrekGameHandler Handler { get; private set; } = new();
     public ITrekView View { get; private set; } = null!;
@@ -241,9 +243,16 @@ public sealed class TrekGameController
 
     public ETrekState? CurrentState => _fsm?.Current?.Type;
 
+    /// <summary>
+    /// Builds the handler of the next visit ahead, in a frame of its own while the page is closed, so that the frame
+    /// that opens the page only takes it.
+    /// </summary>
+    public void PrepareHandler() => _spare ??= new TrekGameHandler();
+
     public void Init(ITrekPage page)
     {
-        Handler = new TrekGameHandler();
+        Handler = _spare ?? new TrekGameHandler();
+        _spare = null;
         GameUI = page;
         View = page.GetGameView();
         _fsm = new FsmMachine<TrekGameController, ETrekState>(this);

@@ -70,7 +70,27 @@ public sealed class TrekGameView : MonoBehaviour, ITrekView
         _petController = new TrekPetController();
         _petController.Create(_pet, logic.PetName);
         _petController.Init();
+        Prewarm();
     }
+
+    /// <summary>
+    /// Builds the templates of a level's blocks and one pooled view of each when the page is created (the frame of
+    /// the tap, while the curtain closes), so that the frame that opens the first level does not build them.
+    /// </summary>
+    private void Prewarm()
+    {
+        var chess = _boardView.Chess;
+        foreach (int cfg in PrewarmedBlocks)
+        {
+            var template = chess.GetTemplate(cfg);
+            if (template == null) continue;
+            var obj = chess.CreateObj(template, chess.BrickParent, Vector3.zero);
+            chess.RemoveObj(obj);
+        }
+    }
+
+    private static readonly int[] PrewarmedBlocks =
+        [CoreDefine.NormalBrickId, CoreDefine.TrekStartConfigId, CoreDefine.TrekMoverConfigId, CoreDefine.TrekKeyAttachConfigId];
 
     public void Init(BoardRet board, BlockSlot[] slots)
     {

@@ -149,12 +149,13 @@ public static class TrekTemplates
         dog.localScale = new Vector3(0.95f, 0.95f, 1f);
         foreach (var part in new[] { "PetBody", "PetHead" })
             Add<SkeletonGraphic>(dog, part).skeletonData = Resources.Load<SkeletonData>("Skeleton/" + part);
-        var bubble = Picture(pet, HomeTemplates.PetBubbleNode, Ui("popup"), new Vector2(330f, 80f), new Vector2(560f, 200f));
+        // The bubble lies over the board's top rows, clear of the key counter; only the tutorial speaks.
+        var bubble = Picture(pet, HomeTemplates.PetBubbleNode, Ui("popup"), new Vector2(290f, -330f), new Vector2(600f, 200f));
         bubble.type = Image.Type.Sliced;
         bubble.gameObject.SetActive(false);
         var words = AddText(pet, "PetWoards", string.Empty, 40, Ink);
         words.raycastTarget = false;
-        Place(words.rectTransform, new Vector2(330f, 80f), new Vector2(500f, 160f));
+        Place(words.rectTransform, new Vector2(290f, -330f), new Vector2(540f, 160f));
         words.resizeTextForBestFit = true;
         words.resizeTextMinSize = 26;
         words.resizeTextMaxSize = 40;
