@@ -216,6 +216,7 @@ public sealed class TrekGameController
 
     private FsmMachine<TrekGameController, ETrekState>? _fsm;
     private TrekGameHandler? _spare;
+    private FsmMachine<TrekGameController, ETrekState>? _spareFsm;
 
     public TrekGameHandler Handler { get; private set; } = new();
     public ITrekView View { get; private set; } = null!;
@@ -247,7 +248,11 @@ public sealed class TrekGameController
     /// Builds the handler of the next visit ahead, in a frame of its own while the page is closed, so that the frame
     /// that opens the page only takes it.
     /// </summary>
-    public void PrepareHandler() => _spare ??= new TrekGameHandler();
+    public void PrepareHandler()
+    {
+        _spare ??= new TrekGameHandler();
+        _spareFsm ??= NewMachine();
+    }
 
     public void Init(ITrekPage page)
     {
@@ -255,14 +260,22 @@ public sealed class TrekGameController
         _spare = null;
         GameUI = page;
         View = page.GetGameView();
-        _fsm = new FsmMachine<TrekGameController, ETrekState>(this);
-        _fsm.AddState(ETrekState.Idle, new StateIdle());
-        _fsm.AddState(ETrekState.RoundStart, new StateRoundStart());
-        _fsm.AddState(ETrekState.RoundEnd, new StateRoundEnd());
-        _fsm.AddState(ETrekState.Failure, new StateFailure());
-        _fsm.AddState(ETrekState.Success, new StateSuccess());
-        _fsm.AddState(ETrekState.Guide, new StateGuide());
-        _fsm.AddState(ETrekState.Tips, new TipsState());
+        _fsm = _spareFsm ?? NewMachine();
+        _spareFsm = null;
+    }
+
+    /// <summary>A new machine with the states Idle, RoundStart, RoundEnd, Failure, Success, Guide and Tips, in that order.</summary>
+    private FsmMachine<TrekGameController, ETrekState> NewMachine()
+    {
+        var fsm = new FsmMachine<TrekGameController, ETrekState>(this);
+        fsm.AddState(ETrekState.Idle, new StateIdle());
+        fsm.AddState(ETrekState.RoundStart, new StateRoundStart());
+        fsm.AddState(ETrekState.RoundEnd, new StateRoundEnd());
+        fsm.AddState(ETrekState.Failure, new StateFailure());
+        fsm.AddState(ETrekState.Success, new StateSuccess());
+        fsm.AddState(ETrekState.Guide, new StateGuide());
+        fsm.AddState(ETrekState.Tips, new TipsState());
+        return fsm;
     }
 
     public void Tick()
