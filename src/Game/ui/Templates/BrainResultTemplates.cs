@@ -25,7 +25,7 @@ internal static class BrainResultTemplates
     public const float GlowLength = 1.4f;
 
     private static readonly Color Ink = new(0.388f, 0.165f, 0.020f, 1f);
-    private static readonly Vector2 CardCentre = new(0f, 170f);
+    private static readonly Vector2 CardCentre = new(0f, 220f);
     private static readonly Vector2 BrainCentre = new(0f, 380f);
 
     private static Sprite? Brain(string name) => TrekTemplates.Brain(name);
@@ -66,20 +66,20 @@ internal static class BrainResultTemplates
     {
         var card = Node(content, "Card");
         card.SetAsFirstSibling();
-        Place(card, CardCentre, new Vector2(880f, 1060f));
-        var face = Picture(card, "Face", Brain("brain_card"), Vector2.zero, new Vector2(880f, 1060f));
+        Place(card, CardCentre, new Vector2(880f, 960f));
+        var face = Picture(card, "Face", Brain("brain_card"), Vector2.zero, new Vector2(880f, 960f));
         face.type = Image.Type.Sliced;
         var group = card.gameObject.AddComponent<CanvasGroup>();
-        var ribbon = Picture(card, "Ribbon", Ui("ribbon"), new Vector2(0f, 520f), new Vector2(700f, 170f));
+        var ribbon = Picture(card, "Ribbon", Ui("ribbon"), new Vector2(0f, 470f), new Vector2(700f, 170f));
         ribbon.type = Image.Type.Sliced;
         var type = AddText(card, "TypeText", string.Empty, 76, Color.white);
         type.font = DisplayFont();
         type.raycastTarget = false;
-        Place(type.rectTransform, new Vector2(0f, 534f), new Vector2(560f, 120f));
+        Place(type.rectTransform, new Vector2(0f, 484f), new Vector2(560f, 120f));
         DropShadow(type, new Color(0.45f, 0.12f, 0.02f, 0.7f), 5f);
 
         var bars = new ProgressBar[3];
-        for (int i = 0; i < 3; i++) bars[i] = Bar(card, "Progress" + (i + 1), new Vector2((i - 1) * 260f, -250f), i + 1);
+        for (int i = 0; i < 3; i++) bars[i] = Bar(card, "Progress" + (i + 1), new Vector2((i - 1) * 260f, -290f), i + 1);
 
         var show = card.gameObject.AddComponent<Animation>();
         var clip = new AnimationClip(CardShowClip, CardShowLength);
@@ -167,7 +167,7 @@ internal static class BrainResultTemplates
     private static void DressFlag(RectTransform content, BrainCommonView common)
     {
         var flag = (RectTransform)content.Find("Flag")!;
-        Place(flag, new Vector2(330f, 600f), new Vector2(200f, 260f));
+        Place(flag, new Vector2(330f, 570f), new Vector2(200f, 260f));
         var ske = flag.GetComponent<SkeletonGraphic>()!;
         ske.skeletonData = Resources.Load<SkeletonData>("Skeleton/BrainFlag");
         common._flagAnim = ske;
