@@ -15,6 +15,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "scene-change") return UI.SceneChangeBench.Run();
         if (args.Length > 0 && args[0] == "text-tween") return UI.TextTweenWindow.Run(args);
         if (args.Length > 0 && args[0] == "widgets") return UI.WidgetsBench.Run();
+        if (args.Length > 0 && args[0] == "trek-headless") return Brain.TrekFrameBench.Run(args);
+        if (args.Length > 0 && args[0] == "trek-window") return Brain.TrekWindowBench.Run(args);
         if (args.Length > 0 && args[0] == "widgets-window") return UI.WidgetsWindow.Run(args);
         if (args.Length > 0 && args[0] == "gen-percentiles")
         {

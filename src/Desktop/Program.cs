@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.RaylibBackend;
+using UI;
 
 namespace Desktop;
 
@@ -18,6 +19,7 @@ public static class Program
     private static string? _prepareSave;
     private static string? _replayName;
     private static Addons.PlayerReplaySystem.Runtime.Data.ReplayJsonData? _replay;
+    private static UIType? _openPage;
     private static InputScript? _script;
     private static DemoTutorial? _tutorial;
     private static bool _quitReplayAtEnd;
@@ -38,7 +40,7 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game] [--replay NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -67,6 +69,15 @@ public static class Program
                 Console.Error.WriteLine(Addons.PlayerReplaySystem.Runtime.PlayerReplayDefine.LogTag + replayError);
                 return 2;
             }
+        }
+        if (options.Get("open-page") is { } pageName)
+        {
+            if (!OpenPage.TryParse(pageName, out var page))
+            {
+                Console.Error.WriteLine($"--open-page: \"{pageName}\" is not a page name (for example TrekPlayPage)");
+                return 2;
+            }
+            _openPage = page;
         }
         if (options.Script != null)
         {
@@ -113,6 +124,7 @@ public static class Program
             watcher.QuitAtHome = true;
             watcher.AtHome = () => PreparedSaves.Write(kind);
         }
+        if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open);
         if (_demoTutorial)
         {
             Data.DebugSettings.LocalSurveyDone = true;   // the demo goes from consent straight to home and its tutorial

@@ -253,6 +253,21 @@ public class WeightedRollTests
     }
 
     [Fact]
+    public void TheOneArgumentShuffleDrawsFromTheEnginesSharedSource()
+    {
+        Engine.Random.InitState(42);
+        var expected = new List<int> { 0, 1, 2, 3, 4, 5 };
+        for (int i = 0; i < expected.Count; i++)
+        {
+            int j = Engine.Random.Range(0, expected.Count);
+            (expected[i], expected[j]) = (expected[j], expected[i]);
+        }
+        Engine.Random.InitState(42);
+        IList<int> list = new List<int> { 0, 1, 2, 3, 4, 5 };
+        Assert.Equal(expected, list.Shuffle());
+    }
+
+    [Fact]
     public void RemoveDuplicateKeepsFirstOccurrences()
     {
         Assert.Equal(new[] { 3, 1, 2 }, new List<int> { 3, 1, 3, 2, 1 }.RemoveDuplicate());

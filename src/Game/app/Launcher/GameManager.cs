@@ -450,6 +450,7 @@ public sealed class GameManager : MonoBehaviour
             return;
         }
         BasicModule?.SaveGame();
+        BrainTrainingMgr?.SaveOpenGame();
         StoreMgr?.Save();
     }
 
@@ -458,6 +459,7 @@ public sealed class GameManager : MonoBehaviour
         if (!_isInitialized) return;
         BasicModule?.OnInterrupt();
         BasicModule?.SaveGame();
+        BrainTrainingMgr?.SaveOpenGame();
         StoreMgr?.Save();
     }
 

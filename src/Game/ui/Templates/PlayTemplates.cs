@@ -52,13 +52,7 @@ public static class PlayTemplates
         go.AddComponent<Canvas>();
         go.AddComponent<GraphicRaycaster>();
 
-        var bgRoot = Stretch(Node(root, "BG"));
-        var bg = Picture(bgRoot, "Bg", Ui("bg_play"));
-        bg.type = Image.Type.Simple;
-        Stretch(bg.rectTransform);
-        var pattern = Picture(bgRoot, "Pattern", Ui("bg_pattern"), new Color(1f, 1f, 1f, 0.05f));
-        pattern.type = Image.Type.Tiled;
-        Stretch(pattern.rectTransform);
+        BuildBackground(root);
 
         var content = Stretch(Node(root, "Content"));
         content.gameObject.AddComponent<Canvas>();
@@ -85,6 +79,18 @@ public static class PlayTemplates
         BuildTop(content, view);
         BuildSlots(content);
         return go;
+    }
+
+    /// <summary>The play background under "BG/Bg": the deep blue gradient with its faint pattern.</summary>
+    internal static void BuildBackground(RectTransform root)
+    {
+        var bgRoot = Stretch(Node(root, "BG"));
+        var bg = Picture(bgRoot, "Bg", Ui("bg_play"));
+        bg.type = Image.Type.Simple;
+        Stretch(bg.rectTransform);
+        var pattern = Picture(bgRoot, "Pattern", Ui("bg_pattern"), new Color(1f, 1f, 1f, 0.05f));
+        pattern.type = Image.Type.Tiled;
+        Stretch(pattern.rectTransform);
     }
 
     /// <summary>The best score with its crown, the score, and the settings button with its red point.</summary>
@@ -137,7 +143,7 @@ public static class PlayTemplates
     }
 
     /// <summary>The slot row: three pads with a slot view over each, under their own canvas.</summary>
-    private static void BuildSlots(RectTransform content)
+    internal static void BuildSlots(RectTransform content)
     {
         var slots = Node(content, "Slots");
         slots.gameObject.AddComponent<Canvas>();
