@@ -73,7 +73,8 @@ public sealed class BundleDownloader
         DeleteWorkFiles();
         _localManifest = _manifests.TargetManifest ?? _manifests.ShippedManifest;
 
-        if (BundleDefine.IsConnect && _settings.EnableRemoteBundle && IsUsableHost(_settings.Host))
+        // Reading the network state walks the interfaces; without a host there is nothing to reach, so it is not read.
+        if (_settings.EnableRemoteBundle && !string.IsNullOrEmpty(_settings.Host) && BundleDefine.IsConnect && IsUsableHost(_settings.Host))
         {
             var update = StartRoutine(AutoUpdate());
             if (_settings.CheckRemoteBundleDelayTime < 0 && update != null && !update.isDone)
