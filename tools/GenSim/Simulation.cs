@@ -54,7 +54,7 @@ internal sealed record Capture(int Bucket, GenInput Input, long ElapsedSeconds);
 
 /// <summary>Plays classic games with the bot against the generator and gathers the figures.</summary>
 /// <summary>One timed deal: the game (0 is the process's first), the deal within it, the algorithm that dealt and the board's fill before it.</summary>
-internal readonly record struct DealTime(int Game, int Deal, int Algorithm, int FillPercent, double Micros);
+internal readonly record struct DealTime(int Game, int Deal, int Algorithm, int FillPercent, double Micros, bool Collected);
 
 internal sealed class Simulation
 {
@@ -177,6 +177,7 @@ internal sealed class Simulation
             MaybeCapture(input, start);
             int roundGroup = player.Generator.GetGroupId(input);
             Count(Groups, roundGroup);
+            int collections = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             GenResult result;
             try
@@ -191,7 +192,7 @@ internal sealed class Simulation
             }
             double micros = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             DealTimes.Add(new DealTime(_game, rounds, AlgorithmCode(input.Algorithms, result.GeneratedAlgorithmId),
-                BitOperations.PopCount(game.Board) * 100 / 64, micros));
+                BitOperations.PopCount(game.Board) * 100 / 64, micros, GC.CollectionCount(0) != collections));
             Deals++;
             rounds++;
             Count(Levels, result.ExpId);
@@ -394,8 +395,13 @@ internal sealed class Simulation
         double p99 = Q(warm, 0.99), max = warm.Max();
         string verdict = p99 < WarmP99BarMicros && max < WarmMaxBarMicros ? "within the bars" : "OVER A BAR";
         w.WriteLine($"generation time µs, warm ({warm.Count} deals): p50 {Q(warm, 0.5):0}, p90 {Q(warm, 0.9):0}, p99 {p99:0}, max {max:0} (bars: p99 under {WarmP99BarMicros}, max under {WarmMaxBarMicros}): {verdict}");
+        w.WriteLine("warm deal time µs by algorithm: " + string.Join(", ", warmDeals.GroupBy(d => d.Algorithm).OrderBy(g => g.Key).Select(g =>
+        {
+            var t = g.Select(d => d.Micros).Order().ToList();
+            return $"{g.Key} p50 {Q(t, 0.5):0} p99 {Q(t, 0.99):0} max {t.Max():0} ({t.Count})";
+        })));
         w.WriteLine("ten slowest warm deals (game, deal, algorithm, fill %, µs):");
         foreach (var d in warmDeals.OrderByDescending(d => d.Micros).Take(10))
-            w.WriteLine($"  game {d.Game,4}  deal {d.Deal,4}  algorithm {d.Algorithm,4}  fill {d.FillPercent,3} %  {d.Micros,8:0} µs");
+            w.WriteLine($"  game {d.Game,4}  deal {d.Deal,4}  algorithm {d.Algorithm,4}  fill {d.FillPercent,3} %  {d.Micros,8:0} µs{(d.Collected ? "  (a garbage collection ran)" : "")}");
     }
 }
