@@ -85,6 +85,7 @@ public class BoardChess : Chess, IStagedSetUp
         if (_fillBoardEffect != null) budget = _fillBoardEffect.MakeItems(budget);
         if (_bgHintBlockEffect != null) budget = _bgHintBlockEffect.MakeItems(budget);
         if (_crushImageEffect != null) budget = _crushImageEffect.MakeTiles(budget);
+        if (_freshBoardEffect != null) budget = _freshBoardEffect.MakePlots(budget);
         return budget > 0;
     }
 

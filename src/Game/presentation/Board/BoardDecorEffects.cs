@@ -103,7 +103,14 @@ public sealed class FreshBoardEffect : MonoBehaviour
     private Coroutine? _routine;
 
     public bool IsPlaying => _isPlaying;
-    public PlotInfo GetPlot(int x, int y) => _plots[x, y];
+    private BoardChess? _chess;
+    private int _next;
+
+    public PlotInfo GetPlot(int x, int y)
+    {
+        MakePlots(int.MaxValue);
+        return _plots[x, y];
+    }
     public IReadOnlyList<PlantInfo> GetPlants(int y) => _plants.TryGetValue(y, out var list) ? list : Array.Empty<PlantInfo>();
 
     internal static void ResetForTests()
@@ -128,29 +135,37 @@ public sealed class FreshBoardEffect : MonoBehaviour
         _random = new GameRandom(DateTime.Now.Millisecond);
     }
 
+    /// <summary>Readies one plot per cell; they are made by <see cref="MakePlots"/>, a few at a time, or all at once when first needed.</summary>
     public void Init(BoardChess chess)
     {
-        for (int x = 0; x < _col; x++)
+        _chess = chess;
+        _next = 0;
+    }
+
+    /// <summary>Makes up to <paramref name="budget"/> of the plots still missing; returns what is left of the budget.</summary>
+    public int MakePlots(int budget)
+    {
+        for (; _next < _size && budget > 0 && _chess != null; _next++, budget--)
         {
-            for (int y = 0; y < _row; y++)
+            int x = _next / Math.Max(1, _row), y = _next % Math.Max(1, _row);
+            var info = new PlotInfo { Pos = new Vector2Int(x, y) };
+            if (Plot != null)
             {
-                var info = new PlotInfo { Pos = new Vector2Int(x, y) };
-                if (Plot != null)
-                {
-                    var plot = Object.Instantiate(Plot, PlotsCarrier);
-                    plot.gameObject.SetActive(false);
-                    plot.transform.localScale = new Vector3(0.95f, 0.95f, 1f);
-                    plot.transform.position = chess.GetWorldPosWithRowCol(x, y);
-                    info.Skeleton = plot;
-                }
-                _plots[x, y] = info;
+                var plot = Object.Instantiate(Plot, PlotsCarrier);
+                plot.gameObject.SetActive(false);
+                plot.transform.localScale = new Vector3(0.95f, 0.95f, 1f);
+                plot.transform.position = _chess.GetWorldPosWithRowCol(x, y);
+                info.Skeleton = plot;
             }
+            _plots[x, y] = info;
         }
+        return budget;
     }
 
     /// <summary>Starts the growth over the board's empty cells and returns its length in seconds.</summary>
     public float StartEffect(List<Vector2Int>? cells, bool needRewind)
     {
+        MakePlots(int.MaxValue);
         if (_routine != null) StopCoroutine(_routine);
         _routine = StartCoroutine(Grow(cells, needRewind));
         return Tick * (StayTickNum + _col * GrowTickNum * 2);

@@ -162,10 +162,30 @@ public abstract class AbstractUIManager : MonoBehaviour
             if (staged is Engine.Object o && o == null || staged.SetUpStep()) _stagedSetUps.RemoveAt(_stagedSetUps.Count - 1);
             else return false;
         }
+        if (_texturesOf != page)
+        {
+            // Last, the page's textures go to the device, a few milliseconds a frame, not all in its first frame shown.
+            _texturesOf = page;
+            _graphics.Clear();
+            if (Texture2D.device != null) page.gameObject.GetComponentsInChildren(true, _graphics);
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_graphics.Count > 0)
+        {
+            var graphic = _graphics[^1];
+            _graphics.RemoveAt(_graphics.Count - 1);
+            if (graphic != null && graphic.PrepareTexture() && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep)
+                return _graphics.Count == 0;
+        }
         return true;
     }
 
+    /// <summary>How long one preparation step uploads a page's textures, in ms (one texture at least).</summary>
+    private const double TextureMillisecondsPerStep = 4;
+
     private readonly List<IStagedSetUp> _stagedSetUps = new();
+    private readonly List<Graphic> _graphics = new();
+    private BasePage? _texturesOf;
 
     /// <summary>Whether the template at <paramref name="path"/> is loaded already (a manager without a template cache says yes).</summary>
     protected virtual bool IsTemplateLoaded(string path) => true;
