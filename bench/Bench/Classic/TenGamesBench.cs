@@ -71,7 +71,7 @@ public static class TenGamesBench
                 var result = (Result)Ui.GetPage<ResultLogic>(UIType.ResultPage)!.BaseUI;
                 if (!Until(() => result.HomeBtnGo.activeSelf && !Ui.IsTransitionRunning, 20)) throw new InvalidOperationException("the result page showed no Home button");
                 _host.RunSeconds(0.5);
-                TapAndWait(result.HomeBtnTrans, () => Ui.IsPageOpen(UIType.HomePage) && !Ui.IsTransitionRunning);
+                GoHome(result);
                 _host.RunSeconds(1.0);
             }
             _host.Quit();
@@ -148,6 +148,38 @@ public static class TenGamesBench
         _host.PointerRelease();
         Step();
         if (!Until(done, 20)) throw new InvalidOperationException($"a tap on {button.name} did not get where it leads");
+    }
+
+    /// <summary>Home from the result page; an end-of-game prompt over it is closed with the back key first.</summary>
+    private static void GoHome(Result result)
+    {
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            if (Ui.IsPageOpen(UIType.EnterGuideTipDialog))
+            {
+                // The tutorial offer of an early game over: No.
+                var offer = (EnterGuideTipDialog)Ui.GetPage<EnterGuideTipDialogLogic>(UIType.EnterGuideTipDialog)!.BaseUI;
+                _host.PointerPress(OnScreen(offer.NoBtn.transform));
+                Step();
+                _host.PointerRelease();
+                if (!Until(() => !Ui.IsPageOpen(UIType.EnterGuideTipDialog), 10)) throw new InvalidOperationException("the tutorial offer did not close");
+                Until(() => false, 0.5);
+                continue;
+            }
+            if (Ui.PagesInOrder(UILayer.Dialog).Any(p => p.CurrentUIType != UIType.ResultPage))
+            {
+                _host.PressKey(KeyCode.Escape);
+                Until(() => false, 0.5);
+                continue;
+            }
+            _host.PointerPress(OnScreen(result.HomeBtnTrans));
+            Step();
+            _host.PointerRelease();
+            Step();
+            if (Until(() => Ui.IsPageOpen(UIType.HomePage) && !Ui.IsTransitionRunning, 3)) return;
+        }
+        var open = string.Join(", ", new[] { UILayer.Panel, UILayer.Dialog, UILayer.Tutor, UILayer.Overlay }.SelectMany(l => Ui.PagesInOrder(l)).Select(p => p.CurrentUIType));
+        throw new InvalidOperationException($"could not get home from the result page (open: {open})");
     }
 
     private static bool TakesMoves => Module.Controller is { } c && c.CurrentState is EGameState.Idle or EGameState.Guide && !Ui.IsTransitionRunning;
