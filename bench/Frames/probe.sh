@@ -19,6 +19,7 @@ while [ $# -gt 0 ]; do
 done
 dll=src/Desktop/bin/Release/net10.0/BlockGame.dll
 if [ "$build" = 1 ]; then dotnet build src/Desktop -c Release -v q -nologo >/dev/null; fi
+. bench/xvfb.sh
 work=$(mktemp -d)
 xvfb_pid=
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
@@ -52,16 +53,7 @@ probe() {
 echo "frame probe of $dll, $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
 for name in play tutorial result; do probe "$name" headless --headless; done
 if [ "$window" = 1 ]; then
-  if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-    for n in $(seq 140 189); do
-      [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
-      Xvfb ":$n" -screen 0 1024x1024x24 -nolisten tcp >/dev/null 2>&1 &
-      xvfb_pid=$!
-      for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.05; done
-      if [ -e "/tmp/.X11-unix/X$n" ]; then export DISPLAY=":$n"; break; fi
-      kill "$xvfb_pid" 2>/dev/null || true; xvfb_pid=
-    done
-  fi
+  start_xvfb 140
   if [ -n "${DISPLAY:-}" ]; then
     for name in play tutorial result; do probe "$name" window --window-size 540x960; done
   else

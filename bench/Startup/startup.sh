@@ -35,6 +35,7 @@ if [ "$build" = 1 ]; then
 fi
 [ -f "$dll" ] || { echo "no $dll; build it first" >&2; exit 2; }
 
+. bench/xvfb.sh
 work=$(mktemp -d)
 xvfb_pid=
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
@@ -95,18 +96,7 @@ measure headless 300 --headless
 KEEP_DATA="$work/saved" measure saved 300 --headless
 
 if [ "$window" = 1 ]; then
-  if [ -z "${DISPLAY:-}" ]; then
-    if command -v Xvfb >/dev/null 2>&1; then
-      for n in $(seq 90 139); do
-        [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
-        Xvfb ":$n" -screen 0 1024x1024x24 -nolisten tcp >/dev/null 2>&1 &
-        xvfb_pid=$!
-        for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.05; done
-        if [ -e "/tmp/.X11-unix/X$n" ]; then export DISPLAY=":$n"; break; fi
-        kill "$xvfb_pid" 2>/dev/null || true; xvfb_pid=
-      done
-    fi
-  fi
+  start_xvfb 90
   if [ -n "${DISPLAY:-}" ]; then
     if [ -f "$raw" ]; then
       boot() { raw_boot; }
