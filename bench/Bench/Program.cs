@@ -15,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "scene-change") return UI.SceneChangeBench.Run();
         if (args.Length > 0 && args[0] == "ten-games") return Classic.TenGamesBench.Run();
         if (args.Length > 0 && args[0] == "count-up") return UI.CountUpBench.Run();
+        if (args.Length > 0 && args[0] == "play-vs-raw") return Presentation.PlayVsRawBench.Run(args);
         if (args.Length > 0 && args[0] == "text-tween") return UI.TextTweenWindow.Run(args);
         if (args.Length > 0 && args[0] == "widgets") return UI.WidgetsBench.Run();
         if (args.Length > 0 && args[0] == "widgets-window") return UI.WidgetsWindow.Run(args);
