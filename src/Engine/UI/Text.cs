@@ -137,7 +137,7 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         var f = font;
         if (f == null) return false;
-        _layout.SetText(Shown, color, _richText);
+        _layout.SetCharacters(Shown, color, _richText);
         _layout.Layout(f, _fontSize, width, height, _lineSpacing, _hOverflow, _vOverflow, _bestFit, bestFitMinSize, _maxSize);
         return true;
     }
@@ -203,7 +203,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             var f = font;
             if (f == null) return 0;
-            _layout.SetText(Shown, color, _richText);
+            _layout.SetCharacters(Shown, color, _richText);
             return _layout.PreferredSize(f, _fontSize, _lineSpacing).x;
         }
     }
@@ -215,7 +215,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             var f = font;
             if (f == null) return 0;
-            _layout.SetText(Shown, color, _richText);
+            _layout.SetCharacters(Shown, color, _richText);
             _layout.Layout(f, _fontSize, rectTransform.rect.width, float.MaxValue, _lineSpacing, _hOverflow,
                 VerticalWrapMode.Overflow, false, _minSize, _maxSize);
             return _layout.textHeight;

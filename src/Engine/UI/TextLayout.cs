@@ -36,9 +36,10 @@ internal sealed class TextLayout
     public int lineCount => _lineCount;
 
     /// <summary>Parses the text into codepoints with colours; tags are removed when rich text is on.</summary>
-    public void SetText(string? text, Color baseColor, bool richText) => SetText(text.AsSpan(), baseColor, richText);
+    public void SetText(string? text, Color baseColor, bool richText) => SetCharacters(text.AsSpan(), baseColor, richText);
 
-    public void SetText(ReadOnlySpan<char> text, Color baseColor, bool richText)
+    /// <summary>As <see cref="SetText"/>, from characters that need not be a string.</summary>
+    public void SetCharacters(ReadOnlySpan<char> text, Color baseColor, bool richText)
     {
         _count = 0;
         if (text.IsEmpty) return;

@@ -209,10 +209,10 @@ public sealed class AddScoreOnBoardAni : AniTask
     public static string TextFor(int score, bool highlight) =>
         highlight ? "+" + score.ToString(System.Globalization.CultureInfo.InvariantCulture) : score.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    protected override void OnStart() => _effectObj = _effect.PlayScoreText(_highlight, _pos, TextFor(_scoreAdded, _highlight));
+    protected override void OnStart() => _effectObj = _effect.PlayScoreText(_highlight, _pos, _scoreAdded);
     protected override void OnEnd()
     {
-        if (_effectObj != null) Object.Destroy(_effectObj);
+        if (_effectObj != null) _effect.ReleaseScoreText(_effectObj);
         _effectObj = null;
     }
 }
@@ -255,7 +255,7 @@ public abstract class ClearBoardAniBase : AniTask
 
     protected override void OnEnd()
     {
-        if (_effectObj != null) Object.Destroy(_effectObj);
+        if (_effectObj != null) _effect.ReleaseScoreText(_effectObj);
         _effectObj = null;
     }
 }
@@ -271,7 +271,7 @@ public sealed class ClearBoardAni : ClearBoardAniBase
         _effect.PlayClearBoard(false);
         _effect.PlayUnbelievable(_colorIndex);
         Feedback.Sound(SoundIndex.Unbelievable);
-        if (_scoreAdded != 0) _effectObj = _effect.PlayScoreText(false, _center, _scoreAdded.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (_scoreAdded != 0) _effectObj = _effect.PlayScoreText(false, _center, _scoreAdded);
         _effect.PlayClearBoardLight();
     }
 }

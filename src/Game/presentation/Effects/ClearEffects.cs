@@ -137,19 +137,28 @@ public sealed class ComboEffect : MonoBehaviour
 /// <summary>A floating score text; deactivates itself 1 s after it is given its text.</summary>
 public sealed class ScoreAddEffect : MonoBehaviour
 {
-    private static readonly WaitForSeconds Wait = new(1f);
+    /// <summary>How long the number shows, in seconds.</summary>
+    public const float ShowSeconds = 1f;
 
     internal Text? _text;
+    private float _hideAt = float.PositiveInfinity;
 
-    public void Init(string text)
+    /// <summary>Which template the number was made from (the board effects keep one pool for each).</summary>
+    public bool Highlighted { get; set; }
+
+    public void Init(string text) => Init(text.AsSpan());
+
+    /// <summary>Shows the characters and hides the number <see cref="ShowSeconds"/> later.</summary>
+    public void Init(ReadOnlySpan<char> text)
     {
-        if (_text != null) _text.text = text;
-        if (isActiveAndEnabled) StartCoroutine(HideLater());
+        _text?.SetText(text);
+        _hideAt = isActiveAndEnabled ? Time.time + ShowSeconds : float.PositiveInfinity;
     }
 
-    private IEnumerator HideLater()
+    protected override void Update()
     {
-        yield return Wait;
+        if (Time.time < _hideAt) return;
+        _hideAt = float.PositiveInfinity;
         gameObject.SetActive(false);
     }
 }
