@@ -178,7 +178,8 @@ internal sealed class Simulation
             int roundGroup = player.Generator.GetGroupId(input);
             Count(Groups, roundGroup);
             int collections = GC.CollectionCount(0);
-            long t0 = Stopwatch.GetTimestamp();
+            // The deal's CPU time on this thread: a busy machine's preemption is not the generator's.
+            double c0 = ThreadCpuClock.Seconds();
             GenResult result;
             try
             {
@@ -190,7 +191,7 @@ internal sealed class Simulation
                 Console.Error.WriteLine($"fallback deal: {e.GetType().Name}: {e.Message}");
                 result = GenWorker.CreateFallback(input);
             }
-            double micros = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            double micros = (ThreadCpuClock.Seconds() - c0) * 1e6;
             DealTimes.Add(new DealTime(_game, rounds, AlgorithmCode(input.Algorithms, result.GeneratedAlgorithmId),
                 BitOperations.PopCount(game.Board) * 100 / 64, micros, GC.CollectionCount(0) != collections));
             Deals++;
@@ -376,8 +377,8 @@ internal sealed class Simulation
     }
 
     /// <summary>
-    /// Deal times: the first game apart (its first deal compiles the generator), then the warm deals of the other
-    /// games against their bars, then the ten slowest warm deals.
+    /// Deal times (CPU time of the dealing thread): the first game apart (its first deal loads the generator's code),
+    /// then the warm deals of the other games against their bars, then the ten slowest warm deals.
     /// </summary>
     private static double Q(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
@@ -389,12 +390,12 @@ internal sealed class Simulation
         if (first.Count > 0)
         {
             var firstDeal = DealTimes.First(d => d.Game == 0);
-            w.WriteLine($"generation time µs, first game ({first.Count} deals): first deal {firstDeal.Micros:0}, p50 {Q(first, 0.5):0}, max {first.Max():0}");
+            w.WriteLine($"generation CPU time µs, first game ({first.Count} deals): first deal {firstDeal.Micros:0}, p50 {Q(first, 0.5):0}, max {first.Max():0}");
         }
         if (warm.Count == 0) return;
         double p99 = Q(warm, 0.99), max = warm.Max();
         string verdict = p99 < WarmP99BarMicros && max < WarmMaxBarMicros ? "within the bars" : "OVER A BAR";
-        w.WriteLine($"generation time µs, warm ({warm.Count} deals): p50 {Q(warm, 0.5):0}, p90 {Q(warm, 0.9):0}, p99 {p99:0}, max {max:0} (bars: p99 under {WarmP99BarMicros}, max under {WarmMaxBarMicros}): {verdict}");
+        w.WriteLine($"generation CPU time µs, warm ({warm.Count} deals): p50 {Q(warm, 0.5):0}, p90 {Q(warm, 0.9):0}, p99 {p99:0}, max {max:0} (bars: p99 under {WarmP99BarMicros}, max under {WarmMaxBarMicros}): {verdict}");
         w.WriteLine("warm deal time µs by algorithm: " + string.Join(", ", warmDeals.GroupBy(d => d.Algorithm).OrderBy(g => g.Key).Select(g =>
         {
             var t = g.Select(d => d.Micros).Order().ToList();
