@@ -88,9 +88,9 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
 
     /// <summary>
     /// Uploads the texture the graphic draws with to the device now, so that its first draw does not (a page made
-    /// ahead of showing it). Nothing without a device, or when the texture is uploaded already; true when it uploaded.
+    /// ahead of showing it). Nothing without a device, or when the texture is uploaded already; true when it did work.
     /// </summary>
-    public bool PrepareTexture()
+    public virtual bool PrepareTexture()
     {
         var t = mainTexture;
         if (Texture2D.device == null || t.native != null || t.isReleased) return false;

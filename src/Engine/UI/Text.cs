@@ -167,6 +167,26 @@ public class Text : MaskableGraphic, ILayoutElement
     /// fixed sizes at or above it (quads scale the glyphs to the exact size), so texts of many sizes and scales share a
     /// few atlases.
     /// </summary>
+    /// <summary>
+    /// Builds the glyph atlas the text's first build will draw from (its font at the size its canvas's scale gives),
+    /// so that a page made ahead of showing it does not build atlases in its first frame shown. Nothing without a
+    /// glyph rasterizer; true when it asked for an atlas.
+    /// </summary>
+    public override bool PrepareTexture()
+    {
+        var rasterizer = Font.glyphRasterizer;
+        var f = font;
+        if (rasterizer == null || f == null || Shown.IsEmpty) return false;
+        var canvas = GetComponentInParent<Canvas>();
+        float scale = (canvas != null ? canvas.scaleFactor : 1f) * rasterizer.screenZoom;
+        var r = rectTransform.rect;
+        if (!Measure(r.width, r.height)) return false;
+        int pixels = AtlasPixelSize(_layout.resolvedSize * scale);
+        // Any character of the base set makes the atlas with the whole set; the text's own join it when it draws.
+        rasterizer.TryGetGlyph(f, pixels, '0', out _);
+        return true;
+    }
+
     public static int AtlasPixelSize(float pixels)
     {
         if (!(pixels > 0)) return AtlasSizes[0];
