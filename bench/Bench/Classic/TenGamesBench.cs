@@ -16,10 +16,11 @@ namespace Bench.Classic;
 /// ends, Home from the result page, and again. After each game over it collects fully and reports the live managed
 /// heap, the process's resident memory and the garbage collections that ran during the game with their longest pause.
 /// Bars: the live heap after game 10 within 1 MB of game 2; no collection of 5 ms or more during a game.
+/// `ten-games N` plays N games instead (the heap bar then compares game N with game 2).
 /// </summary>
 public static class TenGamesBench
 {
-    private const int Games = 10;
+    private const int DefaultGames = 10;
     private const double PauseBarMs = 5;
     private const long HeapBarBytes = 1L << 20;
 
@@ -34,8 +35,9 @@ public static class TenGamesBench
     private static double _longestPauseMs;
     private static int _seenCollections;
 
-    public static int Run()
+    public static int Run(string[] args)
     {
+        int games = args.Length > 1 && int.TryParse(args[1], out int n) && n >= 3 ? n : DefaultGames;
         Debug.ConsoleEnabled = false;
         var data = Directory.CreateTempSubdirectory("ten-games-bench");
         try
@@ -51,8 +53,8 @@ public static class TenGamesBench
 
             var heaps = new List<long>();
             bool pausesOk = true;
-            Console.WriteLine("game  moves  live heap MB  RSS MB  collections in the game (gen0/1/2)  longest pause ms");
-            for (int game = 1; game <= Games; game++)
+            Console.WriteLine("game  moves  live heap MB  RSS MB  collections in the game (gen0/1/2)  longest pause ms  analytics events kept");
+            for (int game = 1; game <= games; game++)
             {
                 int[] before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
                 _collections = 0;
@@ -67,7 +69,7 @@ public static class TenGamesBench
                 heaps.Add(heap);
                 pausesOk &= longest < PauseBarMs;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{game,4}  {moves,5}  {heap / 1048576.0,12:F2}  {rss / 1048576.0,6:F1}  {counts,35}  {longest,16:F2}"));
+                    $"{game,4}  {moves,5}  {heap / 1048576.0,12:F2}  {rss / 1048576.0,6:F1}  {counts,35}  {longest,16:F2}  {Services.GameAnalytics.Sent.Count,21}"));
                 var result = (Result)Ui.GetPage<ResultLogic>(UIType.ResultPage)!.BaseUI;
                 if (!Until(() => result.HomeBtnGo.activeSelf && !Ui.IsTransitionRunning, 20)) throw new InvalidOperationException("the result page showed no Home button");
                 _host.RunSeconds(0.5);
@@ -78,7 +80,7 @@ public static class TenGamesBench
             long growth = heaps[^1] - heaps[1];
             bool heapOk = Math.Abs(growth) <= HeapBarBytes;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"live heap, game {Games} against game 2: {growth / 1048576.0:+0.00;-0.00} MB (bar 1 MB): {(heapOk ? "within" : "OVER")}"));
+                $"live heap, game {games} against game 2: {growth / 1048576.0:+0.00;-0.00} MB (bar 1 MB): {(heapOk ? "within" : "OVER")}"));
             Console.WriteLine($"collections of {PauseBarMs} ms or more during a game: {(pausesOk ? "none" : "SOME (over the bar)")}");
             return heapOk && pausesOk ? 0 : 1;
         }
