@@ -13,6 +13,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "play-headless") return Presentation.PlayFeedbackBench.Run();
         if (args.Length > 0 && args[0] == "play-window") return Presentation.PlayWindowBench.Run(args);
         if (args.Length > 0 && args[0] == "scene-change") return UI.SceneChangeBench.Run();
+        if (args.Length > 0 && args[0] == "ten-games") return Classic.TenGamesBench.Run(args);
+        if (args.Length > 0 && args[0] == "count-up") return UI.CountUpBench.Run();
+        if (args.Length > 0 && args[0] == "play-vs-raw") return Presentation.PlayVsRawBench.Run(args);
         if (args.Length > 0 && args[0] == "text-tween") return UI.TextTweenWindow.Run(args);
         if (args.Length > 0 && args[0] == "widgets") return UI.WidgetsBench.Run();
         if (args.Length > 0 && args[0] == "trek-headless") return Brain.TrekFrameBench.Run(args);

@@ -8,8 +8,9 @@
 #
 # --dll times another build of the game (a published folder, say) instead of src/Desktop's output.
 # RUNS defaults to 10; one uncounted run per mode warms the file cache first. The bars are on the median time after
-# the process started (what a player waits): under 300 ms headless, under 400 ms in the window. Exits 1 when a bar
-# is missed.
+# the process started (what a player waits): under 300 ms headless; in the window at most 230 ms more than a plain
+# Raylib-cs program (bench/RawFirstFrame) takes to its first frame, timed alongside (opening a window alone takes
+# most of that budget under Xvfb). Exits 1 when a bar is missed.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -27,9 +28,14 @@ while [ $# -gt 0 ]; do
 done
 
 dll="${dll:-src/Desktop/bin/$config/net10.0/BlockGame.dll}"
-if [ "$build" = 1 ]; then dotnet build src/Desktop -c "$config" -v q -nologo >/dev/null; fi
+raw="bench/RawFirstFrame/bin/$config/net10.0/RawFirstFrame.dll"
+if [ "$build" = 1 ]; then
+  dotnet build src/Desktop -c "$config" -v q -nologo >/dev/null
+  dotnet build bench/RawFirstFrame -c "$config" -v q -nologo >/dev/null
+fi
 [ -f "$dll" ] || { echo "no $dll; build it first" >&2; exit 2; }
 
+. bench/xvfb.sh
 work=$(mktemp -d)
 xvfb_pid=
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
@@ -50,8 +56,17 @@ boot() {
   [ -n "$line" ] && echo "$line" | sed -E 's/.*: ([0-9]+) ms after the process started, ([0-9]+) ms after start-up began.*/\1 \2/'
 }
 
+boot_game=$(declare -f boot)
+
 # Prints "min median max" of the numbers on stdin.
 stats() { sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) { print "- - -"; exit } m = (NR % 2) ? v[(NR + 1) / 2] : int((v[NR / 2] + v[NR / 2 + 1]) / 2); print v[1], m, v[NR] }'; }
+
+# Runs the plain Raylib program once and prints its "PROCESS_MS PROCESS_MS" (it has no start-up of its own).
+raw_boot() {
+  local line
+  line=$(dotnet "$raw" 2>/dev/null | grep -m1 '^First raw frame' || true)
+  [ -n "$line" ] && echo "$line" | sed -E 's/.*: ([0-9]+) ms after the process started.*/\1 \1/'
+}
 
 status=0
 measure() {
@@ -66,7 +81,9 @@ measure() {
   read -r smin smed smax < <(cut -d' ' -f2 "$results" | stats)
   printf '%-9s %2d runs  after process start: min %4s  median %4s  max %4s ms   after start-up began: min %4s  median %4s  max %4s ms' \
     "$name" "$(wc -l <"$results")" "$pmin" "$pmed" "$pmax" "$smin" "$smed" "$smax"
-  if [ "$failed" -gt 0 ] || [ "$pmed" = "-" ] || [ "$pmed" -ge "$bar" ]; then
+  last_median="$pmed"
+  if [ "$bar" -le 0 ]; then printf '\n'; return; fi
+  if [ "$failed" -gt 0 ] || [ "$pmed" = "-" ] || [ "$pmed" -gt "$bar" ]; then
     printf '   OVER the %d ms bar%s\n' "$bar" "$([ "$failed" -gt 0 ] && echo ", $failed runs did not reach home")"
     status=1
   else
@@ -79,18 +96,22 @@ measure headless 300 --headless
 KEEP_DATA="$work/saved" measure saved 300 --headless
 
 if [ "$window" = 1 ]; then
-  if [ -z "${DISPLAY:-}" ]; then
-    if command -v Xvfb >/dev/null 2>&1; then
-      for n in $(seq 90 139); do
-        [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
-        Xvfb ":$n" -screen 0 1024x1024x24 -nolisten tcp >/dev/null 2>&1 &
-        xvfb_pid=$!
-        for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.05; done
-        if [ -e "/tmp/.X11-unix/X$n" ]; then export DISPLAY=":$n"; break; fi
-        kill "$xvfb_pid" 2>/dev/null || true; xvfb_pid=
-      done
+  start_xvfb 90
+  if [ -n "${DISPLAY:-}" ]; then
+    if [ -f "$raw" ]; then
+      boot() { raw_boot; }
+      measure raw 0
+      raw_median="$last_median"
+      unset -f boot
+      eval "$boot_game"
+      measure window $((raw_median + 230))
+      echo "window against raw Raylib: $((last_median - raw_median)) ms more (bar 230 ms), ratio $(awk -v w="$last_median" -v r="$raw_median" 'BEGIN { printf "%.2f", w / r }')"
+    else
+      echo "no $raw; build it (or drop --no-build) for the window bar"
+      measure window 400
     fi
+  else
+    echo "window    skipped: no DISPLAY and no Xvfb"
   fi
-  if [ -n "${DISPLAY:-}" ]; then measure window 400; else echo "window    skipped: no DISPLAY and no Xvfb"; fi
 fi
 exit $status

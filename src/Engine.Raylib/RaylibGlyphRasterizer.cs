@@ -7,13 +7,17 @@ namespace Engine.RaylibBackend;
 /// Rasterizes glyphs into one atlas per font and pixel size (texts ask for a few fixed sizes). An atlas starts with
 /// Latin, punctuation and "∞" and grows when a text shows a character the font (or a font behind it,
 /// <see cref="Engine.Font.FaceFor"/>) has but the atlas lacks; texts are then rebuilt next frame. A fallback font's
-/// glyphs go into the same atlas, so a text still draws from one texture. An atlas no drawn text has used for
-/// <see cref="EvictAfterFrames"/> frames is freed.
+/// glyphs go into the same atlas, so a text still draws from one texture. Atlases stay while they fit in
+/// <see cref="BudgetBytes"/>; past it, the least recently drawn of those undrawn for <see cref="EvictAfterFrames"/>
+/// frames are freed first, so the few sizes a game uses are built once, not again each time a page comes back.
 /// </summary>
 internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 {
-    /// <summary>Frames an atlas may go undrawn before it is freed (a text showing it again rebuilds a new one).</summary>
+    /// <summary>Frames an atlas must have gone undrawn before it may be freed (a text showing it again rebuilds a new one).</summary>
     internal const int EvictAfterFrames = 300;
+
+    /// <summary>The device memory the atlases may hold (4 bytes a pixel) before undrawn ones are freed.</summary>
+    internal const long BudgetBytes = 24L << 20;
 
     private sealed class Atlas
     {
@@ -24,12 +28,17 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         public readonly Dictionary<int, GlyphImage> glyphs = new();
         public bool stale = true;
         public int lastUsed;
+        public long bytes;
     }
 
     private readonly Dictionary<(Engine.Font, int), Atlas> _atlases = new();
     private readonly Dictionary<Engine.Texture2D, Atlas> _byTexture = new();
     private readonly List<Atlas> _evict = new();
     private int _frame;
+    private long _bytes;
+
+    /// <summary>Device memory the atlases alive hold, in bytes.</summary>
+    internal long atlasBytes => _bytes;
 
     public float screenZoom { get; set; } = 1f;
 
@@ -76,6 +85,8 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
             _byTexture.Remove(atlas.texture);
             atlas.texture.ReleaseDeviceTexture(forGood: true);
             atlas.texture = null;
+            _bytes -= atlas.bytes;
+            atlas.bytes = 0;
             Engine.Font.GlyphsChanged();
         }
         atlas.glyphs.Clear();
@@ -136,6 +147,8 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         var tex = RaylibTextures.Device.Wrap(texture, $"{font.name}@{emPixels}");
         atlas.texture = tex;
+        atlas.bytes = 4L * texture.Width * texture.Height;
+        _bytes += atlas.bytes;
         _byTexture[tex] = atlas;
         float tw = texture.Width, th = texture.Height;
         for (int i = 0; i < filled; i++)
@@ -158,7 +171,10 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         Raylib.MemFree(recs);
     }
 
-    /// <summary>Notes the atlases the frame drew; once a second frees those undrawn for <see cref="EvictAfterFrames"/> frames.</summary>
+    /// <summary>
+    /// Notes the atlases the frame drew; once a second, while the atlases hold more than <see cref="BudgetBytes"/>,
+    /// frees the least recently drawn of those undrawn for <see cref="EvictAfterFrames"/> frames.
+    /// </summary>
     public void FrameDrawn(DrawList list)
     {
         _frame++;
@@ -167,15 +183,18 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         {
             if (b.texture != null && _byTexture.TryGetValue(b.texture, out var a)) a.lastUsed = _frame;
         }
-        if (_frame % 60 != 0) return;
+        if (_frame % 60 != 0 || _bytes <= BudgetBytes) return;
         foreach (var a in _atlases.Values) if (_frame - a.lastUsed > EvictAfterFrames) _evict.Add(a);
+        _evict.Sort(static (x, y) => x.lastUsed.CompareTo(y.lastUsed));
         foreach (var a in _evict)
         {
+            if (_bytes <= BudgetBytes) break;
             _atlases.Remove((a.font, a.pixelSize));
             if (a.texture != null)
             {
                 _byTexture.Remove(a.texture);
                 a.texture.ReleaseDeviceTexture(forGood: true);
+                _bytes -= a.bytes;
             }
         }
         _evict.Clear();
@@ -187,6 +206,7 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         foreach (var a in _atlases.Values) a.texture?.ReleaseDeviceTexture(forGood: true);
         _atlases.Clear();
         _byTexture.Clear();
+        _bytes = 0;
         Engine.Font.GlyphsChanged();
     }
 }

@@ -118,6 +118,10 @@ public class FrameStatsTests
 
         Assert.Equal(321, stats.Frames);
         Assert.True(stats.Collections(0) >= 1);
+        var worst = stats.Worst.ToArray();
+        Assert.Equal(FrameStats.WorstKept, worst.Length);
+        Assert.Equal(worst.OrderByDescending(f => f.CpuSeconds).Select(f => f.Frame), worst.Select(f => f.Frame));
+        Assert.Equal(worst.Length, worst.Select(f => f.Frame).Distinct().Count());
         Assert.True(stats.FrameTime(0.5) <= stats.FrameTime(0.99) && stats.FrameTime(0.99) <= stats.MaxFrameTime);
         if (ThreadCpuClock.Available)
         {
@@ -131,6 +135,9 @@ public class FrameStatsTests
             FrameStats.Stop();
             process.Refresh();
             Assert.InRange(stats.MaxCpu, 0.020, 1.0);
+            Assert.Equal(1, stats.Worst[0].Frame);
+            Assert.Equal(stats.MaxCpu, stats.Worst[0].CpuSeconds);
+            Assert.Contains("costliest frames", stats.Report());
             Assert.True((process.TotalProcessorTime - processBefore).TotalSeconds >= 0.019);
             Assert.True(stats.MaxFrameTime >= stats.MaxCpu * 0.99, $"{stats.MaxFrameTime} < {stats.MaxCpu}");
         }

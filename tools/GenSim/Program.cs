@@ -12,6 +12,27 @@ namespace GenSim;
 /// </summary>
 public static class Program
 {
+    private const string Usage = """
+        usage: GenSim [--games N] [--seed S] [--players P] [--max-moves M] [--easy SHARE] [--capture FILE] [--per-bucket K]
+
+        Plays seeded classic games with bots against the piece generator and reports what it dealt, how long each deal
+        took and the level shares against the table in content/config/README.md.
+
+          --games N        games to play (default 128)
+          --seed S         seed of the games' random sources (default 1)
+          --players P      player profiles the games cycle through (default 64)
+          --max-moves M    moves after which a game is stopped (default 500)
+          --easy SHARE     share of players with the easy mode on, 0 to 1 (default 0)
+          --capture FILE   writes a corpus of generator inputs by board fill to FILE
+          --per-bucket K   inputs kept per fill bucket in the corpus (default 40)
+          --help           this text
+
+        Deal times (CPU time of the dealing thread, so a busy machine's preemption does not count): the first game is
+        reported apart (its first deal loads the generator's code); the warm deals of the other games have bars (p99
+        under 300 µs, max under 2 ms) and the ten slowest are listed with game, deal, algorithm and board fill. Exit codes: 0 done, 1 the configuration or the table cannot be read, 2 a bad
+        argument, 3 a level share outside its band in the standard run.
+        """;
+
     public static int Main(string[] args)
     {
         var standard = SimOptions.Standard;
@@ -30,8 +51,12 @@ public static class Program
                 case "--easy": easy = double.Parse(next, CultureInfo.InvariantCulture); i++; break;
                 case "--capture": capture = next; i++; break;
                 case "--per-bucket": perBucket = int.Parse(next, CultureInfo.InvariantCulture); i++; break;
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
                 default:
                     Console.Error.WriteLine($"unknown argument \"{args[i]}\"");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
 using Config;
@@ -52,8 +53,14 @@ internal sealed class Player
 internal sealed record Capture(int Bucket, GenInput Input, long ElapsedSeconds);
 
 /// <summary>Plays classic games with the bot against the generator and gathers the figures.</summary>
+/// <summary>One timed deal: the game (0 is the process's first), the deal within it, the algorithm that dealt and the board's fill before it.</summary>
+internal readonly record struct DealTime(int Game, int Deal, int Algorithm, int FillPercent, double Micros, bool Collected);
+
 internal sealed class Simulation
 {
+    /// <summary>The warm deals' bars: a slow deal delays the next round's pieces.</summary>
+    public const int WarmP99BarMicros = 300, WarmMaxBarMicros = 2000;
+
     private readonly SimOptions _o;
     private readonly FakeClock _clock = new(new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc);
     private readonly Dictionary<int, ShapePlacements> _placements = new();
@@ -68,7 +75,8 @@ internal sealed class Simulation
     public readonly SortedDictionary<string, int> PuzzleLevelOutcomes = new();
     public readonly LevelShareCounts Shares = new();
     public ISimObserver? Observer;
-    public readonly List<double> GenMicros = [];
+    public readonly List<DealTime> DealTimes = [];
+    private int _game;
     public readonly List<int> MovesPerGame = [];
     public readonly SortedDictionary<string, List<int>> MovesBySkill = new();
     public readonly List<int> ScorePerGame = [];
@@ -138,6 +146,7 @@ internal sealed class Simulation
         for (int game = 0; game < _o.Games; game++)
         {
             Observer?.GameStarted(game);
+            _game = game;
             PlayGame(players[game % players.Length], _o.Seed * 1_000_003 + game);
         }
     }
@@ -168,7 +177,9 @@ internal sealed class Simulation
             MaybeCapture(input, start);
             int roundGroup = player.Generator.GetGroupId(input);
             Count(Groups, roundGroup);
-            long t0 = Stopwatch.GetTimestamp();
+            int collections = GC.CollectionCount(0);
+            // The deal's CPU time on this thread: a busy machine's preemption is not the generator's.
+            double c0 = ThreadCpuClock.Seconds();
             GenResult result;
             try
             {
@@ -180,7 +191,9 @@ internal sealed class Simulation
                 Console.Error.WriteLine($"fallback deal: {e.GetType().Name}: {e.Message}");
                 result = GenWorker.CreateFallback(input);
             }
-            GenMicros.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            double micros = (ThreadCpuClock.Seconds() - c0) * 1e6;
+            DealTimes.Add(new DealTime(_game, rounds, AlgorithmCode(input.Algorithms, result.GeneratedAlgorithmId),
+                BitOperations.PopCount(game.Board) * 100 / 64, micros, GC.CollectionCount(0) != collections));
             Deals++;
             rounds++;
             Count(Levels, result.ExpId);
@@ -333,7 +346,6 @@ internal sealed class Simulation
     public void Report(TextWriter w)
     {
         static string Pct(int n, int total) => total == 0 ? "0" : (100.0 * n / total).ToString("0.0", CultureInfo.InvariantCulture) + "%";
-        static double Q(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
         void Map<TKey>(string title, SortedDictionary<TKey, int> map) where TKey : notnull
         {
             int total = map.Values.Sum();
@@ -361,7 +373,36 @@ internal sealed class Simulation
         w.WriteLine($"score per game: median {Q(scores, 0.5)}, p10 {Q(scores, 0.1)}, p90 {Q(scores, 0.9)}, mean {scores.DefaultIfEmpty().Average():0}");
         var fills = EndFill.Order().ToList();
         w.WriteLine($"board fill at game end %: median {Q(fills, 0.5):0}, p90 {Q(fills, 0.9):0}, max {fills.DefaultIfEmpty().Max():0}");
-        var t = GenMicros.Order().ToList();
-        w.WriteLine($"generation time µs: p50 {Q(t, 0.5):0}, p90 {Q(t, 0.9):0}, p99 {Q(t, 0.99):0}, max {t.DefaultIfEmpty().Max():0}");
+        WriteDealTimes(w);
+    }
+
+    /// <summary>
+    /// Deal times (CPU time of the dealing thread): the first game apart (its first deal loads the generator's code),
+    /// then the warm deals of the other games against their bars, then the ten slowest warm deals.
+    /// </summary>
+    private static double Q(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+
+    private void WriteDealTimes(TextWriter w)
+    {
+        var first = DealTimes.Where(d => d.Game == 0).Select(d => d.Micros).Order().ToList();
+        var warmDeals = DealTimes.Where(d => d.Game > 0).ToList();
+        var warm = warmDeals.Select(d => d.Micros).Order().ToList();
+        if (first.Count > 0)
+        {
+            var firstDeal = DealTimes.First(d => d.Game == 0);
+            w.WriteLine($"generation CPU time µs, first game ({first.Count} deals): first deal {firstDeal.Micros:0}, p50 {Q(first, 0.5):0}, max {first.Max():0}");
+        }
+        if (warm.Count == 0) return;
+        double p99 = Q(warm, 0.99), max = warm.Max();
+        string verdict = p99 < WarmP99BarMicros && max < WarmMaxBarMicros ? "within the bars" : "OVER A BAR";
+        w.WriteLine($"generation CPU time µs, warm ({warm.Count} deals): p50 {Q(warm, 0.5):0}, p90 {Q(warm, 0.9):0}, p99 {p99:0}, max {max:0} (bars: p99 under {WarmP99BarMicros}, max under {WarmMaxBarMicros}): {verdict}");
+        w.WriteLine("warm deal time µs by algorithm: " + string.Join(", ", warmDeals.GroupBy(d => d.Algorithm).OrderBy(g => g.Key).Select(g =>
+        {
+            var t = g.Select(d => d.Micros).Order().ToList();
+            return $"{g.Key} p50 {Q(t, 0.5):0} p99 {Q(t, 0.99):0} max {t.Max():0} ({t.Count})";
+        })));
+        w.WriteLine("ten slowest warm deals (game, deal, algorithm, fill %, µs):");
+        foreach (var d in warmDeals.OrderByDescending(d => d.Micros).Take(10))
+            w.WriteLine($"  game {d.Game,4}  deal {d.Deal,4}  algorithm {d.Algorithm,4}  fill {d.FillPercent,3} %  {d.Micros,8:0} µs{(d.Collected ? "  (a garbage collection ran)" : "")}");
     }
 }

@@ -10,7 +10,8 @@ namespace Bench.UI;
 /// shows it: each frame stays on screen for a whole number of refreshes (one, or as many as its work took; the bench
 /// waits out the rest of the refresh as the window does), and the next frame is stepped by that time. Measured from the frame whose release clicks Play (its work included) to the
 /// frame in which the curtain goes: the first time, when the play page and its classic play view are created, and
-/// again after going home. Bar: each lasts at most 1.0 s plus one frame.
+/// again after going home. Bars: each lasts at most 1.0 s plus one frame, and no frame of it takes more than 16.7 ms of
+/// main-thread CPU (the worst frame is reported with its number, the click frame being frame 0).
 /// </summary>
 public static class SceneChangeBench
 {
@@ -43,7 +44,7 @@ public static class SceneChangeBench
             Console.WriteLine($"home to play, first (page created): {first}");
             Console.WriteLine($"home to play, again: {again}");
             Console.WriteLine($"play to home: {home}");
-            bool ok = first.Within && again.Within;
+            bool ok = first.Within && again.Within && home.WithinFrame;
             Console.WriteLine(ok ? "within the bars" : "OVER A BAR");
             return ok ? 0 : 1;
         }
@@ -54,12 +55,17 @@ public static class SceneChangeBench
         }
     }
 
-    private readonly record struct Result(double Seconds, int Frames, double LongestFrameMs, double OpenFrameMs)
+    /// <summary>The main-thread CPU a frame may take.</summary>
+    private const double FrameBarMs = 1000.0 / 60.0;
+
+    private readonly record struct Result(double Seconds, int Frames, double LongestFrameMs, double WorstCpuMs, int WorstFrame, double OpenFrameMs)
     {
-        public bool Within => Seconds <= 1.0 + Frame + 1e-6;
+        public bool WithinFrame => WorstCpuMs <= FrameBarMs;
+
+        public bool Within => Seconds <= 1.0 + Frame + 1e-6 && WithinFrame;
 
         public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{Seconds:F3} s over {Frames} frames (bar {1.0 + Frame:F3} s); longest frame {LongestFrameMs:F1} ms; the frame that opened the page {OpenFrameMs:F1} ms");
+            $"{Seconds:F3} s over {Frames} frames (bar {1.0 + Frame:F3} s); worst frame {WorstCpuMs:F1} ms of main-thread CPU, frame {WorstFrame} (bar {FrameBarMs:F1} ms); longest frame time {LongestFrameMs:F1} ms; the frame that opened the page {OpenFrameMs:F1} ms");
     }
 
     private static Result TapPlay(HeadlessHost host, UIManager ui)
@@ -74,11 +80,13 @@ public static class SceneChangeBench
         host.PointerRelease();
         // The frame whose release clicks Play starts the change; the time counts from it, its own work included.
         var clock = Stopwatch.StartNew();
+        double cpu = ThreadCpuClock.Seconds();
         host.Step();
         double cost = clock.Elapsed.TotalSeconds;
+        cpu = ThreadCpuClock.Seconds() - cpu;
         Wait(clock, OnScreen(cost));
         if (!ui.IsTransitionRunning) throw new InvalidOperationException("the Play tap started no scene change");
-        return Follow(host, ui, UIType.PlayPage, cost);
+        return Follow(host, ui, UIType.PlayPage, cost, cpu);
     }
 
     private static Result Change(HeadlessHost host, UIManager ui, UIType target)
@@ -104,19 +112,26 @@ public static class SceneChangeBench
     /// it began between frames) up to the one in which the curtain goes: the time they take on screen, each stepped by
     /// the time the one before it stayed there.
     /// </summary>
-    private static Result Follow(HeadlessHost host, UIManager ui, UIType target, double startCost)
+    private static Result Follow(HeadlessHost host, UIManager ui, UIType target, double startCost, double startCpu = 0)
     {
-        double shown = 0, longest = startCost * 1000, open = 0;
-        int frames = 0;
+        double shown = 0, longest = startCost * 1000, open = 0, worstCpu = startCpu * 1000;
+        int frames = 0, worstFrame = 0;
         host.StepSeconds = startCost > 0 ? OnScreen(startCost) : Frame;
         do
         {
             bool before = ui.IsPageOpen(target);
             shown += host.StepSeconds;
             var clock = Stopwatch.StartNew();
+            double cpu = ThreadCpuClock.Seconds();
             host.Step();
             double cost = clock.Elapsed.TotalSeconds;
+            cpu = (ThreadCpuClock.Seconds() - cpu) * 1000;
             frames++;
+            if (cpu > worstCpu)
+            {
+                worstCpu = cpu;
+                worstFrame = frames;
+            }
             host.StepSeconds = OnScreen(cost);
             Wait(clock, host.StepSeconds);
             longest = Math.Max(longest, cost * 1000);
@@ -125,6 +140,6 @@ public static class SceneChangeBench
         }
         while (ui.IsTransitionRunning);
         host.StepSeconds = Frame;
-        return new Result(shown, frames, longest, open);
+        return new Result(shown, frames, longest, worstCpu, worstFrame, open);
     }
 }

@@ -172,22 +172,83 @@ public sealed class GoogleApiAvailability
     public int isGooglePlayServicesAvailable(Activity activity) => Result;
 }
 
-/// <summary>"android.os.Vibrator": records every vibration asked of it, in order.</summary>
+/// <summary>
+/// "android.os.Vibrator": records the last <see cref="Capacity"/> vibrations asked of it, in order, as plain values;
+/// nothing is formatted until <see cref="Calls"/> is read, so a long session keeps a fixed amount of memory.
+/// </summary>
 public sealed class Vibrator
 {
+    /// <summary>How many of the latest calls are kept.</summary>
+    public const int Capacity = 64;
+
+    private enum Kind : byte { Timed, Pattern, OneShot, Waveform }
+
+    private struct Call
+    {
+        public Kind Kind;
+        public long Milliseconds;
+        public int Amplitude;
+        public long[]? Timings;
+        public int[]? Amplitudes;
+        public int Repeat;
+    }
+
+    private readonly Call[] _calls = new Call[Capacity];
+    private int _next;
+
     /// <summary>Whether the device has vibration hardware.</summary>
     public bool HasHardware { get; set; } = true;
 
-    /// <summary>Each call as text: "oneshot 20 40", "waveform 0,10,100,10 0,30,0,40 -1", "timed 20", "pattern 0,10,100,10 -1".</summary>
-    public readonly List<string> Calls = new();
+    /// <summary>How many vibrations were asked for since the device was made (kept or not).</summary>
+    public long Count { get; private set; }
+
+    /// <summary>
+    /// The kept calls, oldest first, as text: "oneshot 20 40", "waveform 0,10,100,10 0,30,0,40 -1", "timed 20",
+    /// "pattern 0,10,100,10 -1". Formatted on each read.
+    /// </summary>
+    public List<string> Calls
+    {
+        get
+        {
+            int kept = (int)Math.Min(Count, Capacity);
+            var list = new List<string>(kept);
+            for (int i = 0; i < kept; i++) list.Add(Describe(_calls[(_next - kept + i + Capacity) % Capacity]));
+            return list;
+        }
+    }
 
     public bool hasVibrator() => HasHardware;
 
-    public void vibrate(long milliseconds) => Calls.Add($"timed {milliseconds}");
+    public void vibrate(long milliseconds) => Add(new Call { Kind = Kind.Timed, Milliseconds = milliseconds });
 
-    public void vibrate(long[] timings, int repeat) => Calls.Add($"pattern {string.Join(",", timings)} {repeat}");
+    public void vibrate(long[] timings, int repeat) => Add(new Call { Kind = Kind.Pattern, Timings = timings, Repeat = repeat });
 
-    public void vibrate(VibrationEffect effect) => Calls.Add(effect.Describe());
+    public void vibrate(VibrationEffect effect) => Add(effect.Timings == null
+        ? new Call { Kind = Kind.OneShot, Milliseconds = effect.Milliseconds, Amplitude = effect.Amplitude }
+        : new Call { Kind = Kind.Waveform, Timings = effect.Timings, Amplitudes = effect.Amplitudes, Repeat = effect.Repeat });
+
+    /// <summary>Forgets the kept calls and the count.</summary>
+    public void Clear()
+    {
+        Array.Clear(_calls);
+        _next = 0;
+        Count = 0;
+    }
+
+    private void Add(in Call call)
+    {
+        _calls[_next] = call;
+        _next = (_next + 1) % Capacity;
+        Count++;
+    }
+
+    private static string Describe(in Call c) => c.Kind switch
+    {
+        Kind.Timed => $"timed {c.Milliseconds}",
+        Kind.Pattern => $"pattern {string.Join(",", c.Timings!)} {c.Repeat}",
+        Kind.OneShot => $"oneshot {c.Milliseconds} {c.Amplitude}",
+        _ => $"waveform {string.Join(",", c.Timings!)} {string.Join(",", c.Amplitudes ?? Array.Empty<int>())} {c.Repeat}",
+    };
 }
 
 /// <summary>An "android.os.VibrationEffect": a one-shot or a waveform.</summary>
@@ -198,10 +259,6 @@ public sealed class VibrationEffect
     public long[]? Timings;
     public int[]? Amplitudes;
     public int Repeat;
-
-    internal string Describe() => Timings == null
-        ? $"oneshot {Milliseconds} {Amplitude}"
-        : $"waveform {string.Join(",", Timings)} {string.Join(",", Amplitudes ?? Array.Empty<int>())} {Repeat}";
 }
 
 /// <summary>Statics of "android.os.VibrationEffect"; a test may switch the effects off (they then return null).</summary>

@@ -63,8 +63,14 @@ public sealed class FrameStats
     private const double BinSeconds = 10e-6;
     private const int Bins = 25_000; // 250 ms; longer frames count in the last bin and in the maximum
 
+    /// <summary>How many of the costliest frames are kept with their frame number, bytes and collections.</summary>
+    public const int WorstKept = 8;
+
     private readonly Series _wall = new();
     private readonly Series _cpu = new();
+    private readonly WorstFrame[] _worst = new WorstFrame[WorstKept];
+    private int _worstCount;
+    private readonly int[] _gcAtFrame = new int[3];
     private readonly int[] _gcAtStart = new int[3];
     private readonly long _allocatedAtStart;
     private double _lastWall, _lastCpu;
@@ -101,17 +107,48 @@ public sealed class FrameStats
         _lastWall = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         _lastCpu = ThreadCpuClock.Seconds();
         _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int g = 0; g < 3; g++) _gcAtFrame[g] = GC.CollectionCount(g);
     }
 
     /// <summary>Called by the frame loop when a frame is done.</summary>
     internal void FrameEnds()
     {
+        if (!_started)
+        {
+            // Started within a frame (by a script): recording begins with the next one.
+            FrameBegins();
+            return;
+        }
         double wall = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         double cpu = ThreadCpuClock.Seconds();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         Record(wall - _lastWall, cpu - _lastCpu);
+        int gen0 = GC.CollectionCount(0) - _gcAtFrame[0], gen1 = GC.CollectionCount(1) - _gcAtFrame[1], gen2 = GC.CollectionCount(2) - _gcAtFrame[2];
+        for (int g = 0; g < 3; g++) _gcAtFrame[g] = GC.CollectionCount(g);
+        KeepIfWorst(new WorstFrame(Frames, cpu - _lastCpu, wall - _lastWall, allocated - _lastAllocated, gen0, gen1, gen2));
         _lastWall = wall;
         _lastCpu = cpu;
-        _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+        _lastAllocated = allocated;
+    }
+
+    /// <summary>One of the costliest frames: its number (from 1), main-thread CPU and frame time in seconds, bytes allocated on the main thread and collections per generation.</summary>
+    public readonly record struct WorstFrame(int Frame, double CpuSeconds, double WallSeconds, long Bytes, int Gen0, int Gen1, int Gen2);
+
+    /// <summary>The costliest frames by main-thread CPU (by frame time where there is no thread clock), costliest first.</summary>
+    public ReadOnlySpan<WorstFrame> Worst => _worst.AsSpan(0, _worstCount);
+
+    private static double Cost(in WorstFrame f) => ThreadCpuClock.Available ? f.CpuSeconds : f.WallSeconds;
+
+    private void KeepIfWorst(in WorstFrame frame)
+    {
+        double cost = Cost(frame);
+        int at = _worstCount;
+        while (at > 0 && Cost(_worst[at - 1]) < cost) at--;
+        if (at >= WorstKept) return;
+        int last = Math.Min(_worstCount, WorstKept - 1);
+        for (int i = last; i > at; i--) _worst[i] = _worst[i - 1];
+        _worst[at] = frame;
+        if (_worstCount < WorstKept) _worstCount++;
     }
 
     /// <summary>Counts one frame of <paramref name="wallSeconds"/> taking <paramref name="cpuSeconds"/> of main-thread CPU.</summary>
@@ -154,6 +191,15 @@ public sealed class FrameStats
         }
         sb.Append(c, $"  allocated on the main thread: {AllocatedBytes / 1024.0:F1} KB ({(Frames > 0 ? AllocatedBytes / Frames : 0)} bytes per frame)\n");
         sb.Append(c, $"  garbage collections: gen0 {Collections(0)}, gen1 {Collections(1)}, gen2 {Collections(2)}");
+        if (_worstCount > 0)
+        {
+            sb.Append("\n  costliest frames (frame: main-thread CPU / frame time ms, KB allocated, collections):");
+            foreach (var f in Worst)
+            {
+                sb.Append(c, $"\n    {f.Frame,6}: {Ms(f.CpuSeconds)} / {Ms(f.WallSeconds)}  {f.Bytes / 1024.0:F1} KB");
+                if (f.Gen0 + f.Gen1 + f.Gen2 > 0) sb.Append(c, $"  gen0 {f.Gen0} gen1 {f.Gen1} gen2 {f.Gen2}");
+            }
+        }
         return sb.ToString();
     }
 

@@ -17,13 +17,14 @@ namespace Engine;
 /// 28 keyup LeftShift
 /// 30 text "héllo"         # characters typed in this frame (escapes \" \\ \n \t)
 /// 40 screenshot mid.png   # saves this frame's picture (window host; a name without extension gets .png)
+/// 50 stats                # with --stats: the frame statistics start anew with this frame
 /// 60 end                  # the last frame of the run (otherwise the last command's frame is)
 /// </code>
 /// Pointer positions are pixels of the game screen, as <see cref="Input.mousePosition"/> reports them.
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Press, Move, Release, Key, KeyDown, KeyUp, Text, Screenshot, End }
+    public enum Kind { Press, Move, Release, Key, KeyDown, KeyUp, Text, Screenshot, Stats, End }
 
     /// <summary>One command: its frame, what it does, and its arguments (position, key, text or file name).</summary>
     public readonly record struct Command(int Frame, Kind Kind, Vector2 Position, KeyCode Key, string Text, int Line);
@@ -147,6 +148,10 @@ public sealed class InputScript
                     commands.Add(new Command(frame, Kind.Screenshot, default, KeyCode.None, name, number));
                     break;
                 }
+                case "stats":
+                    if (args.Length > 0) throw Fail("stats takes no arguments");
+                    commands.Add(new Command(frame, Kind.Stats, default, KeyCode.None, string.Empty, number));
+                    break;
                 case "end":
                     if (args.Length > 0) throw Fail("end takes no arguments");
                     ended = true;
@@ -154,7 +159,7 @@ public sealed class InputScript
                     break;
                 default:
                     throw Fail(verb.Length == 0 ? "a frame number needs a command after it"
-                        : $"unknown command \"{verb}\" (press, move, release, key, keydown, keyup, text, screenshot, end)");
+                        : $"unknown command \"{verb}\" (press, move, release, key, keydown, keyup, text, screenshot, stats, end)");
             }
         }
         return new InputScript(source, commands);
@@ -275,6 +280,7 @@ public sealed class ScriptPlayer
                 case InputScript.Kind.KeyUp: _keys[(int)c.Key] = false; break;
                 case InputScript.Kind.Text: TypedText += c.Text; break;
                 case InputScript.Kind.Screenshot: Screenshots.Add(c.Text); break;
+                case InputScript.Kind.Stats: if (FrameStats.Active != null) FrameStats.Start(); break;
             }
         }
         if (frame >= _script.LastFrame) Finished = true;

@@ -123,23 +123,19 @@ internal enum LifecycleFlags
 /// <summary>Which lifecycle methods a behaviour type overrides, so the frame skips empty calls.</summary>
 internal static class LifecycleCache
 {
-    private static readonly Dictionary<Type, LifecycleFlags> Cache = new();
-    private static readonly object Gate = new();
-
-    public static LifecycleFlags For(Type type)
+    // Read on every component added, from any thread that builds objects: looked up without a lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleFlags> Cache = new();
+    private static readonly Func<Type, LifecycleFlags> Compute = type =>
     {
-        lock (Gate)
-        {
-            if (Cache.TryGetValue(type, out var f)) return f;
-            f = LifecycleFlags.None;
-            if (Overrides(type, "Update")) f |= LifecycleFlags.Update;
-            if (Overrides(type, "LateUpdate")) f |= LifecycleFlags.LateUpdate;
-            if (Overrides(type, "Start")) f |= LifecycleFlags.Start;
-            if (Overrides(type, "FixedUpdate")) f |= LifecycleFlags.FixedUpdate;
-            Cache[type] = f;
-            return f;
-        }
-    }
+        var f = LifecycleFlags.None;
+        if (Overrides(type, "Update")) f |= LifecycleFlags.Update;
+        if (Overrides(type, "LateUpdate")) f |= LifecycleFlags.LateUpdate;
+        if (Overrides(type, "Start")) f |= LifecycleFlags.Start;
+        if (Overrides(type, "FixedUpdate")) f |= LifecycleFlags.FixedUpdate;
+        return f;
+    };
+
+    public static LifecycleFlags For(Type type) => Cache.TryGetValue(type, out var f) ? f : Cache.GetOrAdd(type, Compute);
 
     private static bool Overrides(Type type, string method)
     {

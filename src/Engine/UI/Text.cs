@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
-    private string _text = string.Empty;
+    private string? _text = string.Empty;
     private Font? _font;
     private int _fontSize = 14;
     private FontStyle _fontStyle;
@@ -37,8 +37,47 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public virtual string text
     {
-        get => _text;
-        set { value ??= string.Empty; if (_text != value) { _text = value; Changed(); } }
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            value ??= string.Empty;
+            if (_text == null ? Shown.SequenceEqual(value) : _text == value)
+            {
+                _text ??= value;
+                return;
+            }
+            _text = value;
+            Changed();
+        }
+    }
+
+    // What SetText(chars) showed last: the text is made into a string only when read.
+    private char[] _chars = [];
+    private int _charCount;
+
+    /// <summary>The characters shown, without making a string of them.</summary>
+    private ReadOnlySpan<char> Shown => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    /// <summary>
+    /// Shows <paramref name="chars"/> as the text without making a string (a value shown anew each frame, such as a
+    /// counting score, allocates nothing once its buffer is large enough); <see cref="text"/> makes one when read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Shown)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(16, chars.Length * 2)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _text = null;
+        Changed();
+    }
+
+    /// <summary>Shows a whole number in the invariant culture, allocating nothing once warm.</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[24];
+        value.TryFormat(digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetText(digits[..written]);
     }
 
     /// <summary>The font; the shipped UI font when none is set.</summary>
@@ -98,7 +137,7 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         var f = font;
         if (f == null) return false;
-        _layout.SetText(_text, color, _richText);
+        _layout.SetCharacters(Shown, color, _richText);
         _layout.Layout(f, _fontSize, width, height, _lineSpacing, _hOverflow, _vOverflow, _bestFit, bestFitMinSize, _maxSize);
         return true;
     }
@@ -128,6 +167,26 @@ public class Text : MaskableGraphic, ILayoutElement
     /// fixed sizes at or above it (quads scale the glyphs to the exact size), so texts of many sizes and scales share a
     /// few atlases.
     /// </summary>
+    /// <summary>
+    /// Builds the glyph atlas the text's first build will draw from (its font at the size its canvas's scale gives),
+    /// so that a page made ahead of showing it does not build atlases in its first frame shown. Nothing without a
+    /// glyph rasterizer; true when it asked for an atlas.
+    /// </summary>
+    public override bool PrepareTexture()
+    {
+        var rasterizer = Font.glyphRasterizer;
+        var f = font;
+        if (rasterizer == null || f == null || Shown.IsEmpty) return false;
+        var canvas = GetComponentInParent<Canvas>();
+        float scale = (canvas != null ? canvas.scaleFactor : 1f) * rasterizer.screenZoom;
+        var r = rectTransform.rect;
+        if (!Measure(r.width, r.height)) return false;
+        int pixels = AtlasPixelSize(_layout.resolvedSize * scale);
+        // Any character of the base set makes the atlas with the whole set; the text's own join it when it draws.
+        rasterizer.TryGetGlyph(f, pixels, '0', out _);
+        return true;
+    }
+
     public static int AtlasPixelSize(float pixels)
     {
         if (!(pixels > 0)) return AtlasSizes[0];
@@ -164,7 +223,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             var f = font;
             if (f == null) return 0;
-            _layout.SetText(_text, color, _richText);
+            _layout.SetCharacters(Shown, color, _richText);
             return _layout.PreferredSize(f, _fontSize, _lineSpacing).x;
         }
     }
@@ -176,7 +235,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             var f = font;
             if (f == null) return 0;
-            _layout.SetText(_text, color, _richText);
+            _layout.SetCharacters(Shown, color, _richText);
             _layout.Layout(f, _fontSize, rectTransform.rect.width, float.MaxValue, _lineSpacing, _hOverflow,
                 VerticalWrapMode.Overflow, false, _minSize, _maxSize);
             return _layout.textHeight;

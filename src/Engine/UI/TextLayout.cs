@@ -36,10 +36,13 @@ internal sealed class TextLayout
     public int lineCount => _lineCount;
 
     /// <summary>Parses the text into codepoints with colours; tags are removed when rich text is on.</summary>
-    public void SetText(string? text, Color baseColor, bool richText)
+    public void SetText(string? text, Color baseColor, bool richText) => SetCharacters(text.AsSpan(), baseColor, richText);
+
+    /// <summary>As <see cref="SetText"/>, from characters that need not be a string.</summary>
+    public void SetCharacters(ReadOnlySpan<char> text, Color baseColor, bool richText)
     {
         _count = 0;
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         int depth = 0;
         Color current = baseColor;
         for (int i = 0; i < text.Length; i++)
@@ -64,11 +67,12 @@ internal sealed class TextLayout
         }
     }
 
-    private bool TryTag(string s, int at, ref int depth, ref Color current, Color baseColor, out int end)
+    private bool TryTag(ReadOnlySpan<char> s, int at, ref int depth, ref Color current, Color baseColor, out int end)
     {
-        end = s.IndexOf('>', at + 1);
+        int close = s[(at + 1)..].IndexOf('>');
+        end = close < 0 ? -1 : at + 1 + close;
         if (end < 0) return false;
-        var tag = s.AsSpan(at + 1, end - at - 1);
+        var tag = s.Slice(at + 1, end - at - 1);
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase) || tag.Equals("/b", StringComparison.OrdinalIgnoreCase)
             || tag.Equals("i", StringComparison.OrdinalIgnoreCase) || tag.Equals("/i", StringComparison.OrdinalIgnoreCase))
             return true;

@@ -31,6 +31,7 @@ public sealed class BasicModule
         if (gm.GuideManager != null) services.Guides = gm.GuideManager;
         else Debug.LogWarning("[BasicModule] There is no guide manager; the first-game tutorial will not be recorded as finished");
         Init(gm.DataMgr ?? throw new InvalidOperationException("the classic module needs the data managers"), services);
+        Game.Basic.BlockGenerator.GeneratorWarmUp.Start();
     }
 
     public void Init(DataManager dataMgr, ClassicServices? services = null)

@@ -290,13 +290,32 @@ public sealed class BoardEffects : MonoBehaviour
 
     /// <summary>
     /// A score text copy sized to its text, kept on screen and inside the board with room for its rise; the task that
-    /// asked for it destroys it.
+    /// asked for it gives it back with <see cref="ReleaseScoreText"/>.
     /// </summary>
-    public GameObject PlayScoreText(bool highlight, Vector2 position, string text)
+    public GameObject PlayScoreText(bool highlight, Vector2 position, string text) => PlayScoreText(highlight, position, text.AsSpan());
+
+    /// <summary>
+    /// Shows a gained score over the board ("+" before it when highlighted) without making a string; the number's
+    /// object comes from a pool: give it back with <see cref="ReleaseScoreText"/>.
+    /// </summary>
+    public GameObject PlayScoreText(bool highlight, Vector2 position, int score)
     {
-        var copy = Instantiate((highlight ? _addEffectHL : _addEffect).gameObject, _addScoreContianer);
+        Span<char> chars = stackalloc char[16];
+        int at = 0;
+        if (highlight) chars[at++] = '+';
+        score.TryFormat(chars[at..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        return PlayScoreText(highlight, position, chars[..(at + written)]);
+    }
+
+    private GameObject PlayScoreText(bool highlight, Vector2 position, ReadOnlySpan<char> text)
+    {
+        var pool = highlight ? _scoreTextsHL : _scoreTexts;
+        ScoreAddEffect? effect = null;
+        while (effect == null && pool.Count > 0) effect = pool.Pop();
+        effect ??= Instantiate((highlight ? _addEffectHL : _addEffect).gameObject, _addScoreContianer).GetComponent<ScoreAddEffect>()!;
+        effect.Highlighted = highlight;
+        var copy = effect.gameObject;
         copy.SetActive(true);
-        var effect = copy.GetComponent<ScoreAddEffect>()!;
         effect.Init(text);
         var rect = (RectTransform)copy.transform;
         if (effect._text != null)
@@ -324,6 +343,23 @@ public sealed class BoardEffects : MonoBehaviour
 
     /// <summary>The board's world centre.</summary>
     public Vector2 BoardCentre => (_boardMin + _boardMax) / 2f;
+
+    /// <summary>Hides a score number shown by <see cref="PlayScoreText(bool, Vector2, int)"/> and keeps it for the next one.</summary>
+    public void ReleaseScoreText(GameObject shown)
+    {
+        if (shown == null) return;
+        var effect = shown.GetComponent<ScoreAddEffect>();
+        if (effect == null)
+        {
+            Destroy(shown);
+            return;
+        }
+        shown.SetActive(false);
+        var pool = effect.Highlighted ? _scoreTextsHL : _scoreTexts;
+        if (!pool.Contains(effect)) pool.Push(effect);
+    }
+
+    private readonly Stack<ScoreAddEffect> _scoreTexts = new(), _scoreTextsHL = new();
 
     public void PlayClearBoardLight() => _clearBoardLight.PlayAnim();
 

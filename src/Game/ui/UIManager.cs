@@ -96,6 +96,10 @@ public sealed class UIManager : AbstractUIManager
         return template == null ? null : Instantiate(template, parent);
     }
 
+    protected override bool IsTemplateLoaded(string path) => ResManager.IsTemplateLoaded(path);
+
+    protected override void LoadTemplate(string path) => ResManager.LoadTemplate(path);
+
     public override T? Load<T>(string path, Transform parent) where T : class
     {
         var asset = ResManager.LoadAsset<T>(path);
@@ -110,9 +114,6 @@ public sealed class UIManager : AbstractUIManager
     public void ChangeScene(UIType uiType, UIParam? uiParam, params object[]? args)
     {
         if (!BeginTransition($"scene change to {uiType}")) return;
-        // A page opened for the first time is created now, while the curtain closes and its clock absorbs the work,
-        // not in the frame in which it opens.
-        PreloadPage(uiType);
         StartCoroutine(ChangeSceneRoutine(uiType, uiParam, args));
     }
 
@@ -140,7 +141,12 @@ public sealed class UIManager : AbstractUIManager
     private IEnumerator ChangeSceneRoutine(UIType uiType, UIParam? uiParam, object[]? args)
     {
         var ads = CloseCurtain();
-        yield return _transitionHelper != null ? _transitionHelper.PlayInAnim() : HalfTransition;
+        // The curtain starts in the click frame; a page opened for the first time is made behind it while it
+        // closes, one step a frame from the next frame on, so that no frame carries the whole page.
+        var closing = _transitionHelper != null ? _transitionHelper.PlayInAnim() : StartCoroutine(Wait(HalfTransition));
+        yield return null;
+        while (!PreparePageStep(uiType)) yield return null;
+        yield return closing;
         try
         {
             CloseAllSceneAndDlg();
@@ -154,6 +160,11 @@ public sealed class UIManager : AbstractUIManager
         yield return null;
         yield return OpenCurtain();
         EndTransition(ads);
+    }
+
+    private static IEnumerator Wait(object instruction)
+    {
+        yield return instruction;
     }
 
     private IEnumerator PlayTransitionRoutine(Action? action)

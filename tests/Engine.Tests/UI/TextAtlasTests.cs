@@ -71,6 +71,26 @@ public sealed class TextAtlasTests : IDisposable
         Assert.Equal(requests, _raster.requests);
     }
 
+    [Theory]
+    [InlineData(40, 1f)]
+    [InlineData(31, 1f)]
+    [InlineData(40, 0.05f)]   // a text whose entry tween starts it tiny
+    public void A_text_prepared_while_hidden_asks_for_the_atlas_its_first_build_draws_from(int size, float startScale)
+    {
+        var f = new UiFixture();
+        var text = Label(f, size);
+        text.transform.localScale = new Vector3(startScale, startScale, 1);
+        text.gameObject.SetActive(false);
+        Assert.True(text.PrepareTexture());
+        var prepared = _raster.atlases.Keys.ToArray();
+        Assert.Single(prepared);
+
+        text.gameObject.SetActive(true);
+        f.host.Step();
+        Assert.Equal(prepared[0], text.atlasPixelSize);
+        Assert.Equal(prepared, _raster.atlases.Keys);
+    }
+
     [Fact]
     public void Texts_of_nearby_sizes_share_fixed_atlas_sizes()
     {

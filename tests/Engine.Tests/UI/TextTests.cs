@@ -193,4 +193,26 @@ public sealed class TextTests
         t.rectTransform.sizeDelta = new Vector2(200, 1000);
         Assert.Equal(1, t.lineCount);
     }
+
+    [Fact]
+    public void Characters_and_numbers_show_as_their_text_and_change_it_only_when_they_differ()
+    {
+        var text = new GameObject("Count", typeof(RectTransform)).AddComponent<Text>();
+        text.text = "12";
+        text._dirty = false;
+        text.SetNumber(12);                         // the same characters: nothing to rebuild
+        Assert.False(text._dirty);
+        text.SetNumber(-3405);
+        Assert.True(text._dirty);
+        Assert.Equal("-3405", text.text);
+        text._dirty = false;
+        text.text = "-3405";                         // a string equal to the characters shown changes nothing
+        Assert.False(text._dirty);
+        text.SetText("a longer run of characters than before".AsSpan());
+        Assert.Equal("a longer run of characters than before", text.text);
+        text.SetNumber(long.MinValue);
+        Assert.Equal(long.MinValue.ToString(System.Globalization.CultureInfo.InvariantCulture), text.text);
+        text.text = null!;
+        Assert.Equal("", text.text);
+    }
 }

@@ -80,6 +80,21 @@ public sealed class HapticsTests : IDisposable
     }
 
     [Fact]
+    public void A_long_session_keeps_only_the_latest_calls()
+    {
+        var mgr = Manager(true);
+        int asked = Vibrator.Capacity * 3 + 5;
+        for (int i = 0; i < asked; i++) mgr.PlayVibrate(i == asked - 1 ? TapticType.Heavy : TapticType.Light);
+        var vibrator = DeviceClasses.Vibrator!;
+        Assert.Equal(asked, vibrator.Count);
+        Assert.Equal(Vibrator.Capacity, Calls.Count);
+        Assert.Equal("oneshot 80 150", Calls[^1]);
+        Assert.Equal("oneshot 20 40", Calls[0]);
+        vibrator.Clear();
+        Assert.Empty(Calls);
+    }
+
+    [Fact]
     public void Vibration_off_or_no_hardware_makes_no_platform_call()
     {
         var off = Manager(false);

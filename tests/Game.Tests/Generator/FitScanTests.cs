@@ -80,10 +80,24 @@ public class FitScanTests : GenTestBase
                 var dims = BoardDims.Of(board);
                 ulong bits = GenBits.FromBoard(board, dims);
                 Assert.Equal(GridHelper.GetLineCount(board), GenBits.LineCount(bits, dims));
-                Assert.Equal(GridHelper.FindLargestRectangle(board, out bool flag), GenBits.LargestRect(bits, dims, out bool fastFlag));
+                int area = GridHelper.FindLargestRectangle(board, out bool flag);
+                Assert.Equal(area, GenBits.LargestRect(bits, dims, out bool fastFlag));
                 Assert.Equal(flag, fastFlag);
+                // Told the largest rectangle of a board with fewer cells, the search finds the same.
+                ulong fewer = bits & (ulong)random.NextInt64();
+                Assert.Equal(area, GenBits.LargestRect(bits, dims, GenBits.LargestRect(fewer, dims, out _), out bool boundFlag));
+                Assert.Equal(flag, boundFlag);
+                GenBits.FullLines(bits, dims, out uint fullRows, out uint fullCols);
+                for (int r = 0; r < rows; r++) Assert.Equal(Enumerable.Range(0, cols).All(c => board[r, c]), (fullRows >> r & 1) != 0);
+                for (int c = 0; c < cols; c++) Assert.Equal(Enumerable.Range(0, rows).All(r => board[r, c]), (fullCols >> c & 1) != 0);
             }
         }
+    }
+
+    [Fact]
+    public void The_sigmoid_table_gives_the_computed_values()
+    {
+        for (int x = -300; x <= 300; x++) Assert.Equal(1f / (1f + MathF.Exp(-(float)x)), GenBits.Sigmoid(x));
     }
 
     /// <summary>Every trial's record equals one computed cell by cell with the grid measures.</summary>

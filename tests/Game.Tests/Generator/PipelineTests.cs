@@ -434,4 +434,44 @@ public class PipelineTests : GenTestBase
             return new GeneratorCollection(null, GeneratorFactory.Create(input.Algorithms, roundId, genLogger), null);
         }
     }
+
+    /// <summary>A few rounds of one seeded game: the dealt ids, each on a board left by the deal before.</summary>
+    private static List<string> Deals(int seed)
+    {
+        GeneratorFactory.ResetCache();
+        var generator = new BlockGenerator();
+        var random = new GameRandom(seed);
+        var board = Empty();
+        var dealt = new List<string>();
+        for (int round = 0; round < 12; round++)
+        {
+            var result = generator.Gen(Input((bool[,])board.Clone(), random) with { CurrentScore = round * 900 });
+            dealt.Add(string.Join(",", result.GeneratedBlockIds!) + "/" + result.ExpId);
+            for (int r = 0; r < 8; r++) board[r, (round * 3 + r) % 8] = round % 4 != 3;
+        }
+        return dealt;
+    }
+
+    [Fact]
+    public void The_loading_warm_up_changes_no_deal_and_leaves_the_cache_empty()
+    {
+        var errors = new List<string>();
+        void Record(string message, string stack, LogType type)
+        {
+            if (type is LogType.Error or LogType.Exception) errors.Add(message);
+        }
+        var before = Deals(11);
+        Debug.LogMessageReceived += Record;
+        try
+        {
+            GeneratorWarmUp.Run();
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= Record;
+        }
+        Assert.Empty(errors);
+        Assert.Equal(0, GeneratorFactory.CachedCount);
+        Assert.Equal(before, Deals(11));
+    }
 }

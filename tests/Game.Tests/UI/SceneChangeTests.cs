@@ -41,6 +41,31 @@ public sealed class SceneChangeTests : IDisposable
     }
 
     [Fact]
+    public void A_page_opened_for_the_first_time_is_made_behind_the_closing_curtain_a_step_a_frame()
+    {
+        Host.StepSeconds = Frame;
+        Ui.ChangeScene(UIType.PlayPage, null, "home_scr");
+        // The click frame starts the curtain and makes nothing of the page.
+        Assert.True(CurtainShown);
+        Assert.False(Ui.IsPageCreated(UIType.PlayPage));
+        Host.Step();                                                // the template
+        Assert.False(Ui.IsPageCreated(UIType.PlayPage));
+        Host.Step();                                                // the page, hidden
+        Assert.True(Ui.IsPageCreated(UIType.PlayPage));
+        Assert.False(Ui.IsPageOpen(UIType.PlayPage));
+        var chess = Ui.GetPage<BasePage>(UIType.PlayPage)!.GetComponentInChildren<Game.MorvikCore.Views.BoardChess>(true)!;
+        var fill = chess.GetComponentInChildren<global::Presentation.FillBoardEffect>(true)!;
+        Assert.False(fill.ItemsMade);
+        // The board's per-cell effects follow, a few a frame, all made before the page opens.
+        int steps = 0;
+        while (!fill.ItemsMade && steps++ < 10) Host.Step();
+        Assert.InRange(steps, 2, 10);
+        Assert.False(Ui.IsPageOpen(UIType.PlayPage));
+        Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.PlayPage), 60));
+        Assert.True(CurtainShown);
+    }
+
+    [Fact]
     public void A_scene_change_sounds_at_once_swaps_the_pages_at_half_a_second_and_removes_the_curtain_a_frame_after_one_second()
     {
         // Pages on the three layers, recorded, beside the home page; the dialog has its open and close clips.

@@ -115,7 +115,9 @@ public sealed class BoardViewTests : IDisposable
         Assert.Equal(6, board.Chess.BlockCount);
         Assert.Equal(5, board.Chess.BrickParent.childCount);
         Assert.Equal(1, board.Chess.BoardRect.Find(Chess.BrickAttachParentName)!.childCount);
-        // The plain plots have no views: the plot layer holds only the picture's 64 tiles.
+        // The plain plots have no views: once the board's staged set-up is done, the plot layer holds only the
+        // picture's 64 tiles.
+        while (!board.Chess.SetUpStep()) { }
         Assert.Equal(64, board.Chess.BoardRect.Find(Chess.PlotParentName)!.childCount);
 
         board.SetBoard(record);

@@ -78,7 +78,8 @@ public sealed class BundleDownloader
         // A download that does not match the content in use (cut short, changed on disk) must not shadow the shipped copy.
         _manifests.VerifyDownloads(_localManifest!);
 
-        if (BundleDefine.IsConnect && _settings.EnableRemoteBundle && IsUsableHost(_settings.Host))
+        // Reading the network state walks the interfaces; without a host there is nothing to reach, so it is not read.
+        if (_settings.EnableRemoteBundle && !string.IsNullOrEmpty(_settings.Host) && BundleDefine.IsConnect && IsUsableHost(_settings.Host))
         {
             var update = StartRoutine(AutoUpdate());
             if (_settings.CheckRemoteBundleDelayTime < 0 && update != null && !update.isDone)

@@ -148,11 +148,24 @@ public sealed class Launcher : MonoBehaviour
 
     public static int ComputeDragThreshold(int w, int h, float dragThreshold) => (int)(Math.Min(w, h) * dragThreshold);
 
+    /// <summary>
+    /// One full collection while the loading page still covers the screen: start-up leaves megabytes of garbage and
+    /// every object it made young, so the process's first collection would otherwise come in the first game and copy
+    /// them all there, in one long pause.
+    /// </summary>
+    private static void CollectStartupGarbage()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Debug.Log($"[Launcher] start-up garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms");
+    }
+
     private IEnumerator EndLoading()
     {
         if (_loadingUI == null) yield break;
         while (_timer.Time < GameDef.LoadingTimeInMS) yield return null;
         GameManager.Trace("end loading");
+        CollectStartupGarbage();
         _loadingUI.EndLoading();
         _loadingUI = null;
     }

@@ -67,6 +67,9 @@ public static class ResManager
         return template;
     }
 
+    /// <summary>Whether <see cref="LoadTemplate"/> has loaded (or failed to load) the template already.</summary>
+    public static bool IsTemplateLoaded(string path) => path != null && _templateCache.ContainsKey(path);
+
     public static void UnloadTemplate(string path)
     {
         if (path == null || !_templateCache.Remove(path)) return;

@@ -20,8 +20,11 @@ public enum ChessBoardEffectStateId
 /// board's overlays (landing highlight, clear hint on bricks, hint markers, picture tiles, the game-over finish).
 /// </summary>
 [UI.AutoGenerateUIComponent("BoardChess")]
-public class BoardChess : Chess
+public class BoardChess : Chess, IStagedSetUp
 {
+    /// <summary>How many per-cell effect objects one set-up step makes.</summary>
+    public const int SetUpItemsPerStep = 16;
+
     internal ChessEffect _chessEffect = null!;
     internal FillBoardEffect? _fillBoardEffect;
     internal BgHintBlockEffect? _bgHintBlockEffect;
@@ -75,6 +78,17 @@ public class BoardChess : Chess
             _freshBoardEffect.Create(_row, _column, _plotAttachParentTrans, _effectParentTrans);
             _freshBoardEffect.Init(this);
         }
+    }
+
+    /// <summary>Makes some of the per-cell effect objects the board readied in Awake; true once all are made.</summary>
+    public bool SetUpStep()
+    {
+        int budget = SetUpItemsPerStep;
+        if (_fillBoardEffect != null) budget = _fillBoardEffect.MakeItems(budget);
+        if (_bgHintBlockEffect != null) budget = _bgHintBlockEffect.MakeItems(budget);
+        if (_crushImageEffect != null) budget = _crushImageEffect.MakeTiles(budget);
+        if (_freshBoardEffect != null) budget = _freshBoardEffect.MakePlots(budget);
+        return budget > 0;
     }
 
     /// <summary>Empties the board for the next game; the position caches and the highlight items stay.</summary>
@@ -393,28 +407,43 @@ public sealed class BgHintBlockEffect : MonoBehaviour
     private ChessEffectItem[][] _effectsLists = [];
     private readonly List<ChessEffectItem> _activeEffects = new();
 
-    public IReadOnlyList<ChessEffectItem> ActiveEffects => _activeEffects;
-    public ChessEffectItem GetItem(int x, int y) => _effectsLists[x][y];
+    private BoardChess? _chess;
+    private int _next = GridSize * GridSize;
 
+    public IReadOnlyList<ChessEffectItem> ActiveEffects => _activeEffects;
+
+    public ChessEffectItem GetItem(int x, int y)
+    {
+        MakeItems(int.MaxValue);
+        return _effectsLists[x][y];
+    }
+
+    /// <summary>Readies one marker per cell; they are made by <see cref="MakeItems"/>, a few at a time, or all at once when first needed.</summary>
     public void Init(BoardChess chess, Transform parent)
     {
         _parent = parent;
+        _chess = chess;
         _effectsLists = new ChessEffectItem[GridSize][];
-        for (int x = 0; x < GridSize; x++)
+        for (int x = 0; x < GridSize; x++) _effectsLists[x] = new ChessEffectItem[GridSize];
+        _next = 0;
+    }
+
+    /// <summary>Makes up to <paramref name="budget"/> of the markers still missing; returns what is left of the budget.</summary>
+    public int MakeItems(int budget)
+    {
+        for (; _next < GridSize * GridSize && budget > 0; _next++, budget--)
         {
-            _effectsLists[x] = new ChessEffectItem[GridSize];
-            for (int y = 0; y < GridSize; y++)
-            {
-                var item = Object.Instantiate(_effectItem, parent);
-                item.Init();
-                item.EnableShadow(false);
-                item.EnableTip(false);
-                item.UpdatePos(chess.GetLocalPosWithRowCol(new Vector2Int(x, y), Vector2Int.one));
-                item.EnableHint(true);
-                item.gameObject.SetActive(false);
-                _effectsLists[x][y] = item;
-            }
+            int x = _next / GridSize, y = _next % GridSize;
+            var item = Object.Instantiate(_effectItem, _parent);
+            item.Init();
+            item.EnableShadow(false);
+            item.EnableTip(false);
+            item.UpdatePos(_chess!.GetLocalPosWithRowCol(new Vector2Int(x, y), Vector2Int.one));
+            item.EnableHint(true);
+            item.gameObject.SetActive(false);
+            _effectsLists[x][y] = item;
         }
+        return budget;
     }
 
     /// <summary>Every marker loses its colour and is hidden; the list of shown markers is emptied with them.</summary>
@@ -424,6 +453,7 @@ public sealed class BgHintBlockEffect : MonoBehaviour
         {
             foreach (var item in column)
             {
+                if (item == null) continue; // not made yet: made clear and hidden
                 item.ClearBgHintColor();
                 item.gameObject.SetActive(false);
             }
@@ -439,6 +469,7 @@ public sealed class BgHintBlockEffect : MonoBehaviour
     public void SetHint(List<Vector2Int>? cells)
     {
         if (cells == null || _effectsLists.Length == 0) return;
+        MakeItems(int.MaxValue);
         for (int i = 0; i < cells.Count; i++)
         {
             var c = cells[i];
@@ -467,34 +498,49 @@ public sealed class CrushImageEffect : MonoBehaviour
     internal Transform _parent = null!;
     private CrushImageEffectView[,] _effects = new CrushImageEffectView[0, 0];
 
-    public CrushImageEffectView GetTile(int x, int y) => _effects[x, y];
+    private BoardChess? _chess;
+    private int _next = GridSize * GridSize;
 
+    public CrushImageEffectView GetTile(int x, int y)
+    {
+        MakeTiles(int.MaxValue);
+        return _effects[x, y];
+    }
+
+    /// <summary>Readies one tile per cell; they are made by <see cref="MakeTiles"/>, a few at a time, or all at once when first needed.</summary>
     public void Init(BoardChess chess, Transform parent)
     {
         _parent = parent;
+        _chess = chess;
         _effects = new CrushImageEffectView[GridSize, GridSize];
-        for (int x = 0; x < GridSize; x++)
+        _next = 0;
+    }
+
+    /// <summary>Makes up to <paramref name="budget"/> of the tiles still missing; returns what is left of the budget.</summary>
+    public int MakeTiles(int budget)
+    {
+        for (; _next < GridSize * GridSize && budget > 0; _next++, budget--)
         {
-            for (int y = 0; y < GridSize; y++)
-            {
-                var tile = Object.Instantiate(_effectItem, parent);
-                tile.UpdatePos(chess.GetLocalPosWithRowCol(new Vector2Int(x, y), Vector2Int.one));
-                if (tile.transform is RectTransform rt) rt.sizeDelta = new Vector2(chess.BlockSizeX, chess.BlockSizeY);
-                tile.gameObject.SetActive(false);
-                tile.SetUV(x * Factor, (GridSize - 1 - y) * Factor, Factor, Factor);
-                _effects[x, y] = tile;
-            }
+            int x = _next / GridSize, y = _next % GridSize;
+            var tile = Object.Instantiate(_effectItem, _parent);
+            tile.UpdatePos(_chess!.GetLocalPosWithRowCol(new Vector2Int(x, y), Vector2Int.one));
+            if (tile.transform is RectTransform rt) rt.sizeDelta = new Vector2(_chess.BlockSizeX, _chess.BlockSizeY);
+            tile.gameObject.SetActive(false);
+            tile.SetUV(x * Factor, (GridSize - 1 - y) * Factor, Factor, Factor);
+            _effects[x, y] = tile;
         }
+        return budget;
     }
 
     public void Clear()
     {
-        foreach (var tile in _effects) tile.gameObject.SetActive(false);
+        foreach (var tile in _effects) tile?.gameObject.SetActive(false);
     }
 
     /// <summary>Every tile takes the sprite's picture; a missing sprite changes nothing.</summary>
     public void SetImage(Sprite? sprite)
     {
+        MakeTiles(int.MaxValue);
         foreach (var tile in _effects) tile.SetSprite(sprite);
     }
 
@@ -502,6 +548,7 @@ public sealed class CrushImageEffect : MonoBehaviour
     public void SetImageVisible(List<int>? columns, List<int>? rows, bool visible)
     {
         if (_effects.Length == 0) return;
+        MakeTiles(int.MaxValue);
         if (columns != null)
             foreach (int c in columns)
             {

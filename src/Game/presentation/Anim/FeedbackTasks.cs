@@ -211,10 +211,10 @@ public sealed class AddScoreOnBoardAni : AniTask
     public static string TextFor(int score, bool highlight) =>
         highlight ? "+" + score.ToString(System.Globalization.CultureInfo.InvariantCulture) : score.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    protected override void OnStart() => _effectObj = _effect.PlayScoreText(_highlight, _pos, TextFor(_scoreAdded, _highlight));
+    protected override void OnStart() => _effectObj = _effect.PlayScoreText(_highlight, _pos, _scoreAdded);
     protected override void OnEnd()
     {
-        if (_effectObj != null) Object.Destroy(_effectObj);
+        if (_effectObj != null) _effect.ReleaseScoreText(_effectObj);
         _effectObj = null;
     }
 }
@@ -257,7 +257,7 @@ public abstract class ClearBoardAniBase : AniTask
 
     protected override void OnEnd()
     {
-        if (_effectObj != null) Object.Destroy(_effectObj);
+        if (_effectObj != null) _effect.ReleaseScoreText(_effectObj);
         _effectObj = null;
     }
 }
@@ -274,8 +274,7 @@ public sealed class ClearBoardAni : ClearBoardAniBase
         _effect.PlayUnbelievable(_colorIndex);
         Feedback.Sound(SoundIndex.Unbelievable);
         // The bonus stands under the show (both would otherwise sit at the board's centre, one over the other).
-        if (_scoreAdded != 0)
-            _effectObj = _effect.PlayScoreText(false, _effect.ClearBoardBonusPosition(), _scoreAdded.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (_scoreAdded != 0) _effectObj = _effect.PlayScoreText(false, _effect.ClearBoardBonusPosition(), _scoreAdded);
         _effect.PlayClearBoardLight();
     }
 }

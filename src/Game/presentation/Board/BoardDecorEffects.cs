@@ -103,7 +103,14 @@ public sealed class FreshBoardEffect : MonoBehaviour
     private Coroutine? _routine;
 
     public bool IsPlaying => _isPlaying;
-    public PlotInfo GetPlot(int x, int y) => _plots[x, y];
+    private BoardChess? _chess;
+    private int _next;
+
+    public PlotInfo GetPlot(int x, int y)
+    {
+        MakePlots(int.MaxValue);
+        return _plots[x, y];
+    }
     public IReadOnlyList<PlantInfo> GetPlants(int y) => _plants.TryGetValue(y, out var list) ? list : Array.Empty<PlantInfo>();
 
     internal static void ResetForTests()
@@ -128,29 +135,37 @@ public sealed class FreshBoardEffect : MonoBehaviour
         _random = new GameRandom(DateTime.Now.Millisecond);
     }
 
+    /// <summary>Readies one plot per cell; they are made by <see cref="MakePlots"/>, a few at a time, or all at once when first needed.</summary>
     public void Init(BoardChess chess)
     {
-        for (int x = 0; x < _col; x++)
+        _chess = chess;
+        _next = 0;
+    }
+
+    /// <summary>Makes up to <paramref name="budget"/> of the plots still missing; returns what is left of the budget.</summary>
+    public int MakePlots(int budget)
+    {
+        for (; _next < _size && budget > 0 && _chess != null; _next++, budget--)
         {
-            for (int y = 0; y < _row; y++)
+            int x = _next / Math.Max(1, _row), y = _next % Math.Max(1, _row);
+            var info = new PlotInfo { Pos = new Vector2Int(x, y) };
+            if (Plot != null)
             {
-                var info = new PlotInfo { Pos = new Vector2Int(x, y) };
-                if (Plot != null)
-                {
-                    var plot = Object.Instantiate(Plot, PlotsCarrier);
-                    plot.gameObject.SetActive(false);
-                    plot.transform.localScale = new Vector3(0.95f, 0.95f, 1f);
-                    plot.transform.position = chess.GetWorldPosWithRowCol(x, y);
-                    info.Skeleton = plot;
-                }
-                _plots[x, y] = info;
+                var plot = Object.Instantiate(Plot, PlotsCarrier);
+                plot.gameObject.SetActive(false);
+                plot.transform.localScale = new Vector3(0.95f, 0.95f, 1f);
+                plot.transform.position = _chess.GetWorldPosWithRowCol(x, y);
+                info.Skeleton = plot;
             }
+            _plots[x, y] = info;
         }
+        return budget;
     }
 
     /// <summary>Starts the growth over the board's empty cells and returns its length in seconds.</summary>
     public float StartEffect(List<Vector2Int>? cells, bool needRewind)
     {
+        MakePlots(int.MaxValue);
         if (_routine != null) StopCoroutine(_routine);
         _routine = StartCoroutine(Grow(cells, needRewind));
         return Tick * (StayTickNum + _col * GrowTickNum * 2);
@@ -326,35 +341,60 @@ public sealed class FillBoardEffect : MonoBehaviour
     private readonly List<List<ChessEffectItem?>> _effectsLists = new(Col);
     private readonly bool[,] _busy = new bool[Col, Row];
 
-    public ChessEffectItem? GetItem(int x, int y) =>
-        x >= 0 && x < _effectsLists.Count && y >= 0 && y < _effectsLists[x].Count ? _effectsLists[x][y] : null;
+    private BoardChess? _chess;
+    private int _rows, _cols, _next = Row * Col;
+
+    public ChessEffectItem? GetItem(int x, int y)
+    {
+        MakeItems(int.MaxValue);
+        return x >= 0 && x < _effectsLists.Count && y >= 0 && y < _effectsLists[x].Count ? _effectsLists[x][y] : null;
+    }
 
     public bool IsEnterGameAnimPlaying() => _isPlaying;
 
-    /// <summary>Makes the highlights of the board's cells; cells beyond a smaller board get none.</summary>
+    /// <summary>
+    /// Readies the highlights of the board's cells (cells beyond a smaller board get none); they are made by
+    /// <see cref="MakeItems"/>, a few at a time, or all at once when first needed.
+    /// </summary>
     public void Init(BoardChess chess, Transform? parent)
     {
         _parent = parent;
         if (_effectItem == null) return;
         var grid = chess.GetGridSize();
-        int rows = Math.Min(Row, grid.x), cols = Math.Min(Col, grid.y);
+        _chess = chess;
+        _rows = Math.Min(Row, grid.x);
+        _cols = Math.Min(Col, grid.y);
         for (int x = 0; x < Col; x++)
         {
             if (_effectsLists.Count <= x) _effectsLists.Add(new List<ChessEffectItem?>(Row));
             var list = _effectsLists[x];
-            for (int y = 0; y < Row; y++)
-            {
-                if (list.Count <= y) list.Add(null);
-                if (list[y] != null || x >= cols || y >= rows) continue;
-                var item = Object.Instantiate(_effectItem, parent);
-                item.Init();
-                item.UpdatePos(chess.GetLocalPosWithRowCol(new Vector2Int(x, y), Vector2Int.one));
-                item.SetColor((int)color[x][y]);
-                item.gameObject.SetActive(false);
-                list[y] = item;
-            }
+            while (list.Count < Row) list.Add(null);
         }
+        _next = 0;
     }
+
+    /// <summary>Makes up to <paramref name="budget"/> of the highlights still missing; returns what is left of the budget.</summary>
+    public int MakeItems(int budget)
+    {
+        while (_next < Row * Col && budget > 0)
+        {
+            int x = _next / Row, y = _next % Row;
+            _next++;
+            var list = _effectsLists[x];
+            if (list[y] != null || x >= _cols || y >= _rows || _effectItem == null || _chess == null) continue;
+            var item = Object.Instantiate(_effectItem, _parent);
+            item.Init();
+            item.UpdatePos(_chess.GetLocalPosWithRowCol(new Vector2Int(x, y), Vector2Int.one));
+            item.SetColor((int)color[x][y]);
+            item.gameObject.SetActive(false);
+            list[y] = item;
+            budget--;
+        }
+        return budget;
+    }
+
+    /// <summary>Whether every highlight has been made.</summary>
+    public bool ItemsMade => _next >= Row * Col;
 
     public void Clear()
     {
@@ -371,11 +411,17 @@ public sealed class FillBoardEffect : MonoBehaviour
             if (c.x >= 0 && c.x < Col && c.y >= 0 && c.y < Row) _busy[c.x, c.y] = true;
     }
 
-    public Coroutine ShowFillBoardEffect(List<Vector2Int>? occupied, bool goBack, bool isClear, float speed, float delayToEnd) =>
-        StartCoroutine(Fill(occupied, goBack, speed, delayToEnd));
+    public Coroutine ShowFillBoardEffect(List<Vector2Int>? occupied, bool goBack, bool isClear, float speed, float delayToEnd)
+    {
+        MakeItems(int.MaxValue);
+        return StartCoroutine(Fill(occupied, goBack, speed, delayToEnd));
+    }
 
-    public Coroutine ShowClearBoardEffect(List<Vector2Int>? occupied, float speed, float delay) =>
-        StartCoroutine(ClearSweep(occupied, speed, delay));
+    public Coroutine ShowClearBoardEffect(List<Vector2Int>? occupied, float speed, float delay)
+    {
+        MakeItems(int.MaxValue);
+        return StartCoroutine(ClearSweep(occupied, speed, delay));
+    }
 
     private IEnumerator Fill(List<Vector2Int>? occupied, bool goBack, float speed, float delayToEnd)
     {

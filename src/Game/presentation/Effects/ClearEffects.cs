@@ -163,7 +163,8 @@ public sealed class ComboEffect : MonoBehaviour
 /// </summary>
 public sealed class ScoreAddEffect : MonoBehaviour
 {
-    private static readonly WaitForSeconds Wait = new(1f);
+    /// <summary>How long the number shows, in seconds.</summary>
+    public const float ShowSeconds = 1f;
 
     /// <summary>How far the text rises, in its parent's units (about one board cell).</summary>
     public const float Rise = 100f;
@@ -171,24 +172,35 @@ public sealed class ScoreAddEffect : MonoBehaviour
 
     internal Text? _text;
     private float _started = -1f;
+    private float _hideAt = float.PositiveInfinity;
     private Color _color = Color.white;
 
-    public void Init(string text)
+    /// <summary>Which template the number was made from (the board effects keep one pool for each).</summary>
+    public bool Highlighted { get; set; }
+
+    public void Init(string text) => Init(text.AsSpan());
+
+    /// <summary>Shows the characters and hides the number <see cref="ShowSeconds"/> later.</summary>
+    public void Init(ReadOnlySpan<char> text)
     {
         if (_text != null)
         {
-            _text.text = text;
+            _text.SetText(text);
             _color = _text.color;
             _color.a = 1f;
         }
         _started = Time.time;
         Animate(0f);
-        if (isActiveAndEnabled) StartCoroutine(HideLater());
+        _hideAt = isActiveAndEnabled ? Time.time + ShowSeconds : float.PositiveInfinity;
     }
 
     protected override void Update()
     {
         if (_started >= 0f) Animate(Time.time - _started);
+        if (Time.time < _hideAt) return;
+        _hideAt = float.PositiveInfinity;
+        _started = -1f;
+        gameObject.SetActive(false);
     }
 
     /// <summary>
@@ -207,13 +219,6 @@ public sealed class ScoreAddEffect : MonoBehaviour
         var c = _color;
         c.a = alpha;
         _text.color = c;
-    }
-
-    private IEnumerator HideLater()
-    {
-        yield return Wait;
-        _started = -1f;
-        gameObject.SetActive(false);
     }
 }
 

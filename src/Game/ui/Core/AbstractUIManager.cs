@@ -130,6 +130,69 @@ public abstract class AbstractUIManager : MonoBehaviour
         if (_infos.TryGetValue(uiType, out var info)) GetPage(info);
     }
 
+    /// <summary>Whether the page has been created (open or not).</summary>
+    public bool IsPageCreated(UIType uiType) => _pages.ContainsKey(uiType);
+
+    /// <summary>
+    /// One step of making a page over several frames, each step a frame's work: the page's template is loaded (built
+    /// the first time), then the page is created hidden, then each view of it that sets itself up in steps
+    /// (<see cref="IStagedSetUp"/>) runs its steps. True once nothing is left (also for an unknown page, or one that
+    /// cannot be made: opening it reports that).
+    /// </summary>
+    public bool PreparePageStep(UIType uiType)
+    {
+        if (!_infos.TryGetValue(uiType, out var info)) return true;
+        if (!_pages.TryGetValue(uiType, out var page))
+        {
+            string path = GetAssetPath(info.BaseUI.Name);
+            if (!string.IsNullOrEmpty(path) && !IsTemplateLoaded(path))
+            {
+                LoadTemplate(path);
+                return false;
+            }
+            page = GetPage(info);
+            if (page == null) return true;
+            _stagedSetUps.Clear();
+            page.gameObject.GetComponentsInChildren(true, _stagedSetUps);
+            return _stagedSetUps.Count == 0;
+        }
+        while (_stagedSetUps.Count > 0)
+        {
+            var staged = _stagedSetUps[^1];
+            if (staged is Engine.Object o && o == null || staged.SetUpStep()) _stagedSetUps.RemoveAt(_stagedSetUps.Count - 1);
+            else return false;
+        }
+        if (_texturesOf != page)
+        {
+            // Last, the page's textures go to the device, a few milliseconds a frame, not all in its first frame shown.
+            _texturesOf = page;
+            _graphics.Clear();
+            if (Texture2D.device != null) page.gameObject.GetComponentsInChildren(true, _graphics);
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_graphics.Count > 0)
+        {
+            var graphic = _graphics[^1];
+            _graphics.RemoveAt(_graphics.Count - 1);
+            if (graphic != null && graphic.PrepareTexture() && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep)
+                return _graphics.Count == 0;
+        }
+        return true;
+    }
+
+    /// <summary>How long one preparation step uploads a page's textures, in ms (one texture at least).</summary>
+    private const double TextureMillisecondsPerStep = 4;
+
+    private readonly List<IStagedSetUp> _stagedSetUps = new();
+    private readonly List<Graphic> _graphics = new();
+    private BasePage? _texturesOf;
+
+    /// <summary>Whether the template at <paramref name="path"/> is loaded already (a manager without a template cache says yes).</summary>
+    protected virtual bool IsTemplateLoaded(string path) => true;
+
+    /// <summary>Loads the template at <paramref name="path"/> into the cache without instancing it.</summary>
+    protected virtual void LoadTemplate(string path) { }
+
     /// <summary>The layer order list of open pages, bottom to top (for inspection).</summary>
     public IReadOnlyList<BasePage> PagesInOrder(UILayer layer) =>
         _pagesInOrder.TryGetValue(layer, out var list) ? list : Array.Empty<BasePage>();

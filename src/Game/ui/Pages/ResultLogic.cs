@@ -176,7 +176,7 @@ public sealed class ResultLogic : BasePage<Result>
     private void WriteCount(int value)
     {
         _counted = value;
-        _curScoreText.text = value.ToString(CultureInfo.InvariantCulture);
+        _curScoreText.SetNumber(value);
     }
 
     private static void Sound(SoundIndex id) => Logic.GameManager.Instance?.SoundMgr?.PlaySound(id);

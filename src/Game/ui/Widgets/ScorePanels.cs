@@ -21,7 +21,7 @@ public sealed class ScorePanel : MonoBehaviour
         score = Math.Min(score, LargestScore);
         if (score == _shown) return;
         _shown = score;
-        if (scoreText != null) scoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.SetNumber(score);
     }
 
     public void Reset()

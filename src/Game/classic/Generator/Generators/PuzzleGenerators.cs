@@ -41,13 +41,16 @@ public abstract class PuzzleGeneratorBase : AbsBlockGenerator
     protected readonly List<StinkingResult> _possibilities = [];
 
     // The sticking points of the entry being searched: the empty cells of each one's row and column.
-    private readonly ulong[] _rowNeed = new ulong[64];
-    private readonly ulong[] _colNeed = new ulong[64];
-    private int _needCount;
+    private protected readonly ulong[] _rowNeed = new ulong[64];
+    private protected readonly ulong[] _colNeed = new ulong[64];
+    private protected int _needCount;
 
     private protected ulong Board;
     private protected BoardDims Dims;
     private protected ulong StuckCells;
+
+    /// <summary>Counts the generations; what a generator works out once per board it may keep while this stays.</summary>
+    private protected int GenerationStamp;
 
     public override bool Generate(GenInput input, out int[] result)
     {
@@ -57,6 +60,7 @@ public abstract class PuzzleGeneratorBase : AbsBlockGenerator
 
         Dims = BoardDims.Of(input.Board);
         Board = GenBits.FromBoard(input.Board, Dims);
+        GenerationStamp++;
         var scan = BlockPoolFactory.Scan(Board, Dims, candidates, null, CreationStrategy.OptimalSolutionOnly);
         _stuck.Clear();
         _fitting.Clear();
@@ -146,6 +150,10 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
 {
     private ulong[] _anchors = new ulong[64 * 64];
     private int[] _anchorCount = new int[64];
+    private int[] _cellCount = new int[64];
+    private ulong[] _rest = new ulong[64 * 2];
+    private readonly int[] _leastCells = new int[64];
+    private int _anchoredStamp = -1;
 
     protected override bool FindPartners(GenInput input, StinkingResult entry, int[] ids)
     {
@@ -159,39 +167,45 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
     {
         first = second = 0;
         int n = _fitting.Count;
-        if (_anchorCount.Length < n)
-        {
-            _anchorCount = new int[n];
-            _anchors = new ulong[n * 64];
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var bits = ShapeBits.Of(_fitting[i]);
-            int count = 0;
-            for (int row = 0; row < Dims.Rows; row++)
-            {
-                for (int col = 0; col < Dims.Cols; col++)
-                {
-                    if (bits.At(row, col, Dims, out ulong cells) && (cells & Board) == 0) _anchors[i * 64 + count++] = cells;
-                }
-            }
-            _anchorCount[i] = count;
-        }
+        if (_anchoredStamp != GenerationStamp) AnchorFittingPieces(n);
+        _anchoredStamp = GenerationStamp;
 
         ulong points = entry.StinkMask;
+        int needs = _needCount;
+        if (_rest.Length < 64 * needs * 2) _rest = new ulong[64 * needs * 2];
         for (int i = 0; i < n; i++)
         {
+            // What each anchor of the first piece leaves of every sticking point's row and column for the second to
+            // fill, and the fewest cells that takes; a second piece with fewer cells cannot free it.
+            int leastPartner = int.MaxValue;
+            for (int a = 0; a < _anchorCount[i]; a++)
+            {
+                ulong cellsA = _anchors[i * 64 + a];
+                int need = 0;
+                for (int k = 0; k < needs; k++)
+                {
+                    ulong row = _rowNeed[k] & ~cellsA, col = _colNeed[k] & ~cellsA;
+                    _rest[(a * needs + k) * 2] = row;
+                    _rest[(a * needs + k) * 2 + 1] = col;
+                    need = Math.Max(need, Math.Min(BitOperations.PopCount(row), BitOperations.PopCount(col)));
+                }
+                _leastCells[a] = need;
+                leastPartner = Math.Min(leastPartner, need);
+            }
             for (int j = i + 1; j < n; j++)
             {
+                int cellsOfJ = _cellCount[j];
+                if (cellsOfJ < leastPartner) continue;
                 for (int a = 0; a < _anchorCount[i]; a++)
                 {
+                    if (cellsOfJ < _leastCells[a]) continue;
                     ulong cellsA = _anchors[i * 64 + a];
                     ulong afterA = 0;
                     bool placedA = false;
                     for (int b = 0; b < _anchorCount[j]; b++)
                     {
                         ulong cellsB = _anchors[j * 64 + b];
-                        if (!CanCover(cellsA | cellsB)) continue;
+                        if (!Completes(a, needs, cellsB)) continue;
                         if (!placedA)
                         {
                             afterA = GenBits.PlaceAndClear(Board, cellsA, Dims);
@@ -209,6 +223,40 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
             }
         }
         return false;
+    }
+
+    /// <summary>The free anchors of every fitting piece on the board, the same for each stuck entry of a generation.</summary>
+    private void AnchorFittingPieces(int n)
+    {
+        if (_anchorCount.Length < n)
+        {
+            _anchorCount = new int[n];
+            _cellCount = new int[n];
+            _anchors = new ulong[n * 64];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var anchors = ShapeAnchors.Of(_fitting[i], Dims);
+            int count = 0;
+            for (int k = 0; k < anchors.Count; k++)
+            {
+                ulong cells = anchors.Cells[k];
+                if ((cells & Board) == 0) _anchors[i * 64 + count++] = cells;
+            }
+            _anchorCount[i] = count;
+            _cellCount[i] = count > 0 ? BitOperations.PopCount(_anchors[i * 64]) : 0;
+        }
+    }
+
+    /// <summary>Whether the second piece's cells fill, for every sticking point, what the first piece's anchor <paramref name="a"/> left of its row or of its column.</summary>
+    private bool Completes(int a, int needs, ulong cellsB)
+    {
+        int at = a * needs * 2;
+        for (int k = 0; k < needs; k++, at += 2)
+        {
+            if ((_rest[at] & ~cellsB) != 0 && (_rest[at + 1] & ~cellsB) != 0) return false;
+        }
+        return true;
     }
 }
 

@@ -59,7 +59,7 @@ public class GenericBlockGenerator : AbsBlockGenerator
     private protected int RunInternalBatch(ulong board, in BoardDims dims, List<ConfBlockShape> shapes, BatchWeightSet weights, out ulong after)
     {
         _currentWeights = weights;
-        var pool = BlockPoolFactory.Scan(board, dims, shapes, _doScore, CreationStrategy.DetailOnly);
+        var pool = BlockPoolFactory.Scan(board, dims, shapes, _doScore, CreationStrategy.DetailOnly, ScanFeatures.All, weights.GradeMask);
         after = pool.HasBest ? pool.BestBoard : 0;
         return pool.BlockId;
     }
@@ -72,12 +72,12 @@ public class GenericBlockGenerator : AbsBlockGenerator
 
     public static float ScoreFillByWeights(BlockFillInfo info, BatchWeightSet w, bool comboGrade = false)
     {
-        float score = w.EdgeDrop * (1f / (1f + MathF.Exp(-(float)info.EdgeDropValueSpecial)));
-        score += w.Recommended * (1f / (1f + MathF.Exp(-(float)(comboGrade ? info.ComboRecommendedValue : info.RecommendedValue))));
-        score += w.SizeIncrease * (1f / (1f + MathF.Exp(-(float)info.SizeIncrease)));
+        float score = w.EdgeDrop * GenBits.Sigmoid(info.EdgeDropValueSpecial);
+        score += w.Recommended * GenBits.Sigmoid(comboGrade ? info.ComboRecommendedValue : info.RecommendedValue);
+        score += w.SizeIncrease * GenBits.Sigmoid(info.SizeIncrease);
         score += w.SpecialShape * info.SpecialShape;
         score += w.HasClear * info.HasClear;
-        score += w.Reminds * (1f / (1f + MathF.Exp(-(float)info.RemindsValue)));
+        score += w.Reminds * GenBits.Sigmoid(info.RemindsValue);
         return score;
     }
 

@@ -36,8 +36,13 @@ public static class BlockPoolFactory
     }
 
     /// <summary>The scan over a bit board; the best placement's board is <see cref="BlockPool.BestBoard"/>.</summary>
+    /// <remarks>
+    /// <paramref name="scoredGrades"/> is a grade mask (as <see cref="GeneratorHelper.TestGradeMask"/> reads it) for a
+    /// scorer that gives every placement of a shape outside it <see cref="float.MinValue"/>: a detail-only scan skips
+    /// those shapes' placements, which could never be the best.
+    /// </remarks>
     internal static BlockPool Scan(ulong board, in BoardDims d, List<ConfBlockShape> shapes, WeightedAction? scorer, CreationStrategy strategy,
-        ScanFeatures features = ScanFeatures.All)
+        ScanFeatures features = ScanFeatures.All, int scoredGrades = -1)
     {
         var pool = _pool ??= new BlockPool(Math.Max(shapes.Count, 4));
         var info = _info ??= new BlockFillInfo();
@@ -64,61 +69,67 @@ public static class BlockPoolFactory
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
-            var bits = ShapeBits.Of(shape);
             var status = FillStatus.CannotFill;
-            for (int x = 0; x < d.Rows; x++)
+            if (!optimal && !GeneratorHelper.TestGradeMask(shape.Grade, scoredGrades)) goto shapeDone;
+            var anchors = ShapeAnchors.Of(shape, d);
+            for (int k = 0; k < anchors.Count; k++)
             {
-                for (int y = 0; y < d.Cols; y++)
+                ulong cells = anchors.Cells[k];
+                if ((cells & board) != 0) continue;
+                int x = anchors.X[k], y = anchors.Y[k];
+                ulong after = board | cells;
+                GenBits.FullLines(after, d, out uint fullRows, out uint fullCols);
+                int full = BitOperations.PopCount(fullRows) + BitOperations.PopCount(fullCols);
+                if (optimal)
                 {
-                    if (!bits.At(x, y, d, out ulong cells) || (cells & board) != 0) continue;
-                    ulong after = board | cells;
-                    GenBits.FullLines(after, d, out uint fullRows, out uint fullCols);
-                    int full = BitOperations.PopCount(fullRows) + BitOperations.PopCount(fullCols);
-                    if (optimal)
-                    {
-                        var s = full > 0 ? FillStatus.FillAndEliminate : FillStatus.CanFill;
-                        if (s > status) status = s;
-                    }
-                    if (!detail) continue;
+                    var s = full > 0 ? FillStatus.FillAndEliminate : FillStatus.CanFill;
+                    if (s > status) status = s;
+                }
+                if (!detail)
+                {
+                    // Nothing beats a clearing fit: the shape's status is known.
+                    if (status == FillStatus.FillAndEliminate) goto shapeDone;
+                    continue;
+                }
 
-                    float score = 0f;
-                    if (scorer != null && features == ScanFeatures.PlacementOnly)
-                    {
-                        info.BlockId = shape.ID;
-                        info.BlockGrade = shape.Grade;
-                        info.PosX = x;
-                        info.PosY = y;
-                        info.HasClear = full - fullBefore > 0 ? 1 : 0;
-                        score = scorer(info);
-                    }
-                    else if (scorer != null)
-                    {
-                        int linesAfter = GenBits.LineCount(after, d);
-                        info.BlockId = shape.ID;
-                        info.BlockGrade = shape.Grade;
-                        info.PosX = x;
-                        info.PosY = y;
-                        info.EdgeDropValue = linesBefore - linesAfter;
-                        info.EdgeDropValueSpecial = linesAfter <= 2 ? info.EdgeDropValue - 2 : info.EdgeDropValue;
-                        info.RecommendedValue = shape.Grade;
-                        info.ComboRecommendedValue = shape.GradeCombo;
-                        info.SizeIncrease = GenBits.LargestRect(after, d, out bool special) - rectBefore;
-                        info.SpecialShape = special ? 1 : 0;
-                        info.HasClear = full - fullBefore > 0 ? 1 : 0;
-                        info.RemindsValue = full == 0
-                            ? BitOperations.PopCount(cells)
-                            : BitOperations.PopCount(cells & ~GenBits.LineCells(fullRows, fullCols, d));
-                        score = scorer(info);
-                    }
-                    if (score > best)
-                    {
-                        pool.BestBoard = after;
-                        pool.HasBest = true;
-                        pool.BlockId = shape.ID;
-                        best = score;
-                    }
+                float score = 0f;
+                if (scorer != null && features == ScanFeatures.PlacementOnly)
+                {
+                    info.BlockId = shape.ID;
+                    info.BlockGrade = shape.Grade;
+                    info.PosX = x;
+                    info.PosY = y;
+                    info.HasClear = full - fullBefore > 0 ? 1 : 0;
+                    score = scorer(info);
+                }
+                else if (scorer != null)
+                {
+                    int linesAfter = GenBits.LineCount(after, d);
+                    info.BlockId = shape.ID;
+                    info.BlockGrade = shape.Grade;
+                    info.PosX = x;
+                    info.PosY = y;
+                    info.EdgeDropValue = linesBefore - linesAfter;
+                    info.EdgeDropValueSpecial = linesAfter <= 2 ? info.EdgeDropValue - 2 : info.EdgeDropValue;
+                    info.RecommendedValue = shape.Grade;
+                    info.ComboRecommendedValue = shape.GradeCombo;
+                    info.SizeIncrease = GenBits.LargestRect(after, d, rectBefore, out bool special) - rectBefore;
+                    info.SpecialShape = special ? 1 : 0;
+                    info.HasClear = full - fullBefore > 0 ? 1 : 0;
+                    info.RemindsValue = full == 0
+                        ? BitOperations.PopCount(cells)
+                        : BitOperations.PopCount(cells & ~GenBits.LineCells(fullRows, fullCols, d));
+                    score = scorer(info);
+                }
+                if (score > best)
+                {
+                    pool.BestBoard = after;
+                    pool.HasBest = true;
+                    pool.BlockId = shape.ID;
+                    best = score;
                 }
             }
+            shapeDone:
             pool.BlockCount++;
             switch (status)
             {

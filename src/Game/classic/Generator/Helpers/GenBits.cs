@@ -110,10 +110,71 @@ internal struct ShapeBits
     }
 }
 
+/// <summary>
+/// Every anchor at which a shape lies inside a board of one size, row by row then column by column (the order of the
+/// scans), with the shape's cells there. Kept per shape by each thread that asks, for the last board size it asked.
+/// </summary>
+internal sealed class ShapeAnchors
+{
+    private const int CacheLimit = 1024;
+    [ThreadStatic] private static Dictionary<ConfBlockShape, ShapeAnchors>? _cache;
+
+    public readonly int Rows, Cols;
+    public readonly int Count;
+    public readonly ulong[] Cells;
+    public readonly byte[] X, Y;
+
+    private ShapeAnchors(ConfBlockShape shape, in BoardDims d)
+    {
+        Rows = d.Rows;
+        Cols = d.Cols;
+        var bits = ShapeBits.Of(shape);
+        Cells = new ulong[d.Rows * d.Cols];
+        X = new byte[Cells.Length];
+        Y = new byte[Cells.Length];
+        for (int x = 0; x < d.Rows; x++)
+        {
+            for (int y = 0; y < d.Cols; y++)
+            {
+                if (!bits.At(x, y, d, out ulong cells)) continue;
+                Cells[Count] = cells;
+                X[Count] = (byte)x;
+                Y[Count] = (byte)y;
+                Count++;
+            }
+        }
+    }
+
+    public static ShapeAnchors Of(ConfBlockShape shape, in BoardDims d)
+    {
+        var cache = _cache ??= new Dictionary<ConfBlockShape, ShapeAnchors>(ReferenceEqualityComparer.Instance);
+        if (cache.TryGetValue(shape, out var anchors) && anchors.Rows == d.Rows && anchors.Cols == d.Cols) return anchors;
+        if (cache.Count >= CacheLimit) cache.Clear();
+        return cache[shape] = new ShapeAnchors(shape, d);
+    }
+}
+
 /// <summary>Board measures on bit boards; the same results as <see cref="GridHelper"/> on flag arrays.</summary>
 internal static class GenBits
 {
     private static readonly byte[] LongestRun = BuildRuns();
+
+    /// <summary>The logistic function at whole numbers from -<see cref="SigmoidRange"/> to <see cref="SigmoidRange"/>, computed as <see cref="Sigmoid"/> computes it.</summary>
+    private const int SigmoidRange = 128;
+    private static readonly float[] SigmoidTable = BuildSigmoids();
+
+    private static float[] BuildSigmoids()
+    {
+        var table = new float[SigmoidRange * 2 + 1];
+        for (int i = 0; i < table.Length; i++) table[i] = Logistic(i - SigmoidRange);
+        return table;
+    }
+
+    private static float Logistic(int x) => 1f / (1f + MathF.Exp(-(float)x));
+
+    /// <summary>1 / (1 + e^-x) at a whole number, the same float as computing it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Sigmoid(int x) => (uint)(x + SigmoidRange) < (uint)SigmoidTable.Length ? SigmoidTable[x + SigmoidRange] : Logistic(x);
 
     private static byte[] BuildRuns()
     {
@@ -180,6 +241,19 @@ internal static class GenBits
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void FullLines(ulong b, in BoardDims d, out uint fullRows, out uint fullCols)
     {
+        if (d.Cells == ulong.MaxValue)
+        {
+            // 8 × 8: a row is full when its byte is; bit 8r of r8 is the AND of row r's eight bits.
+            ulong r8 = b & (b >> 4);
+            r8 &= r8 >> 2;
+            r8 &= r8 >> 1;
+            fullRows = (uint)(((r8 & 0x0101_0101_0101_0101UL) * 0x0102_0408_1020_4080UL) >> 56);
+            ulong c8 = b & (b >> 32);
+            c8 &= c8 >> 16;
+            c8 &= c8 >> 8;
+            fullCols = (uint)(c8 & 0xFF);
+            return;
+        }
         uint rows = 0, cols = d.RowBits;
         for (int r = 0; r < d.Rows; r++)
         {
@@ -215,21 +289,29 @@ internal static class GenBits
     /// The largest filled rectangle; the flag marks a filled rectangle of at least 24 cells that spans all 8
     /// columns or all 8 rows (three neighbouring full rows or columns).
     /// </summary>
-    public static int LargestRect(ulong b, in BoardDims d, out bool hasFullRect)
+    public static int LargestRect(ulong b, in BoardDims d, out bool hasFullRect) => LargestRect(b, d, 0, out hasFullRect);
+
+    /// <summary>
+    /// As <see cref="LargestRect(ulong, in BoardDims, out bool)"/>, told that the board holds a filled rectangle of at
+    /// least <paramref name="atLeast"/> cells (the board before cells were added, say): only larger ones are looked for.
+    /// </summary>
+    public static int LargestRect(ulong b, in BoardDims d, int atLeast, out bool hasFullRect)
     {
-        int best = 0;
+        int best = atLeast;
         int rows = d.Rows;
         for (int r1 = 0; r1 < rows; r1++)
         {
+            if (best >= (rows - r1) * d.Cols) break;
             uint m = d.RowBits;
             for (int r2 = r1; r2 < rows; r2++)
             {
                 m &= (uint)(b >> (r2 * BoardDims.Stride)) & 0xFF;
-                if (m == 0) break;
-                int area = LongestRun[m] * (r2 - r1 + 1);
+                int run = LongestRun[m];
+                // Lower rows only narrow the run: no rectangle from r1 down beats this bound.
+                if (run * (rows - r1) <= best) break;
+                int area = run * (r2 - r1 + 1);
                 if (area > best) best = area;
             }
-            if (best >= (rows - r1) * d.Cols) break;
         }
         hasFullRect = false;
         if (best >= 24)
