@@ -63,6 +63,10 @@ public sealed class DemoPlay : MonoBehaviour
 
     public static DemoPlay Build()
     {
+        // The classic game sends its analytics events as in the game: over the simulated service kits, when nothing
+        // registered them yet.
+        if (!Engine.AndroidBridge.IsRegistered(AndroidSim.Kits.AnalyticsSide.ClassName)) AndroidSim.Kits.ServiceKits.Register();
+        if (Services.GameAnalytics.Settings == null) Services.GameAnalytics.Init(new Services.AnalyticsSettings());
         var canvas = Launcher.FirstScene.BuildCanvas();
         canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = Screen.height / Math.Max(1, Screen.width) < 2 ? 1f : 0f;
         new GameObject("EventSystem").AddComponent<EventSystem>();
