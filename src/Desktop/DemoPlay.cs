@@ -60,6 +60,10 @@ public sealed class DemoPlay : MonoBehaviour
 
     public static DemoPlay Build()
     {
+        // The classic game sends its analytics events as in the game: over the simulated service kits, when nothing
+        // registered them yet.
+        if (!Engine.AndroidBridge.IsRegistered(AndroidSim.Kits.AnalyticsSide.ClassName)) AndroidSim.Kits.ServiceKits.Register();
+        if (Services.GameAnalytics.Settings == null) Services.GameAnalytics.Init(new Services.AnalyticsSettings());
         var canvas = Launcher.ToolScenes.BuildCanvas();
         var demo = new GameObject("DemoPlay").AddComponent<DemoPlay>();
         demo.StartCoroutine(demo.Boot(canvas));

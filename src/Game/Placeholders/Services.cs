@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Gen.Analytics;
 
-// Stand-ins for the service kits (ads, A/B tests, push, privacy, support, revenue tracking).
+// Stand-ins for the service kits still to come (ads, A/B tests, notification scheduling and permission, privacy, support).
 namespace Services;
 
 public sealed class GameABTest

@@ -16,14 +16,7 @@ public sealed class AnalyticsSorvanHelper : MonoBehaviour
     private static Queue<Action?> _runOnMainThread = new(10);
     private static Queue<Action?> _running = new(10);
 
-    public static void Create()
-    {
-        // A receiver of an earlier scene world (an engine reset) is made again in the current one.
-        if (_instance != null && GameObject.Find(ObjectName) == _instance.gameObject) return;
-        var go = new GameObject(ObjectName);
-        DontDestroyOnLoad(go);
-        _instance = go.AddComponent<AnalyticsSorvanHelper>();
-    }
+    public static void Create() => ReceiverObjects.Ensure(ObjectName, ref _instance);
 
     public static AnalyticsSorvanHelper? Get() => _instance != null ? _instance : null;
 

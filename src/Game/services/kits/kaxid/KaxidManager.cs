@@ -102,18 +102,13 @@ public sealed class KaxidCallbackListener : MonoBehaviour
 {
     public const string ObjectName = "KaxidCallbackListener";
 
-    private static GameObject? _listenerObject;
+    private static KaxidCallbackListener? _listenerObject;
     internal static Action<string>? _listener;
 
     /// <summary>Makes the receiver object when missing; its name.</summary>
     public static string GetListenerObjectName()
     {
-        if (_listenerObject == null || GameObject.Find(ObjectName) != _listenerObject)
-        {
-            _listenerObject = new GameObject(ObjectName);
-            DontDestroyOnLoad(_listenerObject);
-            _listenerObject.AddComponent<KaxidCallbackListener>();
-        }
+        ReceiverObjects.Ensure(ObjectName, ref _listenerObject);
         return ObjectName;
     }
 

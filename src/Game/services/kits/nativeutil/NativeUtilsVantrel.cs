@@ -33,7 +33,7 @@ public sealed class NativeUtilsVantrel : MonoBehaviour
     public static int Register(string callBackMethod, Action<string> callback)
     {
         Debug.Log($"{NativeUtils.LogTag} Register, method:{callBackMethod}");
-        MakeInstance();
+        ReceiverObjects.Ensure(ObjectName, ref _instance);
         int id = _eventId++;
         _callbacks.Add(new NativeCallback { Id = id, Method = callBackMethod, Callback = callback });
         return id;
@@ -82,14 +82,6 @@ public sealed class NativeUtilsVantrel : MonoBehaviour
             _callbacks.Remove(entry);
             if (i > _callbacks.Count) i = _callbacks.Count;
         }
-    }
-
-    private static void MakeInstance()
-    {
-        if (_instance != null && GameObject.Find(ObjectName) == _instance.gameObject) return;
-        var go = new GameObject(ObjectName);
-        DontDestroyOnLoad(go);
-        _instance = go.AddComponent<NativeUtilsVantrel>();
     }
 
     internal static void ResetForTests()

@@ -300,3 +300,28 @@ public sealed class PushMsgReceiver : MonoBehaviour
         _pushPermissionCallback = null;
     }
 }
+
+/// <summary>The push kit's build-time configuration for Android; nothing in the running game reads it.</summary>
+public sealed class PushInfoAssetAndroid
+{
+    public bool enable;
+    public string productionId = string.Empty;
+    public string keyId = string.Empty;
+    public string secret = string.Empty;
+    public string icon = string.Empty;
+
+    /// <summary>True when every credential and the icon are given.</summary>
+    public bool CheckStatus() => productionId.Length > 0 && keyId.Length > 0 && secret.Length > 0 && icon.Length > 0;
+}
+
+/// <summary>The push kit's build-time configuration for iOS; nothing in the running game reads it.</summary>
+public sealed class PushInfoAssetIOS
+{
+    public bool enable;
+    public string productionId = string.Empty;
+    public string keyId = string.Empty;
+    public string secret = string.Empty;
+    public string googleServicePlistPath = string.Empty;
+
+    public bool CheckStatus() => productionId.Length > 0 && keyId.Length > 0 && secret.Length > 0 && googleServicePlistPath.Length > 0;
+}

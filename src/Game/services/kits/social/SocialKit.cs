@@ -51,16 +51,11 @@ public sealed class SocialKitCallback : MonoBehaviour
 {
     public const string ObjectName = "SocialKitCallback";
 
-    private static GameObject? _object;
+    private static SocialKitCallback? _instance;
 
     public static string GetObjectName()
     {
-        if (_object == null || GameObject.Find(ObjectName) != _object)
-        {
-            _object = new GameObject(ObjectName);
-            DontDestroyOnLoad(_object);
-            _object.AddComponent<SocialKitCallback>();
-        }
+        ReceiverObjects.Ensure(ObjectName, ref _instance);
         return ObjectName;
     }
 

@@ -72,7 +72,7 @@ public static class QelvornTRQ
             bridge.Init(settings);
             _bridge = bridge;
         }
-        if (_receiver == null || GameObject.Find(TrqMsgReceiver.ObjectName) != _receiver.gameObject) _receiver = TrqMsgReceiver.Create();
+        ReceiverObjects.Ensure(TrqMsgReceiver.ObjectName, ref _receiver);
     }
 
     /// <summary>Forwards the whole attribution data; nothing before <see cref="Init"/>.</summary>
@@ -141,13 +141,6 @@ public sealed class TrqMsgReceiver : MonoBehaviour
     public const string ObjectName = "TrqMsgReceiver";
 
     private Action<double>? _action;
-
-    public static TrqMsgReceiver Create()
-    {
-        var go = new GameObject(ObjectName);
-        DontDestroyOnLoad(go);
-        return go.AddComponent<TrqMsgReceiver>();
-    }
 
     public void SetLTVListener(Action<double>? action) => _action = action;
 
