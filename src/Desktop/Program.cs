@@ -15,6 +15,7 @@ public static class Program
     private static bool _demoTutorial;
     private static bool _untilHome;
     private static string? _prepareSave;
+    private static bool _adFill;
     private static InputScript? _script;
     private static DemoTutorial? _tutorial;
 
@@ -30,10 +31,11 @@ public static class Program
         CommandLineOptions.Flags.Add("demo-play");
         CommandLineOptions.Flags.Add("demo-tutorial");
         CommandLineOptions.Flags.Add("until-home");
+        CommandLineOptions.Flags.Add("ad-fill");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -46,6 +48,7 @@ public static class Program
         _demoPlay = options.Has("demo-play");
         _demoTutorial = options.Has("demo-tutorial");
         _untilHome = options.Has("until-home");
+        _adFill = options.Has("ad-fill");
         _prepareSave = options.Get("prepare-save");
         if (_prepareSave != null && (!PreparedSaves.IsKind(_prepareSave) || options.DataDir == null || !options.Headless))
         {
@@ -84,6 +87,7 @@ public static class Program
     private static HomeWatcher BuildGame(Action<string>? screenshotAtHome, string? screenshot)
     {
         AndroidSim.Device.DeviceClasses.Register();
+        AndroidSim.Kits.AdSdkClasses.Register(_adFill);
         Launcher.FirstScene.Build();
         var watcher = new GameObject("HomeWatcher").AddComponent<HomeWatcher>();
         watcher.QuitAtHome = _untilHome;

@@ -41,6 +41,7 @@ internal static class HomeBench
     private static void Boot()
     {
         AndroidSim.Device.DeviceClasses.Register();
+        AndroidSim.Kits.AdSdkClasses.Register();
         Launcher.FirstScene.Build();
     }
 

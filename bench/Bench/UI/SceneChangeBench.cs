@@ -27,6 +27,7 @@ public static class SceneChangeBench
             Services.PrivacyPolicyManager.Agree();
             Application.SetAssetsPath(Game.Testing.ShippedKit.RepoAssets());
             AndroidSim.Device.DeviceClasses.Register();
+            AndroidSim.Kits.AdSdkClasses.Register();
             var launcher = Launcher.FirstScene.Build();
             if (!host.RunUntil(() => launcher.Finished, 2000)) throw new InvalidOperationException("start-up did not reach the home page");
             host.RunSeconds(4.0);                                  // the splash has gone

@@ -31,6 +31,7 @@ internal sealed class GameBoot : IDisposable
         if (consented) PrivacyPolicyManager.Agree();
         Application.SetAssetsPath(StoreTestKit.AssetsFolder());
         DeviceClasses.Register();
+        AndroidSim.Kits.AdSdkClasses.Register();
         Messager.Clear();
         GameManager.Instance = null;
         GameManager.StartupTrace = traceStartup ? new List<string>() : null;
