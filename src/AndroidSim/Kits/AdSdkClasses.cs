@@ -22,10 +22,9 @@ public static class AdSdkClasses
     /// <summary>Every call either class received, in order.</summary>
     public static AdSdkLog Calls { get; private set; } = new();
 
-    /// <summary>Registers both classes with fresh state; <paramref name="fill"/> turns the simulated ad network on.</summary>
+    /// <summary>Registers both classes with fresh state (at the start of a world); <paramref name="fill"/> turns the simulated ad network on.</summary>
     public static void Register(bool fill = false)
     {
-        Bridge.CloseViews();
         Calls = new AdSdkLog();
         Bridge = new AdSdkBridge(Calls) { Fill = fill };
         BridgeSettings = new AdSdkBridgeSettings(Calls);
@@ -253,15 +252,6 @@ public sealed class AdSdkBridge
         _log.Add(nameof(requestForCampaign), mediaSource, campaignId, afStatus);
 
     public void showNetworkDebugger() => _log.Add(nameof(showNetworkDebugger));
-
-    /// <summary>Takes down whatever this instance drew (a fresh registration replaces it).</summary>
-    internal void CloseViews()
-    {
-        if (Page is { } page) UnityLikeDestroy(page.gameObject);
-        if (Banner is { } bar) UnityLikeDestroy(bar.gameObject);
-        _page = null;
-        _banner = null;
-    }
 
     private static void UnityLikeDestroy(GameObject go) => Engine.Object.Destroy(go);
 }

@@ -189,6 +189,8 @@ public sealed class GameAdManager
     internal bool KitStarted => _kitStarted;
     internal bool KitOff => _kitOff;
     internal long TrainCdTime => _trainCdTime;
+    internal float? UserInputWorkTime => _userInputWorkTime;
+    internal float? ForceInterEndTime => _forceInterEndTime;
 
     // --- start ----------------------------------------------------------------------------------------------
 
@@ -375,7 +377,10 @@ public sealed class GameAdManager
         }, AnalyticsPlatform.Qelvorn);
     }
 
-    private static float Now => Time.realtimeSinceStartup;
+    /// <summary>Real time since the app started, in seconds; tests may stand in a clock of their own.</summary>
+    internal Func<float>? RealTimeSource;
+
+    private float Now => RealTimeSource?.Invoke() ?? Time.realtimeSinceStartup;
 
     private void OnNewInterShow(Action<EInterAdResult>? onInterEnd)
     {

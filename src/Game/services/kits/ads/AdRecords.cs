@@ -266,7 +266,7 @@ internal static class AdJson
     public static object Value(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.String => v.GetString()!,
-        JsonValueKind.Number => v.TryGetInt64(out long l) ? l : v.GetDouble(),
+        JsonValueKind.Number => v.TryGetInt64(out long l) ? (object)l : v.GetDouble(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => v.Clone(),

@@ -24,6 +24,9 @@ public sealed class EventCallback : MonoBehaviour
 
     private static readonly Dictionary<string, EventCallback> _dictionary = new(StringComparer.Ordinal);
 
+    // A new world (a new process, for the engine) starts without receivers; their answers went with the old one.
+    static EventCallback() => EngineRuntime.WorldReset += _dictionary.Clear;
+
     private string? _placementId;
     private IADListener? _iadListener;
     private IInitListener? _initListener;
@@ -140,13 +143,6 @@ public sealed class EventCallback : MonoBehaviour
                 _dictionary.Remove(key);
                 break;
             }
-    }
-
-    internal static void ResetForTests()
-    {
-        foreach (var r in _dictionary.Values)
-            if (r) Destroy(r.gameObject);
-        _dictionary.Clear();
     }
 
     // --- messages ---------------------------------------------------------------------------------------------

@@ -123,6 +123,9 @@ public sealed class TolvexAd : MonoBehaviour
 
     private static TolvexAd? _instance;
 
+    // A new world (a new process, for the engine) starts without the kit's object.
+    static TolvexAd() => EngineRuntime.WorldReset += () => _instance = null;
+
     private TolvexAdSettings? _settings;
     private TolvexAdBase? _impl;
 #pragma warning disable CS0169, CS0649 // kept for the kit's shape; nothing sets or reads it
@@ -179,11 +182,6 @@ public sealed class TolvexAd : MonoBehaviour
     public void RequestForCampaign(string? mediaSource, string? campaignId, string? afStatus) => Impl.RequestForCampaign(mediaSource, campaignId, afStatus);
     public void ShowNetworkDebugger() => Impl.ShowNetworkDebugger();
 
-    internal static void ResetForTests()
-    {
-        if (_instance) Destroy(_instance!.gameObject);
-        _instance = null;
-    }
 }
 
 /// <summary>The Android implementation: static calls on the kit's two bridge classes.</summary>
