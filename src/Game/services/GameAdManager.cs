@@ -190,6 +190,9 @@ public sealed class GameAdManager
     internal bool KitOff => _kitOff;
     internal long TrainCdTime => _trainCdTime;
     internal float? UserInputWorkTime => _userInputWorkTime;
+
+    /// <summary>How the latest shown interstitial ended, callback or not.</summary>
+    internal EInterAdResult? LastInterEnd { get; private set; }
     internal float? ForceInterEndTime => _forceInterEndTime;
 
     // --- start ----------------------------------------------------------------------------------------------
@@ -396,6 +399,7 @@ public sealed class GameAdManager
 
     private void OnInterEnd(EInterAdResult reason)
     {
+        LastInterEnd = reason;
         var callback = _onInterEnd;
         _onInterEnd = null;
         _forceInterEndTime = null;

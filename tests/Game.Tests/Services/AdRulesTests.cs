@@ -19,6 +19,7 @@ public sealed class AdRulesTests : IDisposable
 
     public AdRulesTests()
     {
+        Startup.GameBoot.InstallVersion("1.1.5");               // no brain training, so no unlock guide over home
         _boot.Start(finishedGuides: Startup.GameBoot.ReturningPlayer);
         AdSdkClasses.Bridge.Fill = true;
         Clock.Current = _clock;
@@ -263,6 +264,79 @@ public sealed class AdRulesTests : IDisposable
         Assert.Equal(["showBanner banner 0 0 start_game false \"\"", "showBanner banner 0 0 start_game false \"\""],
             AdSdkClasses.Calls.Of("showBanner"));
         Assert.Equal(2, AdSdkClasses.Calls.Of("hideBanner").Count());
+    }
+
+    /// <summary>One move from game over: two holes in every row and column, none next to another (y = 0 first).</summary>
+    private static readonly string[] LastMoveRows =
+    [
+        ".213.500", "6.402.40", "41.003.3", "010.430.", ".640.155", "4.044.30", "10.461.2", "314.042.",
+    ];
+
+    /// <summary>A single cell, a 3 x 3 square and a five-long bar: only the cell fits.</summary>
+    private static readonly int[] LastMoveHand = [101, 119, 113];
+
+    private static int[,] Grid(string[] rows)
+    {
+        var grid = new int[8, 8];
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                grid[x, y] = rows[y][x] == '.' ? -1 : rows[y][x] - '0';
+        return grid;
+    }
+
+    [Fact]
+    public void Past_the_first_day_a_game_over_shows_the_interstitial_over_the_result_page_and_its_close_ends_it()
+    {
+        PastFirstDay();
+        var data = Gm.DataMgr!;
+        data.PlayDataMgr.SetFinishCount(12);
+        data.PopupDataMgr.SetRateUsIsRated(true);                     // asked for a review long ago
+        data.GuideStoreMgr.SetTraditionalPopupHasChecked(true);
+        var module = Gm.BasicModule!;
+        var record = data.PlayDataMgr.InGame;
+        module.Handler.Load(record);
+        module.Handler.SetBoard(Grid(LastMoveRows));
+        module.Handler.SetSlots(LastMoveHand);
+        module.Handler.SaveGame(record);
+        record.GameStatus = Game.Basic.GameDataDefine.GameStatusPlaying;
+
+        var home = (Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
+        Host.Tap(Startup.GameBoot.OnScreen(home.PlayBtnTrans));
+        Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.PlayPage) && !Ui.IsTransitionRunning, 300), "the play page did not open");
+        Host.RunSeconds(1.0);
+        Assert.NotNull(Sim.Banner);                                 // up on the play page
+
+        var play = (PlayPage)Ui.GetPage<PlayPageLogic>(UIType.PlayPage)!.BaseUI;
+        var slot = play.SlotViews[0];
+        var from = RectTransformUtility.WorldToScreenPoint(Ui.UICamera, slot.transform.position);
+        Host.PointerPress(from);
+        Host.Run(3);
+        var to = Game.Testing.BoardDragRig.FingerFor(slot, play.BoardView, new Vector2Int(1, 1));   // the piece is lifted now
+        for (int i = 1; i <= 4; i++)
+        {
+            Host.PointerMove(Vector2.Lerp(from, to, i / 4f));
+            Host.Step();
+        }
+        Host.Step();
+        Host.PointerRelease();
+        Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.ResultPage), 600), "the game did not end");
+        Assert.True(Host.RunUntil(() => Sim.Page != null, 600), "no interstitial over the result page");
+        Assert.Equal(GameAdConst.Position.GameEnd, Ads.InterAdPlacements[^1]);
+        Assert.Equal(("interstitial", "classic_game_end"), (Sim.Page!.Placement, Sim.Page.Position));
+        Host.Run(1);
+        Assert.True(Ads.InterShowing);
+
+        // A tap anywhere under the ad reaches nothing of the game; a tap on its close ends the show.
+        var corners = new Vector3[4];
+        ((RectTransform)Sim.Page.CloseButton.transform).GetWorldCorners(corners);
+        var close = (Vector2)((corners[0] + corners[2]) * 0.5f);    // an overlay canvas: world units are screen pixels
+        Host.Tap(close);
+        Host.Run(2);
+        Assert.Null(Sim.Page);
+        Assert.Equal(EInterAdResult.Closed, Ads.LastInterEnd);
+        Assert.False(Ads.InterShowing);
+        Assert.True(Ui.IsPageOpen(UIType.ResultPage));
+        Assert.NotNull(Sim.Banner);
     }
 
     [Fact]
