@@ -385,7 +385,8 @@ public sealed class GameAdManager
 
     private float Now => RealTimeSource?.Invoke() ?? Time.realtimeSinceStartup;
 
-    private void OnNewInterShow(Action<EInterAdResult>? onInterEnd)
+    /// <summary>The kit has shown an interstitial: an older show still waiting for its end is replaced, and the end times start.</summary>
+    internal void OnNewInterShow(Action<EInterAdResult>? onInterEnd)
     {
         if (_forceInterEndTime.HasValue) OnInterEnd(EInterAdResult.Replaced);
         if (onInterEnd != null)
