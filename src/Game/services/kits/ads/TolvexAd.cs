@@ -222,11 +222,7 @@ public sealed class TolvexAdAndroid : TolvexAdBase
     }
 
     /// <summary>The install time, read as a local clock time, in milliseconds from 1970-01-01 00:00 UTC on the local clock.</summary>
-    internal static long InstallTimeMs(DateTime installTime)
-    {
-        var epoch = DateTime.SpecifyKind(DateTime.UnixEpoch, DateTimeKind.Unspecified) + Clock.TimeZone.GetUtcOffset(DateTime.UnixEpoch);
-        return (long)(DateTime.SpecifyKind(installTime, DateTimeKind.Unspecified) - epoch).TotalMilliseconds;
-    }
+    internal static long InstallTimeMs(DateTime installTime) => Utils.DateTimeExtension.TimestampMs(installTime);
 
     public override void SetADListener(string placementId, IADListener? listener)
     {
