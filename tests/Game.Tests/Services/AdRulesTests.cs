@@ -403,3 +403,30 @@ public sealed class AdsOffTests : IDisposable
         Assert.True(gm.StoreMgr!.Save());
     }
 }
+
+/// <summary>When the interstitial loads for a new player on the first day: once the first-game guide is finished.</summary>
+public sealed class AdLoadTests : IDisposable
+{
+    private readonly Startup.GameBoot _boot = new();
+
+    public void Dispose() => _boot.Dispose();
+
+    [Fact]
+    public void On_the_first_day_the_interstitial_loads_when_the_first_game_guide_finishes_and_only_then()
+    {
+        Startup.GameBoot.InstallVersion("1.1.5");
+        _boot.Start(finishedGuides: [EGuideType.NewUserStartGameGuide, EGuideType.NamePetGuide, EGuideType.JoinRuxaGroup]);
+        AdSdkClasses.Bridge.Fill = true;
+        _boot.RunToHome();
+        _boot.Host.RunSeconds(11);
+        var guides = GameManager.Instance!.DataMgr!.GuideStoreMgr;
+        Assert.True(GameManager.Instance.EnvDataMgr!.IsFirstDay);
+        Assert.Equal(["load banner"], AdSdkClasses.Calls.Of("load"));
+
+        guides.SetGuideFinish(EGuideType.NamePetGuide);          // another guide: the listener stays
+        Assert.Equal(["load banner"], AdSdkClasses.Calls.Of("load"));
+        guides.SetGuideFinish(EGuideType.FirstGameGuide);
+        guides.SetGuideFinish(EGuideType.FirstGameGuide);        // the listener has gone: one load
+        Assert.Equal(["load banner", "load interstitial"], AdSdkClasses.Calls.Of("load"));
+    }
+}
