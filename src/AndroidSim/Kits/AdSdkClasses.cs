@@ -273,6 +273,11 @@ public sealed class AdPage : MonoBehaviour
 
     public const string ObjectName = "SimulatedAdPage";
 
+    // Two text sizes only: each new size is a glyph atlas to rasterise on the page's first frame (on a 540 x 960
+    // screen these are 96 and 28 pixels; the banner's label shares the smaller one).
+    private const int TitleSize = 192;
+    private const int LineSize = 56;
+
     private Action? _onClosed;
 
     public Button CloseButton { get; private set; } = null!;
@@ -303,11 +308,11 @@ public sealed class AdPage : MonoBehaviour
         var card = AddImage(rim.transform, "Card", AdColors.Gold);
         card.raycastTarget = false;
         Stretch(card.rectTransform, 12f);
-        Place(AddText(card.transform, "Title", "Ad", 260, AdColors.Brown).rectTransform, new Vector2(0f, 130f), new Vector2(760f, 320f));
-        Place(AddText(card.transform, "Placement", placement, 64, AdColors.Brown).rectTransform, new Vector2(0f, -110f), new Vector2(760f, 90f));
-        Place(AddText(card.transform, "Position", position, 52, AdColors.Brown).rectTransform, new Vector2(0f, -210f), new Vector2(760f, 80f));
+        Place(AddText(card.transform, "Title", "Ad", TitleSize, AdColors.Brown).rectTransform, new Vector2(0f, 120f), new Vector2(760f, 300f));
+        Place(AddText(card.transform, "Placement", placement, LineSize, AdColors.Brown).rectTransform, new Vector2(0f, -110f), new Vector2(760f, 90f));
+        Place(AddText(card.transform, "Position", position, LineSize, AdColors.Brown).rectTransform, new Vector2(0f, -210f), new Vector2(760f, 80f));
 
-        page.CloseButton = AddButton(root, "Close", AdColors.Orange, "Close", 56, Color.white, page.OnCloseClick);
+        page.CloseButton = AddButton(root, "Close", AdColors.Orange, "Close", LineSize, Color.white, page.OnCloseClick);
         Anchor((RectTransform)page.CloseButton.transform, new Vector2(1f, 1f), new Vector2(-40f, -60f), new Vector2(260f, 120f));
         return page;
     }
