@@ -339,6 +339,23 @@ public sealed class AdRulesTests : IDisposable
         Assert.NotNull(Sim.Banner);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rewarded_request_shows_when_ready_and_says_so_without_an_event(bool fill)
+    {
+        Sim.Fill = fill;
+        Sim.load("reward");
+        GameAnalytics.ClearSent();
+        bool? valid = null, success = null;
+        Ads.ShowRewardAd("reward", "ending_revive_1_1", ok => valid = ok, ok => success = ok);
+        Host.Run(2);
+        Assert.Equal(fill, valid);
+        Assert.Null(success);
+        Assert.Equal(fill ? 1 : 0, AdSdkClasses.Calls.Of("show reward").Count());
+        Assert.DoesNotContain(GameAnalytics.Sent, e => e.Name == "ad_show_timing");
+    }
+
     [Fact]
     public void The_banner_height_reserves_the_bar_five_density_units_and_the_strip_outside_the_safe_area()
     {
