@@ -123,7 +123,7 @@ public sealed class GameAdInitListener : IInitListener
 /// <summary>Passes the ad kit's own events to the analytics facade.</summary>
 public sealed class AdAnalyze : IEventListener
 {
-    public void SendEvent(string eventName, Dictionary<string, object> dict) => GameAnalytics.SendEvent(eventName, dict);
+    public void SendEvent(string eventName, Dictionary<string, object> dict) => GameAnalytics.SendEvent(eventName, dict, AnalyticsPlatform.Default);
 
     public void SetEventProperty(string key, string value) => GameAnalytics.SetEventProperty(key, value);
 }

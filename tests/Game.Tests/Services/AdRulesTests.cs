@@ -339,6 +339,17 @@ public sealed class AdRulesTests : IDisposable
         Assert.NotNull(Sim.Banner);
     }
 
+    [Fact]
+    public void The_kits_own_events_go_to_analytics_with_the_default_flags()
+    {
+        GameAnalytics.ClearSent();
+        PlatformMessages.Send(Tolvex.Ad.EventCallback.ListenerName, "SendEvent", "{\"eventNameKey\":\"ad_load_start\",\"placement\":\"banner\"}");
+        Host.Step();
+        var sent = Assert.Single(GameAnalytics.Sent, e => e.Name == "ad_load_start");
+        Assert.Equal(0, sent.Platforms);
+        Assert.Equal("banner", sent.Params["placement"]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
