@@ -119,6 +119,8 @@ internal static class PreparedSaves
         data.PlayDataMgr.ForceSetBestScore(Best);
         // A returning player has finished games before (the very first finished game always counts as a record).
         data.PlayDataMgr.SetFinishCount(kind == "first-game" ? 1 : FinishedGames);
+        // With that many finished games the review was asked for long ago: the next result page goes on to its interstitial.
+        if (kind != "first-game") data.PopupDataMgr.SetRateUsIsRated(true);
         // A player past the naming guide has named the pet there; a rename is then a rename, not a first naming.
         if (kind != "first-game") data.PetDataMgr.RenamePet(PetName, isGuide: true);
         if (kind == "play") DemoPlay.WriteRunningGame(gm.BasicModule!, data, PlayRows, PlayHand, PlayScore, Best, "prepared-play");

@@ -67,6 +67,7 @@ public static class ServiceKits
         AndroidBridge.RegisterClass(PushSide.ClassName, Push);
         AndroidBridge.RegisterClass(SocialSide.ClassName, Social);
         AndroidBridge.RegisterClass(TrqSettingsSide.ClassName, TrqSettings);
+        AdSdkClasses.Register(options.Has("ad-fill"));
         if (!_exitHooked)
         {
             _exitHooked = true;

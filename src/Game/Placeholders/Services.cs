@@ -41,52 +41,6 @@ public static class PushHelper
     }
 }
 
-public enum EInterAdResult
-{
-    TimeOut = 6,
-    UserTouch = 7,
-}
-
-public sealed class GameAdManager
-{
-    /// <summary>Touch checks seen after frames (no interstitial is ever showing yet).</summary>
-    internal int UserTouchCalls { get; private set; }
-
-    public void Init()
-    {
-    }
-
-    public void OnUpdate()
-    {
-    }
-
-    /// <summary>Screen pixels the bottom banner covers; no banner shows yet.</summary>
-    public int GetBannerInteractiveHeightPx() => 0;
-
-    /// <summary>No interstitial is ever showing yet, so a touch ends nothing.</summary>
-    public void UserTouch() => UserTouchCalls++;
-
-    /// <summary>True while a curtain transition runs (the banner stays closed meanwhile).</summary>
-    internal bool IsInSceneTrans { get; private set; }
-
-    /// <summary>Every change of the transition flag, in order (a few are kept, for inspection).</summary>
-    internal readonly List<bool> SceneTransChanges = new();
-
-    /// <summary>True while the home page is open.</summary>
-    internal bool IsInHome { get; private set; }
-
-    /// <summary>Records whether the home page is open.</summary>
-    public void SetInHome(bool inHome) => IsInHome = inHome;
-
-    /// <summary>Records whether a curtain transition is running.</summary>
-    public void SetInSceneTrans(bool inTrans)
-    {
-        IsInSceneTrans = inTrans;
-        if (SceneTransChanges.Count >= 64) SceneTransChanges.RemoveAt(0);
-        SceneTransChanges.Add(inTrans);
-    }
-}
-
 /// <summary>
 /// The customer-support kit. Until it exists it starts when asked, reports no unread messages and records each
 /// support screen it was asked to open.
@@ -234,32 +188,10 @@ public sealed class Android13PushManager
     }
 }
 
-/// <summary>The interstitial requests of the ad manager: recorded in order, none is ever shown yet.</summary>
-public static class InterAdRequests
-{
-    private static readonly ConditionalWeakTable<GameAdManager, List<string>> Requests = new();
-
-    extension(GameAdManager ads)
-    {
-        /// <summary>The placements asked for so far, oldest first.</summary>
-        public List<string> InterAdPlacements => Requests.GetOrCreateValue(ads);
-
-        /// <summary>Requests an interstitial at <paramref name="position"/>; none shows, so <paramref name="onInterEnd"/> is never run.</summary>
-        public void ShowInterAd(Action<EInterAdResult>? onInterEnd, string position)
-        {
-            var list = Requests.GetOrCreateValue(ads);
-            if (list.Count >= 256) list.RemoveAt(0);
-            list.Add(position);
-        }
-    }
-}
-
-/// <summary>The calls the service stand-ins received, in order (for inspection); the ad manager's cooled-down interstitial.</summary>
+/// <summary>The calls the service stand-ins received, in order (for inspection).</summary>
 public static class ServiceCalls
 {
 private static readonly List<string> Calls = new();
-// The ad manager's "no ad ready" end code.
-private const EInterAdResult NoValidAd = (EInterAdResult)2;
 
 public static IReadOnlyList<string> Log => Calls;
 
@@ -276,15 +208,5 @@ public static void Record(string call)
 internal static void Reset()
 {
     Calls.Clear();
-}
-
-extension(GameAdManager ads)
-{
-    /// <summary>No interstitial is ready yet: the callback comes at once.</summary>
-    public void ShowInterWithCD(Action<EInterAdResult>? onInterEnd, string position)
-    {
-        Record($"inter {position}");
-        onInterEnd?.Invoke(NoValidAd);
-    }
 }
 }

@@ -185,7 +185,7 @@ public sealed class UIManager : AbstractUIManager
     }
 
     /// <summary>The curtain sound, the banner flag set; the caller then waits for the curtain to close.</summary>
-    private static Services.GameAdManager? CloseCurtain()
+    private static Logic.SDK.AD.GameAdManager? CloseCurtain()
     {
         var gm = GameManager.Instance;
         var ads = gm != null ? gm.AdMgr : null;
@@ -196,7 +196,7 @@ public sealed class UIManager : AbstractUIManager
 
     private object OpenCurtain() => _transitionHelper != null ? _transitionHelper.PlayOutAnim() : HalfTransition;
 
-    private void EndTransition(Services.GameAdManager? ads)
+    private void EndTransition(Logic.SDK.AD.GameAdManager? ads)
     {
         ads?.SetInSceneTrans(false);
         _transitionRunning = false;

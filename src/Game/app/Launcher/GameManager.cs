@@ -13,6 +13,7 @@ using Logic.Session;
 using Logic.Timer;
 using Modes;
 using Presentation;
+using Logic.SDK.AD;
 using Services;
 using Store;
 using UI;

@@ -1,6 +1,7 @@
 using Engine;
 using Launcher;
 using Logic;
+using Logic.SDK.AD;
 using Game.Classic.Analytics;
 using Services;
 using Analytics;
