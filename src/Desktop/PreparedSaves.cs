@@ -17,7 +17,10 @@ namespace Desktop;
 /// </summary>
 internal static class PreparedSaves
 {
-    public static readonly string[] Kinds = ["home", "play", "result", "first-game"];
+    public static readonly string[] Kinds = ["home", "play", "result", "first-game", "brain"];
+
+    /// <summary>The brain player's install version: one that may still enter brain training.</summary>
+    public const string BrainInstallVersion = "1.1.0";
 
     public const int Best = 2450;
     public const int PlayScore = 1380;
@@ -62,6 +65,39 @@ internal static class PreparedSaves
     private static readonly int[] ResultHand = [101, 119, 113];
     private static readonly int[] PlayHand = [106, 104, 119];
 
+    /// <summary>
+    /// The home player on an install that may train, with the three brain tutorials seen and today's first Logic
+    /// level under way: the dog on its start at (1, 5), bones at (4, 5) and (4, 2), and in the slots a two-long bar
+    /// that joins the dog to the first bone at (2, 5), a two-tall bar that then joins the bones at (4, 3), and a square.
+    /// </summary>
+    private static void WriteBrainPlayer(StoreRoot root)
+    {
+        root.Common.InstallVersion = BrainInstallVersion;
+        root.JigsawStore.HaveFinishedGuide = true;
+        root.BlockMemoryStore.PlayerStore.IsTutorialShow = true;
+        // Today is already the training day, so the start-up refresh leaves the level running.
+        long today = Utils.DateTimeExtension.TimestampDays(Clock.Now);
+        root.BrainTrainingStore.DayId = today;
+        root.BrainTrainingStore.LatestRefreshDay = today;
+        var trek = root.TrekGameStore;
+        trek.GuideFinished = true;
+        trek.Id = 1;
+        trek.Playing = true;
+        trek.Finished = false;
+        trek.GameId = "prepared-trek";
+        trek.CostTime = 0;
+        trek.Distance = 8;
+        trek.Round = 1;
+        trek.GotKey = 0;
+        trek.TotalKey = 2;
+        trek.HasValidMove = false;
+        var level = new Game.Trek.Ret.LevelRet { StartPos = new Vector2Int(1, 5) };
+        level.KeyPosSet.Add(new Vector2Int(4, 5));
+        level.KeyPosSet.Add(new Vector2Int(4, 2));
+        trek.Blocks = Game.Trek.TrekGameController.GetMap(level);
+        trek.Slots = [new(103, 5), new(102, 4), new(110, 6)];
+    }
+
     public static bool IsKind(string kind) => Array.IndexOf(Kinds, kind) >= 0;
 
     /// <summary>Writes the player of <paramref name="kind"/> into the running game's save and stores it.</summary>
@@ -83,6 +119,7 @@ internal static class PreparedSaves
         if (kind != "first-game") data.PetDataMgr.RenamePet(PetName, isGuide: true);
         if (kind == "play") DemoPlay.WriteRunningGame(gm.BasicModule!, data, PlayRows, PlayHand, PlayScore, Best, "prepared-play");
         else if (kind == "result") DemoPlay.WriteRunningGame(gm.BasicModule!, data, ResultRows, ResultHand, ResultScore, Best, "prepared-result");
+        if (kind == "brain") WriteBrainPlayer(root);
         if (gm.StoreMgr?.Save() != true) throw new InvalidOperationException("the save could not be written");
         Console.WriteLine($"Prepared the \"{kind}\" player in the data folder");
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.RaylibBackend;
+using UI;
 
 namespace Desktop;
 
@@ -17,6 +18,7 @@ public static class Program
     private static string? _prepareSave;
     private static string? _replayName;
     private static Addons.PlayerReplaySystem.Runtime.Data.ReplayJsonData? _replay;
+    private static UIType? _openPage;
     private static InputScript? _script;
     private static DemoTutorial? _tutorial;
     private static bool _quitReplayAtEnd;
@@ -36,7 +38,7 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--replay NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -64,6 +66,15 @@ public static class Program
                 Console.Error.WriteLine(Addons.PlayerReplaySystem.Runtime.PlayerReplayDefine.LogTag + replayError);
                 return 2;
             }
+        }
+        if (options.Get("open-page") is { } pageName)
+        {
+            if (!OpenPage.TryParse(pageName, out var page))
+            {
+                Console.Error.WriteLine($"--open-page: \"{pageName}\" is not a page name (for example TrekPlayPage)");
+                return 2;
+            }
+            _openPage = page;
         }
         if (options.Script != null)
         {
@@ -108,6 +119,7 @@ public static class Program
             watcher.QuitAtHome = true;
             watcher.AtHome = () => PreparedSaves.Write(kind);
         }
+        if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open);
         if (_demoTutorial)
         {
             _tutorial = watcher.gameObject.AddComponent<DemoTutorial>();

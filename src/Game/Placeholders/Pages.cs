@@ -18,10 +18,8 @@ public sealed class SurveyGuideLogic : BasePage { }
 public sealed class SurveyFinishLogic : BasePage { }
 public sealed class SurveyLogic : BasePage { }
 public sealed class JigsawSelectLogic : BasePage { }
-public sealed class TrekPlayPageLogic : BasePage<TrekPlayPage> { }
 public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage> { }
 public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage> { }
 public sealed class BoardMemoryPlayPageLogic : BasePage<BoardMemoryPlayPage> { }
-public sealed class BrainResultLogic : BasePage { }
 public sealed class BlockMemoryResultLogic : BaseDialog<BlockMemoryResult> { }
 public sealed class LocalSurveyLogic : BaseDialog<LocalSurveyDialog> { }

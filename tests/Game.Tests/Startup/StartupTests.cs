@@ -34,7 +34,7 @@ public sealed class StartupTests : IDisposable
         "GameABTest", "BundleManager", "LocaleManager", "frame",
         "ConfigManager", "frame", "StoreManager", "frame",
         "DataManager", "EnvDataManager", "SettingsDataManager", "PlayDataManager", "VersionUpdateDataManager", "GuideStoreManager",
-        "PopupDataManager", "PetDataManager", "FirstRoundDataManager", "frame",
+        "PopupDataManager", "PetDataManager", "TrekDataManager", "FirstRoundDataManager", "frame",
         "GuideManager", "ClickEffectManager", "TimerManager", "frame",
         "UIManager", "frame", "PfxManager", "frame",
         "SchedulerHelper", "ScreenShakeManager", "SoundManager", "frame",

@@ -443,6 +443,9 @@ public sealed class HomePageTests : IDisposable
     public void A_card_without_a_level_left_today_opens_the_toast_with_the_time_to_midnight()
     {
         BrainTrainingSubPage.Now = () => new DateTime(2026, 5, 1, 22, 30, 0);
+        // Today's three Logic levels are won.
+        global::Store.StoreRoot.Inst.TrekGameStore.Id = 3;
+        global::Store.StoreRoot.Inst.TrekGameStore.Finished = true;
         Pager.ChangeIndex(HomePageLogic.BrainPageIndex, false);
         GameAnalytics.ClearSent();
         View.LogicUIButton.onClick.Invoke();

@@ -19,6 +19,7 @@ public class DataManager
     public PopupDataManager PopupDataMgr = null!;
     public PlayDataManager PlayDataMgr = null!;
     public PetDataManager PetDataMgr = null!;
+    public Game.Trek.TrekDataManager TrekDataManager = null!;
     public FirstRoundDataManager FirstRoundDataMgr = null!;
 
     /// <summary>The install version to assume for this run instead of the recorded one; null keeps the recorded one.</summary>
@@ -42,6 +43,8 @@ public class DataManager
         PopupDataMgr.Init();
         PetDataMgr = Made(new PetDataManager());
         PetDataMgr.Init();
+        TrekDataManager = Made(new Game.Trek.TrekDataManager());
+        TrekDataManager.Init();
         RepairFirstRoundRecord(root.FirstRoundStore);
         FirstRoundDataMgr = Made(new FirstRoundDataManager());
         FirstRoundDataMgr.Init();
@@ -52,6 +55,7 @@ public class DataManager
         PlayDataMgr?.Release();
         VersionUpdateDataMgr?.Release();
         GuideStoreMgr?.Release();
+        TrekDataManager?.Release();
     }
 
     private static T Made<T>(T manager) where T : class

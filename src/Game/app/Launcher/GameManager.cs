@@ -447,6 +447,7 @@ public sealed class GameManager : MonoBehaviour
             return;
         }
         BasicModule?.SaveGame();
+        BrainTrainingMgr?.SaveOpenGame();
         StoreMgr?.Save();
     }
 
@@ -455,6 +456,7 @@ public sealed class GameManager : MonoBehaviour
         if (!_isInitialized) return;
         BasicModule?.OnInterrupt();
         BasicModule?.SaveGame();
+        BrainTrainingMgr?.SaveOpenGame();
         StoreMgr?.Save();
     }
 

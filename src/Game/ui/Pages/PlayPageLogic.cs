@@ -23,7 +23,7 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
     public const string ScreenName = "main_scr";
     public const string SettingButtonName = "setting_btn";
 
-    private long _lastLeaveTime = -1;
+    private readonly AwayInterstitial _away = new(BackToGameAdPlacement, static p => Logic.GameManager.Instance?.AdMgr?.ShowInterAd(null, p));
     private bool _slotsHiddenForDialog;
     private BasicModule? _basicModule;
     private bool _showSettingRedPoint;
@@ -203,15 +203,5 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
     }
 
     /// <summary>A pause at <paramref name="nowMs"/> is remembered; a resume at least three minutes later asks for an interstitial.</summary>
-    internal void OnPause(bool pause, long nowMs)
-    {
-        if (pause)
-        {
-            _lastLeaveTime = nowMs;
-            return;
-        }
-        // A resume with no pause seen on this page (it opened while the app was away) has nothing to measure.
-        if (_lastLeaveTime >= 0 && nowMs - _lastLeaveTime >= InterAdDisplayThresholdMs)
-            Logic.GameManager.Instance?.AdMgr?.ShowInterAd(null, BackToGameAdPlacement);
-    }
+    internal void OnPause(bool pause, long nowMs) => _away.OnPause(pause, nowMs);
 }

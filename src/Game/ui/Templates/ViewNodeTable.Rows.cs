@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Extras;
 using Game.Classic.Guide;
+using Game.Trek;
 using Game.MorvikCore.Views;
 using Locale;
 using Modes;

@@ -3,15 +3,13 @@ namespace Config;
 // The tables of the brain-training games Trek and BlockMemory.
 public static partial class ConfigValidator
 {
-    // The brain games do not name these ids in code yet; when they do, they are read from there.
-    private static readonly int[] TrekExcludedShapes = [113, 114, 119, 142, 143, 145, 146, 153, 154];
     private const int TrekLevels = 3;
     private const int BlockMemoryDefaultGroup = 0;
     private const int BlockMemoryMaxBlocks = 7;
 
     private static void CheckTrek(List<string> errors)
     {
-        var grades = ConfBlockShape.Data!.Values.Where(s => !TrekExcludedShapes.Contains(s.ID)).Select(s => s.Grade).ToHashSet();
+        var grades = ConfBlockShape.Data!.Values.Where(s => !Game.Trek.TrekBlockGenerator.IsRemoveBlock(s.ID)).Select(s => s.Grade).ToHashSet();
         for (int level = 1; level <= TrekLevels; level++)
         {
             if (!ConfTrekDifficult.Data!.Values.Any(t => t.Level == level)) errors.Add($"trekdifficult: level {level} has no row");

@@ -1,0 +1,29 @@
+using Brain;
+using Logic;
+using UI;
+
+namespace Desktop;
+
+/// <summary>
+/// <c>--open-page NAME</c>: after the first home frame, opens a page by its page-table name as a player would. The
+/// Trek play page goes through the brain hub (the Logic card's start); any other page opens over the home page
+/// without arguments.
+/// </summary>
+internal static class OpenPage
+{
+    public static bool TryParse(string name, out UIType page) =>
+        Enum.TryParse(name, ignoreCase: false, out page) && Enum.IsDefined(page) && page.ToString() == name;
+
+    public static void Open(UIType page)
+    {
+        var ui = GameManager.Instance?.UIMgr;
+        if (ui == null) return;
+        Console.WriteLine($"Opening {page}");
+        if (page == UIType.TrekPlayPage)
+        {
+            BrainTrainingHandler.StartLevel(EBrainTrainingType.Logic);
+            return;
+        }
+        ui.OpenPage(page);
+    }
+}
