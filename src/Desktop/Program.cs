@@ -19,6 +19,7 @@ public static class Program
     private static string? _replayName;
     private static Addons.PlayerReplaySystem.Runtime.Data.ReplayJsonData? _replay;
     private static UIType? _openPage;
+    private static string? _pageArg;
     private static InputScript? _script;
     private static DemoTutorial? _tutorial;
     private static bool _quitReplayAtEnd;
@@ -38,7 +39,7 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME|list] [--page-arg TEXT] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -69,12 +70,18 @@ public static class Program
         }
         if (options.Get("open-page") is { } pageName)
         {
+            if (pageName == OpenPage.ListName)
+            {
+                OpenPage.List(Console.Out);
+                return 0;
+            }
             if (!OpenPage.TryParse(pageName, out var page))
             {
                 Console.Error.WriteLine($"--open-page: \"{pageName}\" is not a page name (for example TrekPlayPage)");
                 return 2;
             }
             _openPage = page;
+            _pageArg = options.Get("page-arg");
         }
         if (options.Script != null)
         {
@@ -119,7 +126,7 @@ public static class Program
             watcher.QuitAtHome = true;
             watcher.AtHome = () => PreparedSaves.Write(kind);
         }
-        if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open);
+        if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open, _pageArg);
         if (_demoTutorial)
         {
             _tutorial = watcher.gameObject.AddComponent<DemoTutorial>();

@@ -446,3 +446,16 @@ public static partial class GameAnalytics
     public static void SendEvent(string eventName, Dictionary<string, object> paramsDict, AnalyticsPlatform platform) =>
         SendEvent(eventName, paramsDict, (int)platform);
 }
+
+// added for the side modes: their pages' events go to the debug log only
+public static class AnalyticsStub
+{
+    public const string Tag = "[AnalyticsStub]: ";
+
+    public static void Send(string eventName, Dictionary<string, object> paramsDict)
+    {
+        var text = new System.Text.StringBuilder(Tag).Append(eventName);
+        foreach (var pair in paramsDict) text.Append(' ').Append(pair.Key).Append('=').Append(pair.Value);
+        Engine.Debug.Log(text.ToString());
+    }
+}

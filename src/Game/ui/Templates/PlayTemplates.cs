@@ -48,6 +48,21 @@ public static class PlayTemplates
         go.AddComponent<Canvas>();
         go.AddComponent<GraphicRaycaster>();
 
+        BuildBackground(root);
+        var content = Stretch(Node(root, "Content"));
+        content.gameObject.AddComponent<Canvas>();
+        var effects = BuildBoard(content, out _);
+
+        var view = go.AddComponent<GameView>();
+        view.effects = effects;
+        BuildTop(content, view);
+        BuildSlots(content);
+        return go;
+    }
+
+    /// <summary>The play area's deep-blue background with its faint pattern, at "BG/Bg".</summary>
+    internal static void BuildBackground(RectTransform root)
+    {
         var bgRoot = Stretch(Node(root, "BG"));
         var bg = Picture(bgRoot, "Bg", Ui("bg_play"));
         bg.type = Image.Type.Simple;
@@ -55,32 +70,30 @@ public static class PlayTemplates
         var pattern = Picture(bgRoot, "Pattern", Ui("bg_pattern"), new Color(1f, 1f, 1f, 0.05f));
         pattern.type = Image.Type.Tiled;
         Stretch(pattern.rectTransform);
+    }
 
-        var content = Stretch(Node(root, "Content"));
-        content.gameObject.AddComponent<Canvas>();
-
-        // The board: the board view kit's board, driven through the content's board view.
+    /// <summary>
+    /// The board view kit's board at <see cref="BoardCentre"/>, driven through the content's board view, the clear
+    /// particles' layer, the tutorial hand's node and the board effects.
+    /// </summary>
+    internal static BoardEffects BuildBoard(RectTransform content, out BoardView boardView)
+    {
         var boardTemplate = TemplateRegistry.Load(BoardTemplates.BoardViewPath)
             ?? throw new InvalidOperationException("the board template is not registered");
         var boardGo = Object.Instantiate(boardTemplate, content);
         boardGo.name = "Board";
         ((RectTransform)boardGo.transform).anchoredPosition = BoardCentre;
         var chess = boardGo.GetComponent<Game.MorvikCore.Views.BoardChess>()!;
-        var boardView = content.gameObject.AddComponent<BoardView>();
+        boardView = content.gameObject.AddComponent<BoardView>();
         boardView._chess = chess;
 
         var clear = Stretch(Node(Node(content, "BoardEffect"), "ChessClear"));
         clear.gameObject.AddComponent<ParticleLayerAdjuster>();
         var effectsRoot = Stretch(Node(content, "Effects"));
-        var hint = Stretch(Node(effectsRoot, "HintView")).gameObject.AddComponent<HintView>();
+        Stretch(Node(effectsRoot, "HintView")).gameObject.AddComponent<HintView>();
         var effects = BoardEffects.Build(effectsRoot, chess.BlockSizeX);
         ((RectTransform)effects.transform).anchoredPosition = Vector2.zero;
-
-        var view = go.AddComponent<GameView>();
-        view.effects = effects;
-        BuildTop(content, view);
-        BuildSlots(content);
-        return go;
+        return effects;
     }
 
     /// <summary>The best score with its crown, the score, and the settings button with its red point.</summary>
@@ -127,7 +140,7 @@ public static class PlayTemplates
     }
 
     /// <summary>The slot row: three pads with a slot view over each, under their own canvas.</summary>
-    private static void BuildSlots(RectTransform content)
+    internal static void BuildSlots(RectTransform content)
     {
         var slots = Node(content, "Slots");
         slots.gameObject.AddComponent<Canvas>();

@@ -1,0 +1,245 @@
+using Engine;
+using Game.Basic.Ret;
+using Game.ClearPuzzle.Data;
+using Game.ClearPuzzle.GameRet;
+using Game.ClearPuzzle.State;
+using Game.ClearPuzzle.View;
+using Game.Common;
+using SlotData = Game.Common.SlotData;
+using Game.CommonView;
+using Presentation;
+using UI.ClearPuzzlePage;
+using Util.FSM;
+using Utils;
+
+namespace Game.ClearPuzzle
+{
+    public enum ELevelType
+    {
+        ClearBoard = 0,
+    }
+
+    public static class PuzzleDefine
+    {
+        public const int SizeX = 8;
+        public const int SizeY = 8;
+        public const int GameStatePlaying = SideModeStatus.Playing;
+        public const int GameStateFailed = SideModeStatus.Failed;
+        public const int GameStateSuccess = SideModeStatus.Success;
+    }
+
+    /// <summary>The waiting pieces of the puzzle-family side modes.</summary>
+    public class PuzzleSlotHandler : SideModeSlotHandler;
+
+    /// <summary>ClearPuzzle's rules: empty the pre-filled board; a level cannot be lost.</summary>
+    public sealed class PuzzleGameHandler : SideModeHandler
+    {
+        public PuzzleGameHandler(GameRandom random) : base(random, new PuzzleSlotHandler())
+        {
+        }
+
+        public void Init(PuzzleLevelParam param, StartPuzzleRet ret) => Init(param, ret.Board, ret.Slot);
+    }
+
+    /// <summary>ClearPuzzle's entry object: levels 0..9 of the "ClearPuzzle" files, looping.</summary>
+    public sealed class ClearPuzzleMode : SideModeEntry<PuzzleGameController, ClearPuzzleLogic>
+    {
+        private PuzzleDataManager _dataManager = null!;
+        private PuzzleGameHandler _handler = null!;
+
+        public PuzzleDataManager DataManager => _dataManager;
+
+        protected override string LevelPrefix => "ClearPuzzle";
+
+        protected override void CreateParts(GameRandom random)
+        {
+            _dataManager = new PuzzleDataManager();
+            _handler = new PuzzleGameHandler(random);
+        }
+
+        protected override PuzzleGameController NewController(ClearPuzzleLogic page)
+        {
+            var controller = new PuzzleGameController();
+            controller.Init(_dataManager, _handler, page);
+            return controller;
+        }
+
+        public void SetPlaceMode(EPlaceMode placeMode) => _dataManager.PlaceMode = placeMode;
+    }
+
+    /// <summary>One ClearPuzzle game on its page.</summary>
+    public sealed class PuzzleGameController : SideModeController
+    {
+        private PuzzleDataManager _dataManager = null!;
+
+        public PuzzleDataManager DataManager => _dataManager;
+        public PuzzleGameHandler Handler { get; private set; } = null!;
+        public ClearPuzzleLogic? UILogic { get; private set; }
+
+        public override SideModeHandler BaseHandler => Handler;
+        public override SideModeInGameData InGame => _dataManager.InGameData;
+        protected override EPlaceMode PlaceMode => _dataManager.PlaceMode;
+
+        public override int LevelId
+        {
+            get => _dataManager.LevelId;
+            protected set => _dataManager.LevelId = value;
+        }
+
+        public override int FirstLevel => _dataManager.StartLevelId;
+        public override int LastLevel => _dataManager.EndLevelId;
+
+        public void Init(PuzzleDataManager dataManager, PuzzleGameHandler handler, ClearPuzzleLogic? ui, ISideModeView? view = null)
+        {
+            _dataManager = dataManager;
+            Handler = handler;
+            UILogic = ui;
+            View = view ?? ui!.GetGameView();
+            View.ChangePlaceMode(dataManager.PlaceMode);
+            CreateStateMachine();
+            PauseState = false;
+        }
+
+        protected override void AddStates(FsmMachine<SideModeController, EPuzzleGameState> sm)
+        {
+            sm.AddState(EPuzzleGameState.LevelStart, new StateLevelStart());
+            sm.AddState(EPuzzleGameState.Idle, new StateIdle());
+            sm.AddState(EPuzzleGameState.RoundStart, new StateRoundStart());
+            sm.AddState(EPuzzleGameState.RoundEnd, new StateRoundEnd());
+            sm.AddState(EPuzzleGameState.Failure, new StateFailure());
+            sm.AddState(EPuzzleGameState.Success, new StateSuccess());
+        }
+
+        protected override void SetRange(int first, int last)
+        {
+            _dataManager.StartLevelId = first;
+            _dataManager.EndLevelId = last;
+        }
+
+        protected override void LoadMap(string levelPath) => _dataManager.LoadMap(levelPath);
+
+        protected override void BeginLevel()
+        {
+            var level = _dataManager.Levels[LevelId];
+            var param = GenLevelParam(level);
+            var ret = new StartPuzzleRet();
+            _dataManager.InGameData.Init(level);
+            Handler.Init(param, ret);
+            (View as PuzzleGameView)?.Init(ret, false, true, false);
+        }
+
+        /// <summary>The level's start parameters, sized to the side modes' three slots whatever the file says.</summary>
+        public static PuzzleLevelParam GenLevelParam(PuzzleLevelData data)
+        {
+            var param = SideModeLevelParam.From(data, static n => new PuzzleLevelParam(n));
+            param.SlotSize = CommonDefine.SlotSize;
+            return param;
+        }
+    }
+}
+
+namespace Game.ClearPuzzle.Data
+{
+    public sealed class PuzzleLevelData : SideModeLevelData
+    {
+        public ELevelType Type;
+    }
+
+    public sealed class PuzzleLevelParam(int slotSize) : SideModeLevelParam(slotSize);
+
+    public sealed class PuzzleRoundData : SideModeRoundData;
+
+    public sealed class InGameData : SideModeInGameData
+    {
+        public PuzzleLevelData CurrentLevelData = null!;
+
+        public override SideModeLevelData Level => CurrentLevelData;
+
+        public void Init(PuzzleLevelData level)
+        {
+            CurrentLevelData = level;
+            InitCommon(level, new PuzzleRoundData());
+        }
+    }
+
+    /// <summary>ClearPuzzle's level table and range; its files are "Config/Levels/ClearPuzzle/{prefix}{id}.json".</summary>
+    public sealed class PuzzleDataManager : SideModeDataManager<PuzzleLevelData>
+    {
+        public const string LevelFolder = "ClearPuzzle";
+
+        public readonly InGameData InGameData = new();
+        public int StartLevelId;
+        public int EndLevelId;
+
+        protected override string Folder => LevelFolder;
+
+        public override int FirstLevel
+        {
+            get => StartLevelId;
+            set => StartLevelId = value;
+        }
+
+        public override int LastLevel
+        {
+            get => EndLevelId;
+            set => EndLevelId = value;
+        }
+
+        public override SideModeInGameData CurrentInGame => InGameData;
+
+        /// <summary>The built-in level: the left column in the seven colours, one round of three small pieces.</summary>
+        public override PuzzleLevelData LoadDefaultLevel() => new()
+        {
+            ID = 0,
+            Type = ELevelType.ClearBoard,
+            SlotSize = 3,
+            Board = SideModeLevelData.DefaultBoard(),
+            Slot = [new SlotData { Blocks = [new Block(101, 1, 1, 0), new Block(101, 2, 2, 1), new Block(101, 3, 3, 2)] }],
+        };
+    }
+}
+
+namespace Game.ClearPuzzle.GameRet
+{
+    /// <summary>What a level's view starts from; the side modes keep no score.</summary>
+    public sealed class StartPuzzleRet : IPoolObject
+    {
+        public readonly BoardRet Board = new();
+        public readonly SlotRet Slot = new();
+        public int Score;
+        public int BestScore;
+        public bool InHeartBeat;
+
+        public void OnSpawn()
+        {
+        }
+
+        public void OnRecycle()
+        {
+            Board.OnRecycle();
+            Slot.OnRecycle();
+            Score = 0;
+            BestScore = 0;
+        }
+    }
+}
+
+namespace Game.ClearPuzzle.State
+{
+    public sealed class StateLevelStart : StateLevelStartBase;
+    public sealed class StateRoundStart : StateRoundStartBase;
+    public class StateIdle : StateIdleBase;
+    public sealed class StateRoundEnd : StateRoundEndBase;
+    public sealed class StateFailure : StateFailureBase;
+    public sealed class StateSuccess : StateSuccessBase;
+}
+
+namespace Game.ClearPuzzle.View
+{
+    /// <summary>ClearPuzzle's play view.</summary>
+    public sealed class PuzzleGameView : SideModeGameView
+    {
+        public void Init(StartPuzzleRet ret, bool withAnim, bool waitAnimFinish, bool onlyClearAnim) =>
+            InitView(ret.Board, ret.Slot, ret.Score, ret.BestScore, ret.InHeartBeat, waitAnimFinish);
+    }
+}
