@@ -6,9 +6,9 @@ namespace Desktop;
 
 /// <summary>
 /// <c>--open-page NAME</c>: after the first home frame, opens a page by its page-table name as a player would. The
-/// Trek play page goes through the brain hub (the Logic card's start); any other page opens over the home page,
-/// with the <c>--page-arg</c> text as its one open argument when given. <c>--open-page list</c> prints the side-mode
-/// pages it takes.
+/// Trek play page goes through the brain hub (the Logic card's start); a side mode's page changes scene to it
+/// through the curtain; any other page opens over the home page. Either takes the <c>--page-arg</c> text as its one
+/// open argument when given. <c>--open-page list</c> prints the side-mode pages it takes.
 /// </summary>
 internal static class OpenPage
 {
@@ -42,7 +42,9 @@ internal static class OpenPage
             BrainTrainingHandler.StartLevel(EBrainTrainingType.Logic);
             return;
         }
-        if (arg != null) ui.OpenPage(page, null, arg);
-        else ui.OpenPage(page);
+        object[] args = arg != null ? [arg] : [];
+        // A side mode's page takes the screen as a play page does: through the curtain, the home page closed.
+        if (Array.IndexOf(SideModePages, page) >= 0) ui.ChangeScene(page, null, args);
+        else ui.OpenPage(page, null, args);
     }
 }

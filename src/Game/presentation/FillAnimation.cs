@@ -118,8 +118,9 @@ public static class FillAnimation
             var clearX = new List<int>(main.ClearLineX);
             var clearY = new List<int>(main.ClearLineY);
             queue(new LineClearAni(s + 2 * f, combo.HasCombo, clearX, clearY, m, on.Center, on.Board, effects, clearCenter));
+            // A game that scores nothing (the side modes) shows no "+0" on the board.
             var at = lines == 1 ? pos : new Vector2(pos.x + xOffset, pos.y + 2.5f);
-            queue(new AddScoreOnBoardAni(s + t, scoreRet.ClearAdded, at, combo.HasCombo, effects));
+            if (scoreRet.ClearAdded > 0) queue(new AddScoreOnBoardAni(s + t, scoreRet.ClearAdded, at, combo.HasCombo, effects));
         }
         return s;
     }

@@ -210,7 +210,7 @@ public class BoardChess : Chess
     private IEnumerator FinishAni()
     {
         ViewSound.Play(SoundIndex.Failed);
-        if (_finishTip != null) yield return _finishTip.PlayAni();
+        if (_finishTip != null) yield return _finishTip.PlayAni(null);
         var cells = new List<Vector2Int>();
         foreach (var pair in _blockDict)
             if (!cells.Contains(pair.Value.Pos)) cells.Add(pair.Value.Pos);
@@ -223,7 +223,7 @@ public class BoardChess : Chess
 
     public IEnumerator ShowTip(string message)
     {
-        if (_finishTip != null) yield return _finishTip.PlayAni();
+        if (_finishTip != null) yield return _finishTip.PlayAni(message);
     }
 
     public bool IsFreshBoardAnimPlaying() => false;
@@ -477,7 +477,8 @@ public sealed class CrushImageEffect : MonoBehaviour
             {
                 var tile = Object.Instantiate(_effectItem, parent);
                 tile.UpdatePos(chess.GetLocalPosWithRowCol(new Vector2Int(x, y), Vector2Int.one));
-                if (tile.transform is RectTransform rt) rt.sizeDelta = new Vector2(chess.BlockSizeX, chess.BlockSizeY);
+                // A tile covers its cell and the gap to the next one, so the revealed strips show the picture whole.
+                if (tile.transform is RectTransform rt) rt.sizeDelta = new Vector2(chess.BlockSizeX + chess.Space, chess.BlockSizeY + chess.Space);
                 tile.gameObject.SetActive(false);
                 tile.SetUV(x * Factor, (GridSize - 1 - y) * Factor, Factor, Factor);
                 _effects[x, y] = tile;

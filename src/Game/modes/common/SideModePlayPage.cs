@@ -88,7 +88,12 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
         StopBGM();
     }
 
-    private void InitSlotView() => PlayPageLogic.InitSlotViews(UI.Slots);
+    /// <summary>The classic slot row; a tap on a listed piece moves it to its target by itself.</summary>
+    private void InitSlotView()
+    {
+        PlayPageLogic.InitSlotViews(UI.Slots);
+        foreach (var slot in UI.Slots) slot.TapAutoMoves = true;
+    }
 
     private void ClearSlotView()
     {

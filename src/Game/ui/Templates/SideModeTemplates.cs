@@ -60,7 +60,6 @@ public static class SideModeTemplates
         PlayTemplates.BuildBackground(root);
         var content = Stretch(Node(root, "Content"));
         content.gameObject.AddComponent<Canvas>();
-        content.gameObject.AddComponent<GraphicRaycaster>();
         var effects = PlayTemplates.BuildBoard(content, out _);
         Node(content, "LeftBlockBar");
 
