@@ -94,7 +94,7 @@ public sealed class SideModeModelTests : IDisposable
         Assert.Equal(EDragStatus.Fill, _w.View.Slots[0].Status);
         _w.Frames(2);
         Assert.Equal((0, true, 0), _w.View.Fills.Single());
-        Assert.True(_w.Handler.Board.GetAllBrick().Values.Any(b => b.PosX == 6 && b.PosY == 0));
+        Assert.Contains(_w.Handler.Board.GetAllBrick().Values, b => b.PosX == 6 && b.PosY == 0);
 
         // Slot 1 holds a generated piece: a tap within the second waits, then only sends it back.
         _w.View.Slots[1].DragStatus = EDragStatus.EnterAutoDrag;
@@ -257,6 +257,23 @@ public sealed class SideModeModelTests : IDisposable
         Assert.False(refused.IsFillSuccess);
         Assert.Equal(2, handler.Slots.GetBlockShape(0).Bricks.Count);
         ObjectPool<FillRet>.Release(refused);
+    }
+
+    [Fact]
+    public void A_placement_scores_nothing_whatever_the_pooled_record_held()
+    {
+        _w.Play(PuzzleWorld.OneMoveLevel());
+        _w.ToIdle();
+        var ret = ObjectPool<FillRet>.Get();
+        ret.ScoreRet.ClearAdded = 55;
+        ret.ScoreRet.BestScore = 900;
+        ret.ScoreRet.EmptyAdded = 300;
+        ret.ComboRet.HasCombo = true;
+        ret.ComboRet.Combo = 4;
+        _w.Handler.FillToBoard(0, 7, 7, ret);
+        Assert.True(ret.IsFillSuccess && ret.IsClearBoard);
+        Assert.Equal((0, 0, 0, false, 0), (ret.ScoreRet.ClearAdded, ret.ScoreRet.BestScore, ret.ScoreRet.EmptyAdded, ret.ComboRet.HasCombo, ret.ComboRet.Combo));
+        ObjectPool<FillRet>.Release(ret);
     }
 
     [Fact]

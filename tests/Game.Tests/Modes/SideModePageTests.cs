@@ -155,6 +155,6 @@ public sealed class SideModePageTests : IDisposable
         clock.Advance(TimeSpan.FromMilliseconds(awayMs));
         Host.Minimised = false;
         Host.Step();
-        Assert.Equal(ad ? ["classic_game_end"] : Array.Empty<string>(), Gm.AdMgr.InterAdPlacements);
+        Assert.Equal(ad ? ["classic_game_end"] : Array.Empty<string>(), Gm.AdMgr!.InterAdPlacements);
     }
 }

@@ -51,6 +51,10 @@ public sealed class SideModeViewTests : IDisposable
         }
         main.ClearLineX.AddRange(clearX);
         main.ClearLineY.AddRange(clearY);
+        ret.ComboRet.Clear();
+        var score = ret.ScoreRet;
+        score.OldScore = score.NewScore = score.ClearAdded = score.EmptyAdded = score.OldBestScore = score.BestScore = 0;
+        score.IsBreakRecord = false;
         return ret;
     }
 

@@ -42,88 +42,29 @@ namespace Game.ClearPuzzle
     }
 
     /// <summary>ClearPuzzle's entry object: levels 0..9 of the "ClearPuzzle" files, looping.</summary>
-    public sealed class ClearPuzzleMode : SideModeEntry<PuzzleGameController, ClearPuzzleLogic>
+    public sealed class ClearPuzzleMode : SideModeEntry<PuzzleGameController, ClearPuzzleLogic, PuzzleDataManager, PuzzleGameHandler>
     {
-        private PuzzleDataManager _dataManager = null!;
-        private PuzzleGameHandler _handler = null!;
-
-        public PuzzleDataManager DataManager => _dataManager;
-
         protected override string LevelPrefix => "ClearPuzzle";
 
-        protected override void CreateParts(GameRandom random)
-        {
-            _dataManager = new PuzzleDataManager();
-            _handler = new PuzzleGameHandler(random);
-        }
+        protected override PuzzleDataManager NewData() => new();
 
-        protected override PuzzleGameController NewController(ClearPuzzleLogic page)
-        {
-            var controller = new PuzzleGameController();
-            controller.Init(_dataManager, _handler, page);
-            return controller;
-        }
-
-        public void SetPlaceMode(EPlaceMode placeMode) => _dataManager.PlaceMode = placeMode;
+        protected override PuzzleGameHandler NewHandler(GameRandom random) => new(random);
     }
 
     /// <summary>One ClearPuzzle game on its page.</summary>
-    public sealed class PuzzleGameController : SideModeController
+    public sealed class PuzzleGameController : SideModeController<PuzzleDataManager, PuzzleGameHandler, ClearPuzzleLogic>
     {
-        private PuzzleDataManager _dataManager = null!;
+        protected override ISideModeView ViewOf(ClearPuzzleLogic page) => page.GetGameView();
 
-        public PuzzleDataManager DataManager => _dataManager;
-        public PuzzleGameHandler Handler { get; private set; } = null!;
-        public ClearPuzzleLogic? UILogic { get; private set; }
-
-        public override SideModeHandler BaseHandler => Handler;
-        public override SideModeInGameData InGame => _dataManager.InGameData;
-        protected override EPlaceMode PlaceMode => _dataManager.PlaceMode;
-
-        public override int LevelId
-        {
-            get => _dataManager.LevelId;
-            protected set => _dataManager.LevelId = value;
-        }
-
-        public override int FirstLevel => _dataManager.StartLevelId;
-        public override int LastLevel => _dataManager.EndLevelId;
-
-        public void Init(PuzzleDataManager dataManager, PuzzleGameHandler handler, ClearPuzzleLogic? ui, ISideModeView? view = null)
-        {
-            _dataManager = dataManager;
-            Handler = handler;
-            UILogic = ui;
-            View = view ?? ui!.GetGameView();
-            View.ChangePlaceMode(dataManager.PlaceMode);
-            CreateStateMachine();
-            PauseState = false;
-        }
-
-        protected override void AddStates(FsmMachine<SideModeController, EPuzzleGameState> sm)
-        {
-            sm.AddState(EPuzzleGameState.LevelStart, new StateLevelStart());
-            sm.AddState(EPuzzleGameState.Idle, new StateIdle());
-            sm.AddState(EPuzzleGameState.RoundStart, new StateRoundStart());
-            sm.AddState(EPuzzleGameState.RoundEnd, new StateRoundEnd());
-            sm.AddState(EPuzzleGameState.Failure, new StateFailure());
-            sm.AddState(EPuzzleGameState.Success, new StateSuccess());
-        }
-
-        protected override void SetRange(int first, int last)
-        {
-            _dataManager.StartLevelId = first;
-            _dataManager.EndLevelId = last;
-        }
-
-        protected override void LoadMap(string levelPath) => _dataManager.LoadMap(levelPath);
+        protected override void AddStates(FsmMachine<SideModeController, EPuzzleGameState> sm) =>
+            Register<StateLevelStart, StateIdle, StateRoundStart, StateRoundEnd, StateFailure, StateSuccess>(sm);
 
         protected override void BeginLevel()
         {
-            var level = _dataManager.Levels[LevelId];
+            var level = DataManager.Levels[LevelId];
             var param = GenLevelParam(level);
             var ret = new StartPuzzleRet();
-            _dataManager.InGameData.Init(level);
+            DataManager.InGameData.Init(level);
             Handler.Init(param, ret);
             (View as PuzzleGameView)?.Init(ret, false, true, false);
         }

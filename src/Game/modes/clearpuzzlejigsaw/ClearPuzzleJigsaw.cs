@@ -52,89 +52,30 @@ namespace Game.ClearPuzzleJigsaw
     }
 
     /// <summary>ClearPuzzleJigsaw's entry object: levels 0..9 of the "ClearPic" files, looping.</summary>
-    public sealed class ClearPuzzleJigsawMode : SideModeEntry<PuzzleJigsawGameController, ClearPuzzleJigsawPlayPageLogic>
+    public sealed class ClearPuzzleJigsawMode : SideModeEntry<PuzzleJigsawGameController, ClearPuzzleJigsawPlayPageLogic, PuzzleJigsawDataManager, PuzzleJigsawGameHandler>
     {
-        private PuzzleJigsawDataManager _dataManager = null!;
-        private PuzzleJigsawGameHandler _handler = null!;
-
-        public PuzzleJigsawDataManager DataManager => _dataManager;
-
         protected override string LevelPrefix => "ClearPic";
 
-        protected override void CreateParts(GameRandom random)
-        {
-            _dataManager = new PuzzleJigsawDataManager();
-            _handler = new PuzzleJigsawGameHandler(random);
-        }
+        protected override PuzzleJigsawDataManager NewData() => new();
 
-        protected override PuzzleJigsawGameController NewController(ClearPuzzleJigsawPlayPageLogic page)
-        {
-            var controller = new PuzzleJigsawGameController();
-            controller.Init(_dataManager, _handler, page);
-            return controller;
-        }
-
-        public void SetPlaceMode(EPlaceMode placeMode) => _dataManager.PlaceMode = placeMode;
+        protected override PuzzleJigsawGameHandler NewHandler(GameRandom random) => new(random);
     }
 
     /// <summary>One ClearPuzzleJigsaw game: hands the level's picture to the view and unlocks cleared lines.</summary>
-    public sealed class PuzzleJigsawGameController : SideModeController
+    public sealed class PuzzleJigsawGameController : SideModeController<PuzzleJigsawDataManager, PuzzleJigsawGameHandler, ClearPuzzleJigsawPlayPageLogic>
     {
-        private PuzzleJigsawDataManager _dataManager = null!;
+        protected override ISideModeView ViewOf(ClearPuzzleJigsawPlayPageLogic page) => page.GetGameView();
 
-        public PuzzleJigsawDataManager DataManager => _dataManager;
-        public PuzzleJigsawGameHandler Handler { get; private set; } = null!;
-        public ClearPuzzleJigsawPlayPageLogic? UILogic { get; private set; }
-
-        public override SideModeHandler BaseHandler => Handler;
-        public override SideModeInGameData InGame => _dataManager.InGameData;
-        protected override EPlaceMode PlaceMode => _dataManager.PlaceMode;
-
-        public override int LevelId
-        {
-            get => _dataManager.LevelId;
-            protected set => _dataManager.LevelId = value;
-        }
-
-        public override int FirstLevel => _dataManager.StartLevel;
-        public override int LastLevel => _dataManager.EndLevel;
-
-        public void Init(PuzzleJigsawDataManager dataManager, PuzzleJigsawGameHandler handler, ClearPuzzleJigsawPlayPageLogic? ui, ISideModeView? view = null)
-        {
-            _dataManager = dataManager;
-            Handler = handler;
-            UILogic = ui;
-            View = view ?? ui!.GetGameView();
-            View.ChangePlaceMode(dataManager.PlaceMode);
-            CreateStateMachine();
-            PauseState = false;
-        }
-
-        protected override void AddStates(FsmMachine<SideModeController, EPuzzleGameState> sm)
-        {
-            sm.AddState(EPuzzleGameState.LevelStart, new StateLevelStart());
-            sm.AddState(EPuzzleGameState.Idle, new StateIdle());
-            sm.AddState(EPuzzleGameState.RoundStart, new StateRoundStart());
-            sm.AddState(EPuzzleGameState.RoundEnd, new StateRoundEnd());
-            sm.AddState(EPuzzleGameState.Failure, new StateFailure());
-            sm.AddState(EPuzzleGameState.Success, new StateSuccess());
-        }
-
-        protected override void SetRange(int first, int last)
-        {
-            _dataManager.StartLevel = first;
-            _dataManager.EndLevel = last;
-        }
-
-        protected override void LoadMap(string levelPath) => _dataManager.LoadMap(levelPath);
+        protected override void AddStates(FsmMachine<SideModeController, EPuzzleGameState> sm) =>
+            Register<StateLevelStart, StateIdle, StateRoundStart, StateRoundEnd, StateFailure, StateSuccess>(sm);
 
         protected override void BeginLevel()
         {
-            var level = _dataManager.Levels[LevelId];
+            var level = DataManager.Levels[LevelId];
             var param = SideModeLevelParam.From(level, static n => new PuzzleJigsawLevelParam(n));
             param.SlotSize = CommonDefine.SlotSize;
             var ret = new StartPuzzleJigsawRet();
-            _dataManager.InGameData.Init(level);
+            DataManager.InGameData.Init(level);
             Handler.Init(param, ret);
             (View as PuzzleJigsawGameView)?.Init(ret, level.GetSprite(), false, true, false);
         }
@@ -142,7 +83,7 @@ namespace Game.ClearPuzzleJigsaw
         /// <summary>Only bricks over locked cells are placed; the lines the placement clears unlock for good.</summary>
         public override void Fill(int slotIndex, Vector2Int cell, FillRet fillRet)
         {
-            var locked = _dataManager.InGameData.LockedPos;
+            var locked = DataManager.InGameData.LockedPos;
             Handler.FillToBoard(slotIndex, cell.x, cell.y, fillRet, locked);
             if (!fillRet.IsFillSuccess) return;
             var main = fillRet.FillDetailRet.Main;

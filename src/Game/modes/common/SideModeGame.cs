@@ -97,8 +97,14 @@ public abstract class SideModeHandler
     public void TestFillToBoard(int slotIndex, int row, int col, TestFillRet ret) => _table.TestFillToBoard(slotIndex, row, col, ret);
 
     /// <summary>Places a slot's piece; <paramref name="canPutPos"/> (when given) are the only cells that take bricks.</summary>
+    /// <remarks>The side modes keep no score: the record's combo and score parts are zero, whatever the pool handed over.</remarks>
     public void FillToBoard(int slotIndex, int row, int col, FillRet ret, HashSet<Vector2Int>? canPutPos = null)
     {
+        ret.ComboRet.Clear();
+        var score = ret.ScoreRet;
+        score.OldScore = score.NewScore = score.ScoreAdded = score.ClearAdded = score.EmptyAdded = 0;
+        score.OldBestScore = score.BestScore = 0;
+        score.IsBreakRecord = false;
         if (_table.Place(slotIndex, row, col, ret, canPutPos))
         {
             ret.IsClearBoard = _table.Board.GetAllBrick().Count == 0;
@@ -287,35 +293,114 @@ public abstract class SideModeController
 }
 
 /// <summary>
-/// A side mode's entry object: the random source, data manager and handler made once; a controller per visit of the
-/// mode's page, which must be the mode's own page.
+/// A side mode's controller over its own data manager, handler and page: the level range, the table and the place
+/// mode come from the data manager; a mode gives its states and how a level is shown.
 /// </summary>
-public abstract class SideModeEntry<TController, TPage> : ISideMode
-    where TController : SideModeController
+public abstract class SideModeController<TData, THandler, TPage> : SideModeController
+    where TData : ISideModeData
+    where THandler : SideModeHandler
     where TPage : class
 {
+    private TData _dataManager = default!;
+
+    public TData DataManager => _dataManager;
+    public THandler Handler { get; private set; } = null!;
+    public TPage? UILogic { get; private set; }
+
+    public override SideModeHandler BaseHandler => Handler;
+    public override SideModeInGameData InGame => _dataManager.CurrentInGame;
+    protected override EPlaceMode PlaceMode => _dataManager.PlaceMode;
+
+    public override int LevelId
+    {
+        get => _dataManager.LevelId;
+        protected set => _dataManager.LevelId = value;
+    }
+
+    public override int FirstLevel => _dataManager.FirstLevel;
+    public override int LastLevel => _dataManager.LastLevel;
+
+    /// <summary>Takes the parts; the view is the page's game view unless one is given (tests drive a scripted one).</summary>
+    public void Init(TData dataManager, THandler handler, TPage? ui, ISideModeView? view = null)
+    {
+        _dataManager = dataManager;
+        Handler = handler;
+        UILogic = ui;
+        View = view ?? ViewOf(ui ?? throw new ArgumentNullException(nameof(ui), "a side mode needs its page or a view"));
+        View.ChangePlaceMode(dataManager.PlaceMode);
+        CreateStateMachine();
+        PauseState = false;
+    }
+
+    protected abstract ISideModeView ViewOf(TPage page);
+
+    protected override void SetRange(int first, int last)
+    {
+        _dataManager.FirstLevel = first;
+        _dataManager.LastLevel = last;
+    }
+
+    protected override void LoadMap(string levelPath) => _dataManager.LoadMap(levelPath);
+
+    /// <summary>Registers a mode's six states under their ids, in the pattern's order.</summary>
+    protected static void Register<TLevelStart, TIdle, TRoundStart, TRoundEnd, TFailure, TSuccess>(FsmMachine<SideModeController, EPuzzleGameState> sm)
+        where TLevelStart : PuzzleState, new() where TIdle : PuzzleState, new() where TRoundStart : PuzzleState, new()
+        where TRoundEnd : PuzzleState, new() where TFailure : PuzzleState, new() where TSuccess : PuzzleState, new()
+    {
+        sm.AddState(EPuzzleGameState.LevelStart, new TLevelStart());
+        sm.AddState(EPuzzleGameState.Idle, new TIdle());
+        sm.AddState(EPuzzleGameState.RoundStart, new TRoundStart());
+        sm.AddState(EPuzzleGameState.RoundEnd, new TRoundEnd());
+        sm.AddState(EPuzzleGameState.Failure, new TFailure());
+        sm.AddState(EPuzzleGameState.Success, new TSuccess());
+    }
+}
+
+/// <summary>What a side-mode page asks of its mode's entry object.</summary>
+public interface ISideModeEntry
+{
+    void EnterMode(object? ui);
+    void ExitMode();
+    SideModeController? Running { get; }
+}
+
+/// <summary>
+/// A side mode's entry object: the random source, data manager and handler made once, in that order; a controller
+/// per visit of the mode's page, which must be the mode's own page.
+/// </summary>
+public abstract class SideModeEntry<TController, TPage, TData, THandler> : ISideMode, ISideModeEntry
+    where TController : SideModeController<TData, THandler, TPage>, new()
+    where TPage : class
+    where TData : ISideModeData
+    where THandler : SideModeHandler
+{
     protected GameRandom _random = null!;
+    private TData _dataManager = default!;
+    private THandler _handler = null!;
 
     public TController? Controller { get; set; }
+    public TData DataManager => _dataManager;
+    SideModeController? ISideModeEntry.Running => Controller;
 
     public void Init()
     {
         int seed = DateTime.Now.Millisecond;
         _random = new GameRandom(seed);
-        CreateParts(_random);
+        _dataManager = NewData();
+        _handler = NewHandler(_random);
     }
 
-    /// <summary>Makes the data manager and the handler, in that order.</summary>
-    protected abstract void CreateParts(GameRandom random);
+    protected abstract TData NewData();
+    protected abstract THandler NewHandler(GameRandom random);
 
-    protected abstract TController NewController(TPage page);
-
+    /// <summary>The level files' name prefix.</summary>
     protected abstract string LevelPrefix { get; }
 
     public void EnterMode(object? ui)
     {
         if (ui is not TPage page) return;
-        Controller = NewController(page);
+        Controller = new TController();
+        Controller.Init(_dataManager, _handler, page);
         Controller.EnterGame(LevelPrefix, 0, 9);
     }
 
@@ -327,4 +412,6 @@ public abstract class SideModeEntry<TController, TPage> : ISideMode
     }
 
     public void OnUpdate() => Controller?.Tick();
+
+    public void SetPlaceMode(EPlaceMode placeMode) => _dataManager.SetPlaceMode(placeMode);
 }

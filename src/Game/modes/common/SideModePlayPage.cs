@@ -44,14 +44,17 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
     /// <summary>Whether the music has been asked for since the page opened.</summary>
     public bool MusicStarted { get; private set; }
 
-    protected abstract void EnterMode(object[]? args);
-    protected abstract void ExitModeNow();
-    protected abstract void Restart();
-    protected abstract Component GameViewComponent { get; }
+    private ISideModeEntry? _mode;
+
+    /// <summary>The mode's entry object, from the application object.</summary>
+    protected abstract ISideModeEntry? FindMode(Logic.GameManager gm);
+
+    public ISideModeEntry? Mode => _mode;
 
     protected override void OnCreate()
     {
-        if (GameViewComponent is SideModeGameView view) view.Create(UI.Board, UI.Slots, UI.Hint);
+        _mode = Logic.GameManager.Instance is { } gm ? FindMode(gm) : null;
+        if (UI.View is SideModeGameView view) view.Create(UI.Board, UI.Slots, UI.Hint);
         InitButton();
     }
 
@@ -63,7 +66,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
         InitSlotView();
         try
         {
-            EnterMode(args);
+            _mode?.EnterMode(this);
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
         {
@@ -83,7 +86,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
 
     protected override void OnClose()
     {
-        ExitModeNow();
+        _mode?.ExitMode();
         ClearSlotView();
         StopBGM();
     }
@@ -150,7 +153,8 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
 
     public void OnDialogClickBackHome() => ChangePage(UIType.HomePage, null);
 
-    public void OnDialogClickRestart() => Restart();
+    /// <summary>The game starts again at the first level of its range.</summary>
+    public void OnDialogClickRestart() => _mode?.Running?.StartGame();
 
     protected override void OnApplicationPause(bool pause)
     {

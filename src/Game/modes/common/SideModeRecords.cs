@@ -188,15 +188,30 @@ public abstract class SideModeInGameData
     }
 }
 
+/// <summary>What a side-mode controller reads and moves in its data manager.</summary>
+public interface ISideModeData
+{
+    int LevelId { get; set; }
+    int FirstLevel { get; set; }
+    int LastLevel { get; set; }
+    EPlaceMode PlaceMode { get; }
+    SideModeInGameData CurrentInGame { get; }
+    void LoadMap(string fileName);
+    void SetPlaceMode(EPlaceMode placeMode);
+}
+
 /// <summary>
 /// The level table, place mode and level range of a side mode. Levels load from "Config/Levels/{folder}/{prefix}{id}.json";
 /// a level whose file is missing or unreadable is the mode's built-in level, with one error line.
 /// </summary>
-public abstract class SideModeDataManager<TLevel> where TLevel : SideModeLevelData
+public abstract class SideModeDataManager<TLevel> : ISideModeData where TLevel : SideModeLevelData
 {
     public Dictionary<int, TLevel> Levels = new();
     public EPlaceMode PlaceMode = EPlaceMode.Manual;
-    public int LevelId;
+
+    public int LevelId { get; set; }
+
+    EPlaceMode ISideModeData.PlaceMode => PlaceMode;
 
     /// <summary>The folder under "Config/Levels" the mode's level files are in.</summary>
     protected abstract string Folder { get; }
