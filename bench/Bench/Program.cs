@@ -17,6 +17,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "widgets") return UI.WidgetsBench.Run();
         if (args.Length > 0 && args[0] == "widgets-window") return UI.WidgetsWindow.Run(args);
         if (args.Length > 0 && args[0] == "side-modes") return Modes.GenPuzzlePercentiles.Run();
+        if (args.Length > 0 && args[0] == "modes-window") return Modes.ModesWindowBench.Run(args);
         if (args.Length > 0 && args[0] == "gen-percentiles")
         {
             Generator.GenPercentiles.Run();
