@@ -139,20 +139,9 @@ public sealed class GameView : MonoBehaviour, IGameView
 
     public bool IsEnterGameAnimPlaying() => _boardView.IsEnterGameAnimPlaying();
 
-    public void SetSlots(SetSlotsRet setSlotsRet)
-    {
-        _slotsContainer.ClearSlots();
-        if (setSlotsRet.BlockSlots != null) _slotsContainer.FillZone(setSlotsRet.BlockSlots, false, 0);
-        ProcessSlotState(setSlotsRet.SlotState);
-    }
+    public void SetSlots(SetSlotsRet setSlotsRet) => _slotsContainer.SetSlots(setSlotsRet);
 
-    public void ProcessSlotState(List<bool> slotState)
-    {
-        var state = ObjectPool<SlotState>.Get();
-        for (int i = 0; i < slotState.Count; i++) state.SlotsState[i] = slotState[i];
-        _slotsContainer.ProcessAllBlockState(state);
-        ObjectPool<SlotState>.Release(state);
-    }
+    public void ProcessSlotState(List<bool> slotState) => _slotsContainer.ProcessSlotState(slotState);
 
     public void EnableDrag() => _slotsContainer.EnableDrag();
 

@@ -356,6 +356,23 @@ public sealed class SlotsContainer
 
     public SlotView GetSlotView(int slotId) => _slots[slotId];
 
+    /// <summary>A deal: every slot emptied, then the dealt pieces shown at once with their placeable states.</summary>
+    public void SetSlots(Game.Basic.Ret.SetSlotsRet ret)
+    {
+        ClearSlots();
+        if (ret.BlockSlots != null) FillZone(ret.BlockSlots, false, 0);
+        ProcessSlotState(ret.SlotState);
+    }
+
+    /// <summary>Marks each filled slot's piece as placeable or not, by slot index.</summary>
+    public void ProcessSlotState(List<bool> slotState)
+    {
+        var state = Utils.ObjectPool<SlotState>.Get();
+        for (int i = 0; i < slotState.Count; i++) state.SlotsState[i] = slotState[i];
+        ProcessAllBlockState(state);
+        Utils.ObjectPool<SlotState>.Release(state);
+    }
+
     public void ClearSlots()
     {
         foreach (var slot in _slots) slot.RemoveSlot(false);

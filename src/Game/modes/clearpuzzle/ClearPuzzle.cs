@@ -142,27 +142,7 @@ namespace Game.ClearPuzzle.Data
 
 namespace Game.ClearPuzzle.GameRet
 {
-    /// <summary>What a level's view starts from; the side modes keep no score.</summary>
-    public sealed class StartPuzzleRet : IPoolObject
-    {
-        public readonly BoardRet Board = new();
-        public readonly SlotRet Slot = new();
-        public int Score;
-        public int BestScore;
-        public bool InHeartBeat;
-
-        public void OnSpawn()
-        {
-        }
-
-        public void OnRecycle()
-        {
-            Board.OnRecycle();
-            Slot.OnRecycle();
-            Score = 0;
-            BestScore = 0;
-        }
-    }
+    public sealed class StartPuzzleRet : SideModeStartRet;
 }
 
 namespace Game.ClearPuzzle.State

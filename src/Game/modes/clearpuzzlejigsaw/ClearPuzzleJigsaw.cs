@@ -176,26 +176,7 @@ namespace Game.ClearPuzzleJigsaw.Data
 
 namespace Game.ClearPuzzleJigsaw.GameRet
 {
-    public sealed class StartPuzzleJigsawRet : IPoolObject
-    {
-        public readonly BoardRet Board = new();
-        public readonly SlotRet Slot = new();
-        public int Score;
-        public int BestScore;
-        public bool InHeartBeat;
-
-        public void OnSpawn()
-        {
-        }
-
-        public void OnRecycle()
-        {
-            Board.OnRecycle();
-            Slot.OnRecycle();
-            Score = 0;
-            BestScore = 0;
-        }
-    }
+    public sealed class StartPuzzleJigsawRet : SideModeStartRet;
 }
 
 namespace Game.ClearPuzzleJigsaw.State

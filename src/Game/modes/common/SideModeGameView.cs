@@ -150,20 +150,9 @@ public abstract class SideModeGameView : MonoBehaviour, ISideModeView
         foreach (var slot in _slotsContainer.Slots) slot.ChangePlaceMode(placeMode);
     }
 
-    public void SetSlots(SetSlotsRet ret)
-    {
-        _slotsContainer.ClearSlots();
-        if (ret.BlockSlots != null) _slotsContainer.FillZone(ret.BlockSlots, false, 0);
-        ProcessSlotState(ret.SlotState);
-    }
+    public void SetSlots(SetSlotsRet ret) => _slotsContainer.SetSlots(ret);
 
-    public void ProcessSlotState(List<bool> slotState)
-    {
-        var state = ObjectPool<SlotState>.Get();
-        for (int i = 0; i < slotState.Count; i++) state.SlotsState[i] = slotState[i];
-        _slotsContainer.ProcessAllBlockState(state);
-        ObjectPool<SlotState>.Release(state);
-    }
+    public void ProcessSlotState(List<bool> slotState) => _slotsContainer.ProcessSlotState(slotState);
 
     public void RemoveSlot(int index) => _slotsContainer.RemoveSlot(index);
 

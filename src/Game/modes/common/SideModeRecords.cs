@@ -280,3 +280,25 @@ public abstract class SideModeDataManager<TLevel> : ISideModeData where TLevel :
     {
     }
 }
+
+/// <summary>What a level's view starts from: the board and the (empty) slots; the side modes keep no score.</summary>
+public abstract class SideModeStartRet : Utils.IPoolObject
+{
+    public readonly Game.Basic.Ret.BoardRet Board = new();
+    public readonly Game.Basic.Ret.SlotRet Slot = new();
+    public int Score;
+    public int BestScore;
+    public bool InHeartBeat;
+
+    public void OnSpawn()
+    {
+    }
+
+    public void OnRecycle()
+    {
+        Board.OnRecycle();
+        Slot.OnRecycle();
+        Score = 0;
+        BestScore = 0;
+    }
+}

@@ -7,25 +7,8 @@ using Utils;
 namespace Game.Common;
 
 /// <summary>Base of the side-mode states: the controller is the host, and every state provides the four hooks.</summary>
-public abstract class PuzzleState : State<SideModeController, EPuzzleGameState>
+public abstract class PuzzleState : HookedState<SideModeController, EPuzzleGameState>
 {
-    public override void Init(EPuzzleGameState type, SideModeController host, FsmMachine<SideModeController, EPuzzleGameState> machine)
-    {
-        base.Init(type, host, machine);
-        OnInit();
-    }
-
-    protected override void Enter() => OnEnter();
-
-    protected override void Leave() => OnExit();
-
-    public override void Tick() => OnTick();
-
-    protected virtual void OnInit() { }
-    protected virtual void OnEnter() { }
-    protected virtual void OnExit() { }
-    protected virtual void OnTick() { }
-
     protected SideModeInGameData InGame => Host.InGame;
 }
 
