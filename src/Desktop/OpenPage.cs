@@ -6,15 +6,33 @@ namespace Desktop;
 
 /// <summary>
 /// <c>--open-page NAME</c>: after the first home frame, opens a page by its page-table name as a player would. The
-/// Trek play page goes through the brain hub (the Logic card's start); any other page opens over the home page
-/// without arguments.
+/// Trek play page goes through the brain hub (the Logic card's start); a side mode's page changes scene to it
+/// through the curtain; any other page opens over the home page. Either takes the <c>--page-arg</c> text as its one
+/// open argument when given. <c>--open-page list</c> prints the side-mode pages it takes.
 /// </summary>
 internal static class OpenPage
 {
+    /// <summary>The ten side modes' play pages.</summary>
+    public static readonly UIType[] SideModePages =
+    [
+        UIType.ContinuousPuzzlePlayPage, UIType.ClearPuzzleModePlayPage, UIType.PuzzleJigsawPlayPage, UIType.PixelJigsawPlayPage,
+        UIType.CrushJigsawPlayPage, UIType.PosMemoryPlayPage, UIType.Rank4FillPlayPage, UIType.MultiBoardFillPlayPage,
+        UIType.HatTrickPlayPage, UIType.BoardMemoryPlayPage,
+    ];
+
+    public const string ListName = "list";
+
     public static bool TryParse(string name, out UIType page) =>
         Enum.TryParse(name, ignoreCase: false, out page) && Enum.IsDefined(page) && page.ToString() == name;
 
-    public static void Open(UIType page)
+    /// <summary>The pages <c>--open-page list</c> prints: the side-mode pages, then the Trek page, one a line.</summary>
+    public static void List(TextWriter output)
+    {
+        foreach (var page in SideModePages) output.WriteLine($"{page} ({(int)page})");
+        output.WriteLine($"{UIType.TrekPlayPage} ({(int)UIType.TrekPlayPage})");
+    }
+
+    public static void Open(UIType page, string? arg = null)
     {
         var ui = GameManager.Instance?.UIMgr;
         if (ui == null) return;
@@ -24,6 +42,9 @@ internal static class OpenPage
             BrainTrainingHandler.StartLevel(EBrainTrainingType.Logic);
             return;
         }
-        ui.OpenPage(page);
+        object[] args = arg != null ? [arg] : [];
+        // A side mode's page takes the screen as a play page does: through the curtain, the home page closed.
+        if (Array.IndexOf(SideModePages, page) >= 0) ui.ChangeScene(page, null, args);
+        else ui.OpenPage(page, null, args);
     }
 }

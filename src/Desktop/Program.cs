@@ -20,6 +20,7 @@ public static class Program
     private static string? _replayName;
     private static Addons.PlayerReplaySystem.Runtime.Data.ReplayJsonData? _replay;
     private static UIType? _openPage;
+    private static string? _pageArg;
     private static InputScript? _script;
     private static DemoTutorial? _tutorial;
     private static bool _quitReplayAtEnd;
@@ -41,7 +42,7 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME|list] [--page-arg TEXT] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -73,12 +74,18 @@ public static class Program
         }
         if (options.Get("open-page") is { } pageName)
         {
+            if (pageName == OpenPage.ListName)
+            {
+                OpenPage.List(Console.Out);
+                return 0;
+            }
             if (!OpenPage.TryParse(pageName, out var page))
             {
                 Console.Error.WriteLine($"--open-page: \"{pageName}\" is not a page name (for example TrekPlayPage)");
                 return 2;
             }
             _openPage = page;
+            _pageArg = options.Get("page-arg");
         }
         if (options.Script != null)
         {
@@ -125,7 +132,7 @@ public static class Program
             watcher.QuitAtHome = true;
             watcher.AtHome = () => PreparedSaves.Write(kind);
         }
-        if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open);
+        if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open, _pageArg);
         if (_demoTutorial)
         {
             Data.DebugSettings.LocalSurveyDone = true;   // the demo goes from consent straight to home and its tutorial

@@ -14,6 +14,7 @@ public static class Program
         ("fonts", Fonts.FontStep.Run),
         ("art", Art.ArtStep.Run),
         ("sound", Sound.SoundStep.Run),
+        ("levels", LevelStep.Run),
         ("bundles", BundleStep.Run),
         ("skeletons", SkeletonStep.Run),
     ];

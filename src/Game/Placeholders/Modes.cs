@@ -6,7 +6,7 @@ using UI;
 namespace Modes;
 
 /// <summary>A side mode with no controller yet: its set-up and its per-frame step have nothing to do.</summary>
-public abstract class SideModePlaceholder
+public abstract class SideModePlaceholder : Game.Common.ISideMode
 {
     public void Init()
     {
@@ -17,18 +17,14 @@ public abstract class SideModePlaceholder
     }
 }
 
-public sealed class ClearPuzzleMode : SideModePlaceholder { }
 public sealed class PixelJigsawMode : SideModePlaceholder { }
 public sealed class ContinuousPuzzleMode : SideModePlaceholder { }
 public sealed class PosMemoryMode : SideModePlaceholder { }
-public sealed class ClearPuzzleJigsawMode : SideModePlaceholder { }
 public sealed class HatTrickMode : SideModePlaceholder { }
 public sealed class BoardMemoryModule : SideModePlaceholder { }
 public sealed class Rank4FillMode : SideModePlaceholder { }
 public sealed class MultiBoardFillMode : SideModePlaceholder { }
 
-public sealed class PuzzleGameView : MonoBehaviour { }
-public sealed class PuzzleJigsawGameView : MonoBehaviour { }
 public sealed class ContinuousPuzzleGameView : MonoBehaviour { }
 public sealed class PixelJigsawGameView : MonoBehaviour { }
 public sealed class CrushJigsawGameView : MonoBehaviour { }

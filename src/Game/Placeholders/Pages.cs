@@ -5,8 +5,6 @@ using Services;
 namespace UI;
 
 public sealed class ContinuousPuzzlePlayPageLogic : BasePage<ContinuousPuzzlePlayPageUI> { }
-public sealed class ClearPuzzleLogic : BasePage<ClearPuzzlePlayPageUI> { }
-public sealed class ClearPuzzleJigsawPlayPageLogic : BasePage<ClearPuzzleJigsawPlayPageUI> { }
 public sealed class PixelJigsawPlayPageLogic : BasePage<PixelJigsawPlayPageUI> { }
 public sealed class CrushJigsawPlayPageLogic : BasePage<CrushJigsawPlayPageUI> { }
 public sealed class PosMemoryPlayPageLogic : BasePage<PosMemoryPlayPageUI> { }

@@ -77,8 +77,6 @@ public sealed class HintView : MonoBehaviour
 /// </summary>
 public sealed class GameView : MonoBehaviour, IGameView
 {
-    private const float ClearBoardThreshold = 400;
-
     internal BoardView _boardView = null!;
     internal SlotsContainer _slotsContainer = null!;
     internal HintView? _hintView;
@@ -89,6 +87,7 @@ public sealed class GameView : MonoBehaviour, IGameView
     public PetView? pet;
     private DragHint _dragHint = null!;
     private AniQueue _aniPlayer = null!;
+    private Action<Game.Basic.View.Anim.AniTask> _queueTask = null!;
     private Vector2 _center;
 
     public AniQueue AniPlayer => _aniPlayer;
@@ -101,6 +100,7 @@ public sealed class GameView : MonoBehaviour, IGameView
     public void Create(BoardView boardView, List<SlotView> slotViews, HintView? hintView)
     {
         _aniPlayer = new AniQueue();
+        _queueTask = _aniPlayer.PlayAni;
         _boardView = boardView;
         _hintView = hintView;
         _slotsContainer = new SlotsContainer();
@@ -142,20 +142,9 @@ public sealed class GameView : MonoBehaviour, IGameView
 
     public bool IsEnterGameAnimPlaying() => _boardView.IsEnterGameAnimPlaying();
 
-    public void SetSlots(SetSlotsRet setSlotsRet)
-    {
-        _slotsContainer.ClearSlots();
-        if (setSlotsRet.BlockSlots != null) _slotsContainer.FillZone(setSlotsRet.BlockSlots, false, 0);
-        ProcessSlotState(setSlotsRet.SlotState);
-    }
+    public void SetSlots(SetSlotsRet setSlotsRet) => _slotsContainer.SetSlots(setSlotsRet);
 
-    public void ProcessSlotState(List<bool> slotState)
-    {
-        var state = ObjectPool<SlotState>.Get();
-        for (int i = 0; i < slotState.Count; i++) state.SlotsState[i] = slotState[i];
-        _slotsContainer.ProcessAllBlockState(state);
-        ObjectPool<SlotState>.Release(state);
-    }
+    public void ProcessSlotState(List<bool> slotState) => _slotsContainer.ProcessSlotState(slotState);
 
     public void EnableDrag() => _slotsContainer.EnableDrag();
 
@@ -209,46 +198,11 @@ public sealed class GameView : MonoBehaviour, IGameView
     private IEnumerator PlayFillAnimation(FillRet fillRet)
     {
         var main = fillRet.FillDetailRet.Main;
-        var combo = fillRet.ComboRet;
-        var scoreRet = fillRet.ScoreRet;
-        int lines = main.ClearLineX.Count + main.ClearLineY.Count;
-        var clearX = new List<int>(main.ClearLineX);
-        var clearY = new List<int>(main.ClearLineY);
         var hurts = FillAnimation.CopyHurts(main.BlockHurts);
         var v = CenterPos(main.FillAndClearBricks(), out var cc);
-        int m = fillRet.MainColor;
-        _boardView.UpdateBlockColor(main, m);
-
-        float s = lines > 0 ? 2 * AniDefine.Frame : 0f;
-        float d = s + AniDefine.Frame;
-        float t = combo.HasCombo ? 34 * AniDefine.Frame : 15 * AniDefine.Frame;
-        bool clearBoardShow = fillRet.IsClearBoard && scoreRet.NewScore >= ClearBoardThreshold;
-
-        if (combo.Combo > 1 && lines > 0) _aniPlayer.PlayAni(new ShakeAni(combo.Combo, UIType.PlayPage));
-        if (combo.HasCombo) _aniPlayer.PlayAni(new ComboAni(d, combo.Combo, v, effects, combo.HeartMode));
-        float xOffset = 0f;
-        if (lines >= 2 && !clearBoardShow)
-        {
-            var encourage = new EncourageAni(s + t, lines, m, combo.HeartMode, new Vector2(v.x, v.y - 2.5f), effects);
-            xOffset = encourage.GetXOffset();
-            _aniPlayer.PlayAni(encourage);
-        }
-        if (clearBoardShow)
-        {
-            _aniPlayer.PlayAni(new ClearBoardAni(s + 7 * AniDefine.Frame, scoreRet.EmptyAdded, _center, effects, _boardView, m));
-            _aniPlayer.PlayAni(new ClearBoardBoomAni(s + 5 * AniDefine.Frame, scoreRet.EmptyAdded, _center, effects, _boardView, m));
-        }
-        if (scoreRet.IsBreakRecord) _aniPlayer.PlayAni(new BreakRecordAni(s + 9 * AniDefine.Frame, effects));
-        if (score != null) _aniPlayer.PlayAni(new ScoreAni(d, scoreRet.OldScore, scoreRet.NewScore, score));
-        if (bestScore != null) _aniPlayer.PlayAni(new BestScoreAni(d, scoreRet.OldBestScore, scoreRet.BestScore, bestScore));
-        LineClearAni? sweeps = null;
-        if (lines > 0)
-        {
-            sweeps = new LineClearAni(s + 2 * AniDefine.Frame, combo.HasCombo, clearX, clearY, m, _center, _boardView, effects, cc);
-            _aniPlayer.PlayAni(sweeps);
-            var at = lines == 1 ? v : new Vector2(v.x + xOffset, v.y + 2.5f);
-            _aniPlayer.PlayAni(new AddScoreOnBoardAni(s + t, scoreRet.ClearAdded, at, combo.HasCombo, effects));
-        }
+        _boardView.UpdateBlockColor(main, fillRet.MainColor);
+        FillAnimation.QueueFeedback(fillRet, v, cc, new FillAnimation.ScheduleTargets(_boardView, effects, score, bestScore, _center),
+            FillAnimation.Classic, _queueTask, out var sweeps);
 
         yield return FillAnimation.RemoveWithSweeps(_aniPlayer, sweeps, () => _boardView.PlayBlockHitAnim(hurts));
     }

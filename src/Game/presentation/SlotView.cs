@@ -156,10 +156,14 @@ public class SlotView : MonoBehaviour, ISlotView
         DragStatus = EDragStatus.Dragging;
     }
 
+    /// <summary>A tap (a press released before the piece moved) asks for the automatic move instead of failing.</summary>
+    public bool TapAutoMoves { get; set; }
+
     public void EndDrag(PointerEventData e)
     {
         if (!DragConditions()) return;
-        DragStatus = DragStatus == EDragStatus.Dragging ? EDragStatus.Fill : EDragStatus.Fail;
+        if (DragStatus == EDragStatus.Dragging) DragStatus = EDragStatus.Fill;
+        else DragStatus = TapAutoMoves && DragStatus is EDragStatus.EnterDrag or EDragStatus.WaitingDrag ? EDragStatus.EnterAutoDrag : EDragStatus.Fail;
     }
 
     public void PointerUp(PointerEventData e)
@@ -186,17 +190,30 @@ public class SlotView : MonoBehaviour, ISlotView
         StartCoroutine(InnerMoveToPos(pos));
     }
 
+    /// <summary>
+    /// Moves the piece's anchor along a straight line to <paramref name="pos"/>, eased, while the piece scales up and its
+    /// bricks spread to the drag spacing: each frame the piece is placed from where its anchor is now, so the anchor
+    /// lands on the point whatever the scale does meanwhile.
+    /// </summary>
     private IEnumerator InnerMoveToPos(Vector3 pos)
     {
-        var anchor = _draggable.GetAnchorPos();
-        var piece = _draggable.transform.position;
-        float s = _draggable.transform.localScale.x;
-        if (s == 0) s = 1;
+        var from = _draggable.GetAnchorPos();
         _draggable.EnterAutoDrag();
         _autoDragTween?.Kill();
-        _autoDragTween = _draggable.transform.DOMove(new Vector3(pos.x - (anchor.x - piece.x) / s, pos.y - (anchor.y - piece.y) / s,
-            -(anchor.z - piece.z) / s), AnimLength).SetEase(Ease.InOutSine);
-        yield return Utils.WaitForTool.Seconds(AnimLength);
+        _autoDragTween = null;
+        float t = 0f;
+        while (true)
+        {
+            t += Time.deltaTime;
+            float k = t >= AnimLength ? 1f : (1f - MathF.Cos(MathF.PI * t / AnimLength)) * 0.5f;
+            var anchor = _draggable.GetAnchorPos();
+            var piece = _draggable.transform.position;
+            piece.x += from.x + (pos.x - from.x) * k - anchor.x;
+            piece.y += from.y + (pos.y - from.y) * k - anchor.y;
+            _draggable.transform.position = piece;
+            if (k >= 1f) break;
+            yield return null;
+        }
         DragStatus = EDragStatus.Fill;
     }
 
@@ -338,6 +355,23 @@ public sealed class SlotsContainer
     }
 
     public SlotView GetSlotView(int slotId) => _slots[slotId];
+
+    /// <summary>A deal: every slot emptied, then the dealt pieces shown at once with their placeable states.</summary>
+    public void SetSlots(Game.Basic.Ret.SetSlotsRet ret)
+    {
+        ClearSlots();
+        if (ret.BlockSlots != null) FillZone(ret.BlockSlots, false, 0);
+        ProcessSlotState(ret.SlotState);
+    }
+
+    /// <summary>Marks each filled slot's piece as placeable or not, by slot index.</summary>
+    public void ProcessSlotState(List<bool> slotState)
+    {
+        var state = Utils.ObjectPool<SlotState>.Get();
+        for (int i = 0; i < slotState.Count; i++) state.SlotsState[i] = slotState[i];
+        ProcessAllBlockState(state);
+        Utils.ObjectPool<SlotState>.Release(state);
+    }
 
     public void ClearSlots()
     {

@@ -9,8 +9,8 @@ internal static class PageTable
     public static readonly (UIType Type, UILayer Layer, Type Logic, Type View)[] Rows =
     [
         (UIType.ContinuousPuzzlePlayPage, Panel, typeof(ContinuousPuzzlePlayPageLogic), typeof(ContinuousPuzzlePlayPageUI)),
-        (UIType.ClearPuzzleModePlayPage, Panel, typeof(ClearPuzzleLogic), typeof(ClearPuzzlePlayPageUI)),
-        (UIType.PuzzleJigsawPlayPage, Panel, typeof(ClearPuzzleJigsawPlayPageLogic), typeof(ClearPuzzleJigsawPlayPageUI)),
+        (UIType.ClearPuzzleModePlayPage, Panel, typeof(ClearPuzzlePage.ClearPuzzleLogic), typeof(ClearPuzzlePlayPageUI)),
+        (UIType.PuzzleJigsawPlayPage, Panel, typeof(ClearPuzzleJigsawPage.ClearPuzzleJigsawPlayPageLogic), typeof(ClearPuzzleJigsawPlayPageUI)),
         (UIType.PixelJigsawPlayPage, Panel, typeof(PixelJigsawPlayPageLogic), typeof(PixelJigsawPlayPageUI)),
         (UIType.CrushJigsawPlayPage, Panel, typeof(CrushJigsawPlayPageLogic), typeof(CrushJigsawPlayPageUI)),
         (UIType.PosMemoryPlayPage, Panel, typeof(PosMemoryPlayPageLogic), typeof(PosMemoryPlayPageUI)),

@@ -55,6 +55,19 @@ internal sealed class FakeSlotView : ISlotView
     {
         if (Status == EDragStatus.EnterDrag) Status = EDragStatus.WaitingDrag;
     }
+
+    /// <summary>The automatic move arrives at once: the anchor is over the point's cell.</summary>
+    public void AutoDragToPos(Vector3 pos)
+    {
+        AnchorCell = new Vector2Int((int)MathF.Floor(pos.x), (int)MathF.Floor(pos.y));
+        Status = EDragStatus.Fill;
+    }
+
+    public void BackToZone()
+    {
+        AnchorCell = null;
+        Status = EDragStatus.Idle;
+    }
 }
 
 /// <summary>What the view copied of one placement during <c>OnFill</c>.</summary>

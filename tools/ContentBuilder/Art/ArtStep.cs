@@ -25,6 +25,8 @@ public sealed class BuiltAtlas
     public required byte[] Png;
     public required string Sidecar;
     public required List<DrawnSprite> Sprites;
+    /// <summary>One PNG per sprite in a folder named after the recipe, no atlas.</summary>
+    public bool Loose;
 }
 
 /// <summary>
@@ -83,6 +85,11 @@ public static class ArtStep
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var a in atlases)
         {
+            if (a.Loose)
+            {
+                foreach (var sprite in a.Sprites) files[a.Name + "/" + sprite.Name + ".png"] = EncodePng(sprite.Pixels, sprite.Name);
+                continue;
+            }
             files[a.Name + ".png"] = a.Png;
             files[a.Name + ".json"] = new UTF8Encoding(false).GetBytes(a.Sidecar);
         }
@@ -96,8 +103,15 @@ public static class ArtStep
     private static void Write(SortedDictionary<string, byte[]> files, string folder) =>
         OutputFiles.Write(files, folder, () => Owned(folder));
 
-    /// <summary>Every file of the output folder is one of this step's.</summary>
-    private static IEnumerable<string> Owned(string folder) => OutputFiles.In(folder, "", "*", SearchOption.TopDirectoryOnly);
+    /// <summary>Every file of the output folder (and of its loose-sprite folders) is one of this step's.</summary>
+    private static IEnumerable<string> Owned(string folder) => OutputFiles.In(folder, "", "*", SearchOption.AllDirectories);
+
+    private static byte[] EncodePng(SKBitmap bitmap, string name)
+    {
+        using var image = SKImage.FromBitmap(bitmap) ?? throw new RecipeException($"cannot make the {name} image");
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100) ?? throw new RecipeException($"cannot encode {name}");
+        return data.ToArray();
+    }
 
     /// <summary>Draws and packs every recipe of <paramref name="sourceFolder"/>, in file-name order.</summary>
     public static List<BuiltAtlas> Build(string sourceFolder)
@@ -160,7 +174,7 @@ public static class ArtStep
         }
     }
 
-    private static readonly HashSet<string> AtlasKeys = new(StringComparer.Ordinal) { "padding", "width", "palette", "styles", "sprites" };
+    private static readonly HashSet<string> AtlasKeys = new(StringComparer.Ordinal) { "padding", "width", "palette", "styles", "sprites", "loose" };
 
     private static readonly HashSet<string> SpriteKeys = new(StringComparer.Ordinal)
         { "name", "size", "view", "pivot", "border", "ppu", "each", "style", "args", "layers", "opacity", "gray" };
@@ -198,6 +212,8 @@ public static class ArtStep
                 sprites.Add(RecipeScope.Scoped($"sprite {spriteName}", () => Draw(entry, spriteName, spriteScope, painter)));
             }
         }
+        if (doc.TryGetProperty("loose", out var loose) && loose.ValueKind == JsonValueKind.True)
+            return new BuiltAtlas { Name = name, Width = 0, Height = 0, Png = [], Sidecar = "", Sprites = sprites.OrderBy(s => s.Name, StringComparer.Ordinal).ToList(), Loose = true };
         return Pack(name, sprites, padding, maxWidth);
     }
 

@@ -124,3 +124,27 @@ public abstract class State<THost, TState> where TState : struct, Enum
 
     public void AddToMachine(FsmMachine<THost, TState> machine) => _machine = machine;
 }
+
+/// <summary>
+/// A state whose machine calls come as four hooks: set-up once when registered, then enter, leave and tick. The game
+/// controllers' states derive from it; a state leaves empty the hooks it does not need.
+/// </summary>
+public abstract class HookedState<THost, TState> : State<THost, TState> where TState : struct, Enum
+{
+    public override void Init(TState type, THost host, FsmMachine<THost, TState> machine)
+    {
+        base.Init(type, host, machine);
+        OnInit();
+    }
+
+    protected override void Enter() => OnEnter();
+
+    protected override void Leave() => OnExit();
+
+    public override void Tick() => OnTick();
+
+    protected virtual void OnInit() { }
+    protected virtual void OnEnter() { }
+    protected virtual void OnExit() { }
+    protected virtual void OnTick() { }
+}

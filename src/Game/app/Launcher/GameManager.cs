@@ -6,6 +6,8 @@ using Data;
 using Engine;
 using Extras;
 using Game.Classic;
+using Game.ClearPuzzle;
+using Game.ClearPuzzleJigsaw;
 using Locale;
 using Logic.BackgroundScene;
 using Logic.SDK;
@@ -237,7 +239,7 @@ public sealed class GameManager : MonoBehaviour
         return manager;
     }
 
-    private static T? InitMode<T>(T mode) where T : SideModePlaceholder
+    private static T? InitMode<T>(T mode) where T : class, Game.Common.ISideMode
     {
         T? made = null;
         Step(typeof(T).Name, () =>

@@ -226,7 +226,7 @@ public class BoardChess : Chess, IStagedSetUp
     private IEnumerator FinishAni()
     {
         ViewSound.Play(SoundIndex.Failed);
-        if (_finishTip != null) yield return _finishTip.PlayAni();
+        if (_finishTip != null) yield return _finishTip.PlayAni(null);
         var cells = new List<Vector2Int>();
         foreach (var pair in _blockDict)
             if (!cells.Contains(pair.Value.Pos)) cells.Add(pair.Value.Pos);
@@ -239,7 +239,7 @@ public class BoardChess : Chess, IStagedSetUp
 
     public IEnumerator ShowTip(string message)
     {
-        if (_finishTip != null) yield return _finishTip.PlayAni();
+        if (_finishTip != null) yield return _finishTip.PlayAni(message);
     }
 
     public bool IsFreshBoardAnimPlaying() => false;
@@ -524,7 +524,8 @@ public sealed class CrushImageEffect : MonoBehaviour
             int x = _next / GridSize, y = _next % GridSize;
             var tile = Object.Instantiate(_effectItem, _parent);
             tile.UpdatePos(_chess!.GetLocalPosWithRowCol(new Vector2Int(x, y), Vector2Int.one));
-            if (tile.transform is RectTransform rt) rt.sizeDelta = new Vector2(_chess.BlockSizeX, _chess.BlockSizeY);
+            // A tile covers its cell and the gap to the next one, so the revealed strips show the picture whole.
+            if (tile.transform is RectTransform rt) rt.sizeDelta = new Vector2(_chess.BlockSizeX + _chess.Space, _chess.BlockSizeY + _chess.Space);
             tile.gameObject.SetActive(false);
             tile.SetUV(x * Factor, (GridSize - 1 - y) * Factor, Factor, Factor);
             _effects[x, y] = tile;

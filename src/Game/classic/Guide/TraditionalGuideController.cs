@@ -102,25 +102,7 @@ public sealed class TraditionalGuideController
 }
 
 /// <summary>Base of the tutorial's states: the controller is the host, and every state provides the four hooks.</summary>
-public abstract class GuideState : State<TraditionalGuideController, EGuideState>
-{
-    public override void Init(EGuideState type, TraditionalGuideController host, FsmMachine<TraditionalGuideController, EGuideState> machine)
-    {
-        base.Init(type, host, machine);
-        OnInit();
-    }
-
-    protected override void Enter() => OnEnter();
-
-    protected override void Leave() => OnExit();
-
-    public override void Tick() => OnTick();
-
-    protected virtual void OnInit() { }
-    protected virtual void OnEnter() { }
-    protected virtual void OnExit() { }
-    protected virtual void OnTick() { }
-}
+public abstract class GuideState : HookedState<TraditionalGuideController, EGuideState>;
 
 /// <summary>Lays out the next step and hands over to the idle state.</summary>
 public sealed class StateStepStart : GuideState

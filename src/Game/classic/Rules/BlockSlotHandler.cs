@@ -8,15 +8,24 @@ using Store;
 namespace Game.Basic;
 
 /// <summary>The waiting-piece slots of a board game.</summary>
-public sealed class BlockSlotHandler
+public class BlockSlotHandler
 {
-    private readonly BlockSlot[] _slots;
+    private BlockSlot[] _slots;
 
     public BlockSlotHandler(int count)
     {
-        _slots = new BlockSlot[count];
-        for (var i = 0; i < count; i++) _slots[i] = new BlockSlot(i);
+        _slots = MakeSlots(count);
     }
+
+    private static BlockSlot[] MakeSlots(int count)
+    {
+        var slots = new BlockSlot[count];
+        for (var i = 0; i < count; i++) slots[i] = new BlockSlot(i);
+        return slots;
+    }
+
+    /// <summary>Replaces the slots by <paramref name="count"/> new empty ones with ids 0..count-1.</summary>
+    protected void Resize(int count) => _slots = MakeSlots(count);
 
     public int SlotCount => _slots.Length;
 

@@ -3,6 +3,7 @@ using Engine;
 using Game.Basic.BlockGenerator.AsyncTask;
 using Game.Basic.Ret;
 using Game.MorvikCore;
+using Game.MorvikCore.Blocks;
 using Game.MorvikCore.Config;
 using Utils;
 
@@ -19,11 +20,16 @@ public sealed class PlayTable
     private readonly BlockSlotHandler _blockSlotHandler;
     private readonly BlockStateHandler _blockStateHandler;
 
-    public PlayTable(GameRandom random)
+    public PlayTable(GameRandom random) : this(random, CoreDefine.SizeX, CoreDefine.SizeY, new BlockSlotHandler(CoreDefine.SlotCount))
     {
-        _boardHandler = new BoardHandler(CoreDefine.SizeX, CoreDefine.SizeY, random);
-        _blockSlotHandler = new BlockSlotHandler(CoreDefine.SlotCount);
-        _blockStateHandler = new BlockStateHandler(GenConfigWrapper.Shapes, CoreDefine.SizeX, CoreDefine.SizeY);
+    }
+
+    /// <summary>A board of <paramref name="sizeX"/> by <paramref name="sizeY"/> with the given slots.</summary>
+    public PlayTable(GameRandom random, int sizeX, int sizeY, BlockSlotHandler slots)
+    {
+        _boardHandler = new BoardHandler(sizeX, sizeY, random);
+        _blockSlotHandler = slots;
+        _blockStateHandler = new BlockStateHandler(GenConfigWrapper.Shapes, sizeX, sizeY);
     }
 
     public BoardHandler Board => _boardHandler;
@@ -47,7 +53,11 @@ public sealed class PlayTable
     /// cell off the board, an empty slot or a piece that does not fit leaves everything as it was and reports
     /// failure.
     /// </summary>
-    public bool Place(int slotIndex, int row, int col, FillRet ret)
+    /// <remarks>
+    /// With <paramref name="canPut"/> only the piece's bricks that land on those cells are placed (the others, over
+    /// other cells or off the board, are dropped); a piece with none there is refused and stays whole.
+    /// </remarks>
+    public bool Place(int slotIndex, int row, int col, FillRet ret, IReadOnlySet<Vector2Int>? canPut = null)
     {
         var slot = _blockSlotHandler.GetSlot(slotIndex);
         ret.MainColor = slot.Color;
@@ -56,16 +66,41 @@ public sealed class PlayTable
         ret.IsFillSuccess = false;
         // A slot without bricks is never placed: it would "succeed" without changing the board.
         if (row < 0 || col < 0 || slot.IsEmpty || slot.Shape.Bricks.Count == 0) return false;
+        var shape = canPut == null ? slot.Shape : KeptPart(slot.Shape, row, col, canPut);
+        if (shape == null) return false;
+        bool placed;
         // The board rules draw from the game's random source, which a still-running generation may hold.
         using (GenerationGate.Enter())
         {
-            if (!_boardHandler.Fill(row, col, slot.Shape, ret.FillDetailRet, false)) return false;
+            placed = _boardHandler.Fill(row, col, shape, ret.FillDetailRet, false);
+        }
+        if (!placed)
+        {
+            // The kept bricks go back, so the piece waits whole in its slot.
+            if (shape != slot.Shape) slot.Shape.Bricks.AddRange(shape.Bricks);
+            return false;
         }
         _blockSlotHandler.RemoveBlockFromSlot(slotIndex);
         UpdateSlotBlockState();
         ret.IsFillSuccess = true;
         ret.IsGenerateMorvik = _blockSlotHandler.IsSlotsEmpty();
         return true;
+    }
+
+    /// <summary>The bricks of <paramref name="shape"/> at (x, y) that land on <paramref name="canPut"/>, taken out of it; null when none does.</summary>
+    private static BlockShape? KeptPart(BlockShape shape, int x, int y, IReadOnlySet<Vector2Int> canPut)
+    {
+        BlockShape? kept = null;
+        for (int i = 0; i < shape.Bricks.Count; i++)
+        {
+            var brick = shape.Bricks[i];
+            if (!canPut.Contains(new Vector2Int(x + brick.PosX, y + brick.PosY))) continue;
+            kept ??= new BlockShape();
+            kept.Bricks.Add(brick);
+        }
+        if (kept == null) return null;
+        foreach (var brick in kept.Bricks) shape.Bricks.Remove(brick);
+        return kept;
     }
 
     /// <summary>Fills <paramref name="ret"/>: over when pieces are on hand and none fits, playing otherwise.</summary>

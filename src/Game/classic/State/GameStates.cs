@@ -30,24 +30,12 @@ public enum ERoundEndEnterReason
 }
 
 /// <summary>Base of the classic states: the controller is the host, and every state provides the four hooks.</summary>
-public abstract class GameState : State<GameController, EGameState>
+public abstract class GameState : HookedState<GameController, EGameState>
 {
-    public override void Init(EGameState type, GameController host, FsmMachine<GameController, EGameState> machine)
-    {
-        base.Init(type, host, machine);
-        OnInit();
-    }
-
-    protected override void Enter() => OnEnter();
-
-    protected override void Leave() => OnExit();
-
-    public override void Tick() => OnTick();
-
-    protected abstract void OnInit();
-    protected abstract void OnEnter();
-    protected abstract void OnExit();
-    protected abstract void OnTick();
+    protected abstract override void OnInit();
+    protected abstract override void OnEnter();
+    protected abstract override void OnExit();
+    protected abstract override void OnTick();
 }
 
 /// <summary>The player may drag: drag hints, drops on the board and drops elsewhere.</summary>

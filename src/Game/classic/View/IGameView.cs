@@ -33,6 +33,12 @@ public interface ISlotView
 
     /// <summary>Changes <see cref="EDragStatus.EnterDrag"/> to <see cref="EDragStatus.WaitingDrag"/>; other statuses stay.</summary>
     void SetWaitDrag();
+
+    /// <summary>Moves the piece by itself to a world position; the status is <see cref="EDragStatus.Fill"/> on arrival.</summary>
+    void AutoDragToPos(Vector3 pos) => DragStatus = EDragStatus.Fill;
+
+    /// <summary>The piece returns to its slot; the status becomes <see cref="EDragStatus.Idle"/>.</summary>
+    void BackToZone() => DragStatus = EDragStatus.Idle;
 }
 
 /// <summary>

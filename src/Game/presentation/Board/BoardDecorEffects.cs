@@ -27,6 +27,19 @@ public sealed class ChessFinishTip : MonoBehaviour
         gameObject.SetActive(false);
     }
 
+    private string? _defaultText;
+
+    /// <summary>Plays the tip with <paramref name="message"/> as its text; an empty message shows the board's own tip.</summary>
+    public IEnumerator PlayAni(string? message)
+    {
+        if (text != null)
+        {
+            _defaultText ??= text.text;
+            text.text = string.IsNullOrEmpty(message) ? _defaultText : message;
+        }
+        return PlayAni();
+    }
+
     public IEnumerator PlayAni()
     {
         _seq?.Kill();

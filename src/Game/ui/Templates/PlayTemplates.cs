@@ -53,32 +53,39 @@ public static class PlayTemplates
         go.AddComponent<GraphicRaycaster>();
 
         BuildBackground(root);
-
         var content = Stretch(Node(root, "Content"));
         content.gameObject.AddComponent<Canvas>();
-
-        // The board: the board view kit's board, driven through the content's board view.
-        var boardTemplate = TemplateRegistry.Load(BoardTemplates.BoardViewPath)
-            ?? throw new InvalidOperationException("the board template is not registered");
-        var boardGo = Object.Instantiate(boardTemplate, content);
-        boardGo.name = "Board";
-        ((RectTransform)boardGo.transform).anchoredPosition = BoardCentre;
-        var chess = boardGo.GetComponent<Game.MorvikCore.Views.BoardChess>()!;
-        var boardView = content.gameObject.AddComponent<BoardView>();
-        boardView._chess = chess;
-
-        var clear = Stretch(Node(Node(content, "BoardEffect"), "ChessClear"));
-        clear.gameObject.AddComponent<ParticleLayerAdjuster>();
-        var effectsRoot = Stretch(Node(content, "Effects"));
-        var hint = Stretch(Node(effectsRoot, "HintView")).gameObject.AddComponent<HintView>();
-        var effects = BoardEffects.Build(effectsRoot, chess.BlockSizeX);
-        ((RectTransform)effects.transform).anchoredPosition = Vector2.zero;
+        var effects = BuildBoard(content, out _);
 
         var view = go.AddComponent<GameView>();
         view.effects = effects;
         BuildTop(content, view);
         BuildSlots(content);
         return go;
+    }
+
+    /// <summary>
+    /// The board view kit's board at <see cref="BoardCentre"/>, driven through the content's board view, the clear
+    /// particles' layer, the tutorial hand's node and the board effects.
+    /// </summary>
+    internal static BoardEffects BuildBoard(RectTransform content, out BoardView boardView)
+    {
+        var boardTemplate = TemplateRegistry.Load(BoardTemplates.BoardViewPath)
+            ?? throw new InvalidOperationException("the board template is not registered");
+        var boardGo = Object.Instantiate(boardTemplate, content);
+        boardGo.name = "Board";
+        ((RectTransform)boardGo.transform).anchoredPosition = BoardCentre;
+        var chess = boardGo.GetComponent<Game.MorvikCore.Views.BoardChess>()!;
+        boardView = content.gameObject.AddComponent<BoardView>();
+        boardView._chess = chess;
+
+        var clear = Stretch(Node(Node(content, "BoardEffect"), "ChessClear"));
+        clear.gameObject.AddComponent<ParticleLayerAdjuster>();
+        var effectsRoot = Stretch(Node(content, "Effects"));
+        Stretch(Node(effectsRoot, "HintView")).gameObject.AddComponent<HintView>();
+        var effects = BoardEffects.Build(effectsRoot, chess.BlockSizeX);
+        ((RectTransform)effects.transform).anchoredPosition = Vector2.zero;
+        return effects;
     }
 
     /// <summary>The play background under "BG/Bg": the deep blue gradient with its faint pattern.</summary>

@@ -1,5 +1,7 @@
 using Engine;
 using Engine.UI;
+using Game.ClearPuzzle.View;
+using Game.ClearPuzzleJigsaw.View;
 using Modes;
 using Presentation;
 
@@ -9,7 +11,7 @@ namespace UI;
 /// The play view of a side mode (written by hand; one class per mode with the mode's own game view on the page root):
 /// the settings button, board, hint, top panel, background and the slot row.
 /// </summary>
-public abstract class SideModePlayPageUI<TGameView> : BaseUI where TGameView : Component
+public abstract class SideModePlayPageUI<TGameView> : BaseUI, ISideModePlayPageUI where TGameView : Component
 {
     public Button SettingBtn = null!;
     public BoardView BoardView = null!;
@@ -27,6 +29,13 @@ public abstract class SideModePlayPageUI<TGameView> : BaseUI where TGameView : C
     public Button? GuideBtn;
     public Canvas? ContentCanvas;
     public GraphicRaycaster? ContentGraphic;
+
+    List<SlotView> ISideModePlayPageUI.Slots => SlotViews;
+    BoardView ISideModePlayPageUI.Board => BoardView;
+    HintView ISideModePlayPageUI.Hint => HintView;
+    Button ISideModePlayPageUI.Setting => SettingBtn;
+    Canvas ISideModePlayPageUI.Slot => SlotCanvas;
+    Component ISideModePlayPageUI.View => GameView;
 
     private static readonly string[] ThreeSlots = ["Slot", "Slot1", "Slot2"];
 

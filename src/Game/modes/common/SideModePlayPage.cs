@@ -1,0 +1,168 @@
+using System.Collections;
+using Engine;
+using Game.Common;
+using Game.CommonView;
+using Presentation;
+using Analytics;
+using Gen.Analytics;
+using Services;
+using Utils;
+
+namespace UI;
+
+/// <summary>What a side-mode page's view gives its page logic, whatever the mode's game view.</summary>
+public interface ISideModePlayPageUI
+{
+    List<SlotView> Slots { get; }
+    BoardView Board { get; }
+    HintView Hint { get; }
+    Engine.UI.Button Setting { get; }
+    Canvas Slot { get; }
+    Component View { get; }
+}
+
+/// <summary>
+/// The play page of a side mode: the slot row clear of the banner, the mode's game from open to close, the side
+/// modes' music five seconds after the open, the settings dialog with the slot row hidden until it has gone, and an
+/// interstitial on a return after a long absence. Modes give their entry object and their hooks.
+/// </summary>
+public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, ISideModePlayPageUI
+{
+    public const string AwayAdPlacement = "classic_game_end";
+    public const string ScreenName = "main_scr";
+    public const string SettingButtonName = "setting_btn";
+
+    /// <summary>The side modes' music and the wait before it starts.</summary>
+    public const MusicIndex Music = (MusicIndex)101;
+    public const float MusicDelay = 5f;
+
+    private readonly AwayInterstitial _away = new(AwayAdPlacement, static p => Logic.GameManager.Instance?.AdMgr?.ShowInterAd(null, p));
+    private Coroutine? _bgm;
+    private bool _slotsHiddenForDialog;
+
+    /// <summary>The argument the settings dialog was last opened with.</summary>
+    internal GameSettingsDialogArgs? LastSettingsArgs { get; private set; }
+
+    /// <summary>Whether the music has been asked for since the page opened.</summary>
+    public bool MusicStarted { get; private set; }
+
+    private ISideModeEntry? _mode;
+
+    /// <summary>The mode's entry object, from the application object.</summary>
+    protected abstract ISideModeEntry? FindMode(Logic.GameManager gm);
+
+    public ISideModeEntry? Mode => _mode;
+
+    protected override void OnCreate()
+    {
+        _mode = Logic.GameManager.Instance is { } gm ? FindMode(gm) : null;
+        if (UI.View is SideModeGameView view) view.Create(UI.Board, UI.Slots, UI.Hint);
+        InitButton();
+    }
+
+    private void InitButton() => UI.Setting.onClick.AddListener(OnSettingClick);
+
+    protected override void OnOpen(object[]? args)
+    {
+        SetSlotsVisible(true);
+        InitSlotView();
+        try
+        {
+            _mode?.EnterMode(this);
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
+        {
+            Debug.LogError("[SideMode] the game did not start: " + e.Message);
+        }
+        MusicStarted = false;
+        _bgm = StartCoroutine(StartBGM());
+    }
+
+    protected override void SendShowEvent(UIParam? uiParam) =>
+        AnalyticsStub.Send("scr_show", new Dictionary<string, object> { ["scr_name"] = ScreenName, ["source"] = "home_scr" });
+
+    public override void OnUpdate()
+    {
+        if (_slotsHiddenForDialog && UIManager is { } ui && !ui.IsPageOpen(UIType.GameSettingDialog)) OnDialogClose();
+    }
+
+    protected override void OnClose()
+    {
+        _mode?.ExitMode();
+        ClearSlotView();
+        StopBGM();
+    }
+
+    /// <summary>The classic slot row; a tap on a listed piece moves it to its target by itself.</summary>
+    private void InitSlotView()
+    {
+        PlayPageLogic.InitSlotViews(UI.Slots);
+        foreach (var slot in UI.Slots) slot.TapAutoMoves = true;
+    }
+
+    private void ClearSlotView()
+    {
+        foreach (var slot in UI.Slots) slot.Clear();
+    }
+
+    private IEnumerator StartBGM()
+    {
+        yield return WaitForTool.Seconds(MusicDelay);
+        _bgm = null;
+        MusicStarted = true;
+        Logic.GameManager.Instance?.SoundMgr?.PlayBGM(Music);
+    }
+
+    private void StopBGM()
+    {
+        if (_bgm != null) StopCoroutine(_bgm);
+        _bgm = null;
+        Logic.GameManager.Instance?.SoundMgr?.StopSound();
+    }
+
+    public void EnableTopButton(bool enable) => UI.Setting.interactable = enable;
+
+    public void SetSlotsVisible(bool visible) => UI.Slot.enabled = visible;
+
+    public void OnSettingClick()
+    {
+        var param = new UIParam
+        {
+            DlgShowTiming = DlgShow.TimingEnum.TimingClick,
+            DlgShowSource = DlgShow.SourceEnum.SourceMainScr,
+        };
+        var args = new GameSettingsDialogArgs
+        {
+            CloseAction = OnDialogClose,
+            BackHomeAction = OnDialogClickBackHome,
+            RestartAction = OnDialogClickRestart,
+        };
+        LastSettingsArgs = args;
+        Show(UIType.GameSettingDialog, param, args);
+        SetSlotsVisible(false);
+        _slotsHiddenForDialog = true;
+        SendSettingClickEvent();
+    }
+
+    private static void SendSettingClickEvent() =>
+        AnalyticsStub.Send("btn_click", new Dictionary<string, object> { ["btn_name"] = SettingButtonName, ["source"] = ScreenName });
+
+    public void OnDialogClose()
+    {
+        _slotsHiddenForDialog = false;
+        SetSlotsVisible(true);
+    }
+
+    public void OnDialogClickBackHome() => ChangePage(UIType.HomePage, null);
+
+    /// <summary>The game starts again at the first level of its range.</summary>
+    public void OnDialogClickRestart() => _mode?.Running?.StartGame();
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (IsOpening) OnPause(pause, DateTimeExtension.TimestampMs(Clock.Now));
+    }
+
+    /// <summary>A pause at <paramref name="nowMs"/> is remembered; a resume at least three minutes later asks for an interstitial.</summary>
+    internal void OnPause(bool pause, long nowMs) => _away.OnPause(pause, nowMs);
+}

@@ -1,0 +1,76 @@
+using Game.ClearPuzzle.Data;
+using Game.ClearPuzzleJigsaw.Data;
+using Game.Common;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Reads every side-mode level file under content/levels with the game's own loader and checks what the loader
+/// cannot: cells on the 8 x 8 board, no cell filled twice, colours in the palette, a picture beside each ClearPic
+/// level. The files ship as they are (the bundles step packs them), so writing and checking are the same here.
+/// </summary>
+public static class LevelStep
+{
+    public const string SourceFolder = "content/levels";
+    public const string PictureFolder = "assets/Resources/Atlas/pictures";
+
+    public static int Run(string root, bool check, TextWriter output)
+    {
+        var problems = new List<string>();
+        int count = 0;
+        foreach (var (folder, file) in Files(root))
+        {
+            count++;
+            string name = folder + "/" + Path.GetFileName(file);
+            string text = File.ReadAllText(file);
+            SideModeLevelData? level = folder == PuzzleJigsawDataManager.LevelFolder
+                ? SideModeDataManager<PuzzleJigsawLevelData>.Parse(text)
+                : SideModeDataManager<PuzzleLevelData>.Parse(text);
+            if (level == null)
+            {
+                problems.Add($"{name}: not a level file");
+                continue;
+            }
+            problems.AddRange(Check(level).Select(p => $"{name}: {p}"));
+            if (folder == PuzzleJigsawDataManager.LevelFolder)
+            {
+                string picture = Path.Combine(root, PictureFolder, Path.ChangeExtension(Path.GetFileName(file), ".png"));
+                if (!File.Exists(picture)) problems.Add($"{name}: no picture {Path.GetFileName(picture)} in {PictureFolder}");
+            }
+        }
+        foreach (var p in problems) output.WriteLine("levels: " + p);
+        output.WriteLine(problems.Count == 0 ? $"levels: {count} level files read" : $"levels: {problems.Count} problems in {count} files");
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The level files, by their folder under content/levels.</summary>
+    public static IEnumerable<(string Folder, string File)> Files(string root)
+    {
+        string source = Path.Combine(root, SourceFolder);
+        if (!Directory.Exists(source)) yield break;
+        foreach (var dir in Directory.GetDirectories(source).OrderBy(d => d, StringComparer.Ordinal))
+            foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+                yield return (Path.GetFileName(dir), file);
+    }
+
+    /// <summary>What is wrong with a level that reads: cells off the board or filled twice, colours off the palette, slot counts.</summary>
+    public static IEnumerable<string> Check(SideModeLevelData level)
+    {
+        if (level.SlotSize != CommonDefine.SlotSize) yield return $"SlotSize {level.SlotSize}, the pages have {CommonDefine.SlotSize} slots";
+        var cells = new HashSet<(int, int)>();
+        foreach (var b in level.Board)
+        {
+            if (b.X is < 0 or > 7 || b.Y is < 0 or > 7) yield return $"brick at ({b.X}, {b.Y}) is off the board";
+            else if (!cells.Add((b.X, b.Y))) yield return $"cell ({b.X}, {b.Y}) holds two bricks";
+            if (b.Color is < 0 or > 6) yield return $"brick at ({b.X}, {b.Y}) has colour {b.Color}";
+        }
+        foreach (var round in level.Slot)
+        {
+            if (round.Blocks == null || round.Blocks.Length == 0) yield return "a round lists no piece";
+            else if (round.Blocks.Length > CommonDefine.SlotSize) yield return $"a round lists {round.Blocks.Length} pieces";
+            else
+                foreach (var piece in round.Blocks)
+                    if (piece.Color is < 0 or > 6) yield return $"piece {piece.ID} has colour {piece.Color}";
+        }
+    }
+}
