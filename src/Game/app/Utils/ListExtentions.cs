@@ -3,9 +3,6 @@ namespace Utils;
 /// <summary>In-place list helpers.</summary>
 public static class ListExtentions
 {
-    /// <summary>The shared source of the one-argument shuffle. Main thread only.</summary>
-    internal static Random SharedRandom = new();
-
     /// <summary>Swaps every position with a uniformly drawn position of the whole list, first to last.</summary>
     public static List<T> Shuffle<T>(this List<T> list)
     {
@@ -21,7 +18,7 @@ public static class ListExtentions
 
     public static IList<T> Shuffle<T>(this IList<T> list)
     {
-        for (int i = 0; i < list.Count; i++) Swap(list, i, SharedRandom.Next(0, list.Count));
+        for (int i = 0; i < list.Count; i++) Swap(list, i, Engine.Random.Range(0, list.Count));
         return list;
     }
 
