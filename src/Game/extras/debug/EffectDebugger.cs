@@ -13,9 +13,9 @@ public sealed class EffectDebugger : MonoBehaviour
 {
     private GameView? _view;
 
-    public void Awake() => _view = FindObjectOfType<GameView>();
+    protected override void Awake() => _view = FindObjectOfType<GameView>();
 
-    public void Update()
+    protected override void Update()
     {
         if (_view == null || !Input.GetKey(KeyCode.Q)) return;
         var fill = ObjectPool<FillRet>.Get();
