@@ -446,3 +446,38 @@ public static partial class GameAnalytics
     public static void SendEvent(string eventName, Dictionary<string, object> paramsDict, AnalyticsPlatform platform) =>
         SendEvent(eventName, paramsDict, (int)platform);
 }
+
+// added for the remote questionnaire: the device facts, the attribution record, the A/B parameter test and user properties
+public static partial class GameAnalytics
+{
+    public static void SetUserProperty(string name, string value) => ServiceCalls.Record($"user property {name}={value}");
+}
+
+/// <summary>The latest install attribution (status, media source, campaign id).</summary>
+public sealed class AfData
+{
+    public string AfStatus = string.Empty;
+    public string MediaSource = string.Empty;
+    public string CampaignId = string.Empty;
+    public Dictionary<string, object> DataDic = new();
+}
+
+public static class SurveyServiceExtensions
+{
+    extension(NativeUtils)
+    {
+        public static string GetDeviceCountry() => "US";
+        public static string GetDeviceLanguage() => "EN";
+    }
+
+    extension(AfConversionManager manager)
+    {
+        /// <summary>No attribution has arrived yet.</summary>
+        public AfData? AfData => null;
+    }
+
+    extension(GameABTest)
+    {
+        public static bool HasPreferenceWithValue(string name, string value) => false;
+    }
+}

@@ -1,3 +1,4 @@
+using UI.Survey;
 using static UI.UILayer;
 
 namespace UI;
