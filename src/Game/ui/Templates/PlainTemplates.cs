@@ -84,6 +84,7 @@ public static class PlainTemplates
         ResultTemplates.Dress(row.View, root);
         DialogTemplates.Dress(row.View, root);
         GuidePageTemplates.Dress(row.View, root);
+        SurveyTemplates.Dress(row.View, root);
         return go;
     }
 
