@@ -14,6 +14,7 @@ public static class Program
     private static bool _demoPlay;
     private static bool _demoTutorial;
     private static bool _untilHome;
+    private static bool _debugTools;
     private static string? _prepareSave;
     private static string? _replayName;
     private static Addons.PlayerReplaySystem.Runtime.Data.ReplayJsonData? _replay;
@@ -33,10 +34,11 @@ public static class Program
         CommandLineOptions.Flags.Add("demo-play");
         CommandLineOptions.Flags.Add("demo-tutorial");
         CommandLineOptions.Flags.Add("until-home");
+        CommandLineOptions.Flags.Add("debug-tools");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--replay NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--until-home] [--prepare-save home|play|result|first-game] [--replay NAME] [--debug-tools] [--demo] [--demo-board] [--demo-play] [--demo-tutorial]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -49,6 +51,7 @@ public static class Program
         _demoPlay = options.Has("demo-play");
         _demoTutorial = options.Has("demo-tutorial");
         _untilHome = options.Has("until-home");
+        _debugTools = options.Has("debug-tools");
         _prepareSave = options.Get("prepare-save");
         if (_prepareSave != null && (!PreparedSaves.IsKind(_prepareSave) || options.DataDir == null || !options.Headless))
         {
@@ -108,6 +111,8 @@ public static class Program
             watcher.QuitAtHome = true;
             watcher.AtHome = () => PreparedSaves.Write(kind);
         }
+        // The developer panel (F12) exists only when asked for; no page of the game opens it.
+        if (_debugTools) DebugTools.DebugPanel.Create();
         if (_demoTutorial)
         {
             _tutorial = watcher.gameObject.AddComponent<DemoTutorial>();
