@@ -97,8 +97,24 @@ public sealed class DebugHandler
             Debug.LogError($"[Debug] there is no preset board {boardId}; presets are {BoardSet.FirstId} to {BoardSet.LastId}");
             return false;
         }
-        return SetBoard(info.Board, info.Slots);
+        return SetBoard(ToBricks(info.Board), info.Slots);
     }
+
+    /// <summary>
+    /// A preset's marks as a board grid: a 1 becomes a brick (colours by diagonal, so the shape reads), a 0 a free
+    /// cell. Handed to the board as they stand, the 0s would be bricks of colour 0 too and fill every cell.
+    /// </summary>
+    public static int[,] ToBricks(int[,] marks)
+    {
+        int w = marks.GetLength(0), h = marks.GetLength(1);
+        var grid = new int[w, h];
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+                grid[x, y] = marks[x, y] == 1 ? (x + y) % BrickColors : -1;
+        return grid;
+    }
+
+    private const int BrickColors = 7;
 
     /// <summary>Every new deal is three big pieces while enabled; the standard generator otherwise.</summary>
     public void EnableBigBlockAlgo(bool enable) =>

@@ -207,7 +207,6 @@ public sealed class DebugPanel : MonoBehaviour
         root.gameObject.AddComponent<GraphicRaycaster>();
 
         var panel = AddImage(root, "Panel", new Color(0.08f, 0.09f, 0.16f, 0.92f), BoardArt.Get(BoardArt.UiAtlas, "panel"));
-        Anchor(panel.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1020f, 1120f));
         _status = AddText(panel.transform, "Status", "F12 hides this panel", 30, new Color(1f, 0.9f, 0.6f, 1f));
         Anchor(_status.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(960f, 50f));
 
@@ -242,6 +241,8 @@ public sealed class DebugPanel : MonoBehaviour
             var y = -70f - i / columns * (size.y + 20f);
             Anchor((RectTransform)button.transform, new Vector2(0.5f, 1f), new Vector2(x, y), size);
         }
+        int rows = (buttons.Count + columns - 1) / columns;
+        Anchor(panel.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1020f, 70f + rows * (size.y + 20f) + 70f));
         _root = root;
         return true;
     }

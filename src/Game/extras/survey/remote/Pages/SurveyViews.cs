@@ -20,7 +20,7 @@ public static class SurveyLayout
     public const float InputHeight = 240f;
     public const float QuestionGap = 44f;
     public const int CharacterLimit = 80;
-    public static readonly Color SelectColor = Color.white;
+    public static readonly Color SelectColor = new(0.72f, 0.30f, 0.02f, 1f);
     public static readonly Color UnSelectColor = new(0.388f, 0.165f, 0.020f, 1f);
 }
 
