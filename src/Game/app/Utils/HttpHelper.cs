@@ -36,6 +36,11 @@ public static class HttpHelper
     /// <summary>The longest body a text request takes (UTF-8 bytes); a longer one is a failure.</summary>
     public const long MaxTextBytes = 256 * 1024;
 
+    private static int _requestsSent;
+
+    /// <summary>Requests sent in this process (redirects followed count once each), for checks that nothing was asked.</summary>
+    internal static int RequestsSent => Volatile.Read(ref _requestsSent);
+
     /// <summary>Where completions are handed to run; the main-thread queue unless a test says otherwise.</summary>
     internal static Action<Action> Dispatch = SchedulerHelper.RunOnMainThread;
 
@@ -234,6 +239,7 @@ public static class HttpHelper
                     !request.Headers.TryAddWithoutValidation("If-None-Match", etag))
                     throw new ArgumentException("the etag is not a valid header value");
             }
+            Interlocked.Increment(ref _requestsSent);
             var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status < 300 || status >= 400 || response.StatusCode == HttpStatusCode.NotModified) return response;
