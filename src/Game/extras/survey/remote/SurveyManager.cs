@@ -54,6 +54,9 @@ public sealed class SurveyManager
     public bool IsRunning => _isSurveyRunning;
     public bool IsConfigOpen => _isConfigOpen;
 
+    /// <summary>How often a trigger opened the guide dialog in this run.</summary>
+    public int GuidesOpened { get; private set; }
+
     /// <summary>Reads the files, chooses the configuration, and asks the content server for a newer one.</summary>
     public void Init()
     {
@@ -137,7 +140,11 @@ public sealed class SurveyManager
         }
         if (_isShowGuide) return false;
         if (_config.ShowTiming.Type != (int)timing || playCount < _config.ShowTiming.Count) return false;
-        if (_config.WithGuide) _controller?.ShowGuide(DlgShow.SourceEnum.SourceHomeScr);
+        if (_config.WithGuide)
+        {
+            GuidesOpened++;
+            _controller?.ShowGuide(DlgShow.SourceEnum.SourceHomeScr);
+        }
         _isShowGuide = true;
         _storage.SetShowGuide(_config.Id);
         SurveyFiles.Save(StoragePath, _storage);
