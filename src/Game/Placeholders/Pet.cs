@@ -113,3 +113,15 @@ namespace UI
         }
     }
 }
+
+// added for the debug hooks: the game-page state under the pet's own name (1 heart, 0 normal)
+namespace Extras
+{
+    public static class GamePagePetStateExtensions
+    {
+        extension(GamePagePetController controller)
+        {
+            public int CurrentState => controller.InHeartBeat ? 1 : 0;
+        }
+    }
+}
