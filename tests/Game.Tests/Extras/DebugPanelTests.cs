@@ -64,6 +64,11 @@ public sealed class DebugPanelTests : IDisposable
             question.Options.Where(o => o.IsActive).Select(o => o.Label));
         Assert.True(page.View.NextGrayGo.activeSelf);
 
+        // A tap on the second option chooses it, and only it.
+        Host.Tap(Startup.GameBoot.OnScreen(question.Options[1].transform));
+        Host.Step();
+        Assert.Equal([false, true, false, false], question.Options.Where(o => o.IsActive).Select(o => o.IsSelected));
+
         // Choosing the free-text option shows its field; Next goes to the multiple choice, two of four.
         Host.Tap(Startup.GameBoot.OnScreen(question.Options[3].transform));
         Host.Step();

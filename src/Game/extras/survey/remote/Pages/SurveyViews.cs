@@ -86,7 +86,11 @@ public abstract class SurveyOption : MonoBehaviour
         _inputObj = Require<Transform>(this, "Input").gameObject;
         _input = Require<SurveyInputField>(this, "Input");
         _btn = Require<Button>(this, "");
+        // A copy of the option template shares the template's event objects: each copy takes events of its own,
+        // or a tap on one option would run the listeners of all of them.
+        _btn.onClick = new Button.ButtonClickedEvent();
         _btn.onClick.AddListener(OnClick);
+        _input.Field.onValueChanged = new InputField.OnChangeEvent();
         _input.Field.onValueChanged.AddListener(text => _onInput?.Invoke(_id, text));
     }
 
@@ -440,6 +444,7 @@ public sealed class SurveyInputPage : SurveyQuestionView
         _input = Require<SurveyInputField>(this, "Field");
         _textCount = Require<Text>(this, "Count");
         _input.Field.characterLimit = SurveyLayout.CharacterLimit;
+        _input.Field.onValueChanged = new InputField.OnChangeEvent();
         _input.Field.onValueChanged.AddListener(OnChange);
     }
 
