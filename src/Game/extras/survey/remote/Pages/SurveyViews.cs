@@ -130,6 +130,13 @@ public abstract class SurveyOption : MonoBehaviour
     }
 
     protected abstract void OnClick();
+
+    /// <summary>Who hears the option's text and its text field showing or hiding.</summary>
+    protected void SetTextActions(Action<int, string>? onInput, Action<bool>? onInputShow)
+    {
+        _onInput = onInput;
+        _onInputShow = onInputShow;
+    }
 }
 
 /// <summary>An option of a single choice: touching it selects it (a selected one stays as it is).</summary>
@@ -140,15 +147,13 @@ public sealed class SingleOption : SurveyOption
     public void AddAction(Action<int> onSelect, Action<int, string> onInput, Action<bool> onInputShow)
     {
         _onSelect = onSelect;
-        _onInput = onInput;
-        _onInputShow = onInputShow;
+        SetTextActions(onInput, onInputShow);
     }
 
     public void RemoveAction()
     {
         _onSelect = null;
-        _onInput = null;
-        _onInputShow = null;
+        SetTextActions(null, null);
     }
 
     protected override void OnClick()
@@ -170,15 +175,13 @@ public sealed class MultipleOption : SurveyOption
     public void AddAction(Action<int, bool, bool> onSelect, Action<int, string> onInput, Action<bool> onInputShow)
     {
         _onSelect = onSelect;
-        _onInput = onInput;
-        _onInputShow = onInputShow;
+        SetTextActions(onInput, onInputShow);
     }
 
     public void RemoveAction()
     {
         _onSelect = null;
-        _onInput = null;
-        _onInputShow = null;
+        SetTextActions(null, null);
     }
 
     protected override void OnRefresh(OptionConfig config) => _isMultiSingle = config.MultiSingleCheck;
@@ -272,6 +275,14 @@ public abstract class SurveyChoicePage<TOption> : SurveyQuestionView where TOpti
     protected GameObject _optionTemplate = null!;
     protected readonly List<TOption> _optionObjs = new();
     protected Action<bool>? _onSelectInputShow;
+    protected Action<int, int, string>? _onInput;
+
+    /// <summary>Who hears the options' texts and their text fields showing or hiding.</summary>
+    protected void SetTextActions(Action<int, int, string>? onInput, Action<bool>? onSelectInputShow)
+    {
+        _onInput = onInput;
+        _onSelectInputShow = onSelectInputShow;
+    }
 
     public IReadOnlyList<TOption> Options => _optionObjs;
 
@@ -334,20 +345,17 @@ public sealed class SurveySinglePage : SurveyChoicePage<SingleOption>
 {
     private SingleOption? _curSelectOption;
     private Action<int, int>? _onSelect;
-    private Action<int, int, string>? _onInput;
 
     public void AddAction(Action<int, int> onSelect, Action<int, int, string> onInput, Action<bool> onSelectInputShow)
     {
         _onSelect = onSelect;
-        _onInput = onInput;
-        _onSelectInputShow = onSelectInputShow;
+        SetTextActions(onInput, onSelectInputShow);
     }
 
     public void RemoveAction()
     {
         _onSelect = null;
-        _onInput = null;
-        _onSelectInputShow = null;
+        SetTextActions(null, null);
     }
 
     public void Refresh(QuestionConfig config, QuestionRecord? record)
@@ -379,20 +387,17 @@ public sealed class SurveyMultiplePage : SurveyChoicePage<MultipleOption>
     private MultipleOption? _singleOption;
     private int _singleId;
     private Action<int, int, int>? _onSelect;
-    private Action<int, int, string>? _onInput;
 
     public void AddAction(Action<int, int, int> onSelect, Action<int, int, string> onInput, Action<bool> onSelectInputShow)
     {
         _onSelect = onSelect;
-        _onInput = onInput;
-        _onSelectInputShow = onSelectInputShow;
+        SetTextActions(onInput, onSelectInputShow);
     }
 
     public void RemoveAction()
     {
         _onSelect = null;
-        _onInput = null;
-        _onSelectInputShow = null;
+        SetTextActions(null, null);
     }
 
     public void Refresh(QuestionConfig config, QuestionRecord? record)
