@@ -86,7 +86,7 @@ internal static class SurveyTemplates
     {
         var holder = count.transform.parent!;
         Picture(holder, "Gift", Icon("icon_gift"), position + new Vector2(-70f, 0f), new Vector2(110f, 110f));
-        Place(count.rectTransform, position + new Vector2(50f, 0f), new Vector2(160f, 100f));
+        Place(count.rectTransform, position + new Vector2(75f, 0f), new Vector2(160f, 100f));
         count.font = DisplayFont() ?? count.font;
         count.fontSize = 60;
         count.color = new Color(0.93f, 0.45f, 0.05f, 1f);
