@@ -114,18 +114,27 @@ public sealed class SurveyFlowTests
         int saves = 0, submits = 0;
         c.OnRecordChanged = r => saves++;
         c.OnSubmitted = () => submits++;
-        Services.ServiceCalls.Reset();
-        c.OnSingleSelect(1, 11);
-        c.OnInput(2, 1, "x");
-        c.OnClickNext();
-        c.OnSingleSelect(3, 31);
-        c.OnClickNext();
-        Assert.Equal(2, saves);
-        c.OnSingleSelect(4, 41);
-        c.OnClickSubmit();
+        var properties = new List<string>();
+        var sink = SurveyController.UserPropertySink;
+        SurveyController.UserPropertySink = (name, value) => properties.Add(name + "=" + value);
+        try
+        {
+            c.OnSingleSelect(1, 11);
+            c.OnInput(2, 1, "x");
+            c.OnClickNext();
+            c.OnSingleSelect(3, 31);
+            c.OnClickNext();
+            Assert.Equal(2, saves);
+            c.OnSingleSelect(4, 41);
+            c.OnClickSubmit();
+        }
+        finally
+        {
+            SurveyController.UserPropertySink = sink;
+        }
         Assert.Equal((3, 1), (saves, submits));
         Assert.True(c.GetRecord()!.HasChange);
-        Assert.Contains("user property p_time=morning", Services.ServiceCalls.Log);
+        Assert.Equal(["p_time=morning"], properties);
     }
 
     [Fact]

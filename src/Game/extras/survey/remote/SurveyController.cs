@@ -31,6 +31,9 @@ public sealed class SurveyController
     private ISurveyPage? _ui;
     private int _curPageId;
 
+    /// <summary>Where user properties go: the analytics kit unless a test listens.</summary>
+    internal static Action<string, string> UserPropertySink = GameAnalytics.SetUserProperty;
+
     /// <summary>Runs after each Next and at Submit, with the record to keep (the manager saves it).</summary>
     public Action<SurveyRecord>? OnRecordChanged;
 
@@ -222,7 +225,7 @@ public sealed class SurveyController
         if (value.Length == 0 || value == SurveyReporter.None) return;
         string name = !string.IsNullOrEmpty(option.PropertyId) ? option.PropertyId : question.PropertyId;
         if (string.IsNullOrEmpty(name)) return;
-        GameAnalytics.SetUserProperty(name, value);
+        UserPropertySink(name, value);
     }
 
     private void RefreshQuestionPage(int pageId)
