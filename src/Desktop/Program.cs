@@ -16,6 +16,7 @@ public static class Program
     private static bool _demoTutorial;
     private static bool _petTest;
     private static bool _untilHome;
+    private static bool _debugTools;
     private static string? _prepareSave;
     private static string? _replayName;
     private static Addons.PlayerReplaySystem.Runtime.Data.ReplayJsonData? _replay;
@@ -39,10 +40,11 @@ public static class Program
         CommandLineOptions.Flags.Add("pet-test");
         CommandLineOptions.Flags.Add("until-home");
         CommandLineOptions.Flags.Add("ad-fill");
+        CommandLineOptions.Flags.Add("debug-tools");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME|list] [--page-arg TEXT] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME|list] [--page-arg TEXT] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test] [--debug-tools]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -56,6 +58,7 @@ public static class Program
         _demoTutorial = options.Has("demo-tutorial");
         _petTest = options.Has("pet-test");
         _untilHome = options.Has("until-home");
+        _debugTools = options.Has("debug-tools");
         _prepareSave = options.Get("prepare-save");
         if (_prepareSave != null && (!PreparedSaves.IsKind(_prepareSave) || options.DataDir == null || !options.Headless))
         {
@@ -133,6 +136,8 @@ public static class Program
             watcher.AtHome = () => PreparedSaves.Write(kind);
         }
         if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open, _pageArg);
+        // The developer panel (F12) exists only when asked for; no page of the game opens it.
+        if (_debugTools) DebugTools.DebugPanel.Create();
         if (_demoTutorial)
         {
             Data.DebugSettings.LocalSurveyDone = true;   // the demo goes from consent straight to home and its tutorial

@@ -7,7 +7,7 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Builds the shipped bundles (zip archives named by bundle name) and the shipped manifest from
-/// content/bundles/bundles.json, and copies the bundle settings to the built-in resources.
+/// content/bundles/bundles.json, and copies the bundle and version-update settings to the built-in resources.
 /// </summary>
 public static class BundleStep
 {
@@ -16,6 +16,8 @@ public static class BundleStep
     public const string BundleFolder = "assets/AssetBundle";
     public const string ManifestFile = "assets/Resources/manifest.json";
     public const string SettingsOutput = "assets/Resources/BundleSettings.json";
+    public const string VersionUpdateSettingsFile = "content/versionupdate/VersionUpdateSettings.json";
+    public const string VersionUpdateSettingsOutput = "assets/Resources/VersionUpdateSettings.json";
 
     /// <summary>Every entry gets this time, so a rebuild gives the same bytes.</summary>
     private static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -100,6 +102,11 @@ public static class BundleStep
             ? Utils.JsonHelper.Decode<BundleSettings>(File.ReadAllText(settingsSource)) ?? new BundleSettings()
             : new BundleSettings();
         WriteText(Path.Combine(outputRoot, SettingsOutput), Utils.JsonHelper.Encode(settings));
+        var updateSource = Path.Combine(repoRoot, VersionUpdateSettingsFile);
+        var updateSettings = File.Exists(updateSource)
+            ? Utils.JsonHelper.Decode<VersionUpdate.Runtime.VersionUpdateSettings>(File.ReadAllText(updateSource)) ?? new VersionUpdate.Runtime.VersionUpdateSettings()
+            : new VersionUpdate.Runtime.VersionUpdateSettings();
+        WriteText(Path.Combine(outputRoot, VersionUpdateSettingsOutput), Utils.JsonHelper.Encode(updateSettings));
         return manifest;
     }
 
@@ -107,7 +114,7 @@ public static class BundleStep
     public static List<string> Compare(string builtRoot, string committedRoot)
     {
         var differences = new List<string>();
-        var files = new SortedSet<string>(StringComparer.Ordinal) { ManifestFile, SettingsOutput };
+        var files = new SortedSet<string>(StringComparer.Ordinal) { ManifestFile, SettingsOutput, VersionUpdateSettingsOutput };
         foreach (var root in new[] { builtRoot, committedRoot })
         {
             string folder = Path.Combine(root, BundleFolder);

@@ -12,9 +12,6 @@ public sealed class Rank4FillPlayPageLogic : BasePage<Rank4FillPlayPageUI> { }
 public sealed class MultiBoardFillPlayPageLogic : BasePage<MultiBoardFillPlayPageUI> { }
 public sealed class BlockMemoryPlayPageLogic : BasePage<BlockMemoryPlayPageUI> { }
 
-public sealed class SurveyGuideLogic : BasePage { }
-public sealed class SurveyFinishLogic : BasePage { }
-public sealed class SurveyLogic : BasePage { }
 public sealed class JigsawSelectLogic : BasePage { }
 public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage> { }
 public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage> { }

@@ -210,3 +210,12 @@ internal static void Reset()
     Calls.Clear();
 }
 }
+
+// added for the remote questionnaire: the A/B parameter test
+public static class SurveyServiceExtensions
+{
+    extension(GameABTest)
+    {
+        public static bool HasPreferenceWithValue(string name, string value) => false;
+    }
+}

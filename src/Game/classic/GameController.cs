@@ -28,7 +28,7 @@ public sealed class GameController
     public GameEventHandler EventHandler = null!;
     public IGameView View = null!;
     public IPlayPage GameUI = null!;
-    public DebugHandler DebugHandler = null!;
+    public DebugTools.DebugHandler DebugHandler = null!;
     public IPlayerReplaySystem Replay = null!;
     public UI.FirstGameGuideRunner? GuideRunner;
     public FirstRoundHandler FirstRoundHandler = null!;
@@ -56,7 +56,7 @@ public sealed class GameController
         Handler = handler;
         GameUI = page;
         View = page.GetGameView();
-        DebugHandler = new DebugHandler(handler, View);
+        DebugHandler = new DebugTools.DebugHandler(handler, View, this);
         Replay = Services.CreateReplay();
         Replay.Init();
         View.PetController?.OnEnterPage();

@@ -297,4 +297,7 @@ public sealed class GameView : MonoBehaviour, IGameView
     public void DebugSetScore(int value) => score?.SetScore(value);
 
     public void DebugSetBestScore(int value) => bestScore?.SetScore(value);
+
+    /// <summary>Replays the fill and clear effects of <paramref name="fillRet"/>; they copy what they need at once.</summary>
+    public void DebugPlayFillAnimation(FillRet fillRet) => StartCoroutine(PlayFillAnimation(fillRet));
 }

@@ -1,4 +1,5 @@
 using Extras;
+using UI.Survey;
 using static UI.UILayer;
 
 namespace UI;

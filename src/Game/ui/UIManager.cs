@@ -39,6 +39,7 @@ public sealed class UIManager : AbstractUIManager
         StartupTemplates.Register();
         TutorialTemplates.Register();
         PlainTemplates.RegisterAll();
+        SurveyTemplates.Register();
         TransitionTemplate.Register();
         var manager = owner.AddComponent<UIManager>();
         var canvas = GameObject.Find(UI_CANVAS_ROOT)?.GetComponent<Canvas>();

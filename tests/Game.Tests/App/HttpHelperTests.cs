@@ -130,6 +130,38 @@ public class HttpHelperTests : IDisposable
     }
 
     [Fact]
+    public void ARequestsOwnTimeOutWinsOverTheDefault()
+    {
+        HttpHelper.RequestTimeout = TimeSpan.FromSeconds(30);
+        using var gate = new ManualResetEventSlim();
+        using var server = new LocalHttpServer(async (_, res) =>
+        {
+            await Task.Run(() => gate.Wait(5000));
+            await LocalHttpServer.Write(res, 200, "late");
+        });
+        bool done = false;
+        string? body = "unset";
+        var started = DateTime.UtcNow;
+        HttpHelper.RequestText(server.BaseUrl, null, (b, _) => { body = b; done = true; }, TimeSpan.FromMilliseconds(300));
+        PumpUntil(() => done);
+        gate.Set();
+        Assert.Null(body);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(4));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void ATextBodyOverTheLimitIsAFailure(int over, bool answered)
+    {
+        string text = new('a', (int)HttpHelper.MaxTextBytes + over);
+        using var server = new LocalHttpServer((_, res) => LocalHttpServer.Write(res, 200, text, "\"v\""));
+        var (body, etag, _) = Fetch(server.BaseUrl, null);
+        Assert.Equal(answered ? text : null, body);
+        Assert.Equal(answered ? "\"v\"" : null, etag);
+    }
+
+    [Fact]
     public void ACallbackThatThrowsIsSwallowed()
     {
         using var server = new LocalHttpServer((_, res) => LocalHttpServer.Write(res, 200, "x"));

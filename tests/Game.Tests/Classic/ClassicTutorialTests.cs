@@ -76,7 +76,7 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
 
     public TutorialRig(IReadOnlyList<GuideStepData>? steps = null)
     {
-        Extras.PetTables.ResetForTests();
+        global::Extras.PetTables.ResetForTests();
         ServiceKits.Analytics.ClearSent();
         _kit = new ShippedKit("Owner");
         SimulatedKits.Start();
@@ -168,7 +168,7 @@ internal sealed class TutorialRig : IDisposable, ITraditionalGuidePage
     public void Dispose()
     {
         _kit.Dispose();
-        Extras.PetTables.ResetForTests();
+        global::Extras.PetTables.ResetForTests();
     }
 }
 

@@ -44,12 +44,21 @@ public sealed class MainRoadTests : IDisposable
         {
             if (done()) return true;
             Host.Step();
+            if (GameManager.Instance?.UIMgr is { } ui)
+                foreach (var page in DeveloperOnlyPages)
+                    if (ui.IsPageOpen(page)) _developerPagesSeen.Add(page);
             Thread.Sleep(0);
         }
         return done();
     }
 
     private bool CurtainGone() => !Ui.IsTransitionRunning;
+
+    /// <summary>The update dialogs and the remote questionnaire's pages: only the developer panel opens them.</summary>
+    private static readonly UIType[] DeveloperOnlyPages =
+        [UIType.VersionUpdateTipDialog, UIType.VersionUpdateForceDialog, UIType.SurveyGuide, UIType.SurveyFinish, UIType.SurveyMain];
+
+    private readonly HashSet<UIType> _developerPagesSeen = new();
 
     private void TapPlay()
     {
@@ -123,6 +132,7 @@ public sealed class MainRoadTests : IDisposable
     public void A_player_goes_from_a_fresh_install_through_a_whole_game_and_back_and_a_new_process_resumes_the_game()
     {
         // Loading page, then the consent dialog over it; Accept is tapped where it shows.
+        int requestsBefore = Utils.HttpHelper.RequestsSent;
         _boot.Start(consented: false);
         Host.Run(3);
         Assert.NotNull(Object.FindObjectOfType<LoadingUI>());
@@ -172,6 +182,9 @@ public sealed class MainRoadTests : IDisposable
             Until(() => Ui.IsPageOpen(UIType.ResultPage), 0.5);
         }
         Assert.True(moves >= 4);
+        // A whole game with the default settings opens no update dialog and no questionnaire page, and asks no server.
+        Assert.Empty(_developerPagesSeen);
+        Assert.Equal(requestsBefore, Utils.HttpHelper.RequestsSent);
         Assert.False(Ui.IsPageOpen(UIType.RevivalDialog));
         var final = Play.GameView.LastResultArgs!;
         Assert.Equal(Module.Handler.Score.GetScore(), final.Score);

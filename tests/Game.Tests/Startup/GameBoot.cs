@@ -104,7 +104,7 @@ internal sealed class GameBoot : IDisposable
         var ui = GameManager.Instance!.UIMgr!;
         Assert.True(Host.RunUntil(() => ui.IsPageOpen(global::UI.UIType.LocalSurveyDialog), 600), "the questionnaire did not open");
         Host.RunSeconds(0.5);
-        var view = (global::UI.LocalSurveyDialog)ui.GetPage<Extras.LocalSurveyLogic>(global::UI.UIType.LocalSurveyDialog)!.BaseUI;
+        var view = (global::UI.LocalSurveyDialog)ui.GetPage<global::Extras.LocalSurveyLogic>(global::UI.UIType.LocalSurveyDialog)!.BaseUI;
         global::Engine.UI.Button[][] pages =
         [
             [view.Under45Btn, view.Age45Btn, view.Age55Btn, view.Age65Btn, view.Age75Btn, view.AgeNotSayBtn],

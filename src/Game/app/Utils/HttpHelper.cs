@@ -30,13 +30,21 @@ public static class HttpHelper
     /// <summary>No size limit.</summary>
     public const long Unlimited = -1;
 
-    /// <summary>Time-out of the text requests (the whole exchange, body included).</summary>
+    /// <summary>Time-out of the text requests that name none (the whole exchange, body included).</summary>
     internal static TimeSpan RequestTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>The longest body a text request takes (UTF-8 bytes); a longer one is a failure.</summary>
+    public const long MaxTextBytes = 256 * 1024;
+
+    private static int _requestsSent;
+
+    /// <summary>Requests sent in this process (redirects followed count once each), for checks that nothing was asked.</summary>
+    internal static int RequestsSent => Volatile.Read(ref _requestsSent);
 
     /// <summary>Where completions are handed to run; the main-thread queue unless a test says otherwise.</summary>
     internal static Action<Action> Dispatch = SchedulerHelper.RunOnMainThread;
 
-    /// <summary>Fetches <paramref name="url"/>; the callback gets the body, or null on a network failure or a status of 400 or above.</summary>
+    /// <summary>Fetches <paramref name="url"/>; the callback gets the body, or null on a network failure, a status of 400 or above or a body over <see cref="MaxTextBytes"/>.</summary>
     public static void RequestText(string url, Action<string?> callback)
     {
         _ = RunText(url, null, (body, _) => callback(body));
@@ -49,6 +57,15 @@ public static class HttpHelper
     public static void RequestText(string url, string? etag, Action<string?, string?> callback)
     {
         _ = RunText(url, etag, callback);
+    }
+
+    /// <summary>
+    /// As <see cref="RequestText(string, string?, Action{string?, string?})"/>, failing when the whole exchange takes
+    /// longer than <paramref name="timeout"/> or the body is longer than <paramref name="maxBytes"/>.
+    /// </summary>
+    public static void RequestText(string url, string? etag, Action<string?, string?> callback, TimeSpan timeout, long maxBytes = MaxTextBytes)
+    {
+        _ = RunText(url, etag, callback, timeout, maxBytes);
     }
 
     /// <summary>
@@ -76,12 +93,13 @@ public static class HttpHelper
     internal static Task<bool> FetchFileAsync(string url, string filePath, long maxBytes, CancellationToken cancel)
         => RunDownload(url, filePath, maxBytes, cancel);
 
-    private static async Task RunText(string url, string? etag, Action<string?, string?> callback)
+    private static async Task RunText(string url, string? etag, Action<string?, string?> callback, TimeSpan? timeout = null,
+        long maxBytes = MaxTextBytes)
     {
         (string? Body, string? Etag) result;
-        using (var timeout = new CancellationTokenSource(RequestTimeout))
+        using (var cancel = new CancellationTokenSource(timeout is { } t && t > TimeSpan.Zero ? t : RequestTimeout))
         {
-            result = await FetchText(url, etag, Unlimited, timeout.Token).ConfigureAwait(false);
+            result = await FetchText(url, etag, maxBytes, cancel.Token).ConfigureAwait(false);
         }
         Dispatch(() => Invoke(() => callback(result.Body, result.Etag)));
     }
@@ -221,6 +239,7 @@ public static class HttpHelper
                     !request.Headers.TryAddWithoutValidation("If-None-Match", etag))
                     throw new ArgumentException("the etag is not a valid header value");
             }
+            Interlocked.Increment(ref _requestsSent);
             var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status < 300 || status >= 400 || response.StatusCode == HttpStatusCode.NotModified) return response;

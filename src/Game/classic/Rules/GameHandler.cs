@@ -387,6 +387,7 @@ public sealed class GameHandler
     public void SetPuzzleScore(int v) => _data.PuzzleScore = v;
     public void SetExpId(int v) => _data.ExpId = v;
     public void SetGenerator(IGenerator generator) => _blockGenerator = generator;
+    public IGenerator Generator => _blockGenerator;
     public void SetEasyMode(bool enable) => _enableEasy = enable;
     public void GetSlots(List<int> list) => _blockSlotHandler.GetAllBlockId(list);
     public void Revival(RevivalRet ret) => _revivalHandler.Revival(ret);

@@ -123,7 +123,7 @@ internal static partial class DialogTemplates
     }
 
     /// <summary>The round orange close button on the card's top-right corner.</summary>
-    private static void CloseButton(RectTransform content, string path, Vector2 cardSize)
+    internal static void CloseButton(RectTransform content, string path, Vector2 cardSize)
     {
         var close = Require<RectTransform>(content, path);
         Face(ImageOf(close), Ui("btn_round_orange"), new Vector2(cardSize.x / 2f - 40f, cardSize.y / 2f - 30f), new Vector2(120f, 120f),
@@ -133,7 +133,7 @@ internal static partial class DialogTemplates
     }
 
     /// <summary>A large button: sliced sprite, optional icon at its left, a label.</summary>
-    private static void BigButton(RectTransform node, Vector2 position, Vector2 size, string sprite, string? icon, string term, int fontSize = 52)
+    internal static void BigButton(RectTransform node, Vector2 position, Vector2 size, string sprite, string? icon, string term, int fontSize = 52)
     {
         Face(ImageOf(node), Ui(sprite), position, size, Image.Type.Sliced);
         var label = node.GetComponent<Text>();

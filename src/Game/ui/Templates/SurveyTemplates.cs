@@ -1,103 +1,296 @@
 using Engine;
 using Engine.UI;
+using Res;
+using UI.Survey;
 using static Engine.UI.ViewKit;
 using static UI.TemplateKit;
 
 namespace UI;
 
-// The first-launch questionnaire (page 41): a tall cream card with Skip at the top right, the question under the
-// ribbon, one column of large options per question, and Back with the "1/3" progress at the foot.
-internal static partial class DialogTemplates
+/// <summary>
+/// The questionnaire's looks: the guide, survey and thank-you dialogs as cream cards with a ribbon title like the
+/// other dialogs, and the three question views (single choice, multiple choice, free text) the survey page stacks.
+/// An option is a rounded strip with a round marker that turns into a green check strip when chosen.
+/// </summary>
+internal static class SurveyTemplates
 {
-    public const string TermQuestionSkip = "question_skip";
-    public const string TermQuestionBack = "question_back";
-    public static readonly Vector2 SurveyCard = new(920f, 1480f);
-    /// <summary>An option's size; the gap between two options.</summary>
-    public static readonly Vector2 SurveyOption = new(760f, 132f);
-    public const float SurveyOptionGap = 22f;
+    public const string TermTitle = "survey_title";
+    public const string TermNext = "survey_next";
+    public const string TermSubmit = "survey_submit";
+    public const string TermPrevious = "survey_previous";
+    public const string TermLater = "survey_later";
+    public const string TermStart = "survey_start";
+    public const string TermClaim = "survey_claim";
 
-    /// <summary>The option nodes of each question's page, in the order of their answer numbers.</summary>
-    public static readonly (string Page, string[] Options)[] SurveyPages =
-    [
-        ("Page1", ["Under45", "Age45", "Age55", "Age65", "Age75", "AgeNotSay"]),
-        ("Page2", ["Male", "Female", "GenderNotBinary", "GenderNotToSay"]),
-        ("Page3", ["Yes", "No"]),
-    ];
+    private static readonly Color Ink = PlainTemplates.BrownColor;
+    private static readonly Color Soft = new(0.55f, 0.35f, 0.15f, 1f);
+    private static readonly Color Clear = new(1f, 1f, 1f, 0f);
+    private static readonly Vector2 MainSize = new(960f, 1600f);
 
-    private static void DressSurvey(RectTransform root)
+    public static void Register()
     {
-        var content = Card(root, SurveyCard, null);
-        var half = SurveyCard / 2f;
-        var ribbon = Picture(Require<RectTransform>(content, "Top"), "Ribbon", Ui("ribbon"), new Vector2(0f, half.y - 20f), new Vector2(640f, 150f));
-        ribbon.transform.SetAsFirstSibling();
-        Picture(ribbon.transform, "Icon", Icon("icon_question"), new Vector2(0f, 8f), new Vector2(86f, 86f));
-
-        var skip = Require<RectTransform>(content, "Top/Skip");
-        Face(ImageOf(skip), Ui("btn_cream"), new Vector2(half.x - 130f, half.y - 120f), new Vector2(200f, 96f), Image.Type.Sliced);
-        Term(skip, "Label", TermQuestionSkip, 42, Ink, new Vector2(0f, 4f), new Vector2(180f, 90f));
-
-        var question = Require<Text>(content, "Top/Question");
-        Place(question.rectTransform, new Vector2(0f, half.y - 250f), new Vector2(SurveyCard.x - 120f, 150f));
-        question.fontSize = 60;
-        question.color = Ink;
-        question.alignment = TextAnchor.MiddleCenter;
-        question.horizontalOverflow = HorizontalWrapMode.Wrap;
-        question.raycastTarget = false;
-        question.font = DisplayFont();
-        Fit(question, 60, 36);
-
-        var middle = Require<RectTransform>(content, "Middle");
-        foreach (var (page, options) in SurveyPages)
-        {
-            var pageNode = Stretch(Require<RectTransform>(middle, page));
-            int number = int.Parse(page[4..], System.Globalization.CultureInfo.InvariantCulture);
-            // The options stand in one column, centred a little below the card's middle.
-            float step = SurveyOption.y + SurveyOptionGap;
-            float top = -30f + step * (options.Length - 1) / 2f;
-            for (int i = 0; i < options.Length; i++)
-                SurveyOptionLook(Require<RectTransform>(pageNode, options[i]), new Vector2(0f, top - i * step),
-                    $"question1_{number}_answer{i + 1}");
-        }
-
-        var back = Require<RectTransform>(content, "Bottom/Back");
-        Face(ImageOf(back), Ui("btn_blue"), new Vector2(-half.x + 170f, -half.y + 100f), new Vector2(240f, 110f), Image.Type.Sliced);
-        Picture(back, "Icon", Icon("icon_back"), new Vector2(-70f, 4f), new Vector2(60f, 60f));
-        Term(back, "Label", TermQuestionBack, 44, Color.white, new Vector2(30f, 4f), new Vector2(140f, 100f));
-
-        var progress = Require<Text>(content, "Bottom/Process");
-        Place(progress.rectTransform, new Vector2(0f, -half.y + 100f), new Vector2(260f, 100f));
-        progress.fontSize = 56;
-        progress.color = SoftInk;
-        progress.alignment = TextAnchor.MiddleCenter;
-        progress.raycastTarget = false;
-        progress.font = DisplayFont();
+        Register(ResDefine.SurveyPage.SinglePage, () => BuildChoice<SurveySinglePage, SingleOption>("SinglePage"));
+        Register(ResDefine.SurveyPage.MultiplePage, () => BuildChoice<SurveyMultiplePage, MultipleOption>("MultiplePage"));
+        Register(ResDefine.SurveyPage.InputPage, BuildInput);
     }
 
-    private static readonly Color SoftInk = new(0.56f, 0.36f, 0.20f, 1f);
-
-    /// <summary>One option: child 0 its normal look, child 1 its selected look (orange, with a tick), then its label.</summary>
-    private static void SurveyOptionLook(RectTransform option, Vector2 position, string term)
+    private static void Register(string path, Func<GameObject> build)
     {
-        Place(option, position, SurveyOption);
-        var hit = ImageOf(option);
-        hit.sprite = null;
+        if (!TemplateRegistry.Exists(path)) TemplateRegistry.Register(path, build);
+    }
+
+    public static void Dress(string view, RectTransform root)
+    {
+        switch (view)
+        {
+            case nameof(SurveyGuide): DressGuide(root); break;
+            case nameof(SurveyFinish): DressFinish(root); break;
+            case nameof(SurveyMain): DressMain(root); break;
+        }
+    }
+
+    /// <summary>The node becomes a sliced cream card of <paramref name="size"/> with a ribbon behind its title.</summary>
+    private static RectTransform Popup(RectTransform card, Vector2 size, Text? title)
+    {
+        HideCaption(card);
+        Place(card, Vector2.zero, size);
+        var panel = ImageOf(card);
+        panel.sprite = Ui("popup");
+        panel.type = Image.Type.Sliced;
+        panel.color = Color.white;
+        panel.raycastTarget = true;
+        var ribbon = Picture(card, "Ribbon", Ui("ribbon"), new Vector2(0f, size.y / 2f - 10f), new Vector2(Math.Min(720f, size.x - 120f), 160f));
+        ribbon.transform.SetAsFirstSibling();
+        if (title != null)
+        {
+            Place(title.rectTransform, new Vector2(0f, size.y / 2f), new Vector2(560f, 110f));
+            title.color = Color.white;
+            title.alignment = TextAnchor.MiddleCenter;
+            title.font = DisplayFont() ?? title.font;
+            Fit(title, 60, 34);
+        }
+        return card;
+    }
+
+    private static Text Body(Text text, Vector2 position, Vector2 box, int size)
+    {
+        Place(text.rectTransform, position, box);
+        text.color = Ink;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        return Fit(text, size, 30);
+    }
+
+    /// <summary>The reward line: a gift and "x5" in the display font.</summary>
+    private static void Reward(Text count, Vector2 position)
+    {
+        var holder = count.transform.parent!;
+        Picture(holder, "Gift", Icon("icon_gift"), position + new Vector2(-70f, 0f), new Vector2(110f, 110f));
+        Place(count.rectTransform, position + new Vector2(75f, 0f), new Vector2(160f, 100f));
+        count.font = DisplayFont() ?? count.font;
+        count.fontSize = 60;
+        count.color = new Color(0.93f, 0.45f, 0.05f, 1f);
+        count.alignment = TextAnchor.MiddleLeft;
+    }
+
+    private static void DressGuide(RectTransform root)
+    {
+        var size = new Vector2(860f, 860f);
+        var card = Popup(Require<RectTransform>(root, "Dialog"), size, Require<Text>(root, "Dialog/Title"));
+        Body(Require<Text>(card, "Content"), new Vector2(0f, 140f), new Vector2(700f, 260f), 48);
+        Reward(Require<Text>(card, "RewardCount"), new Vector2(0f, -50f));
+        DialogTemplates.BigButton(Require<RectTransform>(card, "Yes"), new Vector2(0f, -210f), new Vector2(540f, 160f), "btn_green", null, TermStart, 58);
+        var later = Require<RectTransform>(card, "Later");
+        Place(later, new Vector2(0f, -350f), new Vector2(420f, 90f));
+        var hit = ImageOf(later);
         hit.color = Clear;
         hit.raycastTarget = true;
-        var button = option.GetComponent<Button>();
-        if (button != null) button.transition = Selectable.Transition.None;
-        var normal = Picture(option, "Normal", Ui("option"), Vector2.zero, SurveyOption);
-        normal.type = Image.Type.Sliced;
-        normal.raycastTarget = false;
-        normal.transform.SetSiblingIndex(0);
-        var selected = Picture(option, "Selected", Ui("option_selected"), Vector2.zero, SurveyOption);
-        selected.type = Image.Type.Sliced;
-        selected.raycastTarget = false;
-        selected.transform.SetSiblingIndex(1);
-        var tick = Picture(selected.transform, "Tick", Icon("icon_check"), new Vector2(SurveyOption.x / 2f - 80f, 0f), new Vector2(70f, 70f));
-        tick.raycastTarget = false;
-        selected.gameObject.SetActive(false);
-        var label = Term(option, "Label", term, 50, Ink, new Vector2(0f, 2f), new Vector2(SurveyOption.x - 200f, SurveyOption.y - 20f));
+        Term(later, "Label", TermLater, 42, Soft, Vector2.zero, new Vector2(420f, 90f));
+    }
+
+    private static void DressFinish(RectTransform root)
+    {
+        var size = new Vector2(860f, 800f);
+        var closeBg = Require<Image>(root, "CloseBg");
+        Stretch(closeBg.rectTransform);
+        closeBg.color = Clear;
+        closeBg.raycastTarget = true;
+        var card = Popup(Require<RectTransform>(root, "Content"), size, Require<Text>(root, "Content/Title"));
+        Body(Require<Text>(card, "Desc"), new Vector2(0f, 130f), new Vector2(700f, 220f), 48);
+        Reward(Require<Text>(card, "RewardCount"), new Vector2(0f, -60f));
+        DialogTemplates.BigButton(Require<RectTransform>(card, "Yes"), new Vector2(0f, -240f), new Vector2(520f, 160f), "btn_green", null, TermClaim, 60);
+    }
+
+    private static void DressMain(RectTransform root)
+    {
+        var blur = Require<Image>(root, "SimpleBlurBG");
+        Stretch(blur.rectTransform);
+        blur.color = Clear;
+        var card = Popup(Require<RectTransform>(root, "Content"), MainSize, null);
+        var top = Require<RectTransform>(card, "Top");
+        Stretch(top);
+        var title = Term(top, "Title", TermTitle, 60, Color.white, new Vector2(0f, MainSize.y / 2f), new Vector2(560f, 110f));
+        title.font = DisplayFont() ?? title.font;
+        Fit(title, 60, 34);
+        DialogTemplates.CloseButton(card, "Top/Close", MainSize);
+
+        // The progress in a pill under the ribbon.
+        var pill = Picture(top, "ProgressPill", Ui("pill"), new Vector2(0f, MainSize.y / 2f - 150f), new Vector2(220f, 84f));
+        pill.transform.SetAsFirstSibling();
+        var progress = Require<Text>(card, "Top/ProgressText");
+        Place(progress.rectTransform, new Vector2(0f, MainSize.y / 2f - 148f), new Vector2(220f, 84f));
+        progress.font = DisplayFont() ?? progress.font;
+        progress.fontSize = 48;
+        progress.color = Color.white;
+        progress.alignment = TextAnchor.MiddleCenter;
+
+        var playBg = Require<RectTransform>(card, "PlaypageBG");
+        Stretch(playBg);
+        playBg.gameObject.SetActive(false);
+
+        // The questions scroll between the progress and the buttons.
+        var scrollNode = Require<RectTransform>(card, "ScrollView");
+        Place(scrollNode, new Vector2(0f, 10f), new Vector2(840f, 1120f));
+        scrollNode.gameObject.AddComponent<RectMask2D>();
+        var hit = ImageOf(scrollNode);
+        hit.color = Clear;
+        hit.raycastTarget = true;
+        var content = Require<RectTransform>(card, "ScrollView/PageContent");
+        Anchor(content, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.zero, new Vector2(0f, 0f));
+        var scroll = scrollNode.GetComponent<ScrollRect>()!;
+        scroll.content = content;
+        scroll.viewport = scrollNode;
+        scroll.horizontal = false;
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+
+        var sliderNode = Require<RectTransform>(card, "ScrollView/Slider");
+        Anchor(sliderNode, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-2f, 0f), new Vector2(14f, 1060f));
+        Picture(sliderNode, "Track", Ui("progress_bg"), Vector2.zero, new Vector2(14f, 1060f));
+        var handle = Picture(sliderNode, "Handle", Ui("progress_fill"), Vector2.zero, new Vector2(14f, 160f));
+        var slider = sliderNode.GetComponent<Slider>()!;
+        slider.direction = Slider.Direction.BottomToTop;
+        slider.handleRect = handle.rectTransform;
+        slider.SetValueWithoutNotify(1f);
+        sliderNode.gameObject.SetActive(false);
+
+        var bottom = Require<RectTransform>(card, "Bottom");
+        Stretch(bottom);
+        float y = -MainSize.y / 2f + 130f;
+        var previous = Require<RectTransform>(card, "Bottom/Previous");
+        DialogTemplates.BigButton(previous, new Vector2(-225f, y), new Vector2(380f, 150f), "btn_cream", null, TermPrevious, 54);
+        Require<Text>(previous, "Label").color = Ink;
+        foreach (var (group, term) in new[] { ("Next", TermNext), ("Submit", TermSubmit) })
+        {
+            var node = Require<RectTransform>(card, "Bottom/" + group);
+            Place(node, new Vector2(225f, y), new Vector2(380f, 150f));
+            DialogTemplates.BigButton(Require<RectTransform>(node, group + "Normal"), Vector2.zero, new Vector2(380f, 150f), "btn_green", null, term, 54);
+            DialogTemplates.BigButton(Require<RectTransform>(node, group + "Gray"), Vector2.zero, new Vector2(380f, 150f), "btn_gray", null, term, 54);
+            Require<Image>(node, group + "Gray").raycastTarget = false;
+        }
+    }
+
+    // ---- question views ------------------------------------------------------------------------
+
+    private static RectTransform QuestionRoot(string name)
+    {
+        var root = Node(null, name);
+        Anchor(root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.zero, new Vector2(SurveyLayout.Width, 400f));
+        var title = AddText(root, "Title", string.Empty, 48, Ink, TextAnchor.MiddleLeft);
+        title.horizontalOverflow = HorizontalWrapMode.Wrap;
+        title.font = DisplayFont() ?? title.font;
+        Fit(title, 48, 30);
+        title.raycastTarget = false;
+        var info = Node(root, "Info");
+        var infoText = AddText(info, "Text", string.Empty, 36, Soft, TextAnchor.MiddleLeft);
+        Stretch(infoText.rectTransform);
+        infoText.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Fit(infoText, 36, 26);
+        infoText.raycastTarget = false;
+        return root;
+    }
+
+    private static GameObject BuildChoice<TPage, TOption>(string name) where TPage : SurveyQuestionView where TOption : SurveyOption
+    {
+        var root = QuestionRoot(name);
+        var options = Node(root, "Options");
+        BuildOption<TOption>(options);
+        root.gameObject.AddComponent<TPage>();
+        return root.gameObject;
+    }
+
+    private static void BuildOption<TOption>(RectTransform parent) where TOption : SurveyOption
+    {
+        var option = Node(parent, "Option");
+        var strip = option.gameObject.AddComponent<Image>();
+        strip.sprite = Ui("option");
+        strip.type = Image.Type.Sliced;
+        strip.color = Color.white;
+        strip.raycastTarget = true;
+        option.gameObject.AddComponent<Button>();
+
+        var top = new Vector2(0f, 1f);
+        var unselect = Node(option, "UnSelect");
+        Anchor(unselect, top, top, new Vector2(0f, 1f), Vector2.zero, new Vector2(120f, SurveyLayout.OptionHeight));
+        Picture(unselect, "Mark", Ui("btn_round_cream"), Vector2.zero, new Vector2(64f, 64f));
+
+        var select = Node(option, "Select");
+        Anchor(select, top, new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.zero, new Vector2(0f, SurveyLayout.OptionHeight));
+        var chosen = Picture(select, "Strip", Ui("option_selected"));
+        Stretch(chosen.rectTransform);
+        chosen.type = Image.Type.Sliced;
+        var mark = Picture(select, "Mark", Ui("btn_round_green"));
+        Anchor(mark.rectTransform, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(64f, 64f));
+        mark.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        var check = Picture(select, "Check", Icon("icon_check"));
+        Anchor(check.rectTransform, new Vector2(0f, 0.5f), new Vector2(60f, 2f), new Vector2(46f, 46f));
+        check.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+
+        var label = AddText(option, "Content", string.Empty, 42, Ink, TextAnchor.MiddleLeft);
+        Anchor(label.rectTransform, top, new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(120f, 0f), new Vector2(-150f, SurveyLayout.OptionHeight));
+        label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Fit(label, 42, 28);
         label.raycastTarget = false;
-        Fit(label, 50, 30);
+
+        var input = Field(option, "Input", 40);
+        Anchor((RectTransform)input.transform, top, new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -SurveyLayout.OptionHeight + 6f),
+            new Vector2(-48f, SurveyLayout.OptionInputHeight - 24f));
+        input.SetActive(false);
+
+        option.gameObject.AddComponent<TOption>();
+    }
+
+    /// <summary>A text field node: the cream input box, its text and a faint "..." hint, and the scroll pass-through.</summary>
+    private static GameObject Field(Transform parent, string name, int fontSize)
+    {
+        var node = Node(parent, name);
+        var box = node.gameObject.AddComponent<Image>();
+        box.sprite = Ui("input");
+        box.type = Image.Type.Sliced;
+        box.color = Color.white;
+        box.raycastTarget = true;
+        var field = node.gameObject.AddComponent<InputField>();
+        var value = AddText(node, "Text", string.Empty, fontSize, Ink, TextAnchor.UpperLeft);
+        Stretch(value.rectTransform, 24f);
+        value.supportRichText = false;
+        value.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var hint = AddText(node, "Placeholder", "...", fontSize, new Color(Ink.r, Ink.g, Ink.b, 0.35f), TextAnchor.UpperLeft);
+        Stretch(hint.rectTransform, 24f);
+        field.textComponent = value;
+        field.placeholder = hint;
+        field.characterLimit = SurveyLayout.CharacterLimit;
+        field.lineType = InputField.LineType.MultiLineSubmit;
+        node.gameObject.AddComponent<SurveyInputField>();
+        return node.gameObject;
+    }
+
+    private static GameObject BuildInput()
+    {
+        var root = QuestionRoot("InputPage");
+        Field(root, "Field", 42);
+        var count = AddText(root, "Count", "0/80", 34, Soft, TextAnchor.MiddleRight);
+        count.raycastTarget = false;
+        root.gameObject.AddComponent<SurveyInputPage>();
+        return root.gameObject;
     }
 }

@@ -1,25 +1,4 @@
-using Engine;
-using Game.Basic;
-using Game.Basic.Ret;
-using Game.Classic.View;
-
-// What the classic game calls of subsystems that are not built yet: the debug
-// hooks. Each is the smallest interface the classic controller needs, with a stand-in
-// that does what the running game needs until the real one lands. The neighbours themselves come last.
 namespace Game.Classic;
-
-/// <summary>The debug hooks bound to a classic game; nothing in the running game calls them.</summary>
-public sealed class DebugHandler
-{
-    public readonly GameHandler Handler;
-    public readonly IGameView View;
-
-    public DebugHandler(GameHandler handler, IGameView view)
-    {
-        Handler = handler;
-        View = view;
-    }
-}
 
 /// <summary>The neighbours a classic module works with; the application object supplies the real ones.</summary>
 public sealed class ClassicServices
