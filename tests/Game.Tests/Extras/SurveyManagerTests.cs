@@ -23,6 +23,8 @@ public sealed class SurveyManagerTests : IDisposable
         SchedulerHelper.Reset();
         FileHelper.AssetTextLoader = path => path == global::Res.ResDefine.SurveyLocalConfig.SurveyConfig ? _shipped : null;
         SurveyManager.RemoteHost = string.Empty;
+        // Answers set user properties through the analytics kit, over the simulated platform side.
+        Game.Testing.SimulatedKits.Start(_data.Path);
     }
 
     public void Dispose()
