@@ -15,8 +15,11 @@ namespace Bench.Classic;
 /// (the finger maths of the board drag rig), over a returning player's data folder: home, Play, moves until the game
 /// ends, Home from the result page, and again. After each game over it collects fully and reports the live managed
 /// heap, the process's resident memory and the garbage collections that ran during the game with their longest pause.
-/// Bars: the live heap after game 10 within 1 MB of game 2; no collection of 5 ms or more during a game.
-/// `ten-games N` plays N games instead (the heap bar then compares game N with game 2).
+/// The pages each game made for the first time (an end-of-game prompt, the tutorial offer) are listed: such a page
+/// stays made for the rest of the process, so the heap is compared from the first game from 2 on after which every
+/// page the run opens has existed once (game 2 when no later game makes a page).
+/// Bars: the live heap after game 10 within 1 MB of that game's; no collection of 5 ms or more during a game.
+/// `ten-games N` plays N games instead (the heap bar then compares game N).
 /// </summary>
 public static class TenGamesBench
 {
@@ -53,8 +56,10 @@ public static class TenGamesBench
             _host.RunSeconds(4.0);
 
             var heaps = new List<long>();
+            var made = new HashSet<UIType>(Ui.Infos.Select(i => i.UIType).Where(Ui.IsPageCreated));
+            int lastMaking = 0;
             bool pausesOk = true;
-            Console.WriteLine("game  moves  live heap MB  RSS MB  collections in the game (gen0/1/2)  longest pause ms  analytics events kept");
+            Console.WriteLine("game  moves  live heap MB  RSS MB  collections in the game (gen0/1/2)  longest pause ms  analytics events kept  pages made for the first time");
             for (int game = 1; game <= games; game++)
             {
                 int[] before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
@@ -68,9 +73,11 @@ public static class TenGamesBench
                 long heap = GC.GetTotalMemory(forceFullCollection: true);
                 long rss = Process.GetCurrentProcess().WorkingSet64;
                 heaps.Add(heap);
+                var fresh = Ui.Infos.Select(i => i.UIType).Where(t => Ui.IsPageCreated(t) && made.Add(t)).ToList();
+                if (fresh.Count > 0) lastMaking = game;
                 pausesOk &= longest < PauseBarMs;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{game,4}  {moves,5}  {heap / 1048576.0,12:F2}  {rss / 1048576.0,6:F1}  {counts,35}  {longest,16:F2}  {AndroidSim.Kits.ServiceKits.Analytics.Sent.Count,21}"));
+                    $"{game,4}  {moves,5}  {heap / 1048576.0,12:F2}  {rss / 1048576.0,6:F1}  {counts,35}  {longest,16:F2}  {AndroidSim.Kits.ServiceKits.Analytics.Sent.Count,21}  {string.Join(", ", fresh)}"));
                 var result = (Result)Ui.GetPage<ResultLogic>(UIType.ResultPage)!.BaseUI;
                 if (!Until(() => result.HomeBtnGo.activeSelf && !Ui.IsTransitionRunning, 20)) throw new InvalidOperationException("the result page showed no Home button");
                 _host.RunSeconds(0.5);
@@ -78,10 +85,15 @@ public static class TenGamesBench
                 _host.RunSeconds(1.0);
             }
             _host.Quit();
-            long growth = heaps[^1] - heaps[1];
+            // Every page the run opens exists from the game that made the last of them; a run whose last game makes one
+            // has no game to compare from but game 2.
+            int from = lastMaking >= 2 && lastMaking < games ? lastMaking : 2;
+            long growth = heaps[^1] - heaps[from - 1];
             bool heapOk = Math.Abs(growth) <= HeapBarBytes;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"live heap, game {games} against game 2: {growth / 1048576.0:+0.00;-0.00} MB (bar 1 MB): {(heapOk ? "within" : "OVER")}"));
+                $"live heap, game {games} against game {from} (every page made by then): {growth / 1048576.0:+0.00;-0.00} MB (bar 1 MB): {(heapOk ? "within" : "OVER")}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"live heap, game {games} against game 2: {(heaps[^1] - heaps[1]) / 1048576.0:+0.00;-0.00} MB"));
             Console.WriteLine($"collections of {PauseBarMs} ms or more during a game: {(pausesOk ? "none" : "SOME (over the bar)")}");
             return heapOk && pausesOk ? 0 : 1;
         }

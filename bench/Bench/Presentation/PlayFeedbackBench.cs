@@ -6,8 +6,10 @@ namespace Bench.Presentation;
 /// <summary>
 /// The play demo on the headless host (`play-headless`): bytes allocated by idle frames, by frames of a held piece
 /// dragged over the board, and by the whole six-line move (the drop and every frame of its feedback), the frames after
-/// the drop reported apart with the most one of them took. Bars: idle and drag frames 0 bytes once warm; the move at
-/// most 64 KB; the frames of a clear's feedback after the drop frame 0 bytes once a clear has played.
+/// the drop reported apart with the most one of them took. The move is the round's last, so the next round is dealt in
+/// the frames after it: those frames (the game passing through its round end and round start) are reported on their
+/// own. Bars: idle and drag frames 0 bytes once warm; the move at most 64 KB; the frames of a clear's feedback after
+/// the drop frame, the next round's deal aside, 0 bytes once a clear has played.
 /// </summary>
 public static class PlayFeedbackBench
 {
@@ -51,8 +53,8 @@ public static class PlayFeedbackBench
 
         // The script's three moves, played over from the prepared save until every path is warm; the six-line move
         // of the last round is measured from its drop to the end of its feedback.
-        long first = 0, move = 0, feedback = 0, worstFrame = 0;
-        int before = 0, allocating = 0;
+        long first = 0, move = 0, feedback = 0, worstFrame = 0, deal = 0;
+        int before = 0, allocating = 0, dealFrames = 0;
         for (int round = 0; round < 4; round++)
         {
             demo.Restart();
@@ -64,15 +66,22 @@ public static class PlayFeedbackBench
             host.PointerMove(demo.FingerFor(2, DemoPlay.Moves[2]));
             host.Run(6);
             before = demo.Module.Handler.Score.GetScore();
-            feedback = worstFrame = 0;
-            allocating = 0;
+            feedback = worstFrame = deal = 0;
+            allocating = dealFrames = 0;
             move = Bytes(() =>
             {
                 host.PointerRelease();
                 host.Step();                                   // the drop frame: the move itself
                 for (int f = 0; f < 149; f++)
                 {
+                    bool dealing = Dealing(demo);
                     long b = Bytes(host.Step);
+                    if (dealing || Dealing(demo))
+                    {
+                        deal += b;
+                        dealFrames++;
+                        continue;
+                    }
                     feedback += b;
                     worstFrame = Math.Max(worstFrame, b);
                     if (b > 0) allocating++;
@@ -82,12 +91,17 @@ public static class PlayFeedbackBench
         Console.WriteLine($"one-line move, warm: {first} bytes");
         int gained = demo.Module.Handler.Score.GetScore() - before;
         Console.WriteLine($"idle frames: {idle} bytes over 120; drag frames: {drag} bytes over 128; six-line move (+{gained}): {move} bytes over 150 frames");
-        Console.WriteLine($"the move's feedback after the drop frame: {feedback} bytes over 149 frames, {allocating} frames allocating, the most {worstFrame} bytes in one (bar 0)");
+        Console.WriteLine($"the next round's deal: {deal} bytes over {dealFrames} frames");
+        Console.WriteLine($"the move's feedback after the drop frame: {feedback} bytes over {149 - dealFrames} frames, {allocating} frames allocating, the most {worstFrame} bytes in one (bar 0)");
         host.Quit();
         bool ok = idle == 0 && drag == 0 && move <= 64 * 1024 && gained > 500 && feedback == 0;
         Console.WriteLine(ok ? "within the bars" : "OVER A BAR");
         return ok ? 0 : 1;
     }
+
+    /// <summary>The game is between rounds (the next one being dealt).</summary>
+    private static bool Dealing(DemoPlay demo) =>
+        demo.Module.Controller?.CurrentState is Game.Classic.State.EGameState.RoundEnd or Game.Classic.State.EGameState.RoundStart;
 
     private static void Drop(HeadlessHost host, DemoPlay demo, int slot, Vector2 press)
     {

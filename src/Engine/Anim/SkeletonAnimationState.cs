@@ -8,6 +8,8 @@ public sealed class TrackEntry
 {
     internal bool completedOnce;
     internal bool ended;
+    /// <summary>On its state's free list, to be handed out again by the next set or add.</summary>
+    internal bool free;
 
     /// <summary>The frame in which this entry was set or added to an empty track (that frame's own update leaves it at its start); -1 when set between frames.</summary>
     internal int setFrame = -1;
@@ -69,6 +71,21 @@ public sealed class TrackEntry
     /// <summary>How far this entry has blended in: 0 at the start of its mix, 1 once the mix is over (or without one).</summary>
     public float MixAlpha => MixingFrom == null || MixDuration <= 0f || MixTime >= MixDuration ? 1f : MixTime / MixDuration;
 
+    /// <summary>Makes a recycled entry as a new one.</summary>
+    internal void Reset(SkeletonClip animation, int track, bool loop)
+    {
+        completedOnce = ended = free = false;
+        setFrame = -1;
+        Animation = animation;
+        TrackIndex = track;
+        Loop = loop;
+        Delay = TrackTime = MixDuration = MixTime = 0f;
+        TimeScale = 1f;
+        MixingFrom = Next = null;
+        Start = End = Complete = null;
+        Event = null;
+    }
+
     internal void RaiseEvent(SkeletonEvent e)
     {
         if (Event == null) return;
@@ -98,11 +115,14 @@ public sealed class TrackEntry
 /// complete (a non-looping entry reached its end, or a loop finished), end (an entry is replaced or cleared) and
 /// event (a keyed event was passed; events at the same time fire in key order, before complete). Start and end raised
 /// by <see cref="SetAnimation(int, string, bool)"/> fire inside the call; the others during <see cref="Update"/>.
+/// An entry is the state's until it has ended and nothing plays from it any more (its mix is over, or its track was
+/// cleared): then the state takes it back and hands it out again, so keep no entry past its end.
 /// </summary>
 public sealed class SkeletonAnimationState
 {
     private static SkeletonClip? _emptyClip;
     private readonly List<TrackEntry?> _tracks = new(2);
+    private readonly List<TrackEntry> _free = new(2);
     private readonly SkeletonData _data;
 
     public float TimeScale = 1f;
@@ -137,6 +157,7 @@ public sealed class SkeletonAnimationState
         var from = current == null ? null : current.Delay > 0f ? current.MixingFrom : current;
         EndTrack(trackIndex);
         if (from != null) MixFrom(entry, from);
+        if (current != null && current != from) Recycle(current); // a delayed entry that never showed
         entry.setFrame = EngineLoop.InFrame ? Time.frameCount : -1;
         SetCurrent(trackIndex, entry);
         return entry;
@@ -144,7 +165,9 @@ public sealed class SkeletonAnimationState
 
     private void MixFrom(TrackEntry entry, TrackEntry from)
     {
+        var older = from.MixingFrom;
         from.MixingFrom = null; // one level of mixing: an interrupted mix continues from the outgoing entry's own pose
+        if (older != null) Recycle(older);
         from.Next = null;
         entry.MixingFrom = from;
         entry.MixTime = 0f;
@@ -219,9 +242,13 @@ public sealed class SkeletonAnimationState
     public void ClearTrack(int trackIndex)
     {
         if (trackIndex < 0 || trackIndex >= _tracks.Count) return;
+        var current = _tracks[trackIndex];
         EndTrack(trackIndex);
         _tracks[trackIndex] = null;
         Version++;
+        if (current == null) return;
+        if (current.MixingFrom is { } from) Recycle(from);
+        Recycle(current);
     }
 
     /// <summary>Advances every track by delta seconds (times the state's rate), raising complete and start/end events.</summary>
@@ -280,12 +307,16 @@ public sealed class SkeletonAnimationState
     }
 
     /// <summary>The outgoing entry runs on while the mix lasts; once it is over the entry is let go.</summary>
-    private static void AdvanceMix(TrackEntry entry, float d)
+    private void AdvanceMix(TrackEntry entry, float d)
     {
         var from = entry.MixingFrom;
         if (from == null) return;
         entry.MixTime += d;
-        if (entry.MixTime >= entry.MixDuration) entry.MixingFrom = null;
+        if (entry.MixTime >= entry.MixDuration)
+        {
+            entry.MixingFrom = null;
+            Recycle(from);
+        }
         else from.TrackTime += d;
     }
 
@@ -373,11 +404,28 @@ public sealed class SkeletonAnimationState
         return EmptyClip;
     }
 
-    private static TrackEntry NewEntry(int track, SkeletonClip animation, bool loop)
+    private TrackEntry NewEntry(int track, SkeletonClip animation, bool loop)
     {
         ArgumentNullException.ThrowIfNull(animation);
-        return new TrackEntry { Animation = animation, TrackIndex = track, Loop = loop };
+        if (_free.Count == 0) return new TrackEntry { Animation = animation, TrackIndex = track, Loop = loop };
+        var entry = _free[^1];
+        _free.RemoveAt(_free.Count - 1);
+        entry.Reset(animation, track, loop);
+        return entry;
     }
+
+    /// <summary>Takes back an entry that has ended and that nothing plays from any more.</summary>
+    private void Recycle(TrackEntry entry)
+    {
+        if (!entry.ended || entry.free || _free.Count >= MaxFree) return;
+        for (int i = 0; i < _tracks.Count; i++)
+            if (_tracks[i] is { } t && (t == entry || t.MixingFrom == entry)) return;
+        entry.free = true;
+        _free.Add(entry);
+    }
+
+    /// <summary>Entries kept for reuse at most (a state plays one or two at a time on each track).</summary>
+    private const int MaxFree = 8;
 
     private void SetCurrent(int track, TrackEntry entry)
     {

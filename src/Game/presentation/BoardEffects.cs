@@ -64,8 +64,28 @@ public sealed class EffectWord : MonoBehaviour, BoardWords.IWord
         BoardWords.Show(this);
     }
 
+    /// <summary>The tints of the colour names a word shows (each colour, its short and its long form), made once.</summary>
+    private static readonly Dictionary<string, Color> Tints = BuildTints();
+
+    private static Dictionary<string, Color> BuildTints()
+    {
+        var tints = new Dictionary<string, Color>(StringComparer.Ordinal);
+        foreach (var color in BoardEffects.ColorNames.Values.Concat(BoardEffects.ColorNamesLineClear.Values))
+            foreach (var name in new[] { color, color + "1", color + "2" })
+                tints[name] = FindTint(name);
+        return tints;
+    }
+
     /// <summary>The colour of an animation name: the block colour its prefix names, gold otherwise.</summary>
     private static Color TintOf(string name)
+    {
+        if (Tints.TryGetValue(name, out var tint)) return tint;
+        tint = FindTint(name);
+        Tints[name] = tint;
+        return tint;
+    }
+
+    private static Color FindTint(string name)
     {
         foreach (var pair in BoardEffects.ColorNamesLineClear)
             if (name.StartsWith(pair.Value, StringComparison.Ordinal)) return Lighten(BlockColors.Of((Game.MorvikCore.EBlockColor)pair.Key));
@@ -257,7 +277,21 @@ public sealed class BoardEffects : MonoBehaviour
     {
         var color = colorIndex == 2 && (clearCount == 4 || clearCount == 5) ? "huang" : GetColorName(colorIndex);
         if (clearCount == 6) return color;
-        return color + (longType ? "2" : "1");
+        return EncourageNames.TryGetValue((color, longType), out var made) ? made : color + (longType ? "2" : "1");
+    }
+
+    /// <summary>Every colour's short and long encouragement animation name, made once, so a clear makes no string.</summary>
+    private static readonly Dictionary<(string Color, bool Long), string> EncourageNames = BuildEncourageNames();
+
+    private static Dictionary<(string, bool), string> BuildEncourageNames()
+    {
+        var names = new Dictionary<(string, bool), string>();
+        foreach (var color in ColorNames.Values.Append("huang"))
+        {
+            names[(color, false)] = color + "1";
+            names[(color, true)] = color + "2";
+        }
+        return names;
     }
 
     public void PlayEncourage(int clearCount, int colorIndex, bool longType)

@@ -1,5 +1,6 @@
 using Config;
 using Game.Basic.BlockGenerator;
+using Game.Basic.BlockGenerator.Generators;
 using static Game.Tests.Generator.GenFixture;
 
 namespace Game.Tests.Generator;
@@ -98,6 +99,33 @@ public class FitScanTests : GenTestBase
     public void The_sigmoid_table_gives_the_computed_values()
     {
         for (int x = -300; x <= 300; x++) Assert.Equal(1f / (1f + MathF.Exp(-(float)x)), GenBits.Sigmoid(x));
+    }
+
+    /// <summary>
+    /// Told the scorer's weights, the scan passes over placements that cannot beat the best so far: it picks the same
+    /// placement as a scan that measures every one, with weights of either sign and either grade.
+    /// </summary>
+    [Theory]
+    [InlineData("1,1,1,1,1,1,-1", false)]
+    [InlineData("2.5,-1,3,0.5,-2,1.5,-1", true)]
+    [InlineData("-1,0.3,-2,-1,4,0,-1", false)]
+    [InlineData("0,0,5,3,0,0,-1", true)]
+    public void A_scan_told_its_weights_picks_the_same_best(string batch, bool comboGrade)
+    {
+        var weights = BatchWeightSet.FromFormatString(batch);
+        var shapes = Shapes((1, 2, Row(3)), (2, 3, [(0, 0), (1, 0), (1, 1)]), (3, 4, Square(2)), (4, 2, [(0, 0), (1, -1), (1, 0)]),
+            (5, 3, Row(5)), (6, 1, Square(3)), (7, 4, Col(4)));
+        WeightedAction scorer = info => GenericBlockGenerator.ScoreFillByWeights(info, weights, comboGrade);
+        var random = new Random(11);
+        var dims = new BoardDims(8, 8);
+        for (int n = 0; n < 300; n++)
+        {
+            ulong board = GenBits.FromBoard(RandomBoard(random, 0.7 * random.NextDouble()), dims);
+            var all = BlockPoolFactory.Scan(board, dims, shapes, scorer, CreationStrategy.DetailOnly);
+            (int id, ulong after, bool has) = (all.BlockId, all.BestBoard, all.HasBest);
+            var bounded = BlockPoolFactory.Scan(board, dims, shapes, scorer, CreationStrategy.DetailOnly, weights: weights, comboGrade: comboGrade);
+            Assert.Equal((id, after, has), (bounded.BlockId, bounded.BestBoard, bounded.HasBest));
+        }
     }
 
     /// <summary>Every trial's record equals one computed cell by cell with the grid measures.</summary>

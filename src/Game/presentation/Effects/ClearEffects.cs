@@ -21,15 +21,17 @@ public sealed class LineClearEffect : MonoBehaviour
     public static readonly Vector3 TopToBottom = new(1, 1, 1);
     public static readonly Vector3 BottomToTop = new(-1, -1, 1);
 
-    private static readonly WaitForSeconds HideWait = new(1f);
+    /// <summary>How long a sweep shows after each start, in seconds.</summary>
+    public const float ShowSeconds = 1f;
 
     internal SkeletonGraphic? _skeleton;
 
-    private Coroutine? _hideRoutine;
+    /// <summary>When the sweep hides itself (scaled time); infinity while it is not counting.</summary>
+    private float _hideAt = float.PositiveInfinity;
 
     /// <summary>
     /// Plays <paramref name="playName"/> once and sets the direction's scale. Starting again restarts the animation
-    /// and its 1 s: the earlier start's hide routine is stopped, so a restarted sweep is never cut short.
+    /// and its 1 s, so a restarted sweep is never cut short.
     /// </summary>
     public void Init(string playName, LineDirection direction)
     {
@@ -39,8 +41,7 @@ public sealed class LineClearEffect : MonoBehaviour
             var entry = _skeleton.AnimationState.SetAnimation(0, playName, false);
             entry.MixDuration = 0;
         }
-        if (_hideRoutine != null) StopCoroutine(_hideRoutine);
-        _hideRoutine = StartCoroutine(HideLater());
+        _hideAt = isActiveAndEnabled ? Time.time + ShowSeconds : float.PositiveInfinity;
         switch (direction)
         {
             case LineDirection.LeftToRight: transform.localScale = LeftToRight; break;
@@ -50,12 +51,15 @@ public sealed class LineClearEffect : MonoBehaviour
         }
     }
 
-    private IEnumerator HideLater()
+    protected override void Update()
     {
-        yield return HideWait;
-        _hideRoutine = null;
+        if (Time.time < _hideAt) return;
+        _hideAt = float.PositiveInfinity;
         gameObject.SetActive(false);
     }
+
+    /// <summary>A sweep hidden by anything else stops its count; the next start counts again.</summary>
+    protected override void OnDisable() => _hideAt = float.PositiveInfinity;
 
     public void UpdateTheme(SkeletonData data)
     {
@@ -124,7 +128,9 @@ public sealed class ComboEffect : MonoBehaviour
 
     public void Play(int count)
     {
-        combo?.Initialize(true);
+        // From the setup pose, without blending in from the badge's last show.
+        if (combo != null && combo.valid) combo.AnimationState.ClearTracks();
+        else combo?.Initialize(false);
         string anim;
         if (count > 1)
         {

@@ -59,7 +59,7 @@ public class GenericBlockGenerator : AbsBlockGenerator
     private protected int RunInternalBatch(ulong board, in BoardDims dims, List<ConfBlockShape> shapes, BatchWeightSet weights, out ulong after)
     {
         _currentWeights = weights;
-        var pool = BlockPoolFactory.Scan(board, dims, shapes, _doScore, CreationStrategy.DetailOnly, ScanFeatures.All, weights.GradeMask);
+        var pool = BlockPoolFactory.Scan(board, dims, shapes, _doScore, CreationStrategy.DetailOnly, ScanFeatures.All, weights.GradeMask, weights, UseComboGrade);
         after = pool.HasBest ? pool.BestBoard : 0;
         return pool.BlockId;
     }

@@ -41,8 +41,13 @@ public static class BlockPoolFactory
     /// scorer that gives every placement of a shape outside it <see cref="float.MinValue"/>: a detail-only scan skips
     /// those shapes' placements, which could never be the best.
     /// </remarks>
+    /// <para>
+    /// <paramref name="weights"/>, when given, are the weights the scorer scores with (as
+    /// <see cref="Generators.GenericBlockGenerator.ScoreFillByWeights"/> does): a placement whose score cannot beat the
+    /// best so far whatever its largest rectangle is then not measured further, which leaves the best the same.
+    /// </para>
     internal static BlockPool Scan(ulong board, in BoardDims d, List<ConfBlockShape> shapes, WeightedAction? scorer, CreationStrategy strategy,
-        ScanFeatures features = ScanFeatures.All, int scoredGrades = -1)
+        ScanFeatures features = ScanFeatures.All, int scoredGrades = -1, Generators.BatchWeightSet? weights = null, bool comboGrade = false)
     {
         var pool = _pool ??= new BlockPool(Math.Max(shapes.Count, 4));
         var info = _info ??= new BlockFillInfo();
@@ -65,6 +70,11 @@ public static class BlockPoolFactory
             fullBefore = BitOperations.PopCount(rowsBefore) + BitOperations.PopCount(colsBefore);
         }
         float best = float.MinValue;
+        bool bounded = weights.HasValue && detail && scorer != null && features == ScanFeatures.All;
+        var w = weights.GetValueOrDefault();
+        // The most the rectangle terms add: the size increase is at least 0 (a sigmoid from 0.5 to below 1), the
+        // special flag 0 or 1.
+        float rectMost = (w.SizeIncrease >= 0f ? w.SizeIncrease : w.SizeIncrease * 0.5f) + MathF.Max(0f, w.SpecialShape);
 
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -105,6 +115,21 @@ public static class BlockPoolFactory
                 else if (scorer != null)
                 {
                     int linesAfter = GenBits.LineCount(after, d);
+                    if (bounded && best > float.MinValue)
+                    {
+                        int edge = linesBefore - linesAfter;
+                        int edgeSpecial = linesAfter <= 2 ? edge - 2 : edge;
+                        int reminds = full == 0
+                            ? BitOperations.PopCount(cells)
+                            : BitOperations.PopCount(cells & ~GenBits.LineCells(fullRows, fullCols, d));
+                        float most = w.EdgeDrop * GenBits.Sigmoid(edgeSpecial)
+                            + w.Recommended * GenBits.Sigmoid(comboGrade ? shape.GradeCombo : shape.Grade)
+                            + rectMost
+                            + w.HasClear * (full - fullBefore > 0 ? 1 : 0)
+                            + w.Reminds * GenBits.Sigmoid(reminds);
+                        // Well clear of rounding: a placement this far under the best cannot become it.
+                        if (most + BoundMargin * (1f + MathF.Abs(most)) < best) continue;
+                    }
                     info.BlockId = shape.ID;
                     info.BlockGrade = shape.Grade;
                     info.PosX = x;
@@ -142,6 +167,9 @@ public static class BlockPoolFactory
         }
         return pool;
     }
+
+    /// <summary>The relative margin a score bound keeps from the best before a placement is passed over.</summary>
+    private const float BoundMargin = 1e-4f;
 
     internal static void ResetForTests()
     {
