@@ -9,6 +9,8 @@ public static class Program
 {
     /// <summary>Frames the demo runs when no --frames is given.</summary>
     private const int DefaultDemoFrames = 300;
+    // Headless --until-home gives up after 20 s of game time: start-up's waits for slow kits end after 5 s each.
+    private const int UntilHomeFrames = 1200;
 
     private static bool _demo;
     private static bool _demoBoard;
@@ -96,7 +98,7 @@ public static class Program
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
             _quitReplayAtEnd = frames == null;
-            code = RunHeadless(frames ?? (IsDemo || _untilHome ? DefaultDemoFrames : null));
+            code = RunHeadless(frames ?? (IsDemo ? DefaultDemoFrames : _untilHome ? UntilHomeFrames : null));
         }
         else code = RunWindow(frames, options.Screenshot, options.Get("window-size"));
         if (FrameStats.Stop() is { } stats) Console.WriteLine(stats.Report());

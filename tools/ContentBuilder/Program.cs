@@ -16,6 +16,7 @@ public static class Program
         ("sound", Sound.SoundStep.Run),
         ("bundles", BundleStep.Run),
         ("skeletons", SkeletonStep.Run),
+        ("abtest", AbTestStep.Run),
     ];
 
     public static int Main(string[] args)
