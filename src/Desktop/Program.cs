@@ -39,10 +39,11 @@ public static class Program
         CommandLineOptions.Flags.Add("demo-tutorial");
         CommandLineOptions.Flags.Add("pet-test");
         CommandLineOptions.Flags.Add("until-home");
+        CommandLineOptions.Flags.Add("abtest-panel");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME] [--ab-group N] [--abtest-panel] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -127,6 +128,7 @@ public static class Program
             watcher.AtHome = () => PreparedSaves.Write(kind);
         }
         if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open);
+        if (CommandLineOptions.Current.Has("abtest-panel")) watcher.AtHome += Services.ABTestDebugTool.OpenOverHome;
         if (_demoTutorial)
         {
             Data.DebugSettings.LocalSurveyDone = true;   // the demo goes from consent straight to home and its tutorial

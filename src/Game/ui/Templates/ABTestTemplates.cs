@@ -26,7 +26,7 @@ internal static class ABTestTemplates
         canvas.overrideSorting = true;
         canvas.sortingOrder = 30000;
         root.gameObject.AddComponent<GraphicRaycaster>();
-        var dim = AddImage(root, "BG", new Color(0f, 0f, 0f, 0.6f));
+        var dim = AddImage(root, "BG", new Color(0f, 0f, 0f, 0.45f));
         Stretch(dim.rectTransform);
         dim.raycastTarget = true;
 
@@ -69,7 +69,7 @@ internal static class ABTestTemplates
 
     private static void InputRow(RectTransform card, string name, string hint, float y)
     {
-        var back = AddImage(card, name, Field, Ui("pill"));
+        var back = AddImage(card, name, Color.white, Ui("panel"));
         back.type = Image.Type.Sliced;
         back.raycastTarget = true;
         Place(back.rectTransform, new Vector2(0f, y), new Vector2(840f, 110f));

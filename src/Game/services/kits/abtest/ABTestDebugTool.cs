@@ -45,6 +45,21 @@ public sealed class ABTestDebugTool : MonoBehaviour
 
     public static ABTestDebugTool? Current { get; private set; }
 
+    /// <summary>
+    /// The developer option's way in: the panel over the current page, with the kit's configuration path so that
+    /// Calculate shows.
+    /// </summary>
+    public static void OpenOverHome()
+    {
+        var host = (MonoBehaviour?)Logic.GameManager.Instance;
+        if (host == null)
+        {
+            Debug.LogError($"{ABTestDefine.LogPrefixTag} the panel needs the running game");
+            return;
+        }
+        host.StartCoroutine(ABTestManager.ShowDebugTool(ABTestDefine.ABTestConfigPathRelativeToAssets, null));
+    }
+
     /// <summary>Opens the panel over the current screen and ends when it is closed.</summary>
     internal static IEnumerator Open(string? configPath, string? country)
     {
