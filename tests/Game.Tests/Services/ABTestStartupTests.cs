@@ -22,6 +22,8 @@ public sealed class ABTestStartupTests : IDisposable
     [Fact]
     public void The_kit_starts_after_the_attribution_manager_and_its_group_and_tags_are_kept()
     {
+        File.WriteAllText(Path.Combine(PlatformDir(), PlatformFolder.SettingsFile),
+            "{\"attribution\":{\"af_status\":\"Non-organic\",\"media_source\":\"ads\",\"af_c_id\":\"c9\"}}");
         _boot.Start(traceStartup: true);
         _boot.RunToHome();
         var log = ServiceKits.CallLog.ToList();
@@ -34,6 +36,8 @@ public sealed class ABTestStartupTests : IDisposable
         Assert.Equal(ServiceKits.AbTest.getGroupId(), GameABTest.GroupId);
         Assert.Equal(ServiceKits.AbTest.getAllTag(), GameABTest.AbTestTag);
         Assert.StartsWith("initial_board_", GameABTest.AbTestTag);
+        // The attribution known at start-up is handed over once, as the kit starts.
+        Assert.Single(ServiceKits.AbTest.Calls, "setAfParams Non-organic ads c9");
     }
 
     [Fact]
