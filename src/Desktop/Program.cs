@@ -9,6 +9,8 @@ public static class Program
 {
     /// <summary>Frames the demo runs when no --frames is given.</summary>
     private const int DefaultDemoFrames = 300;
+    // Headless --until-home gives up after 20 s of game time: start-up's waits for slow kits end after 5 s each.
+    private const int UntilHomeFrames = 1200;
 
     private static bool _demo;
     private static bool _demoBoard;
@@ -41,10 +43,11 @@ public static class Program
         CommandLineOptions.Flags.Add("until-home");
         CommandLineOptions.Flags.Add("ad-fill");
         CommandLineOptions.Flags.Add("debug-tools");
+        CommandLineOptions.Flags.Add("abtest-panel");
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME|list] [--page-arg TEXT] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test] [--debug-tools]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain] [--replay NAME] [--open-page NAME|list] [--page-arg TEXT] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test] [--debug-tools] [--ab-group N] [--abtest-panel]");
             return 0;
         }
         EngineSetup.Apply(options);
@@ -107,7 +110,7 @@ public static class Program
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
             _quitReplayAtEnd = frames == null;
-            code = RunHeadless(frames ?? (IsDemo || _untilHome ? DefaultDemoFrames : null));
+            code = RunHeadless(frames ?? (IsDemo ? DefaultDemoFrames : _untilHome ? UntilHomeFrames : null));
         }
         else code = RunWindow(frames, options.Screenshot, options.Get("window-size"));
         if (FrameStats.Stop() is { } stats) Console.WriteLine(stats.Report());
@@ -138,6 +141,7 @@ public static class Program
         if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open, _pageArg);
         // The developer panel (F12) exists only when asked for; no page of the game opens it.
         if (_debugTools) DebugTools.DebugPanel.Create();
+        if (CommandLineOptions.Current.Has("abtest-panel")) watcher.AtHome += Services.ABTestDebugTool.OpenOverHome;
         if (_demoTutorial)
         {
             Data.DebugSettings.LocalSurveyDone = true;   // the demo goes from consent straight to home and its tutorial

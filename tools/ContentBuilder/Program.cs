@@ -17,6 +17,7 @@ public static class Program
         ("levels", LevelStep.Run),
         ("bundles", BundleStep.Run),
         ("skeletons", SkeletonStep.Run),
+        ("abtest", AbTestStep.Run),
     ];
 
     public static int Main(string[] args)

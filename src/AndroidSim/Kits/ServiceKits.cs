@@ -32,6 +32,7 @@ public static class ServiceKits
     public static PushSide Push { get; private set; } = null!;
     public static SocialSide Social { get; private set; } = null!;
     public static TrqSettingsSide TrqSettings { get; private set; } = null!;
+    public static AbTestSide AbTest { get; private set; } = null!;
 
     /// <summary>
     /// Registers every kit with fresh state over the current data folder's "platform" folder, or over
@@ -59,6 +60,7 @@ public static class ServiceKits
         Push = new PushSide(Folder);
         Social = new SocialSide();
         TrqSettings = new TrqSettingsSide();
+        AbTest = new AbTestSide(Folder, settings);
         AndroidBridge.RegisterClass(AnalyticsSide.ClassName, Analytics);
         AndroidBridge.RegisterClass(NativeUtilSide.ClassName, NativeUtil);
         AndroidBridge.RegisterClass(KaxidSide.ClassName, Kaxid);
@@ -67,6 +69,7 @@ public static class ServiceKits
         AndroidBridge.RegisterClass(PushSide.ClassName, Push);
         AndroidBridge.RegisterClass(SocialSide.ClassName, Social);
         AndroidBridge.RegisterClass(TrqSettingsSide.ClassName, TrqSettings);
+        AndroidBridge.RegisterClass(AbTestSide.ClassName, AbTest);
         AdSdkClasses.Register(options.Has("ad-fill"));
         if (!_exitHooked)
         {

@@ -3,36 +3,8 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Gen.Analytics;
 
-// Stand-ins for the service kits still to come (ads, A/B tests, notification scheduling and permission, privacy, support).
+// Stand-ins for the service kits still to come (ads, notification scheduling and permission, privacy, support).
 namespace Services;
-
-public sealed class GameABTest
-{
-    internal bool IsReady { get; private set; }
-
-    /// <summary>The kit is ready at once; the routine ends in the frame it starts.</summary>
-    public IEnumerator Init()
-    {
-        IsReady = true;
-        yield break;
-    }
-
-    public void InitAbTestData()
-    {
-    }
-
-    public bool IsInitialBoard(out int groupId)
-    {
-        groupId = 0;
-        return false;
-    }
-
-    public void StainInitBoard()
-    {
-    }
-
-    public bool InEasyMode() => false;
-}
 
 public static class PushHelper
 {
@@ -209,13 +181,4 @@ internal static void Reset()
 {
     Calls.Clear();
 }
-}
-
-// added for the remote questionnaire: the A/B parameter test
-public static class SurveyServiceExtensions
-{
-    extension(GameABTest)
-    {
-        public static bool HasPreferenceWithValue(string name, string value) => false;
-    }
 }

@@ -26,8 +26,7 @@ public sealed class BasicModule
     public void Init()
     {
         var gm = Logic.GameManager.Instance ?? throw new InvalidOperationException("the classic module needs the application object");
-        var abTest = gm.AbTest;
-        var services = abTest != null ? ClassicServices.For(abTest) : new ClassicServices();
+        var services = ClassicServices.For();
         if (gm.GuideManager != null) services.Guides = gm.GuideManager;
         else Debug.LogWarning("[BasicModule] There is no guide manager; the first-game tutorial will not be recorded as finished");
         Init(gm.DataMgr ?? throw new InvalidOperationException("the classic module needs the data managers"), services);

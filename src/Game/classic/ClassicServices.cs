@@ -23,5 +23,5 @@ public sealed class ClassicServices
     public Action CloseRevivalDialog = () => Logic.GameManager.Instance?.UIMgr?.ClosePage(UI.UIType.RevivalDialog);
 
     /// <summary>The default neighbours with the A/B test's exposure report.</summary>
-    public static ClassicServices For(Services.GameABTest abTest) => new() { StainInitBoard = abTest.StainInitBoard };
+    public static ClassicServices For() => new() { StainInitBoard = Services.GameABTest.StainInitBoard };
 }

@@ -22,5 +22,8 @@ internal static class ServiceKitState
         Logic.SDK.SDKManager.ResetForTests();
         global::Analytics.TrqAnalytics.AnalyticsTrq.ResetForTests();
         Logic.SDK.Crash.CrashReporter.ResetForTests();
+        ABTestManager.ResetForTests();
+        GameABTest.ResetForTests();
+        ABTestDebugTool.ResetForTests();
     }
 }

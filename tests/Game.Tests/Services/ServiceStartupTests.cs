@@ -63,8 +63,10 @@ public sealed class ServiceStartupTests : IDisposable
         Assert.True(log.ToList().IndexOf("push initKaxid " + id) > push);
         Assert.True(log.ToList().IndexOf("trq init") > push);
         Assert.Equal(["activateApp", "setAdvertiserTrackingEnabled True"], ServiceKits.Social.Calls.Skip(1));
-        Assert.True(SpinWait.SpinUntil(() => ServiceKits.Crash.Keys.Count == 2, 5000));
+        // The A/B kit's tags join the id and the install's UUID once the kit has started.
+        Assert.True(SpinWait.SpinUntil(() => ServiceKits.Crash.Keys.Count == 3, 5000));
         Assert.Equal(id, ServiceKits.Crash.Keys["KAXID"]);
+        Assert.Equal(ServiceKits.AbTest.getAllTag(), ServiceKits.Crash.Keys["AB_TEST_TAG"]);
         Assert.Equal(GameAnalytics.GetUUID(), ServiceKits.Crash.Keys["UUID"]);
     }
 }

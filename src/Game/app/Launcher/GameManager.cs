@@ -283,7 +283,7 @@ public sealed class GameManager : MonoBehaviour
             guide.Init();
             GuideManager = guide;
         });
-        BasicStep("A/B test data", () => AbTest!.InitAbTestData());
+        BasicStep("A/B test data", () => (AbTest ?? new GameABTest()).InitAbTestData());
         BasicStep(nameof(ClickEffectManager), () =>
         {
             ClickEffectMgr = ClickEffectManager.Create(GameObject.Find("MainCamera"), gameObject);
@@ -359,7 +359,7 @@ public sealed class GameManager : MonoBehaviour
             popups.Init();
             PopupMgr = popups;
         });
-        BasicStep("first-round manifest", () => DataMgr!.FirstRoundDataMgr.CreateManifest(AbTest!));
+        BasicStep("first-round manifest", () => DataMgr!.FirstRoundDataMgr.CreateManifest());
 
         if (_basicManagerFailed) StoreMgr?.HoldSaves("a basic manager failed at start-up");
     }

@@ -83,18 +83,11 @@ public class FirstRoundDataManager
     private FirstRoundStore _data = null!;
 
     /// <summary>Answers the initial-board experiment's value and whether it is a group with presets (1 or 2).</summary>
-    public Func<(bool IsInitialBoard, int GroupId)> GroupSource = () => (false, 0);
+    public Func<(bool IsInitialBoard, int GroupId)> GroupSource = () => (Services.GameABTest.IsInitialBoard(out var groupId), groupId);
 
     public FirstRoundStore Data => _data;
 
     public void Init() => _data = StoreRoot.Inst.FirstRoundStore;
-
-    /// <summary>Loads the manifest of the player's initial-board group as the A/B test gives it.</summary>
-    public void CreateManifest(Services.GameABTest abTest)
-    {
-        GroupSource = () => (abTest.IsInitialBoard(out var groupId), groupId);
-        CreateManifest();
-    }
 
     /// <summary>Loads the group's manifest; a new positive hash starts new, shuffled progress.</summary>
     public void CreateManifest()
