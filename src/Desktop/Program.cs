@@ -137,7 +137,11 @@ public static class Program
         }
         if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open, _pageArg);
         // The developer panel (F12) exists only when asked for; no page of the game opens it.
-        if (_debugTools) DebugTools.DebugPanel.Create();
+        if (_debugTools)
+        {
+            DebugTools.DebugPanel.Create();
+            DebugTools.DebugToolLinks.Register();
+        }
         if (_demoTutorial)
         {
             Data.DebugSettings.LocalSurveyDone = true;   // the demo goes from consent straight to home and its tutorial
