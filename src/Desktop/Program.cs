@@ -140,7 +140,11 @@ public static class Program
         }
         if (_openPage is { } open) watcher.AtHome += () => OpenPage.Open(open, _pageArg);
         // The developer panel (F12) exists only when asked for; no page of the game opens it.
-        if (_debugTools) DebugTools.DebugPanel.Create();
+        if (_debugTools)
+        {
+            DebugTools.DebugPanel.Create();
+            DebugTools.DebugToolLinks.Register();
+        }
         if (CommandLineOptions.Current.Has("abtest-panel")) watcher.AtHome += Services.ABTestDebugTool.OpenOverHome;
         if (_demoTutorial)
         {

@@ -452,15 +452,20 @@ public sealed class GameManager : MonoBehaviour
             TimerMgr?.CheckTime();
             return;
         }
-        BasicModule?.SaveGame();
-        BrainTrainingMgr?.SaveOpenGame();
-        StoreMgr?.Save();
+        SaveAll();
     }
 
     protected override void OnApplicationQuit()
     {
         if (!_isInitialized) return;
         BasicModule?.OnInterrupt();
+        SaveAll();
+    }
+
+    /// <summary>The open classic and brain games into the tree, then the tree to disk (refused while saves are held).</summary>
+    public void SaveAll()
+    {
+        if (!_isInitialized) return;
         BasicModule?.SaveGame();
         BrainTrainingMgr?.SaveOpenGame();
         StoreMgr?.Save();

@@ -47,12 +47,23 @@ public sealed class DebugPanel : MonoBehaviour
         ExtraLinks.Add((label, open));
     }
 
+    /// <summary>The links registered so far, in their order on the panel.</summary>
+    public static IReadOnlyList<(string Label, Action Open)> Links => ExtraLinks;
+
+    /// <summary>The panel of this run; null before <see cref="Create"/>.</summary>
+    public static DebugPanel? Current { get; private set; }
+
     /// <summary>The panel on its own persistent object; hidden until F12.</summary>
     public static DebugPanel Create()
     {
         var go = new GameObject("DebugPanel");
         DontDestroyOnLoad(go);
-        return go.AddComponent<DebugPanel>();
+        return Current = go.AddComponent<DebugPanel>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
     }
 
     protected override void Update()
@@ -179,7 +190,7 @@ public sealed class DebugPanel : MonoBehaviour
         GameManager.Instance?.UIMgr?.OpenPage(force ? UIType.VersionUpdateForceDialog : UIType.VersionUpdateTipDialog, null, force);
     }
 
-    private void Say(string message)
+    internal void Say(string message)
     {
         LastMessage = message;
         Debug.Log("[Debug] " + message);
