@@ -32,6 +32,7 @@ public static class ServiceKits
     public static PushSide Push { get; private set; } = null!;
     public static SocialSide Social { get; private set; } = null!;
     public static TrqSettingsSide TrqSettings { get; private set; } = null!;
+    public static SupportSide Support { get; private set; } = null!;
 
     /// <summary>
     /// Registers every kit with fresh state over the current data folder's "platform" folder, or over
@@ -59,6 +60,8 @@ public static class ServiceKits
         Push = new PushSide(Folder);
         Social = new SocialSide();
         TrqSettings = new TrqSettingsSide();
+        Support?.Close();
+        Support = new SupportSide();
         AndroidBridge.RegisterClass(AnalyticsSide.ClassName, Analytics);
         AndroidBridge.RegisterClass(NativeUtilSide.ClassName, NativeUtil);
         AndroidBridge.RegisterClass(KaxidSide.ClassName, Kaxid);
@@ -67,6 +70,7 @@ public static class ServiceKits
         AndroidBridge.RegisterClass(PushSide.ClassName, Push);
         AndroidBridge.RegisterClass(SocialSide.ClassName, Social);
         AndroidBridge.RegisterClass(TrqSettingsSide.ClassName, TrqSettings);
+        AndroidBridge.RegisterClass(SupportSide.ClassName, Support);
         if (!_exitHooked)
         {
             _exitHooked = true;
