@@ -45,6 +45,13 @@ public sealed class SupportSide
     /// <summary>The entrance the open support screen was opened at; null when none shows.</summary>
     public string? OpenEntrance => _screen != null ? _screenEntrance : null;
 
+    /// <summary>The entrances of the support screens shown, oldest first.</summary>
+    public IReadOnlyList<string> Shown
+    {
+        get { lock (_gate) return _shown.ToArray(); }
+    }
+
+    private readonly List<string> _shown = new();
     private GameObject? _screen;
     private string? _screenEntrance;
     private Text? _unreadText;
@@ -133,6 +140,7 @@ public sealed class SupportSide
     public void showConversation(string entranceId)
     {
         Add("showConversation " + entranceId);
+        lock (_gate) _shown.Add(entranceId);
         Close();
         _screenEntrance = entranceId;
         _screen = BuildScreen(entranceId);

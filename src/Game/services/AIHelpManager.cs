@@ -96,6 +96,11 @@ public sealed class AIHelpManager
 
     internal AIHelpData Data => _data;
 
+    internal bool IsStarting => _sdkState == ESDKState.Initializing;
+
+    /// <summary>The callbacks waiting for the kit's start.</summary>
+    internal int InitListenerCount => _initCompleteAction?.GetInvocationList().Length ?? 0;
+
     public void Init()
     {
         _env = GameManager.Instance?.DataMgr?.EnvDataMgr;
