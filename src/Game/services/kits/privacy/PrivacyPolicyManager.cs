@@ -22,7 +22,7 @@ public static class PrivacyPolicyDefine
     public const string GeographyPath = "/plexor/v4/geography";
 
     /// <summary>How long the geography query may take.</summary>
-    public static readonly TimeSpan GeographyTimeout = TimeSpan.FromSeconds(15);
+    public static TimeSpan GeographyTimeout { get; internal set; } = TimeSpan.FromSeconds(15);
 }
 
 /// <summary>The platform side of the privacy kit; it declares nothing the game calls.</summary>
