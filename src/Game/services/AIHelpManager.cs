@@ -91,6 +91,7 @@ public sealed class AIHelpManager
     private Data.EnvDataManager? _env;
     private AIHelpConst? _settings;
     private float _startedAt;
+    private GameManager? _owner;
 
     internal ESDKState State => _sdkState;
 
@@ -103,6 +104,7 @@ public sealed class AIHelpManager
 
     public void Init()
     {
+        _owner = GameManager.Instance;
         _env = GameManager.Instance?.DataMgr?.EnvDataMgr;
         _settings = AIHelpConst.Load();
         LoadData();
@@ -119,7 +121,7 @@ public sealed class AIHelpManager
         {
             float waited = Time.realtimeSinceStartup - _startedAt;
             if (waited <= RestartAfterSeconds) return;
-            Debug.LogWarning($"[AIHelp] the support kit did not answer its start within {waited:0} s; starting it again");
+            Debug.LogError($"[AIHelp] the support kit did not answer its start within {waited:0} s; starting it again");
         }
         _sdkState = ESDKState.Initializing;
         _startedAt = Time.realtimeSinceStartup;
@@ -202,12 +204,16 @@ public sealed class AIHelpManager
     /// <summary>The kit is ready (kit thread): the rest happens on the main thread.</summary>
     private void OnAIHelpInitialized() => SchedulerHelper.RunOnMainThread(() =>
     {
-        if (_sdkState == ESDKState.Initialized) return;     // a late answer to a start that was made again
+        // A late answer to a start that was made again, or to a game that has since been replaced, changes nothing.
+        if (_sdkState == ESDKState.Initialized || !IsCurrent) return;
         _sdkState = ESDKState.Initialized;
         UpdateUserInfo();
         SupportChat.StartUnreadMessageCountPolling(UnreadMessageCountCallback);
         _initCompleteAction?.Invoke();
     });
+
+    /// <summary>Whether the game this manager started in still runs (a restarted game has a new manager, in a new data folder in tests).</summary>
+    private bool IsCurrent => GameManager.Instance == _owner;
 
     private void OnSessionOpen()
     {
@@ -216,7 +222,7 @@ public sealed class AIHelpManager
     /// <summary>The kit's unread count (kit thread); only a change is stored, announced and written.</summary>
     private void UnreadMessageCountCallback(int msgCount) => SchedulerHelper.RunOnMainThread(() =>
     {
-        if (msgCount == _data.MsgCount) return;
+        if (msgCount == _data.MsgCount || !IsCurrent) return;
         _data.SetMsgCount(msgCount);
         Messager.Dispatch(MessageCmd.OnAIHelpMsgChange);
         SaveData();
