@@ -61,7 +61,7 @@ public static class ServiceKits
         Social = new SocialSide();
         TrqSettings = new TrqSettingsSide();
         Support?.Close();
-        Support = new SupportSide();
+        Support = new SupportSide(Folder);
         AndroidBridge.RegisterClass(AnalyticsSide.ClassName, Analytics);
         AndroidBridge.RegisterClass(NativeUtilSide.ClassName, NativeUtil);
         AndroidBridge.RegisterClass(KaxidSide.ClassName, Kaxid);

@@ -13,6 +13,13 @@ public sealed class SupportSide
     public const string ClassName = "com.ruxa.support.SupportChatBridge";
     public const string ScreenName = "SupportChatScreen";
 
+    /// <summary>The platform folder's list of the support screens shown, one entrance a line.</summary>
+    public const string ScreensFile = "support-screens.txt";
+
+    private readonly PlatformFolder _folder;
+
+    public SupportSide(PlatformFolder folder) => _folder = folder;
+
     private readonly object _gate = new();
     private readonly List<string> _calls = new();
     private Action? _onInitialized;
@@ -141,6 +148,15 @@ public sealed class SupportSide
     {
         Add("showConversation " + entranceId);
         lock (_gate) _shown.Add(entranceId);
+        try
+        {
+            Directory.CreateDirectory(_folder.Path);
+            File.AppendAllText(Path.Combine(_folder.Path, ScreensFile), entranceId + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[Platform] the support screens list cannot be written: {e.Message}");
+        }
         Close();
         _screenEntrance = entranceId;
         _screen = BuildScreen(entranceId);
@@ -189,7 +205,8 @@ public sealed class SupportSide
         ViewKit.Stretch(ViewKit.AddImage(root, "Background", Page).rectTransform);
         var bar = ViewKit.AddImage(root, "TitleBar", Bar);
         ViewKit.Anchor(bar.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.zero, new Vector2(0, 200));
-        ViewKit.Stretch(ViewKit.AddText(bar.transform, "Title", "Customer Support", 60, Color.white).rectTransform);
+        var title = ViewKit.AddText(bar.transform, "Title", "Customer Support", 60, Color.white, TextAnchor.MiddleLeft);
+        ViewKit.Anchor(title.rectTransform, Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), new Vector2(-120, 0), new Vector2(-320, 0));
         var close = ViewKit.AddButton(bar.transform, "CloseBtn", new Color(1f, 1f, 1f, 0.18f), "Close", 44, Color.white, Close);
         ViewKit.Anchor((RectTransform)close.transform, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 110));
 
