@@ -53,19 +53,21 @@ public sealed class AIHelpConst
     public static string DataSavePath => Path.Combine(Application.persistentDataPath, "ai_help_data");
 
     /// <summary>The shipped settings, or null with one logged error when the asset is missing or incomplete (its values are never logged).</summary>
-    public static AIHelpConst? Load()
+    public static AIHelpConst? Load() => Parse(Resources.Load<TextAsset>(ResourcePath)?.text);
+
+    /// <summary>The settings of an asset's text; null with one logged error when it is missing, not JSON or lacks a value.</summary>
+    internal static AIHelpConst? Parse(string? text)
     {
-        var asset = Resources.Load<TextAsset>(ResourcePath);
         AIHelpConst? settings = null;
         try
         {
-            if (asset != null && !string.IsNullOrEmpty(asset.text)) settings = JsonSerializer.Deserialize<AIHelpConst>(asset.text);
+            if (!string.IsNullOrEmpty(text)) settings = JsonSerializer.Deserialize<AIHelpConst>(text);
         }
         catch (JsonException)
         {
             settings = null;
         }
-        if (settings == null || settings.AppKey.Length == 0 || settings.Domain.Length == 0 || settings.AppId.Length == 0)
+        if (settings == null || string.IsNullOrEmpty(settings.AppKey) || string.IsNullOrEmpty(settings.Domain) || string.IsNullOrEmpty(settings.AppId))
         {
             Debug.LogError($"[AIHelp] the support settings \"{ResourcePath}\" are missing or incomplete; support stays off");
             return null;

@@ -128,4 +128,30 @@ public sealed class SupportTests : IDisposable
         _boot.Host.Run(5);
         Assert.Single(ServiceKits.Support.Calls, c => c == "startUnreadMessageCountPolling");
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{\"AppKey\":\"RUXA_app_1\",\"Domain\":\"d.example\"}")]
+    [InlineData("{\"AppKey\":null,\"Domain\":\"d.example\",\"AppId\":\"x\"}")]
+    [InlineData("not json")]
+    public void Incomplete_support_settings_leave_support_off_with_one_error_that_shows_no_value(string? text)
+    {
+        using var log = new LogCapture();
+        Assert.Null(AIHelpConst.Parse(text));
+        var error = Assert.Single(log.Entries);
+        Assert.Equal(LogType.Error, error.Type);
+        Assert.DoesNotContain("RUXA_app_1", error.Message);
+        Assert.DoesNotContain("d.example", error.Message);
+    }
+
+    [Fact]
+    public void The_shipped_support_settings_are_complete_and_start_the_kit()
+    {
+        var help = Boot();
+        Assert.NotNull(AIHelpConst.Parse(File.ReadAllText(Path.Combine(Store.StoreTestKit.AssetsFolder(), "Resources", "Settings", "SupportSettings.json"))));
+        help.InitSDK();
+        WaitStarted(help);
+        Assert.Equal(1, ServiceKits.Support.Starts);
+    }
 }
