@@ -58,10 +58,17 @@ public sealed class AIHelpConst
     /// <summary>The settings of an asset's text; null with one logged error when it is missing, not JSON or lacks a value.</summary>
     internal static AIHelpConst? Parse(string? text)
     {
+        // Read with the document model, not the serializer: it runs at every start, and the serializer's first use of a type is slow.
         AIHelpConst? settings = null;
         try
         {
-            if (!string.IsNullOrEmpty(text)) settings = JsonSerializer.Deserialize<AIHelpConst>(text);
+            if (!string.IsNullOrEmpty(text))
+            {
+                using var doc = JsonDocument.Parse(text);
+                var root = doc.RootElement;
+                if (root.ValueKind == JsonValueKind.Object)
+                    settings = new AIHelpConst { AppKey = TextOf(root, "AppKey"), Domain = TextOf(root, "Domain"), AppId = TextOf(root, "AppId") };
+            }
         }
         catch (JsonException)
         {
@@ -74,6 +81,9 @@ public sealed class AIHelpConst
         }
         return settings;
     }
+
+    private static string TextOf(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? string.Empty : string.Empty;
 }
 
 /// <summary>
