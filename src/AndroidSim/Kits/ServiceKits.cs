@@ -33,6 +33,7 @@ public static class ServiceKits
     public static SocialSide Social { get; private set; } = null!;
     public static TrqSettingsSide TrqSettings { get; private set; } = null!;
     public static AbTestSide AbTest { get; private set; } = null!;
+    public static SupportSide Support { get; private set; } = null!;
 
     /// <summary>
     /// Registers every kit with fresh state over the current data folder's "platform" folder, or over
@@ -61,6 +62,8 @@ public static class ServiceKits
         Social = new SocialSide();
         TrqSettings = new TrqSettingsSide();
         AbTest = new AbTestSide(Folder, settings);
+        Support?.Close();
+        Support = new SupportSide(Folder);
         AndroidBridge.RegisterClass(AnalyticsSide.ClassName, Analytics);
         AndroidBridge.RegisterClass(NativeUtilSide.ClassName, NativeUtil);
         AndroidBridge.RegisterClass(KaxidSide.ClassName, Kaxid);
@@ -71,6 +74,7 @@ public static class ServiceKits
         AndroidBridge.RegisterClass(TrqSettingsSide.ClassName, TrqSettings);
         AndroidBridge.RegisterClass(AbTestSide.ClassName, AbTest);
         AdSdkClasses.Register(options.Has("ad-fill"));
+        AndroidBridge.RegisterClass(SupportSide.ClassName, Support);
         if (!_exitHooked)
         {
             _exitHooked = true;

@@ -20,7 +20,7 @@ public sealed class TutorialWindowSmokeTests
     [WindowFact]
     public void The_script_plays_the_four_steps_and_the_finish_card_returns_to_the_play_page()
     {
-        RunScript("tutorial-steps.txt", "--demo-tutorial", (dir, output) =>
+        RunScript("tutorial-steps.txt", "--demo-tutorial --country DE", (dir, output) =>
         {
             // Close after the last step finished the guide and left the tutorial.
             Assert.Contains("step 4, runner Finish", output);

@@ -96,6 +96,8 @@ public class ContentBuilderTests : ConfigTestBase
         { "weight overflow", "trekdifficult 1: BlockRate weights add up to 4294967294, beyond a 32-bit total" },
         { "pet motion", "dogmotion: motion 13 is missing" },
         { "push time", "pushrules 1: Time must be [hour, minute]" },
+        { "push day 7", "pushrules 2: days must be weekdays 0 to 6" },
+        { "push day -1", "pushrules 2: days must be weekdays 0 to 6" },
     };
 
     [Theory]
@@ -140,6 +142,8 @@ public class ContentBuilderTests : ConfigTestBase
             case "trek level": copy.Edit("trekdifficult", r => r.Remove(r.First(x => (int)x!["Level"]! == 2))); break;
             case "pet motion": copy.Edit("dogmotion", r => r.Remove(Row(r, 13))); break;
             case "push time": copy.Edit("pushrules", r => Row(r, 1)["Time"] = new JsonArray(25)); break;
+            case "push day 7": copy.Edit("pushrules", r => Row(r, 2)["Day"] = new JsonArray(0, 7)); break;
+            case "push day -1": copy.Edit("pushrules", r => Row(r, 2)["Day"] = new JsonArray(-1, 6)); break;
         }
 
         var result = ConfigStep.Build(copy.Dir);

@@ -133,14 +133,14 @@ public sealed class MainRoadTests : IDisposable
     {
         // Loading page, then the consent dialog over it; Accept is tapped where it shows.
         int requestsBefore = Utils.HttpHelper.RequestsSent;
-        _boot.Start(consented: false);
+        _boot.Start(consented: false, country: "DE");
         Host.Run(3);
         Assert.NotNull(Object.FindObjectOfType<LoadingUI>());
         Assert.True(Until(() => GameManager.Instance?.UIMgr?.IsPageOpen(UIType.PrivacyPolicy) == true), "no consent dialog");
         Host.RunSeconds(0.5);
         var privacy = (PrivacyDialog)Ui.GetPage<PrivacyDialogLogic>(UIType.PrivacyPolicy)!.BaseUI;
         Host.Tap(OnScreen(privacy.ComfirmBtnTrans));
-        Assert.True(PrivacyPolicyManager.IsAgreed);
+        Assert.True(PrivacyPolicyManager.IsAgreed());
 
         // The first-launch questionnaire over the loading page: three answers by taps, each saved at once.
         _boot.AnswerSurvey(age: 2, gender: 2, played: 1);
@@ -249,7 +249,7 @@ public sealed class MainRoadTests : IDisposable
 
         // A new process over the same folder: no consent dialog, and Play resumes the game left running.
         Host.Quit();
-        _boot.Start(consented: false);
+        _boot.Start(consented: false, country: "DE");
         _boot.RunToHome();
         Assert.False(Ui.IsPageOpen(UIType.PrivacyPolicy));
         // The named pet unlocks brain training: its guide opens over home, OK plays the unlock and shows the tab.

@@ -22,35 +22,38 @@ internal sealed class GameBoot : IDisposable
     /// <summary>
     /// A cold start up to (not through) the first frame; the launcher is returned. Unless <paramref name="consented"/>
     /// is false the player has already agreed to the terms, so the consent dialog does not open; unless
-    /// <paramref name="surveyed"/> is false the first-launch questionnaire counts as done too.
+    /// <paramref name="surveyed"/> is false the first-launch questionnaire counts as done too. The device is in
+    /// <paramref name="country"/> ("US", where no dialog opens, unless a test asks), whatever the machine's locale.
     /// </summary>
     public Launcher.Launcher Start(bool traceStartup = false, bool consented = true, global::UI.EGuideType[]? finishedGuides = null,
-        bool surveyed = true)
+        bool surveyed = true, string country = "US")
     {
-        Prepare(traceStartup, consented, finishedGuides, surveyed);
+        Prepare(traceStartup, consented, finishedGuides, surveyed, country);
         return Launcher.FirstScene.Build();
     }
 
     /// <summary>The replay viewer over <paramref name="data"/> instead of the launcher, up to (not through) its first frame.</summary>
     public Addons.PlayerReplaySystem.Runtime.Player.ReplayScene StartReplay(Addons.PlayerReplaySystem.Runtime.Data.ReplayJsonData data, string name = "test.json")
     {
-        Prepare(false, true, null, true);
+        Prepare(false, true, null, true, "US");
         return Addons.PlayerReplaySystem.Runtime.Player.ReplayScene.Build(data, name, quitAtEnd: false);
     }
 
-    private void Prepare(bool traceStartup, bool consented, global::UI.EGuideType[]? finishedGuides, bool surveyed)
+    private void Prepare(bool traceStartup, bool consented, global::UI.EGuideType[]? finishedGuides, bool surveyed, string country)
     {
         Host = new HeadlessHost();
         // A new process starts with empty resource caches: a template an earlier test found missing is looked up anew.
         global::Res.ResManager.ResetForTests();
         Application.SetDataPath(_data.Path);
+        // Each boot is a new process start: the consent is read from this data folder's preferences again.
+        PrivacyPolicyManager.ResetForTests();
         if (consented) PrivacyPolicyManager.Agree();
         // Whoever has consented has also been through the first-launch questionnaire, unless a test asks otherwise.
         if (consented && surveyed) global::Data.DebugSettings.LocalSurveyDone = true;
         Application.SetAssetsPath(StoreTestKit.AssetsFolder());
         DeviceClasses.Register();
         ServiceKits.Register();
-        ServiceKits.NativeUtil.Country = "US";
+        ServiceKits.NativeUtil.Country = country;
         ServiceKitState.ResetForTests();
         Messager.Clear();
         GameManager.Instance = null;
@@ -81,6 +84,21 @@ internal sealed class GameBoot : IDisposable
     /// <summary>Makes this run's install version <paramref name="version"/>, as the command-line override does.</summary>
     public static void InstallVersion(string version) =>
         CommandLineOptions.Current = CommandLineOptions.Parse(["--install-version", version]);
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, for an answer that comes from a kit's own thread: it waits on
+    /// real time (at most 5 s), not on a frame count.
+    /// </summary>
+    public static void RunUntilAnswered(HeadlessHost host, Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), what);
+            host.Run(1);
+            if (!done()) Thread.Sleep(1);
+        }
+    }
 
     /// <summary>Runs frames until the launcher has opened the home page.</summary>
     public Launcher.Launcher RunToHome()

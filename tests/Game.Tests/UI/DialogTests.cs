@@ -29,7 +29,7 @@ public sealed class DialogTests : IDisposable
         _boot.RunToHome();
         _boot.RunPastSplash();
         ServiceCalls.Reset();
-        GameManager.Instance!.AIHelpMgr!.NeverStarts = true;   // support starts only when a test says so
+        ServiceKits.Support.NeverAnswers = true;   // support starts only when a test says so
         _onEvent = e => _timeline.Add(SimulatedKits.Describe(e));
         _onCall = c => _timeline.Add(c);
         ServiceKits.Analytics.EventSent += _onEvent;
@@ -326,9 +326,10 @@ public sealed class DialogTests : IDisposable
     {
         OpenCase("page");
         Assert.Equal(Application.version, View<HomeSettingPage>().VersionValueText.text);
-        GameManager.Instance!.AIHelpMgr!.NeverStarts = false;
+        ServiceKits.Support.NeverAnswers = false;
         var feedback = View<HomeSettingPage>().FeedBackBtnBtn;
         feedback.onClick.Invoke();
+        Startup.GameBoot.RunUntilAnswered(Host, () => GameManager.Instance!.AIHelpMgr!.IsInited(), "support did not start");
         feedback.onClick.Invoke();
         Assert.Equal(["support init", "support open E001"], _timeline.Where(e => e.StartsWith("support")).ToArray());
     }

@@ -309,7 +309,7 @@ public sealed class HomePageTests : IDisposable
     [Fact]
     public void A_support_wait_that_times_out_opens_the_network_toast_once_and_frees_the_button()
     {
-        Gm.AIHelpMgr!.NeverStarts = true;
+        ServiceKits.Support.NeverAnswers = true;
         Pager.ChangeIndex(HomePageLogic.SettingPageIndex, false);
         View.FeedBackBtn.onClick.Invoke();
         Assert.True(Settings.IsEnteringFeedback);
@@ -326,7 +326,7 @@ public sealed class HomePageTests : IDisposable
         Ui.ClosePage(UIType.ToastDialog);
         Host.RunSeconds(8);
         Assert.False(Ui.IsPageOpen(UIType.ToastDialog));
-        Assert.Empty(Gm.AIHelpMgr.OpenedEntrances);
+        Assert.Empty(ServiceKits.Support.Shown);
     }
 
     [Fact]
@@ -341,7 +341,7 @@ public sealed class HomePageTests : IDisposable
         Settings.TickFeedbackEntering(0.6f);
         Assert.False(Settings.IsEnteringFeedback);
         Assert.True(Ui.IsPageOpen(UIType.ToastDialog));
-        Assert.Empty(Gm.AIHelpMgr!.OpenedEntrances);
+        Assert.Empty(ServiceKits.Support.Shown);
     }
 
     [Fact]
@@ -349,8 +349,8 @@ public sealed class HomePageTests : IDisposable
     {
         Pager.ChangeIndex(HomePageLogic.SettingPageIndex, false);
         View.FeedBackBtn.onClick.Invoke();
-        Host.Run(3);
-        Assert.Equal(new[] { "E001" }, Gm.AIHelpMgr!.OpenedEntrances);
+        Startup.GameBoot.RunUntilAnswered(Host, () => ServiceKits.Support.Shown.Count > 0, "support did not open");
+        Assert.Equal(new[] { "E001" }, ServiceKits.Support.Shown);
         Assert.False(Settings.IsEnteringFeedback);
         Assert.False(Ui.IsPageOpen(UIType.ToastDialog));
         Assert.Contains("feedback_btn<setting_scr", Clicks);
@@ -375,7 +375,7 @@ public sealed class HomePageTests : IDisposable
     public void Each_link_row_ends_a_waiting_support_entry_except_the_group_link()
     {
         Pager.ChangeIndex(HomePageLogic.SettingPageIndex, false);
-        Gm.AIHelpMgr!.NeverStarts = true;
+        ServiceKits.Support.NeverAnswers = true;
         Settings.StartFeedbackEntering();
         View.JoinRUxaBlockBtnBtn.onClick.Invoke();
         Assert.True(Settings.IsEnteringFeedback);
@@ -410,12 +410,14 @@ public sealed class HomePageTests : IDisposable
     public void Unread_support_messages_show_both_red_points_when_the_count_changes()
     {
         Assert.False(View.SettingRedPointGo.activeSelf || View.FeedBackRedPointGo.activeSelf);
-        Gm.AIHelpMgr!.UnreadMessages = 2;
-        global::Logic.Message.Messager.Dispatch(global::Logic.Message.MessageCmd.OnAIHelpMsgChange);
-        Assert.True(View.SettingRedPointGo.activeSelf && View.FeedBackRedPointGo.activeSelf);
-        Gm.AIHelpMgr.UnreadMessages = 0;
-        global::Logic.Message.Messager.Dispatch(global::Logic.Message.MessageCmd.OnAIHelpMsgChange);
-        Assert.False(View.SettingRedPointGo.activeSelf || View.FeedBackRedPointGo.activeSelf);
+        Gm.AIHelpMgr!.InitSDK();
+        Startup.GameBoot.RunUntilAnswered(Host, () => Gm.AIHelpMgr.IsInited(), "support did not start");
+        ServiceKits.Support.UnreadCount = 2;
+        Startup.GameBoot.RunUntilAnswered(Host, () => View.SettingRedPointGo.activeSelf && View.FeedBackRedPointGo.activeSelf,
+            "the unread count showed no red points");
+        ServiceKits.Support.UnreadCount = 0;
+        Startup.GameBoot.RunUntilAnswered(Host, () => !(View.SettingRedPointGo.activeSelf || View.FeedBackRedPointGo.activeSelf),
+            "the red points stayed");
     }
 
     [Fact]

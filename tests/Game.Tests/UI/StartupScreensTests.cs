@@ -115,14 +115,14 @@ public sealed class StartupScreensTests : IDisposable
 
     private void OnEvent(AnalyticsEvent e)
     {
-        if (e.Name == "btn_click") _clicks.Add((e, PrivacyPolicyManager.IsAgreed));
+        if (e.Name == "btn_click") _clicks.Add((e, PrivacyPolicyManager.IsAgreed()));
     }
 
     [Fact]
     public void A_first_start_holds_on_the_consent_dialog_Back_leaves_it_open_and_Accept_records_consent_before_its_click()
     {
         using var boot = new Startup.GameBoot();
-        var launcher = boot.Start(consented: false);
+        var launcher = boot.Start(consented: false, country: "DE");
         var host = boot.Host;
         Assert.True(host.RunUntil(() => GameManager.Instance?.UIMgr?.IsPageOpen(UIType.PrivacyPolicy) == true, 600));
         var ui = GameManager.Instance!.UIMgr!;
@@ -135,7 +135,7 @@ public sealed class StartupScreensTests : IDisposable
         host.PressKey(KeyCode.Escape);
         host.RunSeconds(0.5);
         Assert.True(ui.IsPageOpen(UIType.PrivacyPolicy));
-        Assert.False(PrivacyPolicyManager.IsAgreed);
+        Assert.False(PrivacyPolicyManager.IsAgreed());
 
         // A player who reads for longer than start-up's wait limit still holds start-up: home does not open under it.
         host.RunSeconds(GameManager.StartupWaitLimitSeconds + 2);
@@ -151,7 +151,7 @@ public sealed class StartupScreensTests : IDisposable
         Assert.Equal("yes_btn", click.Event.Params["btn_name"]);
         Assert.Equal("terms_policy_dlg", click.Event.Params["source"]);
         Assert.True(click.Agreed);                                     // the consent was recorded before the click event
-        Assert.Equal(1, PlayerPrefs.GetInt(PrivacyPolicyManager.AcceptedKey));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrivacyPolicyDefine.AcceptedKey));
 
         // Then the first-launch questionnaire, answered by taps.
         Assert.False(launcher.Finished);

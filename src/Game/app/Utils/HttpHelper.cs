@@ -93,6 +93,38 @@ public static class HttpHelper
     internal static Task<bool> FetchFileAsync(string url, string filePath, long maxBytes, CancellationToken cancel)
         => RunDownload(url, filePath, maxBytes, cancel);
 
+    /// <summary>
+    /// Fetches <paramref name="url"/> within <paramref name="timeout"/> (the whole exchange, body included); the
+    /// callback gets the reply's status code (0 when none came) and its body, or the failure's text instead of a body
+    /// on a network failure, a time-out or a status of 400 or above.
+    /// </summary>
+    public static void RequestText(string url, TimeSpan timeout, Action<HttpReply> callback)
+    {
+        _ = RunReply(url, timeout, callback);
+    }
+
+    private static async Task RunReply(string url, TimeSpan timeout, Action<HttpReply> callback)
+    {
+        HttpReply reply;
+        using (var cancel = new CancellationTokenSource(timeout))
+        {
+            try
+            {
+                using var response = await SendAsync(url, null, cancel.Token).ConfigureAwait(false);
+                if (response == null) reply = new HttpReply(0, null, "refused");
+                else if ((int)response.StatusCode >= 400) reply = new HttpReply((int)response.StatusCode, null, response.ReasonPhrase ?? "HTTP error");
+                else reply = new HttpReply((int)response.StatusCode, await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false), null);
+            }
+            catch (Exception e)
+            {
+                string error = cancel.IsCancellationRequested ? $"no answer within {timeout.TotalSeconds:0.#} s" : e.Message;
+                Debug.LogWarning($"[Http] GET {url} failed: {error}");
+                reply = new HttpReply(0, null, error);
+            }
+        }
+        Dispatch(() => Invoke(() => callback(reply)));
+    }
+
     private static async Task RunText(string url, string? etag, Action<string?, string?> callback, TimeSpan? timeout = null,
         long maxBytes = MaxTextBytes)
     {
@@ -295,4 +327,10 @@ public static class HttpHelper
         {
         }
     }
+}
+
+/// <summary>The end of one text request: the status code (0 when no reply came), the body, or the failure's text.</summary>
+public readonly record struct HttpReply(int StatusCode, string? Body, string? Error)
+{
+    public bool Failed => Error != null;
 }

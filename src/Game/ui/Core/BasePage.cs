@@ -173,6 +173,7 @@ public class BasePage : MonoBehaviour
     {
         if (_closePending) CancelClose();
         CurrentUIType = uiType;
+        UIParam = uiParam;
         IsOpening = true;
         SetVisible(true);
         OnOpen(args);

@@ -23,10 +23,10 @@ internal sealed class GuidePageKit : IDisposable
         _boot.Start();
         _boot.RunToHome();
         _boot.RunPastSplash();
-        GameManager.Instance!.AIHelpMgr!.NeverStarts = true;   // support starts only when a test finishes it
+        ServiceKits.Support.NeverAnswers = true;   // support starts only when a test finishes it
         Host.Run(30);
         // Home has entered the new player's Play guide; the tests enter the guides they drive themselves.
-        GameManager.Instance.GuideManager!.BreakCurGuide();
+        GameManager.Instance!.GuideManager!.BreakCurGuide();
         Host.Run(30);
         ServiceKits.Analytics?.ClearSent();
         NamePetDialogLogic.ToastShown += Toasts.Add;

@@ -58,6 +58,13 @@ public sealed class RateUsDialogTests : IDisposable
         Assert.Equal(1, View.RateStarRateStar.StarButton(3)!.onClick.listenerCount);
     }
 
+    /// <summary>The support kit answers its start (it was told never to by itself); returns once the manager heard it.</summary>
+    private void AnswerSupport()
+    {
+        ServiceKits.Support.AnswerStart();
+        Startup.GameBoot.RunUntilAnswered(_kit.Host, () => Logic.GameManager.Instance!.AIHelpMgr!.IsInited(), "support did not start");
+    }
+
     public enum Support { Ready, ReadyOffline, StartsInTime, NeverStarts, ClosedWhileWaiting }
 
     [Theory]
@@ -73,7 +80,7 @@ public sealed class RateUsDialogTests : IDisposable
         if (support is Support.Ready or Support.ReadyOffline)
         {
             help.InitSDK();
-            Logic.GameManager.Instance!.AIHelpMgr!.CompleteInit();
+            AnswerSupport();
         }
         Application.internetReachability = support == Support.ReadyOffline
             ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -97,7 +104,7 @@ public sealed class RateUsDialogTests : IDisposable
             if (support == Support.StartsInTime)
             {
                 _kit.Host.RunSeconds(3.0);
-                Logic.GameManager.Instance!.AIHelpMgr!.CompleteInit();
+                AnswerSupport();
             }
             if (support == Support.ClosedWhileWaiting) _kit.Tap(View.CloseTrans);
             _kit.Host.RunSeconds(RateUsDialogLogic.AiHelpWaitTime);
@@ -108,11 +115,12 @@ public sealed class RateUsDialogTests : IDisposable
         Assert.Equal(0, Logic.GameManager.Instance!.AIHelpMgr!.InitListenerCount);
         Assert.Equal(events.Split('|'), GuidePageKit.Events("btn_click"));
         Assert.Equal(toast.Length == 0 ? [] : new[] { toast }, _kit.Toasts);
-        Assert.Equal(opened.Length == 0 ? [] : new[] { opened }, Logic.GameManager.Instance!.AIHelpMgr!.OpenedEntrances);
+        Assert.Equal(opened.Length == 0 ? [] : new[] { opened }, ServiceKits.Support.Shown);
 
         // Support finishing its start-up later opens nothing over whatever shows then.
-        Logic.GameManager.Instance!.AIHelpMgr!.CompleteInit();
-        Assert.Equal(opened.Length == 0 ? [] : new[] { opened }, Logic.GameManager.Instance!.AIHelpMgr!.OpenedEntrances);
+        AnswerSupport();
+        _kit.Settle();
+        Assert.Equal(opened.Length == 0 ? [] : new[] { opened }, ServiceKits.Support.Shown);
         Assert.False(IsOpen);
     }
 

@@ -25,6 +25,17 @@ public sealed class ConfPushRules
         Time = loader.GetIntArray("Time");
     }
 
+    /// <summary>A row made in code (tests of the scheduling).</summary>
+    internal ConfPushRules(int id, int type, int[] day, string[] textKey, int[] time)
+    {
+        ID = id;
+        Type = type;
+        Day = day;
+        Title = [];
+        TextKey = textKey;
+        Time = time;
+    }
+
     public static void Create(ConfigLoader? loader)
     {
         if (loader == null)
