@@ -86,7 +86,10 @@ public sealed class SupportTests : IDisposable
         Assert.Equal(["E001", "C001"], ServiceKits.Support.Shown);
         Assert.Equal(GameAnalytics.GetUUID(), ServiceKits.Support.UserId);
         Assert.StartsWith("{\"LivingDays\":", ServiceKits.Support.CustomData);
-        Assert.Contains("\"ABTestTag\":\"\",\"ABTestAllTag\":\"\",\"FirstVersion\":", ServiceKits.Support.CustomData);
+        // The experiment tags are the A/B kit's own.
+        ABTestManager.Instance.GetStainedTag(out var stained);
+        ABTestManager.Instance.GetAllTag(out var all);
+        Assert.Contains($"\"ABTestTag\":\"{stained}\",\"ABTestAllTag\":\"{all}\",\"FirstVersion\":", ServiceKits.Support.CustomData);
         Assert.Equal($"{{\"LastUseDay\":{Today},\"MsgCount\":0}}", File.ReadAllText(DataFile));
     }
 
