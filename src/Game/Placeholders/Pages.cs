@@ -18,7 +18,6 @@ public sealed class SurveyGuideLogic : BasePage { }
 public sealed class SurveyFinishLogic : BasePage { }
 public sealed class SurveyLogic : BasePage { }
 public sealed class JigsawSelectLogic : BasePage { }
-public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage> { }
 public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage> { }
 public sealed class BoardMemoryPlayPageLogic : BasePage<BoardMemoryPlayPage> { }
 public sealed class BlockMemoryResultLogic : BaseDialog<BlockMemoryResult> { }
