@@ -16,6 +16,7 @@ public static class Program
         ("sound", Sound.SoundStep.Run),
         ("bundles", BundleStep.Run),
         ("skeletons", SkeletonStep.Run),
+        ("levels", LevelsStep.Run),
     ];
 
     public static int Main(string[] args)
