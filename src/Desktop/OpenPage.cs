@@ -6,7 +6,7 @@ namespace Desktop;
 
 /// <summary>
 /// <c>--open-page NAME</c>: after the first home frame, opens a page by its page-table name as a player would. The
-/// Trek play page goes through the brain hub (the Logic card's start); any other page opens over the home page
+/// Trek and Jigsaw play pages go through the brain hub (the Logic and Attention cards' start); any other page opens over the home page
 /// without arguments.
 /// </summary>
 internal static class OpenPage
@@ -22,6 +22,11 @@ internal static class OpenPage
         if (page == UIType.TrekPlayPage)
         {
             BrainTrainingHandler.StartLevel(EBrainTrainingType.Logic);
+            return;
+        }
+        if (page == UIType.JigsawPlayPage)
+        {
+            BrainTrainingHandler.StartLevel(EBrainTrainingType.Attention);
             return;
         }
         ui.OpenPage(page);
