@@ -113,6 +113,22 @@ public sealed class JigsawGameTests : IDisposable
         Assert.Equal(2, Store.InGame.LevelId);
     }
 
+    [Fact]
+    public void A_release_after_the_tutorial_and_a_level_ends_the_drag_once_as_a_drop()
+    {
+        OpenJigsaw();
+        Jigsaw.EnterGameFromGuide();
+        Assert.True(Until(() => Controller.CurrentState == EJigsawState.Idle, 8), "no level");
+        Assert.True(Until(() => !Page.View.SlotsContainer.GetSlotView(0).IsPlayingBornAnim, 3), "the piece did not enter");
+        // The view has set up the tray twice (tutorial, level): one release must still be one end of the drag.
+        var slot = Page.View.SlotsContainer.GetSlotView(0);
+        var e = new Engine.EventSystems.PointerEventData(null) { position = new Vector2(10f, 10f) };
+        slot.DragInput.OnPointerDown(e);
+        slot.DragInput.OnDrag(e);
+        slot.DragInput.OnPointerUp(e);
+        Assert.Equal(EDragStatus.Fill, slot.DragStatus);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -99,6 +99,9 @@ public sealed class JigsawGameView : MonoBehaviour, IJigsawView
         float scale = slots.Count > 0 ? slots[0].FitScaleFactor(TrayPad) : 1f;
         for (int i = 0; i < slots.Count; i++)
         {
+            // Init registers the slot's pointer handlers: the last level's come off first, or a release would end
+            // the drag twice (a drop, then a failure).
+            slots[i].RemoveAction();
             slots[i].Init(i, scale, EPlaceMode.Manual);
             slots[i].EnableDrag();
             slots[i].SetSlotGrey(false);
