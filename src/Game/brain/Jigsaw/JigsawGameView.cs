@@ -28,6 +28,8 @@ public sealed class JigsawGameView : MonoBehaviour, IJigsawView
     public RectTransform _boardRect = null!;
     public JigsawEdgeEffect _edgeEffect = null!;
     public BlockEdgeLight _blockEdgeLight = null!;
+    /// <summary>Where the cell lights live: over the pieces, which the tray draws after the board.</summary>
+    public RectTransform? _lightParent;
     public Animation? _levelCompletedAnim;
 
     private BoardView _boardView = null!;
@@ -67,7 +69,7 @@ public sealed class JigsawGameView : MonoBehaviour, IJigsawView
         _petController.Create(_pet);
         _boardView.Create();
         _edgeEffect.Create(_boardRect);
-        _blockEdgeLight.Create(_boardRect);
+        _blockEdgeLight.Create(_lightParent != null ? _lightParent : _boardRect);
         _slotsContainer = new SlotsContainer();
         _slotsContainer.Init(slotViews);
         _center = CenterPos(new Vector2Int(3, 2), new Vector2Int(4, 3));
@@ -92,7 +94,7 @@ public sealed class JigsawGameView : MonoBehaviour, IJigsawView
         InitDragInputTrans(ret, c);
         InitBoardEdge(ret);
         InitBoardPos(ret.IsGuide, c);
-        // The lights are children of the moved board and read cell positions after the move: no further shift.
+        // The lights read cell positions after the board's move: no further shift.
         _blockEdgeLight.Offset = Vector3.zero;
         float delay = needDelaySlotBorn ? _slotBornDelayTime : 0f;
         var slots = _slotsContainer.Slots;

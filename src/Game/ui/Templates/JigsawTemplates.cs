@@ -108,6 +108,7 @@ public static class JigsawTemplates
         BuildRemake(content);
         BuildSlots(content);
         var effects = Stretch(Node(content, "Effects"));
+        view._lightParent = Stretch(Node(effects, "Lights"));
         Stretch(Node(effects, "HintView")).gameObject.AddComponent<HintView>().gameObject.SetActive(false);
         view._levelCompletedAnim = BuildCompleted(effects);
         BuildStartTip(content);
