@@ -118,8 +118,19 @@ public sealed class JigsawGameView : MonoBehaviour, IJigsawView
     /// <summary>The side of a tray place the resting pieces fit into.</summary>
     public float TrayPad = 180f;
 
+    private BlockSlot[] _traySlots = [];
+    private readonly bool[] _trayBorn = new bool[JigsawDefine.MaxSlotCount];
+
+    /// <summary>
+    /// The tray's pieces enter again after <paramref name="delay"/> seconds: a new level whose start tip had to wait
+    /// for the curtain lets its pieces in after the tip all the same.
+    /// </summary>
+    public void DelayTrayEntrance(float delay) => FillZone(_traySlots, _trayBorn, delay);
+
     private void FillZone(BlockSlot[] slots, bool[] born, float delay)
     {
+        _traySlots = slots;
+        if (!ReferenceEquals(born, _trayBorn)) Array.Copy(born, _trayBorn, Math.Min(born.Length, _trayBorn.Length));
         var views = _slotsContainer.Slots;
         int n = Math.Min(slots.Length, views.Count);
         for (int i = 0; i < views.Count; i++)

@@ -97,10 +97,12 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage
         foreach (var slot in UI.SlotViews) slot.SetMinYPosition(minY);
         UI.ChessBoardDragInputDragInput.Init(UI.BoardView);
         UI.ChessBoardDragInputCanvas.sortingOrder = UI.SlotsCanvas.sortingOrder + 1;
-        UI.GameView.Create(UI.BoardView, UI.ChessBoardDragInputDragInput, UI.SlotViews, UI.HintView, UI.ChessBoardDragInputTrans,
-            _startTipAppearTime + _startTipDisappearTime + StartTipShowTime);
+        UI.GameView.Create(UI.BoardView, UI.ChessBoardDragInputDragInput, UI.SlotViews, UI.HintView, UI.ChessBoardDragInputTrans, TrayDelay);
         return UI.GameView;
     }
+
+    /// <summary>How long after the start tip begins the tray's pieces enter: both clips and 1.5 s.</summary>
+    private float TrayDelay => _startTipAppearTime + _startTipDisappearTime + StartTipShowTime;
 
     public static string LevelName(int level) =>
         string.Format(CultureInfo.InvariantCulture, "{0}-{1}", LocalizationManager.GetTranslation(LevelTerm), level);
@@ -155,6 +157,12 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage
 
     private IEnumerator InternalShowStartTip()
     {
+        // A level that opens behind the curtain shows its tip once the curtain has gone, the tray after it.
+        if (UIManager != null && UIManager.IsTransitionRunning)
+        {
+            while (UIManager != null && UIManager.IsTransitionRunning) yield return null;
+            UI.GameView.DelayTrayEntrance(TrayDelay);
+        }
         yield return Wait(0.3f);
         UI.StartTipGo.SetActive(true);
         UI.BrickItemStartGo.SetActive(true);
