@@ -165,6 +165,6 @@ public sealed class JigsawGameTests : IDisposable
         Assert.True(resumed.BoardHandler.IsSlotInBoard(0));
         Assert.Equal("1/" + resumed.GameData.SlotCount, PageUi.TargetCountText.text);
         Assert.DoesNotContain(ServiceKits.Analytics.Sent, e => e.Name == "train_start");
-        Assert.Contains(ServiceKits.Analytics.Sent, e => e.Name == "scr_show" && e.Params["source"] == "train_scr");
+        Assert.Contains(ServiceKits.Analytics.Sent, e => e.Name == "scr_show" && (string?)e.Params["source"] == "train_scr");
     }
 }
