@@ -6,7 +6,7 @@ namespace Desktop;
 
 /// <summary>
 /// <c>--open-page NAME</c>: after the first home frame, opens a page by its page-table name as a player would. The
-/// Trek play page goes through the brain hub (the Logic card's start); a side mode's page changes scene to it
+/// Trek and Jigsaw play pages go through the brain hub (the Logic and Attention cards' start); a side mode's page changes scene to it
 /// through the curtain; any other page opens over the home page. Either takes the <c>--page-arg</c> text as its one
 /// open argument when given. <c>--open-page list</c> prints the side-mode pages it takes.
 /// </summary>
@@ -40,6 +40,11 @@ internal static class OpenPage
         if (page == UIType.TrekPlayPage)
         {
             BrainTrainingHandler.StartLevel(EBrainTrainingType.Logic);
+            return;
+        }
+        if (page == UIType.JigsawPlayPage)
+        {
+            BrainTrainingHandler.StartLevel(EBrainTrainingType.Attention);
             return;
         }
         object[] args = arg != null ? [arg] : [];

@@ -43,12 +43,14 @@ public static class LevelStep
         return problems.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>The level files, by their folder under content/levels.</summary>
+    /// <summary>The side modes' level files, by their folder under content/levels (the Jigsaw folder has its own check).</summary>
     public static IEnumerable<(string Folder, string File)> Files(string root)
     {
         string source = Path.Combine(root, SourceFolder);
         if (!Directory.Exists(source)) yield break;
+        string jigsaw = Path.GetFileName(LevelsStep.JigsawFolder);
         foreach (var dir in Directory.GetDirectories(source).OrderBy(d => d, StringComparer.Ordinal))
+            if (Path.GetFileName(dir) != jigsaw)
             foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
                 yield return (Path.GetFileName(dir), file);
     }

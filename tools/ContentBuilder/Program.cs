@@ -14,7 +14,8 @@ public static class Program
         ("fonts", Fonts.FontStep.Run),
         ("art", Art.ArtStep.Run),
         ("sound", Sound.SoundStep.Run),
-        ("levels", LevelStep.Run),
+        // The side modes' level files, then the Jigsaw manifest and maps, each read with the game's own loader.
+        ("levels", (root, check, output) => Math.Max(LevelStep.Run(root, check, output), LevelsStep.Run(root, check, output))),
         ("bundles", BundleStep.Run),
         ("skeletons", SkeletonStep.Run),
         ("abtest", AbTestStep.Run),

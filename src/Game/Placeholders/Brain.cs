@@ -1,8 +1,8 @@
 using Engine;
 using UI;
 
-// Stand-ins for the Attention (Jigsaw) and Memory (BlockMemory) games until their issues build them: their views
-// that page views bind, and two modules that stand at 0 of 3 with no level left.
+// Stand-ins for the Memory (BlockMemory) game until its issue builds it: the views that page views bind, and a
+// module that stands at 0 of 3 with no level left.
 namespace Brain;
 
 [AutoGenerateUIComponent("GameView")]
@@ -16,8 +16,6 @@ public sealed class BlockMemoryTutorialUI : MonoBehaviour { }
 
 [AutoGenerateUIComponent("BlockMemoryResultView")]
 public sealed class BlockMemoryResultView : MonoBehaviour { }
-
-public sealed class JigsawGameView : MonoBehaviour { }
 
 /// <summary>A game not built yet: 0 of 3 levels, none left today.</summary>
 public abstract class NoLevelModule : IBrainGameModule
@@ -45,9 +43,6 @@ public abstract class NoLevelModule : IBrainGameModule
         ret.NextLevel.HasNextLevel = false;
     }
 }
-
-/// <summary>The Attention game until it is built.</summary>
-public sealed class JigsawModule : NoLevelModule { }
 
 /// <summary>The Memory game until it is built.</summary>
 public sealed class BlockMemoryModule : NoLevelModule { }

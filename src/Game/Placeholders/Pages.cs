@@ -13,7 +13,6 @@ public sealed class MultiBoardFillPlayPageLogic : BasePage<MultiBoardFillPlayPag
 public sealed class BlockMemoryPlayPageLogic : BasePage<BlockMemoryPlayPageUI> { }
 
 public sealed class JigsawSelectLogic : BasePage { }
-public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage> { }
 public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage> { }
 public sealed class BoardMemoryPlayPageLogic : BasePage<BoardMemoryPlayPage> { }
 public sealed class BlockMemoryResultLogic : BaseDialog<BlockMemoryResult> { }

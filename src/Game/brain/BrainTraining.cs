@@ -169,7 +169,7 @@ public sealed class BrainTrainingManager
 
     private static IEnumerable<(EBrainTrainingType, IBrainGameModule)> DefaultModules()
     {
-        yield return (EBrainTrainingType.Attention, new JigsawModule());
+        yield return (EBrainTrainingType.Attention, new Game.Jigsaw.JigsawModule());
         yield return (EBrainTrainingType.Logic, new Game.Trek.TrekModule());
         yield return (EBrainTrainingType.Memory, new BlockMemoryModule());
     }
@@ -191,6 +191,7 @@ public sealed class BrainTrainingManager
     {
         foreach (var module in _walk)
             if (module is Game.Trek.TrekModule { IsActive: true } trek) Guard(trek, "SaveGame", static m => ((Game.Trek.TrekModule)m).SaveGame());
+            else if (module is Game.Jigsaw.JigsawModule { IsRunning: true } jigsaw) Guard(jigsaw, "SaveGame", static m => ((Game.Jigsaw.JigsawModule)m).SaveGame());
     }
 
     public IBrainGameModule GetModule(EBrainTrainingType type) => _modules[type];

@@ -19,6 +19,7 @@ public class DataManager
     public PopupDataManager PopupDataMgr = null!;
     public PlayDataManager PlayDataMgr = null!;
     public PetDataManager PetDataMgr = null!;
+    public Game.Jigsaw.JigsawDataManager JigsawDataMgr = null!;
     public Game.Trek.TrekDataManager TrekDataManager = null!;
     public FirstRoundDataManager FirstRoundDataMgr = null!;
 
@@ -43,6 +44,8 @@ public class DataManager
         PopupDataMgr.Init();
         PetDataMgr = Made(new PetDataManager());
         PetDataMgr.Init();
+        JigsawDataMgr = Made(new Game.Jigsaw.JigsawDataManager());
+        JigsawDataMgr.Init();
         TrekDataManager = Made(new Game.Trek.TrekDataManager());
         TrekDataManager.Init();
         RepairFirstRoundRecord(root.FirstRoundStore);
@@ -55,6 +58,7 @@ public class DataManager
         PlayDataMgr?.Release();
         VersionUpdateDataMgr?.Release();
         GuideStoreMgr?.Release();
+        JigsawDataMgr?.Release();
         TrekDataManager?.Release();
     }
 

@@ -1,4 +1,5 @@
 using Brain;
+using Game.Jigsaw;
 using Engine;
 using Engine.UI;
 using Presentation;

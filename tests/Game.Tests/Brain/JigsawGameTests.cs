@@ -1,0 +1,170 @@
+using AndroidSim.Kits;
+using Brain;
+using Brain.Result;
+using Engine;
+using Game.Classic.View;
+using Game.Jigsaw;
+using Game.Jigsaw.State;
+using Logic;
+using Services;
+using Store;
+using UI;
+using static Game.Tests.Startup.GameBoot;
+
+namespace Game.Tests.Brain;
+
+/// <summary>Jigsaw in the whole game: the Attention card, the tutorial and its dialog, levels to the result page, resume.</summary>
+public sealed class JigsawGameTests : IDisposable
+{
+    private readonly Startup.GameBoot _boot = new();
+
+    public JigsawGameTests()
+    {
+        Startup.GameBoot.InstallVersion("1.1.0");
+        _boot.Start(finishedGuides: [.. ReturningPlayer, EGuideType.BrainTrain]);
+        _boot.RunToHome();
+        Host.Run(70);
+        ServiceKits.Analytics.ClearSent();
+    }
+
+    public void Dispose() => _boot.Dispose();
+
+    private HeadlessHost Host => _boot.Host;
+    private static GameManager Gm => GameManager.Instance!;
+    private static UIManager Ui => Gm.UIMgr!;
+    private static JigsawModule Jigsaw => (JigsawModule)Gm.BrainTrainingMgr!.GetModule(EBrainTrainingType.Attention);
+    private static JigsawGameController Controller => Jigsaw.Controller!;
+    private static JigsawPlayPageLogic Page => Ui.GetPage<JigsawPlayPageLogic>(UIType.JigsawPlayPage)!;
+    private static JigsawPlayPage PageUi => (JigsawPlayPage)Page.BaseUI;
+    private static BrainResultLogic Result => Ui.GetPage<BrainResultLogic>(UIType.BrainResultPage)!;
+    private static JigsawStore Store => StoreRoot.Inst.JigsawStore;
+
+    private bool Until(Func<bool> condition, double seconds = 8) => Host.RunUntil(condition, (int)(seconds * 60));
+
+    private void OpenJigsaw()
+    {
+        var home = (Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
+        home.MainHomeView.ChangeIndex(HomePageLogic.BrainPageIndex, false);
+        Host.RunSeconds(1.5);
+        home.AttentionUIButton.onClick.Invoke();
+        Assert.True(Until(() => Ui.IsPageOpen(UIType.JigsawPlayPage)), "the Jigsaw page did not open");
+        Host.RunSeconds(0.6);
+    }
+
+    /// <summary>A drop as the player makes it: the piece's anchor over the cell, then released.</summary>
+    private void Drop(int slot, Vector2Int cell)
+    {
+        var view = Page.View.SlotsContainer.GetSlotView(slot);
+        view.Draggable.SetAnchorPosWithDragScale(Page.View.BoardView.GetWorldPosWithRowCol(cell.x, cell.y));
+        view.DragStatus = EDragStatus.Fill;
+        Host.Run(2);
+    }
+
+    /// <summary>Every piece of the level at its correct cell, in tray order.</summary>
+    private void SolveLevel()
+    {
+        var handler = Controller.Handler;
+        for (int i = 0; i < handler.GameData.SlotCount; i++)
+        {
+            var shape = handler.SlotHandler.GetBlockId(i);
+            if (handler.BoardHandler.IsSlotInBoard(i)) continue;
+            Drop(i, handler.GameData.SlotCorrectPos[shape]);
+        }
+    }
+
+    private static List<string> TutorialSteps() =>
+        ServiceKits.Analytics.Sent.Where(e => e.Name == "tutorial_start").Select(e => e.Params["step"] + "/" + e.Params["source"]).ToList();
+
+    [Fact]
+    public void A_first_visit_plays_the_tutorial_and_its_dialog_then_a_level_to_the_result_page_and_next_starts_level_2()
+    {
+        OpenJigsaw();
+        Assert.Equal(EJigsawState.Guide, Controller.CurrentState);
+        Assert.Equal("0/3", PageUi.TargetCountText.text);
+        Assert.False(PageUi.SkipBtn.gameObject.activeSelf);
+        Assert.True(PageUi.GuideTextGo.activeSelf);
+        // A wrong cell sends the piece back; the three right drops count up to 3/3.
+        Drop(0, new Vector2Int(1, 1));
+        Assert.Equal("0/3", PageUi.TargetCountText.text);
+        Assert.False(Controller.Handler.BoardHandler.IsSlotInBoard(0));
+        Drop(0, new Vector2Int(0, 0));
+        Assert.Equal("1/3", PageUi.TargetCountText.text);
+        Drop(1, new Vector2Int(0, 2));
+        Assert.Equal("2/3", PageUi.TargetCountText.text);
+        Drop(2, new Vector2Int(2, 1));
+        Assert.Equal("3/3", PageUi.TargetCountText.text);
+        Assert.True(Store.HaveFinishedGuide);
+        Assert.True(Until(() => Ui.IsPageOpen(UIType.BrainTutorialCompleteDialog), 4), "no tutorial-complete dialog");
+        Assert.Equal(["1/new", "2/new", "3/new", "4/new", "5/new"], TutorialSteps());
+
+        Ui.GetPage<BrainTutorialCompleteDialogLogic>(UIType.BrainTutorialCompleteDialog)!.OnPlayBtnClick();
+        Assert.True(Until(() => Controller.CurrentState == EJigsawState.Idle, 8), "the first level did not start");
+        Assert.EndsWith("-1", PageUi.LevelNameText.text);
+        Assert.Equal("train_tutorial", ServiceKits.Analytics.Sent.Last(e => e.Name == "train_start").Params["source"]);
+        SolveLevel();
+        Assert.Equal(EJigsawState.Success, Controller.CurrentState);
+        Assert.True(Until(() => Ui.IsPageOpen(UIType.BrainResultPage), 4), "no result page after the win");
+        Assert.Equal(1, Store.DailyStore.FinishedLevelCount);
+        Assert.Equal("win", ServiceKits.Analytics.Sent.Last(e => e.Name == "train_end").Params["end_type"]);
+        Assert.True(Until(() => !Result.IsEntryPlaying, 6));
+        Result.View.NextLevelBtnBtn.onClick.Invoke();
+        Assert.True(Until(() => Controller.CurrentState == EJigsawState.Idle, 8), "level 2 did not start");
+        Assert.EndsWith("-2", PageUi.LevelNameText.text);
+        Assert.Equal(2, Store.InGame.LevelId);
+    }
+
+    [Fact]
+    public void A_release_after_the_tutorial_and_a_level_ends_the_drag_once_as_a_drop()
+    {
+        OpenJigsaw();
+        Jigsaw.EnterGameFromGuide();
+        Assert.True(Until(() => Controller.CurrentState == EJigsawState.Idle, 8), "no level");
+        Assert.True(Until(() => !Page.View.SlotsContainer.GetSlotView(0).IsPlayingBornAnim, 3), "the piece did not enter");
+        // The view has set up the tray twice (tutorial, level): one release must still be one end of the drag.
+        var slot = Page.View.SlotsContainer.GetSlotView(0);
+        var e = new Engine.EventSystems.PointerEventData(null) { position = new Vector2(10f, 10f) };
+        slot.DragInput.OnPointerDown(e);
+        slot.DragInput.OnDrag(e);
+        slot.DragInput.OnPointerUp(e);
+        Assert.Equal(EDragStatus.Fill, slot.DragStatus);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_mid_game_and_restarting_resumes_the_same_map_pieces_colours_and_time(bool pause)
+    {
+        Store.HaveFinishedGuide = true;
+        OpenJigsaw();
+        Assert.True(Until(() => Controller.CurrentState == EJigsawState.Idle, 8), "no level");
+        var handler = Controller.Handler;
+        Drop(0, handler.GameData.SlotCorrectPos[handler.SlotHandler.GetBlockId(0)]);
+        Host.RunSeconds(1);
+        int map = Store.InGame.MapId;
+        var colours = handler.GameData.Color!.ToArray();
+        float time = handler.GameData.CostTime;
+        Assert.True(time > 0.5f);
+        if (pause)
+        {
+            Host.Minimised = true;
+            Host.Step();
+        }
+        Host.Quit();
+
+        _boot.Start();
+        _boot.RunToHome();
+        Assert.Equal(JigsawGameStatus.GameStatusPlaying, Store.InGame.GameStatus);
+        ServiceKits.Analytics.ClearSent();
+        BrainTrainingHandler.StartLevel(EBrainTrainingType.Attention);
+        Assert.True(Until(() => Ui.IsPageOpen(UIType.JigsawPlayPage)));
+        Assert.True(Until(() => Controller.CurrentState == EJigsawState.Idle, 2));
+        var resumed = Controller.Handler;
+        Assert.Equal(map, resumed.GameData.MapId);
+        Assert.Equal(colours, resumed.GameData.Color);
+        Assert.True(resumed.GameData.CostTime >= time);
+        Assert.True(resumed.BoardHandler.IsSlotInBoard(0));
+        Assert.Equal("1/" + resumed.GameData.SlotCount, PageUi.TargetCountText.text);
+        Assert.DoesNotContain(ServiceKits.Analytics.Sent, e => e.Name == "train_start");
+        Assert.Contains(ServiceKits.Analytics.Sent, e => e.Name == "scr_show" && (string?)e.Params["source"] == "train_scr");
+    }
+}
