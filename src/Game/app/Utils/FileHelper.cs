@@ -40,10 +40,22 @@ public static class FileHelper
             string json = value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), JsonHelper.JsonSettingsWithNulls);
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Written beside the target and then moved over it, so a failed write never leaves half a file.
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, json, Utf8NoBom);
-            File.Move(temp, path, overwrite: true);
+            // Written beside the target under a name of this write alone and then moved over it, so a failed or
+            // concurrent write never leaves half a file, nor half of another write's, and leaves no stray file.
+            string temp = $"{path}.{Guid.NewGuid():N}.tmp";
+            try
+            {
+                using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    f.Write(Utf8NoBom.GetBytes(json));
+                    f.Flush(flushToDisk: true);
+                }
+                File.Move(temp, path, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
             return true;
         }
         catch (Exception e) when (IsIoFailure(e))
