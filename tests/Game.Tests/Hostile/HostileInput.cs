@@ -64,11 +64,11 @@ internal static class HostileInput
     /// <summary>
     /// Runs <paramref name="property"/> over <see cref="Cases"/> drawn inputs. It must not throw, and no case may
     /// allocate more than <paramref name="allocationBound"/> bytes on the calling thread. A failure names the case,
-    /// its length and its first bytes.
+    /// its length and its first bytes. <paramref name="leastCases"/> keeps a property that always ran more cases at its count.
     /// </summary>
-    public static void Check<T>(Gen<T> gen, Action<T> property, long allocationBound, Func<T, string>? show = null)
+    public static void Check<T>(Gen<T> gen, Action<T> property, long allocationBound, Func<T, string>? show = null, int leastCases = 0)
     {
-        for (int i = 0; i < Cases; i++)
+        for (int i = 0, cases = Math.Max(Cases, leastCases); i < cases; i++)
         {
             var value = gen.Generate(new PCG((uint)i, Seed), null!, out _);
             long before = GC.GetAllocatedBytesForCurrentThread();
