@@ -9,8 +9,6 @@ namespace Utils;
 /// </summary>
 public static class FileHelper
 {
-    private static readonly UTF8Encoding Utf8NoBom = new(false);
-
     /// <summary>
     /// Loads the text of a shipped asset by path (set at start-up to the resource loader's text-asset lookup);
     /// null means "no such asset".
@@ -38,24 +36,7 @@ public static class FileHelper
         try
         {
             string json = value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), JsonHelper.JsonSettingsWithNulls);
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Written beside the target under a name of this write alone and then moved over it, so a failed or
-            // concurrent write never leaves half a file, nor half of another write's, and leaves no stray file.
-            string temp = $"{path}.{Guid.NewGuid():N}.tmp";
-            try
-            {
-                using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    f.Write(Utf8NoBom.GetBytes(json));
-                    f.Flush(flushToDisk: true);
-                }
-                File.Move(temp, path, overwrite: true);
-            }
-            finally
-            {
-                if (File.Exists(temp)) File.Delete(temp);
-            }
+            Engine.AtomicFile.WriteText(path, json);
             return true;
         }
         catch (Exception e) when (IsIoFailure(e))
