@@ -106,4 +106,27 @@ public sealed class HostileInputTests
             metrics.BoundingBox(metrics.glyphCount + 5, out _, out _, out _, out _);
         }, 8 * MiB);
     }
+
+    /// <summary>Inputs the coverage-guided fuzzer (tools/Fuzz) found faults with, kept beside this file.</summary>
+    [Theory]
+    [InlineData("font-hang-cmap.ttf")] // a character map whose ranges walked billions of codepoints: a hang
+    public void Fuzzer_findings_are_read_quickly_and_refused(string file)
+    {
+        byte[] font = File.ReadAllBytes(Path.Combine(HostileInput.RepoRoot, "tests", "Engine.Tests", "Hostile", file));
+        var read = Task.Run(() => TrueTypeMetrics.TryParse(font));
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "still reading after 10 s");
+        Assert.Null(read.Result);
+    }
+
+    [Fact]
+    public void The_shipped_fonts_still_map_their_characters()
+    {
+        foreach (var font in HostileInput.Files("assets/Resources/Fonts", "*.ttf"))
+        {
+            var metrics = TrueTypeMetrics.TryParse(font);
+            Assert.NotNull(metrics);
+            Assert.NotEmpty(metrics.Codepoints);
+        }
+        Assert.NotEqual(0, TrueTypeMetrics.TryParse(File.ReadAllBytes(Path.Combine(HostileInput.RepoRoot, "assets", "Resources", "Fonts", "DejaVuSans.ttf")))!.GlyphIndex('A'));
+    }
 }
