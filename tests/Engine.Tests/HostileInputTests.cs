@@ -110,12 +110,12 @@ public sealed class HostileInputTests
     /// <summary>Inputs the coverage-guided fuzzer (tools/Fuzz) found faults with, kept beside this file.</summary>
     [Theory]
     [InlineData("font-hang-cmap.ttf")] // a character map whose ranges walked billions of codepoints: a hang
-    public void Fuzzer_findings_are_read_quickly_and_refused(string file)
+    public async Task Fuzzer_findings_are_read_quickly_and_refused(string file)
     {
         byte[] font = File.ReadAllBytes(Path.Combine(HostileInput.RepoRoot, "tests", "Engine.Tests", "Hostile", file));
         var read = Task.Run(() => TrueTypeMetrics.TryParse(font));
-        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "still reading after 10 s");
-        Assert.Null(read.Result);
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, "still reading after 10 s");
+        Assert.Null(await read);
     }
 
     [Fact]

@@ -105,4 +105,20 @@ public sealed class HostileFileTests : IDisposable
             global::Game.Basic.FirstRound.FirstRoundConfigHelper.TextLoader = old;
         }
     }
+
+    [Fact]
+    public void Language_lists_and_term_tables_decode_or_are_refused_and_read_back_the_same()
+    {
+        byte[] list = BundleEntry("language", "Config/Language/Languages.json"), english = BundleEntry("language", "Config/Language/en.json");
+        HostileInput.Check(Texts([list, english]), text =>
+        {
+            JsonHelper.TryDecode<List<Locale.LanguageInfo>>(text, out _);
+            if (JsonHelper.TryDecode<Locale.TermTable>(text, out var table) && table?.Terms != null)
+            {
+                string again = JsonHelper.Encode(table);
+                Assert.True(JsonHelper.TryDecode<Locale.TermTable>(again, out var back));
+                Assert.Equal(again, JsonHelper.Encode(back));
+            }
+        }, 16 * MiB);
+    }
 }
