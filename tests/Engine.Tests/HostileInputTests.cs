@@ -118,6 +118,20 @@ public sealed class HostileInputTests
         Assert.Null(await read);
     }
 
+    [Theory]
+    [InlineData("atlas-root-number.json")] // " 0": a sidecar whose top level is no object threw out of the loader
+    public void Fuzzer_found_sidecars_give_an_atlas_without_sprites(string file)
+    {
+        string json = File.ReadAllText(Path.Combine(HostileInput.RepoRoot, "tests", "Engine.Tests", "Hostile", file));
+        var texture = Texture2D.FromPixels(8, 8, new byte[8 * 8 * 4]);
+        using var log = new LogCapture();
+        foreach (var sidecar in new[] { json, "[]", "\"sprites\"", "null", "true" })
+        {
+            Assert.Equal(0, SpriteAtlas.FromTexture(texture, sidecar, "found").spriteCount);
+        }
+        Assert.Equal(5, log.Of(LogType.Error).Count);
+    }
+
     [Fact]
     public void The_shipped_fonts_still_map_their_characters()
     {

@@ -46,7 +46,8 @@ public sealed class SpriteAtlas : Object
         try
         {
             using var doc = JsonDocument.Parse(json);
-            if (!doc.RootElement.TryGetProperty("sprites", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("sprites", out var list)
+                || list.ValueKind != JsonValueKind.Array)
             {
                 Debug.LogError($"[Atlas] {atlasName}: no sprite list");
                 return atlas;
