@@ -121,4 +121,27 @@ public sealed class HostileFileTests : IDisposable
             }
         }, 16 * MiB);
     }
+
+    [Fact]
+    public void Simulated_platform_files_give_their_values_or_the_logged_defaults()
+    {
+        using var temp = new Store.TempFolder();
+        var folder = new AndroidSim.Kits.PlatformFolder(temp.Path);
+        var seeds = new List<byte[]>
+        {
+            Encoding.UTF8.GetBytes("""{"country":"US","language":"en","attribution":{"media":"organic"},"attributionLater":true,"crashDependencies":"available","crashDelayMs":100}"""),
+            Encoding.UTF8.GetBytes("""{"uuid":"8c0e3f5a-1d2b-4c3d-9e8f-0a1b2c3d4e5f","userId":"u-1"}"""),
+            // A delay given as text threw out of the crash kit's start.
+            Encoding.UTF8.GetBytes("""{"crashDelayMs":"soon"}"""),
+        };
+        HostileInput.Check(HostileInput.Mutations(seeds), bytes =>
+        {
+            File.WriteAllBytes(folder.SettingsPath, bytes);
+            File.WriteAllBytes(folder.StatePath, bytes);
+            var settings = folder.ReadSettings();
+            _ = new AndroidSim.Kits.CrashSide(folder, settings);
+            var state = new AndroidSim.Kits.PlatformFolder(temp.Path);
+            Assert.False(string.IsNullOrEmpty(state.Uuid));
+        }, 8 * MiB, leastCases: 0);
+    }
 }

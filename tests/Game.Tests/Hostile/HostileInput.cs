@@ -14,7 +14,7 @@ internal static class HostileInput
     public static readonly int Cases = int.TryParse(Environment.GetEnvironmentVariable("HOSTILE_CASES"), out int n) && n > 0 ? n : 300;
     public static readonly ulong Seed = ulong.TryParse(Environment.GetEnvironmentVariable("HOSTILE_SEED"), out ulong s) ? s : 39;
 
-    /// <summary>A damaged copy of one of the seeds, or (one case in ten) bytes of noise.</summary>
+    /// <summary>One of the seeds as it is, a damaged copy of one, or bytes of noise.</summary>
     public static Gen<byte[]> Mutations(IReadOnlyList<byte[]> seeds)
     {
         if (seeds.Count == 0) throw new ArgumentException("no seed inputs", nameof(seeds));
@@ -46,7 +46,7 @@ internal static class HostileInput
             int p = a.Length == 0 ? 0 : (int)((uint)i % (uint)a.Length), q = b.Length == 0 ? 0 : (int)((uint)j % (uint)b.Length);
             return (byte[])[.. a.AsSpan(0, p), .. b.AsSpan(q)];
         });
-        return Any.Frequency((1, noise), (2, cut), (3, flips), (2, overwrite), (2, insert), (1, splice));
+        return Any.Frequency((1, seed), (1, noise), (2, cut), (3, flips), (2, overwrite), (2, insert), (1, splice));
     }
 
     /// <summary>Texts that parsers often trip on: huge and odd numbers, deep nesting, quotes, stray structure.</summary>
