@@ -50,6 +50,13 @@ internal sealed class RaylibTextures : ITextureDevice
             Debug.LogError($"[Texture] cannot decode {texture.name}");
             return null;
         }
+        if (img.Width != texture.width || img.Height != texture.height)
+        {
+            // A file whose pixels disagree with the header the texture was sized by is refused, not drawn askew.
+            Raylib.UnloadImage(img);
+            Debug.LogError($"[Texture] {texture.name}: decoded size differs from its header");
+            return null;
+        }
         var gpu = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         return Own(texture, gpu);

@@ -37,6 +37,24 @@ public class DataTests
     }
 
     [Fact]
+    public void AtomicWritesDropTheLeftoversOfKilledRunsButNotWritesUnderWay()
+    {
+        using var dir = new TempDir();
+        string target = dir.File("state.json");
+        string stale = dir.File("state.json.0123.tmp"), fresh = dir.File("state.json.4567.tmp"), other = dir.File("other.json.89.tmp");
+        foreach (var f in new[] { stale, fresh, other }) File.WriteAllText(f, "{\"half");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddMinutes(-5));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddMinutes(-5));
+
+        AtomicFile.WriteText(target, "{\"whole\":1}");
+
+        Assert.Equal("{\"whole\":1}", File.ReadAllText(target));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh)); // may be another writer's, still under way
+        Assert.True(File.Exists(other)); // another file's
+    }
+
+    [Fact]
     public void TornWriteLeavesTheOldFileReadable()
     {
         using var dir = new TempDir();

@@ -53,6 +53,11 @@ public sealed class ScriptTests
         { "5 text \"open", 1, "quoted string" },
         { "5 screenshot", 1, "needs a file name" },
         { "5 screenshot shot.jpg", 1, "PNG" },
+        { "5 screenshot ../shot.png", 1, "plain file name" },
+        { "5 screenshot shots/a.png", 1, "plain file name" },
+        { "5 screenshot /tmp/a", 1, "plain file name" },
+        { "5 screenshot ..\\a.png", 1, "plain file name" },
+        { "5 screenshot ..", 1, "plain file name" },
         { "5 end\n6 press 1 1", 2, "nothing can follow \"end\"" },
     };
 

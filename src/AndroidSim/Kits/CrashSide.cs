@@ -25,7 +25,7 @@ public sealed class CrashSide
         {
             if (root.TryGetProperty("crashDependencies", out var d) && d.ValueKind == JsonValueKind.String)
                 DependenciesAvailable = d.GetString() == "available";
-            if (root.TryGetProperty("crashDelayMs", out var ms) && ms.TryGetInt32(out int delay) && delay >= 0)
+            if (root.TryGetProperty("crashDelayMs", out var ms) && ms.ValueKind == JsonValueKind.Number && ms.TryGetInt32(out int delay) && delay >= 0)
                 AnswerDelayMs = delay;
         }
     }

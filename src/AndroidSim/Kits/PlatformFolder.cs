@@ -112,18 +112,15 @@ public sealed class PlatformFolder
     {
         try
         {
-            Directory.CreateDirectory(Path);
-            string tmp = StatePath + ".tmp";
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            var state = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(state, new JsonWriterOptions { Indented = true }))
             {
                 writer.WriteStartObject();
                 writer.WriteString("uuid", uuid);
                 writer.WriteString("userId", userId);
                 writer.WriteEndObject();
-                writer.Flush();
             }
-            File.Move(tmp, StatePath, overwrite: true);
+            AtomicFile.Write(StatePath, state.GetBuffer().AsSpan(0, (int)state.Length));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

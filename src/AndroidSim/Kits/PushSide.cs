@@ -87,9 +87,7 @@ public sealed class PushSide
     {
         try
         {
-            Directory.CreateDirectory(_folder.Path);
-            File.WriteAllText(NotificationsPath + ".tmp", Scheduled);
-            File.Move(NotificationsPath + ".tmp", NotificationsPath, overwrite: true);
+            AtomicFile.WriteText(NotificationsPath, Scheduled);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

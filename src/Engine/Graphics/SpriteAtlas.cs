@@ -46,7 +46,8 @@ public sealed class SpriteAtlas : Object
         try
         {
             using var doc = JsonDocument.Parse(json);
-            if (!doc.RootElement.TryGetProperty("sprites", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("sprites", out var list)
+                || list.ValueKind != JsonValueKind.Array)
             {
                 Debug.LogError($"[Atlas] {atlasName}: no sprite list");
                 return atlas;
@@ -77,13 +78,15 @@ public sealed class SpriteAtlas : Object
         }
         var border = Vec(e, "border", 4, 0f);
         var pivot = Vec(e, "pivot", 2, 0.5f);
+        if (!float.IsFinite(pivot[0]) || !float.IsFinite(pivot[1])) pivot[0] = pivot[1] = 0.5f; // a pivot beyond any number
         float ppu = e.TryGetProperty("ppu", out var p) && p.ValueKind == JsonValueKind.Number ? p.GetSingle() : 100f;
         _sprites[spriteName] = Sprite.Create(texture, new Rect(x, y, w, h), new Vector2(pivot[0], pivot[1]), ppu,
             new Vector4(border[0], border[1], border[2], border[3]), spriteName);
     }
 
+    /// <summary>A finite number of the entry, or -1 (refused by every caller) when missing or not a finite number.</summary>
     private static float Num(JsonElement e, string key) =>
-        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : -1f;
+        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) ? f : -1f;
 
     private static float[] Vec(JsonElement e, string key, int n, float fallback)
     {
@@ -94,7 +97,7 @@ public sealed class SpriteAtlas : Object
         foreach (var item in v.EnumerateArray())
         {
             if (i >= n) break;
-            if (item.ValueKind == JsonValueKind.Number) r[i] = item.GetSingle();
+            if (item.ValueKind == JsonValueKind.Number && item.TryGetSingle(out float f)) r[i] = f;
             i++;
         }
         return r;

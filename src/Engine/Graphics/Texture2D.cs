@@ -95,12 +95,18 @@ public sealed class Texture2D : Object
         this.name = name;
     }
 
-    /// <summary>Texture of a PNG image; null (with a logged error) when the bytes are not a readable PNG.</summary>
+    /// <summary>
+    /// The most pixels an image file may hold (4,096 x 4,096, 64 MiB decoded): every shipped atlas fits, and a
+    /// forged header asking for more is refused before anything is decoded.
+    /// </summary>
+    public const long MaxPixels = 4096L * 4096L;
+
+    /// <summary>Texture of a PNG image; null (with a logged error) when the bytes are not a readable PNG, or larger than <see cref="MaxPixels"/>.</summary>
     public static Texture2D? FromPng(byte[] png, string name = "")
     {
         if (!Png.TryReadSize(png, out int w, out int h))
         {
-            Debug.LogError($"[Texture] not a PNG image: {name}");
+            Debug.LogError($"[Texture] not a PNG image of at most {MaxPixels} pixels: {name}");
             return null;
         }
         var texture = new Texture2D(w, h, name) { encoded = png };
@@ -208,7 +214,7 @@ internal static class Png
         if (data[12] != (byte)'I' || data[13] != (byte)'H' || data[14] != (byte)'D' || data[15] != (byte)'R') return false;
         long w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
         long h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
-        if (w <= 0 || h <= 0 || w > 16384 || h > 16384) return false;
+        if (w <= 0 || h <= 0 || w > 16384 || h > 16384 || w * h > Texture2D.MaxPixels) return false;
         width = (int)w;
         height = (int)h;
         return true;

@@ -49,6 +49,8 @@ internal sealed class TrueTypeMetrics
 
     public IEnumerable<int> Codepoints => _cmap.Keys;
 
+    private const int MaxCodepoint = 0x10FFFF;
+
     private static ushort U16(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadUInt16BigEndian(d[o..]);
     private static short S16(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadInt16BigEndian(d[o..]);
     private static uint U32(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadUInt32BigEndian(d[o..]);
@@ -128,14 +130,19 @@ internal sealed class TrueTypeMetrics
             if (rank > bestRank) { bestRank = rank; best = sub; }
         }
         if (best < 0) return false;
+        // A sound table maps each codepoint once, so no table walks more than every codepoint there is: a forged one
+        // whose ranges repeat or overlap (billions of steps, a hang) is refused when it goes past that.
+        int budget = MaxCodepoint + 1;
         if (U16(d, best) == 12)
         {
-            int groups = (int)U32(d, best + 12);
-            for (int i = 0; i < groups; i++)
+            long groups = U32(d, best + 12);
+            if (best + 16 + groups * 12 > d.Length) return false;
+            for (int i = 0; i < (int)groups; i++)
             {
                 int o = best + 16 + i * 12;
-                int s = (int)U32(d, o), e = (int)U32(d, o + 4), g0 = (int)U32(d, o + 8);
-                for (int c = s; c <= e && c <= 0x10FFFF; c++) Add(c, g0 + c - s);
+                long s = U32(d, o), e = Math.Min(U32(d, o + 4), MaxCodepoint), g0 = U32(d, o + 8);
+                if (e >= s && (budget -= (int)(e - s + 1)) < 0) return false;
+                for (long c = s; c <= e; c++) Add((int)c, (int)Math.Min(g0 + c - s, int.MaxValue));
             }
             return true;
         }
@@ -147,6 +154,7 @@ internal sealed class TrueTypeMetrics
             int delta = S16(d, deltas + s * 2);
             int rangeOffsetPos = ranges + s * 2;
             int rangeOffset = U16(d, rangeOffsetPos);
+            if (end >= start && (budget -= end - start + 1) < 0) return false;
             for (int c = start; c <= end && c != 0xFFFF; c++)
             {
                 int g;

@@ -16,7 +16,7 @@ namespace Engine;
 /// 26 keydown LeftShift    # held until its keyup
 /// 28 keyup LeftShift
 /// 30 text "héllo"         # characters typed in this frame (escapes \" \\ \n \t)
-/// 40 screenshot mid.png   # saves this frame's picture (window host; a name without extension gets .png)
+/// 40 screenshot mid.png   # saves this frame's picture in the run folder (window host; a plain file name; without extension it gets .png)
 /// 50 stats                # with --stats: the frame statistics start anew with this frame
 /// 60 end                  # the last frame of the run (otherwise the last command's frame is)
 /// </code>
@@ -142,6 +142,9 @@ public sealed class InputScript
                 {
                     var name = args.StartsWith('"') ? ReadQuoted(args) : args;
                     if (string.IsNullOrWhiteSpace(name)) throw Fail("screenshot needs a file name");
+                    // The picture lands in the run's folder: a name that climbs out or into folders is refused.
+                    if (name.IndexOfAny(['/', '\\', ':']) >= 0 || name.Trim('.').Length == 0 || Path.IsPathRooted(name))
+                        throw Fail("a screenshot name is a plain file name, without folders");
                     if (Path.GetExtension(name).Length == 0) name += ".png";
                     else if (!Path.GetExtension(name).Equals(".png", StringComparison.OrdinalIgnoreCase)) throw Fail("screenshots are PNG files");
                     if (name.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw Fail("the file name has characters no path can hold");

@@ -1,3 +1,4 @@
+using Game.Tests.App;
 using Engine.EventSystems;
 using Engine.UI;
 
@@ -438,7 +439,9 @@ public sealed class WidgetTests
         string json = """
             {"sprites":[
               {"name":"zero","x":0,"y":0,"w":8,"h":8,"ppu":0},
-              {"name":"huge","x":0,"y":0,"w":8,"h":8,"ppu":1e400,"border":[1e400,-5,100,2]}
+              {"name":"huge","x":0,"y":0,"w":8,"h":8,"ppu":1e400,"border":[1e400,-5,100,2]},
+              {"name":"far","x":0,"y":0,"w":8,"h":8,"pivot":[1e400,-1e400]},
+              {"name":"wide","x":0,"y":0,"w":1e400,"h":8}
             ]}
             """;
         var atlas = SpriteAtlas.FromTexture(png, json, "ui");
@@ -446,6 +449,8 @@ public sealed class WidgetTests
         var huge = atlas.GetSprite("huge")!;
         Assert.Equal(100f, huge.pixelsPerUnit);
         Assert.Equal(new Vector4(8, 0, 8, 2), huge.border);
+        Assert.Equal(new Vector2(0.5f, 0.5f), atlas.GetSprite("far")!.pivot);
+        Assert.Null(atlas.GetSprite("wide"));
 
         // Sliced over a small rect, such a sprite still gives finite quads.
         var f = new UiFixture();
@@ -468,6 +473,25 @@ public sealed class WidgetTests
         var tex = Texture2D.FromPixels(3, 5, new byte[3 * 5 * 4]);
         Assert.Equal((3, 5), (tex.width, tex.height));
         Assert.Null(Texture2D.FromPng(new byte[] { 1, 2, 3 }, "bad"));
+    }
+
+    [Theory]
+    [InlineData(4096, 4096, true)]
+    [InlineData(16384, 1024, true)]
+    [InlineData(4097, 4096, false)]
+    [InlineData(16384, 16384, false)]
+    [InlineData(16385, 1, false)]
+    [InlineData(0, 5, false)]
+    public void A_png_header_is_refused_past_the_pixel_bound_before_any_decode(int width, int height, bool accepted)
+    {
+        // Only the header is real: a forged size must be refused from it alone.
+        var png = Png.Encode(1, 1, new byte[4]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), (uint)width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), (uint)height);
+        using var log = new LogCapture();
+        var tex = Texture2D.FromPng(png, "forged");
+        Assert.Equal(accepted, tex != null);
+        Assert.Equal(accepted ? 0 : 1, log.Entries.Count);
     }
 }
 

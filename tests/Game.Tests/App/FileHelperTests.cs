@@ -61,6 +61,21 @@ public class FileHelperTests : IDisposable
     }
 
     [Fact]
+    public void WritesNeverShareATemporaryNameAndLeaveNoneBehind()
+    {
+        string path = Path.Combine(_dir, "r.json");
+        // What a killed run of the old single temporary name left behind no longer blocks every later write.
+        Directory.CreateDirectory(path + ".tmp");
+        Parallel.For(0, 8, i => Assert.True(FileHelper.SaveStorageToPath(path, new Manifest { Hash = "h" + i })));
+        Assert.StartsWith("h", FileHelper.LoadStorageFromPath<Manifest>(path).Hash);
+
+        string blocked = Path.Combine(_dir, "dir.json");
+        Directory.CreateDirectory(blocked);
+        Assert.False(FileHelper.SaveStorageToPath(blocked, new Manifest()));
+        Assert.Equal(new[] { path }, Directory.GetFiles(_dir));
+    }
+
+    [Fact]
     public void DeletesIgnoreMissingTargets()
     {
         string file = Path.Combine(_dir, "f.txt");

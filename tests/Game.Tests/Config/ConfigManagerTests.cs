@@ -164,13 +164,11 @@ public class ConfigManagerTests : ConfigTestBase
     public void MutatedContainersAreEitherSoundOrReplacedByTheShippedOne()
     {
         byte[] shipped = ShippedContainer;
-        var random = new Random(14);
-        int refused = 0;
-        for (int i = 0; i < 300; i++)
+        int refused = 0, cases = 0;
+        // Cut, flipped, overwritten and spliced copies of the shipped container, and noise.
+        Hostile.HostileInput.Check(Hostile.HostileInput.Mutations([shipped]), mutated =>
         {
-            byte[] mutated = (byte[])shipped.Clone();
-            int flips = 1 + random.Next(3);
-            for (int f = 0; f < flips; f++) mutated[random.Next(mutated.Length)] ^= (byte)(1 << random.Next(8));
+            cases++;
             Configs.ResetAll();
             _errors.Clear();
             ServeWithShipped(mutated);
@@ -182,9 +180,9 @@ public class ConfigManagerTests : ConfigTestBase
             Assert.Empty(ConfigValidator.ValidateLoaded());
             Assert.DoesNotContain(_errors, e => e.Contains("preparing the lookup structures"));
             if (_errors.Count > 0) refused++;
-        }
-        // Most single-bit changes break the container or one of its rules; the sound ones are used.
-        Assert.InRange(refused, 1, 299);
+        }, 64L << 20);
+        // Most changes break the container or one of its rules; the sound ones are used.
+        Assert.InRange(refused, 1, cases - 1);
     }
 
     [Fact]

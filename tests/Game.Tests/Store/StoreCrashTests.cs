@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Debug = Engine.Debug;
 using Store;
@@ -7,13 +5,13 @@ using Store;
 namespace Game.Tests.Store;
 
 /// <summary>
-/// A child process (this test assembly run with <see cref="ChildFlag"/>) saves a changing tree in a loop and
-/// is killed at random moments; each restart must load a complete tree that was saved.
+/// A child process (through <see cref="KillHarness"/>) saves a changing tree in a loop and is killed at random
+/// moments; each restart must load a complete tree that was saved.
 /// </summary>
 public class StoreCrashTests
 {
-    internal const string ChildFlag = "--store-crash-child";
-    private const int Kills = 55;
+    /// <summary>Kills of a CI run; the soak (<see cref="KillHarness.Soak"/>) runs 500.</summary>
+    private static readonly int Kills = KillHarness.Soak ? 500 : 55;
 
     /// <summary>The tree of save number <paramref name="generation"/>; its size changes from save to save.</summary>
     internal static StoreRoot CrashTree(int generation)
@@ -47,7 +45,7 @@ public class StoreCrashTests
             for (int kill = 0; kill < Kills; kill++)
             {
                 // Kill after 0 to 3 further saves plus up to 8 ms, so kills land before, between and inside writes.
-                var saved = RunAndKill(temp.Path, random.Next(0, 4), random.Next(0, 9), out int loadedByChild);
+                var saved = KillHarness.RunAndKill("store", temp.Path, random.Next(0, 4), random.Next(0, 9), out int loadedByChild);
                 AssertLoadable(loadedByChild, confirmed, "child start " + kill);
                 // What the child loaded is on disk: a later start may not go back behind it, even when the
                 // child was killed before it could report a save of its own.
@@ -82,63 +80,11 @@ public class StoreCrashTests
             $"{when}: loaded save {generation}, last confirmed {confirmed}");
     }
 
-    private static List<int> RunAndKill(string folder, int savesBeforeKill, int delayMs, out int loaded)
+    /// <summary>The child's side (through <see cref="KillHarness"/>): load, then save ever newer trees until killed.</summary>
+    internal static void ChildLoop(string folder)
     {
-        string host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var info = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(typeof(StoreCrashTests).Assembly.Location);
-        info.ArgumentList.Add(ChildFlag);
-        info.ArgumentList.Add(folder);
-
-        using var child = Process.Start(info)!;
-        string? first = child.StandardOutput.ReadLine();
-        if (first == null || !first.StartsWith("ready "))
-        {
-            child.Kill(entireProcessTree: true);
-            Assert.Fail("the child did not start: " + first + child.StandardError.ReadToEnd());
-        }
-        loaded = int.Parse(first!["ready ".Length..]);
-        var saved = new List<int>();
-        using var enough = new ManualResetEventSlim(savesBeforeKill == 0);
-        var reader = Task.Run(() =>
-        {
-            while (child.StandardOutput.ReadLine() is { } line)
-            {
-                if (!line.StartsWith("saved ")) continue;
-                lock (saved)
-                {
-                    saved.Add(int.Parse(line["saved ".Length..]));
-                    if (saved.Count >= savesBeforeKill) enough.Set();
-                }
-            }
-        });
-        Assert.True(enough.Wait(TimeSpan.FromSeconds(30)), "the child stopped saving");
-        Thread.Sleep(delayMs);
-        child.Kill(entireProcessTree: true);
-        child.WaitForExit();
-        reader.Wait(TimeSpan.FromSeconds(10));
-        lock (saved) return new List<int>(saved);
-    }
-
-    /// <summary>Entry of the child process: load, then save ever newer trees until killed.</summary>
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void ChildEntry()
-    {
-        string[] args = Environment.GetCommandLineArgs();
-        int at = Array.IndexOf(args, ChildFlag);
-        if (at < 0 || at + 1 >= args.Length) return;
-
-        Debug.ConsoleEnabled = false;
         Game.Testing.TestIdentity.Set(); // module initialisers run in no set order
-        var manager = OpenStore(args[at + 1]);
+        var manager = OpenStore(folder);
         int generation = StoreRoot.Inst.Common.PlayDays;
         StoreSerializer.Encode(CrashTree(generation)); // warm up, so the kills fall among the saves
         var output = Console.Out;

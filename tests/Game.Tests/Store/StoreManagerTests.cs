@@ -218,28 +218,36 @@ public class StoreManagerTests : IDisposable
         var (older, newer) = TwoSaves();
         string path = NewFile().StorePathB;
         byte[] original = File.ReadAllBytes(path);
-        var random = new Random(20261228);
         int changed = 0;
         Debug.ConsoleEnabled = false;
         try
         {
-            // Every bit of the opening (sequence number and checksum), then bits anywhere.
-            var bits = Enumerable.Range(0, 48 * 8).Concat(Enumerable.Range(0, 600).Select(_ => random.Next(original.Length * 8)));
-            foreach (int bit in bits)
+            // Every bit of the opening (sequence number and checksum)...
+            foreach (int bit in Enumerable.Range(0, 48 * 8))
             {
                 byte[] flipped = (byte[])original.Clone();
                 flipped[bit / 8] ^= (byte)(1 << (bit % 8));
-                File.WriteAllBytes(path, flipped);
-                Start();
-                string loaded = StoreSerializer.Encode(StoreRoot.Inst);
-                if (loaded != older && loaded != newer) changed++;
+                if (LoadsAnotherTree(flipped)) changed++;
             }
+            // ...then damage anywhere: flipped bits, cuts, overwrites, splices and noise.
+            Hostile.HostileInput.Check(Hostile.HostileInput.Mutations([original]), damaged =>
+            {
+                if (LoadsAnotherTree(damaged)) changed++;
+            }, 32L << 20, leastCases: 600);
         }
         finally
         {
             Debug.ConsoleEnabled = true;
         }
         Assert.Equal(0, changed);
+
+        bool LoadsAnotherTree(byte[] newest)
+        {
+            File.WriteAllBytes(path, newest);
+            Start();
+            string loaded = StoreSerializer.Encode(StoreRoot.Inst);
+            return loaded != older && loaded != newer;
+        }
     }
 
     [Fact]

@@ -291,7 +291,7 @@ public sealed class BundleDownloader
             {
                 try
                 {
-                    WriteAtomically(_manifests!.TargetManifestPath, System.Text.Encoding.UTF8.GetBytes(_serverManifestText!));
+                    Engine.AtomicFile.Write(_manifests!.TargetManifestPath, System.Text.Encoding.UTF8.GetBytes(_serverManifestText!));
                 }
                 catch (Exception e)
                 {
@@ -384,17 +384,6 @@ public sealed class BundleDownloader
         if (_manualTable.TryGetValue(info.BundleName, out var entry)) entry.FileStatus = BundleFileStatus.Downloaded;
         else _manualTable[info.BundleName] = new BundleInfoEx(BundleFileStatus.Downloaded, info);
         return true;
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(true);
-        }
-        File.Move(temp, path, overwrite: true);
     }
 
     /// <summary>Queues a manual batch: the named bundles with their dependencies; the callback gets whether all succeeded.</summary>

@@ -9,8 +9,6 @@ namespace Utils;
 /// </summary>
 public static class FileHelper
 {
-    private static readonly UTF8Encoding Utf8NoBom = new(false);
-
     /// <summary>
     /// Loads the text of a shipped asset by path (set at start-up to the resource loader's text-asset lookup);
     /// null means "no such asset".
@@ -38,12 +36,7 @@ public static class FileHelper
         try
         {
             string json = value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), JsonHelper.JsonSettingsWithNulls);
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Written beside the target and then moved over it, so a failed write never leaves half a file.
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, json, Utf8NoBom);
-            File.Move(temp, path, overwrite: true);
+            Engine.AtomicFile.WriteText(path, json);
             return true;
         }
         catch (Exception e) when (IsIoFailure(e))
