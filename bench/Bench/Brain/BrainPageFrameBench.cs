@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Bench.Brain;
+
+/// <summary>
+/// The frames of a brain game's page on the headless host: the game booted to its home page, then the page opened
+/// through the brain hub as its card does, up to its first playable state, then time and bytes allocated per frame
+/// (bar: 0 bytes once warm). Exits 1 above the bar.
+/// </summary>
+internal static class BrainPageFrameBench
+{
+    /// <summary>What differs between the brain games' pages.</summary>
+    public sealed record Game(string Name, global::Brain.EBrainTrainingType Type, Action SkipTutorial, Func<global::Brain.IBrainGameModule, bool> Playable);
+
+    public static int Run(string[] args, Game game)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out int n) && n > 10 ? n : 600;
+        var data = Directory.CreateTempSubdirectory(game.Name.ToLowerInvariant() + "-bench");
+        Engine.Debug.ConsoleEnabled = false;
+        Application.SetDataPath(data.FullName);
+        Application.SetAssetsPath(global::Game.Testing.ShippedKit.RepoAssets());
+        Services.PrivacyPolicyManager.Agree();
+        global::Data.DebugSettings.LocalSurveyDone = true;
+        try
+        {
+            var host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
+            AndroidSim.Device.DeviceClasses.Register();
+            AndroidSim.Kits.ServiceKits.Register();
+            Launcher.FirstScene.Build();
+            var ui = () => Logic.GameManager.Instance?.UIMgr;
+            if (!host.RunUntil(() => ui()?.IsPageOpen(global::UI.UIType.HomePage) == true, 600)) throw new InvalidOperationException("no home page");
+            host.Run(120);
+            game.SkipTutorial();
+            global::Brain.BrainTrainingHandler.StartLevel(game.Type);
+            var module = Logic.GameManager.Instance!.BrainTrainingMgr!.GetModule(game.Type)!;
+            for (int i = 0; i < 900 && !game.Playable(module); i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (ms > 16.7) Console.WriteLine($"  slow frame {i} while the page opens: {ms:F2} ms");
+            }
+            if (!game.Playable(module)) throw new InvalidOperationException($"no level on the {game.Name} page");
+            host.Run(300);
+            var times = new List<double>(frames);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            times.Sort();
+            Console.WriteLine($"{game.Name} page, headless: {frames} frames, median {times[frames / 2]:F3} ms, p99 {times[frames * 99 / 100]:F3} ms, {bytes} bytes allocated ({(double)bytes / frames:F1} per frame)");
+            return bytes == 0 ? 0 : 1;
+        }
+        finally
+        {
+            Application.SetDataPath(null);
+            Application.SetAssetsPath(null);
+            try { data.Delete(true); } catch (IOException) { }
+        }
+    }
+}
