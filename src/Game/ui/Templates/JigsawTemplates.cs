@@ -59,14 +59,10 @@ public static class JigsawTemplates
 
     public static GameObject Build()
     {
-        var root = Stretch(Node(null, nameof(JigsawPlayPage)));
+        var root = PlayTemplates.PageRoot(nameof(JigsawPlayPage));
         var go = root.gameObject;
-        go.AddComponent<Canvas>();
-        go.AddComponent<GraphicRaycaster>();
         var view = go.AddComponent<JigsawGameView>();
         view.PlotSize = CellPitch;
-
-        PlayTemplates.BuildBackground(root);
 
         var content = Stretch(Node(root, "Content"));
         content.gameObject.AddComponent<Canvas>();

@@ -47,12 +47,8 @@ public static class PlayTemplates
 
     public static GameObject Build()
     {
-        var root = Stretch(Node(null, nameof(PlayPage)));
+        var root = PageRoot(nameof(PlayPage));
         var go = root.gameObject;
-        go.AddComponent<Canvas>();
-        go.AddComponent<GraphicRaycaster>();
-
-        BuildBackground(root);
         var content = Stretch(Node(root, "Content"));
         content.gameObject.AddComponent<Canvas>();
         var effects = BuildBoard(content, out _);
@@ -86,6 +82,16 @@ public static class PlayTemplates
         var effects = BoardEffects.Build(effectsRoot, chess.BlockSizeX);
         ((RectTransform)effects.transform).anchoredPosition = Vector2.zero;
         return effects;
+    }
+
+    /// <summary>A play page's root: its own canvas taking touches, over the play background.</summary>
+    internal static RectTransform PageRoot(string name)
+    {
+        var root = Stretch(Node(null, name));
+        root.gameObject.AddComponent<Canvas>();
+        root.gameObject.AddComponent<GraphicRaycaster>();
+        BuildBackground(root);
+        return root;
     }
 
     /// <summary>The play background under "BG/Bg": the deep blue gradient with its faint pattern.</summary>

@@ -52,12 +52,8 @@ public static class SideModeTemplates
 
     private static GameObject Build<TView>(string name, string titleTerm) where TView : SideModeGameView
     {
-        var root = Stretch(Node(null, name));
+        var root = PlayTemplates.PageRoot(name);
         var go = root.gameObject;
-        go.AddComponent<Canvas>();
-        go.AddComponent<GraphicRaycaster>();
-
-        PlayTemplates.BuildBackground(root);
         var content = Stretch(Node(root, "Content"));
         content.gameObject.AddComponent<Canvas>();
         var effects = PlayTemplates.BuildBoard(content, out _);

@@ -48,12 +48,8 @@ public static class TrekTemplates
 
     public static GameObject Build()
     {
-        var root = Stretch(Node(null, nameof(TrekPlayPage)));
+        var root = PlayTemplates.PageRoot(nameof(TrekPlayPage));
         var go = root.gameObject;
-        go.AddComponent<Canvas>();
-        go.AddComponent<GraphicRaycaster>();
-
-        PlayTemplates.BuildBackground(root);
 
         var content = Stretch(Node(root, "Content"));
         content.gameObject.AddComponent<Canvas>();
