@@ -11,7 +11,17 @@ namespace Bench.Brain;
 internal static class BrainPageFrameBench
 {
     /// <summary>What differs between the brain games' pages.</summary>
-    public sealed record Game(string Name, global::Brain.EBrainTrainingType Type, Action SkipTutorial, Func<global::Brain.IBrainGameModule, bool> Playable);
+    public sealed record Game(string Name, global::Brain.EBrainTrainingType Type, global::UI.UIType Page, Action SkipTutorial, Func<global::Brain.IBrainGameModule, bool> Playable);
+
+    /// <summary>Trek past its opening tip and the first deal, with the pieces waiting.</summary>
+    public static readonly Game Trek = new("Trek", global::Brain.EBrainTrainingType.Logic, global::UI.UIType.TrekPlayPage,
+        () => Store.StoreRoot.Inst.TrekGameStore.GuideFinished = true,
+        module => ((global::Game.Trek.TrekModule)module).Controller?.CurrentState == global::Game.Trek.State.ETrekState.Idle);
+
+    /// <summary>Jigsaw past its start tip, with the pieces waiting.</summary>
+    public static readonly Game Jigsaw = new("Jigsaw", global::Brain.EBrainTrainingType.Attention, global::UI.UIType.JigsawPlayPage,
+        () => Store.StoreRoot.Inst.JigsawStore.HaveFinishedGuide = true,
+        module => ((global::Game.Jigsaw.JigsawModule)module).Controller?.CurrentState == global::Game.Jigsaw.State.EJigsawState.Idle);
 
     public static int Run(string[] args, Game game)
     {

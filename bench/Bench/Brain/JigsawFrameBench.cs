@@ -6,8 +6,5 @@ namespace Bench.Brain;
 /// </summary>
 internal static class JigsawFrameBench
 {
-    public static int Run(string[] args) => BrainPageFrameBench.Run(args, new BrainPageFrameBench.Game("Jigsaw",
-        global::Brain.EBrainTrainingType.Attention,
-        () => Store.StoreRoot.Inst.JigsawStore.HaveFinishedGuide = true,
-        module => ((Game.Jigsaw.JigsawModule)module).Controller?.CurrentState == Game.Jigsaw.State.EJigsawState.Idle));
+    public static int Run(string[] args) => BrainPageFrameBench.Run(args, BrainPageFrameBench.Jigsaw);
 }

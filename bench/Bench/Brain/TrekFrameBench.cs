@@ -6,8 +6,5 @@ namespace Bench.Brain;
 /// </summary>
 internal static class TrekFrameBench
 {
-    public static int Run(string[] args) => BrainPageFrameBench.Run(args, new BrainPageFrameBench.Game("Trek",
-        global::Brain.EBrainTrainingType.Logic,
-        () => Store.StoreRoot.Inst.TrekGameStore.GuideFinished = true,
-        module => ((Game.Trek.TrekModule)module).Controller?.CurrentState == Game.Trek.State.ETrekState.Idle));
+    public static int Run(string[] args) => BrainPageFrameBench.Run(args, BrainPageFrameBench.Trek);
 }

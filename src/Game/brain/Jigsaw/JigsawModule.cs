@@ -40,8 +40,9 @@ public sealed class JigsawModule : IBrainGameModule
         _jigsawDataMgr.CheckDailyData(dayId);
         var ui = Logic.GameManager.Instance?.UIMgr;
         if (ui == null) return;
+        // The page and the controller are made behind the curtain a step a frame (the page's staged set-up), or at
+        // the latest when the page opens: the click frame only starts the curtain.
         ui.ChangeScene(UIType.JigsawPlayPage, null, this);
-        if (_controller == null && ui.GetPage<JigsawPlayPageLogic>(UIType.JigsawPlayPage) is { } page) CreateController(page);
     }
 
     /// <summary>The controller over a page; made once, so the manifest is read once a run.</summary>

@@ -18,9 +18,9 @@ namespace UI;
 /// The Jigsaw play page (29): hands the game to the Jigsaw module when it opens and takes it back when it closes,
 /// shows the level name and the correct-piece counter, plays a new level's start tip, shows and stops the remake
 /// hint, wires the settings, remake and skip buttons and the tutorial-complete dialog, saves on pause and quit and
-/// shows an interstitial after a long absence.
+/// shows an interstitial after a long absence. Made behind the curtain over several frames (see <see cref="SetUpStep"/>).
 /// </summary>
-public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage
+public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage, IStagedSetUp
 {
     public const string StartTipAppearAnim = "Guidedcompletion";
     public const string StartTipDisappearAnim = "Guidedcompletion_1";
@@ -36,8 +36,13 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage
     private float _startTipAppearTime, _startTipDisappearTime;
     private Tween? _animation;
     private Coroutine? _tipRoutine;
+    private Coroutine? _enterRoutine;
     private readonly AwayInterstitial _away = new(BackToGameAdPlacement, static p => Logic.GameManager.Instance?.AdMgr?.ShowInterWithCD(null, p));
     private bool _viewCreated;
+    private int _setUpStep;
+
+    /// <summary>How many silhouette cell views the pool holds before the first level: an 8 x 8 board's.</summary>
+    public const int PlotViewsReady = 64;
 
     public bool IsShowedTip { get; private set; }
     public bool IsShowingRemakeTip => _isShowingRemakeTip;
@@ -65,15 +70,26 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage
         }
         _jigsawModule.CreateController(this);
         UI.GameView.OnEnterPage();
-        _jigsawModule.EnterGame();
         UI.BrickItemGo.SetActive(false);
         UI.eff_zhaGo.SetActive(false);
         UI.RemakeGlowGo.SetActive(false);
+        // The page draws its first frame (still behind the curtain) without the level; the game starts in the next,
+        // so that neither frame carries both.
+        _enterRoutine = StartCoroutine(EnterGameNextFrame(_jigsawModule));
+    }
+
+    private IEnumerator EnterGameNextFrame(JigsawModule module)
+    {
+        yield return null;
+        _enterRoutine = null;
+        module.EnterGame();
     }
 
     protected override void OnClose()
     {
         ClickEffectManager.ClickEffectEnabled = false;
+        if (_enterRoutine != null) StopCoroutine(_enterRoutine);
+        _enterRoutine = null;
         _jigsawModule?.ExitGame();
         _jigsawModule = null;
         _animation?.Kill();
@@ -85,6 +101,30 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage
 
     protected override void SendShowEvent(UIParam? uiParam)
     {
+    }
+
+    /// <summary>
+    /// One frame's part of making the page before it first opens: the view with its pools, then the controller (the
+    /// module's, read from the hub) with the map files, then the silhouette's cell views. Opening does what is left.
+    /// </summary>
+    public bool SetUpStep()
+    {
+        switch (_setUpStep++)
+        {
+            case 0:
+                GetGameView();
+                return false;
+            case 1:
+                if (Logic.GameManager.Instance?.BrainTrainingMgr is { } hub && hub.TryGetModule(Brain.EBrainTrainingType.Attention, out var m) && m is JigsawModule module)
+                    module.CreateController(this);
+                return false;
+            case 2:
+                if (UI.GameView.BoardView?.Chess.GetTemplate(Game.Basic.CoreDefine.JigsawPlotConfigId) is { } plot)
+                    Game.Pool.SceneObjectPool.Instance.Preload(plot, PlotViewsReady);
+                return true;
+            default:
+                return true;
+        }
     }
 
     // --- what the game calls ------------------------------------------------------------------------------------
