@@ -91,10 +91,13 @@ internal sealed class BrainWorld : IDisposable
     }
 }
 
-/// <summary>A slot view over a cell of the board (or off it), its emptiness kept as the real view keeps it.</summary>
-internal sealed class TrekSlot : ISlotView
+/// <summary>
+/// A tray slot of a brain game's scripted view: its drag anchor over a cell of the board (or off it), its emptiness
+/// kept as the real view keeps it.
+/// </summary>
+internal sealed class BrainSlot : ISlotView
 {
-    public TrekSlot(int id) => this.id = id;
+    public BrainSlot(int id) => this.id = id;
     public int id { get; }
     public bool IsEmpty { get; set; } = true;
     public EDragStatus DragStatus { get; set; }
@@ -108,6 +111,20 @@ internal sealed class TrekSlot : ISlotView
     {
         if (DragStatus == EDragStatus.EnterDrag) DragStatus = EDragStatus.WaitingDrag;
     }
+
+    /// <summary>Releases the piece with its anchor over <paramref name="cell"/> (null: off the board).</summary>
+    public void Drop(Vector2Int? cell)
+    {
+        AnchorCell = cell;
+        DragStatus = cell == null ? EDragStatus.Fail : EDragStatus.Fill;
+    }
+
+    /// <summary>Picks the piece up (the anchor over <paramref name="cell"/>) for the next tick, then drags it there.</summary>
+    public void PickUp(Vector2Int? cell)
+    {
+        AnchorCell = cell;
+        DragStatus = EDragStatus.EnterDrag;
+    }
 }
 
 /// <summary>
@@ -116,7 +133,7 @@ internal sealed class TrekSlot : ISlotView
 /// </summary>
 internal sealed class FakeTrekView : ITrekView
 {
-    public readonly TrekSlot[] Slots = [new(0), new(1), new(2)];
+    public readonly BrainSlot[] Slots = [new(0), new(1), new(2)];
     public readonly List<string> Calls = new();
     public readonly List<(int Slot, bool Success, int GotKey)> Fills = new();
     public float AnimationLeft;
@@ -197,11 +214,7 @@ internal sealed class FakeTrekView : ITrekView
     }
 
     /// <summary>Drops the slot's piece with its anchor over <paramref name="cell"/> (null: off the board).</summary>
-    public void Drop(int slot, Vector2Int? cell)
-    {
-        Slots[slot].AnchorCell = cell;
-        Slots[slot].DragStatus = cell == null ? EDragStatus.Fail : EDragStatus.Fill;
-    }
+    public void Drop(int slot, Vector2Int? cell) => Slots[slot].Drop(cell);
 }
 
 /// <summary>A scripted Trek page: records the texts, banners, buttons and the pages it was asked to open.</summary>
@@ -237,4 +250,104 @@ internal sealed class FakeTrekPage : ITrekPage
     public void PlayTransition(Action action) => action();
     public void GoHome(string source) => WentHome = source;
     public void PlayAddKeyProgress() => Calls.Add("AddKey");
+}
+
+/// <summary>
+/// A scripted Jigsaw view: five tray slots kept as the real view keeps them (a placed piece stays in its slot, a
+/// returned one goes back to rest), the hints it was asked for and its success effect as a flag the test sets.
+/// </summary>
+internal sealed class FakeJigsawView : Game.Jigsaw.IJigsawView
+{
+    public readonly BrainSlot[] Slots = [new(0), new(1), new(2), new(3), new(4)];
+    public readonly List<string> Calls = new();
+    /// <summary>Every hint shown, as "slot x,y fits" (false: the piece does not fit there).</summary>
+    public readonly List<string> Hints = new();
+    public readonly List<(int Slot, bool Success, bool Correct)> Fills = new();
+    public bool LevelCompetedAnimOver { get; set; }
+
+    public void Init(Game.Jigsaw.Ret.JigsawStartGameRet ret, bool needDelaySlotBorn)
+    {
+        Calls.Add(ret.IsGuide ? "Init guide" : "Init");
+        var slots = ret.Slot.Slots ?? [];
+        for (int i = 0; i < Slots.Length; i++)
+        {
+            Slots[i].IsEmpty = i >= slots.Length || slots[i] == null || slots[i].IsSlotEmpty();
+            Slots[i].DragStatus = EDragStatus.Idle;
+        }
+        foreach (var placed in ret.SlotInBoardFillRet) Slots[placed.SlotIndex].DragStatus = EDragStatus.OnBoard;
+    }
+
+    public void Tick() { }
+    public void Clear() => Calls.Add("Clear");
+    public void OnEnterPage() => Calls.Add("OnEnterPage");
+    public IReadOnlyList<ISlotView> GetSlots() => Slots;
+    public Vector2Int GetRowColWithWorldPos(Vector3 worldPos) => new((int)worldPos.x, (int)worldPos.y);
+
+    public void OnFill(int slot, Game.Jigsaw.Ret.JigsawFillRet ret)
+    {
+        Fills.Add((slot, ret.IsFillSuccess, ret.IsFillCorrect));
+        Slots[slot].DragStatus = ret.IsFillSuccess ? EDragStatus.OnBoard : EDragStatus.Idle;
+    }
+
+    public void OnDragEnd(int slot) => Calls.Add("OnDragEnd " + slot);
+
+    public void BackToZone(int slot, bool playVibrate)
+    {
+        Calls.Add("BackToZone " + slot);
+        Slots[slot].DragStatus = EDragStatus.Idle;
+    }
+
+    public void RemakeGame(List<int> errorSlotIndex)
+    {
+        foreach (int slot in errorSlotIndex) BackToZone(slot, false);
+    }
+
+    public void OnSuccess() => Calls.Add("OnSuccess");
+    public void ShowDragHint88(int slot, Vector2Int cell, TestFillRet ret, bool force) => Hints.Add($"{slot} {cell.x},{cell.y} {ret.CanFill}");
+    public void ClearDragHint(int slot) { }
+    public void EnableHintView(bool enable) => Calls.Add("HintView " + enable);
+    public void SetHandAnim(HandAnimInfo info) => Calls.Add("Hand");
+    public void DisableAllDrag()
+    {
+        foreach (var slot in Slots) slot.DragEnabled = false;
+    }
+    public void EnableSlot(int slot) => Slots[slot].DragEnabled = true;
+    public void SetHint(List<Vector2Int> cells) { }
+    public void ClearHint() { }
+}
+
+/// <summary>A scripted Jigsaw page: its counter text, buttons, start tip and remake hint, and what it was asked to open.</summary>
+internal sealed class FakeJigsawPage : Game.Jigsaw.IJigsawPage
+{
+    public readonly FakeJigsawView View = new();
+    public readonly List<string> Calls = new();
+    public readonly List<BrainResultArg> Results = new();
+    public string Counter = "";
+    public bool ButtonsOn = true;
+    public bool RemakeHint;
+    public bool IsShowedTip { get; set; }
+
+    public Game.Jigsaw.IJigsawView GetGameView() => View;
+
+    public void InitUI(int levelId, int correctCount, int targetCount)
+    {
+        Counter = $"{correctCount}/{targetCount}";
+        IsShowedTip = false;
+    }
+
+    public void OnEnterGuide(bool isFirst) => Calls.Add("OnEnterGuide " + isFirst);
+    public void OnFinishGuide() => Calls.Add("OnFinishGuide");
+
+    public void OnFill(Game.Jigsaw.Ret.JigsawFillRet ret)
+    {
+        if (ret.IsFillSuccess && ret.IsFillCorrect) Counter = $"{ret.CorrectCount}/{ret.TargetCount}";
+    }
+
+    public void ShowStartTip() => Calls.Add("ShowStartTip");
+    public void HideStartTip() => Calls.Add("HideStartTip");
+    public void EnableAllButton(bool enable) => ButtonsOn = enable;
+    public void TryShowRemakeTip() => RemakeHint = true;
+    public void TryStopShowRemakeTip() => RemakeHint = false;
+    public void OpenTutorialCompleteDialog() => Calls.Add("TutorialComplete");
+    public void OpenResult(BrainResultArg arg) => Results.Add(arg);
 }
