@@ -167,4 +167,43 @@ public sealed class JigsawGameTests : IDisposable
         Assert.DoesNotContain(ServiceKits.Analytics.Sent, e => e.Name == "train_start");
         Assert.Contains(ServiceKits.Analytics.Sent, e => e.Name == "scr_show" && (string?)e.Params["source"] == "train_scr");
     }
+    [Fact]
+    public void On_an_off_centre_silhouette_a_restored_piece_its_cell_lights_and_the_hands_end_lie_over_their_cells()
+    {
+        Store.HaveFinishedGuide = true;
+        OpenJigsaw();
+        Assert.True(Until(() => Controller.CurrentState == EJigsawState.Idle, 8), "no level");
+        // The built-in level moved to the board's bottom right corner, its square restored at its place (4, 4).
+        var board = new int[8][];
+        for (int x = 0; x < 8; x++) board[x] = new int[8];
+        foreach (var (x, y) in new[] { (4, 4), (4, 5), (4, 6), (4, 7), (5, 4), (5, 5), (5, 6), (6, 5), (6, 6), (7, 6) }) board[x][y] = 1;
+        var map = new JigsawConfig { Board = board, Slots = [new BoardSlot(110, 4, 4), new BoardSlot(102, 4, 6), new BoardSlot(132, 6, 5)] };
+        Assert.Null(JigsawMapValidator.Check(map));
+        var saved = new JigsawPlayStore { GameId = "g", LevelId = 1, GameStatus = JigsawGameStatus.GameStatusPlaying, SlotInBoard = [new(0, 4, 4)] };
+        var view = Page.View;
+        view.Clear();
+        var ret = new Game.Jigsaw.Ret.JigsawStartGameRet();
+        new JigsawGameHandler(Gm.DataMgr!.JigsawDataMgr).Load(saved, map, ret);
+        view.Init(ret, false);
+        Host.Run(2);
+
+        // Where each cell's plot is drawn.
+        var plots = ret.Board.Plots!.Values.ToDictionary(p => new Vector2Int(p.PosX, p.PosY), p => view.BoardView.Chess.Get(p.Id)!.BlockView!.transform.position);
+        Assert.Equal(10, plots.Count);
+        float pitch = plots[new(5, 4)].x - plots[new(4, 4)].x;
+        Assert.True(pitch > 0f);
+        Assert.True(view.BoardOffset.magnitude > 2f * pitch, $"the board hardly moved: {view.BoardOffset}, cells {pitch} apart");
+        bool Over(Vector3 a, Vector3 b) => Math.Abs(a.x - b.x) < pitch / 20f && Math.Abs(a.y - b.y) < pitch / 20f;
+        void Near(Vector3 expected, Vector3 actual, string what) => Assert.True(Over(expected, actual), $"{what}: {actual} is not over {expected}");
+
+        Near(plots[new(4, 4)], view.SlotsContainer.GetSlotView(0).GetAnchorPos(), "the restored square's anchor");
+        var lit = view.EdgeLight.InPlay.Select(l => l.transform.position).ToList();
+        Assert.Equal(4, lit.Count);
+        foreach (var cell in new Vector2Int[] { new(4, 4), new(5, 4), new(4, 5), new(5, 5) })
+            Assert.Contains(lit, l => Over(l, plots[cell]));
+        Near(plots[new(6, 5)], view.GetPosition(Game.Classic.Guide.EPosType.Board, (6, 5, 0)), "the hand's end point");
+        // The silhouette's middle lies where every level's does: between cells (3, 2) and (4, 3) of the unmoved board.
+        var target = (Vector3)view.CenterPos(new(3, 2), new(4, 3)) - view.BoardOffset;
+        Near(target, view.CenterPos(ret.MinPos, ret.MaxPos), "the silhouette's middle");
+    }
 }
