@@ -7,8 +7,9 @@ namespace Desktop;
 
 /// <summary>
 /// The UI demo page: a background, a title and a subtitle in two sizes, a row of images (gradient, tiled checks,
-/// radial fill), a nine-slice panel, a button that counts its clicks, a square that can be dragged, a row of effects
-/// and a line of Latin and Chinese text.
+/// radial fill), a nine-slice panel, a button that counts its clicks, a square that can be dragged, a row of effects,
+/// the gradient mirrored into four quarters (negative scales, as the Jigsaw outline draws its corners) and a line of
+/// Latin and Chinese text.
 /// </summary>
 internal static class DemoPage
 {
@@ -20,6 +21,9 @@ internal static class DemoPage
     /// <summary>A line of Latin and Chinese, the Chinese in its middle, and where it is centred (canvas units).</summary>
     public const string MixedText = "Latin 当前思考 Latin";
     public static readonly Vector2 MixedTextPosition = new(0, -860);
+    /// <summary>Centre of the four mirrored quarters (canvas units) and the side of one quarter.</summary>
+    public static readonly Vector2 QuartersPosition = new(-340, -700);
+    public const float QuarterSize = 100f;
 
     public sealed class Refs
     {
@@ -122,6 +126,17 @@ internal static class DemoPage
         fonts.fontSize = 44;
         fonts.alignment = TextAnchor.MiddleCenter;
         fonts.color = new Color(0.8f, 0.85f, 1f, 1f);
+
+        // The gradient four times around one point, mirrored about it: scale (1, 1) top left, (-1, 1) top right,
+        // (1, -1) bottom left, (-1, -1) bottom right, so the four meet in the gradient's orange right edge.
+        var gradientSprite = gradient.sprite;
+        foreach (var (sx, sy) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1) })
+        {
+            var quarter = Add<Image>(root, $"Quarter{sx}{sy}");
+            Place(quarter.rectTransform, QuartersPosition + new Vector2(-sx * QuarterSize / 2, sy * QuarterSize / 2), new Vector2(QuarterSize, QuarterSize));
+            quarter.sprite = gradientSprite;
+            quarter.rectTransform.localScale = new Vector3(sx, sy, 1f);
+        }
 
         // The effects first, so that the square is drawn over them wherever it is dragged.
         DemoEffects.Build(root);

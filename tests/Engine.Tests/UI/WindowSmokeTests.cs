@@ -432,6 +432,23 @@ public sealed class WindowSmokeTests
             Assert.True(Near(At(230, 400), 245, 237, 217, 14), $"panel {At(230, 400)}");
             CheckEffects(At);
 
+            // The gradient mirrored into four quarters by negative scales around (-340, -700) canvas units: each
+            // quarter's outer corner shows the texture's blue top left, its corner at the middle the yellow bottom
+            // right. A quarter dropped (culled) or drawn unmirrored fails one of the two.
+            Raylib_cs.Color Canvas(float cx, float cy)
+            {
+                var p = WindowPixel(new Vector2(270 + cx / 2, 480 + cy / 2));
+                return At(p.x, p.y);
+            }
+            foreach (var (sx, sy) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1) })
+            {
+                float qx = -340 - sx * 50, qy = -700 + sy * 50;
+                var outer = Canvas(qx - sx * 38, qy + sy * 38);
+                var inner = Canvas(qx + sx * 38, qy - sy * 38);
+                Assert.True(outer.B > outer.R + 150 && outer.G < 160, $"quarter ({sx}, {sy}): outer corner {outer}");
+                Assert.True(inner.R > inner.B + 150 && inner.G > 180, $"quarter ({sx}, {sy}): middle corner {inner}");
+            }
+
             // "Latin 当前思考 Latin" centred at (0, -860) canvas units, window row 853: the Chinese in the middle of the
             // line comes from the fallback font packed into the UI font's atlas, the Latin on both sides.
             int Lit(int x0, int x1)
