@@ -13,11 +13,13 @@ namespace Desktop;
 /// <item>"first-game": a new player who has just played the first game: the pet is not named yet.</item>
 /// <item>"play": the same player in the middle of a game.</item>
 /// <item>"result": the same player one move from game over with a new best on the board.</item>
+/// <item>"brain": a player who may train, with the brain tutorials seen and today's first Logic level under way.</item>
+/// <item>"jigsaw": the brain player with today's first Jigsaw level under way as well, one piece from its end.</item>
 /// </list>
 /// </summary>
 internal static class PreparedSaves
 {
-    public static readonly string[] Kinds = ["home", "play", "result", "first-game", "brain"];
+    public static readonly string[] Kinds = ["home", "play", "result", "first-game", "brain", "jigsaw"];
 
     /// <summary>The brain player's install version: one that may still enter brain training.</summary>
     public const string BrainInstallVersion = "1.1.0";
@@ -98,6 +100,29 @@ internal static class PreparedSaves
         trek.Slots = [new(103, 5), new(102, 4), new(110, 6)];
     }
 
+    /// <summary>
+    /// Today's first Jigsaw level under way on map 101 (level 1's first file): the first two pieces at their places on
+    /// the two-wide block, lit; the third, the five-cell piece whose anchor belongs at (1, 1), waits in the tray.
+    /// </summary>
+    private static void WriteJigsawGame(StoreRoot root)
+    {
+        var jigsaw = root.JigsawStore;
+        jigsaw.DailyStore.DayId = root.BrainTrainingStore.DayId;
+        jigsaw.DailyStore.FinishedLevelCount = 0;
+        jigsaw.HaveShowedRemakeTip = true;
+        jigsaw.IsPlayedMap = [101];
+        jigsaw.InGame = new JigsawPlayStore
+        {
+            GameId = "prepared-jigsaw",
+            LevelId = 1,
+            MapId = 101,
+            CostTime = 21f,
+            GameStatus = JigsawGameStatus.GameStatusPlaying,
+            Color = [3, 1, 0, 2, 4, 5, 6],
+            SlotInBoard = [new(0, 4, 0), new(1, 4, 1)],
+        };
+    }
+
     public static bool IsKind(string kind) => Array.IndexOf(Kinds, kind) >= 0;
 
     /// <summary>Writes the player of <paramref name="kind"/> into the running game's save and stores it.</summary>
@@ -125,7 +150,8 @@ internal static class PreparedSaves
         if (kind != "first-game") data.PetDataMgr.RenamePet(PetName, isGuide: true);
         if (kind == "play") DemoPlay.WriteRunningGame(gm.BasicModule!, data, PlayRows, PlayHand, PlayScore, Best, "prepared-play");
         else if (kind == "result") DemoPlay.WriteRunningGame(gm.BasicModule!, data, ResultRows, ResultHand, ResultScore, Best, "prepared-result");
-        if (kind == "brain") WriteBrainPlayer(root);
+        if (kind is "brain" or "jigsaw") WriteBrainPlayer(root);
+        if (kind == "jigsaw") WriteJigsawGame(root);
         if (gm.StoreMgr?.Save() != true) throw new InvalidOperationException("the save could not be written");
         Console.WriteLine($"Prepared the \"{kind}\" player in the data folder");
     }

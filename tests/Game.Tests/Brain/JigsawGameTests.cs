@@ -60,6 +60,27 @@ public sealed class JigsawGameTests : IDisposable
         Host.Run(2);
     }
 
+    /// <summary>
+    /// The board cells the bricks of a tray piece are drawn over, in order; a brick drawn off a cell's centre (by a
+    /// tenth of the cell pitch or more) fails the test.
+    /// </summary>
+    private static List<Vector2Int> BrickCells(int slot)
+    {
+        var board = Page.View.BoardView;
+        float pitch = board.GetWorldPosWithRowCol(1, 0).x - board.GetWorldPosWithRowCol(0, 0).x;
+        var cells = new List<Vector2Int>();
+        foreach (var brick in Page.View.SlotsContainer.GetSlotView(slot).GetComponentsInChildren<global::Presentation.BlockView>(false))
+        {
+            var p = brick.transform.position;
+            var cell = board.GetRowColWithWorldPos(p);
+            var centre = board.GetWorldPosWithRowCol(cell.x, cell.y);
+            Assert.True(Math.Abs(p.x - centre.x) < pitch / 10f && Math.Abs(p.y - centre.y) < pitch / 10f, $"slot {slot}: a brick at {p} is off the centre {centre} of cell {cell}");
+            cells.Add(cell);
+        }
+        cells.Sort((a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.y.CompareTo(b.y));
+        return cells;
+    }
+
     /// <summary>Every piece of the level at its correct cell, in tray order.</summary>
     private void SolveLevel()
     {
@@ -197,6 +218,7 @@ public sealed class JigsawGameTests : IDisposable
         void Near(Vector3 expected, Vector3 actual, string what) => Assert.True(Over(expected, actual), $"{what}: {actual} is not over {expected}");
 
         Near(plots[new(4, 4)], view.SlotsContainer.GetSlotView(0).GetAnchorPos(), "the restored square's anchor");
+        Assert.Equal([new(4, 4), new(4, 5), new(5, 4), new(5, 5)], BrickCells(0));
         var lit = view.EdgeLight.InPlay.Select(l => l.transform.position).ToList();
         Assert.Equal(4, lit.Count);
         foreach (var cell in new Vector2Int[] { new(4, 4), new(5, 4), new(4, 5), new(5, 5) })
@@ -205,5 +227,28 @@ public sealed class JigsawGameTests : IDisposable
         // The silhouette's middle lies where every level's does: between cells (3, 2) and (4, 3) of the unmoved board.
         var target = (Vector3)view.CenterPos(new(3, 2), new(4, 3)) - view.BoardOffset;
         Near(target, view.CenterPos(ret.MinPos, ret.MaxPos), "the silhouette's middle");
+    }
+    [Fact]
+    public void A_resumed_game_shows_its_placed_pieces_over_their_cells()
+    {
+        Host.ScreenWidth = 540;
+        Host.ScreenHeight = 960;
+        Host.Run(5);
+        Store.HaveFinishedGuide = true;
+        Store.DailyStore.DayId = Utils.DateTimeExtension.TimestampDays(Clock.Now);
+        Store.IsPlayedMap = [101];
+        Store.InGame = new JigsawPlayStore
+        {
+            GameId = "g", LevelId = 1, MapId = 101, GameStatus = JigsawGameStatus.GameStatusPlaying,
+            Color = [3, 1, 0, 2, 4, 5, 6], SlotInBoard = [new(0, 4, 0), new(1, 4, 1)],
+        };
+        OpenJigsaw();
+        Assert.True(Until(() => Controller.CurrentState == EJigsawState.Idle, 8), "no level");
+        var view = Page.View;
+        Assert.Equal(101, Controller.Handler.GameData.MapId);
+        Host.RunSeconds(3);
+        // Shape 131 is (0, 0), (1, 0), (1, 1), (1, 2); shape 129 is (0, 0), (0, 1), (0, 2), (1, 2).
+        Assert.Equal([new(4, 0), new(5, 0), new(5, 1), new(5, 2)], BrickCells(0));
+        Assert.Equal([new(4, 1), new(4, 2), new(4, 3), new(5, 3)], BrickCells(1));
     }
 }

@@ -146,13 +146,15 @@ public sealed class JigsawGameHandler
         ret.TargetCount = _gameData.SlotCount;
         GetIsNeedBornAnim(slotInBoard, ret.IsNeedBornAnim);
         ret.JigsawBoardEdge = JigsawOutline.CalculateBoardEdge(board);
+        // The view gets pieces of its own, made afresh from the shape table: a piece the model lays on the board below
+        // holds board cells in its bricks until it is lifted, and a tray piece drawn from those would be drawn there.
         var slots = new BlockSlot[JigsawDefine.MaxSlotCount];
         for (int i = 0; i < slots.Length; i++)
         {
             slots[i] = new BlockSlot(i);
             if (i < _gameData.SlotCount) slots[i].ResetBlockId(_blockSlotHandler.GetBlockId(i), _blockSlotHandler.GetBlockColor(i));
         }
-        ret.Slot.Slots = _blockSlotHandler.Slots;
+        ret.Slot.Slots = slots;
         foreach (var saved in slotInBoard)
         {
             if (saved == null) continue;

@@ -105,6 +105,7 @@ public sealed class JigsawGameView : MonoBehaviour, IJigsawView
             // the drag twice (a drop, then a failure).
             slots[i].RemoveAction();
             slots[i].Init(i, scale, EPlaceMode.Manual);
+            MatchDragScaleToBoard(slots[i]);
             slots[i].EnableDrag();
             slots[i].SetSlotGrey(false);
         }
@@ -113,6 +114,22 @@ public sealed class JigsawGameView : MonoBehaviour, IJigsawView
         _petController.Init();
         LevelCompetedAnimOver = false;
         _levelCompletedAnim?.gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// A piece laid on the board stays a tray piece drawn at its drag scale, so that scale makes its bricks exactly as
+    /// far apart as the board's cells (measured after the board's move, in world units).
+    /// </summary>
+    private void MatchDragScaleToBoard(SlotView slot)
+    {
+        var draggable = slot.Draggable;
+        var chess = draggable.SlotChess;
+        var parent = draggable.transform.parent;
+        float brickPitch = (chess.BlockSizeX + chess.Space) * chess.transform.localScale.x * (parent != null ? parent.lossyScale.x : 1f);
+        float cellPitch = _boardView.GetWorldPosWithRowCol(1, 0).x - _boardView.GetWorldPosWithRowCol(0, 0).x;
+        if (brickPitch <= 0f || cellPitch <= 0f) return;
+        float s = cellPitch / brickPitch;
+        draggable._dragScale = new Vector3(s, s, 1f);
     }
 
     /// <summary>The side of a tray place the resting pieces fit into.</summary>
