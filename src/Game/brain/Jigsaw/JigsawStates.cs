@@ -19,28 +19,7 @@ public enum EJigsawState
 }
 
 /// <summary>Base of the Jigsaw states: the machine's hooks as four operations.</summary>
-public abstract class JigsawState : State<JigsawGameController, EJigsawState>
-{
-    public override void Init(EJigsawState type, JigsawGameController host, FsmMachine<JigsawGameController, EJigsawState> machine)
-    {
-        base.Init(type, host, machine);
-        OnInit();
-    }
-
-    protected sealed override void Enter() => OnEnter();
-
-    protected sealed override void Leave() => OnExit();
-
-    public sealed override void Tick() => OnTick();
-
-    protected abstract void OnInit();
-
-    protected abstract void OnEnter();
-
-    protected abstract void OnExit();
-
-    protected abstract void OnTick();
-}
+public abstract class JigsawState : HookedState<JigsawGameController, EJigsawState>;
 
 /// <summary>The play: drags become fit hints, placements and returns.</summary>
 public sealed class StateIdle : JigsawState

@@ -282,20 +282,9 @@ public sealed class TrekGameView : MonoBehaviour, ITrekView
         }
     }
 
-    public void EnableHintView(bool enable)
-    {
-        if (_hintView == null) return;
-        if (enable) _hintView.Init();
-        else _hintView.Clear();
-        _hintView.gameObject.SetActive(enable);
-    }
+    public void EnableHintView(bool enable) => Brain.BrainViewKit.EnableHintView(_hintView, enable);
 
-    public void SetHandAnim(HandAnimInfo info)
-    {
-        if (_hintView == null) return;
-        if (info.UseHand) _hintView.ShowHandAnim(GetPosition(info.StartPosType, info.StartPosInfo), GetPosition(info.EndPosType, info.EndPosInfo));
-        else _hintView.ClearHandAnim();
-    }
+    public void SetHandAnim(HandAnimInfo info) => Brain.BrainViewKit.SetHandAnim(_hintView, info, _boardView, _slotsContainer);
 
     public void CloseHandAnim() => _hintView?.ClearHandAnim();
 
@@ -303,12 +292,7 @@ public sealed class TrekGameView : MonoBehaviour, ITrekView
 
     public void ClearHint() => _boardView.ClearHint();
 
-    public Vector3 GetPosition(EPosType type, (int, int, int) detail) => type switch
-    {
-        EPosType.Board => _boardView.GetWorldPosWithRowCol(detail.Item1, detail.Item2),
-        EPosType.Slot => _slotsContainer.GetSlotPos(detail.Item1),
-        _ => Vector3.zero,
-    };
+    public Vector3 GetPosition(EPosType type, (int, int, int) detail) => Brain.BrainViewKit.GetPosition(type, detail, _boardView, _slotsContainer);
 
     public void DogSay(string text) => _petController.Speak(text);
 

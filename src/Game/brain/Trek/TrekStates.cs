@@ -28,30 +28,10 @@ public enum ETrekState
 }
 
 /// <summary>Base of the Trek states: the machine's hooks as four operations.</summary>
-public abstract class TrekState : State<TrekGameController, ETrekState>
+public abstract class TrekState : HookedState<TrekGameController, ETrekState>
 {
     public const string ScreenTrainMain = "train_main_scr";
     public const string SourceTrainEnding = "train_ending_scr";
-
-    public override void Init(ETrekState type, TrekGameController host, FsmMachine<TrekGameController, ETrekState> machine)
-    {
-        base.Init(type, host, machine);
-        OnInit();
-    }
-
-    protected sealed override void Enter() => OnEnter();
-
-    protected sealed override void Leave() => OnExit();
-
-    public sealed override void Tick() => OnTick();
-
-    protected virtual void OnInit() { }
-
-    protected virtual void OnEnter() { }
-
-    protected virtual void OnExit() { }
-
-    protected virtual void OnTick() { }
 
     protected void Buttons(bool on) => Host.GameUI.EnableAllButton(on);
 

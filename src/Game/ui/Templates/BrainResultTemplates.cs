@@ -28,7 +28,7 @@ internal static class BrainResultTemplates
     private static readonly Vector2 CardCentre = new(0f, 220f);
     private static readonly Vector2 BrainCentre = new(0f, 380f);
 
-    private static Sprite? Brain(string name) => TrekTemplates.Brain(name);
+    private static Sprite? Brain(string name) => BrainTemplates.BrainArt(name);
 
     public static void Dress(string view, RectTransform root)
     {

@@ -8,6 +8,7 @@ using Presentation;
 using Presentation.Templates;
 using Res;
 using static Engine.UI.ViewKit;
+using static UI.BrainTemplates;
 using static UI.TemplateKit;
 
 namespace UI;
@@ -25,12 +26,6 @@ public static class JigsawTemplates
     public const string EdgeViewPath = "Prefab/Jigsaw/JigsawBoardEdgeView.prefab";
     public const string EdgeLightPath = "Prefab/Jigsaw/BlockEdgeLightItem.prefab";
     public const string TermGuide = "tutorial_attention_1";
-    public const string TermCompleted = "train_level_completed";
-    public const string TermSkip = "tutorial_skip";
-    public const float TipAppearLength = 0.5f;
-    public const float TipDisappearLength = 0.4f;
-    public const float CompletedLength = 0.6f;
-    public const float ExplodeLength = 0.4f;
     public const float RemakeIconLength = 1.2f;
     public const int SlotCount = 5;
     public const float SlotSpacing = 206f;
@@ -41,8 +36,6 @@ public static class JigsawTemplates
     public const float CellPitch = (BoardTemplates.BoardSize - 7f) / 8f + 1f;
     public static readonly Vector2 BoardCentre = new(0f, 0f);
 
-    private static readonly Color Ink = new(0.388f, 0.165f, 0.020f, 1f);
-    private static readonly Color Shade = new(0.08f, 0.06f, 0.25f, 0.8f);
 
     public static Sprite? Art(string name) => BoardArt.Get(JigsawAtlas, name);
 
@@ -144,7 +137,7 @@ public static class JigsawTemplates
         Picture(rays, "Rays", Fx("rays"), Vector2.zero, new Vector2(200f, 200f), new Color(1f, 0.9f, 0.5f, 0.9f));
         rays.gameObject.SetActive(false);
         Picture(icon, "Image", Block("block_orange"), Vector2.zero, new Vector2(80f, 80f));
-        AddExplode(icon.gameObject.AddComponent<Animation>());
+        AddExplode(icon.gameObject.AddComponent<Animation>(), JigsawPlayPageLogic.ExplodeAnim);
         var count = AddText(target, "TargetCount", "0/0", 72, Ink);
         count.font = display;
         count.raycastTarget = false;
@@ -221,29 +214,8 @@ public static class JigsawTemplates
         }
     }
 
-    private static Animation BuildCompleted(RectTransform effects)
-    {
-        var done = Node(effects, "LevelCompleted");
-        Place(done, new Vector2(0f, BoardCentre.y + 40f), new Vector2(900f, 300f));
-        Picture(done, "Rays", Fx("rays"), Vector2.zero, new Vector2(760f, 760f), new Color(1f, 0.92f, 0.55f, 0.75f));
-        var banner = Picture(done, "Banner", TrekTemplates.Brain("trek_banner"), Vector2.zero, new Vector2(900f, 280f));
-        banner.type = Image.Type.Sliced;
-        var text = Term(done, "Title", TermCompleted, 76, Color.white, new Vector2(0f, 24f), new Vector2(640f, 140f));
-        text.font = DisplayFont();
-        text.raycastTarget = false;
-        DropShadow(text, new Color(0.1f, 0.35f, 0.1f, 0.7f), 5f);
-        var anim = done.gameObject.AddComponent<Animation>();
-        var clip = new AnimationClip(JigsawGameView.LevelCompletedAnimName, CompletedLength);
-        var pop = new AnimationCurve(new Keyframe(0f, 0.3f), new Keyframe(0.35f, 1.12f), new Keyframe(CompletedLength, 1f));
-        clip.SetCurve("", AnimProperty.ScaleX, pop);
-        clip.SetCurve("", AnimProperty.ScaleY, pop);
-        clip.SetCurve("Rays", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, CompletedLength, 0.75f));
-        clip.SetCurve("Rays", AnimProperty.RotationZ, AnimationCurve.Linear(0f, 0f, CompletedLength, 25f));
-        anim.AddClip(clip, clip.name);
-        anim.playAutomatically = false;
-        done.gameObject.SetActive(false);
-        return anim;
-    }
+    private static Animation BuildCompleted(RectTransform effects) =>
+        LevelCompleted(effects, "LevelCompleted", BoardCentre.y + 40f, JigsawGameView.LevelCompletedAnimName);
 
     /// <summary>The start tip: a small board with one brick that flies to the counter; it grows in and shrinks away.</summary>
     private static void BuildStartTip(RectTransform content)
@@ -269,31 +241,10 @@ public static class JigsawTemplates
         Picture(item, "Image", Block("block_orange"), Vector2.zero, new Vector2(106f, 106f));
         var anim = tip.gameObject.AddComponent<Animation>();
         anim.playAutomatically = false;
-        var appear = new AnimationClip(JigsawPlayPageLogic.StartTipAppearAnim, TipAppearLength);
-        appear.SetCurve("board", AnimProperty.ScaleX, new AnimationCurve(new Keyframe(0f, 0.4f), new Keyframe(0.3f, 1.06f), new Keyframe(TipAppearLength, 1f)));
-        appear.SetCurve("board", AnimProperty.ScaleY, new AnimationCurve(new Keyframe(0f, 0.4f), new Keyframe(0.3f, 1.06f), new Keyframe(TipAppearLength, 1f)));
-        appear.SetCurve("board/Panel", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, 0.2f, 1f));
-        var disappear = new AnimationClip(JigsawPlayPageLogic.StartTipDisappearAnim, TipDisappearLength);
-        disappear.SetCurve("board", AnimProperty.ScaleX, AnimationCurve.Linear(0f, 1f, TipDisappearLength, 0.6f));
-        disappear.SetCurve("board", AnimProperty.ScaleY, AnimationCurve.Linear(0f, 1f, TipDisappearLength, 0.6f));
-        disappear.SetCurve("board/Panel", AnimProperty.Alpha, AnimationCurve.Linear(0f, 1f, TipDisappearLength, 0f));
-        anim.AddClip(appear, appear.name);
-        anim.AddClip(disappear, disappear.name);
+        AddTipClips(anim, JigsawPlayPageLogic.StartTipAppearAnim, JigsawPlayPageLogic.StartTipDisappearAnim, "board", ("board/Panel", 0.2f));
         tip.gameObject.SetActive(false);
     }
 
-    private static void AddExplode(Animation anim)
-    {
-        anim.playAutomatically = false;
-        var clip = new AnimationClip(JigsawPlayPageLogic.ExplodeAnim, ExplodeLength);
-        var swell = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.15f, 1.35f), new Keyframe(ExplodeLength, 1f));
-        clip.SetCurve("Image", AnimProperty.ScaleX, swell);
-        clip.SetCurve("Image", AnimProperty.ScaleY, swell);
-        clip.SetCurve("eff_zha", AnimProperty.ScaleX, AnimationCurve.Linear(0f, 0.4f, ExplodeLength, 1.2f));
-        clip.SetCurve("eff_zha", AnimProperty.ScaleY, AnimationCurve.Linear(0f, 0.4f, ExplodeLength, 1.2f));
-        clip.SetCurve("eff_zha/Rays", AnimProperty.Alpha, new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.1f, 1f), new Keyframe(ExplodeLength, 0f)));
-        anim.AddClip(clip, clip.name);
-    }
 
     /// <summary>One outline cell: four quarters of a cell, each an edge, a grass tuft and (under "Effect") a light.</summary>
     public static GameObject BuildEdgeView()

@@ -8,6 +8,7 @@ using Presentation;
 using Presentation.Templates;
 using Res;
 using static Engine.UI.ViewKit;
+using static UI.BrainTemplates;
 using static UI.TemplateKit;
 
 namespace UI;
@@ -20,22 +21,12 @@ namespace UI;
 /// </summary>
 public static class TrekTemplates
 {
-    public const string BrainAtlas = "Atlas/brain";
     public const string TermTarget = "train_logic_target";
-    public const string TermCompleted = "train_level_completed";
-    public const string TermSkip = "tutorial_skip";
-    public const float TipAppearLength = 0.5f;
-    public const float TipDisappearLength = 0.4f;
-    public const float CompletedLength = 0.6f;
-    public const float ExplodeLength = 0.4f;
 
     /// <summary>The board's centre, a little below the classic page's to leave the top for the dog and the counter.</summary>
     public static readonly Vector2 BoardCentre = new(0f, -10f);
 
-    private static readonly Color Ink = new(0.388f, 0.165f, 0.020f, 1f);
-    private static readonly Color Shade = new(0.08f, 0.06f, 0.25f, 0.8f);
 
-    public static Sprite? Brain(string name) => BoardArt.Get(BrainAtlas, name);
 
 #pragma warning disable CA2255 // the page's template is known before the page manager registers the plain ones
     [ModuleInitializer]
@@ -125,7 +116,7 @@ public static class TrekTemplates
         Picture(rays, "Rays", Fx("rays"), Vector2.zero, new Vector2(230f, 230f), new Color(1f, 0.9f, 0.5f, 0.9f));
         rays.SetAsFirstSibling();
         rays.gameObject.SetActive(false);
-        AddExplode(icon.gameObject.AddComponent<Animation>());
+        AddExplode(icon.gameObject.AddComponent<Animation>(), TrekPlayPageLogic.ExplodeAnim);
         var numerator = AddText(target, "ProgressNumerator", "0", 84, new Color(0.95f, 0.45f, 0.05f, 1f), TextAnchor.MiddleRight);
         numerator.font = display;
         numerator.raycastTarget = false;
@@ -160,26 +151,8 @@ public static class TrekTemplates
     }
 
     /// <summary>The level-completed banner over the board, with rays behind it; it pops in.</summary>
-    private static void BuildCompleted(RectTransform effects)
-    {
-        var done = Node(effects, "BrainLevelCompleted");
-        Place(done, new Vector2(0f, BoardCentre.y + 40f), new Vector2(900f, 300f));
-        Picture(done, "Rays", Fx("rays"), Vector2.zero, new Vector2(760f, 760f), new Color(1f, 0.92f, 0.55f, 0.75f));
-        var banner = Picture(done, "Banner", Brain("trek_banner"), Vector2.zero, new Vector2(900f, 280f));
-        banner.type = Image.Type.Sliced;
-        var text = Term(done, "Title", TermCompleted, 76, Color.white, new Vector2(0f, 24f), new Vector2(640f, 140f));
-        text.font = DisplayFont();
-        text.raycastTarget = false;
-        DropShadow(text, new Color(0.1f, 0.35f, 0.1f, 0.7f), 5f);
-        var anim = done.gameObject.AddComponent<Animation>();
-        var clip = new AnimationClip(TrekPlayPageLogic.LevelCompletedAnimName, CompletedLength);
-        clip.SetCurve("", AnimProperty.ScaleX, new AnimationCurve(new Keyframe(0f, 0.3f), new Keyframe(0.35f, 1.12f), new Keyframe(CompletedLength, 1f)));
-        clip.SetCurve("", AnimProperty.ScaleY, new AnimationCurve(new Keyframe(0f, 0.3f), new Keyframe(0.35f, 1.12f), new Keyframe(CompletedLength, 1f)));
-        clip.SetCurve("Rays", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, CompletedLength, 0.75f));
-        clip.SetCurve("Rays", AnimProperty.RotationZ, AnimationCurve.Linear(0f, 0f, CompletedLength, 25f));
-        anim.AddClip(clip, clip.name);
-        done.gameObject.SetActive(false);
-    }
+    private static void BuildCompleted(RectTransform effects) =>
+        LevelCompleted(effects, "BrainLevelCompleted", BoardCentre.y + 40f, TrekPlayPageLogic.LevelCompletedAnimName);
 
     /// <summary>The opening tip: a panel with the rule, the bone's start marker; it grows in and shrinks away.</summary>
     private static void BuildRoundStart(RectTransform root)
@@ -187,9 +160,9 @@ public static class TrekTemplates
         var label = Node(root, "RoundStartLabel");
         label.gameObject.AddComponent<Canvas>();
         Place(label, new Vector2(0f, 120f), new Vector2(880f, 420f));
-        var panel = Picture(label, "Panel", Brain("trek_round_panel"), Vector2.zero, new Vector2(880f, 420f));
+        var panel = Picture(label, "Panel", BrainArt("trek_round_panel"), Vector2.zero, new Vector2(880f, 420f));
         panel.type = Image.Type.Sliced;
-        var start = AddImage(label, "BoneStartPos", Color.white, Brain("trek_start_marker"));
+        var start = AddImage(label, "BoneStartPos", Color.white, BrainArt("trek_start_marker"));
         start.raycastTarget = false;
         Place(start.rectTransform, new Vector2(0f, 90f), new Vector2(150f, 150f));
         Picture(start.transform, "Bone", Icon("icon_bone"), Vector2.zero, new Vector2(100f, 100f));
@@ -201,30 +174,7 @@ public static class TrekTemplates
         detail.resizeTextMaxSize = 48;
         detail.gameObject.AddComponent<CanvasGroup>();
         var anim = label.gameObject.AddComponent<Animation>();
-        var appear = new AnimationClip(TrekPlayPageLogic.StartTipAppearAnim, TipAppearLength);
-        appear.SetCurve("", AnimProperty.ScaleX, new AnimationCurve(new Keyframe(0f, 0.4f), new Keyframe(0.3f, 1.06f), new Keyframe(TipAppearLength, 1f)));
-        appear.SetCurve("", AnimProperty.ScaleY, new AnimationCurve(new Keyframe(0f, 0.4f), new Keyframe(0.3f, 1.06f), new Keyframe(TipAppearLength, 1f)));
-        appear.SetCurve("Panel", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, 0.2f, 1f));
-        appear.SetCurve("Detail", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, 0.3f, 1f));
-        var disappear = new AnimationClip(TrekPlayPageLogic.StartTipDisappearAnim, TipDisappearLength);
-        disappear.SetCurve("", AnimProperty.ScaleX, AnimationCurve.Linear(0f, 1f, TipDisappearLength, 0.6f));
-        disappear.SetCurve("", AnimProperty.ScaleY, AnimationCurve.Linear(0f, 1f, TipDisappearLength, 0.6f));
-        disappear.SetCurve("Panel", AnimProperty.Alpha, AnimationCurve.Linear(0f, 1f, TipDisappearLength, 0f));
-        disappear.SetCurve("Detail", AnimProperty.Alpha, AnimationCurve.Linear(0f, 1f, TipDisappearLength, 0f));
-        anim.AddClip(appear, appear.name);
-        anim.AddClip(disappear, disappear.name);
+        AddTipClips(anim, TrekPlayPageLogic.StartTipAppearAnim, TrekPlayPageLogic.StartTipDisappearAnim, "", ("Panel", 0.2f), ("Detail", 0.3f));
         label.gameObject.SetActive(false);
-    }
-
-    /// <summary>The counter's bone swells when the flying bone lands, with its rays flashing.</summary>
-    private static void AddExplode(Animation anim)
-    {
-        var clip = new AnimationClip(TrekPlayPageLogic.ExplodeAnim, ExplodeLength);
-        clip.SetCurve("Image", AnimProperty.ScaleX, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.15f, 1.35f), new Keyframe(ExplodeLength, 1f)));
-        clip.SetCurve("Image", AnimProperty.ScaleY, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.15f, 1.35f), new Keyframe(ExplodeLength, 1f)));
-        clip.SetCurve("eff_zha", AnimProperty.ScaleX, AnimationCurve.Linear(0f, 0.4f, ExplodeLength, 1.2f));
-        clip.SetCurve("eff_zha", AnimProperty.ScaleY, AnimationCurve.Linear(0f, 0.4f, ExplodeLength, 1.2f));
-        clip.SetCurve("eff_zha/Rays", AnimProperty.Alpha, new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.1f, 1f), new Keyframe(ExplodeLength, 0f)));
-        anim.AddClip(clip, clip.name);
     }
 }
