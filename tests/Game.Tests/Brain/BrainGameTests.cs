@@ -13,42 +13,15 @@ using static Game.Tests.Startup.GameBoot;
 namespace Game.Tests.Brain;
 
 /// <summary>Brain training in the whole game: the tab, the Trek page, the result page, pause, quit and a new process.</summary>
-public sealed class BrainGameTests : IDisposable
+public sealed class BrainGameTests : BrainGameBoot
 {
-    private readonly Startup.GameBoot _boot = new();
-
-    public BrainGameTests()
-    {
-        Startup.GameBoot.InstallVersion("1.1.0");
-        _boot.Start(finishedGuides: [.. ReturningPlayer, EGuideType.BrainTrain]);
-        _boot.RunToHome();
-        Host.Run(70);
-        ServiceKits.Analytics.ClearSent();
-    }
-
-    public void Dispose() => _boot.Dispose();
-
-    private HeadlessHost Host => _boot.Host;
-    private static GameManager Gm => GameManager.Instance!;
-    private static UIManager Ui => Gm.UIMgr!;
     private static TrekModule Trek => (TrekModule)Gm.BrainTrainingMgr!.GetModule(EBrainTrainingType.Logic);
     private static TrekGameController Controller => Trek.Controller!;
     private static TrekPlayPageLogic Page => Ui.GetPage<TrekPlayPageLogic>(UIType.TrekPlayPage)!;
-    private static BrainResultLogic Result => Ui.GetPage<BrainResultLogic>(UIType.BrainResultPage)!;
     private static TrekGameStore Store => StoreRoot.Inst.TrekGameStore;
 
-    private bool Until(Func<bool> condition, double seconds = 8) => Host.RunUntil(condition, (int)(seconds * 60));
-
     /// <summary>The Logic card of the brain tab, as a player taps it; the page opens behind the curtain.</summary>
-    private void OpenTrek()
-    {
-        var home = (Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
-        home.MainHomeView.ChangeIndex(HomePageLogic.BrainPageIndex, false);
-        Host.RunSeconds(1.5);
-        home.LogicUIButton.onClick.Invoke();
-        Assert.True(Until(() => Ui.IsPageOpen(UIType.TrekPlayPage)), "the Trek page did not open");
-        Host.RunSeconds(0.6);
-    }
+    private void OpenTrek() => OpenByCard(home => home.LogicUIButton, UIType.TrekPlayPage);
 
     [Fact]
     public void The_first_visit_plays_the_tutorial_with_its_board_dog_and_bones()
@@ -127,8 +100,8 @@ public sealed class BrainGameTests : IDisposable
         }
         Host.Quit();
 
-        _boot.Start();
-        _boot.RunToHome();
+        Boot.Start();
+        Boot.RunToHome();
         Assert.True(Store.Playing);
         Assert.Equal(game, Store.GameId);
         Assert.Equal(slots, Store.Slots.Select(s => s.ShapeId));

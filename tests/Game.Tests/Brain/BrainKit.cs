@@ -351,3 +351,41 @@ internal sealed class FakeJigsawPage : Game.Jigsaw.IJigsawPage
     public void OpenTutorialCompleteDialog() => Calls.Add("TutorialComplete");
     public void OpenResult(BrainResultArg arg) => Results.Add(arg);
 }
+
+/// <summary>
+/// The whole game booted as a returning player who may train (the brain unlock guide done), at home with the
+/// analytics log cleared; a brain game opens by its card on the brain tab as a player taps it.
+/// </summary>
+public abstract class BrainGameBoot : IDisposable
+{
+    private protected readonly Startup.GameBoot Boot = new();
+
+    protected BrainGameBoot()
+    {
+        Startup.GameBoot.InstallVersion("1.1.0");
+        Boot.Start(finishedGuides: [.. Startup.GameBoot.ReturningPlayer, global::UI.EGuideType.BrainTrain]);
+        Boot.RunToHome();
+        Host.Run(70);
+        AndroidSim.Kits.ServiceKits.Analytics.ClearSent();
+    }
+
+    public void Dispose() => Boot.Dispose();
+
+    private protected HeadlessHost Host => Boot.Host;
+    private protected static GameManager Gm => GameManager.Instance!;
+    private protected static global::UI.UIManager Ui => Gm.UIMgr!;
+    private protected static global::UI.BrainResultLogic Result => Ui.GetPage<global::UI.BrainResultLogic>(global::UI.UIType.BrainResultPage)!;
+
+    private protected bool Until(Func<bool> condition, double seconds = 8) => Host.RunUntil(condition, (int)(seconds * 60));
+
+    /// <summary>Taps the card on the brain tab; the page opens behind the curtain.</summary>
+    private protected void OpenByCard(Func<global::UI.Home, global::UI.UIButton> card, global::UI.UIType page)
+    {
+        var home = (global::UI.Home)Ui.GetPage<global::UI.HomePageLogic>(global::UI.UIType.HomePage)!.BaseUI;
+        home.MainHomeView.ChangeIndex(global::UI.HomePageLogic.BrainPageIndex, false);
+        Host.RunSeconds(1.5);
+        card(home).onClick.Invoke();
+        Assert.True(Until(() => Ui.IsPageOpen(page)), $"the {page} did not open");
+        Host.RunSeconds(0.6);
+    }
+}

@@ -14,42 +14,15 @@ using static Game.Tests.Startup.GameBoot;
 namespace Game.Tests.Brain;
 
 /// <summary>Jigsaw in the whole game: the Attention card, the tutorial and its dialog, levels to the result page, resume.</summary>
-public sealed class JigsawGameTests : IDisposable
+public sealed class JigsawGameTests : BrainGameBoot
 {
-    private readonly Startup.GameBoot _boot = new();
-
-    public JigsawGameTests()
-    {
-        Startup.GameBoot.InstallVersion("1.1.0");
-        _boot.Start(finishedGuides: [.. ReturningPlayer, EGuideType.BrainTrain]);
-        _boot.RunToHome();
-        Host.Run(70);
-        ServiceKits.Analytics.ClearSent();
-    }
-
-    public void Dispose() => _boot.Dispose();
-
-    private HeadlessHost Host => _boot.Host;
-    private static GameManager Gm => GameManager.Instance!;
-    private static UIManager Ui => Gm.UIMgr!;
     private static JigsawModule Jigsaw => (JigsawModule)Gm.BrainTrainingMgr!.GetModule(EBrainTrainingType.Attention);
     private static JigsawGameController Controller => Jigsaw.Controller!;
     private static JigsawPlayPageLogic Page => Ui.GetPage<JigsawPlayPageLogic>(UIType.JigsawPlayPage)!;
     private static JigsawPlayPage PageUi => (JigsawPlayPage)Page.BaseUI;
-    private static BrainResultLogic Result => Ui.GetPage<BrainResultLogic>(UIType.BrainResultPage)!;
     private static JigsawStore Store => StoreRoot.Inst.JigsawStore;
 
-    private bool Until(Func<bool> condition, double seconds = 8) => Host.RunUntil(condition, (int)(seconds * 60));
-
-    private void OpenJigsaw()
-    {
-        var home = (Home)Ui.GetPage<HomePageLogic>(UIType.HomePage)!.BaseUI;
-        home.MainHomeView.ChangeIndex(HomePageLogic.BrainPageIndex, false);
-        Host.RunSeconds(1.5);
-        home.AttentionUIButton.onClick.Invoke();
-        Assert.True(Until(() => Ui.IsPageOpen(UIType.JigsawPlayPage)), "the Jigsaw page did not open");
-        Host.RunSeconds(0.6);
-    }
+    private void OpenJigsaw() => OpenByCard(home => home.AttentionUIButton, UIType.JigsawPlayPage);
 
     /// <summary>A drop as the player makes it: the piece's anchor over the cell, then released.</summary>
     private void Drop(int slot, Vector2Int cell)
@@ -172,8 +145,8 @@ public sealed class JigsawGameTests : IDisposable
         }
         Host.Quit();
 
-        _boot.Start();
-        _boot.RunToHome();
+        Boot.Start();
+        Boot.RunToHome();
         Assert.Equal(JigsawGameStatus.GameStatusPlaying, Store.InGame.GameStatus);
         ServiceKits.Analytics.ClearSent();
         BrainTrainingHandler.StartLevel(EBrainTrainingType.Attention);
