@@ -19,6 +19,13 @@ public sealed class JigsawWindowSmokeTests
     private static bool Grass(Raylib_cs.Color c) => c.G > 150 && c.G > c.R + 30 && c.G > c.B + 60;
     private static bool Piece(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 180 && Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 80;
 
+    /// <summary>Writes the prepared player of <paramref name="kind"/> into the run's data folder.</summary>
+    private static Action<string, string> Prepared(string kind) => (dll, data) =>
+    {
+        var run = Run("dotnet", $"\"{dll}\" --headless --prepare-save {kind} --data-dir \"{data}\"", null, Path.GetDirectoryName(data)!);
+        Assert.True(run.code == 0, run.output);
+    };
+
     [WindowFact]
     public void The_level_shows_its_silhouette_centred_in_a_grass_outline_over_the_tray()
     {
@@ -56,10 +63,47 @@ public sealed class JigsawWindowSmokeTests
                     piece = Piece(at(x, y));
                 Assert.True(piece, "no piece in the tray's first place");
             });
-        }, _out, prepare: (dll, data) =>
+        }, _out, prepare: Prepared("brain"));
+    }
+    /// <summary>
+    /// The prepared player's level one piece from its end (its two placed pieces restored over their cells), the last
+    /// piece dragged into place: it covers its cells, the grass outline lights up under the completed banner, and the
+    /// result page opens with the first of the day's bars filled, Back and Next below.
+    /// </summary>
+    [WindowFact]
+    public void The_last_piece_completes_the_level_the_outline_glows_and_the_result_page_opens()
+    {
+        static bool Red(Raylib_cs.Color c) => c.R > 200 && c.G < 130 && c.B < 130;
+        static bool EmptyCell(Raylib_cs.Color c) => c.R < 40 && c.G > c.R + 20 && c.G < 90 && c.B < 60;
+        static bool Blue(Raylib_cs.Color c) => c.B > 170 && c.B > c.R + 80;
+        static bool Green(Raylib_cs.Color c) => c.G > c.R + 80 && c.G > c.B + 80;
+        static int Light(Raylib_cs.Color c) => c.R + c.G + c.B;
+        // The left part's cells (1, 1), (1, 2), (1, 3) and (2, 2), and a point of its outline's left edge.
+        (int x, int y)[] cells = [(170, 405), (170, 455), (170, 505), (220, 455)];
+        var outline = (x: 145, y: 400);
+        int outlineBefore = 0;
+        RunScript("jigsaw-win.txt", "--open-page JigsawPlayPage", (dir, output) =>
         {
-            var run = Run("dotnet", $"\"{dll}\" --headless --prepare-save brain --data-dir \"{data}\"", null, Path.GetDirectoryName(data)!);
-            Assert.True(run.code == 0, run.output);
-        });
+            Assert.Contains("Opening JigsawPlayPage", output);
+            WithImage(Path.Combine(dir, "jigsaw-resumed.png"), at =>
+            {
+                Assert.True(Red(at(320, 355)) && Red(at(370, 455)), $"the first piece is not over cells (4, 0) and (5, 2): {at(320, 355)}, {at(370, 455)}");
+                foreach (var (x, y) in cells) Assert.True(EmptyCell(at(x, y)), $"({x}, {y}) is not an empty cell: {at(x, y)}");
+                outlineBefore = Light(at(outline.x, outline.y));
+            });
+            WithImage(Path.Combine(dir, "jigsaw-won.png"), at =>
+            {
+                Assert.True(Blue(at(170, 405)), $"no piece on cell (1, 1): {at(170, 405)}");
+                Assert.False(EmptyCell(at(170, 505)), $"cell (1, 3) is still empty: {at(170, 505)}");
+                int glow = Light(at(outline.x, outline.y));
+                Assert.True(glow > 450 && glow > outlineBefore + 250, $"the outline does not glow: {at(outline.x, outline.y)} after {outlineBefore}");
+            });
+            WithImage(Path.Combine(dir, "jigsaw-result.png"), at =>
+            {
+                Assert.True(Green(at(140, 515)), $"the first bar is not filled: {at(140, 515)}");
+                Assert.True(Blue(at(157, 757)), $"no Back button: {at(157, 757)}");
+                Assert.True(Green(at(380, 757)), $"no Next button: {at(380, 757)}");
+            });
+        }, _out, prepare: Prepared("jigsaw"));
     }
 }
