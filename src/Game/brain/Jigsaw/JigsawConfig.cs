@@ -194,6 +194,22 @@ public sealed class JigsawConfigHandler
         }
     }
 
+    /// <summary>
+    /// Reads, decodes and checks the first listed map file once and throws it away, logging nothing (a broken file
+    /// is reported when it is played): the first level's load then finds the asset reader, the decoder, the checks
+    /// and the outline ready.
+    /// </summary>
+    public void WarmUp()
+    {
+        foreach (var level in _levelMap)
+        foreach (var info in level.Values)
+        {
+            var text = LoadText(JigsawDefine.MapPath(info.LevelId, info.FileName!));
+            if (JsonHelper.TryDecode(text, out JigsawConfig? map) && JigsawMapValidator.Check(map) == null) JigsawOutline.CalculateBoardEdge(map!.Board!);
+            return;
+        }
+    }
+
     private static int LevelIndex(int levelId) => levelId >= 1 && levelId <= JigsawDefine.LevelCount ? levelId - 1 : 0;
 
     /// <summary>

@@ -43,6 +43,18 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage,
 
     /// <summary>How many silhouette cell views the pool holds before the first level: an 8 x 8 board's.</summary>
     public const int PlotViewsReady = 64;
+    /// <summary>How many brick views the pool holds before the first level: five pieces of five.</summary>
+    public const int BrickViewsReady = 25;
+
+    private static JigsawModule? HubModule() =>
+        Logic.GameManager.Instance?.BrainTrainingMgr is { } hub && hub.TryGetModule(Brain.EBrainTrainingType.Attention, out var m) ? m as JigsawModule : null;
+
+    private static void Ready(GameObject? template, int count)
+    {
+        if (template == null) return;
+        Game.Pool.SceneObjectPool.Instance.Preload(template, count);
+        foreach (var graphic in template.GetComponentsInChildren<Graphic>(true)) graphic.PrepareTexture();
+    }
 
     public bool IsShowedTip { get; private set; }
     public bool IsShowingRemakeTip => _isShowingRemakeTip;
@@ -105,7 +117,8 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage,
 
     /// <summary>
     /// One frame's part of making the page before it first opens: the view with its pools, then the controller (the
-    /// module's, read from the hub) with the map files, then the silhouette's cell views. Opening does what is left.
+    /// module's, read from the hub) with the manifest, then a map file read once, then the pooled cell and brick
+    /// views. Opening does what is left.
     /// </summary>
     public bool SetUpStep()
     {
@@ -115,12 +128,15 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage,
                 GetGameView();
                 return false;
             case 1:
-                if (Logic.GameManager.Instance?.BrainTrainingMgr is { } hub && hub.TryGetModule(Brain.EBrainTrainingType.Attention, out var m) && m is JigsawModule module)
-                    module.CreateController(this);
+                HubModule()?.CreateController(this);
                 return false;
             case 2:
-                if (UI.GameView.BoardView?.Chess.GetTemplate(Game.Basic.CoreDefine.JigsawPlotConfigId) is { } plot)
-                    Game.Pool.SceneObjectPool.Instance.Preload(plot, PlotViewsReady);
+                HubModule()?.Controller?.ConfigHandler.WarmUp();
+                return false;
+            case 3:
+                // The pooled cell and brick views live outside the page: their textures go to the device here too.
+                Ready(UI.GameView.BoardView?.Chess.GetTemplate(Game.Basic.CoreDefine.JigsawPlotConfigId), PlotViewsReady);
+                if (UI.SlotViews.Count > 0) Ready(UI.SlotViews[0].Draggable.SlotChess.GetTemplate(Game.Basic.CoreDefine.NormalBrickId), BrickViewsReady);
                 return true;
             default:
                 return true;
