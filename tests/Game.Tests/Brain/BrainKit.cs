@@ -335,7 +335,11 @@ internal sealed class FakeJigsawPage : Game.Jigsaw.IJigsawPage
         IsShowedTip = false;
     }
 
-    public void OnEnterGuide(bool isFirst) => Calls.Add("OnEnterGuide " + isFirst);
+    public void OnEnterGuide(bool isFirst)
+    {
+        Calls.Add("OnEnterGuide " + isFirst);
+        Counter = $"0/{Game.Jigsaw.JigsawGameHandler.TutorialSlotCount}";
+    }
     public void OnFinishGuide() => Calls.Add("OnFinishGuide");
 
     public void OnFill(Game.Jigsaw.Ret.JigsawFillRet ret)

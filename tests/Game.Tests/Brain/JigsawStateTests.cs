@@ -171,4 +171,45 @@ public sealed class JigsawStateTests : IDisposable
         Assert.False(_page.RemakeHint);
         Assert.Equal("0/3", _page.Counter);
     }
+    [Theory]
+    [InlineData(false, "new")]
+    [InlineData(true, "setting")]
+    public void The_tutorial_takes_each_piece_only_at_its_cell_counts_to_3_of_3_and_saves_nothing(bool replay, string source)
+    {
+        var store = _w.Data.JigsawDataMgr.Store;
+        store.HaveFinishedGuide = replay;
+        store.InGame = new JigsawPlayStore { GameId = "interrupted", LevelId = 2, MapId = 11, GameStatus = JigsawGameStatus.GameStatusPlaying };
+        _c.StartGuide();
+        Assert.Equal(EJigsawState.Guide, _c.CurrentState);
+        Assert.Contains("OnEnterGuide " + !replay, _page.Calls);
+        Assert.Equal("0/3", _page.Counter);
+        Frames(1);
+        // The first step: the square at (0, 0); the bar dropped first and the square dropped elsewhere go back.
+        foreach (var (slot, cell) in new[] { (1, new Vector2Int(0, 2)), (0, new Vector2Int(1, 1)) })
+        {
+            View.Slots[slot].Drop(cell);
+            Frames(1);
+            Assert.Contains("BackToZone " + slot, View.Calls);
+            Assert.Equal("0/3", _page.Counter);
+        }
+        (int Slot, Vector2Int Cell)[] steps = [(0, new(0, 0)), (1, new(0, 2)), (2, new(2, 1))];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            View.Slots[steps[i].Slot].Drop(steps[i].Cell);
+            Frames(3);
+            Assert.Equal($"{i + 1}/3", _page.Counter);
+        }
+        Assert.True(store.HaveFinishedGuide);
+        Assert.Contains("OnSuccess", View.Calls);
+        Frames(30);
+        Assert.DoesNotContain("TutorialComplete", _page.Calls);
+        View.LevelCompetedAnimOver = true;
+        Frames(2);
+        Assert.Contains("TutorialComplete", _page.Calls);
+        var events = _w.Sent("tutorial_start").Select(e => $"{e.P["step"]}/{e.P["source"]}");
+        Assert.Equal(Enumerable.Range(1, 5).Select(n => $"{n}/{source}"), events);
+        // The interrupted game was not saved over.
+        Assert.Equal("interrupted", store.InGame.GameId);
+        Assert.Equal(2, store.InGame.LevelId);
+    }
 }
