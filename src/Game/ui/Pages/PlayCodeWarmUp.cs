@@ -4,31 +4,63 @@ using System.Runtime.CompilerServices;
 namespace UI;
 
 /// <summary>
-/// Compiles the code of the classic game, its views and pages on a background thread, once per run, from the moment
-/// the play page is created (while the curtain closes in front of it), so that the frame in which the first game
-/// opens does not compile it on the main thread. It only compiles: no game code runs and nothing is read or logged.
+/// Compiles the code of a play page's game, its views and pages on a background thread, once per run and set of
+/// namespaces, from the moment the page is created (while the curtain closes in front of it), so that the frame in
+/// which its first game opens does not compile it on the main thread. The classic play page warms
+/// <see cref="ClassicNamespaces"/>; a side mode's or a brain game's page warms its own namespaces first, then the
+/// classic ones it shares. Methods of the generic classes a type derives from are compiled for that type's
+/// arguments, and the JSON metadata of the set's level files is built first, as the first read would build it. It
+/// only compiles and builds metadata: no game code runs and nothing is read or logged.
 /// </summary>
 internal static class PlayCodeWarmUp
 {
-    /// <summary>The namespaces compiled, the classic game's own first: it runs in the frame that opens the page.</summary>
-    private static readonly string[] Namespaces =
+    /// <summary>The namespaces of the classic game, its own first: it runs in the frame that opens the page.</summary>
+    public static readonly string[] ClassicNamespaces =
         ["Game.Classic", "Game.Basic", "Game.MorvikCore", "Game.Pool", "Presentation", "UI", "Data", "Store", "Services", "Utils", "Config"];
 
-    private static int _started;
+    private static readonly Dictionary<string, Thread> Started = new();
 
-    /// <summary>Starts the thread unless it has run in this process; the returned thread (null then) ends when done.</summary>
-    internal static Thread? Start()
+    /// <summary>Starts the classic game's warm-up unless it has run in this process; the returned thread (null then) ends when done.</summary>
+    internal static Thread? Start() => Start(ClassicNamespaces, null, out bool fresh) is { } thread && fresh ? thread : null;
+
+    /// <summary>
+    /// Starts the warm-up of <paramref name="namespaces"/> (in their order) unless the same set has been started in
+    /// this process; returns its thread either way (<paramref name="fresh"/> tells which), so a caller can wait for it.
+    /// The JSON metadata of every concrete type of the set derived from <paramref name="jsonRootBase"/> (when given)
+    /// is built before any code is compiled.
+    /// </summary>
+    internal static Thread Start(IReadOnlyList<string> namespaces, Type? jsonRootBase, out bool fresh)
     {
-        if (Interlocked.Exchange(ref _started, 1) == 1) return null;
-        var thread = new Thread(() => Run()) { IsBackground = true, Name = "play warm-up" };
-        thread.Start();
-        return thread;
+        string key = string.Join(',', namespaces) + ";" + jsonRootBase?.FullName;
+        lock (Started)
+        {
+            fresh = !Started.TryGetValue(key, out var thread);
+            if (thread != null) return thread;
+            thread = new Thread(() => Run(namespaces, jsonRootBase)) { IsBackground = true, Name = "play warm-up" };
+            Started[key] = thread;
+            thread.Start();
+            return thread;
+        }
     }
 
-    /// <summary>Compiles every plain method of the play path's types; returns how many were compiled.</summary>
-    internal static int Run()
+    /// <summary>The namespaces given, each once in its first place, the empty ones and the classic set's own left out.</summary>
+    internal static string[] Distinct(params string?[] namespaces)
     {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var list = new List<string>();
+        foreach (var ns in namespaces)
+            if (!string.IsNullOrEmpty(ns) && !list.Contains(ns) && Array.IndexOf(ClassicNamespaces, ns) < 0) list.Add(ns);
+        return list.ToArray();
+    }
+
+    /// <summary>Compiles every plain method of the classic play path's types; returns how many were compiled.</summary>
+    internal static int Run() => Run(ClassicNamespaces, null);
+
+    /// <summary>
+    /// Builds the JSON metadata of the set's level types, then compiles every plain method of its types (the
+    /// methods of their generic base classes as those types instantiate them); returns how many were compiled.
+    /// </summary>
+    internal static int Run(IReadOnlyList<string> namespaces, Type? jsonRootBase)
+    {
         Type[] types;
         try
         {
@@ -38,33 +70,98 @@ internal static class PlayCodeWarmUp
         {
             types = e.Types.Where(t => t != null).ToArray()!;
         }
-        int compiled = 0;
-        foreach (var type in types.Where(t => !t.ContainsGenericParameters && Rank(t.Namespace) >= 0).OrderBy(t => Rank(t.Namespace)))
+        var ordered = types.Where(t => !t.ContainsGenericParameters && Rank(namespaces, t.Namespace) >= 0)
+            .OrderBy(t => Rank(namespaces, t.Namespace)).ToList();
+        if (jsonRootBase != null)
         {
-            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            var roots = ordered.Where(t => !t.IsAbstract && jsonRootBase.IsAssignableFrom(t)).ToArray();
+            if (roots.Length > 0) Utils.JsonWarmUp.Run(roots);
+        }
+        int compiled = 0;
+        var seenGenerics = new HashSet<Type>();
+        foreach (var type in ordered)
+        {
+            compiled += Prepare(type, null, seenGenerics);
+            // A class over a generic base runs that base's code for its own arguments: compile it as instantiated.
+            for (var b = type.BaseType; b is { IsGenericType: true, ContainsGenericParameters: false }; b = b.BaseType)
+                compiled += PrepareGeneric(b, seenGenerics, 0);
+            foreach (var field in type.GetFields(AllDeclared)) compiled += PrepareGeneric(field.FieldType, seenGenerics, 0);
+        }
+        return compiled;
+    }
+
+    private const BindingFlags AllDeclared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>How deep the fields of a generic class met in a field, local or base are followed.</summary>
+    private const int GenericDepth = 2;
+
+    /// <summary>
+    /// Compiles a closed generic class met in the set (a base, a field's or a local's type) with its nested classes,
+    /// once: code over a value-type argument (a list of cells, a table keyed by an enum) is compiled per argument,
+    /// so ahead-compiled libraries do not hold it. The generic classes of its own fields follow a few levels deep.
+    /// </summary>
+    private static int PrepareGeneric(Type type, HashSet<Type> seen, int depth)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsGenericType || type.ContainsGenericParameters || depth > GenericDepth || !seen.Add(type)) return 0;
+        var arguments = type.GetGenericArguments();
+        int compiled = 0;
+        foreach (var argument in arguments) compiled += PrepareGeneric(argument, seen, depth + 1);
+        foreach (var field in type.GetFields(AllDeclared)) compiled += PrepareGeneric(field.FieldType, seen, depth + 1);
+        // Over reference types only, the code is shared by every such argument and compiled ahead with the library.
+        if (!arguments.Any(a => a.IsValueType)) return compiled;
+        var handles = arguments.Select(a => a.TypeHandle).ToArray();
+        compiled += Prepare(type, handles, null);
+        var definition = type.GetGenericTypeDefinition();
+        foreach (var nested in definition.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != arguments.Length) continue;
+            try
             {
-                if (method.IsAbstract || method.ContainsGenericParameters || method.IsStatic && method.IsConstructor) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    compiled++;
-                }
-                catch (Exception)
-                {
-                    // A method the runtime cannot prepare ahead is compiled when first called, as without the warm-up.
-                }
+                var closed = nested.MakeGenericType(arguments);
+                if (seen.Add(closed)) compiled += Prepare(closed, handles, null);
+            }
+            catch (ArgumentException)
+            {
+                // A nested class with constraints of its own the arguments do not meet: left to its first call.
             }
         }
         return compiled;
     }
 
-    /// <summary>The place of a namespace in <see cref="Namespaces"/>; -1 when it is not on the play path.</summary>
-    private static int Rank(string? ns)
+    /// <summary>
+    /// Compiles the plain methods of <paramref name="type"/> (for <paramref name="instantiation"/> when generic); with
+    /// <paramref name="locals"/> given, the generic classes of their local variables follow (<see cref="PrepareGeneric"/>).
+    /// </summary>
+    private static int Prepare(Type type, RuntimeTypeHandle[]? instantiation, HashSet<Type>? locals)
+    {
+        int compiled = 0;
+        foreach (var method in type.GetMethods(AllDeclared).Cast<MethodBase>().Concat(type.GetConstructors(AllDeclared)))
+        {
+            if (method.IsAbstract || method.IsGenericMethodDefinition || method.IsStatic && method.IsConstructor) continue;
+            try
+            {
+                if (instantiation != null) RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+                else RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                compiled++;
+                if (locals != null && method.GetMethodBody() is { } body)
+                    foreach (var local in body.LocalVariables) compiled += PrepareGeneric(local.LocalType, locals, 0);
+            }
+            catch (Exception)
+            {
+                // A method the runtime cannot prepare ahead is compiled when first called, as without the warm-up.
+            }
+        }
+        return compiled;
+    }
+
+    /// <summary>The place of a namespace in <paramref name="namespaces"/>; -1 when it is not in the set.</summary>
+    private static int Rank(IReadOnlyList<string> namespaces, string? ns)
     {
         if (ns == null) return -1;
-        for (int i = 0; i < Namespaces.Length; i++)
+        for (int i = 0; i < namespaces.Count; i++)
         {
-            var prefix = Namespaces[i];
+            var prefix = namespaces[i];
             if (ns == prefix || ns.StartsWith(prefix + ".", StringComparison.Ordinal)) return i;
         }
         return -1;
