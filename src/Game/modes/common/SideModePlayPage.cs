@@ -58,28 +58,18 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
         _mode = Logic.GameManager.Instance is { } gm ? FindMode(gm) : null;
         if (UI.View is SideModeGameView view) view.Create(UI.Board, UI.Slots, UI.Hint);
         InitButton();
-        // The mode's code and its level files' reader are made ready on a worker while the curtain closes, so the
-        // frame that opens the page does not compile them; the classic code it shares follows on a worker of its own.
-        _warmUp = PlayCodeWarmUp.Start(WarmUpNamespaces(_mode, GetType(), UI.View), typeof(SideModeLevelData), out _);
-        PlayCodeWarmUp.Start();
-        _warmUpSteps = 0;
+        // The code of the mode, its page and view and the side modes' shared code is compiled on a worker while the
+        // curtain closes, so that the frame that opens the page does not compile it.
+        _warmUp = new PageCodeWarmUp(_mode?.GetType().Namespace, GetType().Namespace, UI.View?.GetType().Namespace,
+            typeof(SideModeController).Namespace, typeof(SideModeGameView).Namespace);
     }
 
-    private Thread? _warmUp;
-    private int _warmUpSteps;
+    private PageCodeWarmUp? _warmUp;
     private bool _prepared;
-
-    /// <summary>How many set-up steps (frames) the page waits at most for the warm-up before it opens all the same.</summary>
-    public const int WarmUpStepsAtMost = 90;
-
-    /// <summary>The namespaces a side mode's page warms and waits for: its mode's, its own, its view's and the side modes' shared code.</summary>
-    internal static string[] WarmUpNamespaces(ISideModeEntry? mode, Type page, Component? view) =>
-        PlayCodeWarmUp.Distinct(mode?.GetType().Namespace, page.Namespace, view?.GetType().Namespace,
-            typeof(SideModeController).Namespace, typeof(SideModeGameView).Namespace);
 
     /// <summary>
     /// A page made behind the curtain has its mode read its level files (decoded on a worker) in one step, then
-    /// waits (a step a frame, at most <see cref="WarmUpStepsAtMost"/>) for its code's warm-up.
+    /// waits for its code's warm-up.
     /// </summary>
     public bool SetUpStep()
     {
@@ -89,7 +79,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
             _mode?.PrepareMode();
             return false;
         }
-        return _warmUp == null || !_warmUp.IsAlive || ++_warmUpSteps >= WarmUpStepsAtMost;
+        return _warmUp?.Step() ?? true;
     }
 
     private void InitButton() => UI.Setting.onClick.AddListener(OnSettingClick);

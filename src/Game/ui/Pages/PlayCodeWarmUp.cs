@@ -9,8 +9,8 @@ namespace UI;
 /// which its first game opens does not compile it on the main thread. The classic play page warms
 /// <see cref="ClassicNamespaces"/>; a side mode's or a brain game's page warms its own namespaces first, then the
 /// classic ones it shares. Methods of the generic classes a type derives from are compiled for that type's
-/// arguments, and the JSON metadata of the set's level files is built first, as the first read would build it. It
-/// only compiles and builds metadata: no game code runs and nothing is read or logged.
+/// arguments, and so are the generic classes over value types its fields and locals use. It only compiles: no game
+/// code runs and nothing is read or logged.
 /// </summary>
 internal static class PlayCodeWarmUp
 {
@@ -21,22 +21,20 @@ internal static class PlayCodeWarmUp
     private static readonly Dictionary<string, Thread> Started = new();
 
     /// <summary>Starts the classic game's warm-up unless it has run in this process; the returned thread (null then) ends when done.</summary>
-    internal static Thread? Start() => Start(ClassicNamespaces, null, out bool fresh) is { } thread && fresh ? thread : null;
+    internal static Thread? Start() => Start(ClassicNamespaces, out bool fresh) is { } thread && fresh ? thread : null;
 
     /// <summary>
     /// Starts the warm-up of <paramref name="namespaces"/> (in their order) unless the same set has been started in
     /// this process; returns its thread either way (<paramref name="fresh"/> tells which), so a caller can wait for it.
-    /// The JSON metadata of every concrete type of the set derived from <paramref name="jsonRootBase"/> (when given)
-    /// is built before any code is compiled.
     /// </summary>
-    internal static Thread Start(IReadOnlyList<string> namespaces, Type? jsonRootBase, out bool fresh)
+    internal static Thread Start(IReadOnlyList<string> namespaces, out bool fresh)
     {
-        string key = string.Join(',', namespaces) + ";" + jsonRootBase?.FullName;
+        string key = string.Join(',', namespaces);
         lock (Started)
         {
             fresh = !Started.TryGetValue(key, out var thread);
             if (thread != null) return thread;
-            thread = new Thread(() => Run(namespaces, jsonRootBase)) { IsBackground = true, Name = "play warm-up" };
+            thread = new Thread(() => Run(namespaces)) { IsBackground = true, Name = "play warm-up" };
             Started[key] = thread;
             thread.Start();
             return thread;
@@ -53,13 +51,13 @@ internal static class PlayCodeWarmUp
     }
 
     /// <summary>Compiles every plain method of the classic play path's types; returns how many were compiled.</summary>
-    internal static int Run() => Run(ClassicNamespaces, null);
+    internal static int Run() => Run(ClassicNamespaces);
 
     /// <summary>
-    /// Builds the JSON metadata of the set's level types, then compiles every plain method of its types (the
-    /// methods of their generic base classes as those types instantiate them); returns how many were compiled.
+    /// Compiles every plain method of the set's types, the methods of their generic base classes as those types
+    /// instantiate them, and the value-type generic classes they use; returns how many were compiled.
     /// </summary>
-    internal static int Run(IReadOnlyList<string> namespaces, Type? jsonRootBase)
+    internal static int Run(IReadOnlyList<string> namespaces)
     {
         Type[] types;
         try
@@ -72,11 +70,6 @@ internal static class PlayCodeWarmUp
         }
         var ordered = types.Where(t => !t.ContainsGenericParameters && Rank(namespaces, t.Namespace) >= 0)
             .OrderBy(t => Rank(namespaces, t.Namespace)).ToList();
-        if (jsonRootBase != null)
-        {
-            var roots = ordered.Where(t => !t.IsAbstract && jsonRootBase.IsAssignableFrom(t)).ToArray();
-            if (roots.Length > 0) Utils.JsonWarmUp.Run(roots);
-        }
         int compiled = 0;
         var seenGenerics = new HashSet<Type>();
         foreach (var type in ordered)
@@ -166,4 +159,24 @@ internal static class PlayCodeWarmUp
         }
         return -1;
     }
+}
+
+/// <summary>
+/// A play page's warm-up of its own code (<see cref="PlayCodeWarmUp"/>), started when the page is created behind the
+/// curtain; the page's set-up steps (<see cref="Engine.IStagedSetUp"/>) wait for it, a step a frame, at most
+/// <see cref="StepsAtMost"/> steps, so that the frame that opens the page does not compile it.
+/// </summary>
+internal sealed class PageCodeWarmUp
+{
+    /// <summary>How many set-up steps (frames) a page waits at most for its warm-up before it opens all the same.</summary>
+    public const int StepsAtMost = 90;
+
+    private readonly Thread _thread;
+    private int _steps;
+
+    /// <summary>Starts (or joins, when another page started it) the warm-up of <paramref name="namespaces"/>, the classic set's own left out.</summary>
+    public PageCodeWarmUp(params string?[] namespaces) => _thread = PlayCodeWarmUp.Start(PlayCodeWarmUp.Distinct(namespaces), out _);
+
+    /// <summary>One set-up step: true once the warm-up has ended or the page has waited its longest.</summary>
+    public bool Step() => !_thread.IsAlive || ++_steps >= StepsAtMost;
 }
