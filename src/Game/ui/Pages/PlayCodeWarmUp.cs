@@ -20,21 +20,38 @@ internal static class PlayCodeWarmUp
 
     private static readonly Dictionary<string, Thread> Started = new();
 
-    /// <summary>Starts the classic game's warm-up unless it has run in this process; the returned thread (null then) ends when done.</summary>
-    internal static Thread? Start() => Start(ClassicNamespaces, out bool fresh) is { } thread && fresh ? thread : null;
+    /// <summary>What a warm-up compiles: the plain methods of its set's types, the generic code they use, or both.</summary>
+    [Flags]
+    internal enum Part
+    {
+        Plain = 1,
+        Generic = 2,
+        All = Plain | Generic,
+    }
 
     /// <summary>
-    /// Starts the warm-up of <paramref name="namespaces"/> (in their order) unless the same set has been started in
-    /// this process; returns its thread either way (<paramref name="fresh"/> tells which), so a caller can wait for it.
+    /// Starts the warm-up of the classic game's plain methods unless it has run in this process; the returned thread
+    /// (null then) ends when done. The generic code follows with <see cref="StartClassicGenerics"/>, once the page
+    /// has opened, so that it does not compete with the open for the compiler.
     /// </summary>
-    internal static Thread Start(IReadOnlyList<string> namespaces, out bool fresh)
+    internal static Thread? Start() => Start(ClassicNamespaces, Part.Plain, out bool fresh) is { } thread && fresh ? thread : null;
+
+    /// <summary>Starts the warm-up of the generic code the classic game uses (for the pages it opens later), once per process.</summary>
+    internal static Thread? StartClassicGenerics() => Start(ClassicNamespaces, Part.Generic, out bool fresh) is { } thread && fresh ? thread : null;
+
+    /// <summary>
+    /// Starts the warm-up of <paramref name="part"/> of <paramref name="namespaces"/> (in their order) unless the same
+    /// has been started in this process; returns its thread either way (<paramref name="fresh"/> tells which), so a
+    /// caller can wait for it.
+    /// </summary>
+    internal static Thread Start(IReadOnlyList<string> namespaces, Part part, out bool fresh)
     {
-        string key = string.Join(',', namespaces);
+        string key = part + ":" + string.Join(',', namespaces);
         lock (Started)
         {
             fresh = !Started.TryGetValue(key, out var thread);
             if (thread != null) return thread;
-            thread = new Thread(() => Run(namespaces)) { IsBackground = true, Name = "play warm-up" };
+            thread = new Thread(() => Run(namespaces, part)) { IsBackground = true, Name = "play warm-up" };
             Started[key] = thread;
             thread.Start();
             return thread;
@@ -51,13 +68,14 @@ internal static class PlayCodeWarmUp
     }
 
     /// <summary>Compiles every plain method of the classic play path's types; returns how many were compiled.</summary>
-    internal static int Run() => Run(ClassicNamespaces);
+    internal static int Run() => Run(ClassicNamespaces, Part.Plain);
 
     /// <summary>
-    /// Compiles every plain method of the set's types, the methods of their generic base classes as those types
-    /// instantiate them, and the value-type generic classes they use; returns how many were compiled.
+    /// Compiles every plain method of the set's types (<see cref="Part.Plain"/>), then the methods of their generic
+    /// base classes as those types instantiate them and the value-type generic classes their fields and locals use
+    /// (<see cref="Part.Generic"/>); returns how many were compiled.
     /// </summary>
-    internal static int Run(IReadOnlyList<string> namespaces)
+    internal static int Run(IReadOnlyList<string> namespaces, Part part)
     {
         Type[] types;
         try
@@ -71,14 +89,17 @@ internal static class PlayCodeWarmUp
         var ordered = types.Where(t => !t.ContainsGenericParameters && Rank(namespaces, t.Namespace) >= 0)
             .OrderBy(t => Rank(namespaces, t.Namespace)).ToList();
         int compiled = 0;
+        if ((part & Part.Plain) != 0)
+            foreach (var type in ordered) compiled += Prepare(type, null);
+        if ((part & Part.Generic) == 0) return compiled;
         var seenGenerics = new HashSet<Type>();
         foreach (var type in ordered)
         {
-            compiled += Prepare(type, null, seenGenerics);
             // A class over a generic base runs that base's code for its own arguments: compile it as instantiated.
             for (var b = type.BaseType; b is { IsGenericType: true, ContainsGenericParameters: false }; b = b.BaseType)
                 compiled += PrepareGeneric(b, seenGenerics, 0);
             foreach (var field in type.GetFields(AllDeclared)) compiled += PrepareGeneric(field.FieldType, seenGenerics, 0);
+            compiled += PrepareLocals(type, seenGenerics);
         }
         return compiled;
     }
@@ -104,7 +125,7 @@ internal static class PlayCodeWarmUp
         // Over reference types only, the code is shared by every such argument and compiled ahead with the library.
         if (!arguments.Any(a => a.IsValueType)) return compiled;
         var handles = arguments.Select(a => a.TypeHandle).ToArray();
-        compiled += Prepare(type, handles, null);
+        compiled += Prepare(type, handles);
         var definition = type.GetGenericTypeDefinition();
         foreach (var nested in definition.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
         {
@@ -112,7 +133,7 @@ internal static class PlayCodeWarmUp
             try
             {
                 var closed = nested.MakeGenericType(arguments);
-                if (seen.Add(closed)) compiled += Prepare(closed, handles, null);
+                if (seen.Add(closed)) compiled += Prepare(closed, handles);
             }
             catch (ArgumentException)
             {
@@ -122,11 +143,28 @@ internal static class PlayCodeWarmUp
         return compiled;
     }
 
-    /// <summary>
-    /// Compiles the plain methods of <paramref name="type"/> (for <paramref name="instantiation"/> when generic); with
-    /// <paramref name="locals"/> given, the generic classes of their local variables follow (<see cref="PrepareGeneric"/>).
-    /// </summary>
-    private static int Prepare(Type type, RuntimeTypeHandle[]? instantiation, HashSet<Type>? locals)
+    /// <summary>The generic classes of the local variables of <paramref name="type"/>'s methods (<see cref="PrepareGeneric"/>).</summary>
+    private static int PrepareLocals(Type type, HashSet<Type> seen)
+    {
+        int compiled = 0;
+        foreach (var method in type.GetMethods(AllDeclared).Cast<MethodBase>().Concat(type.GetConstructors(AllDeclared)))
+        {
+            if (method.IsAbstract || method.IsGenericMethodDefinition) continue;
+            try
+            {
+                if (method.GetMethodBody() is { } body)
+                    foreach (var local in body.LocalVariables) compiled += PrepareGeneric(local.LocalType, seen, 0);
+            }
+            catch (Exception)
+            {
+                // A body that cannot be read is left to its first call.
+            }
+        }
+        return compiled;
+    }
+
+    /// <summary>Compiles the plain methods of <paramref name="type"/> (for <paramref name="instantiation"/> when generic).</summary>
+    private static int Prepare(Type type, RuntimeTypeHandle[]? instantiation)
     {
         int compiled = 0;
         foreach (var method in type.GetMethods(AllDeclared).Cast<MethodBase>().Concat(type.GetConstructors(AllDeclared)))
@@ -137,8 +175,6 @@ internal static class PlayCodeWarmUp
                 if (instantiation != null) RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
                 else RuntimeHelpers.PrepareMethod(method.MethodHandle);
                 compiled++;
-                if (locals != null && method.GetMethodBody() is { } body)
-                    foreach (var local in body.LocalVariables) compiled += PrepareGeneric(local.LocalType, locals, 0);
             }
             catch (Exception)
             {
@@ -175,7 +211,8 @@ internal sealed class PageCodeWarmUp
     private int _steps;
 
     /// <summary>Starts (or joins, when another page started it) the warm-up of <paramref name="namespaces"/>, the classic set's own left out.</summary>
-    public PageCodeWarmUp(params string?[] namespaces) => _thread = PlayCodeWarmUp.Start(PlayCodeWarmUp.Distinct(namespaces), out _);
+    public PageCodeWarmUp(params string?[] namespaces) =>
+        _thread = PlayCodeWarmUp.Start(PlayCodeWarmUp.Distinct(namespaces), PlayCodeWarmUp.Part.All, out _);
 
     /// <summary>One set-up step: true once the warm-up has ended or the page has waited its longest.</summary>
     public bool Step() => !_thread.IsAlive || ++_steps >= StepsAtMost;

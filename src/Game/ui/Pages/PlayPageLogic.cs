@@ -52,6 +52,8 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
         ClickEffectManager.ClickEffectEnabled = true;
         CheckSettingRedPoint();
         _basicModule?.EnterMode(this, SourceOf(args));
+        // The generic code of the classic game (the result page's, say) is compiled now the page has opened.
+        PlayCodeWarmUp.StartClassicGenerics();
     }
 
     /// <summary>The new game's analytics source, the single open argument; a page opened without one logs it.</summary>
