@@ -67,9 +67,6 @@ internal static class PlayCodeWarmUp
         return list.ToArray();
     }
 
-    /// <summary>Compiles every plain method of the classic play path's types; returns how many were compiled.</summary>
-    internal static int Run() => Run(ClassicNamespaces, Part.Plain);
-
     /// <summary>
     /// Compiles every plain method of the set's types (<see cref="Part.Plain"/>), then the methods of their generic
     /// base classes as those types instantiate them and the value-type generic classes their fields and locals use
