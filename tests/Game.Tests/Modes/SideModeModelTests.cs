@@ -58,6 +58,35 @@ public sealed class SideModeModelTests : IDisposable
         Assert.Null(SideModeDataManager<PuzzleLevelData>.Parse(""));
     }
 
+    /// <summary>A level as the tests compare it: its id, bricks and listed pieces.</summary>
+    private static string Shape(PuzzleLevelData l) =>
+        $"{l.ID}:{string.Join(',', l.Board.Select(b => (b.X, b.Y, b.Color)))}|{string.Join(',', l.SlotBlocks.Select(b => (b.ID, b.TargetX, b.TargetY, b.Color)))}";
+
+    [Theory]
+    [InlineData("ClearPuzzle", 0, 9, "ClearPuzzle")] // prepared for the visit: taken ready
+    [InlineData("ClearPuzzle", 0, 4, "ClearPuzzle")] // prepared for another range: read again
+    [InlineData("NoSuchLevels", 0, 9, "ClearPuzzle")] // prepared for other files: read again
+    [InlineData("NoSuchLevels", 0, 9, "NoSuchLevels")] // prepared files missing: built-in levels, one error a file
+    public void Levels_prepared_ahead_load_as_read_in_place_and_only_for_their_own_files_and_range(string prepared, int first, int last, string loaded)
+    {
+        var reference = new PuzzleDataManager { StartLevelId = 0, EndLevelId = 9 };
+        using (new LogCapture()) reference.LoadMap(loaded);
+
+        using var log = new LogCapture();
+        _w.Data.PrepareMap(prepared, first, last);
+        _w.Data.StartLevelId = 0;
+        _w.Data.EndLevelId = 9;
+        _w.Data.LoadMap(loaded);
+
+        Assert.Equal(reference.Levels.OrderBy(p => p.Key).Select(p => Shape(p.Value)), _w.Data.Levels.OrderBy(p => p.Key).Select(p => Shape(p.Value)));
+        Assert.Equal(loaded == "NoSuchLevels" ? 10 : 0, log.Of(LogType.Error).Count);
+        // Taken once: the next load reads the files itself and gets fresh levels.
+        var first0 = _w.Data.Levels[0];
+        _w.Data.LoadMap(loaded);
+        Assert.NotSame(first0, _w.Data.Levels[0]);
+        Assert.Equal(Shape(first0), Shape(_w.Data.Levels[0]));
+    }
+
     [Fact]
     public void Four_listed_pieces_deal_one_to_three_then_the_fourth_and_two_generated_with_a_target_only_for_slot_zero()
     {

@@ -43,12 +43,15 @@ internal static class JsonWarmUp
         return thread;
     }
 
-    /// <summary>Builds the metadata of the roots and every member, element and key type they reach; returns those types.</summary>
-    internal static IReadOnlySet<Type> Run()
+    /// <summary>Builds the metadata of the start-up roots and every member, element and key type they reach; returns those types.</summary>
+    internal static IReadOnlySet<Type> Run() => Run(Roots);
+
+    /// <summary>Builds the metadata of <paramref name="roots"/> and every member, element and key type they reach; returns those types.</summary>
+    internal static IReadOnlySet<Type> Run(IReadOnlyList<Type> roots)
     {
         var seen = new HashSet<Type>();
         var pending = new Stack<Type>();
-        for (int i = Roots.Length - 1; i >= 0; i--) pending.Push(Roots[i]);
+        for (int i = roots.Count - 1; i >= 0; i--) pending.Push(roots[i]);
         while (pending.Count > 0)
         {
             var type = pending.Pop();

@@ -20,7 +20,7 @@ namespace UI;
 /// and the key counter, plays the opening tip and the level-completed banner, offers the brain settings dialog and
 /// saves the level when the app is paused or quits.
 /// </summary>
-public sealed class TrekPlayPageLogic : BasePage<TrekPlayPage>, ITrekPage
+public sealed class TrekPlayPageLogic : BasePage<TrekPlayPage>, ITrekPage, IStagedSetUp
 {
     public const string StartTipAppearAnim = "Guidedcompletion";
     public const string StartTipDisappearAnim = "Guidedcompletion_1";
@@ -68,7 +68,14 @@ public sealed class TrekPlayPageLogic : BasePage<TrekPlayPage>, ITrekPage
         _startTipAppear = new WaitForSeconds(ClipLength(UI.RoundStartLabelAnimation, StartTipAppearAnim));
         _startTipDisappear = new WaitForSeconds(ClipLength(UI.RoundStartLabelAnimation, StartTipDisappearAnim));
         _levelCompletedAni = new WaitForSeconds(ClipLength(UI.BrainLevelCompletedAnimation, LevelCompletedAnimName));
+        // Trek's code and the brain games' shared code are compiled on a worker while the curtain closes.
+        _warmUp = new PageCodeWarmUp(typeof(TrekModule).Namespace, typeof(Brain.BrainTrainingHandler).Namespace);
     }
+
+    private PageCodeWarmUp? _warmUp;
+
+    /// <summary>A page made behind the curtain waits for its code's warm-up.</summary>
+    public bool SetUpStep() => _warmUp?.Step() ?? true;
 
     private static float ClipLength(Animation? animation, string clip) => animation?[clip]?.length ?? 0f;
 

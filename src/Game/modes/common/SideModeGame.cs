@@ -359,6 +359,11 @@ public abstract class SideModeController<TData, THandler, TPage> : SideModeContr
 /// <summary>What a side-mode page asks of its mode's entry object.</summary>
 public interface ISideModeEntry
 {
+    /// <summary>Makes ready ahead what the next <see cref="EnterMode"/> reads (its level files), while its page is built.</summary>
+    void PrepareMode()
+    {
+    }
+
     void EnterMode(object? ui);
     void ExitMode();
     SideModeController? Running { get; }
@@ -396,12 +401,17 @@ public abstract class SideModeEntry<TController, TPage, TData, THandler> : ISide
     /// <summary>The level files' name prefix.</summary>
     protected abstract string LevelPrefix { get; }
 
+    /// <summary>The range of level ids a visit plays, looping.</summary>
+    public const int FirstLevelId = 0, LastLevelId = 9;
+
+    public void PrepareMode() => _dataManager.PrepareMap(LevelPrefix, FirstLevelId, LastLevelId);
+
     public void EnterMode(object? ui)
     {
         if (ui is not TPage page) return;
         Controller = new TController();
         Controller.Init(_dataManager, _handler, page);
-        Controller.EnterGame(LevelPrefix, 0, 9);
+        Controller.EnterGame(LevelPrefix, FirstLevelId, LastLevelId);
     }
 
     public void ExitMode()

@@ -26,7 +26,7 @@ public interface ISideModePlayPageUI
 /// modes' music five seconds after the open, the settings dialog with the slot row hidden until it has gone, and an
 /// interstitial on a return after a long absence. Modes give their entry object and their hooks.
 /// </summary>
-public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, ISideModePlayPageUI
+public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where TUI : BaseUI, ISideModePlayPageUI
 {
     public const string AwayAdPlacement = "classic_game_end";
     public const string ScreenName = "main_scr";
@@ -58,6 +58,28 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
         _mode = Logic.GameManager.Instance is { } gm ? FindMode(gm) : null;
         if (UI.View is SideModeGameView view) view.Create(UI.Board, UI.Slots, UI.Hint);
         InitButton();
+        // The code of the mode, its page and view and the side modes' shared code is compiled on a worker while the
+        // curtain closes, so that the frame that opens the page does not compile it.
+        _warmUp = new PageCodeWarmUp(_mode?.GetType().Namespace, GetType().Namespace, UI.View?.GetType().Namespace,
+            typeof(SideModeController).Namespace, typeof(SideModeGameView).Namespace);
+    }
+
+    private PageCodeWarmUp? _warmUp;
+    private bool _prepared;
+
+    /// <summary>
+    /// A page made behind the curtain has its mode read its level files (decoded on a worker) in one step, then
+    /// waits for its code's warm-up.
+    /// </summary>
+    public bool SetUpStep()
+    {
+        if (!_prepared)
+        {
+            _prepared = true;
+            _mode?.PrepareMode();
+            return false;
+        }
+        return _warmUp?.Step() ?? true;
     }
 
     private void InitButton() => UI.Setting.onClick.AddListener(OnSettingClick);

@@ -198,6 +198,11 @@ public interface ISideModeData
     SideModeInGameData CurrentInGame { get; }
     void LoadMap(string fileName);
     void SetPlaceMode(EPlaceMode placeMode);
+
+    /// <summary>Reads the level files of <paramref name="fileName"/> from <paramref name="first"/> to <paramref name="last"/> ahead of <see cref="LoadMap"/>.</summary>
+    void PrepareMap(string fileName, int first, int last)
+    {
+    }
 }
 
 /// <summary>
@@ -228,14 +233,48 @@ public abstract class SideModeDataManager<TLevel> : ISideModeData where TLevel :
     public static string LevelPath(string folder, string prefix, int id) =>
         CommonDefine.LevelRoot + "/" + folder + "/" + prefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json";
 
+    private Task<TLevel?[]>? _prepared;
+    private (string File, int First, int Last) _preparedRange;
+
+    /// <summary>
+    /// Reads the range's level files now and decodes them on a worker, so that the next <see cref="LoadMap"/> of the
+    /// same files and range (made while a page is built behind the curtain, say) takes them ready.
+    /// </summary>
+    public void PrepareMap(string fileName, int first, int last)
+    {
+        if (last < first) return;
+        var texts = new string?[last - first + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = ReadText(LevelPath(Folder, fileName, first + i));
+        _preparedRange = (fileName, first, last);
+        _prepared = Task.Run(() => Array.ConvertAll(texts, Parse));
+    }
+
+    /// <summary>The levels <see cref="PrepareMap"/> decoded for this range, taken once; null when there are none.</summary>
+    private TLevel?[]? TakePrepared(string fileName)
+    {
+        var prepared = _prepared;
+        if (prepared == null) return null;
+        _prepared = null;
+        if (_preparedRange != (fileName, FirstLevel, LastLevel)) return null;
+        try
+        {
+            return prepared.Result;
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
+    }
+
     public void LoadMap(string fileName)
     {
+        var prepared = TakePrepared(fileName);
         Levels.Clear();
         LevelId = 0;
         for (int id = FirstLevel; id <= LastLevel; id++)
         {
             string path = LevelPath(Folder, fileName, id);
-            var level = Read(path);
+            var level = prepared != null ? prepared[id - FirstLevel] : Read(path);
             if (level == null)
             {
                 Debug.LogError("---- " + path + " 文件未找到， 使用默认关卡");
@@ -250,18 +289,19 @@ public abstract class SideModeDataManager<TLevel> : ISideModeData where TLevel :
     }
 
     /// <summary>A level file read with the game's loader; null when it is missing or not a level.</summary>
-    public static TLevel? Read(string path)
+    public static TLevel? Read(string path) => Parse(ReadText(path));
+
+    /// <summary>A level file's text; null when it is missing or cannot be read.</summary>
+    private static string? ReadText(string path)
     {
-        string? text;
         try
         {
-            text = ResManager.LoadAssetText(path);
+            return ResManager.LoadAssetText(path);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             return null;
         }
-        return Parse(text);
     }
 
     /// <summary>A level from its file's text; null when the text is not a level.</summary>

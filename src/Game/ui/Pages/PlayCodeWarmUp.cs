@@ -4,31 +4,76 @@ using System.Runtime.CompilerServices;
 namespace UI;
 
 /// <summary>
-/// Compiles the code of the classic game, its views and pages on a background thread, once per run, from the moment
-/// the play page is created (while the curtain closes in front of it), so that the frame in which the first game
-/// opens does not compile it on the main thread. It only compiles: no game code runs and nothing is read or logged.
+/// Compiles the code of a play page's game, its views and pages on a background thread, once per run and set of
+/// namespaces, from the moment the page is created (while the curtain closes in front of it), so that the frame in
+/// which its first game opens does not compile it on the main thread. The classic play page warms
+/// <see cref="ClassicNamespaces"/>; a side mode's or a brain game's page warms its own namespaces first, then the
+/// classic ones it shares. Methods of the generic classes a type derives from are compiled for that type's
+/// arguments, and so are the generic classes over value types its fields and locals use. It only compiles: no game
+/// code runs and nothing is read or logged.
 /// </summary>
 internal static class PlayCodeWarmUp
 {
-    /// <summary>The namespaces compiled, the classic game's own first: it runs in the frame that opens the page.</summary>
-    private static readonly string[] Namespaces =
+    /// <summary>The namespaces of the classic game, its own first: it runs in the frame that opens the page.</summary>
+    public static readonly string[] ClassicNamespaces =
         ["Game.Classic", "Game.Basic", "Game.MorvikCore", "Game.Pool", "Presentation", "UI", "Data", "Store", "Services", "Utils", "Config"];
 
-    private static int _started;
+    private static readonly Dictionary<string, Thread> Started = new();
 
-    /// <summary>Starts the thread unless it has run in this process; the returned thread (null then) ends when done.</summary>
-    internal static Thread? Start()
+    /// <summary>What a warm-up compiles: the plain methods of its set's types, the generic code they use, or both.</summary>
+    [Flags]
+    internal enum Part
     {
-        if (Interlocked.Exchange(ref _started, 1) == 1) return null;
-        var thread = new Thread(() => Run()) { IsBackground = true, Name = "play warm-up" };
-        thread.Start();
-        return thread;
+        Plain = 1,
+        Generic = 2,
+        All = Plain | Generic,
     }
 
-    /// <summary>Compiles every plain method of the play path's types; returns how many were compiled.</summary>
-    internal static int Run()
+    /// <summary>
+    /// Starts the warm-up of the classic game's plain methods unless it has run in this process; the returned thread
+    /// (null then) ends when done. The generic code follows with <see cref="StartClassicGenerics"/>, once the page
+    /// has opened, so that it does not compete with the open for the compiler.
+    /// </summary>
+    internal static Thread? Start() => Start(ClassicNamespaces, Part.Plain, out bool fresh) is { } thread && fresh ? thread : null;
+
+    /// <summary>Starts the warm-up of the generic code the classic game uses (for the pages it opens later), once per process.</summary>
+    internal static Thread? StartClassicGenerics() => Start(ClassicNamespaces, Part.Generic, out bool fresh) is { } thread && fresh ? thread : null;
+
+    /// <summary>
+    /// Starts the warm-up of <paramref name="part"/> of <paramref name="namespaces"/> (in their order) unless the same
+    /// has been started in this process; returns its thread either way (<paramref name="fresh"/> tells which), so a
+    /// caller can wait for it.
+    /// </summary>
+    internal static Thread Start(IReadOnlyList<string> namespaces, Part part, out bool fresh)
     {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        string key = part + ":" + string.Join(',', namespaces);
+        lock (Started)
+        {
+            fresh = !Started.TryGetValue(key, out var thread);
+            if (thread != null) return thread;
+            thread = new Thread(() => Run(namespaces, part)) { IsBackground = true, Name = "play warm-up" };
+            Started[key] = thread;
+            thread.Start();
+            return thread;
+        }
+    }
+
+    /// <summary>The namespaces given, each once in its first place, the empty ones and the classic set's own left out.</summary>
+    internal static string[] Distinct(params string?[] namespaces)
+    {
+        var list = new List<string>();
+        foreach (var ns in namespaces)
+            if (!string.IsNullOrEmpty(ns) && !list.Contains(ns) && Array.IndexOf(ClassicNamespaces, ns) < 0) list.Add(ns);
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// Compiles every plain method of the set's types (<see cref="Part.Plain"/>), then the methods of their generic
+    /// base classes as those types instantiate them and the value-type generic classes their fields and locals use
+    /// (<see cref="Part.Generic"/>); returns how many were compiled.
+    /// </summary>
+    internal static int Run(IReadOnlyList<string> namespaces, Part part)
+    {
         Type[] types;
         try
         {
@@ -38,35 +83,134 @@ internal static class PlayCodeWarmUp
         {
             types = e.Types.Where(t => t != null).ToArray()!;
         }
+        var ordered = types.Where(t => !t.ContainsGenericParameters && Rank(namespaces, t.Namespace) >= 0)
+            .OrderBy(t => Rank(namespaces, t.Namespace)).ToList();
         int compiled = 0;
-        foreach (var type in types.Where(t => !t.ContainsGenericParameters && Rank(t.Namespace) >= 0).OrderBy(t => Rank(t.Namespace)))
+        if ((part & Part.Plain) != 0)
+            foreach (var type in ordered) compiled += Prepare(type, null);
+        if ((part & Part.Generic) == 0) return compiled;
+        var seenGenerics = new HashSet<Type>();
+        foreach (var type in ordered)
         {
-            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            // A class over a generic base runs that base's code for its own arguments: compile it as instantiated.
+            for (var b = type.BaseType; b is { IsGenericType: true, ContainsGenericParameters: false }; b = b.BaseType)
+                compiled += PrepareGeneric(b, seenGenerics, 0);
+            foreach (var field in type.GetFields(AllDeclared)) compiled += PrepareGeneric(field.FieldType, seenGenerics, 0);
+            compiled += PrepareLocals(type, seenGenerics);
+        }
+        return compiled;
+    }
+
+    private const BindingFlags AllDeclared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>How deep the fields of a generic class met in a field, local or base are followed.</summary>
+    private const int GenericDepth = 2;
+
+    /// <summary>
+    /// Compiles a closed generic class met in the set (a base, a field's or a local's type) with its nested classes,
+    /// once: code over a value-type argument (a list of cells, a table keyed by an enum) is compiled per argument,
+    /// so ahead-compiled libraries do not hold it. The generic classes of its own fields follow a few levels deep.
+    /// </summary>
+    private static int PrepareGeneric(Type type, HashSet<Type> seen, int depth)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsGenericType || type.ContainsGenericParameters || depth > GenericDepth || !seen.Add(type)) return 0;
+        var arguments = type.GetGenericArguments();
+        int compiled = 0;
+        foreach (var argument in arguments) compiled += PrepareGeneric(argument, seen, depth + 1);
+        foreach (var field in type.GetFields(AllDeclared)) compiled += PrepareGeneric(field.FieldType, seen, depth + 1);
+        // Over reference types only, the code is shared by every such argument and compiled ahead with the library.
+        if (!arguments.Any(a => a.IsValueType)) return compiled;
+        var handles = arguments.Select(a => a.TypeHandle).ToArray();
+        compiled += Prepare(type, handles);
+        var definition = type.GetGenericTypeDefinition();
+        foreach (var nested in definition.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != arguments.Length) continue;
+            try
             {
-                if (method.IsAbstract || method.ContainsGenericParameters || method.IsStatic && method.IsConstructor) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    compiled++;
-                }
-                catch (Exception)
-                {
-                    // A method the runtime cannot prepare ahead is compiled when first called, as without the warm-up.
-                }
+                var closed = nested.MakeGenericType(arguments);
+                if (seen.Add(closed)) compiled += Prepare(closed, handles);
+            }
+            catch (ArgumentException)
+            {
+                // A nested class with constraints of its own the arguments do not meet: left to its first call.
             }
         }
         return compiled;
     }
 
-    /// <summary>The place of a namespace in <see cref="Namespaces"/>; -1 when it is not on the play path.</summary>
-    private static int Rank(string? ns)
+    /// <summary>The generic classes of the local variables of <paramref name="type"/>'s methods (<see cref="PrepareGeneric"/>).</summary>
+    private static int PrepareLocals(Type type, HashSet<Type> seen)
+    {
+        int compiled = 0;
+        foreach (var method in type.GetMethods(AllDeclared).Cast<MethodBase>().Concat(type.GetConstructors(AllDeclared)))
+        {
+            if (method.IsAbstract || method.IsGenericMethodDefinition) continue;
+            try
+            {
+                if (method.GetMethodBody() is { } body)
+                    foreach (var local in body.LocalVariables) compiled += PrepareGeneric(local.LocalType, seen, 0);
+            }
+            catch (Exception)
+            {
+                // A body that cannot be read is left to its first call.
+            }
+        }
+        return compiled;
+    }
+
+    /// <summary>Compiles the plain methods of <paramref name="type"/> (for <paramref name="instantiation"/> when generic).</summary>
+    private static int Prepare(Type type, RuntimeTypeHandle[]? instantiation)
+    {
+        int compiled = 0;
+        foreach (var method in type.GetMethods(AllDeclared).Cast<MethodBase>().Concat(type.GetConstructors(AllDeclared)))
+        {
+            if (method.IsAbstract || method.IsGenericMethodDefinition || method.IsStatic && method.IsConstructor) continue;
+            try
+            {
+                if (instantiation != null) RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+                else RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                compiled++;
+            }
+            catch (Exception)
+            {
+                // A method the runtime cannot prepare ahead is compiled when first called, as without the warm-up.
+            }
+        }
+        return compiled;
+    }
+
+    /// <summary>The place of a namespace in <paramref name="namespaces"/>; -1 when it is not in the set.</summary>
+    private static int Rank(IReadOnlyList<string> namespaces, string? ns)
     {
         if (ns == null) return -1;
-        for (int i = 0; i < Namespaces.Length; i++)
+        for (int i = 0; i < namespaces.Count; i++)
         {
-            var prefix = Namespaces[i];
+            var prefix = namespaces[i];
             if (ns == prefix || ns.StartsWith(prefix + ".", StringComparison.Ordinal)) return i;
         }
         return -1;
     }
+}
+
+/// <summary>
+/// A play page's warm-up of its own code (<see cref="PlayCodeWarmUp"/>), started when the page is created behind the
+/// curtain; the page's set-up steps (<see cref="Engine.IStagedSetUp"/>) wait for it, a step a frame, at most
+/// <see cref="StepsAtMost"/> steps, so that the frame that opens the page does not compile it.
+/// </summary>
+internal sealed class PageCodeWarmUp
+{
+    /// <summary>How many set-up steps (frames) a page waits at most for its warm-up before it opens all the same.</summary>
+    public const int StepsAtMost = 90;
+
+    private readonly Thread _thread;
+    private int _steps;
+
+    /// <summary>Starts (or joins, when another page started it) the warm-up of <paramref name="namespaces"/>, the classic set's own left out.</summary>
+    public PageCodeWarmUp(params string?[] namespaces) =>
+        _thread = PlayCodeWarmUp.Start(PlayCodeWarmUp.Distinct(namespaces), PlayCodeWarmUp.Part.All, out _);
+
+    /// <summary>One set-up step: true once the warm-up has ended or the page has waited its longest.</summary>
+    public bool Step() => !_thread.IsAlive || ++_steps >= StepsAtMost;
 }
