@@ -56,8 +56,14 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
     protected override void OnCreate()
     {
         _mode = Logic.GameManager.Instance is { } gm ? FindMode(gm) : null;
-        if (UI.View is SideModeGameView view) view.Create(UI.Board, UI.Slots, UI.Hint);
+        CreateView();
         InitButton();
+    }
+
+    /// <summary>Sets up the page's game view over its board, slots and hint.</summary>
+    protected virtual void CreateView()
+    {
+        if (UI.View is SideModeGameView view) view.Create(UI.Board, UI.Slots, UI.Hint);
     }
 
     private void InitButton() => UI.Setting.onClick.AddListener(OnSettingClick);
@@ -68,7 +74,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
         InitSlotView();
         try
         {
-            _mode?.EnterMode(this);
+            EnterMode(args);
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
         {
@@ -86,9 +92,17 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
         if (_slotsHiddenForDialog && UIManager is { } ui && !ui.IsPageOpen(UIType.GameSettingDialog)) OnDialogClose();
     }
 
+    /// <summary>Starts the mode's game with the page's open arguments.</summary>
+    protected virtual void EnterMode(object[]? args) => _mode?.EnterMode(this);
+
+    protected virtual void ExitMode() => _mode?.ExitMode();
+
+    /// <summary>Whether a tap on a piece asks for its automatic move.</summary>
+    protected virtual bool TapMovesPieces => true;
+
     protected override void OnClose()
     {
-        _mode?.ExitMode();
+        ExitMode();
         ClearSlotView();
         StopBGM();
     }
@@ -97,7 +111,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
     private void InitSlotView()
     {
         PlayPageLogic.InitSlotViews(UI.Slots);
-        foreach (var slot in UI.Slots) slot.TapAutoMoves = true;
+        foreach (var slot in UI.Slots) slot.TapAutoMoves = TapMovesPieces;
     }
 
     private void ClearSlotView()
@@ -156,7 +170,9 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
     public void OnDialogClickBackHome() => ChangePage(UIType.HomePage, null);
 
     /// <summary>The game starts again at the first level of its range.</summary>
-    public void OnDialogClickRestart() => _mode?.Running?.StartGame();
+    public void OnDialogClickRestart() => RestartGame();
+
+    protected virtual void RestartGame() => _mode?.Running?.StartGame();
 
     protected override void OnApplicationPause(bool pause)
     {

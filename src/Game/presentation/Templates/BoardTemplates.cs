@@ -305,7 +305,10 @@ public static class BoardTemplates
     /// <summary>
     /// One slot: a touch area that takes the pointer, the born effect, and the draggable piece with its container.
     /// </summary>
-    internal static GameObject BuildSlot()
+    internal static GameObject BuildSlot() => BuildSlot<SlotView>();
+
+    /// <summary>A slot whose view is <typeparamref name="T"/> (a slot view with more parts of its own).</summary>
+    internal static GameObject BuildSlot<T>() where T : SlotView
     {
         var root = Node(null, "SlotView");
         root.sizeDelta = new Vector2(SlotSize, SlotSize);
@@ -334,7 +337,7 @@ public static class BoardTemplates
         draggable.BornAnim = born;
         draggable.bornTween = bornTween;
 
-        var view = root.gameObject.AddComponent<SlotView>();
+        var view = root.gameObject.AddComponent<T>();
         view.SelfTrans = root;
         view._draggable = draggable;
         view._draggableInput = input;
