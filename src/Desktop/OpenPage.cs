@@ -47,7 +47,18 @@ internal static class OpenPage
             BrainTrainingHandler.StartLevel(EBrainTrainingType.Attention);
             return;
         }
+        if (page == UIType.BoardMemoryPlayPage)
+        {
+            // Its module opens the page and starts the game.
+            GameManager.Instance?.BoardMemoryModule?.Enter(0);
+            return;
+        }
         object[] args = arg != null ? [arg] : [];
+        // The combine pages take the view kind; without one they show the automaton.
+        if (page is UIType.Rank4FillPlayPage or UIType.MultiBoardFillPlayPage)
+        {
+            args = [int.TryParse(arg, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int kind) ? kind : 0];
+        }
         // A side mode's page takes the screen as a play page does: through the curtain, the home page closed.
         if (Array.IndexOf(SideModePages, page) >= 0) ui.ChangeScene(page, null, args);
         else ui.OpenPage(page, null, args);

@@ -213,7 +213,8 @@ namespace Game.BoardMemory
             var list = new List<BlockSlotInfo>(BoardMemoryDefine.SlotCount);
             for (int i = 0; i < BoardMemoryDefine.SlotCount; i++)
             {
-                list.Add(new BlockSlotInfo { ShapeId = i < _count && i < _shapes.Count ? _shapes[i] : 0, Color = i });
+                // The slots past the game's pieces stay empty.
+                list.Add(new BlockSlotInfo { ShapeId = i < _count && i < _shapes.Count ? _shapes[i] : BlockSlot.EmptyId, Color = i });
             }
             return list;
         }

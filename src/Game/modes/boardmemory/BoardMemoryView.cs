@@ -118,7 +118,8 @@ namespace Game.BoardMemory.View
         public void Init(int slotCount, BlockSlot[] slots)
         {
             var views = _slotsContainer.Slots;
-            float scale = views.Count > 0 ? views[0].FitScaleFactor(PlayTemplates.SlotPadSide - 2 * PlayTemplates.SlotPadRim) : 1f;
+            // The largest piece at rest fits inside its slot.
+            float scale = views.Count > 0 ? views[0].FitScaleFactor(views[0].SelfTrans.rect.width * 0.85f) : 1f;
             for (int i = 0; i < views.Count; i++) views[i].Init(i, scale, EPlaceMode.Manual);
             _slotsContainer.FillZone(slots, false, 0f);
             for (int i = 0; i < _boards.Count; i++)

@@ -105,7 +105,7 @@ public abstract class CombineViewHandlerBase<TView> : ICombineModeViewHandler wh
         }
         var go = Engine.Object.Instantiate(template, parent);
         go.transform.localScale = Vector3.one;
-        View = go.GetComponent<TView>();
+        View = go.GetComponentInChildren<TView>(true);
         return View != null;
     }
 
