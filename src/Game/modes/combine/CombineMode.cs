@@ -95,6 +95,9 @@ public abstract class CombineViewHandlerBase<TView> : ICombineModeViewHandler wh
 
     public TView? View { get; private set; }
 
+    /// <summary>The instance of the template (the view may sit on one of its children).</summary>
+    private GameObject? _instance;
+
     public bool Create(Transform parent)
     {
         var template = ResManager.LoadTemplate(TemplatePath);
@@ -105,13 +108,15 @@ public abstract class CombineViewHandlerBase<TView> : ICombineModeViewHandler wh
         }
         var go = Engine.Object.Instantiate(template, parent);
         go.transform.localScale = Vector3.one;
+        _instance = go;
         View = go.GetComponentInChildren<TView>(true);
         return View != null;
     }
 
     public void Destroy()
     {
-        if (View != null) Engine.Object.Destroy(View.gameObject);
+        if (_instance != null) Engine.Object.Destroy(_instance);
+        _instance = null;
         View = null;
     }
 
