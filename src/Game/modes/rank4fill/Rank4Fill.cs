@@ -154,11 +154,14 @@ namespace Game.Rank4Fill
         /// The round's piece: the generator's second pick; when that is no usable piece the generator runs once more,
         /// and when it fails again shape 101 is dealt, so a round always has a piece.
         /// </summary>
-        public int GenRoundPiece()
+        public int GenRoundPiece() => PickRoundPiece(GenPuzzleBlock);
+
+        /// <summary>The second pick of <paramref name="generate"/> when it is a usable piece, trying twice; else shape 101.</summary>
+        public static int PickRoundPiece(Func<int[]> generate)
         {
             for (int attempt = 0; attempt < 2; attempt++)
             {
-                var picks = GenPuzzleBlock();
+                var picks = generate();
                 if (picks.Length > 1 && BlockSlot.IsPlaceableShape(picks[1])) return picks[1];
             }
             return Rank4FillDefine.FallbackShape;
