@@ -101,11 +101,12 @@ namespace Game.BoardMemory
         }
 
         /// <summary>Starts with a given view (tests drive a scripted one).</summary>
-        public void EnterWith(IBoardMemoryView view)
+        public void EnterWith(IBoardMemoryView view, Func<float>? now = null)
         {
             _controller ??= new BoardMemoryGameController();
             _gameHandler ??= new BoardMemoryGameHandler();
             _controller.Init(_gameHandler, null, view);
+            if (now != null) _controller.Now = now;
             _controller.StartGame();
             _isRunning = true;
         }
