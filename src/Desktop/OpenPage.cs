@@ -49,8 +49,9 @@ internal static class OpenPage
         }
         if (page == UIType.BoardMemoryPlayPage)
         {
-            // Its module opens the page and starts the game.
-            GameManager.Instance?.BoardMemoryModule?.Enter(0);
+            // The page takes the screen as the other side-mode pages do; its module then starts the game on it.
+            ui.ChangeScene(page, null);
+            GameManager.Instance!.StartCoroutine(EnterBoardMemory(ui));
             return;
         }
         object[] args = arg != null ? [arg] : [];
@@ -62,5 +63,11 @@ internal static class OpenPage
         // A side mode's page takes the screen as a play page does: through the curtain, the home page closed.
         if (Array.IndexOf(SideModePages, page) >= 0) ui.ChangeScene(page, null, args);
         else ui.OpenPage(page, null, args);
+    }
+
+    private static System.Collections.IEnumerator EnterBoardMemory(UIManager ui)
+    {
+        while (!ui.IsPageOpen(UIType.BoardMemoryPlayPage) || ui.IsTransitionRunning) yield return null;
+        GameManager.Instance?.BoardMemoryModule?.Enter(0);
     }
 }

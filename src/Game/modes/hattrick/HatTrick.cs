@@ -333,6 +333,8 @@ namespace Game.HatTrick.View
             base.Init(id, scaleFactor, placeMode);
             if (!_bound && hatBtn != null)
             {
+                // A copy of the template may share the template's click event; each hat answers only its own taps.
+                hatBtn.onClick = new Button.ButtonClickedEvent();
                 hatBtn.onClick.AddListener(OnHatClick);
                 _bound = true;
             }
