@@ -124,6 +124,21 @@ public sealed class CombinePageTests : IDisposable
         Assert.Equal(1, page.GetCombineViewParent().childCount);
     }
 
+    [Fact]
+    public void The_sweeps_of_the_eight_by_four_board_are_eight_columns_and_four_rows_in_a_box_of_its_shape()
+    {
+        Boot();
+        Open(UIType.Rank4FillPlayPage, 0);
+        var view = Ui.GetPage<Rank4FillPlayPageLogic>(UIType.Rank4FillPlayPage)!.GetGameView();
+        var effects = view.effects!;
+        Assert.Equal((8, 4), (effects.ClearRowEffects.Count, effects.ClearColEffects.Count));
+        float cell = effects._cellSize;
+        Assert.Equal(new Vector2(8.4f * cell, 4.4f * cell), effects._clearContianer.sizeDelta);
+        // Column sweeps stand on the columns' x, row sweeps on the rows' y.
+        for (int x = 0; x < 8; x++) Assert.Equal(view.BoardView.GetWorldPosWithRowCol(x, 0).x, effects.ClearRowEffects[x].transform.position.x, 3);
+        for (int y = 0; y < 4; y++) Assert.Equal(view.BoardView.GetWorldPosWithRowCol(0, y).y, effects.ClearColEffects[y].transform.position.y, 3);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(-1)]
