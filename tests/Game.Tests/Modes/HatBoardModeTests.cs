@@ -357,6 +357,7 @@ public sealed class HatTrickTests : IDisposable
         game.Restart();
         Seconds(0.1f);
         Assert.Equal(3, view.HatViews.Count);
-        Assert.Equal(3, view.layout.GetSlot(0).parent!.childCount);
+        // The answer, the template and the three hats of this deal; the last deal's hats are gone.
+        Assert.Equal(5, view.GetComponentsInChildren<HatView>(true).Length);
     }
 }

@@ -405,6 +405,8 @@ namespace Game.HatTrick.View
                 go.SetActive(true);
                 var rect = (RectTransform)go.transform;
                 rect.anchoredPosition = Vector2.zero;
+                // The hats move between the places: drawn after every place's pad, not under the pads of later places.
+                rect.SetParent(transform, true);
                 var view = go.GetComponent<HatView>()!;
                 view.Init(i, pieceScale, EPlaceMode.Manual);
                 view.SetViewShape(entries[i]);
