@@ -68,6 +68,11 @@ public sealed class CombineViewTests : IDisposable
     private static List<int[]> Rows(CellularAutomationView view) =>
         view.Cells.Select(r => r.Select(c => c.Pos).ToArray()).ToList();
 
+    /// <summary>A cell's size and place as drawn: its own through the cell parent's scale.</summary>
+    private static float Size(CellularAutomationView view, CellView c) => c.SelfTrans.sizeDelta.x * view.CellParent.localScale.x;
+
+    private static Vector2 At(CellularAutomationView view, CellView c) => c.SelfTrans.anchoredPosition * view.CellParent.localScale.x;
+
     [Fact]
     public void The_automaton_grows_rule_90_from_one_cell_and_shrinks_its_cells_once_the_newest_row_is_wider_than_nine()
     {
@@ -76,18 +81,21 @@ public sealed class CombineViewTests : IDisposable
         view.Init(1);
         var seed = view.Cells[0][0];
         Assert.Equal((0, 1), (seed.Pos, seed.Level));
-        Assert.Equal(Vector2.zero, seed.SelfTrans.anchoredPosition);
-        Assert.Equal(width / 9f, seed.SelfTrans.sizeDelta.x, 3);
+        Assert.Equal(Vector2.zero, At(view, seed));
+        Assert.Equal(width / 9f, Size(view, seed), 3);
 
         view.Upgrade(4);
         Assert.Equal([[0], [-1, 1], [-2, 2], [-3, -1, 1, 3], [-4, 4]], Rows(view));
-        Assert.Equal(width / 9f, seed.SelfTrans.sizeDelta.x, 3);
+        Assert.Equal(width / 9f, Size(view, seed), 3);
         var last = view.Cells[4][1];
-        Assert.Equal(new Vector2(4 * width / 9f, -4 * width / 9f), last.SelfTrans.anchoredPosition);
+        var at = At(view, last);
+        Assert.Equal(4 * width / 9f, at.x, 2);
+        Assert.Equal(-4 * width / 9f, at.y, 2);
 
         view.Upgrade(1);
         Assert.Equal([-5, -3, 3, 5], Rows(view)[5]);
-        Assert.All(view.Cells.SelectMany(r => r), c => Assert.Equal(width / 11f, c.SelfTrans.sizeDelta.x, 3));
+        Assert.All(view.Cells.SelectMany(r => r), c => Assert.Equal(width / 11f, Size(view, c), 3));
+        Assert.Equal(-5 * width / 11f, At(view, view.Cells[5][0]).y, 2);
         Assert.Equal(6, view.Cells[5][0].Level);
     }
 

@@ -98,6 +98,7 @@ public sealed class CellularAutomationView : MonoBehaviour
         var row = GetList();
         var cell = GetCell();
         cell.Init(1, 0);
+        Place(cell, 0);
         row.Add(cell);
         _cells.Add(row);
     }
@@ -115,6 +116,7 @@ public sealed class CellularAutomationView : MonoBehaviour
             if (Has(previous, p - 1) == Has(previous, p + 1)) continue;
             var cell = GetCell();
             cell.Init(_curLevel, p);
+            Place(cell, _curLevel - 1);
             row.Add(cell);
         }
         _cells.Add(row);
@@ -134,16 +136,24 @@ public sealed class CellularAutomationView : MonoBehaviour
         return false;
     }
 
+    /// <summary>The cells' own size in the cell parent's units: a cell is laid out once, then the parent's scale sizes them all.</summary>
+    public const float CellUnit = 100f;
+
+    /// <summary>The cell size: the view's width over the newest row's width (at least 9 cells).</summary>
+    public float CellSize => _selfWidth / Math.Max(2 * _curHalfAxisLength + 1, MinCellSize);
+
+    /// <summary>
+    /// Every cell at (size x column, -size x row) with the cell size, the apex at the cell parent: cells sit at their
+    /// column and row in cell units, and the parent's scale turns the unit into the cell size, so a new generation
+    /// moves no earlier cell.
+    /// </summary>
     private void AdjustPos()
     {
-        int n = 2 * _curHalfAxisLength + 1;
-        float w = _selfWidth / Math.Max(n, MinCellSize);
-        for (int i = 0; i < _cells.Count; i++)
-        {
-            var row = _cells[i];
-            foreach (var cell in row) cell.SetPos(w * cell.Pos, -w * i, w, w);
-        }
+        float scale = CellSize / CellUnit;
+        CellParent.localScale = new Vector3(scale, scale, 1f);
     }
+
+    private static void Place(CellView cell, int row) => cell.SetPos(CellUnit * cell.Pos, -CellUnit * row, CellUnit, CellUnit);
 
     private CellView GetCell()
     {
@@ -160,7 +170,7 @@ public sealed class CellularAutomationView : MonoBehaviour
         }
         var cell = _cellPool.Pop();
         cell.gameObject.SetActive(true);
-        cell.transform.SetAsLastSibling();
+        // Cells never overlap, so their drawing order does not matter: no reordering among thousands of siblings.
         return cell;
     }
 
