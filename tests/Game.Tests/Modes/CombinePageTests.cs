@@ -186,10 +186,13 @@ public sealed class CombinePageTests : IDisposable
         Gm.MultiBoardFillMode!.Handler.SetSlots([101], new Game.Basic.Ret.SetSlotsRet());
         view.SetSlots(new Game.Basic.Ret.SetSlotsRet { BlockSlots = Gm.MultiBoardFillMode.Handler.Slots.Slots });
         Host.Run(30);
-        DragAnchorTo(slot, view.BoardViews[2].GetWorldPosWithRowCol(new Vector2Int(0, 0)));
+        // The drops in the gaps above may have landed a piece by a board's edge: count from here.
+        var before = (Bricks(view.BoardViews[0]), Bricks(view.BoardViews[1]), Bricks(view.BoardViews[2]));
+        var free = Enumerable.Range(0, 9).Select(i => new Vector2Int(i % 3, i / 3)).First(c => !Gm.MultiBoardFillMode.Handler.Board(2).GetBoardStateBool()[c.x, c.y]);
+        DragAnchorTo(slot, view.BoardViews[2].GetWorldPosWithRowCol(free));
         Release();
         Host.Run(30);
-        Assert.Equal((0, 0, 1), (Bricks(view.BoardViews[0]), Bricks(view.BoardViews[1]), Bricks(view.BoardViews[2])));
+        Assert.Equal((before.Item1, before.Item2, before.Item3 + 1), (Bricks(view.BoardViews[0]), Bricks(view.BoardViews[1]), Bricks(view.BoardViews[2])));
     }
 
     [Fact]

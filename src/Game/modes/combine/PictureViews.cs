@@ -148,6 +148,8 @@ public sealed class ImageSegment : Image, IMeshModifier
         _tween?.Kill();
         var m = material;
         if (m == null) return;
+        // A segment not yet revealed is not drawn at all.
+        enabled = true;
         float value = old;
         _tween = Tweens.To(() => value, x => { value = x; m.SetFloat(DrawRevealShader.Radius, x); }, process, playTime).SetTarget(this);
     }
@@ -228,6 +230,8 @@ public sealed class ImageProcessView : MonoBehaviour
     {
         _mainImage.sprite = sprite;
         _mainImage.material!.SetFloat(DrawRevealShader.Radius, 0f);
+        // Hidden until its finish reveal: the picture is drawn by its segments until then.
+        _mainImage.enabled = false;
         _segments = new Dictionary<int, List<ImageSegment>>();
         var self = (RectTransform)transform;
         for (int i = 0; i < data.Segments.Length; i++)
@@ -242,6 +246,7 @@ public sealed class ImageProcessView : MonoBehaviour
             segment.sprite = sprite;
             segment.CreateMaterial(info.Start, info.End);
             segment.SetUV(info.Start, info.End);
+            segment.enabled = false;
             if (!_segments.TryGetValue(info.Order, out var list))
             {
                 list = new List<ImageSegment>();
@@ -300,6 +305,7 @@ public sealed class ImageProcessView : MonoBehaviour
     private void PlayFinishedAnimation()
     {
         Finished = true;
+        _mainImage.enabled = true;
         var m = _mainImage.material!;
         float value = 0f;
         _finish?.Kill();
