@@ -182,17 +182,20 @@ public sealed class CombinePageTests : IDisposable
         // Every board's effects sit on its middle cell.
         for (int b = 0; b < 3; b++) Assert.Equal(view.BoardViews[b].GetWorldPosWithRowCol(new Vector2Int(1, 1)), view.Centers[b]);
 
-        // A drop on board 2's first cell: board 2 takes bricks, the other two keep none.
-        Gm.MultiBoardFillMode!.Handler.SetSlots([101], new Game.Basic.Ret.SetSlotsRet());
-        view.SetSlots(new Game.Basic.Ret.SetSlotsRet { BlockSlots = Gm.MultiBoardFillMode.Handler.Slots.Slots });
-        Host.Run(30);
-        // The drops in the gaps above may have landed a piece by a board's edge: count from here.
-        var before = (Bricks(view.BoardViews[0]), Bricks(view.BoardViews[1]), Bricks(view.BoardViews[2]));
-        var free = Enumerable.Range(0, 9).Select(i => new Vector2Int(i % 3, i / 3)).First(c => !Gm.MultiBoardFillMode.Handler.Board(2).GetBoardStateBool()[c.x, c.y]);
+        // A one-cell piece dropped on a free cell of board 2: board 2 takes it, the other two do not change.
+        Assert.True(Host.RunUntil(() => game.CurrentState == ECombineGameState.Idle && !slot.IsEmpty, 240));
+        var handler = Gm.MultiBoardFillMode!.Handler;
+        handler.SetSlots([101], new Game.Basic.Ret.SetSlotsRet());
+        view.SetSlots(new Game.Basic.Ret.SetSlotsRet { BlockSlots = handler.Slots.Slots });
+        int[] Counts() => [handler.Board(0).GetFillCount(), handler.Board(1).GetFillCount(), handler.Board(2).GetFillCount()];
+        var before = Counts();
+        var free = Enumerable.Range(0, 9).Select(i => new Vector2Int(i % 3, i / 3)).First(c => !handler.Board(2).GetBoardStateBool()[c.x, c.y]);
         DragAnchorTo(slot, view.BoardViews[2].GetWorldPosWithRowCol(free));
         Release();
         Host.Run(30);
-        Assert.Equal((before.Item1, before.Item2, before.Item3 + 1), (Bricks(view.BoardViews[0]), Bricks(view.BoardViews[1]), Bricks(view.BoardViews[2])));
+        var after = Counts();
+        Assert.Equal((before[0], before[1]), (after[0], after[1]));
+        Assert.True(after[2] == before[2] + 1 || (before[2] == 8 && after[2] == 0), $"board 2: {before[2]} then {after[2]}");
     }
 
     [Fact]
