@@ -24,6 +24,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "jigsaw-window") return Brain.BrainWindowBench.Run(args, Brain.BrainPageFrameBench.Jigsaw);
         if (args.Length > 0 && args[0] == "widgets-window") return UI.WidgetsWindow.Run(args);
         if (args.Length > 0 && args[0] == "side-modes") return Modes.GenPuzzlePercentiles.Run();
+        if (args.Length > 0 && args[0] == "combine-modes") return Modes.CombinePercentiles.Run();
         if (args.Length > 0 && args[0] == "modes-window") return Modes.ModesWindowBench.Run(args);
         if (args.Length > 0 && args[0] == "gen-percentiles")
         {

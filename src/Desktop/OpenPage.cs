@@ -47,9 +47,27 @@ internal static class OpenPage
             BrainTrainingHandler.StartLevel(EBrainTrainingType.Attention);
             return;
         }
+        if (page == UIType.BoardMemoryPlayPage)
+        {
+            // The page takes the screen as the other side-mode pages do; its module then starts the game on it.
+            ui.ChangeScene(page, null);
+            GameManager.Instance!.StartCoroutine(EnterBoardMemory(ui));
+            return;
+        }
         object[] args = arg != null ? [arg] : [];
+        // The combine pages take the view kind; without one they show the automaton.
+        if (page is UIType.Rank4FillPlayPage or UIType.MultiBoardFillPlayPage)
+        {
+            args = [int.TryParse(arg, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int kind) ? kind : 0];
+        }
         // A side mode's page takes the screen as a play page does: through the curtain, the home page closed.
         if (Array.IndexOf(SideModePages, page) >= 0) ui.ChangeScene(page, null, args);
         else ui.OpenPage(page, null, args);
+    }
+
+    private static System.Collections.IEnumerator EnterBoardMemory(UIManager ui)
+    {
+        while (!ui.IsPageOpen(UIType.BoardMemoryPlayPage) || ui.IsTransitionRunning) yield return null;
+        GameManager.Instance?.BoardMemoryModule?.Enter(0);
     }
 }

@@ -31,14 +31,27 @@ public static class ModesWindowBench
             var ui = () => Logic.GameManager.Instance?.UIMgr;
             for (int i = 0; i < 600 && !(ui()?.IsPageOpen(UIType.HomePage) ?? false); i++) EngineLoop.RunFrame(1.0 / 60);
             for (int i = 0; i < 300; i++) EngineLoop.RunFrame(1.0 / 60);
-            var classic = Time(ui()!, UIType.PlayPage, frames);
-            var puzzle = Time(ui()!, UIType.ClearPuzzleModePlayPage, frames);
+            var classic = Time(ui()!, UIType.PlayPage, frames, "home_scr");
             Print("classic play page", classic);
-            Print("ClearPuzzle page", puzzle);
-            double cpuRatio = Samples.Quantile(puzzle.Cpu, 0.5) / Samples.Quantile(classic.Cpu, 0.5);
-            double wallRatio = Samples.Quantile(puzzle.Wall, 0.5) / Samples.Quantile(classic.Wall, 0.5);
-            Console.WriteLine($"page 1 / classic: CPU median x{cpuRatio:F2}, wall median x{wallRatio:F2}");
-            bool ok = cpuRatio <= Ratio && wallRatio <= Ratio;
+            bool ok = true;
+            // Page 1 and the combine, HatTrick and BoardMemory pages (the combine pages with each view kind).
+            foreach (var (name, page, arg) in new (string, UIType, object)[]
+            {
+                ("ClearPuzzle page", UIType.ClearPuzzleModePlayPage, "home_scr"),
+                ("Rank4Fill page, automaton", UIType.Rank4FillPlayPage, 0),
+                ("Rank4Fill page, picture", UIType.Rank4FillPlayPage, 1),
+                ("MultiBoardFill page, layers", UIType.MultiBoardFillPlayPage, 2),
+                ("HatTrick page", UIType.HatTrickPlayPage, "home_scr"),
+                ("BoardMemory page", UIType.BoardMemoryPlayPage, "home_scr"),
+            })
+            {
+                var timed = Time(ui()!, page, frames, arg);
+                Print(name, timed);
+                double cpuRatio = Samples.Quantile(timed.Cpu, 0.5) / Samples.Quantile(classic.Cpu, 0.5);
+                double wallRatio = Samples.Quantile(timed.Wall, 0.5) / Samples.Quantile(classic.Wall, 0.5);
+                Console.WriteLine($"{name} / classic: CPU median x{cpuRatio:F2}, wall median x{wallRatio:F2}");
+                ok &= cpuRatio <= Ratio && wallRatio <= Ratio;
+            }
             Console.WriteLine(ok ? $"within the bar (at most x{Ratio})" : "OVER A BAR");
             return ok ? 0 : 1;
         }
@@ -50,10 +63,12 @@ public static class ModesWindowBench
         }
     }
 
-    private static (List<double> Wall, List<double> Cpu) Time(UIManager ui, UIType page, int frames)
+    private static (List<double> Wall, List<double> Cpu) Time(UIManager ui, UIType page, int frames, object arg)
     {
-        ui.ChangeScene(page, null, "home_scr");
+        ui.ChangeScene(page, null, arg);
         for (int i = 0; i < 600 && !(ui.IsPageOpen(page) && !ui.IsTransitionRunning); i++) EngineLoop.RunFrame(1.0 / 60);
+        // BoardMemory's module starts its game on the open page.
+        if (page == UIType.BoardMemoryPlayPage) Logic.GameManager.Instance?.BoardMemoryModule?.Enter(0);
         for (int i = 0; i < 120; i++) EngineLoop.RunFrame(1.0 / 60);
         var wall = new List<double>(frames);
         var cpu = new List<double>(frames);

@@ -27,6 +27,11 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>Height of one option row in the open list, in canvas units.</summary>
     public float itemHeight = 60f;
     public int itemFontSize = 32;
+    /// <summary>The look of an option row and of the chosen one in the open list (plain colours when unset).</summary>
+    public Sprite? itemSprite;
+    public Sprite? selectedItemSprite;
+    public Font? itemFont;
+    public Color itemTextColor = Color.white;
 
     public int value { get => _value; set => Set(value, true); }
 
@@ -87,7 +92,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         canvas.sortingOrder = 30000;
         list.AddComponent<GraphicRaycaster>();
         var bg = list.AddComponent<Image>();
-        bg.color = new Color(0.15f, 0.15f, 0.18f, 0.95f);
+        bg.color = itemSprite != null ? new Color(0f, 0f, 0f, 0f) : new Color(0.15f, 0.15f, 0.18f, 0.95f);
         for (int i = 0; i < options.Count; i++)
         {
             int index = i;
@@ -100,7 +105,13 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             irt.sizeDelta = new Vector2(0, itemHeight);
             irt.anchoredPosition = new Vector2(0, -i * itemHeight);
             var img = item.AddComponent<Image>();
-            img.color = i == _value ? new Color(0.3f, 0.45f, 0.8f, 1f) : new Color(0.22f, 0.22f, 0.26f, 1f);
+            var sprite = i == _value ? selectedItemSprite ?? itemSprite : itemSprite;
+            if (sprite != null)
+            {
+                img.sprite = sprite;
+                img.type = sprite.hasBorder ? Image.Type.Sliced : Image.Type.Simple;
+            }
+            else img.color = i == _value ? new Color(0.3f, 0.45f, 0.8f, 1f) : new Color(0.22f, 0.22f, 0.26f, 1f);
             var button = item.AddComponent<Button>();
             button.onClick.AddListener(() => { Hide(); value = index; });
             var label = new GameObject("Item Label", typeof(RectTransform));
@@ -110,7 +121,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             var text = label.AddComponent<Text>();
             text.text = options[i].text;
             text.fontSize = itemFontSize;
-            text.alignment = TextAnchor.MiddleLeft;
+            if (itemFont != null) text.font = itemFont;
+            text.color = itemTextColor;
+            text.alignment = sprite != null ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft;
             text.raycastTarget = false;
         }
         _list = list;

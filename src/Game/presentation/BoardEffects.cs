@@ -179,27 +179,34 @@ public sealed class BoardEffects : MonoBehaviour
     {
         // A page template is built before its board has measured its cells: the effects take the board's size now.
         Fit(view.Chess.BlockSizeX);
-        var grid = view.GetGridSize();
-        Vector2 first = view.GetWorldPosWithRowCol(0, 0), last = view.GetWorldPosWithRowCol(grid.x - 1, grid.y - 1);
-        float half = grid.x > 1 ? MathF.Abs(last.x - first.x) / (grid.x - 1) / 2f : 0f;
+        var (columns, rows) = ColumnsAndRows(view);
+        Vector2 first = view.GetWorldPosWithRowCol(0, 0), last = view.GetWorldPosWithRowCol(columns - 1, rows - 1);
+        float half = columns > 1 ? MathF.Abs(last.x - first.x) / (columns - 1) / 2f : 0f;
         _boardMin = new Vector2(MathF.Min(first.x, last.x) - half, MathF.Min(first.y, last.y) - half);
         _boardMax = new Vector2(MathF.Max(first.x, last.x) + half, MathF.Max(first.y, last.y) + half);
         CreateClearEffect(view, center);
         _clearBoardLight.Init(view.GetChessWorldCenter());
     }
 
-    public void CreateClearEffect(BoardView view, Vector2 center)
+    /// <summary>The board's cells across (x) and down (y); the board reports its size as (rows, columns).</summary>
+    private static (int Columns, int Rows) ColumnsAndRows(BoardView view)
     {
         var grid = view.GetGridSize();
+        return (grid.y, grid.x);
+    }
+
+    public void CreateClearEffect(BoardView view, Vector2 center)
+    {
+        var (columns, rows) = ColumnsAndRows(view);
         // The sweeps run past the board's edges; their layer clips them to the board and its frame.
         _clearContianer.anchorMin = _clearContianer.anchorMax = new Vector2(0.5f, 0.5f);
-        _clearContianer.sizeDelta = new Vector2((grid.x + 0.4f) * _cellSize, (grid.y + 0.4f) * _cellSize);
+        _clearContianer.sizeDelta = new Vector2((columns + 0.4f) * _cellSize, (rows + 0.4f) * _cellSize);
         _clearContianer.position = new Vector3(center.x, center.y, 0);
         // The badges' glow is cut at the board's frame (the badges themselves are kept inside it).
         comboContainer.anchorMin = comboContainer.anchorMax = new Vector2(0.5f, 0.5f);
-        comboContainer.sizeDelta = new Vector2(grid.x * _cellSize + 64f, grid.y * _cellSize + 64f);
+        comboContainer.sizeDelta = new Vector2(columns * _cellSize + 64f, rows * _cellSize + 64f);
         comboContainer.position = new Vector3(center.x, center.y, 0);
-        for (int i = 0; i < grid.x; i++)
+        for (int i = 0; i < columns; i++)
         {
             var effect = Instantiate(_lineClearRow.gameObject, _clearContianer).GetComponent<LineClearEffect>()!;
             var cell = view.GetWorldPosWithRowCol(i, 0);
@@ -207,7 +214,7 @@ public sealed class BoardEffects : MonoBehaviour
             effect.gameObject.SetActive(false);
             _clearRowEffects.Add(effect);
         }
-        for (int j = 0; j < grid.y; j++)
+        for (int j = 0; j < rows; j++)
         {
             var effect = Instantiate(_lineClearCol.gameObject, _clearContianer).GetComponent<LineClearEffect>()!;
             var cell = view.GetWorldPosWithRowCol(0, j);

@@ -1,4 +1,8 @@
 using Extras;
+using UI.BoardMemoryPage;
+using UI.HatTrickPage;
+using UI.MultiBoardFillPage;
+using UI.Rank4FillPage;
 using UI.Survey;
 using static UI.UILayer;
 

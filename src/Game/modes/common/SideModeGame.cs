@@ -100,15 +100,21 @@ public abstract class SideModeHandler
     /// <remarks>The side modes keep no score: the record's combo and score parts are zero, whatever the pool handed over.</remarks>
     public void FillToBoard(int slotIndex, int row, int col, FillRet ret, HashSet<Vector2Int>? canPutPos = null)
     {
+        ClearScoreParts(ret);
+        if (_table.Place(slotIndex, row, col, ret, canPutPos))
+        {
+            ret.IsClearBoard = _table.Board.GetAllBrick().Count == 0;
+        }
+    }
+
+    /// <summary>Zeroes a fill record's combo and score parts, whatever the pool handed over (the side modes keep no score).</summary>
+    public static void ClearScoreParts(FillRet ret)
+    {
         ret.ComboRet.Clear();
         var score = ret.ScoreRet;
         score.OldScore = score.NewScore = score.ScoreAdded = score.ClearAdded = score.EmptyAdded = 0;
         score.OldBestScore = score.BestScore = 0;
         score.IsBreakRecord = false;
-        if (_table.Place(slotIndex, row, col, ret, canPutPos))
-        {
-            ret.IsClearBoard = _table.Board.GetAllBrick().Count == 0;
-        }
     }
 
     public void SetSlots(int[] result, int[] colors, SetSlotsRet ret)
@@ -129,13 +135,16 @@ public abstract class SideModeHandler
     public int GetMoveCount() => _table.GetMoveCount();
 
     /// <summary>Three generated shape ids for the board as it is, worked out at once on the calling thread.</summary>
-    public int[] GenPuzzleBlock()
+    public int[] GenPuzzleBlock() => Generate(_blockGenerator, _table.Board.GetBoardStateBool(), _random);
+
+    /// <summary>One run of <paramref name="generator"/> over a board's occupancy with the configured tables; empty when it gives nothing.</summary>
+    public static int[] Generate(GenericBlockGenerator generator, bool[,] board, GameRandom random)
     {
         var input = new GenInput
         {
             StartTimestamp = Clock.Now.TimestampMs(),
-            Board = _table.Board.GetBoardStateBool(),
-            Random = _random,
+            Board = board,
+            Random = random,
             Constant = ConstantWrapper.Instance ?? EmptyConstants,
             Experiences = ConfExperiencesWrapper.List,
             RateRules = ConfRateRulesWrapper.List,
@@ -143,7 +152,7 @@ public abstract class SideModeHandler
             LevelRules = LevelRulesWrapper.Content,
             Algorithms = RoundAlgorithmWrapper.Content,
         };
-        _blockGenerator.Generate(input, out var result);
+        generator.Generate(input, out var result);
         return result ?? [];
     }
 

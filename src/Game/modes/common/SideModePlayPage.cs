@@ -56,7 +56,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
     protected override void OnCreate()
     {
         _mode = Logic.GameManager.Instance is { } gm ? FindMode(gm) : null;
-        if (UI.View is SideModeGameView view) view.Create(UI.Board, UI.Slots, UI.Hint);
+        CreateView();
         InitButton();
         // The code of the mode, its page and view and the side modes' shared code is compiled on a worker while the
         // curtain closes, so that the frame that opens the page does not compile it.
@@ -82,6 +82,12 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
         return _warmUp?.Step() ?? true;
     }
 
+    /// <summary>Sets up the page's game view over its board, slots and hint.</summary>
+    protected virtual void CreateView()
+    {
+        if (UI.View is SideModeGameView view) view.Create(UI.Board, UI.Slots, UI.Hint);
+    }
+
     private void InitButton() => UI.Setting.onClick.AddListener(OnSettingClick);
 
     protected override void OnOpen(object[]? args)
@@ -90,7 +96,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
         InitSlotView();
         try
         {
-            _mode?.EnterMode(this);
+            EnterMode(args);
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
         {
@@ -108,9 +114,17 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
         if (_slotsHiddenForDialog && UIManager is { } ui && !ui.IsPageOpen(UIType.GameSettingDialog)) OnDialogClose();
     }
 
+    /// <summary>Starts the mode's game with the page's open arguments.</summary>
+    protected virtual void EnterMode(object[]? args) => _mode?.EnterMode(this);
+
+    protected virtual void ExitMode() => _mode?.ExitMode();
+
+    /// <summary>Whether a tap on a piece asks for its automatic move.</summary>
+    protected virtual bool TapMovesPieces => true;
+
     protected override void OnClose()
     {
-        _mode?.ExitMode();
+        ExitMode();
         ClearSlotView();
         StopBGM();
     }
@@ -119,7 +133,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
     private void InitSlotView()
     {
         PlayPageLogic.InitSlotViews(UI.Slots);
-        foreach (var slot in UI.Slots) slot.TapAutoMoves = true;
+        foreach (var slot in UI.Slots) slot.TapAutoMoves = TapMovesPieces;
     }
 
     private void ClearSlotView()
@@ -178,7 +192,9 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
     public void OnDialogClickBackHome() => ChangePage(UIType.HomePage, null);
 
     /// <summary>The game starts again at the first level of its range.</summary>
-    public void OnDialogClickRestart() => _mode?.Running?.StartGame();
+    public void OnDialogClickRestart() => RestartGame();
+
+    protected virtual void RestartGame() => _mode?.Running?.StartGame();
 
     protected override void OnApplicationPause(bool pause)
     {

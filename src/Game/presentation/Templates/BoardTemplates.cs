@@ -180,35 +180,49 @@ public static class BoardTemplates
     // --- board -----------------------------------------------------------------------------------
 
     /// <summary>Local centre of a board cell, as the board view computes it with the default spacing.</summary>
-    internal static Vector2 CellCentre(int x, int y)
+    internal static Vector2 CellCentre(int x, int y) => CellCentre(x, y, Game.Basic.CoreDefine.SizeX, Game.Basic.CoreDefine.SizeY);
+
+    /// <summary>The pitch of the board's cells: a cell and its gap of 1.</summary>
+    public const float CellPitch = (BoardSize - 7f) / 8f + 1f;
+
+    /// <summary>The size of a board of <paramref name="columns"/> by <paramref name="rows"/> cells at the classic pitch.</summary>
+    public static Vector2 SizeOf(int columns, int rows) => new(columns * CellPitch - 1f, rows * CellPitch - 1f);
+
+    /// <summary>Local centre of a cell of a board of the given size.</summary>
+    internal static Vector2 CellCentre(int x, int y, int columns, int rows)
     {
-        const float space = 1f;
-        float cell = (BoardSize - 7 * space) / 8f + space;
-        return new Vector2(cell * x + cell * 0.5f - BoardSize / 2f, BoardSize / 2f - cell * y - cell * 0.5f);
+        var size = SizeOf(columns, rows);
+        return new Vector2(CellPitch * x + CellPitch * 0.5f - size.x / 2f, size.y / 2f - CellPitch * y - CellPitch * 0.5f);
     }
 
     /// <summary>
     /// The board: an inset tray with recessed empty cells, the board view over its container, and the templates of
     /// its overlays (a highlighted cell with its landing shadow, tip look and hint marker; a picture tile).
     /// </summary>
-    internal static GameObject BuildBoard()
+    internal static GameObject BuildBoard() => BuildBoard(Game.Basic.CoreDefine.SizeX, Game.Basic.CoreDefine.SizeY);
+
+    /// <summary>A board of <paramref name="columns"/> by <paramref name="rows"/> cells at the classic cell pitch.</summary>
+    public static GameObject BuildBoard(int columns, int rows)
     {
         var root = Node(null, "BoardView");
-        root.sizeDelta = new Vector2(BoardSize, BoardSize);
+        var boardSize = SizeOf(columns, rows);
+        root.sizeDelta = boardSize;
 
         var tray = AddImage(root, "Tray", Color.white, BoardArt.Get(BoardArt.BlocksAtlas, "board_tray"));
-        Place(tray.rectTransform, new Vector2(0, -6), new Vector2(BoardSize + 64, BoardSize + 68));
+        // The classic board stretches its tray; other sizes keep its rounded corners.
+        if (columns != Game.Basic.CoreDefine.SizeX || rows != Game.Basic.CoreDefine.SizeY) tray.type = Image.Type.Sliced;
+        Place(tray.rectTransform, new Vector2(0, -6), new Vector2(boardSize.x + 64, boardSize.y + 68));
         NoTouch(tray);
         var cells = Node(root, "Cells");
         var light = BoardArt.Get(BoardArt.BlocksAtlas, "cell_light");
         var dark = BoardArt.Get(BoardArt.BlocksAtlas, "cell_dark");
-        const float cellSize = (BoardSize - 7f) / 8f;
-        for (int y = 0; y < 8; y++)
+        const float cellSize = CellPitch - 1f;
+        for (int y = 0; y < rows; y++)
         {
-            for (int x = 0; x < 8; x++)
+            for (int x = 0; x < columns; x++)
             {
                 var cell = AddImage(cells, $"Cell{x}_{y}", Color.white, (x + y) % 2 == 0 ? dark : light);
-                Place(cell.rectTransform, CellCentre(x, y), new Vector2(cellSize + 1f, cellSize + 1f));
+                Place(cell.rectTransform, CellCentre(x, y, columns, rows), new Vector2(cellSize + 1f, cellSize + 1f));
                 NoTouch(cell);
             }
         }
@@ -240,6 +254,8 @@ public static class BoardTemplates
         outline._template = EffectTemplates.BuildOutlineSegment(root);
 
         var chess = go.AddComponent<BoardChess>();
+        chess._row = rows;
+        chess._column = columns;
         chess._boardRect = root;
         chess._chessEffect = chessEffect;
         chess._fillBoardEffect = fill;
@@ -305,7 +321,10 @@ public static class BoardTemplates
     /// <summary>
     /// One slot: a touch area that takes the pointer, the born effect, and the draggable piece with its container.
     /// </summary>
-    internal static GameObject BuildSlot()
+    internal static GameObject BuildSlot() => BuildSlot<SlotView>();
+
+    /// <summary>A slot whose view is <typeparamref name="T"/> (a slot view with more parts of its own).</summary>
+    internal static GameObject BuildSlot<T>() where T : SlotView
     {
         var root = Node(null, "SlotView");
         root.sizeDelta = new Vector2(SlotSize, SlotSize);
@@ -334,7 +353,7 @@ public static class BoardTemplates
         draggable.BornAnim = born;
         draggable.bornTween = bornTween;
 
-        var view = root.gameObject.AddComponent<SlotView>();
+        var view = root.gameObject.AddComponent<T>();
         view.SelfTrans = root;
         view._draggable = draggable;
         view._draggableInput = input;

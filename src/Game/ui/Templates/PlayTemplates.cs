@@ -64,13 +64,17 @@ public static class PlayTemplates
     /// The board view kit's board at <see cref="BoardCentre"/>, driven through the content's board view, the clear
     /// particles' layer, the tutorial hand's node and the board effects.
     /// </summary>
-    internal static BoardEffects BuildBoard(RectTransform content, out BoardView boardView)
+    internal static BoardEffects BuildBoard(RectTransform content, out BoardView boardView) =>
+        BuildBoard(content, out boardView, TemplateRegistry.Load(BoardTemplates.BoardViewPath)
+            ?? throw new InvalidOperationException("the board template is not registered"), BoardCentre, true);
+
+    /// <summary>The same over a board made from <paramref name="boardTemplate"/> at <paramref name="centre"/>.</summary>
+    internal static BoardEffects BuildBoard(RectTransform content, out BoardView boardView, GameObject boardTemplate, Vector2 centre, bool instantiate)
     {
-        var boardTemplate = TemplateRegistry.Load(BoardTemplates.BoardViewPath)
-            ?? throw new InvalidOperationException("the board template is not registered");
-        var boardGo = Object.Instantiate(boardTemplate, content);
+        var boardGo = instantiate ? Object.Instantiate(boardTemplate, content) : boardTemplate;
+        if (!instantiate) boardGo.transform.SetParent(content, false);
         boardGo.name = "Board";
-        ((RectTransform)boardGo.transform).anchoredPosition = BoardCentre;
+        ((RectTransform)boardGo.transform).anchoredPosition = centre;
         var chess = boardGo.GetComponent<Game.MorvikCore.Views.BoardChess>()!;
         boardView = content.gameObject.AddComponent<BoardView>();
         boardView._chess = chess;

@@ -61,13 +61,13 @@ public static class SideModeTemplates
 
         var view = go.AddComponent<TView>();
         view.effects = effects;
-        view.trashSlot = BuildTop(content, titleTerm);
+        view.trashSlot = BuildTop(content, titleTerm, true);
         PlayTemplates.BuildSlots(content);
         return go;
     }
 
     /// <summary>The mode's title, the trash bin and the settings button.</summary>
-    private static TrashSlot BuildTop(RectTransform content, string titleTerm)
+    internal static TrashSlot? BuildTop(RectTransform content, string titleTerm, bool withTrash)
     {
         var top = Node(content, "Top");
         Anchor(top, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.zero, new Vector2(0f, 420f));
@@ -86,6 +86,7 @@ public static class SideModeTemplates
         var gear = Picture(setting.transform, "Image", Icon("icon_settings"));
         Place(gear.rectTransform, new Vector2(0f, 4f), new Vector2(78f, 78f));
 
+        if (!withTrash) return null;
         var bin = Picture(head, "Trash", BoardArt.Get(ModesAtlas, TrashSprite), TrashSlot.Dimmed);
         bin.raycastTarget = false;
         Anchor(bin.rectTransform, new Vector2(0f, 1f), TrashCorner, new Vector2(TrashSide, TrashSide));

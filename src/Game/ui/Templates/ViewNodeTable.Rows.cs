@@ -7,6 +7,9 @@ using Game.Classic.Guide;
 using Game.Trek;
 using Game.MorvikCore.Views;
 using Locale;
+using Game.BoardMemory.View;
+using Game.MultiBoardFill.View;
+using Game.Rank4Fill.View;
 using Modes;
 using Presentation;
 

@@ -1,12 +1,12 @@
 using Engine;
 using Engine.UI;
-using Modes;
+using Game.MultiBoardFill.View;
 using Presentation;
 
 namespace UI;
 
 /// <summary>The view of page 7 (<see cref="UIType.MultiBoardFillPlayPage"/>): three boards over one slot row.</summary>
-public sealed class MultiBoardFillPlayPageUI : BaseUI
+public sealed class MultiBoardFillPlayPageUI : BaseUI, ISideModePlayPageUI
 {
     public Transform ViewParent = null!;
     public Button SettingBtn = null!;
@@ -37,5 +37,13 @@ public sealed class MultiBoardFillPlayPageUI : BaseUI
         ];
         GameView = GetComponent<MultiBoardFillGameView>()!;
         SlotCanvas = Node("Content/Slots").GetComponent<Canvas>()!;
+        GameView.BoardRow = (RectTransform)Node("Content/ChessBoard");
     }
+
+    List<SlotView> ISideModePlayPageUI.Slots => SlotViews;
+    BoardView ISideModePlayPageUI.Board => BoardViews[0];
+    HintView ISideModePlayPageUI.Hint => HintView;
+    Button ISideModePlayPageUI.Setting => SettingBtn;
+    Canvas ISideModePlayPageUI.Slot => SlotCanvas;
+    Component ISideModePlayPageUI.View => GameView;
 }

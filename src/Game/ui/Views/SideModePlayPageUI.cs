@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.ClearPuzzle.View;
 using Game.ClearPuzzleJigsaw.View;
+using Game.Rank4Fill.View;
 using Modes;
 using Presentation;
 

@@ -3,8 +3,8 @@ namespace Config;
 // The tables of the side modes.
 public static partial class ConfigValidator
 {
-    // HatTrick does not name its first level in code yet; when it does, it is read from there.
-    private const int HatTrickFirstLevel = 1;
+    // The level HatTrick deals first and falls back to.
+    private const int HatTrickFirstLevel = Game.HatTrick.HatTrickDefine.FirstLevel;
 
     private static void CheckModes(List<string> errors)
     {

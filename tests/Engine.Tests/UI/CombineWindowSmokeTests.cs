@@ -1,0 +1,69 @@
+using Xunit.Abstractions;
+
+using static Engine.Tests.UI.DesktopProcess;
+
+namespace Engine.Tests.UI;
+
+/// <summary>
+/// Rank4Fill and HatTrick in a 540 x 960 window (under Xvfb when there is no display), opened with --open-page over a
+/// prepared home player: Rank4Fill's 8 x 4 board, its one piece and the automaton's seed cell; HatTrick's hats at rest
+/// on their three places after the swaps, with the piece to find on its pad.
+/// </summary>
+[Collection("Engine")]
+public sealed class CombineWindowSmokeTests
+{
+    private readonly ITestOutputHelper _out;
+    public CombineWindowSmokeTests(ITestOutputHelper output) { _out = output; }
+
+    private static void Prepare(string dll, string data)
+    {
+        var run = Run("dotnet", $"\"{dll}\" --headless --prepare-save home --data-dir \"{data}\"", null, Path.GetDirectoryName(data)!);
+        Assert.True(run.code == 0, run.output);
+    }
+
+    private static bool IsGold(Raylib_cs.Color c) => c.R > 200 && c.G > 120 && c.B < 120;
+    private static bool IsHat(Raylib_cs.Color c) => c.B > 100 && c.B > c.G + 50 && c.R > 30;
+    private static bool IsBright(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 150;
+
+    [WindowFact]
+    public void Rank4Fill_shows_its_eight_by_four_board_the_middle_piece_and_the_automaton_seed()
+    {
+        RunScript("modes-rank4fill.txt", "--open-page Rank4FillPlayPage --page-arg 0", (dir, output) =>
+        {
+            Assert.Contains("Opening Rank4FillPlayPage", output);
+            WithImage(Path.Combine(dir, "modes-rank4-start.png"), at =>
+            {
+                // The seed cell at the apex of the automaton's area.
+                Assert.True(Enumerable.Range(-12, 25).Any(dy => IsGold(at(270, 250 + dy))), "no seed cell at the apex");
+                // Eight empty cells across, four down: dark, no brick.
+                for (int x = 0; x < 8; x++)
+                    for (int y = 0; y < 4; y++)
+                        Assert.False(IsBright(at(95 + 50 * x, 480 + 50 * y)), $"a brick on the empty board at ({x}, {y})");
+                // Above and below the 8 x 4 board the play background shows, not cells.
+                Assert.False(IsBright(at(95, 420)), "cells above the board");
+                // The middle slot holds a piece; the outer ones stay empty.
+                bool PieceAt(int px) => Enumerable.Range(-8, 17).Any(i => Enumerable.Range(-8, 17).Any(j => IsBright(at(px + 6 * i, 805 + 6 * j))));
+                Assert.True(PieceAt(270), "no piece in the middle slot");
+                foreach (int px in new[] { 100, 440 }) Assert.False(PieceAt(px), $"a piece in the slot at x {px}");
+            });
+        }, _out, Prepare);
+    }
+
+    [WindowFact]
+    public void HatTrick_shows_three_hats_at_rest_on_their_places_after_the_swaps()
+    {
+        RunScript("modes-hattrick.txt", "--open-page HatTrickPlayPage", (dir, output) =>
+        {
+            Assert.Contains("Opening HatTrickPlayPage", output);
+            WithImage(Path.Combine(dir, "modes-hat-swapped.png"), at =>
+            {
+                foreach (int px in new[] { 105, 270, 435 })
+                    Assert.True(Enumerable.Range(-20, 41).Count(dx => IsHat(at(px + dx, 600))) > 20, $"no hat at rest at x {px}");
+                // Between the places only the background.
+                Assert.False(IsHat(at(188, 600)), "a hat between the first two places");
+                // The piece to find on its pad under the title.
+                Assert.True(Enumerable.Range(-50, 101).Any(dx => IsBright(at(270 + dx, 315))), "no piece to find");
+            });
+        }, _out, Prepare);
+    }
+}
