@@ -10,9 +10,7 @@ public sealed class CrushJigsawPlayPageLogic : BasePage<CrushJigsawPlayPageUI> {
 public sealed class PosMemoryPlayPageLogic : BasePage<PosMemoryPlayPageUI> { }
 public sealed class Rank4FillPlayPageLogic : BasePage<Rank4FillPlayPageUI> { }
 public sealed class MultiBoardFillPlayPageLogic : BasePage<MultiBoardFillPlayPageUI> { }
-public sealed class BlockMemoryPlayPageLogic : BasePage<BlockMemoryPlayPageUI> { }
 
 public sealed class JigsawSelectLogic : BasePage { }
 public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage> { }
 public sealed class BoardMemoryPlayPageLogic : BasePage<BoardMemoryPlayPage> { }
-public sealed class BlockMemoryResultLogic : BaseDialog<BlockMemoryResult> { }
