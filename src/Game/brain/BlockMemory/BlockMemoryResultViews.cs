@@ -46,16 +46,16 @@ public sealed class BlockMemoryResultView : MonoBehaviour
         {
             var item = GetItem();
             if (item == null) break;
-            item.Init(tap);
             item.gameObject.SetActive(true);
+            item.Init(tap);
             _resultItems.Add(item);
         }
         for (int i = _clickBlockInfo.Count; i < totalItemNum; i++)
         {
             var item = GetItem();
             if (item == null) break;
-            item.InitAsEmpty();
             item.gameObject.SetActive(true);
+            item.InitAsEmpty();
             _resultItems.Add(item);
         }
         int taps = Math.Max(1, _clickBlockInfo.Count);
@@ -137,7 +137,11 @@ public sealed class ResultItem : MonoBehaviour
     public RectTransform SelfTrans = null!;
     public SlotChess SlotChess = null!;
 
+    /// <summary>The widest a piece may be on its card; longer pieces shrink to it.</summary>
+    public const float PieceRoom = 112f;
+
     private readonly BlockSlot _slot = new(0);
+    private bool _filled;
 
     public BlockInfo SelfInfo { get; private set; }
     public bool IsEmpty { get; private set; }
@@ -165,11 +169,17 @@ public sealed class ResultItem : MonoBehaviour
     /// <summary>The tap's shape, every brick in the tap's colour, in the item's piece view without its shadow.</summary>
     public void InitBlock(BlockInfo info)
     {
+        // The piece view builds its layers when first shown, so it is shown while it is filled.
+        SlotChess.gameObject.SetActive(true);
         SlotChess.Clear();
+        _filled = true;
         _slot.ResetBlockId(info.Id, info.Color);
         if (_slot.IsEmpty) return;
         SlotChess.SetBlockSlot(_slot.Shape);
         SlotChess.SetShadowActive(false);
+        float size = Math.Max(SlotChess.Width, SlotChess.Height);
+        float fit = size > PieceRoom ? PieceRoom / size : 1f;
+        SlotChess.transform.localScale = new Vector3(fit, fit, 1f);
     }
 
     public void SetLocalScale(Vector2 scale) => SelfTrans.localScale = new Vector3(scale.x, scale.y, 1f);
@@ -190,7 +200,8 @@ public sealed class ResultItem : MonoBehaviour
 
     public void Clear()
     {
-        SlotChess.Clear();
+        if (_filled) SlotChess.Clear();
+        _filled = false;
         SelfTrans.localScale = Vector3.one;
     }
 }

@@ -127,6 +127,8 @@ public sealed class BlockMemoryGameView : MonoBehaviour, IBlockMemoryView
     private IEnumerator RoundStartRoutine(int round, int total)
     {
         _clickableBlocks.BlockParent.gameObject.SetActive(false);
+        // A level that opens behind the curtain (or the launch splash) starts its round once the screen shows.
+        while (IsScreenCovered()) yield return null;
         if (round == 1) yield return MemoryWait.Seconds(FirstRoundDelay);
         float show = _infoPanelView.ShowRoundStartLabel(round, total);
         Feedback.Haptic(TapticType.Warning);
@@ -136,6 +138,9 @@ public sealed class BlockMemoryGameView : MonoBehaviour, IBlockMemoryView
     }
 
     public float ShowRoundStartLabel(int round, int total) => _infoPanelView.ShowRoundStartLabel(round, total);
+
+    private static bool IsScreenCovered() =>
+        Logic.GameManager.Instance?.UIMgr is { IsTransitionRunning: true } || UI.LoadingUI.Covering != null;
 
     public void ShowFinishEffect(bool success) => _finishEffect?.SetActive(true);
 
