@@ -211,4 +211,52 @@ public sealed class BlockMemoryGameTests : IDisposable
         Assert.Single(ServiceKits.Analytics.Sent, e => e.Name == "train_start");
         Assert.Equal(("2", "4"), (Page.View.InfoPanel.CurRoundLabel.text, Page.View.InfoPanel.TotalRoundLabel.text));
     }
+    public static TheoryData<bool, int[], int, float, float, bool[]> ResultRows => new()
+    {
+        // success, tapped ids, rounds, item scale, reveal time, error marks of the items
+        { true, [101], 1, 1f, 0f, [false] },
+        { true, [101, 102, 104, 106, 110, 111, 120], 7, 800f / 7f / 160f, 3f, [false, false, false, false, false, false, false] },
+        { false, [101, 102, 101], 4, 1f, 1f, [true, false, true, false] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResultRows))]
+    public void Page_40_reveals_the_taps_every_half_second_scaled_to_the_row_with_the_repeated_block_in_red(
+        bool success, int[] ids, int rounds, float scale, float reveal, bool[] errors)
+    {
+        var taps = ids.Select((id, i) => new BlockInfo(id, i % 7, global::Config.ConfBlockShape.Get(id)!.Count, global::Config.ConfBlockMemoryBlock.Get(id)!.Type)).ToList();
+        Ui.OpenPage(UIType.BlockMemoryResultPage, null, new BlockMemoryResultArg
+        {
+            EndType = success ? EEndType.Success : EEndType.Failed,
+            LevelIndex = 1,
+            ClickedBlockList = taps,
+            TotalBlock = rounds,
+        });
+        Host.Run(1);
+        var view = Result.View.MemoryResultPanelBlockMemoryResultView;
+        Assert.Equal(rounds, view.Items.Count);
+        Assert.Equal(scale, view.ItemScale.x, 3);
+        // The reveal shows one tap per half second: the last one (taps - 1) x 0.5 s after the first.
+        var shownAt = new float?[ids.Length];
+        float start = Time.time;
+        for (int f = 0; f < 300 && view.IsRevealing; f++)
+        {
+            for (int i = 0; i < ids.Length; i++)
+                if (shownAt[i] == null && view.Items[i].IsContentShown) shownAt[i] = Time.time - start;
+            Host.Step();
+        }
+        for (int i = 0; i < ids.Length; i++)
+        {
+            shownAt[i] ??= Time.time - start;
+            Assert.InRange(shownAt[i]!.Value, i * 0.5f - 0.05f, i * 0.5f + 0.05f);
+        }
+        Assert.InRange(shownAt[^1]!.Value, reveal - 0.05f, reveal + 0.05f);
+        Assert.Equal(errors, view.Items.Select(i => i.IsError).ToArray());
+        Assert.All(view.Items.Where(i => !i.IsEmpty), i => Assert.Equal(scale, i.SelfTrans.localScale.x, 3));
+        var last = view.Items[ids.Length - 1];
+        Assert.Equal(!success, last.ErrorHintGo.activeSelf);
+        Assert.Equal(success, last.RightHintGo.activeSelf);
+        Assert.True(Until(() => !Result.IsEntryPlaying, 8));
+        Assert.Equal(success, Result.View.BackBtnGo.activeSelf && !Result.View.RestartBtnGo.activeSelf);
+    }
 }
