@@ -276,12 +276,13 @@ public static class BlockMemoryTemplates
         for (int i = 1; i <= TutorialPageCount; i++)
         {
             var page = Node(tutorial, "Page" + i);
-            Place(page, new Vector2(0f, -60f), new Vector2(920f, 1120f));
-            var card = Picture(page, "Card", Ui("popup"), Vector2.zero, new Vector2(920f, 1120f));
+            // Below the pet and the round counter, above the buttons.
+            Place(page, new Vector2(0f, -150f), new Vector2(920f, 1060f));
+            var card = Picture(page, "Card", Ui("popup"), Vector2.zero, new Vector2(920f, 1060f));
             card.type = Image.Type.Sliced;
-            Picture(page, "Picture", Art("memory_tutorial_" + i), new Vector2(0f, 150f), new Vector2(680f, 680f));
+            Picture(page, "Picture", Art("memory_tutorial_" + i), new Vector2(0f, 150f), new Vector2(620f, 620f));
             var words = Term(page, "Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, TutorialTermFormat, i), 50, Ink,
-                new Vector2(0f, -340f), new Vector2(800f, 260f));
+                new Vector2(0f, -330f), new Vector2(800f, 240f));
             words.horizontalOverflow = HorizontalWrapMode.Wrap;
             Fit(words, 50, 30);
             page.gameObject.SetActive(false);
@@ -296,7 +297,7 @@ public static class BlockMemoryTemplates
         Term(skip.transform, "Label", TermSkip, 50, Ink, new Vector2(0f, 6f), new Vector2(200f, 100f)).raycastTarget = false;
 
         var last = AddImage(tutorial, "LastPage", Color.white, Ui("btn_round_blue"));
-        Place(last.rectTransform, new Vector2(-300f, -780f), new Vector2(150f, 150f));
+        Place(last.rectTransform, new Vector2(-330f, -790f), new Vector2(150f, 150f));
         last.gameObject.AddComponent<Button>().targetGraphic = last;
         last.gameObject.AddComponent<ButtonScale>();
         last.gameObject.AddComponent<Animation>().playAutomatically = false;
@@ -304,7 +305,7 @@ public static class BlockMemoryTemplates
 
         var next = AddImage(tutorial, "NextPage", Color.white, Ui("btn_green"));
         next.type = Image.Type.Sliced;
-        Place(next.rectTransform, new Vector2(90f, -780f), new Vector2(420f, 160f));
+        Place(next.rectTransform, new Vector2(0f, -790f), new Vector2(420f, 160f));
         next.gameObject.AddComponent<Button>().targetGraphic = next;
         next.gameObject.AddComponent<ButtonScale>();
         Picture(next.transform, "Icon", Icon("icon_play"), new Vector2(-140f, 6f), new Vector2(76f, 76f));
