@@ -20,7 +20,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "widgets") return UI.WidgetsBench.Run();
         if (args.Length > 0 && args[0] == "trek-headless") return Brain.TrekFrameBench.Run(args);
         if (args.Length > 0 && args[0] == "jigsaw-headless") return Brain.JigsawFrameBench.Run(args);
-        if (args.Length > 0 && args[0] == "trek-window") return Brain.TrekWindowBench.Run(args);
+        if (args.Length > 0 && args[0] == "trek-window") return Brain.BrainWindowBench.Run(args, Brain.BrainWindowBench.Trek);
+        if (args.Length > 0 && args[0] == "memory-window") return Brain.BrainWindowBench.Run(args, Brain.BrainWindowBench.Memory);
+        if (args.Length > 0 && args[0] == "memory-headless") return Brain.BrainPageFrameBench.Run(args, Brain.BrainPageFrameBench.Memory);
         if (args.Length > 0 && args[0] == "widgets-window") return UI.WidgetsWindow.Run(args);
         if (args.Length > 0 && args[0] == "side-modes") return Modes.GenPuzzlePercentiles.Run();
         if (args.Length > 0 && args[0] == "modes-window") return Modes.ModesWindowBench.Run(args);

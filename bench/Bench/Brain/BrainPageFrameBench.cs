@@ -13,6 +13,12 @@ internal static class BrainPageFrameBench
     /// <summary>What differs between the brain games' pages.</summary>
     public sealed record Game(string Name, global::Brain.EBrainTrainingType Type, Action SkipTutorial, Func<global::Brain.IBrainGameModule, bool> Playable);
 
+    /// <summary><c>memory-headless [frames]</c>: the Memory page past its tutorial, the first round's blocks waiting for a tap.</summary>
+    public static readonly Game Memory = new("Memory", global::Brain.EBrainTrainingType.Memory,
+        () => Store.StoreRoot.Inst.BlockMemoryStore.PlayerStore.IsTutorialShow = true,
+        module => module is global::Game.BlockMemory.BlockMemoryModule { Controller.CurrentState: global::Game.BlockMemory.State.EBlockMemoryState.Idle } m
+            && m.Controller.GetData().BoardBlockList.Count > 0);
+
     public static int Run(string[] args, Game game)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) && n > 10 ? n : 600;

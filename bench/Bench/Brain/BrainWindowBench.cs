@@ -6,30 +6,43 @@ using UI;
 namespace Bench.Brain;
 
 /// <summary>
-/// <c>trek-window [frames]</c> (under a display such as Xvfb): the game in a 540 x 960 window, flat out, in one run:
-/// the classic play page opened from home and left idle with its pieces, then home again and the Trek page opened
-/// through the brain hub and left idle with its pieces. Prints the median and p99 of the main-thread CPU per frame of
-/// both, and how long the Trek page took from the Logic start to its first frame. Bars: Trek's median at most 1.2
-/// times the classic page's, the Trek page open within 1.0 s (the curtain) plus one frame, and no frame from the
-/// start to the first deal above 16.7 ms of CPU. Exits 1 above a bar.
+/// <c>trek-window [frames]</c> and <c>memory-window [frames]</c> (under a display such as Xvfb): the game in a 540 x
+/// 960 window, flat out, in one run: the classic play page opened from home and left idle with its pieces, then home
+/// again and the brain game's page opened through the brain hub and left waiting for the player. Prints the median
+/// and p99 of the main-thread CPU per frame of both, and how long the brain page took from the card's start to its
+/// first frame. Bars: the brain page's median at most 1.2 times the classic page's, the page open within 1.0 s (the
+/// curtain) plus one frame, and no frame from the start to the first playable state above 16.7 ms of CPU. Exits 1
+/// above a bar.
 /// </summary>
-internal static class TrekWindowBench
+internal static class BrainWindowBench
 {
+    /// <summary>What differs between the brain games' pages.</summary>
+    public sealed record Game(string Name, global::Brain.EBrainTrainingType Type, UIType Page, Action SkipTutorial,
+        Func<global::Brain.IBrainGameModule, bool> Playable);
+
+    public static readonly Game Trek = new("Trek", global::Brain.EBrainTrainingType.Logic, UIType.TrekPlayPage,
+        () => Store.StoreRoot.Inst.TrekGameStore.GuideFinished = true,
+        module => ((global::Game.Trek.TrekModule)module).Controller?.CurrentState == global::Game.Trek.State.ETrekState.Idle);
+
+    public static readonly Game Memory = new("Memory", global::Brain.EBrainTrainingType.Memory, UIType.BlockMemoryPlayPage,
+        () => Store.StoreRoot.Inst.BlockMemoryStore.PlayerStore.IsTutorialShow = true,
+        module => ((global::Game.BlockMemory.BlockMemoryModule)module).Controller.CurrentState == global::Game.BlockMemory.State.EBlockMemoryState.Idle);
+
     public const double RatioBar = 1.2;
     public const double OpenBarSeconds = 1.0 + 1.0 / 60.0;
     public const double FrameBarMs = 16.7;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args, Game game)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) && n > 30 ? n : 600;
-        var data = Directory.CreateTempSubdirectory("trek-window-bench");
+        var data = Directory.CreateTempSubdirectory(game.Name.ToLowerInvariant() + "-window-bench");
         Engine.Debug.ConsoleEnabled = false;
         Application.SetDataPath(data.FullName);
-        Application.SetAssetsPath(Game.Testing.ShippedKit.RepoAssets());
+        Application.SetAssetsPath(global::Game.Testing.ShippedKit.RepoAssets());
         Services.PrivacyPolicyManager.Agree();
         try
         {
-            using var window = new RaylibWindowHost(540, 960, "Trek benchmark", vsync: false);
+            using var window = new RaylibWindowHost(540, 960, game.Name + " benchmark", vsync: false);
             AndroidSim.Device.DeviceClasses.Register();
             Launcher.FirstScene.Build();
             UIManager Ui() => Logic.GameManager.Instance!.UIMgr!;
@@ -44,34 +57,34 @@ internal static class TrekWindowBench
             Ui().ChangeScene(UIType.HomePage, null);
             Until(() => Ui().IsPageOpen(UIType.HomePage) && !Ui().IsTransitionRunning, 600, "not home again");
             Frames(60);
-            Store.StoreRoot.Inst.TrekGameStore.GuideFinished = true;
-            var trek = (Game.Trek.TrekModule)Logic.GameManager.Instance!.BrainTrainingMgr!.GetModule(global::Brain.EBrainTrainingType.Logic);
-            global::Brain.BrainTrainingHandler.StartLevel(global::Brain.EBrainTrainingType.Logic);
+            game.SkipTutorial();
+            var module = Logic.GameManager.Instance!.BrainTrainingMgr!.GetModule(game.Type);
+            global::Brain.BrainTrainingHandler.StartLevel(game.Type);
             double open = 0, worst = 0;
             int frameNo = 0;
-            while (!Ui().IsPageOpen(UIType.TrekPlayPage))
+            while (!Ui().IsPageOpen(game.Page))
             {
                 double t = TimedFrame();
                 if (t > FrameBarMs) Console.WriteLine($"  slow frame {frameNo} before the page opened: {t:F2} ms");
                 frameNo++;
                 worst = Math.Max(worst, t);
                 open += RaylibWindowHost.ScriptStepSeconds;
-                if (open > 5) throw new InvalidOperationException("no Trek page");
+                if (open > 5) throw new InvalidOperationException("no " + game.Name + " page");
             }
-            for (int i = 0; i < 900 && !(trek.Controller?.CurrentState == Game.Trek.State.ETrekState.Idle && !Ui().IsTransitionRunning); i++)
+            for (int i = 0; i < 900 && !(game.Playable(module) && !Ui().IsTransitionRunning); i++)
             {
                 double t = TimedFrame();
                 if (t > FrameBarMs) Console.WriteLine($"  slow frame {i} after the page opened: {t:F2} ms");
                 worst = Math.Max(worst, t);
             }
             Frames(240);
-            var logic = Measure(frames);
+            var brain = Measure(frames);
 
-            double ratio = Samples.Quantile(logic, 0.5) / Math.Max(1e-6, Samples.Quantile(classic, 0.5));
-            Console.WriteLine($"Trek window benchmark, {frames} idle frames each, CPU per frame:");
+            double ratio = Samples.Quantile(brain, 0.5) / Math.Max(1e-6, Samples.Quantile(classic, 0.5));
+            Console.WriteLine($"{game.Name} window benchmark, {frames} idle frames each, CPU per frame:");
             Console.WriteLine($"  classic play page: p50 {Samples.Quantile(classic, 0.5):F2} ms, p99 {Samples.Quantile(classic, 0.99):F2} ms");
-            Console.WriteLine($"  Trek play page:    p50 {Samples.Quantile(logic, 0.5):F2} ms, p99 {Samples.Quantile(logic, 0.99):F2} ms (x{ratio:F2})");
-            Console.WriteLine($"  Logic start to the Trek page's first frame: {open:F3} s of game time; the slowest frame from the start to the first deal {worst:F2} ms");
+            Console.WriteLine($"  {game.Name} play page: p50 {Samples.Quantile(brain, 0.5):F2} ms, p99 {Samples.Quantile(brain, 0.99):F2} ms (x{ratio:F2})");
+            Console.WriteLine($"  the card's start to the page's first frame: {open:F3} s of game time; the slowest frame from the start to the first playable state {worst:F2} ms");
             bool ok = ratio <= RatioBar && open <= OpenBarSeconds + 1e-6 && worst <= FrameBarMs;
             Console.WriteLine(ok ? "within the bars" : "OVER A BAR");
             return ok ? 0 : 1;
