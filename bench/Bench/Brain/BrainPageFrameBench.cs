@@ -6,7 +6,7 @@ namespace Bench.Brain;
 /// <summary>
 /// The frames of a brain game's page on the headless host: the game booted to its home page, then the page opened
 /// through the brain hub as its card does, up to its first playable state, then time and bytes allocated per frame
-/// (bar: 0 bytes once warm). Exits 1 above the bar.
+/// (bar: 0 bytes once warm, from 12 s of game time on); the first frames that allocate are named. Exits 1 above the bar.
 /// </summary>
 internal static class BrainPageFrameBench
 {
@@ -18,6 +18,9 @@ internal static class BrainPageFrameBench
         () => Store.StoreRoot.Inst.BlockMemoryStore.PlayerStore.IsTutorialShow = true,
         module => module is global::Game.BlockMemory.BlockMemoryModule { Controller.CurrentState: global::Game.BlockMemory.State.EBlockMemoryState.Idle } m
             && m.Controller.GetData().BoardBlockList.Count > 0);
+
+    /// <summary>Game time by which every start-up timer of the app has run once.</summary>
+    public const float StartupTimersOver = 12f;
 
     public static int Run(string[] args, Game game)
     {
@@ -49,15 +52,23 @@ internal static class BrainPageFrameBench
             }
             if (!game.Playable(module)) throw new InvalidOperationException($"no level on the {game.Name} page");
             host.Run(300);
+            // The app's own start-up timers (the ad load's 10 s retry among them) are over before the count starts.
+            while (Time.time < StartupTimersOver) host.Step();
             var times = new List<double>(frames);
+            // The frames that allocate, named by number (the first few), to find what allocates.
+            var allocating = new List<(int Frame, long Bytes)>(8);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (a > 0 && allocating.Count < allocating.Capacity) allocating.Add((i, a));
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var (frame, b) in allocating) Console.WriteLine($"  frame {frame} allocated {b} bytes");
             times.Sort();
             Console.WriteLine($"{game.Name} page, headless: {frames} frames, median {times[frames / 2]:F3} ms, p99 {times[frames * 99 / 100]:F3} ms, {bytes} bytes allocated ({(double)bytes / frames:F1} per frame)");
             return bytes == 0 ? 0 : 1;
