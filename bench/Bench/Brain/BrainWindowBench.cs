@@ -40,10 +40,12 @@ internal static class BrainWindowBench
         Application.SetDataPath(data.FullName);
         Application.SetAssetsPath(global::Game.Testing.ShippedKit.RepoAssets());
         Services.PrivacyPolicyManager.Agree();
+        global::Data.DebugSettings.LocalSurveyDone = true;
         try
         {
             using var window = new RaylibWindowHost(540, 960, game.Name + " benchmark", vsync: false);
             AndroidSim.Device.DeviceClasses.Register();
+            AndroidSim.Kits.ServiceKits.Register();
             Launcher.FirstScene.Build();
             UIManager Ui() => Logic.GameManager.Instance!.UIMgr!;
             Until(() => Logic.GameManager.Instance?.UIMgr?.IsPageOpen(UIType.HomePage) == true, 900, "no home page");
