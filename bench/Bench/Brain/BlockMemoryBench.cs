@@ -7,7 +7,7 @@ namespace Bench.Brain;
 
 /// <summary>
 /// One Memory round's board on the main thread: <c>PickAndPosBlock</c> for the last round of each shipped level (the
-/// most blocks it shows, with the earlier rounds' taps). Bar: under 1 ms.
+/// most blocks it shows, with the earlier rounds' taps). Bar: under 1 ms. (Last run: 5.6, 5.2 and 12.7 µs.)
 /// </summary>
 [MemoryDiagnoser]
 public class BlockMemoryBench
@@ -46,7 +46,8 @@ public class BlockMemoryBench
 
 /// <summary>
 /// <c>PickAndPosBlock</c> on a hostile block table: seven categories of four- and five-cell shapes only, seven blocks
-/// in one round, so no contact-free placement is likely and the search budget is in force. Bar: under 10 ms.
+/// in one round, so no contact-free placement is likely and the search budget is in force. Bar: under 10 ms. (Last run:
+/// 145 µs.)
 /// </summary>
 [MemoryDiagnoser]
 public class BlockMemoryHostileBench
