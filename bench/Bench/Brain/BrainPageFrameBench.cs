@@ -25,18 +25,11 @@ internal static class BrainPageFrameBench
     public static int Run(string[] args, Game game)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) && n > 10 ? n : 600;
-        var data = Directory.CreateTempSubdirectory(game.Name.ToLowerInvariant() + "-bench");
-        Engine.Debug.ConsoleEnabled = false;
-        Application.SetDataPath(data.FullName);
-        Application.SetAssetsPath(global::Game.Testing.ShippedKit.RepoAssets());
-        Services.PrivacyPolicyManager.Agree();
-        global::Data.DebugSettings.LocalSurveyDone = true;
+        var data = BrainBenchRun.Prepare(game.Name.ToLowerInvariant() + "-bench");
         try
         {
             var host = new HeadlessHost { ScreenWidth = 540, ScreenHeight = 960 };
-            AndroidSim.Device.DeviceClasses.Register();
-            AndroidSim.Kits.ServiceKits.Register();
-            Launcher.FirstScene.Build();
+            BrainBenchRun.Boot();
             var ui = () => Logic.GameManager.Instance?.UIMgr;
             if (!host.RunUntil(() => ui()?.IsPageOpen(global::UI.UIType.HomePage) == true, 600)) throw new InvalidOperationException("no home page");
             host.Run(120);
@@ -75,9 +68,7 @@ internal static class BrainPageFrameBench
         }
         finally
         {
-            Application.SetDataPath(null);
-            Application.SetAssetsPath(null);
-            try { data.Delete(true); } catch (IOException) { }
+            BrainBenchRun.End(data);
         }
     }
 }

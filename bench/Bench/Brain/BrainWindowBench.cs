@@ -35,18 +35,11 @@ internal static class BrainWindowBench
     public static int Run(string[] args, Game game)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) && n > 30 ? n : 600;
-        var data = Directory.CreateTempSubdirectory(game.Name.ToLowerInvariant() + "-window-bench");
-        Engine.Debug.ConsoleEnabled = false;
-        Application.SetDataPath(data.FullName);
-        Application.SetAssetsPath(global::Game.Testing.ShippedKit.RepoAssets());
-        Services.PrivacyPolicyManager.Agree();
-        global::Data.DebugSettings.LocalSurveyDone = true;
+        var data = BrainBenchRun.Prepare(game.Name.ToLowerInvariant() + "-window-bench");
         try
         {
             using var window = new RaylibWindowHost(540, 960, game.Name + " benchmark", vsync: false);
-            AndroidSim.Device.DeviceClasses.Register();
-            AndroidSim.Kits.ServiceKits.Register();
-            Launcher.FirstScene.Build();
+            BrainBenchRun.Boot();
             UIManager Ui() => Logic.GameManager.Instance!.UIMgr!;
             Until(() => Logic.GameManager.Instance?.UIMgr?.IsPageOpen(UIType.HomePage) == true, 900, "no home page");
             Frames(120);
@@ -93,9 +86,7 @@ internal static class BrainWindowBench
         }
         finally
         {
-            Application.SetDataPath(null);
-            Application.SetAssetsPath(null);
-            try { data.Delete(true); } catch (IOException) { }
+            BrainBenchRun.End(data);
         }
     }
 

@@ -333,22 +333,9 @@ public static class BlockMemoryTemplates
         var cell = image.gameObject.AddComponent<NormalBrickView>();
         cell.SelfTrans = image.rectTransform;
         cell.SelfImage = image;
-        cell.NormalSpriteSet = SpriteSet(image.gameObject, c => Block("block_" + BlockColorHelper.BlockColorStrings[(int)c].ToLowerInvariant()));
-        cell.LightSpriteSet = SpriteSet(image.gameObject, c => Block("block_" + BlockColorHelper.BlockColorStrings[(int)c].ToLowerInvariant() + "_light"));
+        cell.NormalSpriteSet = BoardTemplates.AddSpriteSet(image.gameObject, c => Block("block_" + BlockColorHelper.BlockColorStrings[(int)c].ToLowerInvariant()));
+        cell.LightSpriteSet = BoardTemplates.AddSpriteSet(image.gameObject, c => Block("block_" + BlockColorHelper.BlockColorStrings[(int)c].ToLowerInvariant() + "_light"));
         return image.gameObject;
-    }
-
-    private static BlockSpriteSet SpriteSet(GameObject go, Func<EBlockColor, Sprite?> sprite)
-    {
-        var set = go.AddComponent<BlockSpriteSet>();
-        set.BlueSprite = sprite(EBlockColor.Blue);
-        set.GreenSprite = sprite(EBlockColor.Green);
-        set.YellowSprite = sprite(EBlockColor.Yellow);
-        set.RedSprite = sprite(EBlockColor.Red);
-        set.PurpleSprite = sprite(EBlockColor.Purple);
-        set.OrangeSprite = sprite(EBlockColor.Orange);
-        set.SkyBlueSprite = sprite(EBlockColor.SkyBlue);
-        return set;
     }
 
     /// <summary>A tappable block: its cells (whose faces take the touch), the button they lead to, and its lights above.</summary>
