@@ -1,7 +1,6 @@
 using Config;
 using Engine;
 using Game.BlockMemory;
-using Game.Basic.Util;
 using Game.Testing;
 using Game.Tests.Classic;
 
@@ -12,19 +11,20 @@ public sealed class BlockMemoryGeneratorTests : IDisposable
 {
     private readonly BlockMemoryGenBlockHandler _gen = new();
 
+    private readonly List<Dictionary<string, object?>> _shippedBlocks;
+
     public BlockMemoryGeneratorTests()
     {
         ClassicWorld.LoadConfig();
+        _shippedBlocks = ConfBlockMemoryBlock.Data!.Values.Select(r => new Dictionary<string, object?> { ["ID"] = r.ID, ["Type"] = r.Type }).ToList();
         Engine.Random.InitState(7);
     }
 
     public void Dispose()
     {
-        // A test that swapped the block or level table loads the shipped ones again.
-        Configs.ResetAll();
-        BlockShapeHelper.Reset();
-        new ConfigManager().Init(true);
-        EngineRuntime.Reset();
+        // A test that swapped the block table gets the shipped rows back; the shared random source is unseeded again.
+        ConfBlockMemoryBlock.Create(new ConfigLoader(_shippedBlocks.Count, new RowLoader(_shippedBlocks)));
+        Engine.Random.Reset();
     }
 
     private static BlockMemoryGameData Level(int levelId, params BlockInfo[] taps)

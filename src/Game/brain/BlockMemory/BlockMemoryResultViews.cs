@@ -19,8 +19,12 @@ public sealed class BlockMemoryResultView : MonoBehaviour
     public const float TotalLength = 800f;
     public const float ItemMaxLength = 160f;
 
+    public const string ShowAnimName = "MemoryRowShow";
+
     public GameObject? ResultItemPrefab;
     public RectTransform ItemParent = null!;
+    /// <summary>The row's fade-in, which keeps time with the result card's own.</summary>
+    public Animation? ShowAnim;
 
     private bool _isSuccess;
     private readonly List<BlockInfo> _clickBlockInfo = new(8);
@@ -58,6 +62,7 @@ public sealed class BlockMemoryResultView : MonoBehaviour
             item.InitAsEmpty();
             _resultItems.Add(item);
         }
+        ShowAnim?.Play(ShowAnimName);
         int taps = Math.Max(1, _clickBlockInfo.Count);
         float s = Math.Min(TotalLength / taps / ItemMaxLength, 1f);
         _itemScale = new Vector2(s, s);

@@ -215,6 +215,7 @@ public static class BlockMemoryTemplates
         Place(slogan, BoardCentre, new Vector2(1000f, 220f));
         var band = Node(slogan, "Band");
         Place(band, Vector2.zero, new Vector2(1000f, 220f));
+        band.gameObject.AddComponent<CanvasGroup>();
         var ribbon = Picture(band, "Ribbon", Art("memory_ribbon"), Vector2.zero, new Vector2(1000f, 220f));
         ribbon.type = Image.Type.Sliced;
         var text = AddText(band, "Text", string.Empty, 64, Color.white);
@@ -230,8 +231,8 @@ public static class BlockMemoryTemplates
         open.SetCurve("Band", AnimProperty.ScaleY, new AnimationCurve(new Keyframe(0f, 0.2f), new Keyframe(0.22f, 1.06f), new Keyframe(SloganOpenLength, 1f)));
         open.SetCurve("Band", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, 0.15f, 1f));
         var hide = new AnimationClip(InfoPanelView.LabelHindAnimName, SloganHideLength);
-        hide.SetCurve("Band", AnimProperty.ScaleX, AnimationCurve.Linear(0f, 1f, SloganHideLength, 1.15f));
-        hide.SetCurve("Band", AnimProperty.ScaleY, AnimationCurve.Linear(0f, 1f, SloganHideLength, 0.6f));
+        hide.SetCurve("Band", AnimProperty.ScaleX, AnimationCurve.Linear(0f, 1f, SloganHideLength, 1.08f));
+        hide.SetCurve("Band", AnimProperty.ScaleY, AnimationCurve.Linear(0f, 1f, SloganHideLength, 0.8f));
         hide.SetCurve("Band", AnimProperty.Alpha, AnimationCurve.Linear(0f, 1f, SloganHideLength, 0f));
         anim.AddClip(open, open.name);
         anim.AddClip(hide, hide.name);
@@ -385,6 +386,16 @@ public static class BlockMemoryTemplates
         layout.reverseArrangement = true;
         var result = panel.GetComponent<BlockMemoryResultView>()!;
         result.ItemParent = row;
+        // The row fades in with the card under it (the brain panel's canvas draws it above the card).
+        panel.gameObject.AddComponent<CanvasGroup>();
+        var show = panel.gameObject.AddComponent<Animation>();
+        show.playAutomatically = false;
+        var clip = new AnimationClip(BlockMemoryResultView.ShowAnimName, BrainResultTemplates.CardShowLength);
+        clip.SetCurve("", AnimProperty.Alpha, AnimationCurve.Linear(0f, 0f, BrainResultTemplates.CardShowLength, 1f));
+        clip.SetCurve("", AnimProperty.ScaleX, new AnimationCurve(new Keyframe(0f, 0.9f), new Keyframe(BrainResultTemplates.CardShowLength, 1f)));
+        clip.SetCurve("", AnimProperty.ScaleY, new AnimationCurve(new Keyframe(0f, 0.9f), new Keyframe(BrainResultTemplates.CardShowLength, 1f)));
+        show.AddClip(clip, clip.name);
+        result.ShowAnim = show;
         result.ResultItemPrefab = TemplateRegistry.Load(ResultItemPath);
     }
 
