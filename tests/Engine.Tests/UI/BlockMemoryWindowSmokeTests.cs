@@ -19,11 +19,14 @@ public sealed class BlockMemoryWindowSmokeTests
     /// <summary>A block face: bright and saturated (the board's cells are a dark blue-violet).</summary>
     private static bool Block(Raylib_cs.Color c) => Max(c) > 170 && Max(c) - Min(c) > 90;
 
-    /// <summary>The hue family of a block pixel: which channel leads, and whether red and green are both high.</summary>
-    private static string Hue(Raylib_cs.Color c) =>
-        c.R > 170 && c.G > 150 && c.B < 110 ? "yellow"
-        : c.R > c.G && c.R > c.B ? (c.B > c.G + 40 ? "purple" : "red")
-        : c.G > c.B ? "green" : "blue";
+    /// <summary>The hue of a pixel in 15-degree steps (0 to 23): the seven block colours fall into distinct steps.</summary>
+    private static int HueStep(Raylib_cs.Color c)
+    {
+        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
+        float max = Math.Max(r, Math.Max(g, b)), d = max - Math.Min(r, Math.Min(g, b));
+        float h = max == r ? (g - b) / d % 6f : max == g ? (b - r) / d + 2f : (r - g) / d + 4f;
+        return (int)((h * 60f + 360f) % 360f / 15f);
+    }
 
     private static void Prepare(string save, string dll, string data)
     {
@@ -59,7 +62,7 @@ public sealed class BlockMemoryWindowSmokeTests
             WithImage(Path.Combine(dir, "memory-board.png"), at =>
             {
                 int blocks = 0, cells = 0;
-                var hues = new HashSet<string>();
+                var hues = new Dictionary<int, int>();
                 for (int y = 300; y < 770; y += 3)
                 for (int x = 36; x < 504; x += 3)
                 {
@@ -67,13 +70,15 @@ public sealed class BlockMemoryWindowSmokeTests
                     if (Block(c))
                     {
                         blocks++;
-                        hues.Add(Hue(c));
+                        hues[HueStep(c)] = hues.GetValueOrDefault(HueStep(c)) + 1;
                     }
                     else if (c.B > c.R && c.B > c.G && Max(c) < 130) cells++;
                 }
                 // Two blocks of two to five cells each: at least two cells' worth of faces in two colours.
                 Assert.True(blocks > 500, $"hardly any block faces on the board: {blocks} samples");
-                Assert.True(hues.Count >= 2, $"the blocks show one colour: {string.Join(", ", hues)}");
+                // Each block has a colour of its own: two hues at least, each over a good part of a cell.
+                var colours = hues.Where(h => h.Value > 60).Select(h => h.Key * 15).ToList();
+                Assert.True(colours.Count >= 2, $"the blocks show one colour: hues {string.Join(", ", hues.Select(h => $"{h.Key * 15}: {h.Value}"))}");
                 Assert.True(cells > 5000, $"the empty board cells do not show: {cells} samples");
             });
         }, _out, prepare: (dll, data) => Prepare("brain", dll, data));
