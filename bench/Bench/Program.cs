@@ -22,6 +22,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "jigsaw-headless") return Brain.JigsawFrameBench.Run(args);
         if (args.Length > 0 && args[0] == "trek-window") return Brain.BrainWindowBench.Run(args, Brain.BrainPageFrameBench.Trek);
         if (args.Length > 0 && args[0] == "jigsaw-window") return Brain.BrainWindowBench.Run(args, Brain.BrainPageFrameBench.Jigsaw);
+        if (args.Length > 0 && args[0] == "memory-window") return Brain.BrainWindowBench.Run(args, Brain.BrainPageFrameBench.Memory);
+        if (args.Length > 0 && args[0] == "memory-headless") return Brain.BrainPageFrameBench.Run(args, Brain.BrainPageFrameBench.Memory);
         if (args.Length > 0 && args[0] == "widgets-window") return UI.WidgetsWindow.Run(args);
         if (args.Length > 0 && args[0] == "side-modes") return Modes.GenPuzzlePercentiles.Run();
         if (args.Length > 0 && args[0] == "combine-modes") return Modes.CombinePercentiles.Run();

@@ -6,7 +6,7 @@ namespace Desktop;
 
 /// <summary>
 /// <c>--open-page NAME</c>: after the first home frame, opens a page by its page-table name as a player would. The
-/// Trek and Jigsaw play pages go through the brain hub (the Logic and Attention cards' start); a side mode's page changes scene to it
+/// Trek, Jigsaw and Memory play pages go through the brain hub (the Logic, Attention and Memory cards' start); a side mode's page changes scene to it
 /// through the curtain; any other page opens over the home page. Either takes the <c>--page-arg</c> text as its one
 /// open argument when given. <c>--open-page list</c> prints the side-mode pages it takes.
 /// </summary>
@@ -45,6 +45,11 @@ internal static class OpenPage
         if (page == UIType.JigsawPlayPage)
         {
             BrainTrainingHandler.StartLevel(EBrainTrainingType.Attention);
+            return;
+        }
+        if (page == UIType.BlockMemoryPlayPage)
+        {
+            BrainTrainingHandler.StartLevel(EBrainTrainingType.Memory);
             return;
         }
         if (page == UIType.BoardMemoryPlayPage)

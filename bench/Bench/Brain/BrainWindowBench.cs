@@ -6,7 +6,7 @@ using UI;
 namespace Bench.Brain;
 
 /// <summary>
-/// <c>trek-window [frames]</c> and <c>jigsaw-window [frames]</c> (under a display such as Xvfb): the game in a
+/// <c>trek-window</c>, <c>jigsaw-window</c> and <c>memory-window [frames]</c> (under a display such as Xvfb): the game in a
 /// 540 x 960 window, flat out, in one run: the classic play page opened from home and left idle with its pieces, then
 /// home again and the brain game's page opened through the brain hub as its card does and left idle with its pieces.
 /// Prints the median and p99 of the main-thread CPU per frame of both, and how long the brain page took from the
@@ -23,18 +23,11 @@ internal static class BrainWindowBench
     public static int Run(string[] args, BrainPageFrameBench.Game game)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) && n > 30 ? n : 600;
-        var data = Directory.CreateTempSubdirectory(game.Name.ToLowerInvariant() + "-window-bench");
-        Engine.Debug.ConsoleEnabled = false;
-        Application.SetDataPath(data.FullName);
-        Application.SetAssetsPath(Game.Testing.ShippedKit.RepoAssets());
-        Services.PrivacyPolicyManager.Agree();
-        global::Data.DebugSettings.LocalSurveyDone = true;
+        var data = BrainBenchRun.Prepare(game.Name.ToLowerInvariant() + "-window-bench");
         try
         {
             using var window = new RaylibWindowHost(540, 960, game.Name + " benchmark", vsync: false);
-            AndroidSim.Device.DeviceClasses.Register();
-            AndroidSim.Kits.ServiceKits.Register();
-            Launcher.FirstScene.Build();
+            BrainBenchRun.Boot();
             UIManager Ui() => Logic.GameManager.Instance!.UIMgr!;
             Until(() => Logic.GameManager.Instance?.UIMgr?.IsPageOpen(UIType.HomePage) == true, 900, "no home page");
             Frames(120);
@@ -81,9 +74,7 @@ internal static class BrainWindowBench
         }
         finally
         {
-            Application.SetDataPath(null);
-            Application.SetAssetsPath(null);
-            try { data.Delete(true); } catch (IOException) { }
+            BrainBenchRun.End(data);
         }
     }
 

@@ -8,7 +8,5 @@ public sealed class ContinuousPuzzlePlayPageLogic : BasePage<ContinuousPuzzlePla
 public sealed class PixelJigsawPlayPageLogic : BasePage<PixelJigsawPlayPageUI> { }
 public sealed class CrushJigsawPlayPageLogic : BasePage<CrushJigsawPlayPageUI> { }
 public sealed class PosMemoryPlayPageLogic : BasePage<PosMemoryPlayPageUI> { }
-public sealed class BlockMemoryPlayPageLogic : BasePage<BlockMemoryPlayPageUI> { }
 
 public sealed class JigsawSelectLogic : BasePage { }
-public sealed class BlockMemoryResultLogic : BaseDialog<BlockMemoryResult> { }

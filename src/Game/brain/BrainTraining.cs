@@ -171,7 +171,7 @@ public sealed class BrainTrainingManager
     {
         yield return (EBrainTrainingType.Attention, new Game.Jigsaw.JigsawModule());
         yield return (EBrainTrainingType.Logic, new Game.Trek.TrekModule());
-        yield return (EBrainTrainingType.Memory, new BlockMemoryModule());
+        yield return (EBrainTrainingType.Memory, new Game.BlockMemory.BlockMemoryModule());
     }
 
     public void LoadGameModules()
@@ -192,6 +192,7 @@ public sealed class BrainTrainingManager
         foreach (var module in _walk)
             if (module is Game.Trek.TrekModule { IsActive: true } trek) Guard(trek, "SaveGame", static m => ((Game.Trek.TrekModule)m).SaveGame());
             else if (module is Game.Jigsaw.JigsawModule { IsRunning: true } jigsaw) Guard(jigsaw, "SaveGame", static m => ((Game.Jigsaw.JigsawModule)m).SaveGame());
+            else if (module is Game.BlockMemory.BlockMemoryModule { InGame: true } memory) Guard(memory, "SaveGame", static m => ((Game.BlockMemory.BlockMemoryModule)m).SaveGame());
     }
 
     public IBrainGameModule GetModule(EBrainTrainingType type) => _modules[type];

@@ -36,7 +36,7 @@ public sealed class StartupTests : IDisposable
         "GameABTest", "BundleManager", "LocaleManager", "frame",
         "ConfigManager", "frame", "StoreManager", "frame",
         "DataManager", "EnvDataManager", "SettingsDataManager", "PlayDataManager", "VersionUpdateDataManager", "GuideStoreManager",
-        "PopupDataManager", "PetDataManager", "JigsawDataManager", "TrekDataManager", "FirstRoundDataManager", "frame",
+        "PopupDataManager", "PetDataManager", "BlockMemoryStoreManager", "JigsawDataManager", "TrekDataManager", "FirstRoundDataManager", "frame",
         "GuideManager", "ClickEffectManager", "TimerManager", "frame",
         "UIManager", "frame", "PfxManager", "frame",
         "SchedulerHelper", "ScreenShakeManager", "SoundManager", "frame",

@@ -19,6 +19,7 @@ public class DataManager
     public PopupDataManager PopupDataMgr = null!;
     public PlayDataManager PlayDataMgr = null!;
     public PetDataManager PetDataMgr = null!;
+    public Game.BlockMemory.BlockMemoryStoreManager BlockMemoryStoreMgr = null!;
     public Game.Jigsaw.JigsawDataManager JigsawDataMgr = null!;
     public Game.Trek.TrekDataManager TrekDataManager = null!;
     public FirstRoundDataManager FirstRoundDataMgr = null!;
@@ -44,6 +45,8 @@ public class DataManager
         PopupDataMgr.Init();
         PetDataMgr = Made(new PetDataManager());
         PetDataMgr.Init();
+        BlockMemoryStoreMgr = Made(new Game.BlockMemory.BlockMemoryStoreManager());
+        BlockMemoryStoreMgr.Init();
         JigsawDataMgr = Made(new Game.Jigsaw.JigsawDataManager());
         JigsawDataMgr.Init();
         TrekDataManager = Made(new Game.Trek.TrekDataManager());
@@ -58,6 +61,7 @@ public class DataManager
         PlayDataMgr?.Release();
         VersionUpdateDataMgr?.Release();
         GuideStoreMgr?.Release();
+        BlockMemoryStoreMgr?.Release();
         JigsawDataMgr?.Release();
         TrekDataManager?.Release();
     }

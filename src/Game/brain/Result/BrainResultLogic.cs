@@ -67,14 +67,14 @@ public sealed class BrainResultLogic : BasePage
         SortParticles(_ui.RightScatterFlowersGo, order + 4);
     }
 
-    private static void Sort(Canvas? canvas, int order)
+    internal static void Sort(Canvas? canvas, int order)
     {
         if (canvas == null) return;
         canvas.overrideSorting = true;
         canvas.sortingOrder = order;
     }
 
-    private static void SortParticles(GameObject go, int order)
+    internal static void SortParticles(GameObject go, int order)
     {
         foreach (var ps in go.GetComponentsInChildren<ParticleSystem>(true)) ps.sortingOrder = order;
     }

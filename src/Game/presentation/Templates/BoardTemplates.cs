@@ -63,7 +63,7 @@ public static class BoardTemplates
 
     private static void NoTouch(Graphic g) => g.raycastTarget = false;
 
-    private static BlockSpriteSet AddSpriteSet(GameObject go, Func<EBlockColor, Sprite?> sprite)
+    internal static BlockSpriteSet AddSpriteSet(GameObject go, Func<EBlockColor, Sprite?> sprite)
     {
         var set = go.AddComponent<BlockSpriteSet>();
         set.BlueSprite = sprite(EBlockColor.Blue);

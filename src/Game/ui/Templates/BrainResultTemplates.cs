@@ -32,7 +32,7 @@ internal static class BrainResultTemplates
 
     public static void Dress(string view, RectTransform root)
     {
-        if (view != nameof(BrainResult)) return;
+        if (view != nameof(BrainResult) && view != nameof(BlockMemoryResult)) return;
         root.GetComponent<Image>()!.color = new Color(0.05f, 0.06f, 0.14f, 0.78f);
         var bg = Require<Image>(root, "BG");
         Stretch(bg.rectTransform);

@@ -85,6 +85,7 @@ public static class PlainTemplates
         DialogTemplates.Dress(row.View, root);
         GuidePageTemplates.Dress(row.View, root);
         BrainResultTemplates.Dress(row.View, root);
+        BlockMemoryTemplates.Dress(row.View, root);
         SurveyTemplates.Dress(row.View, root);
         return go;
     }

@@ -1,5 +1,6 @@
 using Brain;
 using Game.Jigsaw;
+using Game.BlockMemory.View;
 using Engine;
 using Engine.UI;
 using Extras;

@@ -4,8 +4,8 @@ namespace Config;
 public static partial class ConfigValidator
 {
     private const int TrekLevels = 3;
-    private const int BlockMemoryDefaultGroup = 0;
-    private const int BlockMemoryMaxBlocks = 7;
+    private static int BlockMemoryDefaultGroup => Game.BlockMemory.BlockMemoryDefine.DefaultLevelGroup;
+    private const int BlockMemoryMaxBlocks = Game.BlockMemory.BlockMemoryDefine.MaxBlockNum;
 
     private static void CheckTrek(List<string> errors)
     {

@@ -30,7 +30,7 @@ public class BlockMemoryPlayerStore
 public class BlockMemoryDailyStore
 {
     /// <summary>Level group used every day.</summary>
-    internal const int DefaultLevelGroup = 0;
+    internal static int DefaultLevelGroup => BlockMemoryDefine.DefaultLevelGroup;
 
     public long DayId;
     public int LevelGroupId;

@@ -1,7 +1,7 @@
-using Brain;
 using Engine;
 using Engine.UI;
 using Extras;
+using Game.BlockMemory.View;
 using Game.MorvikCore.Views;
 using Presentation;
 

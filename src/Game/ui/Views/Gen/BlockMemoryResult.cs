@@ -1,6 +1,7 @@
 using Brain;
 using Engine;
 using Engine.UI;
+using Game.BlockMemory.View;
 
 namespace UI;
 
