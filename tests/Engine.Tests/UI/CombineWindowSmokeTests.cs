@@ -61,8 +61,8 @@ public sealed class CombineWindowSmokeTests
                     Assert.True(Enumerable.Range(-20, 41).Count(dx => IsHat(at(px + dx, 600))) > 20, $"no hat at rest at x {px}");
                 // Between the places only the background.
                 Assert.False(IsHat(at(188, 600)), "a hat between the first two places");
-                // The piece to find on its pad under the title.
-                Assert.True(Enumerable.Range(-50, 101).Any(dx => IsBright(at(270 + dx, 315))), "no piece to find");
+                // The piece to find on its pad under the title: its shape is drawn at random, so the whole pad is searched.
+                Assert.True(Enumerable.Range(0, 26).Any(i => Enumerable.Range(0, 26).Any(j => IsBright(at(200 + 6 * i, 245 + 6 * j)))), "no piece to find");
             });
         }, _out, Prepare);
     }
