@@ -17,23 +17,13 @@ public abstract class SideModePlaceholder : Game.Common.ISideMode
     }
 }
 
-public sealed class PixelJigsawMode : SideModePlaceholder { }
-public sealed class ContinuousPuzzleMode : SideModePlaceholder { }
-public sealed class PosMemoryMode : SideModePlaceholder { }
 public sealed class HatTrickMode : SideModePlaceholder { }
 public sealed class BoardMemoryModule : SideModePlaceholder { }
 public sealed class Rank4FillMode : SideModePlaceholder { }
 public sealed class MultiBoardFillMode : SideModePlaceholder { }
 
-public sealed class ContinuousPuzzleGameView : MonoBehaviour { }
-public sealed class PixelJigsawGameView : MonoBehaviour { }
-public sealed class CrushJigsawGameView : MonoBehaviour { }
-public sealed class PosMemoryGameView : MonoBehaviour { }
 public sealed class Rank4FillGameView : MonoBehaviour { }
 public sealed class MultiBoardFillGameView : MonoBehaviour { }
 
 [AutoGenerateUIComponent("MemBoard")]
 public sealed class MemBoard : MonoBehaviour { }
-
-[AutoGenerateUIComponent("PartSelector")]
-public sealed class PartSelector : MonoBehaviour { }

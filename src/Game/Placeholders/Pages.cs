@@ -4,15 +4,10 @@ using Services;
 // The home page's Play button changes scene to the classic play page, and the back key on the play page goes home.
 namespace UI;
 
-public sealed class ContinuousPuzzlePlayPageLogic : BasePage<ContinuousPuzzlePlayPageUI> { }
-public sealed class PixelJigsawPlayPageLogic : BasePage<PixelJigsawPlayPageUI> { }
-public sealed class CrushJigsawPlayPageLogic : BasePage<CrushJigsawPlayPageUI> { }
-public sealed class PosMemoryPlayPageLogic : BasePage<PosMemoryPlayPageUI> { }
 public sealed class Rank4FillPlayPageLogic : BasePage<Rank4FillPlayPageUI> { }
 public sealed class MultiBoardFillPlayPageLogic : BasePage<MultiBoardFillPlayPageUI> { }
 public sealed class BlockMemoryPlayPageLogic : BasePage<BlockMemoryPlayPageUI> { }
 
-public sealed class JigsawSelectLogic : BasePage { }
 public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage> { }
 public sealed class BoardMemoryPlayPageLogic : BasePage<BoardMemoryPlayPage> { }
 public sealed class BlockMemoryResultLogic : BaseDialog<BlockMemoryResult> { }

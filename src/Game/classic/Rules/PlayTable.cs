@@ -57,7 +57,8 @@ public sealed class PlayTable
     /// With <paramref name="canPut"/> only the piece's bricks that land on those cells are placed (the others, over
     /// other cells or off the board, are dropped); a piece with none there is refused and stays whole.
     /// </remarks>
-    public bool Place(int slotIndex, int row, int col, FillRet ret, IReadOnlySet<Vector2Int>? canPut = null)
+    /// <remarks>With <paramref name="dontClear"/> the piece is only added: no line is tested or cleared.</remarks>
+    public bool Place(int slotIndex, int row, int col, FillRet ret, IReadOnlySet<Vector2Int>? canPut = null, bool dontClear = false)
     {
         var slot = _blockSlotHandler.GetSlot(slotIndex);
         ret.MainColor = slot.Color;
@@ -72,7 +73,7 @@ public sealed class PlayTable
         // The board rules draw from the game's random source, which a still-running generation may hold.
         using (GenerationGate.Enter())
         {
-            placed = _boardHandler.Fill(row, col, shape, ret.FillDetailRet, false);
+            placed = _boardHandler.Fill(row, col, shape, ret.FillDetailRet, dontClear);
         }
         if (!placed)
         {

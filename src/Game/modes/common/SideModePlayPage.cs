@@ -68,15 +68,21 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
         InitSlotView();
         try
         {
-            _mode?.EnterMode(this);
+            EnterMode(args);
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
         {
             Debug.LogError("[SideMode] the game did not start: " + e.Message);
         }
         MusicStarted = false;
-        _bgm = StartCoroutine(StartBGM());
+        if (PlaysMusic) _bgm = StartCoroutine(StartBGM());
     }
+
+    /// <summary>Starts the mode's game on this page; a mode opened with a level reads it from the arguments.</summary>
+    protected virtual void EnterMode(object[]? args) => _mode?.EnterMode(this);
+
+    /// <summary>Whether the page plays the side modes' music.</summary>
+    protected virtual bool PlaysMusic => true;
 
     protected override void SendShowEvent(UIParam? uiParam) =>
         AnalyticsStub.Send("scr_show", new Dictionary<string, object> { ["scr_name"] = ScreenName, ["source"] = "home_scr" });
@@ -117,7 +123,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
     {
         if (_bgm != null) StopCoroutine(_bgm);
         _bgm = null;
-        Logic.GameManager.Instance?.SoundMgr?.StopSound();
+        if (PlaysMusic) Logic.GameManager.Instance?.SoundMgr?.StopSound();
     }
 
     public void EnableTopButton(bool enable) => UI.Setting.interactable = enable;
@@ -155,8 +161,8 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
 
     public void OnDialogClickBackHome() => ChangePage(UIType.HomePage, null);
 
-    /// <summary>The game starts again at the first level of its range.</summary>
-    public void OnDialogClickRestart() => _mode?.Running?.StartGame();
+    /// <summary>The mode's restart: the game from its first level, or the running level again where the mode says so.</summary>
+    public void OnDialogClickRestart() => _mode?.Running?.Restart();
 
     protected override void OnApplicationPause(bool pause)
     {

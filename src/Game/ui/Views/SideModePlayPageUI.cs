@@ -2,6 +2,10 @@ using Engine;
 using Engine.UI;
 using Game.ClearPuzzle.View;
 using Game.ClearPuzzleJigsaw.View;
+using Game.ContinuousPuzzle.View;
+using Game.CrushJigsaw.View;
+using Game.PixelJigsaw.View;
+using Game.PosMemory.View;
 using Modes;
 using Presentation;
 
