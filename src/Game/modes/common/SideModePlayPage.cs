@@ -102,7 +102,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI> where TUI : BaseUI, 
     /// <summary>The classic slot row; a tap on a listed piece moves it to its target by itself.</summary>
     private void InitSlotView()
     {
-        PlayPageLogic.InitSlotViews(UI.Slots);
+        PlayPageLogic.InitSlotViews(UI.Slots, UI.Slots.Count > 3 ? PlayTemplates.FiveSlotPadSide : PlayTemplates.SlotPadSide);
         foreach (var slot in UI.Slots) slot.TapAutoMoves = true;
     }
 

@@ -315,6 +315,18 @@ namespace Game.ContinuousPuzzle.Data
         {
             level.Id = id;
             level.Scale = 4;
+            Shift(level);
+        }
+
+        /// <summary>A file's level moved to board rows (three down), its brick ids dropped.</summary>
+        public static ContinuousPuzzleLevelData Shifted(ContinuousPuzzleLevelData level)
+        {
+            Shift(level);
+            return level;
+        }
+
+        private static void Shift(ContinuousPuzzleLevelData level)
+        {
             for (int i = 0; i < level.Board.Count; i++)
             {
                 var b = level.Board[i];
@@ -327,8 +339,10 @@ namespace Game.ContinuousPuzzle.Data
             }
         }
 
+        protected override string? Problem(ContinuousPuzzleLevelData level) => ProblemOf(level);
+
         /// <summary>Bricks and targets must lie on the board, and the pieces dealt together must have different targets.</summary>
-        protected override string? Problem(ContinuousPuzzleLevelData level)
+        public static string? ProblemOf(ContinuousPuzzleLevelData level)
         {
             foreach (var b in level.Board)
                 if (b.X is < 0 or > 7 || b.Y is < 0 or > 7) return $"brick at ({b.X}, {b.Y}) is off the board";
