@@ -98,7 +98,7 @@ public static class JigsawSelectTemplates
     public static GameObject BuildEntry()
     {
         var root = Node(null, "EntryView");
-        Anchor(root, new Vector2(0f, 1f), Vector2.zero, new Vector2(EntrySide, EntrySide));
+        Anchor(root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(EntrySide, EntrySide));
         var hit = root.gameObject.AddComponent<Image>();
         hit.color = new Color(1f, 1f, 1f, 0f);
         var button = root.gameObject.AddComponent<Button>();
