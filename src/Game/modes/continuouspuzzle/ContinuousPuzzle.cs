@@ -514,9 +514,15 @@ namespace Game.ContinuousPuzzle.State
 
 namespace Game.ContinuousPuzzle.View
 {
-    /// <summary>ContinuousPuzzle's play view: no trash; a new level redraws the board with the next pile's preview above it.</summary>
+    /// <summary>
+    /// ContinuousPuzzle's play view: no trash; a new level redraws the board with the next pile's preview above it,
+    /// drawn faint so it reads as what is coming, not as bricks in play.
+    /// </summary>
     public sealed class ContinuousPuzzleGameView : SideModeGameView, IChainedLevelView
     {
+        /// <summary>The preview bricks' opacity.</summary>
+        public const float PreviewAlpha = 0.38f;
+
         public void Init(StartContinuousPuzzleRet ret, bool withAnim, bool waitAnimFinish, bool onlyClearAnim) =>
             InitView(ret.Board, ret.Slot, ret.Score, ret.BestScore, false, waitAnimFinish);
 
@@ -526,6 +532,16 @@ namespace Game.ContinuousPuzzle.View
             _boardView.ResetPanel();
             _boardView.SetBoard(ret.Board);
             _boardView.AddBricks(ret.ViewBricks);
+            var chess = _boardView.Chess;
+            foreach (var brick in ret.ViewBricks)
+            {
+                if (chess.Get(brick.Id)?.BlockView is not { } view) continue;
+                foreach (var image in view.GetComponentsInChildren<Engine.UI.Image>())
+                {
+                    var c = image.color;
+                    image.color = new Color(c.r, c.g, c.b, c.a * PreviewAlpha);
+                }
+            }
         }
     }
 }

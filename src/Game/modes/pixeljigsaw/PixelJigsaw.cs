@@ -146,7 +146,11 @@ namespace Game.PixelJigsaw
             var ret = new StartPixelJigsawRet();
             InGameData.Init(_level);
             Handler.Init(param, ret);
-            (View as PixelJigsawGameView)?.Init(ret, false, true, false);
+            if (View is PixelJigsawGameView view)
+            {
+                view.Init(ret, false, true, false);
+                view.ShowGuide(_level.BlockColors);
+            }
         }
 
         /// <summary>The running level again, from an empty board.</summary>
@@ -254,10 +258,52 @@ namespace Game.PixelJigsaw.State
 
 namespace Game.PixelJigsaw.View
 {
-    /// <summary>PixelJigsaw's play view: the pieces and the bricks they leave show their RGB colour.</summary>
+    /// <summary>
+    /// PixelJigsaw's play view: the pieces and the bricks they leave show their RGB colour; a faint copy of the
+    /// level's part lies under the board so the player sees where each colour belongs.
+    /// </summary>
     public sealed class PixelJigsawGameView : SideModeGameView
     {
+        /// <summary>How strongly the guide shows through the empty cells.</summary>
+        public const float GuideAlpha = 0.45f;
+
+        private Sprite? _guide;
+
         public void Init(StartPixelJigsawRet ret, bool withAnim, bool waitAnimFinish, bool onlyClearAnim) =>
             InitView(ret.Board, ret.Slot, ret.Score, ret.BestScore, ret.InHeartBeat, waitAnimFinish);
+
+        /// <summary>The part's colours as the board's picture, every tile shown faintly.</summary>
+        public void ShowGuide(Pixel[,] colours)
+        {
+            _guide = GuideSprite(colours);
+            _boardView.SetCrushImage(_guide);
+            var all = new List<int> { 0, 1, 2, 3, 4, 5, 6, 7 };
+            _boardView.SetImageVisible(all, null, true);
+            if (_boardView.Chess.CrushImageEffect is not { } tiles) return;
+            for (int x = 0; x < PixelJigsawDefine.SizeX; x++)
+                for (int y = 0; y < PixelJigsawDefine.SizeY; y++) tiles.GetTile(x, y).Image.color = new Color(1f, 1f, 1f, GuideAlpha);
+        }
+
+        /// <summary>An 8 x 8 picture, sampled without blending: cell (x, y) of the part at column x, row y from the top.</summary>
+        public static Sprite GuideSprite(Pixel[,] colours)
+        {
+            int w = colours.GetLength(0), h = colours.GetLength(1);
+            var rgba = new byte[w * h * 4];
+            for (int x = 0; x < w; x++)
+            {
+                for (int y = 0; y < h; y++)
+                {
+                    int i = (y * w + x) * 4;
+                    var p = colours[x, y];
+                    rgba[i] = p.R;
+                    rgba[i + 1] = p.G;
+                    rgba[i + 2] = p.B;
+                    rgba[i + 3] = 255;
+                }
+            }
+            var texture = Texture2D.FromPixels(w, h, rgba, "pixel_guide");
+            texture.filterBilinear = false;
+            return Sprite.Create(texture);
+        }
     }
 }
