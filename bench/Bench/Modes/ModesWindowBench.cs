@@ -7,8 +7,9 @@ namespace Bench.Modes;
 
 /// <summary>
 /// <c>modes-window [frames]</c> (under a display such as Xvfb): the launched game in a 540 x 960 window, the classic
-/// play page and then ClearPuzzle's page (page 1) opened through the curtain as a player would, each timed over the
-/// same number of frames once its opening has settled (bar: page 1's median frame at most 1.2 times the classic
+/// play page and then each side-mode page built so far (ClearPuzzle, the chained puzzle, the picture crush, a pixel
+/// level, the spot memory) and the pixel gallery opened through the curtain as a player would, each timed over the
+/// same number of frames once its opening has settled (bar: every page's median frame at most 1.2 times the classic
 /// page's, main-thread CPU and wall alike, in the same run).
 /// </summary>
 public static class ModesWindowBench
@@ -31,14 +32,28 @@ public static class ModesWindowBench
             var ui = () => Logic.GameManager.Instance?.UIMgr;
             for (int i = 0; i < 600 && !(ui()?.IsPageOpen(UIType.HomePage) ?? false); i++) EngineLoop.RunFrame(1.0 / 60);
             for (int i = 0; i < 300; i++) EngineLoop.RunFrame(1.0 / 60);
-            var classic = Time(ui()!, UIType.PlayPage, frames);
-            var puzzle = Time(ui()!, UIType.ClearPuzzleModePlayPage, frames);
+            var classic = Time(ui()!, UIType.PlayPage, frames, "home_scr");
             Print("classic play page", classic);
-            Print("ClearPuzzle page", puzzle);
-            double cpuRatio = Samples.Quantile(puzzle.Cpu, 0.5) / Samples.Quantile(classic.Cpu, 0.5);
-            double wallRatio = Samples.Quantile(puzzle.Wall, 0.5) / Samples.Quantile(classic.Wall, 0.5);
-            Console.WriteLine($"page 1 / classic: CPU median x{cpuRatio:F2}, wall median x{wallRatio:F2}");
-            bool ok = cpuRatio <= Ratio && wallRatio <= Ratio;
+            var level = Logic.GameManager.Instance!.PixelJigsawMode!.GetChapterData().GetLevelData(0);
+            (string Name, UIType Page, object Arg)[] pages =
+            [
+                ("ClearPuzzle page", UIType.ClearPuzzleModePlayPage, "home_scr"),
+                ("chained puzzle page", UIType.ContinuousPuzzlePlayPage, "home_scr"),
+                ("picture crush page", UIType.CrushJigsawPlayPage, "home_scr"),
+                ("pixel level page", UIType.PixelJigsawPlayPage, level),
+                ("spot memory page", UIType.PosMemoryPlayPage, "home_scr"),
+                ("pixel gallery", UIType.JigsawSelectPage, "Pixel"),
+            ];
+            bool ok = true;
+            foreach (var (name, page, arg) in pages)
+            {
+                var timed = Time(ui()!, page, frames, arg);
+                Print(name, timed);
+                double cpuRatio = Samples.Quantile(timed.Cpu, 0.5) / Samples.Quantile(classic.Cpu, 0.5);
+                double wallRatio = Samples.Quantile(timed.Wall, 0.5) / Samples.Quantile(classic.Wall, 0.5);
+                Console.WriteLine($"{name} / classic: CPU median x{cpuRatio:F2}, wall median x{wallRatio:F2}");
+                ok &= cpuRatio <= Ratio && wallRatio <= Ratio;
+            }
             Console.WriteLine(ok ? $"within the bar (at most x{Ratio})" : "OVER A BAR");
             return ok ? 0 : 1;
         }
@@ -50,9 +65,9 @@ public static class ModesWindowBench
         }
     }
 
-    private static (List<double> Wall, List<double> Cpu) Time(UIManager ui, UIType page, int frames)
+    private static (List<double> Wall, List<double> Cpu) Time(UIManager ui, UIType page, int frames, object arg)
     {
-        ui.ChangeScene(page, null, "home_scr");
+        ui.ChangeScene(page, null, arg);
         for (int i = 0; i < 600 && !(ui.IsPageOpen(page) && !ui.IsTransitionRunning); i++) EngineLoop.RunFrame(1.0 / 60);
         for (int i = 0; i < 120; i++) EngineLoop.RunFrame(1.0 / 60);
         var wall = new List<double>(frames);

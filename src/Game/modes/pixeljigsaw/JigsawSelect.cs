@@ -82,7 +82,12 @@ namespace UI.JigsawSelect
         /// <summary>The box the picture is scaled to fit (canvas units); the picture never grows past its own size.</summary>
         public Vector2 FitBox = new(1000f, 1240f);
 
+        /// <summary>New cells made in one frame at most; a first opening makes the rest on the next frames, under the curtain.</summary>
+        public const int SpawnBudget = 500;
+
         private Action<int>? _onPartClick;
+        private PixelJigsawChapterData? _building;
+        private int _next;
         private readonly List<EntryView> _entryViews = new();
         private readonly Stack<EntryView> _pixelViewPool = new();
         private readonly List<Image> _pixels = new();
@@ -107,18 +112,42 @@ namespace UI.JigsawSelect
             Layout.constraintCount = Math.Max(1, data.Width);
             Layout.cellSize = new Vector2(PixelSize, PixelSize);
             Layout.startAxis = GridLayoutGroup.Axis.Vertical;
-            for (int x = 0; x < data.Width; x++)
-            {
-                for (int y = 0; y < data.Height; y++)
-                {
-                    var image = GetPixel();
-                    image.transform.SetAsLastSibling();
-                    var p = data.Pixels[x, y];
-                    image.color = new Color(p.R / 255f, p.G / 255f, p.B / 255f, 1f);
-                    _pixels.Add(image);
-                }
-            }
+            _building = data;
+            _next = 0;
+            BuildCells(SpawnBudget);
             CreateEntry(data);
+        }
+
+        /// <summary>Whether every cell of the chapter is in place.</summary>
+        public bool IsBuilt => _building == null;
+
+        /// <summary>Cells in picture order (column after column) until the picture is done or <paramref name="budget"/> new ones were made.</summary>
+        private void BuildCells(int budget)
+        {
+            var data = _building;
+            if (data == null) return;
+            int total = data.Width * data.Height;
+            int made = 0;
+            while (_next < total && (made < budget || _pixelPool.Count > 0))
+            {
+                // Cells come back from the pool in sibling order and new ones are added last, so the k-th cell of the
+                // picture is the k-th child the grid lays out.
+                if (_pixelPool.Count == 0) made++;
+                var image = GetPixel();
+                var p = data.Pixels[_next / data.Height, _next % data.Height];
+                image.color = new Color(p.R / 255f, p.G / 255f, p.B / 255f, 1f);
+                _pixels.Add(image);
+                _next++;
+            }
+            if (_next >= total) _building = null;
+        }
+
+        protected override void Update() => BuildStep();
+
+        /// <summary>One frame's share of a first opening's cells.</summary>
+        public void BuildStep()
+        {
+            if (_building != null) BuildCells(SpawnBudget);
         }
 
         public void AddViewClickAction(Action<int> callback) => _onPartClick += callback;
@@ -127,7 +156,9 @@ namespace UI.JigsawSelect
 
         public void ClearCurrentView()
         {
-            foreach (var image in _pixels) ReleasePixel(image);
+            _building = null;
+            // Last first, so the next opening takes them back in sibling order.
+            for (int i = _pixels.Count - 1; i >= 0; i--) ReleasePixel(_pixels[i]);
             foreach (var entry in _entryViews) ReleaseEntry(entry);
             _pixels.Clear();
             _entryViews.Clear();
