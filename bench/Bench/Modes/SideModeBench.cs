@@ -63,7 +63,7 @@ public class SideModeIdleBench
     [Params("ClearPuzzle", "ContinuousPuzzle", "CrushJigsaw", "PixelJigsaw", "PosMemory")]
     public string Mode = "ClearPuzzle";
 
-    private sealed class StillSlot(int id) : ISlotView
+    internal sealed class StillSlot(int id) : ISlotView
     {
         public int id { get; } = id;
         public bool IsEmpty => false;
@@ -72,7 +72,7 @@ public class SideModeIdleBench
         public void SetWaitDrag() { }
     }
 
-    private sealed class StillView : ISideModeView
+    internal sealed class StillView : ISideModeView
     {
         public readonly StillSlot[] Slots = [new(0), new(1), new(2), new(3), new(4)];
         public IReadOnlyList<ISlotView> GetSlots() => Slots;
@@ -181,7 +181,7 @@ public class CrushDropBench
     public void Setup()
     {
         Classic.ClassicMoveState.LoadShippedGame();
-        _game = (Game.CrushJigsaw.CrushJigsawGameController)SideModeIdleBench.Start("CrushJigsaw", new NoView());
+        _game = (Game.CrushJigsaw.CrushJigsawGameController)SideModeIdleBench.Start("CrushJigsaw", new SideModeIdleBench.StillView());
         _game.InGameData.LockedPos.RemoveWhere(c => c.y < 4);
     }
 
@@ -196,27 +196,5 @@ public class CrushDropBench
         // The placed bricks leave again, so every call sees the same board.
         foreach (int id in _game.Handler.Board.GetAllBrick().Keys.ToList()) _game.Handler.Board.RemoveBrick(id);
         return _status.Status;
-    }
-
-    private sealed class NoView : ISideModeView
-    {
-        public IReadOnlyList<ISlotView> GetSlots() => [];
-        public Vector2Int GetRowColWithWorldPos(Vector3 p) => default;
-        public Vector2 GetWorldPosWithRowCol(Vector2Int c) => default;
-        public void ChangePlaceMode(EPlaceMode placeMode) { }
-        public void EnableDrag() { }
-        public void DisableDrag() { }
-        public void SetSlots(SetSlotsRet ret) { }
-        public void RemoveSlot(int index) { }
-        public void ShowDragHint88(int slotIndex, Vector2Int rowCol, TestFillRet testFillRet, bool force) { }
-        public void OnDragEnd(int slotIndex) { }
-        public void BackToZone(int slotIndex) { }
-        public void OnFill(int slotIndex, Vector3 fillPos, FillRet fillRet) { }
-        public void ShowTips(string message) { }
-        public bool IsInTrashSlot(Vector3 worldPos) => false;
-        public void SetTrashLight() { }
-        public void ClearTrashLight() { }
-        public void Tick() { }
-        public void OnExitGame() { }
     }
 }

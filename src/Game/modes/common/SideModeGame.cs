@@ -446,9 +446,15 @@ public abstract class SideModeEntry<TController, TPage, TData, THandler> : ISide
     public virtual void EnterMode(object? ui)
     {
         if (ui is not TPage page) return;
+        NewController(page, null).EnterGame(LevelPrefix, 0, 9);
+    }
+
+    /// <summary>A new controller over the mode's parts on the page's view, or on <paramref name="view"/> when given; it becomes <see cref="Controller"/>.</summary>
+    protected TController NewController(TPage? page, ISideModeView? view)
+    {
         Controller = new TController();
-        Controller.Init(_dataManager, _handler, page);
-        Controller.EnterGame(LevelPrefix, 0, 9);
+        Controller.Init(_dataManager, _handler, page, view);
+        return Controller;
     }
 
     public void ExitMode()

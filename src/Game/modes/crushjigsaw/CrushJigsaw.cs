@@ -49,12 +49,7 @@ namespace Game.CrushJigsaw
             EnterMode(page, null);
         }
 
-        public void EnterMode(CrushJigsawPlayPageLogic? page, ISideModeView? view)
-        {
-            Controller = new CrushJigsawGameController();
-            Controller.Init(DataManager, Handler, page, view);
-            Controller.EnterGame();
-        }
+        public void EnterMode(CrushJigsawPlayPageLogic? page, ISideModeView? view) => NewController(page, view).EnterGame();
     }
 
     /// <summary>One CrushJigsaw game: the lock rule, the win at the last unlock, the loss when nothing fits.</summary>

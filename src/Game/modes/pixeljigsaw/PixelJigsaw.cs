@@ -83,12 +83,8 @@ namespace Game.PixelJigsaw
         {
         }
 
-        public void EnterMode(PixelJigsawPlayPageLogic ui, PixelJigsawLevelData levelData, ISideModeView? view = null)
-        {
-            Controller = new PixelJigsawGameController();
-            Controller.Init(DataManager, Handler, ui, view);
-            Controller.StartLevel(levelData);
-        }
+        public void EnterMode(PixelJigsawPlayPageLogic ui, PixelJigsawLevelData levelData, ISideModeView? view = null) =>
+            NewController(ui, view).StartLevel(levelData);
 
         public PixelJigsawChapterData GetChapterData() => DataManager.ChapterData;
 

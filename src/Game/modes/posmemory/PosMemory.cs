@@ -57,12 +57,7 @@ namespace Game.PosMemory
             if (ui is PosMemoryPlayPageLogic page) EnterMode(page, null);
         }
 
-        public void EnterMode(PosMemoryPlayPageLogic? page, ISideModeView? view)
-        {
-            Controller = new PosMemoryGameController();
-            Controller.Init(DataManager, Handler, page, view);
-            Controller.EnterGame(0);
-        }
+        public void EnterMode(PosMemoryPlayPageLogic? page, ISideModeView? view) => NewController(page, view).EnterGame(0);
     }
 
     /// <summary>What the show phase and a wrong round need of the view: bricks drawn without the board model, and a clear.</summary>
