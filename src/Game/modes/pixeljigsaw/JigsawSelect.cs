@@ -79,6 +79,11 @@ namespace UI.JigsawSelect
         public GridLayoutGroup Layout = null!;
         public RectTransform PixelParent = null!;
         public RectTransform EntryParent = null!;
+        /// <summary>
+        /// The laid-out cells baked into one picture: once a chapter's cells are in place the grid is hidden and this
+        /// one image draws them, so a frame of the gallery draws one picture, not a thousand and more cells.
+        /// </summary>
+        public RawImage? Baked;
         /// <summary>The box the picture is scaled to fit (canvas units); the picture never grows past its own size.</summary>
         public Vector2 FitBox = new(1000f, 1240f);
 
@@ -139,7 +144,37 @@ namespace UI.JigsawSelect
                 _pixels.Add(image);
                 _next++;
             }
-            if (_next >= total) _building = null;
+            if (_next >= total)
+            {
+                _building = null;
+                Bake(data);
+            }
+        }
+
+        /// <summary>Lays the cells out now, draws them as one picture and hides the grid.</summary>
+        private void Bake(PixelJigsawChapterData data)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(PixelParent);
+            if (Baked == null) return;
+            var rgba = new byte[data.Width * data.Height * 4];
+            for (int i = 0; i < _pixels.Count; i++)
+            {
+                // Cell i is picture cell (i div height, i mod height); the texture's rows run from the top.
+                int x = i / data.Height, y = i % data.Height;
+                var c = _pixels[i].color;
+                int o = (y * data.Width + x) * 4;
+                rgba[o] = (byte)MathF.Round(c.r * 255f);
+                rgba[o + 1] = (byte)MathF.Round(c.g * 255f);
+                rgba[o + 2] = (byte)MathF.Round(c.b * 255f);
+                rgba[o + 3] = 255;
+            }
+            var old = Baked.texture;
+            var texture = Texture2D.FromPixels(data.Width, data.Height, rgba, "pixel_gallery");
+            texture.filterBilinear = false;
+            Baked.texture = texture;
+            old?.ReleaseDeviceTexture(true);
+            Baked.gameObject.SetActive(true);
+            PixelParent.gameObject.SetActive(false);
         }
 
         protected override void Update() => BuildStep();
@@ -157,6 +192,8 @@ namespace UI.JigsawSelect
         public void ClearCurrentView()
         {
             _building = null;
+            Baked?.gameObject.SetActive(false);
+            PixelParent.gameObject.SetActive(true);
             // Last first, so the next opening takes them back in sibling order.
             for (int i = _pixels.Count - 1; i >= 0; i--) ReleasePixel(_pixels[i]);
             foreach (var entry in _entryViews) ReleaseEntry(entry);

@@ -79,6 +79,10 @@ public static class JigsawSelectTemplates
         grid.startAxis = GridLayoutGroup.Axis.Vertical;
         grid.spacing = 0f;
 
+        var baked = Stretch(Node(frame, "Picture")).gameObject.AddComponent<RawImage>();
+        baked.raycastTarget = false;
+        baked.gameObject.SetActive(false);
+
         var entries = Node(frame, "Entries");
         Anchor(entries, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.zero, Vector2.zero);
 
@@ -92,6 +96,7 @@ public static class JigsawSelectTemplates
         selector.Layout = grid;
         selector.PixelParent = pixels;
         selector.EntryParent = entries;
+        selector.Baked = baked;
         return root.gameObject;
     }
 
