@@ -108,6 +108,8 @@ public static class JigsawSelectTemplates
         hit.color = new Color(1f, 1f, 1f, 0f);
         var button = root.gameObject.AddComponent<Button>();
         button.targetGraphic = hit;
+        // The entry's looks are its three state objects: no tint on press or selection.
+        button.transition = Selectable.Transition.None;
 
         var unlock = Picture(root, "Unlock", Art(RingSprite));
         Stretch(unlock.rectTransform);
