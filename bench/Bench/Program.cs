@@ -28,6 +28,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "side-modes") return Modes.GenPuzzlePercentiles.Run();
         if (args.Length > 0 && args[0] == "combine-modes") return Modes.CombinePercentiles.Run();
         if (args.Length > 0 && args[0] == "modes-window") return Modes.ModesWindowBench.Run(args);
+        if (args.Length > 0 && args[0] == "pixel-gallery") return Modes.PixelGalleryBench.Run();
         if (args.Length > 0 && args[0] == "gen-percentiles")
         {
             Generator.GenPercentiles.Run();

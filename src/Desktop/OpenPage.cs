@@ -25,11 +25,22 @@ internal static class OpenPage
     public static bool TryParse(string name, out UIType page) =>
         Enum.TryParse(name, ignoreCase: false, out page) && Enum.IsDefined(page) && page.ToString() == name;
 
-    /// <summary>The pages <c>--open-page list</c> prints: the side-mode pages, then the Trek page, one a line.</summary>
+    /// <summary>The pages <c>--open-page list</c> prints: the side-mode pages, the pixel gallery, then the Trek page, one a line.</summary>
     public static void List(TextWriter output)
     {
         foreach (var page in SideModePages) output.WriteLine($"{page} ({(int)page})");
+        output.WriteLine($"{UIType.JigsawSelectPage} ({(int)UIType.JigsawSelectPage})");
         output.WriteLine($"{UIType.TrekPlayPage} ({(int)UIType.TrekPlayPage})");
+    }
+
+    /// <summary>The pixel level at position <paramref name="arg"/> (0 by default) of the chapter held, chosen as the gallery would.</summary>
+    private static void OpenPixelLevel(string? arg)
+    {
+        var mode = GameManager.Instance?.PixelJigsawMode;
+        if (mode == null) return;
+        if (mode.DataManager.MapName == null) mode.LoadMap(Game.PixelJigsaw.PixelJigsawMode.DefaultChapter);
+        int level = int.TryParse(arg, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+        if (!mode.OnChapterLevelClick(level)) Console.WriteLine($"Pixel level {level} is locked or missing; nothing opens");
     }
 
     public static void Open(UIType page, string? arg = null)
@@ -59,14 +70,19 @@ internal static class OpenPage
             GameManager.Instance!.StartCoroutine(EnterBoardMemory(ui));
             return;
         }
+        if (page == UIType.PixelJigsawPlayPage)
+        {
+            OpenPixelLevel(arg);
+            return;
+        }
         object[] args = arg != null ? [arg] : [];
         // The combine pages take the view kind; without one they show the automaton.
         if (page is UIType.Rank4FillPlayPage or UIType.MultiBoardFillPlayPage)
         {
             args = [int.TryParse(arg, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int kind) ? kind : 0];
         }
-        // A side mode's page takes the screen as a play page does: through the curtain, the home page closed.
-        if (Array.IndexOf(SideModePages, page) >= 0) ui.ChangeScene(page, null, args);
+        // A side mode's page (and the pixel gallery) takes the screen as a play page does: through the curtain, the home page closed.
+        if (Array.IndexOf(SideModePages, page) >= 0 || page == UIType.JigsawSelectPage) ui.ChangeScene(page, null, args);
         else ui.OpenPage(page, null, args);
     }
 

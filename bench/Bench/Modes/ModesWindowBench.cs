@@ -7,8 +7,9 @@ namespace Bench.Modes;
 
 /// <summary>
 /// <c>modes-window [frames]</c> (under a display such as Xvfb): the launched game in a 540 x 960 window, the classic
-/// play page and then ClearPuzzle's page (page 1) opened through the curtain as a player would, each timed over the
-/// same number of frames once its opening has settled (bar: page 1's median frame at most 1.2 times the classic
+/// play page and then each side-mode page built so far (ClearPuzzle, the chained puzzle, the picture crush, a pixel
+/// level, the spot memory) and the pixel gallery opened through the curtain as a player would, each timed over the
+/// same number of frames once its opening has settled (bar: every page's median frame at most 1.2 times the classic
 /// page's, main-thread CPU and wall alike, in the same run).
 /// </summary>
 public static class ModesWindowBench
@@ -33,17 +34,23 @@ public static class ModesWindowBench
             for (int i = 0; i < 300; i++) EngineLoop.RunFrame(1.0 / 60);
             var classic = Time(ui()!, UIType.PlayPage, frames, "home_scr");
             Print("classic play page", classic);
-            bool ok = true;
-            // Page 1 and the combine, HatTrick and BoardMemory pages (the combine pages with each view kind).
-            foreach (var (name, page, arg) in new (string, UIType, object)[]
-            {
+            var level = Logic.GameManager.Instance!.PixelJigsawMode!.GetChapterData().GetLevelData(0);
+            (string Name, UIType Page, object Arg)[] pages =
+            [
                 ("ClearPuzzle page", UIType.ClearPuzzleModePlayPage, "home_scr"),
+                ("chained puzzle page", UIType.ContinuousPuzzlePlayPage, "home_scr"),
+                ("picture crush page", UIType.CrushJigsawPlayPage, "home_scr"),
+                ("pixel level page", UIType.PixelJigsawPlayPage, level),
+                ("spot memory page", UIType.PosMemoryPlayPage, "home_scr"),
+                ("pixel gallery", UIType.JigsawSelectPage, "Pixel"),
                 ("Rank4Fill page, automaton", UIType.Rank4FillPlayPage, 0),
                 ("Rank4Fill page, picture", UIType.Rank4FillPlayPage, 1),
                 ("MultiBoardFill page, layers", UIType.MultiBoardFillPlayPage, 2),
                 ("HatTrick page", UIType.HatTrickPlayPage, "home_scr"),
                 ("BoardMemory page", UIType.BoardMemoryPlayPage, "home_scr"),
-            })
+            ];
+            bool ok = true;
+            foreach (var (name, page, arg) in pages)
             {
                 var timed = Time(ui()!, page, frames, arg);
                 Print(name, timed);

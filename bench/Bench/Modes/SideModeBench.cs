@@ -54,13 +54,16 @@ public static class GenPuzzlePercentiles
 
 /// <summary>
 /// One Idle tick of a side mode while a piece is dragged over the board (bar: under 0.1 ms, nothing allocated): the
-/// three slots' statuses are read, the dragged one's anchor is mapped to a cell, the trash is asked and the hint is
-/// kept (the cell has not changed, as on most frames of a drag).
+/// slots' statuses are read, the dragged one's anchor is mapped to a cell, the trash is asked (where the mode has one)
+/// and the hint is kept (the cell has not changed, as on most frames of a drag). One case per mode.
 /// </summary>
 [MemoryDiagnoser]
 public class SideModeIdleBench
 {
-    private sealed class StillSlot(int id) : ISlotView
+    [Params("ClearPuzzle", "ContinuousPuzzle", "CrushJigsaw", "PixelJigsaw", "PosMemory")]
+    public string Mode = "ClearPuzzle";
+
+    internal sealed class StillSlot(int id) : ISlotView
     {
         public int id { get; } = id;
         public bool IsEmpty => false;
@@ -69,9 +72,9 @@ public class SideModeIdleBench
         public void SetWaitDrag() { }
     }
 
-    private sealed class StillView : ISideModeView
+    internal sealed class StillView : ISideModeView
     {
-        public readonly StillSlot[] Slots = [new(0), new(1), new(2)];
+        public readonly StillSlot[] Slots = [new(0), new(1), new(2), new(3), new(4)];
         public IReadOnlyList<ISlotView> GetSlots() => Slots;
         public Vector2Int GetRowColWithWorldPos(Vector3 p) => new((int)p.x, (int)p.y);
         public Vector2 GetWorldPosWithRowCol(Vector2Int c) => new(c.x + 0.5f, c.y + 0.5f);
@@ -93,18 +96,68 @@ public class SideModeIdleBench
     }
 
     private readonly StillView _view = new();
-    private PuzzleGameController _controller = null!;
+    private SideModeController _controller = null!;
+
+    /// <summary>The mode's game on <paramref name="view"/>, started (the first built-in level of its kind).</summary>
+    public static SideModeController Start(string mode, ISideModeView view)
+    {
+        switch (mode)
+        {
+            case "ContinuousPuzzle":
+            {
+                var data = new Game.ContinuousPuzzle.Data.ContinuousPuzzleDataManager { StartLevel = 0, EndLevel = 0 };
+                data.ChapterData.LevelData.Add(data.LoadDefaultLevel());
+                var game = new Game.ContinuousPuzzle.ContinuousPuzzleController();
+                game.Init(data, new Game.ContinuousPuzzle.ContinuousPuzzleHandler(new GameRandom(1)), null, view);
+                game.StartGame();
+                return game;
+            }
+            case "CrushJigsaw":
+            {
+                var game = new Game.CrushJigsaw.CrushJigsawGameController();
+                game.Init(new Game.CrushJigsaw.Data.CrushJigsawDataManager(), new Game.CrushJigsaw.CrushJigsawGameHandler(new GameRandom(1)), null, view);
+                game.EnterGame();
+                return game;
+            }
+            case "PixelJigsaw":
+            {
+                var data = new Game.PixelJigsaw.Data.PixelJigsawDataManager();
+                var game = new Game.PixelJigsaw.PixelJigsawGameController();
+                game.Init(data, new Game.PixelJigsaw.PixelJigsawGameHandler(new GameRandom(1)), null, view);
+                game.StartLevel(data.ChapterData.GetLevelData(0));
+                return game;
+            }
+            case "PosMemory":
+            {
+                var game = new Game.PosMemory.PosMemoryGameController();
+                game.Init(new Game.PosMemory.Data.PosMemoryGameDataManager(), new Game.PosMemory.PosMemoryHandler(new GameRandom(1)), null, view);
+                game.EnterGame(0);
+                return game;
+            }
+            default:
+            {
+                var data = new PuzzleDataManager { StartLevelId = 0, EndLevelId = 0 };
+                data.Levels[0] = data.LoadDefaultLevel();
+                var game = new PuzzleGameController();
+                game.Init(data, new PuzzleGameHandler(new GameRandom(1)), null, view);
+                game.StartGame();
+                return game;
+            }
+        }
+    }
 
     [GlobalSetup]
     public void Setup()
     {
         Classic.ClassicMoveState.LoadShippedGame();
-        var data = new PuzzleDataManager { StartLevelId = 0, EndLevelId = 0 };
-        data.Levels[0] = data.LoadDefaultLevel();
-        _controller = new PuzzleGameController();
-        _controller.Init(data, new PuzzleGameHandler(new GameRandom(1)), null, _view);
-        _controller.StartGame();
-        for (int i = 0; i < 4; i++) _controller.Tick();
+        _controller = Start(Mode, _view);
+        // PosMemory shows its targets for about seven seconds of frames before the deal.
+        var host = new HeadlessHost();
+        for (int i = 0; i < 600 && _controller.CurrentState != EPuzzleGameState.Idle; i++)
+        {
+            host.Step();
+            _controller.Tick();
+        }
         if (_controller.CurrentState != EPuzzleGameState.Idle) throw new InvalidOperationException("the game is not idle");
         _view.Slots[1].DragStatus = EDragStatus.Dragging;
         for (int i = 0; i < 10; i++) _controller.Tick();
@@ -112,4 +165,36 @@ public class SideModeIdleBench
 
     [Benchmark]
     public void IdleTickWithDrag() => _controller.Tick();
+}
+
+/// <summary>
+/// CrushJigsaw's drop check (bar: under 0.5 ms): the lock rule's placement of a piece on a half-locked board and the
+/// state check that follows (the fit of the pieces on hand, the locked cells).
+/// </summary>
+[MemoryDiagnoser]
+public class CrushDropBench
+{
+    private Game.CrushJigsaw.CrushJigsawGameController _game = null!;
+    private readonly Game.Basic.Ret.GameStatusRet _status = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Classic.ClassicMoveState.LoadShippedGame();
+        _game = (Game.CrushJigsaw.CrushJigsawGameController)SideModeIdleBench.Start("CrushJigsaw", new SideModeIdleBench.StillView());
+        _game.InGameData.LockedPos.RemoveWhere(c => c.y < 4);
+    }
+
+    [Benchmark]
+    public int DropCheck()
+    {
+        _game.Handler.SetSlots([110, 105, 111], [0, 1, 2], new SetSlotsRet());
+        var fill = ObjectPool<FillRet>.Get();
+        _game.Fill(0, new Vector2Int(3, 3), fill);
+        _game.CheckGameState(_status);
+        ObjectPool<FillRet>.Release(fill);
+        // The placed bricks leave again, so every call sees the same board.
+        foreach (int id in _game.Handler.Board.GetAllBrick().Keys.ToList()) _game.Handler.Board.RemoveBrick(id);
+        return _status.Status;
+    }
 }

@@ -188,7 +188,7 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutElement
     }
 
     /// <summary>Positions (and, where controlled, sizes) the children now.</summary>
-    public void SetLayout()
+    public virtual void SetLayout()
     {
         int n = ChildCount(out _);
         if (n == 0) return;
@@ -240,7 +240,7 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutElement
         }
     }
 
-    private static bool IsLayoutChild(Transform t, int i, out RectTransform c)
+    internal static bool IsLayoutChild(Transform t, int i, out RectTransform c)
     {
         c = null!;
         if (t.GetChild(i) is not RectTransform r || !r.gameObject.activeSelf || LayoutUtility.Ignores(r)) return false;
@@ -251,7 +251,7 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutElement
     private static float Scaled(RectTransform c, int axis) => c.rect.size[axis] * (axis == 0 ? c.localScale.x : c.localScale.y);
 
     /// <summary>Puts a child at <paramref name="pos"/> from the parent's left (x) or top (y) edge, inset by padding already.</summary>
-    private static void Place(RectTransform c, int axis, float pos, float size, bool setSize)
+    internal static void Place(RectTransform c, int axis, float pos, float size, bool setSize)
     {
         var amin = c.anchorMin; var amax = c.anchorMax;
         if (axis == 0) { amin.x = 0; amax.x = 0; } else { amin.y = 1; amax.y = 1; }
@@ -270,6 +270,80 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutElement
 public class HorizontalLayoutGroup : LayoutGroup { protected override bool vertical => false; }
 
 public class VerticalLayoutGroup : LayoutGroup { protected override bool vertical => true; }
+
+/// <summary>
+/// Places its active children in a grid of <see cref="cellSize"/> cells with a fixed column count, from the top-left
+/// corner inside the padding, <see cref="LayoutGroup.spacing"/> apart on both axes. Column-first fill puts the k-th
+/// child at column k div rows, row k mod rows (rows = children / columns, rounded up); row-first fill at column
+/// k mod columns, row k div columns. Children keep their own size and are centred in their cells.
+/// </summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public enum Axis { Horizontal, Vertical }
+
+    private Vector2 _cellSize = new(100f, 100f);
+    private int _constraintCount = 1;
+    private Axis _startAxis = Axis.Horizontal;
+
+    public Vector2 cellSize { get => _cellSize; set { _cellSize = value; LayoutEpoch.Changed(); } }
+    /// <summary>The fixed number of columns (at least 1).</summary>
+    public int constraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); LayoutEpoch.Changed(); } }
+    /// <summary>Vertical fills column after column; horizontal row after row.</summary>
+    public Axis startAxis { get => _startAxis; set { _startAxis = value; LayoutEpoch.Changed(); } }
+
+    protected override bool vertical => false;
+
+    public override float minWidth => preferredWidth;
+    public override float preferredWidth => padding.horizontal + _constraintCount * _cellSize.x + spacing * Math.Max(0, _constraintCount - 1);
+    public override float minHeight => preferredHeight;
+    public override float preferredHeight
+    {
+        get
+        {
+            int rows = Rows(CountChildren());
+            return padding.vertical + rows * _cellSize.y + spacing * Math.Max(0, rows - 1);
+        }
+    }
+
+    private int CountChildren()
+    {
+        int n = 0;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) if (IsLayoutChild(t, i, out _)) n++;
+        return n;
+    }
+
+    private int Rows(int n) => (n + _constraintCount - 1) / _constraintCount;
+
+    /// <summary>The (column, row) of the k-th laid-out child among <paramref name="n"/>.</summary>
+    public Vector2Int CellOf(int k, int n)
+    {
+        if (_startAxis == Axis.Vertical)
+        {
+            int rows = Math.Max(1, Rows(n));
+            return new Vector2Int(k / rows, k % rows);
+        }
+        return new Vector2Int(k % _constraintCount, k / _constraintCount);
+    }
+
+    public override void SetLayout()
+    {
+        var t = transform;
+        int n = CountChildren();
+        if (n == 0) return;
+        int k = 0;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            if (!IsLayoutChild(t, i, out var c)) continue;
+            var cell = CellOf(k++, n);
+            float x = padding.left + cell.x * (_cellSize.x + spacing);
+            float y = padding.top + cell.y * (_cellSize.y + spacing);
+            float w = c.rect.width * c.localScale.x, h = c.rect.height * c.localScale.y;
+            Place(c, 0, x + (_cellSize.x - w) * 0.5f, w, false);
+            Place(c, 1, y + (_cellSize.y - h) * 0.5f, h, false);
+        }
+    }
+}
 
 /// <summary>Sizes its own rect to its content's minimum or preferred size.</summary>
 public sealed class ContentSizeFitter : MonoBehaviour

@@ -13,12 +13,12 @@ internal static class PageTable
 {
     public static readonly (UIType Type, UILayer Layer, Type Logic, Type View)[] Rows =
     [
-        (UIType.ContinuousPuzzlePlayPage, Panel, typeof(ContinuousPuzzlePlayPageLogic), typeof(ContinuousPuzzlePlayPageUI)),
+        (UIType.ContinuousPuzzlePlayPage, Panel, typeof(ContinuousPuzzlePage.ContinuousPuzzlePlayPageLogic), typeof(ContinuousPuzzlePlayPageUI)),
         (UIType.ClearPuzzleModePlayPage, Panel, typeof(ClearPuzzlePage.ClearPuzzleLogic), typeof(ClearPuzzlePlayPageUI)),
         (UIType.PuzzleJigsawPlayPage, Panel, typeof(ClearPuzzleJigsawPage.ClearPuzzleJigsawPlayPageLogic), typeof(ClearPuzzleJigsawPlayPageUI)),
-        (UIType.PixelJigsawPlayPage, Panel, typeof(PixelJigsawPlayPageLogic), typeof(PixelJigsawPlayPageUI)),
-        (UIType.CrushJigsawPlayPage, Panel, typeof(CrushJigsawPlayPageLogic), typeof(CrushJigsawPlayPageUI)),
-        (UIType.PosMemoryPlayPage, Panel, typeof(PosMemoryPlayPageLogic), typeof(PosMemoryPlayPageUI)),
+        (UIType.PixelJigsawPlayPage, Panel, typeof(PixelJigsawPage.PixelJigsawPlayPageLogic), typeof(PixelJigsawPlayPageUI)),
+        (UIType.CrushJigsawPlayPage, Panel, typeof(CrushJigsawPage.CrushJigsawPlayPageLogic), typeof(CrushJigsawPlayPageUI)),
+        (UIType.PosMemoryPlayPage, Panel, typeof(PosMemoryPage.PosMemoryPlayPageLogic), typeof(PosMemoryPlayPageUI)),
         (UIType.Rank4FillPlayPage, Panel, typeof(Rank4FillPlayPageLogic), typeof(Rank4FillPlayPageUI)),
         (UIType.MultiBoardFillPlayPage, Panel, typeof(MultiBoardFillPlayPageLogic), typeof(MultiBoardFillPlayPageUI)),
         (UIType.BlockMemoryPlayPage, Panel, typeof(BlockMemoryPlayPageLogic), typeof(BlockMemoryPlayPageUI)),
@@ -40,7 +40,7 @@ internal static class PageTable
         (UIType.EnterGuideTipDialog, Dialog, typeof(EnterGuideTipDialogLogic), typeof(EnterGuideTipDialog)),
         (UIType.QuitGameDialog, Dialog, typeof(QuitGameDialogLogic), typeof(QuitGameDialog)),
         (UIType.RevivalDialog, Dialog, typeof(RevivalDialogLogic), typeof(RevivalDialog)),
-        (UIType.JigsawSelectPage, Panel, typeof(JigsawSelectLogic), typeof(JigsawSelectPage)),
+        (UIType.JigsawSelectPage, Panel, typeof(JigsawSelect.JigsawSelectLogic), typeof(JigsawSelectPage)),
         (UIType.TrekPlayPage, Panel, typeof(TrekPlayPageLogic), typeof(TrekPlayPage)),
         (UIType.JigsawPlayPage, Panel, typeof(JigsawPlayPageLogic), typeof(JigsawPlayPage)),
         (UIType.HatTrickPlayPage, Panel, typeof(HatTrickPlayPageLogic), typeof(HatTrickPlayPage)),

@@ -13,9 +13,34 @@ using SlotData = Game.Common.SlotData;
 namespace Game.Tests.Modes;
 
 /// <summary>A scripted side-mode view: slots whose anchors sit over cells, a trash cell, and a log of what it was told.</summary>
-internal sealed class FakeSideModeView : ISideModeView
+internal sealed class FakeSideModeView : ISideModeView, Game.ContinuousPuzzle.IChainedLevelView, Game.PosMemory.ITargetShowView
 {
-    public readonly FakeSlotView[] Slots = [new(0), new(1), new(2)];
+    public readonly FakeSlotView[] Slots;
+    /// <summary>Each pile change's preview bricks as (x, y).</summary>
+    public readonly List<List<(int X, int Y)>> Previews = new();
+    /// <summary>Each shown target's bricks as (x, y, colour).</summary>
+    public readonly List<List<(int X, int Y, int Colour)>> Shown = new();
+    public int BoardClears;
+
+    public FakeSideModeView(int slots = 3) => Slots = Enumerable.Range(0, slots).Select(i => new FakeSlotView(i)).ToArray();
+
+    public void ChangeLevel(Game.ContinuousPuzzle.GameRet.ChangeLevelRet ret)
+    {
+        Previews.Add(ret.ViewBricks.Select(b => (b.PosX, b.PosY)).ToList());
+        Calls.Add("ChangeLevel");
+    }
+
+    public void ShowTargetBlock(List<Game.MorvikCore.Blocks.Brick> bricks)
+    {
+        Shown.Add(bricks.Select(b => (b.PosX, b.PosY, (int)b.Color)).ToList());
+        Calls.Add("ShowTargetBlock");
+    }
+
+    public void ClearBoard()
+    {
+        BoardClears++;
+        Calls.Add("ClearBoard");
+    }
     public readonly List<string> Calls = new();
     public readonly List<(int Slot, bool Success, int Lines)> Fills = new();
     public readonly List<string> Tips = new();
@@ -148,6 +173,65 @@ internal sealed class PuzzleWorld : IDisposable
     /// <summary>Row 7 full but for cell (7, 7), which a listed single brick fills.</summary>
     public static PuzzleLevelData OneMoveLevel() =>
         Level(Enumerable.Range(0, 7).Select(x => (x, 7)), [new Block(101, 7, 7, 2), new Block(101, 0, 0, 3), new Block(101, 1, 0, 4)]);
+
+    public void Dispose() => Kit.Dispose();
+}
+
+/// <summary>A side mode's controller on a scripted view over the shipped configuration, ticked frame by frame.</summary>
+internal sealed class ModeWorld : IDisposable
+{
+    public readonly ShippedKit Kit = new("mode-world");
+    public readonly FakeSideModeView View;
+    public SideModeController Controller = null!;
+
+    public ModeWorld(int slots = 3) => View = new FakeSideModeView(slots);
+
+    public float Step => (float)Kit.Host.StepSeconds;
+
+    public void Frame()
+    {
+        Kit.Host.Step();
+        Controller.Tick();
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Ticks for at least <paramref name="seconds"/>.</summary>
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Step) + 1);
+
+    /// <summary>Ticks until the condition holds (at most <paramref name="frames"/> frames); the frames it took.</summary>
+    public int Until(Func<bool> done, int frames = 2000)
+    {
+        int n = 0;
+        while (!done() && n < frames)
+        {
+            Frame();
+            n++;
+        }
+        Assert.True(done(), "the game never got there");
+        return n;
+    }
+
+    public void ToIdle() => Until(() => Controller.CurrentState == EPuzzleGameState.Idle);
+
+    /// <summary>
+    /// Drops slot <paramref name="slot"/>'s piece with its anchor over <paramref name="cell"/>, ticks once for the drop
+    /// and once more for the state it asked for.
+    /// </summary>
+    public void Drop(int slot, Vector2Int? cell)
+    {
+        View.Slots[slot].AnchorCell = cell;
+        View.Slots[slot].DragStatus = EDragStatus.Fill;
+        Frame();
+        Frame();
+    }
+
+    public int Bricks => Controller.BaseHandler.Board.GetAllBrick().Count;
+
+    public bool HasBrick(int x, int y) => Controller.BaseHandler.Board.GetAllBrick().Values.Any(b => b.PosX == x && b.PosY == y);
 
     public void Dispose() => Kit.Dispose();
 }

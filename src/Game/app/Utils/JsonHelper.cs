@@ -157,6 +157,8 @@ public static class JsonHelper
                 .WithAddedModifier(SkipNullsOnRead),
         };
         options.Converters.Add(new WallClockDateTimeConverter());
+        options.Converters.Add(new PixelConverter());
+        options.Converters.Add(new PixelGridConverter());
         options.MakeReadOnly();
         return options;
     }
@@ -213,5 +215,73 @@ public static class JsonHelper
 
         public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options) =>
             writer.WriteStringValue(value.ToString(Format, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>An RGB colour as {"R": n, "G": n, "B": n}, each 0..255; a missing channel is 0, one outside 0..255 fails the read.</summary>
+    private sealed class PixelConverter : JsonConverter<Game.PixelJigsaw.Data.Pixel>
+    {
+        public override Game.PixelJigsaw.Data.Pixel Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("a colour object was expected");
+            int r = 0, g = 0, b = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("a colour channel name was expected");
+                string? name = reader.GetString();
+                reader.Read();
+                if (name is not ("R" or "G" or "B"))
+                {
+                    reader.Skip();
+                    continue;
+                }
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int value) || value is < 0 or > 255)
+                    throw new JsonException($"colour channel {name} is not a whole number 0..255");
+                if (name == "R") r = value;
+                else if (name == "G") g = value;
+                else b = value;
+            }
+            return new Game.PixelJigsaw.Data.Pixel(r, g, b);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Game.PixelJigsaw.Data.Pixel value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("R", value.R);
+            writer.WriteNumber("G", value.G);
+            writer.WriteNumber("B", value.B);
+            writer.WriteEndObject();
+        }
+    }
+
+    /// <summary>A colour grid [x, y] as an array of columns, each an array of colours; columns of unequal length fail the read.</summary>
+    private sealed class PixelGridConverter : JsonConverter<Game.PixelJigsaw.Data.Pixel[,]>
+    {
+        public override Game.PixelJigsaw.Data.Pixel[,] Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var columns = JsonSerializer.Deserialize<Game.PixelJigsaw.Data.Pixel[][]>(ref reader, options)
+                ?? throw new JsonException("a colour grid was expected");
+            int height = columns.Length == 0 ? 0 : columns[0]?.Length ?? 0;
+            var grid = new Game.PixelJigsaw.Data.Pixel[columns.Length, height];
+            for (int x = 0; x < columns.Length; x++)
+            {
+                var column = columns[x];
+                if (column == null || column.Length != height) throw new JsonException($"colour column {x} is not {height} long");
+                for (int y = 0; y < height; y++) grid[x, y] = column[y];
+            }
+            return grid;
+        }
+
+        public override void Write(Utf8JsonWriter writer, Game.PixelJigsaw.Data.Pixel[,] value, JsonSerializerOptions options)
+        {
+            var converter = (JsonConverter<Game.PixelJigsaw.Data.Pixel>)options.GetConverter(typeof(Game.PixelJigsaw.Data.Pixel));
+            writer.WriteStartArray();
+            for (int x = 0; x < value.GetLength(0); x++)
+            {
+                writer.WriteStartArray();
+                for (int y = 0; y < value.GetLength(1); y++) converter.Write(writer, value[x, y], options);
+                writer.WriteEndArray();
+            }
+            writer.WriteEndArray();
+        }
     }
 }

@@ -57,7 +57,7 @@ public sealed class PlayTable
     /// With <paramref name="canPut"/> only the piece's bricks that land on those cells are placed (the others, over
     /// other cells or off the board, are dropped); a piece with none there is refused and stays whole.
     /// </remarks>
-    /// <remarks>With <paramref name="dontClear"/> the piece is placed and no line is tested or cleared.</remarks>
+    /// <remarks>With <paramref name="dontClear"/> the piece is only added: no line is tested or cleared.</remarks>
     public bool Place(int slotIndex, int row, int col, FillRet ret, IReadOnlySet<Vector2Int>? canPut = null, bool dontClear = false)
     {
         var slot = _blockSlotHandler.GetSlot(slotIndex);

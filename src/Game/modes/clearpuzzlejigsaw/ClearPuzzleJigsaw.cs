@@ -36,19 +36,6 @@ namespace Game.ClearPuzzleJigsaw
         }
 
         public void Init(PuzzleJigsawLevelParam param, StartPuzzleJigsawRet ret) => Init(param, ret.Board, ret.Slot);
-
-        /// <summary>Three different block colours from the mode's random source.</summary>
-        public int[] GenRandomColors()
-        {
-            var colours = BlockColorHelper.BlockColors;
-            int n = colours.Count;
-            int a = _random.Range(0, n);
-            int b = _random.Range(0, n);
-            int c = _random.Range(0, n);
-            if (b == a) b = (a + 1) % n;
-            while (c == a || c == b) c = (c + 1) % n;
-            return [(int)colours[a], (int)colours[b], (int)colours[c]];
-        }
     }
 
     /// <summary>ClearPuzzleJigsaw's entry object: levels 0..9 of the "ClearPic" files, looping.</summary>
@@ -81,17 +68,8 @@ namespace Game.ClearPuzzleJigsaw
         }
 
         /// <summary>Only bricks over locked cells are placed; the lines the placement clears unlock for good.</summary>
-        public override void Fill(int slotIndex, Vector2Int cell, FillRet fillRet)
-        {
-            var locked = DataManager.InGameData.LockedPos;
-            Handler.FillToBoard(slotIndex, cell.x, cell.y, fillRet, locked);
-            if (!fillRet.IsFillSuccess) return;
-            var main = fillRet.FillDetailRet.Main;
-            foreach (int x in main.ClearLineX)
-                for (int y = 0; y < PuzzleJigsawDefine.SizeY; y++) locked.Remove(new Vector2Int(x, y));
-            foreach (int y in main.ClearLineY)
-                for (int x = 0; x < PuzzleJigsawDefine.SizeX; x++) locked.Remove(new Vector2Int(x, y));
-        }
+        public override void Fill(int slotIndex, Vector2Int cell, FillRet fillRet) =>
+            LockedCells.Fill(Handler, slotIndex, cell, fillRet, DataManager.InGameData.LockedPos);
     }
 }
 
@@ -128,9 +106,7 @@ namespace Game.ClearPuzzleJigsaw.Data
         {
             CurrentLevelData = level;
             InitCommon(level, new PuzzleJigsawRoundData());
-            LockedPos.Clear();
-            for (int x = 0; x < PuzzleJigsawDefine.SizeX; x++)
-                for (int y = 0; y < PuzzleJigsawDefine.SizeY; y++) LockedPos.Add(new Vector2Int(x, y));
+            LockedCells.LockAll(LockedPos);
         }
     }
 
@@ -192,31 +168,9 @@ namespace Game.ClearPuzzleJigsaw.State
 namespace Game.ClearPuzzleJigsaw.View
 {
     /// <summary>ClearPuzzleJigsaw's play view: the level's picture under the board, revealed line by line.</summary>
-    public sealed class PuzzleJigsawGameView : SideModeGameView
+    public sealed class PuzzleJigsawGameView : PictureRevealGameView
     {
-        /// <summary>The wait after the hit animation before cleared lines show their picture strips.</summary>
-        public const float RevealDelay = 1f;
-
-        private Sprite? _sprite;
-
-        public void Init(StartPuzzleJigsawRet ret, Sprite? sprite, bool withAnim, bool waitAnimFinish, bool onlyClearAnim)
-        {
-            _sprite = sprite;
-            InitView(ret.Board, ret.Slot, ret.Score, ret.BestScore, ret.InHeartBeat, waitAnimFinish);
-        }
-
-        protected override void AfterBoardShown() => _boardView.SetCrushImage(_sprite);
-
-        protected override IEnumerator? AfterHitAnimation(List<int> clearX, List<int> clearY)
-        {
-            if (clearX.Count + clearY.Count == 0) return null;
-            return Reveal(clearX, clearY);
-        }
-
-        private IEnumerator Reveal(List<int> clearX, List<int> clearY)
-        {
-            yield return WaitForTool.Seconds(RevealDelay);
-            _boardView.SetImageVisible(clearX, clearY, true);
-        }
+        public void Init(StartPuzzleJigsawRet ret, Sprite? sprite, bool withAnim, bool waitAnimFinish, bool onlyClearAnim) =>
+            InitPicture(ret, sprite, waitAnimFinish);
     }
 }

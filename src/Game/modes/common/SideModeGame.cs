@@ -30,6 +30,8 @@ public enum EPuzzleGameState
     RoundEnd = 3,
     Failure = 4,
     Success = 5,
+    /// <summary>A chained level's pile replaces the board (the chapter modes only).</summary>
+    ChangeLevel = 6,
 }
 
 /// <summary>The waiting pieces of a puzzle-family side mode: the board core's slots, sized per level.</summary>
@@ -97,11 +99,14 @@ public abstract class SideModeHandler
     public void TestFillToBoard(int slotIndex, int row, int col, TestFillRet ret) => _table.TestFillToBoard(slotIndex, row, col, ret);
 
     /// <summary>Places a slot's piece; <paramref name="canPutPos"/> (when given) are the only cells that take bricks.</summary>
-    /// <remarks>The side modes keep no score: the record's combo and score parts are zero, whatever the pool handed over.</remarks>
-    public void FillToBoard(int slotIndex, int row, int col, FillRet ret, HashSet<Vector2Int>? canPutPos = null)
+    /// <remarks>
+    /// The side modes keep no score: the record's combo and score parts are zero, whatever the pool handed over. With
+    /// <paramref name="dontClear"/> the piece is only added and full lines stay.
+    /// </remarks>
+    public void FillToBoard(int slotIndex, int row, int col, FillRet ret, HashSet<Vector2Int>? canPutPos = null, bool dontClear = false)
     {
         ClearScoreParts(ret);
-        if (_table.Place(slotIndex, row, col, ret, canPutPos))
+        if (_table.Place(slotIndex, row, col, ret, canPutPos, dontClear))
         {
             ret.IsClearBoard = _table.Board.GetAllBrick().Count == 0;
         }
@@ -117,7 +122,7 @@ public abstract class SideModeHandler
         score.IsBreakRecord = false;
     }
 
-    public void SetSlots(int[] result, int[] colors, SetSlotsRet ret)
+    public virtual void SetSlots(int[] result, int[] colors, SetSlotsRet ret)
     {
         _blockSlotHandler.Fill(result, colors);
         ret.BlockSlots = _blockSlotHandler.Slots;
@@ -133,6 +138,22 @@ public abstract class SideModeHandler
     }
 
     public int GetMoveCount() => _table.GetMoveCount();
+
+    /// <summary>Three different block colours from the mode's random source.</summary>
+    public int[] GenRandomColors()
+    {
+        var colours = BlockColorHelper.BlockColors;
+        int n = colours.Count;
+        int a = _random.Range(0, n);
+        int b = _random.Range(0, n);
+        int c = _random.Range(0, n);
+        if (b == a) b = (a + 1) % n;
+        while (c == a || c == b) c = (c + 1) % n;
+        return [(int)colours[a], (int)colours[b], (int)colours[c]];
+    }
+
+    /// <summary>The mode's seeded random source.</summary>
+    public GameRandom Random => _random;
 
     /// <summary>Three generated shape ids for the board as it is, worked out at once on the calling thread.</summary>
     public int[] GenPuzzleBlock() => Generate(_blockGenerator, _table.Board.GetBoardStateBool(), _random);
@@ -299,6 +320,30 @@ public abstract class SideModeController
     /// <summary>The placement of an Idle drop on the board; a mode may restrict the cells that take bricks.</summary>
     public virtual void Fill(int slotIndex, Vector2Int cell, FillRet fillRet) =>
         BaseHandler.FillToBoard(slotIndex, cell.x, cell.y, fillRet);
+
+    /// <summary>Whether a drop on <paramref name="cell"/> is tried at all; a refused one goes back to its slot untouched.</summary>
+    public virtual bool TakesDrop(int slotIndex, Vector2Int cell) => true;
+
+    /// <summary>Where a pressed piece moves by itself; false sends it back. By default the listed piece's target.</summary>
+    public virtual bool TryGetAutoTarget(int slotIndex, out Vector2Int cell) => InGame.RoundData.TryGetBlockTargetPos(slotIndex, out cell);
+
+    /// <summary>Whether the mode has a trash slot that discards a piece dropped over it.</summary>
+    public virtual bool HasTrash => true;
+
+    /// <summary>Whether a press (a tap) moves a piece by itself.</summary>
+    public virtual bool HandlesPress => true;
+
+    /// <summary>Whether a drag that failed to start is sent back by the Idle state.</summary>
+    public virtual bool HandlesFail => true;
+
+    /// <summary>Seconds of ticked frames the end message stays before the end hook runs (exceeded strictly).</summary>
+    public virtual float EndWaitSeconds => StateEndBase.WaitSeconds;
+
+    /// <summary>The status after a drop; by default the handler's rule.</summary>
+    public virtual void CheckGameState(GameStatusRet ret) => BaseHandler.CheckGameState(ret);
+
+    /// <summary>The settings dialog's restart; by default the game from its first level.</summary>
+    public virtual void Restart() => StartGame();
 }
 
 /// <summary>
@@ -415,12 +460,20 @@ public abstract class SideModeEntry<TController, TPage, TData, THandler> : ISide
 
     public void PrepareMode() => _dataManager.PrepareMap(LevelPrefix, FirstLevelId, LastLevelId);
 
-    public void EnterMode(object? ui)
+    protected THandler Handler => _handler;
+
+    public virtual void EnterMode(object? ui)
     {
         if (ui is not TPage page) return;
+        NewController(page, null).EnterGame(LevelPrefix, FirstLevelId, LastLevelId);
+    }
+
+    /// <summary>A new controller over the mode's parts on the page's view, or on <paramref name="view"/> when given; it becomes <see cref="Controller"/>.</summary>
+    protected TController NewController(TPage? page, ISideModeView? view)
+    {
         Controller = new TController();
-        Controller.Init(_dataManager, _handler, page);
-        Controller.EnterGame(LevelPrefix, FirstLevelId, LastLevelId);
+        Controller.Init(_dataManager, _handler, page, view);
+        return Controller;
     }
 
     public void ExitMode()

@@ -273,3 +273,35 @@ public abstract class SideModeGameView : MonoBehaviour, ISideModeView
 
     public void DebugSetBestScore(int currentBestScore) => bestScore?.SetScore(currentBestScore);
 }
+
+/// <summary>
+/// A side-mode view with a picture under the board: every tile takes the level's picture at the start and stays
+/// hidden; a placement that clears lines shows their tiles one second after the hit animation.
+/// </summary>
+public abstract class PictureRevealGameView : SideModeGameView
+{
+    /// <summary>The wait after the hit animation before cleared lines show their picture strips.</summary>
+    public const float RevealDelay = 1f;
+
+    private Sprite? _sprite;
+
+    protected void InitPicture(SideModeStartRet ret, Sprite? sprite, bool waitAnimFinish)
+    {
+        _sprite = sprite;
+        InitView(ret.Board, ret.Slot, ret.Score, ret.BestScore, ret.InHeartBeat, waitAnimFinish);
+    }
+
+    protected override void AfterBoardShown() => _boardView.SetCrushImage(_sprite);
+
+    protected override IEnumerator? AfterHitAnimation(List<int> clearX, List<int> clearY)
+    {
+        if (clearX.Count + clearY.Count == 0) return null;
+        return Reveal(clearX, clearY);
+    }
+
+    private IEnumerator Reveal(List<int> clearX, List<int> clearY)
+    {
+        yield return WaitForTool.Seconds(RevealDelay);
+        _boardView.SetImageVisible(clearX, clearY, true);
+    }
+}

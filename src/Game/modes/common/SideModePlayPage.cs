@@ -103,8 +103,14 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
             Debug.LogError("[SideMode] the game did not start: " + e.Message);
         }
         MusicStarted = false;
-        _bgm = StartCoroutine(StartBGM());
+        if (PlaysMusic) _bgm = StartCoroutine(StartBGM());
     }
+
+    /// <summary>Starts the mode's game on this page; a mode opened with a level reads it from the arguments.</summary>
+    protected virtual void EnterMode(object[]? args) => _mode?.EnterMode(this);
+
+    /// <summary>Whether the page plays the side modes' music.</summary>
+    protected virtual bool PlaysMusic => true;
 
     protected override void SendShowEvent(UIParam? uiParam) =>
         AnalyticsStub.Send("scr_show", new Dictionary<string, object> { ["scr_name"] = ScreenName, ["source"] = "home_scr" });
@@ -113,9 +119,6 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
     {
         if (_slotsHiddenForDialog && UIManager is { } ui && !ui.IsPageOpen(UIType.GameSettingDialog)) OnDialogClose();
     }
-
-    /// <summary>Starts the mode's game with the page's open arguments.</summary>
-    protected virtual void EnterMode(object[]? args) => _mode?.EnterMode(this);
 
     protected virtual void ExitMode() => _mode?.ExitMode();
 
@@ -132,7 +135,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
     /// <summary>The classic slot row; a tap on a listed piece moves it to its target by itself.</summary>
     private void InitSlotView()
     {
-        PlayPageLogic.InitSlotViews(UI.Slots);
+        PlayPageLogic.InitSlotViews(UI.Slots, UI.Slots.Count > 3 ? PlayTemplates.FiveSlotPadSide : PlayTemplates.SlotPadSide);
         foreach (var slot in UI.Slots) slot.TapAutoMoves = TapMovesPieces;
     }
 
@@ -153,7 +156,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
     {
         if (_bgm != null) StopCoroutine(_bgm);
         _bgm = null;
-        Logic.GameManager.Instance?.SoundMgr?.StopSound();
+        if (PlaysMusic) Logic.GameManager.Instance?.SoundMgr?.StopSound();
     }
 
     public void EnableTopButton(bool enable) => UI.Setting.interactable = enable;
@@ -191,10 +194,10 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
 
     public void OnDialogClickBackHome() => ChangePage(UIType.HomePage, null);
 
-    /// <summary>The game starts again at the first level of its range.</summary>
+    /// <summary>The mode's restart: the game from its first level, or the running level again where the mode says so.</summary>
     public void OnDialogClickRestart() => RestartGame();
 
-    protected virtual void RestartGame() => _mode?.Running?.StartGame();
+    protected virtual void RestartGame() => _mode?.Running?.Restart();
 
     protected override void OnApplicationPause(bool pause)
     {

@@ -101,6 +101,32 @@ public abstract class SideModeLevelData
     }
 }
 
+/// <summary>The lock rule of the picture modes: bricks go only on locked cells, and the lines they clear unlock.</summary>
+public static class LockedCells
+{
+    public static void LockAll(HashSet<Vector2Int> locked)
+    {
+        locked.Clear();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++) locked.Add(new Vector2Int(x, y));
+    }
+
+    /// <summary>Places the slot's bricks that land on <paramref name="locked"/>; on success the cleared columns, then rows, unlock.</summary>
+    public static void Fill(SideModeHandler handler, int slotIndex, Vector2Int cell, Game.Basic.Ret.FillRet fillRet, HashSet<Vector2Int> locked)
+    {
+        handler.FillToBoard(slotIndex, cell.x, cell.y, fillRet, locked);
+        if (!fillRet.IsFillSuccess) return;
+        var main = fillRet.FillDetailRet.Main;
+        foreach (int x in main.ClearLineX)
+            for (int y = 0; y < 8; y++) locked.Remove(new Vector2Int(x, y));
+        foreach (int y in main.ClearLineY)
+            for (int x = 0; x < 8; x++) locked.Remove(new Vector2Int(x, y));
+    }
+}
+
+/// <summary>A level with no pre-filled board and no listed pieces: what the list-free modes' running data points at.</summary>
+public sealed class UnlistedLevel : SideModeLevelData;
+
 /// <summary>The start parameters of a level: slot count and the board's bricks (the slots start empty).</summary>
 public class SideModeLevelParam
 {
@@ -283,9 +309,23 @@ public abstract class SideModeDataManager<TLevel> : ISideModeData where TLevel :
             else
             {
                 OnLevelRead(level, fileName, id);
+                if (Problem(level) is { } problem)
+                {
+                    Debug.LogError("---- " + path + " 文件未找到， 使用默认关卡 (" + problem + ")");
+                    level = LoadDefaultLevel();
+                }
             }
             Levels[id] = level;
         }
+        OnMapLoaded();
+    }
+
+    /// <summary>What makes a read level unplayable in this mode (it is refused for the built-in one); none by default.</summary>
+    protected virtual string? Problem(TLevel level) => null;
+
+    /// <summary>A hook after every level of the range is in the table.</summary>
+    protected virtual void OnMapLoaded()
+    {
     }
 
     /// <summary>A level file read with the game's loader; null when it is missing or not a level.</summary>

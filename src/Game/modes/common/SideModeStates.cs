@@ -98,7 +98,7 @@ public class StateIdleBase : PuzzleState
             if (slot.IsEmpty) continue;
             switch (slot.DragStatus)
             {
-                case EDragStatus.EnterAutoDrag:
+                case EDragStatus.EnterAutoDrag when Host.HandlesPress:
                     StartAutoFill(slot);
                     break;
                 case EDragStatus.EnterDrag:
@@ -111,7 +111,7 @@ public class StateIdleBase : PuzzleState
                 case EDragStatus.Fill:
                     TryFill(slot);
                     break;
-                case EDragStatus.Fail:
+                case EDragStatus.Fail when Host.HandlesFail:
                     BackToZone(slot.id);
                     break;
             }
@@ -126,7 +126,7 @@ public class StateIdleBase : PuzzleState
         float now = Now;
         if (_lastAutoMoveTime >= 0 && now < _lastAutoMoveTime + _autoMoveCd) return;
         _lastAutoMoveTime = now;
-        if (InGame.RoundData.TryGetBlockTargetPos(slot.id, out var pos) && pos.x is >= 0 and <= 7 && pos.y is >= 0 and <= 7)
+        if (Host.TryGetAutoTarget(slot.id, out var pos) && pos.x is >= 0 and <= 7 && pos.y is >= 0 and <= 7)
         {
             var world = Host.View.GetWorldPosWithRowCol(pos);
             slot.AutoDragToPos(new Vector3(world.x, world.y, 0f));
@@ -141,8 +141,11 @@ public class StateIdleBase : PuzzleState
     {
         var anchor = slot.GetAnchorPos();
         var cell = Host.View.GetRowColWithWorldPos(anchor);
-        if (Host.View.IsInTrashSlot(anchor)) Host.View.SetTrashLight();
-        else Host.View.ClearTrashLight();
+        if (Host.HasTrash)
+        {
+            if (Host.View.IsInTrashSlot(anchor)) Host.View.SetTrashLight();
+            else Host.View.ClearTrashLight();
+        }
         if (slot.id == _showingSlotId && cell == _showingPos) return;
         var ret = ObjectPool<TestFillRet>.Get();
         Host.BaseHandler.TestFillToBoard(slot.id, cell.x, cell.y, ret);
@@ -157,12 +160,16 @@ public class StateIdleBase : PuzzleState
         var anchor = slot.GetAnchorPos();
         var fillRet = ObjectPool<FillRet>.Get();
         var cell = Host.View.GetRowColWithWorldPos(anchor);
-        Host.View.ClearTrashLight();
-        if (Host.View.IsInTrashSlot(anchor))
+        if (Host.HasTrash) Host.View.ClearTrashLight();
+        if (Host.HasTrash && Host.View.IsInTrashSlot(anchor))
         {
             Host.View.OnDragEnd(slot.id);
             Host.BaseHandler.RemoveSlot(slot.id);
             Host.View.RemoveSlot(slot.id);
+        }
+        else if (!Host.TakesDrop(slot.id, cell))
+        {
+            BackToZone(slot.id);
         }
         else
         {
@@ -183,7 +190,7 @@ public class StateIdleBase : PuzzleState
     public void FindNextState()
     {
         var ret = ObjectPool<GameStatusRet>.Get();
-        Host.BaseHandler.CheckGameState(ret);
+        Host.CheckGameState(ret);
         switch (ret.Status)
         {
             case SideModeStatus.Playing:
@@ -220,10 +227,10 @@ public class StateRoundEndBase : PuzzleState
     }
 }
 
-/// <summary>A level's end: its message on the board, then, after more than 1.7 s of ticked frames, the hook.</summary>
+/// <summary>A level's end: its message on the board, then, after the mode's wait (1.7 s by default) of ticked frames, the hook.</summary>
 public abstract class StateEndBase : PuzzleState
 {
-    /// <summary>The wait before the next level starts, in seconds (exceeded strictly).</summary>
+    /// <summary>The default wait before the next level starts, in seconds (exceeded strictly).</summary>
     public const float WaitSeconds = 1.7f;
 
     private float _waitingTime;
@@ -240,7 +247,7 @@ public abstract class StateEndBase : PuzzleState
     protected override void OnTick()
     {
         _waitingTime += Time.deltaTime;
-        if (_waitingTime > WaitSeconds) OnWaited();
+        if (_waitingTime > Host.EndWaitSeconds) OnWaited();
     }
 }
 

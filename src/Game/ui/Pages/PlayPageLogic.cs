@@ -125,9 +125,12 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
     private void InitSlotView() => InitSlotViews(UI.SlotViews);
 
     /// <summary>The slot row's set-up, for every view of the play page's template.</summary>
-    public static void InitSlotViews(List<SlotView> slots)
+    public static void InitSlotViews(List<SlotView> slots) => InitSlotViews(slots, PlayTemplates.SlotPadSide);
+
+    /// <summary>The slot row with pads of <paramref name="padSide"/>: every shape fits inside its pad at rest.</summary>
+    public static void InitSlotViews(List<SlotView> slots, float padSide)
     {
-        float fit = slots[0].FitScaleFactor(PlayTemplates.SlotPadSide - 2 * PlayTemplates.SlotPadRim);
+        float fit = slots[0].FitScaleFactor(padSide - 2 * PlayTemplates.SlotPadRim);
         float scale = fit * BannerHelper.GetSlotViewScaleFactor((RectTransform)slots[0].transform);
         int minY = BannerHelper.MinYInPx();
         for (int i = 0; i < slots.Count; i++)

@@ -23,6 +23,9 @@ public static class PlayTemplates
     public const float SlotSpacing = 340f;
     /// <summary>Side of a slot's pad.</summary>
     public const float SlotPadSide = 300f;
+    /// <summary>A row of five slots (PosMemory): their spacing and pad side.</summary>
+    public const float FiveSlotSpacing = 204f;
+    public const float FiveSlotPadSide = 192f;
     /// <summary>A piece at rest keeps this far inside its pad's edge.</summary>
     public const float SlotPadRim = 12f;
     /// <summary>The settings button: its side and its centre from the top right corner.</summary>
@@ -160,28 +163,31 @@ public static class PlayTemplates
     }
 
     /// <summary>The slot row: three pads with a slot view over each, under their own canvas.</summary>
-    internal static void BuildSlots(RectTransform content)
+    internal static void BuildSlots(RectTransform content, int count = 3)
     {
+        float spacing = count <= 3 ? SlotSpacing : FiveSlotSpacing;
+        float padSide = count <= 3 ? SlotPadSide : FiveSlotPadSide;
+        float rectSide = count <= 3 ? BoardTemplates.SlotSize : FiveSlotSpacing;
         var slots = Node(content, "Slots");
         slots.gameObject.AddComponent<Canvas>();
-        Place(slots, new Vector2(0f, SlotRowY), new Vector2(3 * SlotSpacing, BoardTemplates.SlotSize));
+        Place(slots, new Vector2(0f, SlotRowY), new Vector2(count * spacing, rectSide));
         var row = Stretch(Node(slots, "Content"));
         var pad = BoardArt.Get(BoardArt.BlocksAtlas, "slot_pad");
-        for (int i = 0; i < 3; i++)
+        float first = -(count - 1) * 0.5f;
+        for (int i = 0; i < count; i++)
         {
             var padImage = Picture(row, "Pad" + i, pad);
-            Place(padImage.rectTransform, new Vector2((i - 1) * SlotSpacing, 0f), new Vector2(SlotPadSide, SlotPadSide));
+            Place(padImage.rectTransform, new Vector2((first + i) * spacing, 0f), new Vector2(padSide, padSide));
         }
         var slotTemplate = TemplateRegistry.Load(BoardTemplates.SlotViewPath)
             ?? throw new InvalidOperationException("the slot template is not registered");
-        string[] names = ["Slot", "Slot1", "Slot2"];
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < count; i++)
         {
             var slot = Object.Instantiate(slotTemplate, row);
-            slot.name = names[i];
+            slot.name = i == 0 ? "Slot" : "Slot" + i;
             var rect = (RectTransform)slot.transform;
-            rect.anchoredPosition = new Vector2((i - 1) * SlotSpacing, 0f);
-            rect.sizeDelta = new Vector2(BoardTemplates.SlotSize, BoardTemplates.SlotSize);
+            rect.anchoredPosition = new Vector2((first + i) * spacing, 0f);
+            rect.sizeDelta = new Vector2(rectSide, rectSide);
         }
     }
 }

@@ -3,6 +3,10 @@ using Engine;
 using Engine.UI;
 using Game.ClearPuzzle.View;
 using Game.ClearPuzzleJigsaw.View;
+using Game.ContinuousPuzzle.View;
+using Game.CrushJigsaw.View;
+using Game.PixelJigsaw.View;
+using Game.PosMemory.View;
 using Game.CommonView;
 using Presentation;
 using Presentation.Templates;
@@ -24,6 +28,10 @@ public static class SideModeTemplates
     public const string TrashSprite = "trash_bin";
     public const string TermClearPuzzle = "mode_clear_puzzle_title";
     public const string TermPicturePuzzle = "mode_picture_puzzle_title";
+    public const string TermChainPuzzle = "mode_chain_puzzle_title";
+    public const string TermPixelPuzzle = "mode_pixel_puzzle_title";
+    public const string TermCrushPicture = "mode_crush_picture_title";
+    public const string TermSpotMemory = "mode_spot_memory_title";
 
     /// <summary>The trash bin: its side and its centre from the top left corner.</summary>
     public const float TrashSide = 168f;
@@ -38,6 +46,10 @@ public static class SideModeTemplates
     {
         Add(nameof(ClearPuzzlePlayPageUI), BuildClearPuzzle);
         Add(nameof(ClearPuzzleJigsawPlayPageUI), BuildClearPuzzleJigsaw);
+        Add(nameof(ContinuousPuzzlePlayPageUI), static () => Build<ContinuousPuzzleGameView>(nameof(ContinuousPuzzlePlayPageUI), TermChainPuzzle, trash: false));
+        Add(nameof(PixelJigsawPlayPageUI), static () => Build<PixelJigsawGameView>(nameof(PixelJigsawPlayPageUI), TermPixelPuzzle, trash: false));
+        Add(nameof(CrushJigsawPlayPageUI), static () => Build<CrushJigsawGameView>(nameof(CrushJigsawPlayPageUI), TermCrushPicture));
+        Add(nameof(PosMemoryPlayPageUI), static () => Build<PosMemoryGameView>(nameof(PosMemoryPlayPageUI), TermSpotMemory, trash: false, slots: 5));
     }
 
     private static void Add(string view, Func<GameObject> build)
@@ -50,7 +62,7 @@ public static class SideModeTemplates
 
     public static GameObject BuildClearPuzzleJigsaw() => Build<PuzzleJigsawGameView>(nameof(ClearPuzzleJigsawPlayPageUI), TermPicturePuzzle);
 
-    private static GameObject Build<TView>(string name, string titleTerm) where TView : SideModeGameView
+    private static GameObject Build<TView>(string name, string titleTerm, bool trash = true, int slots = 3) where TView : SideModeGameView
     {
         var root = PlayTemplates.PageRoot(name);
         var go = root.gameObject;
@@ -61,12 +73,12 @@ public static class SideModeTemplates
 
         var view = go.AddComponent<TView>();
         view.effects = effects;
-        view.trashSlot = BuildTop(content, titleTerm, true);
-        PlayTemplates.BuildSlots(content);
+        view.trashSlot = BuildTop(content, titleTerm, trash);
+        PlayTemplates.BuildSlots(content, slots);
         return go;
     }
 
-    /// <summary>The mode's title, the trash bin and the settings button.</summary>
+    /// <summary>The mode's title, the trash bin (on modes that discard) and the settings button.</summary>
     internal static TrashSlot? BuildTop(RectTransform content, string titleTerm, bool withTrash)
     {
         var top = Node(content, "Top");

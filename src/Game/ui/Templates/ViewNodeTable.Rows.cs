@@ -5,14 +5,18 @@ using Engine;
 using Engine.UI;
 using Extras;
 using Game.Classic.Guide;
+using Game.ContinuousPuzzle.View;
+using Game.CrushJigsaw.View;
+using Game.PixelJigsaw.View;
+using Game.PosMemory.View;
 using Game.Trek;
 using Game.MorvikCore.Views;
 using Locale;
 using Game.BoardMemory.View;
 using Game.MultiBoardFill.View;
 using Game.Rank4Fill.View;
-using Modes;
 using Presentation;
+using UI.JigsawSelect;
 
 namespace UI;
 

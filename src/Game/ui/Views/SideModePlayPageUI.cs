@@ -2,8 +2,11 @@ using Engine;
 using Engine.UI;
 using Game.ClearPuzzle.View;
 using Game.ClearPuzzleJigsaw.View;
+using Game.ContinuousPuzzle.View;
+using Game.CrushJigsaw.View;
+using Game.PixelJigsaw.View;
+using Game.PosMemory.View;
 using Game.Rank4Fill.View;
-using Modes;
 using Presentation;
 
 namespace UI;

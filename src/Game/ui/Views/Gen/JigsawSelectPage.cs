@@ -1,6 +1,6 @@
 using Engine;
 using Engine.UI;
-using Modes;
+using UI.JigsawSelect;
 
 namespace UI;
 
