@@ -304,4 +304,50 @@ public sealed class HostileFileTests : IDisposable
                 Assert.Equal(JsonHelper.Encode(manifest), JsonHelper.Encode(global::VersionUpdate.Runtime.VersionUpdateManager.DecodeManifest(JsonHelper.Encode(manifest))));
         }, 4 * MiB);
     }
+
+    [Fact]
+    public void Skeleton_rigs_build_into_files_the_game_reads_back_as_the_rig_or_are_refused_naming_the_rig()
+    {
+        using var temp = new Store.TempFolder();
+        var seeds = HostileInput.Files("content/skeletons", "*.json");
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        int built = 0;
+        HostileInput.Check(HostileInput.Mutations(seeds), bytes =>
+        {
+            File.WriteAllBytes(Path.Combine(temp.Path, "rig.json"), bytes);
+            var result = ContentBuilder.SkeletonStep.Build(HostileInput.RepoRoot, temp.Path);
+            if (!result.Ok)
+            {
+                Assert.Empty(result.Files);
+                Assert.All(result.Errors, e => Assert.StartsWith(ContentBuilder.SkeletonStep.SourceFolder + "/rig.json", e));
+                return;
+            }
+            built++;
+            using var rig = System.Text.Json.JsonDocument.Parse(bytes, options);
+            var bones = rig.RootElement.TryGetProperty("bones", out var b) ? b.EnumerateObject().Select(p => p.Name).ToHashSet() : [];
+            bones.Add("root");
+            var animations = rig.RootElement.TryGetProperty("animations", out var a) ? a.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal).ToList() : [];
+            foreach (var (path, file) in result.Files)
+            {
+                var data = Engine.SkeletonJson.Read(file, path);
+                Assert.Equal(bones.Order(StringComparer.Ordinal), data.Bones.Select(x => x.name).Order(StringComparer.Ordinal));
+                Assert.Equal(animations, data.Animations.Select(x => x.name).Order(StringComparer.Ordinal));
+            }
+        }, 64 * MiB);
+        Assert.InRange(built, 1, HostileInput.Cases - 1);
+    }
+
+    /// <summary>Rigs the property test above found to throw out of the content tool instead of being refused.</summary>
+    [Theory]
+    [InlineData("""{"atlas": "Atlas/pet", "parts": {"P": ["s"]}, "slots": {"s": {"bone": "root"}}, "animations": {"a": {}, "a": {}}}""", "not JSON")] // a name twice
+    [InlineData("""{"atlas": "Atlas/pet", "parts": {"P": ["s"]}, "slots": {"s": {"bone": "r\xFFt"}}}""", "not UTF-8")] // a text that is no UTF-8
+    public void Found_rigs_are_refused_naming_the_rig(string source, string why)
+    {
+        using var temp = new Store.TempFolder();
+        byte[] bytes = Encoding.Latin1.GetBytes(source.Replace("\\xFF", "\xFF"));
+        File.WriteAllBytes(Path.Combine(temp.Path, "found.json"), bytes);
+        var result = ContentBuilder.SkeletonStep.Build(HostileInput.RepoRoot, temp.Path);
+        var error = Assert.Single(result.Errors);
+        Assert.StartsWith(ContentBuilder.SkeletonStep.SourceFolder + "/found.json: " + why, error);
+    }
 }
