@@ -24,7 +24,7 @@ work=/tmp/fuzz/$target
 rm -rf "$work/bin" "$work/corpus"
 mkdir -p "$work"
 cp -r "$out" "$work/bin"
-for dll in Engine.dll Game.dll; do "$tools/sharpfuzz" "$work/bin/$dll" >/dev/null; done
+for dll in Engine.dll Game.dll AndroidSim.dll ContentBuilder.dll; do "$tools/sharpfuzz" "$work/bin/$dll" >/dev/null; done
 dotnet "$out/Fuzz.dll" "$target" --corpus "$work/corpus" # uninstrumented: instrumented code runs only under the fuzzer
 export AFL_SKIP_BIN_CHECK=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1
 afl-fuzz -i "$work/corpus" -o "$work/findings" -V $((minutes * 60)) -t 10000 -m none -- dotnet "$work/bin/Fuzz.dll" "$target"
