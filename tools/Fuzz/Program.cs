@@ -63,7 +63,7 @@ public static class Program
             if (Config.ConfigLoader.LoadItems == null) Config.Configs.Init();
             if (Config.ConfigLoader.GetLoaderItem(name)?.Callback is not { } create) return;
             using var loader = new Config.ConfigBinLoader(name, new Config.ByteArray(payload));
-            try { create(new Config.ConfigLoader(count, loader)); }
+            try { create(new Config.ConfigLoader(count, loader, payload.Length)); }
             catch (Exception e) when (e is EndOfStreamException or InvalidDataException or ArgumentException) { }
         }),
         new("bundle", root => new[] { "config_jigsaw", "firstround", "language", "prefab_pfx" }.Select(n => (n, File.ReadAllBytes(Path.Combine(root, "assets", "AssetBundle", n)))), b =>
