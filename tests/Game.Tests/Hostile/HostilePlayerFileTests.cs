@@ -73,7 +73,7 @@ public sealed class HostilePlayerFileTests : IDisposable
     public void Questionnaire_files_are_read_or_set_aside_and_a_running_survey_takes_answers()
     {
         var survey = SurveyKit.FourPages();
-        var env = new SurveyEnvironment { LivingDays = () => 3, AppVersion = () => "1.5.0", Country = () => "DE", Language = () => "DE", Now = () => 1_000 };
+        var env = SurveyKit.Device();
         var first = new SurveyManager(_data.Path, env);
         File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.GetDirectoryName(first.RemoteConfigCachePath)!).FullName, "SurveyConfig.json"), JsonHelper.Encode(survey));
         first.Init();

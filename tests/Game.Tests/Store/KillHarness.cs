@@ -141,10 +141,7 @@ public class KillHarness
         if (_survey != null) return _survey;
         Utils.FileHelper.AssetTextLoader = _ => null;
         Survey.SurveyManager.RemoteHost = string.Empty;
-        _survey = new Survey.SurveyManager(folder, new Survey.SurveyEnvironment
-        {
-            LivingDays = () => 3, AppVersion = () => "1.5.0", Country = () => "DE", Language = () => "DE", Attribution = () => null, AbTestIsOn = _ => false, Now = () => 1000,
-        });
+        _survey = new Survey.SurveyManager(folder, Extras.SurveyKit.Device());
         _survey.Init();
         return _survey;
     }
