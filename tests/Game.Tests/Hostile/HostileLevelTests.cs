@@ -123,6 +123,7 @@ public sealed class HostileLevelTests : IDisposable
         string? servedManifest = null, servedMap = null;
         handler.LoadText = path => path == JigsawDefine.JigsawManifestPath ? servedManifest : servedMap;
         using var log = new LogCapture();
+        int found = 0, builtIn = 0;
         HostileInput.Check(HostileInput.Mutations([manifest, .. maps]), bytes =>
         {
             // Case by case one of the two is damaged: the manifest with a sound map behind every entry, or a map.
@@ -133,13 +134,19 @@ public sealed class HostileLevelTests : IDisposable
             for (int level = 1; level <= JigsawDefine.LevelCount; level++)
             {
                 int mapId = 0;
-                var map = handler.GetJigsawConfig([], level, true, ref mapId, out bool found);
+                var map = handler.GetJigsawConfig([], level, true, ref mapId, out bool listed);
                 Assert.Null(JigsawMapValidator.Check(map));
-                if (!found) continue;
+                if (!listed)
+                {
+                    builtIn++;
+                    continue;
+                }
+                found++;
                 string again = JsonHelper.Encode(map);
                 Assert.True(JsonHelper.TryDecode(again, out JigsawConfig? back));
                 Assert.Equal(again, JsonHelper.Encode(back));
             }
         }, 16 * MiB);
+        Assert.True(found > 0 && builtIn > 0, $"{found} maps played, {builtIn} times the built-in level");
     }
 }
