@@ -274,6 +274,16 @@ public sealed class HostileFileTests : IDisposable
         }
     }
 
+    /// <summary>Wave files the fuzzer (tools/Fuzz) found faults with, kept beside this file.</summary>
+    [Theory]
+    [InlineData("wave-chunk-past-int.wav")] // a chunk of 2 GiB less 24 bytes: the next chunk's offset overflowed and threw
+    public void Found_wave_files_are_refused_with_a_logged_error(string file)
+    {
+        byte[] wave = File.ReadAllBytes(Path.Combine(HostileInput.RepoRoot, "tests", "Game.Tests", "Hostile", file));
+        Assert.Null(BundleAssetKinds.WaveClip(wave, "found"));
+        Assert.Equal(["[Bundle] found has no readable format or data chunk"], _log.Of(Engine.LogType.Error));
+    }
+
     [Fact]
     public void Wave_entries_give_a_clip_of_a_finite_length_within_their_data_or_null()
     {
