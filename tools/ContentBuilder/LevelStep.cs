@@ -9,11 +9,11 @@ using SkiaSharp;
 namespace ContentBuilder;
 
 /// <summary>
-/// Reads every side-mode level file under content/levels with the game's own loader and checks what the loader
-/// cannot: cells on the 8 x 8 board, no cell filled twice, colours in the palette, a picture beside each ClearPic
-/// level. The files ship as they are (the bundles step packs them), so writing and checking are the same here; only
-/// the pixel chapters are written: from the 40 x 40 chapter pictures of the art step and the anchor list, so each
-/// level's colours are its part of the picture.
+/// Reads every side-mode level file under content/levels with the game's own loader and checks it as the game does
+/// (cells on the 8 x 8 board, no cell filled twice, colours in the palette), and for slot counts and a picture beside
+/// each ClearPic level. The files ship as they are (the bundles step packs them), so writing and checking are the same
+/// here; only the pixel chapters are written: from the 40 x 40 chapter pictures of the art step and the anchor list, so
+/// each level's colours are its part of the picture.
 /// </summary>
 public static class LevelStep
 {
@@ -72,25 +72,11 @@ public static class LevelStep
                 yield return (Path.GetFileName(dir), file);
     }
 
-    /// <summary>What is wrong with a level that reads: cells off the board or filled twice, colours off the palette, slot counts.</summary>
+    /// <summary>What is wrong with a level that reads: what the game refuses, and a slot count other than the pages'.</summary>
     public static IEnumerable<string> Check(SideModeLevelData level)
     {
         if (level.SlotSize != CommonDefine.SlotSize) yield return $"SlotSize {level.SlotSize}, the pages have {CommonDefine.SlotSize} slots";
-        var cells = new HashSet<(int, int)>();
-        foreach (var b in level.Board)
-        {
-            if (b.X is < 0 or > 7 || b.Y is < 0 or > 7) yield return $"brick at ({b.X}, {b.Y}) is off the board";
-            else if (!cells.Add((b.X, b.Y))) yield return $"cell ({b.X}, {b.Y}) holds two bricks";
-            if (b.Color is < 0 or > 6) yield return $"brick at ({b.X}, {b.Y}) has colour {b.Color}";
-        }
-        foreach (var round in level.Slot)
-        {
-            if (round.Blocks == null || round.Blocks.Length == 0) yield return "a round lists no piece";
-            else if (round.Blocks.Length > CommonDefine.SlotSize) yield return $"a round lists {round.Blocks.Length} pieces";
-            else
-                foreach (var piece in round.Blocks)
-                    if (piece.Color is < 0 or > 6) yield return $"piece {piece.ID} has colour {piece.Color}";
-        }
+        foreach (var problem in level.Problems()) yield return problem;
     }
 
     private static readonly JsonDocumentOptions ListOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

@@ -30,11 +30,14 @@ public static class SkeletonStep
     public const string OutputFolder = "assets/Resources/Skeleton";
     public const string ResourcesFolder = "assets/Resources";
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private static readonly JsonDocumentOptions SourceOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         MaxDepth = 32,
+        AllowDuplicateProperties = false, // a name given twice is an error of the rig, not a crash of the step
     };
 
     public static int Run(string repoRoot, bool check, TextWriter output)
@@ -123,6 +126,9 @@ public static class SkeletonStep
 
         public List<(string part, byte[] bytes)> Build(byte[] source, List<string> notes)
         {
+            // The parser leaves texts undecoded until they are read: bytes that are no UTF-8 would throw then.
+            try { StrictUtf8.GetCharCount(source); }
+            catch (System.Text.DecoderFallbackException e) { throw Fail("", $"not UTF-8 text (byte {e.Index})"); }
             JsonNode? node;
             try { node = JsonNode.Parse(source, documentOptions: SourceOptions); }
             catch (JsonException e) { throw Fail("", $"not JSON ({e.Message})"); }

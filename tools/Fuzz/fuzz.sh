@@ -3,7 +3,7 @@
 #   tools/Fuzz/fuzz.sh TARGET [MINUTES]      (tools/Fuzz/fuzz.sh --list names the targets; MINUTES defaults to 10)
 # Installs afl++ (Debian package) and the SharpFuzz instrumenting tool when missing, builds the harness, instruments
 # the engine and game assemblies, writes the target's seed corpus and runs afl-fuzz. Findings go to
-# /tmp/fuzz/TARGET/findings; a crash input replays with `dotnet tools/Fuzz/bin/Release/net10.0/Fuzz.dll TARGET --run FILE`.
+# /tmp/fuzz/TARGET/findings (an earlier run's are moved to findings.<time>); a crash input replays with `dotnet tools/Fuzz/bin/Release/net10.0/Fuzz.dll TARGET --run FILE`.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 if [ "${1:-}" = "" ]; then echo "usage: $0 TARGET [MINUTES] | --list" >&2; exit 2; fi
@@ -23,8 +23,10 @@ fi
 work=/tmp/fuzz/$target
 rm -rf "$work/bin" "$work/corpus"
 mkdir -p "$work"
+# afl-fuzz refuses an output folder a run left: an earlier run's findings move aside (crashes are never lost).
+if [ -d "$work/findings" ]; then mv "$work/findings" "$work/findings.$(date +%Y%m%d%H%M%S)"; fi
 cp -r "$out" "$work/bin"
-for dll in Engine.dll Game.dll; do "$tools/sharpfuzz" "$work/bin/$dll" >/dev/null; done
+for dll in Engine.dll Game.dll AndroidSim.dll ContentBuilder.dll; do "$tools/sharpfuzz" "$work/bin/$dll" >/dev/null; done
 dotnet "$out/Fuzz.dll" "$target" --corpus "$work/corpus" # uninstrumented: instrumented code runs only under the fuzzer
 export AFL_SKIP_BIN_CHECK=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1
 afl-fuzz -i "$work/corpus" -o "$work/findings" -V $((minutes * 60)) -t 10000 -m none -- dotnet "$work/bin/Fuzz.dll" "$target"

@@ -227,6 +227,7 @@ public sealed class AbTestSide
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"[Platform] the A/B state {StatePath} cannot be read ({e.Message}); the group id is derived again");
+            DamagedFile.SetAside(StatePath, "[Platform]", "cannot be read");
         }
     }
 
@@ -234,16 +235,15 @@ public sealed class AbTestSide
     {
         try
         {
-            Directory.CreateDirectory(_folder.Path);
-            using (var stream = new FileStream(StatePath + ".tmp", FileMode.Create, FileAccess.Write))
-            using (var w = new Utf8JsonWriter(stream))
+            var state = new MemoryStream();
+            using (var w = new Utf8JsonWriter(state))
             {
                 w.WriteStartObject();
                 if (_groupId != null) w.WriteString("groupId", _groupId);
                 w.WriteString("country", _country);
                 w.WriteEndObject();
             }
-            File.Move(StatePath + ".tmp", StatePath, overwrite: true);
+            AtomicFile.Write(StatePath, state.GetBuffer().AsSpan(0, (int)state.Length));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -187,6 +187,7 @@ public sealed class AIHelpManager
             catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
             {
                 Debug.LogError($"[AIHelp] \"{path}\" cannot be read ({e.Message}); support starts from a fresh record");
+                DamagedFile.SetAside(path, "[AIHelp]", "cannot be read");
                 data = null;
             }
         }

@@ -29,6 +29,18 @@ internal static class SurveyKit
         Options = type == EQuestionType.Input ? null : options.ToList(),
     };
 
+    /// <summary>A device of version 1.5.0 in Germany, three days after the install, at timestamp 1000.</summary>
+    public static SurveyEnvironment Device() => new()
+    {
+        LivingDays = () => 3,
+        AppVersion = () => "1.5.0",
+        Country = () => "DE",
+        Language = () => "DE",
+        Attribution = () => null,
+        AbTestIsOn = _ => false,
+        Now = () => 1_000,
+    };
+
     /// <summary>A released survey for everyone, all the time, with these questions.</summary>
     public static SurveyConfig MakeSurvey(int id, params QuestionConfig[] questions) => new()
     {

@@ -18,7 +18,11 @@ public class KillHarness
     internal static readonly bool Soak = Environment.GetEnvironmentVariable("KILL_SOAK") == "1";
 
     /// <summary>One written file: how the child writes generation n into a folder, and what generation the folder holds (0 none, -1 torn).</summary>
-    internal sealed record Target(string Name, Action<string, int> Write, Func<string, int> Read);
+    internal sealed record Target(string Name, Action<string, int> Write, Func<string, int> Read)
+    {
+        /// <summary>What the parent runs for the children while they are killed (a server), if anything.</summary>
+        public Func<IDisposable>? Parent { get; init; }
+    }
 
     /// <summary>A generation's content: its number and a body whose size changes from write to write.</summary>
     private static string Body(int generation) => new('x', generation * 977 % 20_000);
@@ -65,7 +69,117 @@ public class KillHarness
             JsonSerializer.Serialize(new Dictionary<string, object> { ["Generation"] = n, ["Body"] = Body(n) })),
             folder => ReadJson(Path.Combine(folder, "AssetBundle", "manifest.json"),
                 r => (r.GetProperty("Generation").GetInt32(), r.GetProperty("Body").GetString()))),
+        // The replay file, through the replay's JSON sender: one game of one round per generation.
+        new("replay", (folder, n) =>
+        {
+            Application.SetDataPath(folder);
+            var sender = new Addons.PlayerReplaySystem.Runtime.DataSender.JsonDataSender("kill.json");
+            sender.Send(new Addons.PlayerReplaySystem.Runtime.Data.Actions.NewGameAction { GameId = "g" + n });
+            sender.Send(new Addons.PlayerReplaySystem.Runtime.Data.Actions.RoundAction { GameId = "g" + n, SeqId = n, GenBlocks = new int[Body(n).Length / 10] });
+            Assert.True(sender.Save());
+        }, folder => ReadJson(Path.Combine(folder, "PlayerReplay", "kill.json"), r =>
+        {
+            var round = r.GetProperty("RoundActions")[0];
+            int n = round.GetProperty("SeqId").GetInt32();
+            bool whole = round.GetProperty("GameId").GetString() == "g" + n && round.GetProperty("GenBlocks").GetArrayLength() == Body(n).Length / 10;
+            return (n, whole ? Body(n) : null);
+        })),
+        // The questionnaire's list of finished surveys: generation n lists 1 to n.
+        new("survey", (folder, n) => SurveyAt(folder).SetComplete(n), folder => ReadJson(Path.Combine(folder, "Store", "Survey", "SurveyStorage.dat"), r =>
+        {
+            var ids = r.GetProperty("CompleteId").EnumerateArray().Select(e => e.GetInt32()).ToList();
+            return (ids.Count, ids.SequenceEqual(Enumerable.Range(1, ids.Count)) ? Body(ids.Count) : null);
+        })),
+        // The support record, at the support manager's path and in its shape.
+        new("support", (folder, n) =>
+        {
+            Application.SetDataPath(folder);
+            Assert.True(Utils.FileHelper.SaveStorageToPath(AIHelpConst.DataSavePath, new AIHelpData { LastUseDay = n, MsgCount = Body(n).Length }));
+        }, folder => ReadJson(Path.Combine(folder, "ai_help_data"), r =>
+        {
+            int n = r.GetProperty("LastUseDay").GetInt32();
+            return (n, r.GetProperty("MsgCount").GetInt32() == Body(n).Length ? Body(n) : null);
+        })),
+        // The version-update cache, at the check's path and in its shape.
+        new("versioncache", (folder, n) => Assert.True(Utils.FileHelper.SaveStorageToPath(VersionCachePath(folder),
+            new global::VersionUpdate.Runtime.VersionUpdateManifest { MinForceVersion = "1." + n, MinTipVersion = Body(n) })),
+            folder => ReadJson(VersionCachePath(folder), r =>
+            {
+                string version = r.GetProperty("MinForceVersion").GetString()!;
+                return (int.Parse(version[2..]), r.GetProperty("MinTipVersion").GetString());
+            })),
+        // The simulated platform's A/B state, through the A/B side.
+        new("platform", (folder, n) => new AndroidSim.Kits.AbTestSide(new AndroidSim.Kits.PlatformFolder(folder), new AndroidSim.Kits.PlatformSettings()).setCountry(n + ":" + Body(n)),
+            folder => ReadJson(Path.Combine(folder, AndroidSim.Kits.AbTestSide.StateFile), r =>
+            {
+                string country = r.GetProperty("country").GetString()!;
+                int n = int.Parse(country[..country.IndexOf(':')]);
+                return (n, country[(country.IndexOf(':') + 1)..]);
+            })),
+        // A downloaded bundle: fetched into its staging file, checked against its entry and renamed over the old one.
+        new("download", Download, folder =>
+        {
+            string path = Path.Combine(folder, "bundle");
+            if (!File.Exists(path)) return 0;
+            string text = File.ReadAllText(path);
+            int cut = text.IndexOf('\n');
+            return cut > 0 && int.TryParse(text[..cut], out int n) && text[(cut + 1)..] == Body(n) ? n : -1;
+        })
+        {
+            Parent = ServeBundles,
+        },
     ];
+
+    private static string VersionCachePath(string folder) =>
+        Path.Combine(folder, global::VersionUpdate.Runtime.VersionUpdateDefine.ManifestRuntimeFolder, global::VersionUpdate.Runtime.VersionUpdateDefine.ManifestName);
+
+    private static Survey.SurveyManager? _survey;
+
+    /// <summary>The child's questionnaire manager, started once over the folder as the game starts it.</summary>
+    private static Survey.SurveyManager SurveyAt(string folder)
+    {
+        if (_survey != null) return _survey;
+        Utils.FileHelper.AssetTextLoader = _ => null;
+        Survey.SurveyManager.RemoteHost = string.Empty;
+        _survey = new Survey.SurveyManager(folder, Extras.SurveyKit.Device());
+        _survey.Init();
+        return _survey;
+    }
+
+    private const string BundleServerVariable = "KILL_BUNDLE_SERVER";
+
+    private static byte[] BundleBytes(int n) => System.Text.Encoding.UTF8.GetBytes(n + "\n" + Body(n));
+
+    /// <summary>
+    /// The parent's bundle server: "/N" is generation N. (A child cannot serve itself: its loop runs inside the test
+    /// assembly's start-up, which blocks every other thread that would run the assembly's code.)
+    /// </summary>
+    private static IDisposable ServeBundles()
+    {
+        var server = new App.LocalHttpServer(async (request, response) =>
+        {
+            var bytes = BundleBytes(int.Parse(request.Url!.AbsolutePath.TrimStart('/')));
+            response.StatusCode = 200;
+            response.ContentLength64 = bytes.Length;
+            await response.OutputStream.WriteAsync(bytes);
+            response.Close();
+        });
+        Environment.SetEnvironmentVariable(BundleServerVariable, server.BaseUrl);
+        return server;
+    }
+
+    private static int _staging;
+
+    /// <summary>The child's download of generation n, fetched and kept as the downloader fetches and keeps a bundle.</summary>
+    private static void Download(string folder, int n)
+    {
+        var bytes = BundleBytes(n);
+        var info = new global::Bundle.BundleInfo { BundleName = "bundle", Size = bytes.Length, Hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) };
+        string staged = Path.Combine(folder, $"bundle.{++_staging}.part");
+        string url = Environment.GetEnvironmentVariable(BundleServerVariable) + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Utils.HttpHelper.FetchFileAsync(url, staged, info.Size, CancellationToken.None).GetAwaiter().GetResult());
+        Assert.True(global::Bundle.BundleDownloader.Keep(staged, Path.Combine(folder, "bundle"), info));
+    }
 
     public static TheoryData<string> TargetNames => new(Targets.Select(t => t.Name));
 
@@ -75,6 +189,7 @@ public class KillHarness
     {
         var target = Targets.Single(t => t.Name == name);
         using var temp = new TempFolder();
+        using var parent = target.Parent?.Invoke();
         var random = new Random(39);
         int confirmed = 0, kills = Soak ? 100 : 12;
         for (int kill = 0; kill < kills; kill++)

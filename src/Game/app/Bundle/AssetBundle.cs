@@ -11,6 +11,9 @@ public sealed class AssetBundle
     /// <summary>Largest entry that is read (a forged size must not become a giant allocation).</summary>
     public const long MaxEntryBytes = 64L * 1024 * 1024;
 
+    /// <summary>The first buffer of an entry whose stored bytes are fewer (a compressed one).</summary>
+    private const int FirstReadBytes = 64 * 1024;
+
     private ZipArchive? _archive;
     private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object> _loaded = new();
@@ -71,8 +74,18 @@ public sealed class AssetBundle
                 return null;
             }
             using var stream = entry.Open();
-            var bytes = new byte[entry.Length];
-            stream.ReadExactly(bytes);
+            // The size is the archive's word only: the buffer starts at what the stored bytes can hold and grows
+            // with the bytes that really come, so an entry that claims megabytes over a few bytes costs a few bytes.
+            long length = entry.Length;
+            var bytes = new byte[Math.Min(length, Math.Max(entry.CompressedLength, FirstReadBytes))];
+            int filled = 0;
+            while (filled < length)
+            {
+                if (filled == bytes.Length) Array.Resize(ref bytes, (int)Math.Min(length, (long)bytes.Length * 2));
+                int read = stream.Read(bytes, filled, bytes.Length - filled);
+                if (read == 0) throw new EndOfStreamException($"{length - filled} of its {length} bytes are missing");
+                filled += read;
+            }
             return bytes;
         }
         catch (Exception e)

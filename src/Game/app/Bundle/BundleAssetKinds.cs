@@ -62,7 +62,7 @@ public static class BundleAssetKinds
             else if (id.SequenceEqual("data"u8))
                 dataSize = Math.Min(size, span.Length - body);
             long next = body + size + (size & 1);
-            if (next > int.MaxValue) break;
+            if (next > span.Length) break; // the last chunk: what follows is past the file (and its offset past any int)
             offset = (int)next;
         }
         if (byteRate == 0 || dataSize < 0)

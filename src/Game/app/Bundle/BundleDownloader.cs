@@ -359,6 +359,20 @@ public sealed class BundleDownloader
             DeleteFile(stagedPath);
             return false;
         }
+        if (!Keep(stagedPath, path, info)) return false;
+        _manifests.MarkVerified(info);
+        _manifests.ClearSetAside(info.BundleName);
+        if (_manualTable.TryGetValue(info.BundleName, out var entry)) entry.FileStatus = BundleFileStatus.Downloaded;
+        else _manualTable[info.BundleName] = new BundleInfoEx(BundleFileStatus.Downloaded, info);
+        return true;
+    }
+
+    /// <summary>
+    /// Renames a staged download over <paramref name="path"/> when its length is the entry's size and its SHA-256 the
+    /// entry's hash, so the bundle's file is the old one or the new one, whole; otherwise (logged) deletes the staged file.
+    /// </summary>
+    internal static bool Keep(string stagedPath, string path, BundleInfo info)
+    {
         try
         {
             long length = new FileInfo(stagedPath).Length;
@@ -372,8 +386,7 @@ public sealed class BundleDownloader
                 return false;
             }
             File.Move(stagedPath, path, overwrite: true);
-            _manifests.MarkVerified(info);
-            _manifests.ClearSetAside(info.BundleName);
+            return true;
         }
         catch (Exception e)
         {
@@ -381,9 +394,6 @@ public sealed class BundleDownloader
             DeleteFile(stagedPath);
             return false;
         }
-        if (_manualTable.TryGetValue(info.BundleName, out var entry)) entry.FileStatus = BundleFileStatus.Downloaded;
-        else _manualTable[info.BundleName] = new BundleInfoEx(BundleFileStatus.Downloaded, info);
-        return true;
     }
 
     /// <summary>Queues a manual batch: the named bundles with their dependencies; the callback gets whether all succeeded.</summary>

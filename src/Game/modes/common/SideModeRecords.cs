@@ -93,6 +93,29 @@ public abstract class SideModeLevelData
     }
 
     /// <summary>The seven-brick left column of the built-in level: cell (0, i) in colour i, its bottom cell empty.</summary>
+    /// <summary>
+    /// What keeps the level from being played: bricks off the 8 x 8 board or two on one cell, colours off the
+    /// palette, rounds listing no piece or more than the slots hold. Empty for a sound level.
+    /// </summary>
+    public IEnumerable<string> Problems()
+    {
+        var cells = new HashSet<(int, int)>();
+        foreach (var b in Board ?? [])
+        {
+            if (b.X is < 0 or > 7 || b.Y is < 0 or > 7) yield return $"brick at ({b.X}, {b.Y}) is off the board";
+            else if (!cells.Add((b.X, b.Y))) yield return $"cell ({b.X}, {b.Y}) holds two bricks";
+            if (b.Color is < 0 or > 6) yield return $"brick at ({b.X}, {b.Y}) has colour {b.Color}";
+        }
+        foreach (var round in Slot ?? [])
+        {
+            if (round.Blocks == null || round.Blocks.Length == 0) yield return "a round lists no piece";
+            else if (round.Blocks.Length > CommonDefine.SlotSize) yield return $"a round lists {round.Blocks.Length} pieces";
+            else
+                foreach (var piece in round.Blocks)
+                    if (piece.Color is < 0 or > 6) yield return $"piece {piece.ID} has colour {piece.Color}";
+        }
+    }
+
     public static List<BrickData> DefaultBoard()
     {
         var board = new List<BrickData>(7);
@@ -300,10 +323,9 @@ public abstract class SideModeDataManager<TLevel> : ISideModeData where TLevel :
         for (int id = FirstLevel; id <= LastLevel; id++)
         {
             string path = LevelPath(Folder, fileName, id);
-            var level = prepared != null ? prepared[id - FirstLevel] : Read(path);
+            var level = Checked(path, prepared != null ? prepared[id - FirstLevel] : Parse(ReadText(path)));
             if (level == null)
             {
-                Debug.LogError("---- " + path + " 文件未找到， 使用默认关卡");
                 level = LoadDefaultLevel();
             }
             else
@@ -326,6 +348,19 @@ public abstract class SideModeDataManager<TLevel> : ISideModeData where TLevel :
     /// <summary>A hook after every level of the range is in the table.</summary>
     protected virtual void OnMapLoaded()
     {
+    }
+
+    /// <summary>
+    /// The level of a file's text when it can be played (<see cref="SideModeLevelData.Problems"/> finds nothing);
+    /// otherwise null, with the one error line naming the file that a missing file gets too.
+    /// </summary>
+    public static TLevel? Load(string path, string? text) => Checked(path, Parse(text));
+
+    private static TLevel? Checked(string path, TLevel? level)
+    {
+        if (level != null && !level.Problems().Any()) return level;
+        Debug.LogError("---- " + path + " 文件未找到， 使用默认关卡");
+        return null;
     }
 
     /// <summary>A level file read with the game's loader; null when it is missing or not a level.</summary>

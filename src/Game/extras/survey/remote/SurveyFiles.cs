@@ -3,10 +3,13 @@ using Utils;
 
 namespace Survey;
 
-/// <summary>The survey's files: read as empty when missing or damaged (logged), written whole with their log lines.</summary>
+/// <summary>
+/// The survey's files: read as empty when missing or damaged (logged; a damaged one is set aside as "*.damaged" before
+/// the next save could replace it), written whole with their log lines.
+/// </summary>
 internal static class SurveyFiles
 {
-    /// <summary>The file as a T; a new T when it is missing, and when it is damaged (logged; the next save replaces it).</summary>
+    /// <summary>The file as a T; a new T when it is missing, and when it is damaged (logged and set aside).</summary>
     public static T Load<T>(string path) where T : new()
     {
         if (!File.Exists(path)) return new T();
@@ -18,6 +21,7 @@ internal static class SurveyFiles
         }
         if (JsonHelper.TryDecode<T>(text, out var value) && value != null) return value;
         Debug.LogError($"[Survey] {path} is damaged; it counts as empty until it is saved again");
+        DamagedFile.SetAside(path, "[Survey]", "is damaged");
         return new T();
     }
 
