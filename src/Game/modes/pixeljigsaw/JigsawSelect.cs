@@ -88,7 +88,7 @@ namespace UI.JigsawSelect
         public Vector2 FitBox = new(1000f, 1240f);
 
         /// <summary>New cells made in one frame at most; a first opening makes the rest on the next frames, under the curtain.</summary>
-        public const int SpawnBudget = 500;
+        public const int SpawnBudget = 100;
 
         private Action<int>? _onPartClick;
         private PixelJigsawChapterData? _building;
