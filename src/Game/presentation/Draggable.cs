@@ -232,31 +232,46 @@ public sealed class Draggable : MonoBehaviour
         else _slotChess.ClearGrayEffect();
     }
 
-    /// <summary>A new piece: invisible for the delay, then scaled up from nothing with an overshoot and the born effect.</summary>
-    public IEnumerator PlayBornAnim(float delay)
+    /// <summary>
+    /// A new piece: invisible for <paramref name="delay"/> seconds, then grows from nothing to its idle scale with an
+    /// overshoot, the skeleton's born clip starting with it; <paramref name="onGrown"/> runs once it has grown. A tween
+    /// runs it, no routine, its callbacks made once.
+    /// </summary>
+    public void PlayBornAnim(float delay, Action? onGrown)
     {
         var target = bornTween != null ? bornTween.transform : _trans;
         bornTween?.DOKill();
+        _bornScale?.Kill();
         target.localScale = Vector3.zero;
-        yield return StartPlayBornAnim(delay);
+        float duration = bornTween != null ? bornTween.duration : 0.3f;
+        var tween = target.DOScale(_idleScale, duration).SetEase(Ease.OutBack).SetDelay(delay)
+            .OnStart(_startBornSkeleton ??= StartBornSkeleton).OnKill(_bornScaleGone ??= BornScaleGone).OnComplete(onGrown);
+        _bornScale = tween;
+        if (bornTween != null) bornTween.tween = tween;
     }
 
-    private IEnumerator StartPlayBornAnim(float delay)
+    /// <summary>Stops a born animation that is waiting or growing, the piece left at its idle scale, its callback not run.</summary>
+    public void StopBornAnim()
     {
-        if (delay > 0) yield return Utils.WaitForTool.Seconds(delay);
-        if (BornAnim != null)
-        {
-            BornAnim.gameObject.SetActive(true);
-            if (BornAnim.valid && BornAnim.skeletonData!.FindAnimation(BornAnimName) != null)
-                BornAnim.AnimationState.SetAnimation(0, BornAnimName, false);
-            else
-                BornAnim.gameObject.SetActive(false);
-        }
-        float duration = bornTween != null ? bornTween.duration : 0.3f;
-        var target = bornTween != null ? bornTween.transform : _trans;
-        var tween = target.DOScale(_idleScale, duration).SetEase(Ease.OutBack);
-        if (bornTween != null) bornTween.tween = tween;
-        if (duration > 0) yield return Utils.WaitForTool.Seconds(duration);
+        if (_bornScale == null) return;
+        _bornScale.Kill();
+        (bornTween != null ? bornTween.transform : _trans).localScale = _idleScale;
+    }
+
+    // The scale tween of the born animation while it lives (forgotten when it dies, so that a later stop kills nothing else).
+    private Tween? _bornScale;
+    private Action? _startBornSkeleton, _bornScaleGone;
+
+    private void BornScaleGone() => _bornScale = null;
+
+    private void StartBornSkeleton()
+    {
+        if (BornAnim == null) return;
+        BornAnim.gameObject.SetActive(true);
+        if (BornAnim.valid && BornAnim.skeletonData!.FindAnimation(BornAnimName) != null)
+            BornAnim.AnimationState.SetAnimation(0, BornAnimName, false);
+        else
+            BornAnim.gameObject.SetActive(false);
     }
 
     public void EnterHolding() => AppendScale(_dragScale);

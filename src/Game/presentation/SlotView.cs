@@ -231,19 +231,24 @@ public class SlotView : MonoBehaviour, ISlotView
         if (!IsEmpty) RemoveSlot(false);
         IsEmpty = false;
         _draggable.SetBlockSlot(blockShape);
-        if (isNeedBornAnim) StartCoroutine(PlayBornAnim(delay));
+        if (isNeedBornAnim) PlayBornAnim(delay);
     }
 
-    public IEnumerator PlayBornAnim(float delay)
+    /// <summary>The new piece grows in after <paramref name="delay"/> seconds; it cannot be dragged until it has grown.</summary>
+    public void PlayBornAnim(float delay)
     {
         _isPlayingBornAnim = true;
-        yield return _draggable.PlayBornAnim(delay);
-        _isPlayingBornAnim = false;
+        _draggable.PlayBornAnim(delay, _bornAnimEnded ??= BornAnimEnded);
     }
+
+    private Action? _bornAnimEnded;
+
+    private void BornAnimEnded() => _isPlayingBornAnim = false;
 
     public void RemoveSlot(bool force)
     {
         StopAllCoroutines();
+        _draggable.StopBornAnim();
         _isPlayingBornAnim = false;
         _autoDragTween?.Kill();
         _autoDragTween = null;

@@ -101,6 +101,10 @@ public sealed class UIManager : AbstractUIManager
 
     protected override void LoadTemplate(string path) => ResManager.LoadTemplate(path);
 
+    private static readonly string[] SharedTemplates = [Presentation.Templates.BoardTemplates.BoardViewPath, Presentation.Templates.BoardTemplates.SlotViewPath];
+
+    protected override IReadOnlyList<string> SharedTemplatePaths => SharedTemplates;
+
     public override T? Load<T>(string path, Transform parent) where T : class
     {
         var asset = ResManager.LoadAsset<T>(path);

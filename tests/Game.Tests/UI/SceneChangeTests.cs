@@ -48,7 +48,17 @@ public sealed class SceneChangeTests : IDisposable
         // The click frame starts the curtain and makes nothing of the page.
         Assert.True(CurtainShown);
         Assert.False(Ui.IsPageCreated(UIType.PlayPage));
+        // The shared board and slot templates the page's template copies from come first, each in a frame of its own.
+        string board = global::Presentation.Templates.BoardTemplates.BoardViewPath, slot = global::Presentation.Templates.BoardTemplates.SlotViewPath;
+        string page = global::Res.ResDefine.GetUIAsset(nameof(PlayPage));
+        (bool Board, bool Slot, bool Page) Loaded() => (global::Res.ResManager.IsTemplateLoaded(board), global::Res.ResManager.IsTemplateLoaded(slot), global::Res.ResManager.IsTemplateLoaded(page));
+        Assert.Equal((false, false, false), Loaded());
+        Host.Step();
+        Assert.Equal((true, false, false), Loaded());
+        Host.Step();
+        Assert.Equal((true, true, false), Loaded());
         Host.Step();                                                // the template
+        Assert.Equal((true, true, true), Loaded());
         Assert.False(Ui.IsPageCreated(UIType.PlayPage));
         Host.Step();                                                // the page, hidden
         Assert.True(Ui.IsPageCreated(UIType.PlayPage));

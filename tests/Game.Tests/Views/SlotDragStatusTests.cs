@@ -74,6 +74,28 @@ public sealed class SlotDragStatusTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_replaced_during_its_born_animation_leaves_the_born_animation_of_another_slot_playing()
+    {
+        var first = _kit.Slots[0];
+        var second = _kit.Slots[1];
+        first.FillZone(ViewFixture.Shape(EBlockColor.Red, (0, 0)), false, 0.2f, true);
+        first.RemoveSlot(true);
+        Assert.False(first.IsPlayingBornAnim);
+        _kit.Host.Step();
+        // Another slot's born animation starts, then the first slot gets a piece without one.
+        second.FillZone(ViewFixture.Shape(EBlockColor.Blue, (0, 0)), false, 0.1f, true);
+        first.FillZone(ViewFixture.Shape(EBlockColor.Green, (0, 0)), false, 0f, false);
+        Assert.Equal(first.Draggable.IdleScale, first.Draggable.transform.localScale);
+        Assert.True(second.IsPlayingBornAnim);
+        Assert.Equal(Vector3.zero, second.Draggable.transform.localScale);
+
+        Assert.True(_kit.Host.RunUntil(() => !second.IsPlayingBornAnim, 120));
+        _kit.Host.Run(2);
+        Assert.Equal(second.Draggable.IdleScale, second.Draggable.transform.localScale);
+        Assert.False(first.IsPlayingBornAnim);
+    }
+
+    [Fact]
     public void A_pause_mid_drag_sends_the_piece_back_and_no_drag_resumes()
     {
         var slot = _kit.Fill(2, ViewFixture.Shape(EBlockColor.Orange, (0, 0), (0, 1)));

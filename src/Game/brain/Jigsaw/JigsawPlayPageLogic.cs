@@ -70,7 +70,11 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage,
         UI.SkipBtn.onClick.AddListener(OnSkipBtnClick);
         _startTipAppearTime = UI.StartTipAnim[StartTipAppearAnim]?.length ?? 0f;
         _startTipDisappearTime = UI.StartTipAnim[StartTipDisappearAnim]?.length ?? 0f;
+        // Jigsaw's code and the brain games' shared code are compiled on a worker while the curtain closes.
+        _warmUp = new PageCodeWarmUp(typeof(JigsawModule).Namespace, typeof(Brain.BrainTrainingHandler).Namespace);
     }
+
+    private PageCodeWarmUp? _warmUp;
 
     protected override void OnOpen(object[]? args)
     {
@@ -118,7 +122,7 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage,
     /// <summary>
     /// One frame's part of making the page before it first opens: the view with its pools, then the controller (the
     /// module's, read from the hub) with the manifest, then a map file read once, then the pooled cell and brick
-    /// views. Opening does what is left.
+    /// views, and last the page waits (a step a frame) for its code's warm-up. Opening does what is left.
     /// </summary>
     public bool SetUpStep()
     {
@@ -137,9 +141,11 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage,
                 // The pooled cell and brick views live outside the page: their textures go to the device here too.
                 Ready(UI.GameView.BoardView?.Chess.GetTemplate(Game.Basic.CoreDefine.JigsawPlotConfigId), PlotViewsReady);
                 if (UI.SlotViews.Count > 0) Ready(UI.SlotViews[0].Draggable.SlotChess.GetTemplate(Game.Basic.CoreDefine.NormalBrickId), BrickViewsReady);
-                return true;
+                return _warmUp == null;
             default:
-                return true;
+                // Last, the page waits for its code's warm-up.
+                _setUpStep--;
+                return _warmUp?.Step() ?? true;
         }
     }
 

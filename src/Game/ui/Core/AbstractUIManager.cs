@@ -147,6 +147,14 @@ public abstract class AbstractUIManager : MonoBehaviour
             string path = GetAssetPath(info.BaseUI.Name);
             if (!string.IsNullOrEmpty(path) && !IsTemplateLoaded(path))
             {
+                // The templates that page templates copy parts from are built first, each in a frame of its own,
+                // so that the page's template frame carries only the page's own nodes.
+                foreach (var shared in SharedTemplatePaths)
+                {
+                    if (IsTemplateLoaded(shared)) continue;
+                    LoadTemplate(shared);
+                    return false;
+                }
                 LoadTemplate(path);
                 return false;
             }
@@ -186,6 +194,12 @@ public abstract class AbstractUIManager : MonoBehaviour
     private readonly List<IStagedSetUp> _stagedSetUps = new();
     private readonly List<Graphic> _graphics = new();
     private BasePage? _texturesOf;
+
+    /// <summary>
+    /// The templates that page templates copy parts from (a board, a tray slot): loaded before the template of a page
+    /// made in steps, one a step, when not loaded yet.
+    /// </summary>
+    protected virtual IReadOnlyList<string> SharedTemplatePaths => Array.Empty<string>();
 
     /// <summary>Whether the template at <paramref name="path"/> is loaded already (a manager without a template cache says yes).</summary>
     protected virtual bool IsTemplateLoaded(string path) => true;
