@@ -47,10 +47,11 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain|jigsaw] [--replay NAME] [--open-page NAME|list] [--page-arg TEXT] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test] [--debug-tools] [--ab-group N] [--abtest-panel]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain|jigsaw] [--replay NAME] [--open-page NAME|list] [--page-arg TEXT] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test] [--debug-tools] [--ab-group N] [--abtest-panel] [--seed N]");
             return 0;
         }
         EngineSetup.Apply(options);
+        Game.Common.SideModeRandom.FixedSeed = options.GetInt("seed");
         if (options.LogLevel != null) Launcher.Launcher.RequestedLogLevel = Debug.Level;
         int? frames = options.Frames;
         foreach (var error in options.Errors) Console.Error.WriteLine(error);

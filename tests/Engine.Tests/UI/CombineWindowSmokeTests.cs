@@ -6,7 +6,8 @@ namespace Engine.Tests.UI;
 
 /// <summary>
 /// Rank4Fill and HatTrick in a 540 x 960 window (under Xvfb when there is no display), opened with --open-page over a
-/// prepared home player: Rank4Fill's 8 x 4 board, its one piece and the automaton's seed cell; HatTrick's hats at rest
+/// prepared home player: Rank4Fill's 8 x 4 board, its one piece and the automaton's seed cell, then (over a fixed
+/// deal) a row filled by mouse drags clearing and the automaton growing; HatTrick's hats at rest
 /// on their three places after the swaps, with the piece to find on its pad.
 /// </summary>
 [Collection("Engine")]
@@ -26,9 +27,9 @@ public sealed class CombineWindowSmokeTests
     private static bool IsBright(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 150;
 
     [WindowFact]
-    public void Rank4Fill_shows_its_eight_by_four_board_the_middle_piece_and_the_automaton_seed()
+    public void Rank4Fill_shows_its_eight_by_four_board_and_a_mouse_cleared_row_grows_the_automaton()
     {
-        RunScript("modes-rank4fill.txt", "--open-page Rank4FillPlayPage --page-arg 0", (dir, output) =>
+        RunScript("modes-rank4fill.txt", "--open-page Rank4FillPlayPage --page-arg 0 --seed 7", (dir, output) =>
         {
             Assert.Contains("Opening Rank4FillPlayPage", output);
             WithImage(Path.Combine(dir, "modes-rank4-start.png"), at =>
@@ -45,6 +46,22 @@ public sealed class CombineWindowSmokeTests
                 bool PieceAt(int px) => Enumerable.Range(-8, 17).Any(i => Enumerable.Range(-8, 17).Any(j => IsBright(at(px + 6 * i, 805 + 6 * j))));
                 Assert.True(PieceAt(270), "no piece in the middle slot");
                 foreach (int px in new[] { 100, 440 }) Assert.False(PieceAt(px), $"a piece in the slot at x {px}");
+            });
+            WithImage(Path.Combine(dir, "modes-rank4-cleared.png"), at =>
+            {
+                // Row 3 filled by the dragged pieces has cleared; rows 0 to 2 keep the three bars over columns 0 to 5.
+                for (int x = 0; x < 8; x++)
+                {
+                    Assert.False(IsBright(at(95 + 50 * x, 630)), $"cleared: a brick left in row 3 at column {x}");
+                    for (int y = 0; y < 3; y++)
+                        Assert.Equal((x, y, x < 6), (x, y, IsBright(at(95 + 50 * x, 480 + 50 * y))));
+                }
+                // The clear grew the automaton: the seed cell still at the apex, the second generation one cell to
+                // either side a row below it, and nothing straight under the seed.
+                Assert.True(Enumerable.Range(-12, 25).Any(dy => IsGold(at(270, 250 + dy))), "cleared: no seed cell at the apex");
+                foreach (int px in new[] { 225, 315 })
+                    Assert.True(Enumerable.Range(-12, 25).Any(dy => IsGold(at(px, 290 + dy))), $"cleared: no second generation cell at x {px}");
+                Assert.False(IsGold(at(270, 290)), "cleared: a cell straight under the seed");
             });
         }, _out, Prepare);
     }
