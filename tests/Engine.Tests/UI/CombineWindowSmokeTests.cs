@@ -83,4 +83,22 @@ public sealed class CombineWindowSmokeTests
             });
         }, _out, Prepare);
     }
+
+    [WindowFact]
+    public void MultiBoardFill_takes_a_dragged_piece_on_the_board_it_is_dropped_over()
+    {
+        RunScript("modes-multiboard.txt", "--open-page MultiBoardFillPlayPage", (dir, _) =>
+        {
+            WithImage(Path.Combine(dir, "modes-multiboard-dropped.png"), at =>
+            {
+                // Boards of 3 x 3 cells 46 pixels apart, centred at x 97, 270 and 443 and y 557. The piece is drawn
+                // at random, so only where its bricks are is checked: on the left board, none on the other two.
+                int Bricks(int centre) => Enumerable.Range(-1, 3).Sum(i => Enumerable.Range(-1, 3).Count(j => IsBright(at(centre + 46 * i, 557 + 46 * j))));
+                Assert.True(Bricks(97) > 0, "dropped: no brick on the left board");
+                Assert.Equal((0, 0), (Bricks(270), Bricks(443)));
+                // The next round's piece in the slot.
+                Assert.True(Enumerable.Range(0, 21).Any(i => Enumerable.Range(0, 21).Any(j => IsBright(at(210 + 6 * i, 745 + 6 * j)))), "dropped: no next piece");
+            });
+        }, _out, Prepare);
+    }
 }
