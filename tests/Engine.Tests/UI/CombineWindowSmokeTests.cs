@@ -101,4 +101,39 @@ public sealed class CombineWindowSmokeTests
             });
         }, _out, Prepare);
     }
+
+    /// <summary>The pieces of BoardMemory's first game under seed 7: name, colour test and brick centres in pixels on their boards.</summary>
+    private static readonly (string Name, Func<Raylib_cs.Color, bool> Is, (int X, int Y)[] Cells)[] MemoryPieces =
+    [
+        ("green hook", c => c.G > 150 && c.R < 120 && c.B < 130, [(65, 270), (97, 270), (97, 300), (65, 333), (97, 333)]),
+        ("yellow T", c => c.R > 200 && c.G > 150 && c.B < 90, [(240, 270), (270, 270), (303, 270), (270, 300), (270, 333)]),
+        ("blue S", c => c.B > 200 && c.R < 100 && c.G < 160, [(415, 270), (415, 300), (445, 300), (445, 333)]),
+    ];
+
+    [WindowFact]
+    public void BoardMemory_shows_where_the_pieces_belong_and_is_won_by_dragging_each_to_its_board()
+    {
+        RunScript("modes-boardmemory.txt", "--open-page BoardMemoryPlayPage --seed 7", (dir, _) =>
+        {
+            WithImage(Path.Combine(dir, "modes-boardmemory-show.png"), at =>
+            {
+                // Mid-show: the hook has come back to its slot, the T and the S still sit on their boards.
+                foreach (var (name, isColour, cells) in MemoryPieces)
+                    foreach (var (x, y) in cells)
+                        Assert.True(isColour(at(x, y)) == (name != "green hook"), $"show: the {name} at ({x}, {y}): {at(x, y)}");
+                Assert.True(Enumerable.Range(0, 11).Any(i => MemoryPieces[0].Is(at(150 + 4 * i, 760))), "show: the hook is not back in its slot");
+            });
+            WithImage(Path.Combine(dir, "modes-boardmemory-won.png"), at =>
+            {
+                // Each piece lies on its own board, in its place, and the row of slots is empty.
+                foreach (var (name, isColour, cells) in MemoryPieces)
+                    foreach (var (x, y) in cells)
+                        Assert.True(isColour(at(x, y)), $"won: the {name} is not at ({x}, {y}): {at(x, y)}");
+                foreach (var (x, y) in new[] { (60, 300), (300, 333), (480, 270) })
+                    Assert.False(IsBright(at(x, y)), $"won: a brick at ({x}, {y}) off the pieces");
+                foreach (int px in new[] { 65, 168, 270, 372, 474 })
+                    Assert.False(Enumerable.Range(-6, 13).Any(i => Enumerable.Range(-6, 13).Any(j => IsBright(at(px + 4 * i, 760 + 4 * j)))), $"won: a piece left in the slot at x {px}");
+            });
+        }, _out, Prepare);
+    }
 }
