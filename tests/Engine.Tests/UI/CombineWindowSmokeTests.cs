@@ -5,10 +5,11 @@ using static Engine.Tests.UI.DesktopProcess;
 namespace Engine.Tests.UI;
 
 /// <summary>
-/// Rank4Fill and HatTrick in a 540 x 960 window (under Xvfb when there is no display), opened with --open-page over a
-/// prepared home player: Rank4Fill's 8 x 4 board, its one piece and the automaton's seed cell, then (over a fixed
-/// deal) a row filled by mouse drags clearing and the automaton growing; HatTrick's hats at rest
-/// on their three places after the swaps, with the piece to find on its pad.
+/// The combine modes, BoardMemory and HatTrick in a 540 x 960 window (under Xvfb when there is no display), opened
+/// with --open-page over a prepared home player and played by mouse, over fixed deals (--seed) where the check needs
+/// them: Rank4Fill's 8 x 4 board, its one piece and the automaton's seed cell, then a row cleared and the automaton
+/// grown; a MultiBoardFill piece landing on the board it is let go over; BoardMemory's show and its win; HatTrick's
+/// hats at rest after the swaps, with the piece to find on its pad, then lifted by taps over their pieces.
 /// </summary>
 [Collection("Engine")]
 public sealed class CombineWindowSmokeTests
@@ -67,9 +68,9 @@ public sealed class CombineWindowSmokeTests
     }
 
     [WindowFact]
-    public void HatTrick_shows_three_hats_at_rest_on_their_places_after_the_swaps()
+    public void HatTrick_shows_three_hats_at_rest_after_the_swaps_and_taps_lift_them_over_their_pieces()
     {
-        RunScript("modes-hattrick.txt", "--open-page HatTrickPlayPage", (dir, output) =>
+        RunScript("modes-hattrick.txt", "--open-page HatTrickPlayPage --seed 7", (dir, output) =>
         {
             Assert.Contains("Opening HatTrickPlayPage", output);
             WithImage(Path.Combine(dir, "modes-hat-swapped.png"), at =>
@@ -80,6 +81,28 @@ public sealed class CombineWindowSmokeTests
                 Assert.False(IsHat(at(188, 600)), "a hat between the first two places");
                 // The piece to find on its pad under the title: its shape is drawn at random, so the whole pad is searched.
                 Assert.True(Enumerable.Range(0, 26).Any(i => Enumerable.Range(0, 26).Any(j => IsBright(at(200 + 6 * i, 245 + 6 * j)))), "no piece to find");
+            });
+            // The hat's purple cloth, not a blue brick (whose green is far higher).
+            static bool IsCloth(Raylib_cs.Color c) => c.B > c.G + 90 && c.R > c.G;
+            static bool IsYellow(Raylib_cs.Color c) => c.R > 200 && c.G > 150 && c.B < 90;
+            WithImage(Path.Combine(dir, "modes-hat-found.png"), at =>
+            {
+                // The left hat lifted: the yellow L to find, in its own shape; the other two places still covered.
+                foreach (var (x, y) in new[] { (83, 588), (83, 610), (83, 632), (105, 632), (127, 632) })
+                    Assert.True(IsYellow(at(x, y)), $"found: no yellow brick of the L at ({x}, {y}): {at(x, y)}");
+                Assert.False(IsYellow(at(105, 588)), "found: a brick outside the L");
+                Assert.False(Enumerable.Range(-20, 41).Any(dx => IsCloth(at(105 + dx, 600))), "found: the left hat is still down");
+                foreach (int px in new[] { 270, 435 })
+                    Assert.True(Enumerable.Range(-20, 41).Count(dx => IsCloth(at(px + dx, 600))) > 20, $"found: no hat at x {px}");
+            });
+            WithImage(Path.Combine(dir, "modes-hat-lifted.png"), at =>
+            {
+                // Every hat lifted: no cloth left across the row, a piece on each place, none of them yellow but the L.
+                Assert.False(Enumerable.Range(40, 460).Any(x => IsCloth(at(x, 600)) || IsCloth(at(x, 580))), "lifted: a hat is still down");
+                foreach (int px in new[] { 105, 270, 435 })
+                    Assert.True(Enumerable.Range(-40, 81).Any(dx => Enumerable.Range(-40, 61).Any(dy => IsBright(at(px + dx, 610 + dy)))), $"lifted: no piece at x {px}");
+                foreach (int px in new[] { 270, 435 })
+                    Assert.False(Enumerable.Range(-40, 81).Any(dx => IsYellow(at(px + dx, 610))), $"lifted: a second yellow piece at x {px}");
             });
         }, _out, Prepare);
     }
