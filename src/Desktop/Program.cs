@@ -29,6 +29,8 @@ public static class Program
     private static bool _quitReplayAtEnd;
 
     /// <summary>Runs from the first line of <see cref="Main"/>.</summary>
+    private static int? _seed;
+
     internal static readonly System.Diagnostics.Stopwatch SinceMain = System.Diagnostics.Stopwatch.StartNew();
 
     public static int Main(string[] args)
@@ -51,7 +53,8 @@ public static class Program
             return 0;
         }
         EngineSetup.Apply(options);
-        Game.Common.SideModeRandom.FixedSeed = options.GetInt("seed");
+        _seed = options.GetInt("seed");
+        Game.Common.SideModeRandom.FixedSeed = _seed;
         if (options.LogLevel != null) Launcher.Launcher.RequestedLogLevel = Debug.Level;
         int? frames = options.Frames;
         foreach (var error in options.Errors) Console.Error.WriteLine(error);
@@ -218,6 +221,8 @@ public static class Program
     /// <summary>Builds the demo the options ask for and returns what prints its outcome; null when the game runs.</summary>
     private static Func<string>? BuildDemo()
     {
+        // With --seed the engine's shared source is fixed too (shuffled deals draw from it), once the host is up.
+        if (_seed is int seed) Engine.Random.InitState(seed);
         if (_replay != null)
         {
             // The viewer plays the replay file instead of the game; headless without --frames, it quits at the end.
