@@ -29,6 +29,8 @@ public static class Program
     private static bool _quitReplayAtEnd;
 
     /// <summary>Runs from the first line of <see cref="Main"/>.</summary>
+    private static int? _seed;
+
     internal static readonly System.Diagnostics.Stopwatch SinceMain = System.Diagnostics.Stopwatch.StartNew();
 
     public static int Main(string[] args)
@@ -47,10 +49,12 @@ public static class Program
         var options = CommandLineOptions.Parse(args);
         if (options.Has("help"))
         {
-            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain|jigsaw] [--replay NAME] [--open-page NAME|list] [--page-arg TEXT] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test] [--debug-tools] [--ab-group N] [--abtest-panel]");
+            Console.WriteLine("BlockGame [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--stats] [--window-size WxH] [--data-dir DIR] [--log-level log|warning|error] [--install-version X.Y.Z] [--country CC] [--language LL] [--until-home] [--prepare-save home|play|result|first-game|brain|jigsaw] [--replay NAME] [--open-page NAME|list] [--page-arg TEXT] [--ad-fill] [--demo] [--demo-board] [--demo-play] [--demo-tutorial] [--pet-test] [--debug-tools] [--ab-group N] [--abtest-panel] [--seed N]");
             return 0;
         }
         EngineSetup.Apply(options);
+        _seed = options.GetInt("seed");
+        Game.Common.SideModeRandom.FixedSeed = _seed;
         if (options.LogLevel != null) Launcher.Launcher.RequestedLogLevel = Debug.Level;
         int? frames = options.Frames;
         foreach (var error in options.Errors) Console.Error.WriteLine(error);
@@ -217,6 +221,8 @@ public static class Program
     /// <summary>Builds the demo the options ask for and returns what prints its outcome; null when the game runs.</summary>
     private static Func<string>? BuildDemo()
     {
+        // With --seed the engine's shared source is fixed too (shuffled deals draw from it), once the host is up.
+        if (_seed is int seed) Engine.Random.InitState(seed);
         if (_replay != null)
         {
             // The viewer plays the replay file instead of the game; headless without --frames, it quits at the end.

@@ -8,7 +8,8 @@ namespace Engine.Tests.UI;
 /// The side modes in a 540 x 960 window (under Xvfb when there is no display), opened with --open-page over a prepared
 /// home player and played by mouse: ClearPuzzle's pre-filled rows and dealt pieces, its win and next level;
 /// ClearPuzzleJigsaw's picture strip under a cleared row; the chained puzzle's targets and next pile; the pixel
-/// gallery's built-in chapter and a pixel level's coloured pieces; the spot memory's shown targets and five-piece deal.
+/// gallery's built-in chapter and a pixel level's coloured pieces; the spot memory's shown targets, five-piece deal and
+/// its win by mouse over a fixed deal (--seed).
 /// </summary>
 [Collection("Engine")]
 public sealed class ModesWindowSmokeTests
@@ -164,9 +165,9 @@ public sealed class ModesWindowSmokeTests
     }
 
     [WindowFact]
-    public void The_spot_memory_shows_its_targets_then_deals_five_pieces()
+    public void The_spot_memory_shows_its_targets_deals_five_pieces_and_is_won_by_dragging_each_home()
     {
-        RunScript("modes-spot-memory.txt", "--open-page PosMemoryPlayPage", (dir, _) =>
+        RunScript("modes-spot-memory.txt", "--open-page PosMemoryPlayPage --seed 7", (dir, _) =>
         {
             WithImage(Path.Combine(dir, "modes-spot-show.png"), at =>
             {
@@ -183,6 +184,18 @@ public sealed class ModesWindowSmokeTests
                 // Five pads, 102 pixels apart, each with a piece.
                 foreach (int px in new[] { 66, 168, 270, 372, 474 })
                     Assert.True(Enumerable.Range(-40, 81).Any(dx => Enumerable.Range(-40, 81).Any(dy => IsBrick(at(px + dx, 805 + dy)))), $"deal: no piece in the slot at x {px}");
+            });
+            WithImage(Path.Combine(dir, "modes-spot-won.png"), at =>
+            {
+                // The four corner pieces lie on their targets (rows 3 and 4 are under the message band).
+                foreach (var (x, y) in new[] { (0, 0), (2, 0), (0, 2), (5, 0), (7, 0), (7, 2), (0, 5), (0, 7), (2, 7), (7, 5), (5, 7), (7, 7) })
+                    Assert.True(IsBrick(at(Cell(x, y).X, Cell(x, y).Y)), $"won: no brick at ({x}, {y})");
+                foreach (var (x, y) in new[] { (3, 0), (1, 1), (4, 7), (3, 6), (6, 6) })
+                    Assert.False(IsBrick(at(Cell(x, y).X, Cell(x, y).Y)), $"won: a brick at ({x}, {y}) off the targets");
+                // The slots are empty and "Success!" shows in white across the board's middle band.
+                foreach (int px in new[] { 66, 168, 270, 372, 474 })
+                    Assert.False(Enumerable.Range(-10, 21).Any(i => IsBrick(at(px + 4 * i, 805))), $"won: a piece left in the slot at x {px}");
+                Assert.True(Enumerable.Range(190, 160).Count(x => Brightness(at(x, 460)) > 220) > 10, "won: no message");
             });
         }, _out, Prepare);
     }

@@ -299,6 +299,17 @@ public sealed class WindowSmokeTests
         Assert.DoesNotContain("Ran ", run.output);
     }
 
+    [Theory]
+    [InlineData("seven")]
+    [InlineData("7.5")]
+    public void Desktop_refuses_a_seed_that_is_not_a_whole_number(string seed)
+    {
+        var run = RunHeadless($"--demo --frames 5 --seed {seed}", null);
+        Assert.Equal(2, run.code);
+        Assert.Contains($"--seed needs a whole number, not \"{seed}\"", run.output);
+        Assert.DoesNotContain("Ran ", run.output);
+    }
+
     [Fact]
     public void Desktop_prints_frame_statistics_at_exit()
     {

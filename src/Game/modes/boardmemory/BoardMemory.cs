@@ -223,7 +223,7 @@ namespace Game.BoardMemory
         /// <summary>n different shape ids of the shape table, in the order drawn.</summary>
         public static List<int> RandomShapes(int n)
         {
-            var random = new GameRandom(DateTime.Now.Millisecond);
+            var random = Common.SideModeRandom.Create();
             var candidates = new List<int>();
             if (ConfBlockShape.Data != null) candidates.AddRange(ConfBlockShape.Data.Keys);
             var result = new List<int>(n);
@@ -239,7 +239,7 @@ namespace Game.BoardMemory
         /// <summary>A random permutation: board i takes slot map[i].</summary>
         public static OrderedDictionary<int, int> RandomMap(int n)
         {
-            var random = new GameRandom(DateTime.Now.Millisecond);
+            var random = Common.SideModeRandom.Create();
             var candidates = new List<int>(n);
             for (int i = 0; i < n; i++) candidates.Add(i);
             var map = new OrderedDictionary<int, int>(n);
@@ -260,7 +260,7 @@ namespace Game.BoardMemory
         private OrderedDictionary<int, int>? _map;
         private readonly OrderedDictionary<int, int> _fill = new();
         private readonly BlockSlotHandler _blockSlotHandler = new(BoardMemoryDefine.SlotCount);
-        private GameRandom _random = new(DateTime.Now.Millisecond);
+        private GameRandom _random = Common.SideModeRandom.Create();
 
         public IReadOnlyDictionary<int, int> Fill => _fill;
         public BlockSlotHandler Slots => _blockSlotHandler;
@@ -271,7 +271,7 @@ namespace Game.BoardMemory
             _fill.Clear();
             _blockSlotHandler.Load(slots);
             _blockSlotHandler.GetSlotRet(ret);
-            _random = new GameRandom(DateTime.Now.Millisecond);
+            _random = Common.SideModeRandom.Create();
             _runningState = ERunningState.Running;
         }
 

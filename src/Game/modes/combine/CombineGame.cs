@@ -285,7 +285,7 @@ public abstract class CombineModeEntry<TController, TPage> : Common.ISideMode, I
 
     public void Init()
     {
-        _random = new GameRandom(DateTime.Now.Millisecond);
+        _random = Common.SideModeRandom.Create();
         CreateParts(_random);
     }
 

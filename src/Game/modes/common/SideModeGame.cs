@@ -443,8 +443,7 @@ public abstract class SideModeEntry<TController, TPage, TData, THandler> : ISide
 
     public void Init()
     {
-        int seed = DateTime.Now.Millisecond;
-        _random = new GameRandom(seed);
+        _random = SideModeRandom.Create();
         _dataManager = NewData();
         _handler = NewHandler(_random);
     }

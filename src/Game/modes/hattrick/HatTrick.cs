@@ -159,7 +159,7 @@ namespace Game.HatTrick
         public void Init()
         {
             _handler = new HatTrickHandler();
-            _random = new GameRandom(DateTime.Now.Millisecond);
+            _random = Common.SideModeRandom.Create();
             _dataManager = new HatTrickDataManager();
         }
 
