@@ -86,6 +86,13 @@ internal static class DesktopProcess
         }
     }
 
+    /// <summary>A <see cref="RunScript"/> preparation: the data folder holds a home player ("--prepare-save home").</summary>
+    public static void PrepareHome(string dll, string data)
+    {
+        var run = Run("dotnet", $"\"{dll}\" --headless --prepare-save home --data-dir \"{data}\"", null, Path.GetDirectoryName(data)!);
+        Assert.True(run.code == 0, run.output);
+    }
+
     /// <summary>Reads a 540 x 960 screenshot and hands its pixels (x right, y down) to <paramref name="check"/>.</summary>
     public static void WithImage(string path, Action<Func<int, int, Raylib_cs.Color>> check)
     {
