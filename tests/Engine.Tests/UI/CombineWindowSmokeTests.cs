@@ -17,12 +17,6 @@ public sealed class CombineWindowSmokeTests
     private readonly ITestOutputHelper _out;
     public CombineWindowSmokeTests(ITestOutputHelper output) { _out = output; }
 
-    private static void Prepare(string dll, string data)
-    {
-        var run = Run("dotnet", $"\"{dll}\" --headless --prepare-save home --data-dir \"{data}\"", null, Path.GetDirectoryName(data)!);
-        Assert.True(run.code == 0, run.output);
-    }
-
     private static bool IsGold(Raylib_cs.Color c) => c.R > 200 && c.G > 120 && c.B < 120;
     private static bool IsHat(Raylib_cs.Color c) => c.B > 100 && c.B > c.G + 50 && c.R > 30;
     private static bool IsBright(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 150;
@@ -64,7 +58,7 @@ public sealed class CombineWindowSmokeTests
                     Assert.True(Enumerable.Range(-12, 25).Any(dy => IsGold(at(px, 290 + dy))), $"cleared: no second generation cell at x {px}");
                 Assert.False(IsGold(at(270, 290)), "cleared: a cell straight under the seed");
             });
-        }, _out, Prepare);
+        }, _out, PrepareHome);
     }
 
     [WindowFact]
@@ -104,7 +98,7 @@ public sealed class CombineWindowSmokeTests
                 foreach (int px in new[] { 270, 435 })
                     Assert.False(Enumerable.Range(-40, 81).Any(dx => IsYellow(at(px + dx, 610))), $"lifted: a second yellow piece at x {px}");
             });
-        }, _out, Prepare);
+        }, _out, PrepareHome);
     }
 
     [WindowFact]
@@ -122,7 +116,7 @@ public sealed class CombineWindowSmokeTests
                 // The next round's piece in the slot.
                 Assert.True(Enumerable.Range(0, 21).Any(i => Enumerable.Range(0, 21).Any(j => IsBright(at(210 + 6 * i, 745 + 6 * j)))), "dropped: no next piece");
             });
-        }, _out, Prepare);
+        }, _out, PrepareHome);
     }
 
     /// <summary>The pieces of BoardMemory's first game under seed 7: name, colour test and brick centres in pixels on their boards.</summary>
@@ -157,6 +151,6 @@ public sealed class CombineWindowSmokeTests
                 foreach (int px in new[] { 65, 168, 270, 372, 474 })
                     Assert.False(Enumerable.Range(-6, 13).Any(i => Enumerable.Range(-6, 13).Any(j => IsBright(at(px + 4 * i, 760 + 4 * j)))), $"won: a piece left in the slot at x {px}");
             });
-        }, _out, Prepare);
+        }, _out, PrepareHome);
     }
 }

@@ -22,11 +22,6 @@ public sealed class ModesWindowSmokeTests
     /// <summary>The centre of board cell (x, y) in the window's pixels (y down).</summary>
     private static (int X, int Y) Cell(int x, int y) => (95 + 50 * x, 285 + 50 * y);
 
-    private static void Prepare(string dll, string data)
-    {
-        var run = Run("dotnet", $"\"{dll}\" --headless --prepare-save home --data-dir \"{data}\"", null, Path.GetDirectoryName(data)!);
-        Assert.True(run.code == 0, run.output);
-    }
 
     private static bool IsBrick(Raylib_cs.Color c) => Brightness(c) > 150;
 
@@ -61,7 +56,7 @@ public sealed class ModesWindowSmokeTests
                 Assert.True(IsBrick(at(Cell(0, 1).X, Cell(0, 1).Y)), "next: level 1 has no brick at (0, 1)");
                 Assert.True(IsBrick(at(Cell(0, 6).X, Cell(0, 6).Y)), "next: level 1 has no brick at (0, 6)");
             });
-        }, _out, Prepare);
+        }, _out, PrepareHome);
     }
 
     [WindowFact]
@@ -82,7 +77,7 @@ public sealed class ModesWindowSmokeTests
                 var empty = at(Cell(4, 2).X, Cell(4, 2).Y);
                 Assert.True(Brightness(empty) < 120, $"revealed: (4, 2) is lit: {empty}");
             });
-        }, _out, Prepare);
+        }, _out, PrepareHome);
     }
 
     /// <summary>The centre of cell (x, y) of the gallery's 40 x 40 picture (1,280 units scaled to 1,000, centred 60 units low).</summary>
@@ -113,7 +108,7 @@ public sealed class ModesWindowSmokeTests
                     Assert.True(c.R > 200 && c.G > 140 && c.B < 140, $"gallery: no play disc on the part at ({x}, {y}): {c}");
                 }
             });
-        }, _out, Prepare);
+        }, _out, PrepareHome);
     }
 
     [WindowFact]
@@ -138,7 +133,7 @@ public sealed class ModesWindowSmokeTests
                 var guide = at(Cell(0, 7).X, Cell(0, 7).Y);
                 Assert.True(guide.B > guide.R + 30, $"pixel: no faint sea under row 7: {guide}");
             });
-        }, _out, Prepare);
+        }, _out, PrepareHome);
     }
 
     [WindowFact]
@@ -161,7 +156,7 @@ public sealed class ModesWindowSmokeTests
                 Assert.True(IsBrick(at(Cell(3, 5).X, Cell(3, 5).Y)), "next: no brick at (3, 5)");
                 Assert.False(IsBrick(at(Cell(2, 5).X, Cell(2, 5).Y)), "next: (2, 5) is filled");
             });
-        }, _out, Prepare);
+        }, _out, PrepareHome);
     }
 
     [WindowFact]
@@ -197,6 +192,6 @@ public sealed class ModesWindowSmokeTests
                     Assert.False(Enumerable.Range(-10, 21).Any(i => IsBrick(at(px + 4 * i, 805))), $"won: a piece left in the slot at x {px}");
                 Assert.True(Enumerable.Range(190, 160).Count(x => Brightness(at(x, 460)) > 220) > 10, "won: no message");
             });
-        }, _out, Prepare);
+        }, _out, PrepareHome);
     }
 }
