@@ -107,6 +107,28 @@ public sealed class JigsawGameTests : BrainGameBoot
         Assert.Equal(2, Store.InGame.LevelId);
     }
 
+    /// <summary>The lit twins of the grass outline: off while a level is played, fading in on the win.</summary>
+    private static List<CanvasGroup> OutlineLights() =>
+        Page.View.EdgeEffect.InPlay.Select(v => v.EffectGroup!).ToList();
+
+    [Fact]
+    public void The_outline_lights_stay_off_through_a_level_and_fade_in_fully_on_the_win()
+    {
+        Store.HaveFinishedGuide = true;
+        OpenJigsaw();
+        Assert.True(Until(() => Controller.CurrentState == EJigsawState.Idle, 8), "no level");
+        var lights = OutlineLights();
+        Assert.NotEmpty(lights);
+        Host.RunSeconds(1);
+        Assert.All(lights, l => Assert.False(l.gameObject.activeInHierarchy));
+        SolveLevel();
+        Assert.Equal(EJigsawState.Success, Controller.CurrentState);
+        Host.RunSeconds(JigsawBoardEdgeView.FadeTime / 2f);
+        Assert.All(lights, l => Assert.True(l.gameObject.activeInHierarchy && l.alpha > 0f && l.alpha < 1f, $"alpha {l.alpha} half way"));
+        Host.RunSeconds(JigsawBoardEdgeView.FadeTime);
+        Assert.All(lights, l => Assert.Equal(1f, l.alpha));
+    }
+
     [Fact]
     public void A_release_after_the_tutorial_and_a_level_ends_the_drag_once_as_a_drop()
     {

@@ -90,11 +90,13 @@ public sealed class JigsawBoardEdgeView : MonoBehaviour
     {
         gameObject.SetActive(true);
         _effectAnim?.Kill();
+        _effectAnim = null;
         if (_effectCanvasGroup != null)
         {
+            // Unseen at alpha 0 and never hit, the lights stay switched off, with no fade waiting, until the success
+            // effect: an idle frame neither gathers them nor steps a paused tween for them.
+            _effectCanvasGroup.gameObject.SetActive(false);
             _effectCanvasGroup.alpha = 0f;
-            _effectAnim = _effectCanvasGroup.DOFade(1f, FadeTime).SetEase(Ease.InQuad).SetAutoKill(false);
-            _effectAnim.Pause();
         }
         transform.position = new Vector3(pos.x, pos.y, 0f);
         Set(LeftTop, LeftTopEffect, EdgeSpriteSet.GetLeftTop(leftTop));
@@ -170,7 +172,12 @@ public sealed class JigsawBoardEdgeView : MonoBehaviour
         light.transform.localScale = lightScale;
     }
 
-    public void ShowEffect() => _effectAnim?.Play();
+    public void ShowEffect()
+    {
+        if (_effectCanvasGroup == null || _effectAnim != null) return;
+        _effectCanvasGroup.gameObject.SetActive(true);
+        _effectAnim = _effectCanvasGroup.DOFade(1f, FadeTime).SetEase(Ease.InQuad).SetAutoKill(false);
+    }
 
     public void Clear()
     {
