@@ -86,7 +86,8 @@ public sealed class MultiBoardFillGameView : MonoBehaviour, IMultiBoardFillView
     public int PosToBoardIndex(Vector3 worldPos)
     {
         var local = BoardRow.InverseTransformPoint(worldPos);
-        return MultiBoardFillDefine.BoardOf(local.x / MultiBoardFillDefine.DropUnit);
+        // Rounded to a thousandth of a unit: a drop on an edge reads the same whatever float error the transforms add.
+        return MultiBoardFillDefine.BoardOf(MathF.Round(local.x / MultiBoardFillDefine.DropUnit, 3));
     }
 
     public Vector2Int GetRowColWithWorldPos(int boardIndex, Vector3 pos) => _boardViews[boardIndex].GetRowColWithWorldPos(pos);
