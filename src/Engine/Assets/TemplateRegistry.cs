@@ -15,13 +15,17 @@ public static class TemplateRegistry
     /// <summary>The template whose builder is running on this thread (the innermost one), else null.</summary>
     public static string? Building => _building is { Count: > 0 } b ? b.Peek() : null;
 
-    /// <summary>Registers (or replaces) the builder of <paramref name="path"/>; it returns the root it built.</summary>
+    /// <summary>
+    /// Registers (or replaces) the builder of <paramref name="path"/>; it returns the root it built. Registering the
+    /// builder already there again changes nothing, so the stored copy is kept.
+    /// </summary>
     public static void Register(string path, Func<GameObject> builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(builder);
         lock (Gate)
         {
+            if (Builders.TryGetValue(path, out var existing) && existing.Equals(builder)) return;
             Builders[path] = builder;
             Stored.Remove(path);
         }

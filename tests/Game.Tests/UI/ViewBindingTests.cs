@@ -58,6 +58,28 @@ public sealed class ViewBindingTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A plain template registered first (a test that binds every page does so in a fresh process) gives way to the
+    /// game's own builder when start-up registers it; the page would otherwise be built plain in every later boot.
+    /// </summary>
+    [Fact]
+    public void The_games_own_templates_take_the_place_of_plain_ones_registered_before_them()
+    {
+        string[] paths =
+        [
+            ResDefine.LoadingPage, ResDefine.GetUIAsset(nameof(PrivacyDialog)), ResDefine.GetUIAsset(nameof(TraditionalGuide)),
+            TransitionTemplate.Path, ResDefine.SurveyPage.SinglePage,
+        ];
+        foreach (var path in paths) TemplateRegistry.Register(path, () => new GameObject("plain stand-in"));
+
+        StartupTemplates.Register();
+        TutorialTemplates.Register();
+        SurveyTemplates.Register();
+        TransitionTemplate.Register();
+
+        foreach (var path in paths) Assert.NotEqual("plain stand-in", TemplateRegistry.Load(path)!.name);
+    }
+
     [Fact]
     public void Every_view_of_the_table_unregistered_ones_included_binds_and_its_fields_are_the_table_nodes()
     {

@@ -21,12 +21,12 @@ public static class StartupTemplates
     private static readonly Color LinkBlue = new(0.16f, 0.42f, 0.86f, 1f);
     private static readonly Color Ink = new(0.45f, 0.24f, 0.08f, 1f);
 
-    /// <summary>Registers both templates (once).</summary>
+    /// <summary>Registers both templates (in place of plain ones registered before them).</summary>
     public static void Register()
     {
-        if (!TemplateRegistry.Exists(ResDefine.LoadingPage)) TemplateRegistry.Register(ResDefine.LoadingPage, BuildLoading);
+        TemplateRegistry.Register(ResDefine.LoadingPage, BuildLoading);
         string privacy = ResDefine.GetUIAsset(nameof(PrivacyDialog));
-        if (privacy.Length > 0 && !TemplateRegistry.Exists(privacy)) TemplateRegistry.Register(privacy, BuildPrivacy);
+        if (privacy.Length > 0) TemplateRegistry.Register(privacy, BuildPrivacy);
     }
 
     /// <summary>The splash: the home backdrop as the device picture, the app icon (four blocks on a tile) and the name.</summary>

@@ -29,14 +29,9 @@ internal static class SurveyTemplates
 
     public static void Register()
     {
-        Register(ResDefine.SurveyPage.SinglePage, () => BuildChoice<SurveySinglePage, SingleOption>("SinglePage"));
-        Register(ResDefine.SurveyPage.MultiplePage, () => BuildChoice<SurveyMultiplePage, MultipleOption>("MultiplePage"));
-        Register(ResDefine.SurveyPage.InputPage, BuildInput);
-    }
-
-    private static void Register(string path, Func<GameObject> build)
-    {
-        if (!TemplateRegistry.Exists(path)) TemplateRegistry.Register(path, build);
+        TemplateRegistry.Register(ResDefine.SurveyPage.SinglePage, () => BuildChoice<SurveySinglePage, SingleOption>("SinglePage"));
+        TemplateRegistry.Register(ResDefine.SurveyPage.MultiplePage, () => BuildChoice<SurveyMultiplePage, MultipleOption>("MultiplePage"));
+        TemplateRegistry.Register(ResDefine.SurveyPage.InputPage, BuildInput);
     }
 
     public static void Dress(string view, RectTransform root)

@@ -31,11 +31,11 @@ public static class TutorialTemplates
     private static readonly Color Gold = new(1f, 0.84f, 0.32f, 1f);
     private static readonly Color Shade = new(0.08f, 0.06f, 0.25f, 0.8f);
 
-    /// <summary>Registers the template (once).</summary>
+    /// <summary>Registers the template (in place of a plain one registered before it).</summary>
     public static void Register()
     {
         string path = ResDefine.GetUIAsset(nameof(TraditionalGuide));
-        if (path.Length > 0 && !TemplateRegistry.Exists(path)) TemplateRegistry.Register(path, Build);
+        if (path.Length > 0) TemplateRegistry.Register(path, Build);
     }
 
     /// <summary>The page over the board kit; without the kit's templates (bundles not loaded) the plain page, logged.</summary>

@@ -15,7 +15,7 @@ public static class TransitionTemplate
 
     public static void Register()
     {
-        if (!TemplateRegistry.Exists(Path)) TemplateRegistry.Register(Path, Build);
+        TemplateRegistry.Register(Path, Build);
     }
 
     private static GameObject Build()
