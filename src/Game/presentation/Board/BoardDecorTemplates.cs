@@ -13,22 +13,13 @@ public static class BoardDecorTemplates
 {
     private static SkeletonData? _plot, _plant;
 
-    public static SkeletonData PlotSkeleton => _plot ??= Bind(BuildPlotData());
-    public static SkeletonData PlantSkeleton => _plant ??= Bind(BuildPlantData());
+    public static SkeletonData PlotSkeleton => SkeletonBinding.Shared(ref _plot, BuildPlotData, BoardArt.BoardAtlas, "Effects");
+    public static SkeletonData PlantSkeleton => SkeletonBinding.Shared(ref _plant, BuildPlantData, BoardArt.BoardAtlas, "Effects");
 
     internal static void ResetForTests() => _plot = _plant = null;
 
     /// <summary>The tip's wording.</summary>
     public const string FinishText = "No more space!";
-
-    private static SkeletonData Bind(SkeletonData data)
-    {
-        var atlas = Res.ResManager.LoadSpriteAtlas(BoardArt.BoardAtlas);
-        if (atlas == null) return data;
-        var missing = data.BindAtlas(atlas);
-        if (missing.Count > 0) Debug.LogError($"[Effects] skeleton {data.name}: the board atlas lacks {string.Join(", ", missing)}");
-        return data;
-    }
 
     private static AnimationCurve Keys(params float[] timeValue)
     {

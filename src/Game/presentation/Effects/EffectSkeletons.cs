@@ -15,21 +15,12 @@ public static class EffectSkeletons
 
     private static SkeletonData? _sweep, _combo, _clearBoard, _heartBeat;
 
-    public static SkeletonData LineSweep => _sweep ??= Bind(BuildSweep());
-    public static SkeletonData Combo => _combo ??= Bind(BuildCombo());
-    public static SkeletonData ClearBoard => _clearBoard ??= Bind(BuildClearBoard());
-    public static SkeletonData HeartBeat => _heartBeat ??= Bind(BuildHeartBeat());
+    public static SkeletonData LineSweep => SkeletonBinding.Shared(ref _sweep, BuildSweep, BoardArt.FxAtlas, "Effects");
+    public static SkeletonData Combo => SkeletonBinding.Shared(ref _combo, BuildCombo, BoardArt.FxAtlas, "Effects");
+    public static SkeletonData ClearBoard => SkeletonBinding.Shared(ref _clearBoard, BuildClearBoard, BoardArt.FxAtlas, "Effects");
+    public static SkeletonData HeartBeat => SkeletonBinding.Shared(ref _heartBeat, BuildHeartBeat, BoardArt.FxAtlas, "Effects");
 
     internal static void ResetForTests() => _sweep = _combo = _clearBoard = _heartBeat = null;
-
-    private static SkeletonData Bind(SkeletonData data)
-    {
-        var atlas = Res.ResManager.LoadSpriteAtlas(BoardArt.FxAtlas);
-        if (atlas == null) return data;
-        var missing = data.BindAtlas(atlas);
-        if (missing.Count > 0) Debug.LogError($"[Effects] skeleton {data.name}: the effects atlas lacks {string.Join(", ", missing)}");
-        return data;
-    }
 
     private static AnimationCurve Keys(params float[] timeValue)
     {

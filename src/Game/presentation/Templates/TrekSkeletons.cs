@@ -10,19 +10,9 @@ public static class TrekSkeletons
 {
     private static SkeletonData? _dog, _bone, _born;
 
-    public static SkeletonData Dog => _dog ??= Bind(BuildDog());
-    public static SkeletonData Bone => _bone ??= Bind(BuildBone());
-    public static SkeletonData Born => _born ??= Bind(BuildBorn());
-
-    /// <summary>Binds the skeleton to the board atlas; without the atlas it plays unbound (nothing is drawn).</summary>
-    private static SkeletonData Bind(SkeletonData data)
-    {
-        var atlas = Res.ResManager.LoadSpriteAtlas(BoardArt.BoardAtlas);
-        if (atlas == null) return data;
-        var missing = data.BindAtlas(atlas);
-        if (missing.Count > 0) Debug.LogError($"[Board] skeleton {data.name}: the board atlas lacks {string.Join(", ", missing)}");
-        return data;
-    }
+    public static SkeletonData Dog => SkeletonBinding.Shared(ref _dog, BuildDog, BoardArt.BoardAtlas, "Board");
+    public static SkeletonData Bone => SkeletonBinding.Shared(ref _bone, BuildBone, BoardArt.BoardAtlas, "Board");
+    public static SkeletonData Born => SkeletonBinding.Shared(ref _born, BuildBorn, BoardArt.BoardAtlas, "Board");
 
     private static AnimationCurve Keys(params float[] timeValue)
     {
@@ -81,7 +71,6 @@ public static class TrekSkeletons
             .KeyBone("ear", BoneProperty.Rotation, Keys(0, 0, 0.3f, -10, 0.9f, -10, 1.2f, 0));
         return d;
     }
-
 
     internal static SkeletonData BuildBone()
     {
