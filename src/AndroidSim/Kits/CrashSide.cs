@@ -36,6 +36,8 @@ public sealed class CrashSide
     /// <summary>How long the check takes before its answer; negative never answers.</summary>
     public int AnswerDelayMs { get; set; } = 100;
 
+    private volatile bool _disposed;
+
     /// <summary>When set, reporting logs an error itself (a service that logs while it reports).</summary>
     public bool LogsWhileReporting { get; set; }
 
@@ -60,7 +62,12 @@ public sealed class CrashSide
 
     public void Flush() => _log.Flush();
 
-    public void Dispose() => _log.Dispose();
+    /// <summary>Closes the log; a dependency check still under way then gives no answer (the service is gone).</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        _log.Dispose();
+    }
 
     public void checkAndFixDependencies(Action<string> onResult)
     {
@@ -72,7 +79,7 @@ public sealed class CrashSide
         var thread = new Thread(() =>
         {
             Thread.Sleep(delay);
-            onResult(answer);
+            if (!_disposed) onResult(answer);
         })
         { IsBackground = true, Name = "crash-dependencies" };
         thread.Start();
