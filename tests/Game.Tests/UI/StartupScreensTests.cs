@@ -14,7 +14,8 @@ public sealed class StartupScreensTests : IDisposable
 
     public void Dispose()
     {
-        ServiceKits.Analytics.EventSent -= OnEvent;
+        // The splash tests run no boot: in a process where they come first, the kits do not exist yet.
+        if (ServiceKits.Analytics is { } analytics) analytics.EventSent -= OnEvent;
         EngineRuntime.Reset();
     }
 
