@@ -88,9 +88,8 @@ public static class JigsawTemplates
         var drag = Node(boardRect, "ChessBoardDragInput");
         drag.gameObject.AddComponent<Canvas>();
         drag.gameObject.AddComponent<GraphicRaycaster>();
-        var catcher = drag.gameObject.AddComponent<Image>();
-        catcher.color = new Color(1f, 1f, 1f, 0f);
-        catcher.raycastTarget = true;
+        // Catches the drags over the board and draws nothing (an invisible quad would cost a draw of its own).
+        drag.gameObject.AddComponent<UIRaycast>().raycastTarget = true;
         drag.gameObject.AddComponent<ChessBoardDragInput>();
 
         BuildTop(content, view);
