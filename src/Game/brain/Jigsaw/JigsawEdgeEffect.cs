@@ -69,6 +69,7 @@ public sealed class JigsawEdgeSpriteSet : MonoBehaviour
 public sealed class JigsawBoardEdgeView : MonoBehaviour
 {
     public const string EffectNode = "Effect";
+    public const string QuartersNode = "Quarters";
     public const float FadeTime = 0.5f;
 
     public Image LeftTop = null!, RightTop = null!, LeftBottom = null!, RightBottom = null!;
@@ -84,14 +85,14 @@ public sealed class JigsawBoardEdgeView : MonoBehaviour
 
     /// <summary>
     /// The edge and grass images in draw order (the edges under the tufts). They keep their sprites, scales and
-    /// on/off states, but the outline's one mesh draws them (<see cref="JigsawOutlineGraphic"/>), not each itself.
+    /// on/off states, but the outline's one mesh draws them (<see cref="JigsawOutlineGraphic"/>), not each itself:
+    /// the template keeps them under a switched-off node.
     /// </summary>
     public Image[] DrawnByOutline => _drawnByOutline ??= [LeftTop, RightTop, LeftBottom, RightBottom, LeftTopGrass, RightTopGrass, LeftBottomGrass, RightBottomGrass];
 
     public void OnCreat()
     {
         _effectCanvasGroup = transform.Find(EffectNode)?.GetComponent<CanvasGroup>();
-        foreach (var image in DrawnByOutline) image.enabled = false;
         gameObject.SetActive(false);
     }
 
