@@ -129,6 +129,68 @@ public sealed class JigsawGameTests : BrainGameBoot
         Assert.All(lights, l => Assert.Equal(1f, l.alpha));
     }
 
+    /// <summary>
+    /// The outline's single draw holds, in the cells' order, exactly the quads the shown edge and tuft images draw
+    /// when switched on to draw themselves: the same screen corners, texture coordinates (mirrored quarters
+    /// included) and colours. Checked on the level as opened and again after the outline is laid out afresh for an
+    /// off-centre map on the moved board.
+    /// </summary>
+    [Fact]
+    public void The_grass_outline_draws_as_one_item_the_very_quads_its_edge_and_tuft_images_would_draw()
+    {
+        Store.HaveFinishedGuide = true;
+        OpenJigsaw();
+        Assert.True(Until(() => Controller.CurrentState == EJigsawState.Idle, 8), "no level");
+        Host.Run(2);
+        AssertOutlineDrawsItsImagesQuads(8);
+
+        var board = new int[8][];
+        for (int x = 0; x < 8; x++) board[x] = new int[8];
+        foreach (var (x, y) in new[] { (4, 4), (4, 5), (4, 6), (4, 7), (5, 4), (5, 5), (5, 6), (6, 5), (6, 6), (7, 6) }) board[x][y] = 1;
+        var map = new JigsawConfig { Board = board, Slots = [new BoardSlot(110, 4, 4), new BoardSlot(102, 4, 6), new BoardSlot(132, 6, 5)] };
+        var view = Page.View;
+        view.Clear();
+        var ret = new Game.Jigsaw.Ret.JigsawStartGameRet();
+        new JigsawGameHandler(Gm.DataMgr!.JigsawDataMgr).Load(new JigsawPlayStore { GameId = "g", LevelId = 1 }, map, ret);
+        view.Init(ret, false);
+        Host.Run(2);
+        AssertOutlineDrawsItsImagesQuads(8);
+    }
+
+    private void AssertOutlineDrawsItsImagesQuads(int minCells)
+    {
+        var edges = Page.View.EdgeEffect;
+        Assert.True(edges.InPlay.Count >= minCells, $"only {edges.InPlay.Count} outline cells");
+        var outline = edges.EdgeParent!.GetComponent<JigsawOutlineGraphic>()!;
+        var list = Engine.Rendering.DrawList.current;
+        Assert.True(list.TryGetItem(outline, out var item), "the outline drew nothing");
+        var drawn = list.VerticesOf(item).ToArray();
+        var texture = item.texture;
+        var images = edges.InPlay.SelectMany(v => v.DrawnByOutline).ToList();
+        Assert.All(images, i => Assert.False(list.TryGetItem(i, out _), $"{i.name} drew itself"));
+
+        var quarters = edges.InPlay.Select(v => v.transform.Find(JigsawBoardEdgeView.QuartersNode)!.gameObject).ToList();
+        foreach (var q in quarters) q.SetActive(true);
+        Host.Run(1);
+        int k = 0;
+        foreach (var image in images.Where(i => i.gameObject.activeSelf))
+        {
+            Assert.True(list.TryGetItem(image, out var own), $"{image.name} of {image.transform.parent!.parent!.name} drew nothing by itself");
+            Assert.Same(texture, own.texture);
+            var verts = list.VerticesOf(own);
+            Assert.Equal(4, verts.Length);
+            foreach (var v in verts)
+            {
+                Assert.True(k < drawn.Length, "the outline has fewer quads than images shown");
+                var d = drawn[k++];
+                Assert.True(Math.Abs(d.x - v.x) < 1e-3f && Math.Abs(d.y - v.y) < 1e-3f, $"{image.name}: ({d.x}, {d.y}) against ({v.x}, {v.y})");
+                Assert.True(d.u == v.u && d.v == v.v && d.r == v.r && d.g == v.g && d.b == v.b && d.a == v.a, $"{image.name}: texture coordinates or colour differ");
+            }
+        }
+        Assert.Equal(drawn.Length, k);
+        foreach (var q in quarters) q.SetActive(false);
+    }
+
     [Fact]
     public void A_release_after_the_tutorial_and_a_level_ends_the_drag_once_as_a_drop()
     {

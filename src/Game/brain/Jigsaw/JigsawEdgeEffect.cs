@@ -69,6 +69,7 @@ public sealed class JigsawEdgeSpriteSet : MonoBehaviour
 public sealed class JigsawBoardEdgeView : MonoBehaviour
 {
     public const string EffectNode = "Effect";
+    public const string QuartersNode = "Quarters";
     public const float FadeTime = 0.5f;
 
     public Image LeftTop = null!, RightTop = null!, LeftBottom = null!, RightBottom = null!;
@@ -78,7 +79,16 @@ public sealed class JigsawBoardEdgeView : MonoBehaviour
     private CanvasGroup? _effectCanvasGroup;
     private Tween? _effectAnim;
 
+    private Image[]? _drawnByOutline;
+
     public CanvasGroup? EffectGroup => _effectCanvasGroup;
+
+    /// <summary>
+    /// The edge and grass images in draw order (the edges under the tufts). They keep their sprites, scales and
+    /// on/off states, but the outline's one mesh draws them (<see cref="JigsawOutlineGraphic"/>), not each itself:
+    /// the template keeps them under a switched-off node.
+    /// </summary>
+    public Image[] DrawnByOutline => _drawnByOutline ??= [LeftTop, RightTop, LeftBottom, RightBottom, LeftTopGrass, RightTopGrass, LeftBottomGrass, RightBottomGrass];
 
     public void OnCreat()
     {
@@ -196,6 +206,7 @@ public sealed class JigsawEdgeEffect : MonoBehaviour
     public GameObject? _edgeItem;
     private Stack<JigsawBoardEdgeView> _edges = new();
     private List<JigsawBoardEdgeView> _edgesInPlay = new();
+    private JigsawOutlineGraphic? _outline;
     public RectTransform? EdgeParent;
 
     public IReadOnlyList<JigsawBoardEdgeView> InPlay => _edgesInPlay;
@@ -206,6 +217,9 @@ public sealed class JigsawEdgeEffect : MonoBehaviour
         node.localPosition = Vector3.zero;
         node.localScale = Vector3.one;
         EdgeParent = node;
+        _outline = node.gameObject.AddComponent<JigsawOutlineGraphic>();
+        _outline.raycastTarget = false;
+        _outline.Edges = this;
         _edgesInPlay = new List<JigsawBoardEdgeView>(EdgeCacheCount);
         _edges = new Stack<JigsawBoardEdgeView>(EdgeCacheCount);
         for (int i = 0; i < EdgeCacheCount; i++)
@@ -229,6 +243,7 @@ public sealed class JigsawEdgeEffect : MonoBehaviour
         if (view == null) return;
         view.InitOnGenerate(pos, leftTop, leftBottom, rightTop, rightBottom);
         _edgesInPlay.Add(view);
+        _outline?.SetVerticesDirty();
     }
 
     public void ShowSuccessEffect()
@@ -245,5 +260,65 @@ public sealed class JigsawEdgeEffect : MonoBehaviour
             _edges.Push(view);
         }
         _edgesInPlay.Clear();
+        _outline?.SetVerticesDirty();
+    }
+}
+
+/// <summary>
+/// The edges and grass tufts of every outline cell in play as one mesh over the outline atlas, on the cells' parent:
+/// one draw for the whole outline instead of one per image, the same quads in the same order (a cell's edges, then
+/// its tufts). The cells do not overlap, so their lights, drawn after this by each cell, look as they did.
+/// Rebuilt when the outline is laid out or cleared; moving the board moves the mesh with it.
+/// </summary>
+public sealed class JigsawOutlineGraphic : MaskableGraphic
+{
+    public JigsawEdgeEffect? Edges;
+    private Texture2D? _texture;
+    private bool _mixedLogged;
+
+    public override Texture2D mainTexture => _texture ?? Texture2D.whiteTexture;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        _texture = null;
+        if (Edges == null) return;
+        var toLocal = transform.worldToLocalMatrix;
+        var views = Edges.InPlay;
+        for (int v = 0; v < views.Count; v++)
+        {
+            var view = views[v];
+            if (!view.gameObject.activeSelf) continue;
+            foreach (var image in view.DrawnByOutline)
+            {
+                var sprite = image.overrideSprite;
+                if (sprite == null || !image.gameObject.activeSelf) continue;
+                if (_texture == null) _texture = sprite.texture;
+                else if (!ReferenceEquals(_texture, sprite.texture))
+                {
+                    if (!_mixedLogged) Debug.LogError($"[Jigsaw] outline sprite {sprite.name} is not in the outline atlas; not drawn");
+                    _mixedLogged = true;
+                    continue;
+                }
+                AddQuad(vh, toLocal * image.transform.localToWorldMatrix, image.rectTransform.rect, sprite.uv, image.color);
+            }
+        }
+    }
+
+    /// <summary>The quad an image of the whole sprite draws, mapped by <paramref name="m"/> into this graphic's space.</summary>
+    private static void AddQuad(VertexHelper vh, in Affine2D m, Rect r, Rect uv, Color color)
+    {
+        int s = vh.currentVertCount;
+        vh.AddVert(Point(m, r.xMin, r.yMin), color, new Vector2(uv.xMin, uv.yMax));
+        vh.AddVert(Point(m, r.xMin, r.yMax), color, new Vector2(uv.xMin, uv.yMin));
+        vh.AddVert(Point(m, r.xMax, r.yMax), color, new Vector2(uv.xMax, uv.yMin));
+        vh.AddVert(Point(m, r.xMax, r.yMin), color, new Vector2(uv.xMax, uv.yMax));
+        vh.AddTriangle(s, s + 1, s + 2);
+        vh.AddTriangle(s + 2, s + 3, s);
+    }
+
+    private static Vector3 Point(in Affine2D m, float x, float y)
+    {
+        var p = m.MultiplyPoint(new Vector2(x, y));
+        return new Vector3(p.x, p.y, 0f);
     }
 }

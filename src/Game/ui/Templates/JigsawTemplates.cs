@@ -88,9 +88,8 @@ public static class JigsawTemplates
         var drag = Node(boardRect, "ChessBoardDragInput");
         drag.gameObject.AddComponent<Canvas>();
         drag.gameObject.AddComponent<GraphicRaycaster>();
-        var catcher = drag.gameObject.AddComponent<Image>();
-        catcher.color = new Color(1f, 1f, 1f, 0f);
-        catcher.raycastTarget = true;
+        // Catches the drags over the board and draws nothing (an invisible quad would cost a draw of its own).
+        drag.gameObject.AddComponent<UIRaycast>().raycastTarget = true;
         drag.gameObject.AddComponent<ChessBoardDragInput>();
 
         BuildTop(content, view);
@@ -246,7 +245,7 @@ public static class JigsawTemplates
     }
 
 
-    /// <summary>One outline cell: four quarters of a cell, each an edge, a grass tuft and (under "Effect") a light.</summary>
+    /// <summary>One outline cell: four quarters of a cell, each an edge, a grass tuft (under "Quarters") and a light (under "Effect").</summary>
     public static GameObject BuildEdgeView()
     {
         var root = Node(null, "JigsawBoardEdgeView");
@@ -277,14 +276,18 @@ public static class JigsawTemplates
         float q = CellPitch / 2f;
         var size = new Vector2(q, q);
         Vector2 lt = new(-q / 2f, q / 2f), rt = new(q / 2f, q / 2f), lb = new(-q / 2f, -q / 2f), rb = new(q / 2f, -q / 2f);
-        view.LeftTop = Quarter(root, "LeftTop", lt, size);
-        view.RightTop = Quarter(root, "RightTop", rt, size);
-        view.LeftBottom = Quarter(root, "LeftBottom", lb, size);
-        view.RightBottom = Quarter(root, "RightBottom", rb, size);
-        view.LeftTopGrass = Quarter(root, "LeftTopGrass", lt, size);
-        view.RightTopGrass = Quarter(root, "RightTopGrass", rt, size);
-        view.LeftBottomGrass = Quarter(root, "LeftBottomGrass", lb, size);
-        view.RightBottomGrass = Quarter(root, "RightBottomGrass", rb, size);
+        // The edges and tufts are drawn by the outline's one mesh from these images (their sprites, scales and on/off
+        // states); the node holding them stays off, so a frame neither walks nor gathers them one by one.
+        var quarters = Stretch(Node(root, JigsawBoardEdgeView.QuartersNode));
+        quarters.gameObject.SetActive(false);
+        view.LeftTop = Quarter(quarters, "LeftTop", lt, size);
+        view.RightTop = Quarter(quarters, "RightTop", rt, size);
+        view.LeftBottom = Quarter(quarters, "LeftBottom", lb, size);
+        view.RightBottom = Quarter(quarters, "RightBottom", rb, size);
+        view.LeftTopGrass = Quarter(quarters, "LeftTopGrass", lt, size);
+        view.RightTopGrass = Quarter(quarters, "RightTopGrass", rt, size);
+        view.LeftBottomGrass = Quarter(quarters, "LeftBottomGrass", lb, size);
+        view.RightBottomGrass = Quarter(quarters, "RightBottomGrass", rb, size);
         var effect = Stretch(Node(root, JigsawBoardEdgeView.EffectNode));
         effect.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
         view.LeftTopEffect = Quarter(effect, "LeftTopEffect", lt, size);
