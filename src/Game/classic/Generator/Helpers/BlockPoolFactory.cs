@@ -71,6 +71,11 @@ public static class BlockPoolFactory
         }
         float best = float.MinValue;
         bool bounded = weights.HasValue && detail && scorer != null && features == ScanFeatures.All;
+        if (bounded && !optimal)
+        {
+            ScanWeighted(pool, info, board, d, shapes, scorer!, scoredGrades, weights.GetValueOrDefault(), comboGrade, linesBefore, rectBefore, fullBefore);
+            return pool;
+        }
         var w = weights.GetValueOrDefault();
         // The most the rectangle terms add: the size increase is at least 0 (a sigmoid from 0.5 to below 1), the
         // special flag 0 or 1.
@@ -166,6 +171,115 @@ public static class BlockPoolFactory
             pool.Statuses[i] = status;
         }
         return pool;
+    }
+
+    [ThreadStatic] private static int[]? _placed;
+    [ThreadStatic] private static float[]? _bounds;
+    [ThreadStatic] private static ShapeAnchors?[]? _anchorsOf;
+
+    /// <summary>
+    /// The detail scan of a scorer that scores by <paramref name="w"/>: the same best placement as trying every one in
+    /// order, found with fewer full measures. A first pass bounds every placement's score from its cheap features (the
+    /// rectangle terms at their most); the placement with the highest bound is measured first, and every placement
+    /// whose bound stays under a measured score is passed over, since it cannot be the best. The others are measured
+    /// in scan order, the first of equal scores winning as before.
+    /// </summary>
+    private static void ScanWeighted(BlockPool pool, BlockFillInfo info, ulong board, in BoardDims d, List<ConfBlockShape> shapes, WeightedAction scorer,
+        int scoredGrades, Generators.BatchWeightSet w, bool comboGrade, int linesBefore, int rectBefore, int fullBefore)
+    {
+        int capacity = shapes.Count * d.Rows * d.Cols;
+        var placed = _placed is { } p && p.Length >= capacity ? p : _placed = new int[capacity];
+        var bounds = _bounds is { } b && b.Length >= capacity ? b : _bounds = new float[capacity];
+        var anchorsOf = _anchorsOf is { } a && a.Length >= shapes.Count ? a : _anchorsOf = new ShapeAnchors?[shapes.Count];
+        // The most the size increase adds (a sigmoid from 0.5 to below 1); the special flag needs three full lines.
+        float sizeMost = w.SizeIncrease >= 0f ? w.SizeIncrease : w.SizeIncrease * 0.5f;
+        float specialMost = MathF.Max(0f, w.SpecialShape);
+        int n = 0, top = -1;
+        float topBound = float.MinValue;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            pool.BlockCount++;
+            pool.UnfillableBlockCount++;
+            pool.BestSolution[shape.ID] = FillStatus.CannotFill;
+            pool.Statuses[i] = FillStatus.CannotFill;
+            if (!GeneratorHelper.TestGradeMask(shape.Grade, scoredGrades)) continue;
+            var anchors = anchorsOf[i] = ShapeAnchors.Of(shape, d);
+            float shapePart = w.Recommended * GenBits.Sigmoid(comboGrade ? shape.GradeCombo : shape.Grade);
+            for (int k = 0; k < anchors.Count; k++)
+            {
+                ulong cells = anchors.Cells[k];
+                if ((cells & board) != 0) continue;
+                ulong after = board | cells;
+                GenBits.FullLines(after, d, out uint fullRows, out uint fullCols);
+                int full = BitOperations.PopCount(fullRows) + BitOperations.PopCount(fullCols);
+                int linesAfter = GenBits.LineCount(after, d);
+                int edge = linesBefore - linesAfter;
+                int edgeSpecial = linesAfter <= 2 ? edge - 2 : edge;
+                int reminds = full == 0
+                    ? BitOperations.PopCount(cells)
+                    : BitOperations.PopCount(cells & ~GenBits.LineCells(fullRows, fullCols, d));
+                float most = w.EdgeDrop * GenBits.Sigmoid(edgeSpecial)
+                    + shapePart
+                    + sizeMost + (full >= 3 ? specialMost : 0f)
+                    + w.HasClear * (full - fullBefore > 0 ? 1 : 0)
+                    + w.Reminds * GenBits.Sigmoid(reminds);
+                // Well clear of rounding: a placement this far under a measured score cannot be the best.
+                most += BoundMargin * (1f + MathF.Abs(most));
+                placed[n] = i << 8 | k;
+                bounds[n] = most;
+                if (most > topBound)
+                {
+                    topBound = most;
+                    top = n;
+                }
+                n++;
+            }
+        }
+        if (n == 0) return;
+        float floor = Measure(info, board, d, shapes, anchorsOf, scorer, placed[top], linesBefore, rectBefore, fullBefore, out _);
+        float best = float.MinValue;
+        for (int e = 0; e < n; e++)
+        {
+            if (bounds[e] < floor || bounds[e] < best) continue;
+            float score = Measure(info, board, d, shapes, anchorsOf, scorer, placed[e], linesBefore, rectBefore, fullBefore, out ulong after);
+            if (score > best)
+            {
+                pool.BestBoard = after;
+                pool.HasBest = true;
+                pool.BlockId = shapes[placed[e] >> 8].ID;
+                best = score;
+            }
+        }
+    }
+
+    /// <summary>The scorer's score of one placement (shape index and anchor packed as in the weighted scan), every feature measured.</summary>
+    private static float Measure(BlockFillInfo info, ulong board, in BoardDims d, List<ConfBlockShape> shapes, ShapeAnchors?[] anchorsOf, WeightedAction scorer, int at,
+        int linesBefore, int rectBefore, int fullBefore, out ulong after)
+    {
+        var shape = shapes[at >> 8];
+        var anchors = anchorsOf[at >> 8]!;
+        int k = at & 0xFF;
+        ulong cells = anchors.Cells[k];
+        after = board | cells;
+        GenBits.FullLines(after, d, out uint fullRows, out uint fullCols);
+        int full = BitOperations.PopCount(fullRows) + BitOperations.PopCount(fullCols);
+        int linesAfter = GenBits.LineCount(after, d);
+        info.BlockId = shape.ID;
+        info.BlockGrade = shape.Grade;
+        info.PosX = anchors.X[k];
+        info.PosY = anchors.Y[k];
+        info.EdgeDropValue = linesBefore - linesAfter;
+        info.EdgeDropValueSpecial = linesAfter <= 2 ? info.EdgeDropValue - 2 : info.EdgeDropValue;
+        info.RecommendedValue = shape.Grade;
+        info.ComboRecommendedValue = shape.GradeCombo;
+        info.SizeIncrease = GenBits.LargestRect(after, d, rectBefore, out bool special) - rectBefore;
+        info.SpecialShape = special ? 1 : 0;
+        info.HasClear = full - fullBefore > 0 ? 1 : 0;
+        info.RemindsValue = full == 0
+            ? BitOperations.PopCount(cells)
+            : BitOperations.PopCount(cells & ~GenBits.LineCells(fullRows, fullCols, d));
+        return scorer(info);
     }
 
     /// <summary>The relative margin a score bound keeps from the best before a placement is passed over.</summary>
