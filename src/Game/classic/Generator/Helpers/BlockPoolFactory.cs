@@ -20,8 +20,39 @@ internal enum ScanFeatures
 
 public static class BlockPoolFactory
 {
-    [ThreadStatic] private static BlockPool? _pool;
-    [ThreadStatic] private static BlockFillInfo? _info;
+    /// <summary>What one thread's scans reuse: the pool, the fill record, the placement lists and each scanned list's anchors.</summary>
+    private sealed class Scratch
+    {
+        public readonly BlockPool Pool = new(64);
+        public readonly BlockFillInfo Info = new();
+        public int[] Placed = [];
+        public float[] Bounds = [];
+        private ConfBlockShape?[] _shapes = [];
+        private ShapeAnchors?[] _anchors = [];
+
+        /// <summary>The anchors of every shape of the list, by index, for the board size.</summary>
+        public ShapeAnchors?[] AnchorsOf(List<ConfBlockShape> shapes, in BoardDims d)
+        {
+            if (_shapes.Length < shapes.Count)
+            {
+                _shapes = new ConfBlockShape?[shapes.Count];
+                _anchors = new ShapeAnchors?[shapes.Count];
+            }
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                var anchors = _anchors[i];
+                if (!ReferenceEquals(_shapes[i], shape) || anchors == null || anchors.Rows != d.Rows || anchors.Cols != d.Cols)
+                {
+                    _shapes[i] = shape;
+                    _anchors[i] = ShapeAnchors.Of(shape, d);
+                }
+            }
+            return _anchors;
+        }
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
 
     /// <summary>
     /// Scans <paramref name="shapes"/> over <paramref name="board"/>. With <see cref="CreationStrategy.DetailOnly"/>
@@ -49,8 +80,10 @@ public static class BlockPoolFactory
     internal static BlockPool Scan(ulong board, in BoardDims d, List<ConfBlockShape> shapes, WeightedAction? scorer, CreationStrategy strategy,
         ScanFeatures features = ScanFeatures.All, int scoredGrades = -1, Generators.BatchWeightSet? weights = null, bool comboGrade = false)
     {
-        var pool = _pool ??= new BlockPool(Math.Max(shapes.Count, 4));
-        var info = _info ??= new BlockFillInfo();
+        var scratch = _scratch ??= new Scratch();
+        var pool = scratch.Pool;
+        var info = scratch.Info;
+        var anchorsOf = scratch.AnchorsOf(shapes, d);
         pool.Reset();
         pool.EnsureStatuses(shapes.Count);
 
@@ -73,7 +106,7 @@ public static class BlockPoolFactory
         bool bounded = weights.HasValue && detail && scorer != null && features == ScanFeatures.All;
         if (bounded && !optimal)
         {
-            ScanWeighted(pool, info, board, d, shapes, scorer!, scoredGrades, weights.GetValueOrDefault(), comboGrade, linesBefore, rectBefore, fullBefore);
+            ScanWeighted(scratch, anchorsOf, board, d, shapes, scorer!, scoredGrades, weights.GetValueOrDefault(), comboGrade, linesBefore, rectBefore, fullBefore);
             return pool;
         }
         var w = weights.GetValueOrDefault();
@@ -86,7 +119,7 @@ public static class BlockPoolFactory
             var shape = shapes[i];
             var status = FillStatus.CannotFill;
             if (!optimal && !GeneratorHelper.TestGradeMask(shape.Grade, scoredGrades)) goto shapeDone;
-            var anchors = ShapeAnchors.Of(shape, d);
+            var anchors = anchorsOf[i]!;
             for (int k = 0; k < anchors.Count; k++)
             {
                 ulong cells = anchors.Cells[k];
@@ -167,15 +200,12 @@ public static class BlockPoolFactory
                 case FillStatus.CanFill: pool.FillableBlockCount++; break;
                 default: pool.UnfillableBlockCount++; break;
             }
-            pool.BestSolution[shape.ID] = status;
+            pool.Ids[i] = shape.ID;
             pool.Statuses[i] = status;
         }
         return pool;
     }
 
-    [ThreadStatic] private static int[]? _placed;
-    [ThreadStatic] private static float[]? _bounds;
-    [ThreadStatic] private static ShapeAnchors?[]? _anchorsOf;
 
     /// <summary>
     /// The detail scan of a scorer that scores by <paramref name="w"/>: the same best placement as trying every one in
@@ -184,13 +214,19 @@ public static class BlockPoolFactory
     /// whose bound stays under a measured score is passed over, since it cannot be the best. The others are measured
     /// in scan order, the first of equal scores winning as before.
     /// </summary>
-    private static void ScanWeighted(BlockPool pool, BlockFillInfo info, ulong board, in BoardDims d, List<ConfBlockShape> shapes, WeightedAction scorer,
+    private static void ScanWeighted(Scratch scratch, ShapeAnchors?[] anchorsOf, ulong board, in BoardDims d, List<ConfBlockShape> shapes, WeightedAction scorer,
         int scoredGrades, Generators.BatchWeightSet w, bool comboGrade, int linesBefore, int rectBefore, int fullBefore)
     {
         int capacity = shapes.Count * d.Rows * d.Cols;
-        var placed = _placed is { } p && p.Length >= capacity ? p : _placed = new int[capacity];
-        var bounds = _bounds is { } b && b.Length >= capacity ? b : _bounds = new float[capacity];
-        var anchorsOf = _anchorsOf is { } a && a.Length >= shapes.Count ? a : _anchorsOf = new ShapeAnchors?[shapes.Count];
+        var pool = scratch.Pool;
+        var info = scratch.Info;
+        if (scratch.Placed.Length < capacity)
+        {
+            scratch.Placed = new int[capacity];
+            scratch.Bounds = new float[capacity];
+        }
+        var placed = scratch.Placed;
+        var bounds = scratch.Bounds;
         // The most the size increase adds (a sigmoid from 0.5 to below 1); the special flag needs three full lines.
         float sizeMost = w.SizeIncrease >= 0f ? w.SizeIncrease : w.SizeIncrease * 0.5f;
         float specialMost = MathF.Max(0f, w.SpecialShape);
@@ -201,10 +237,10 @@ public static class BlockPoolFactory
             var shape = shapes[i];
             pool.BlockCount++;
             pool.UnfillableBlockCount++;
-            pool.BestSolution[shape.ID] = FillStatus.CannotFill;
+            pool.Ids[i] = shape.ID;
             pool.Statuses[i] = FillStatus.CannotFill;
             if (!GeneratorHelper.TestGradeMask(shape.Grade, scoredGrades)) continue;
-            var anchors = anchorsOf[i] = ShapeAnchors.Of(shape, d);
+            var anchors = anchorsOf[i]!;
             float shapePart = w.Recommended * GenBits.Sigmoid(comboGrade ? shape.GradeCombo : shape.Grade);
             for (int k = 0; k < anchors.Count; k++)
             {
@@ -287,7 +323,6 @@ public static class BlockPoolFactory
 
     internal static void ResetForTests()
     {
-        _pool = null;
-        _info = null;
+        _scratch = null;
     }
 }
