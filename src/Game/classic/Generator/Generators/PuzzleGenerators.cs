@@ -152,6 +152,10 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
     private int[] _anchorCount = new int[64];
     private int[] _cellCount = new int[64];
     private ulong[] _rest = new ulong[64 * 2];
+
+    // By fitting piece: its free anchors as bits, and for every cell the anchors whose cells hold it.
+    private ulong[] _allAnchors = new ulong[64];
+    private ulong[] _covering = new ulong[64 * 64];
     private readonly int[] _leastCells = new int[64];
     private int _anchoredStamp = -1;
 
@@ -199,13 +203,14 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
                 for (int a = 0; a < _anchorCount[i]; a++)
                 {
                     if (cellsOfJ < _leastCells[a]) continue;
+                    ulong completing = Completing(j, a, needs);
+                    if (completing == 0) continue;
                     ulong cellsA = _anchors[i * 64 + a];
                     ulong afterA = 0;
                     bool placedA = false;
-                    for (int b = 0; b < _anchorCount[j]; b++)
+                    for (; completing != 0; completing &= completing - 1)
                     {
-                        ulong cellsB = _anchors[j * 64 + b];
-                        if (!Completes(a, needs, cellsB)) continue;
+                        ulong cellsB = _anchors[j * 64 + BitOperations.TrailingZeroCount(completing)];
                         if (!placedA)
                         {
                             afterA = GenBits.PlaceAndClear(Board, cellsA, Dims);
@@ -233,6 +238,8 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
             _anchorCount = new int[n];
             _cellCount = new int[n];
             _anchors = new ulong[n * 64];
+            _allAnchors = new ulong[n];
+            _covering = new ulong[n * 64];
         }
         for (int i = 0; i < n; i++)
         {
@@ -244,19 +251,38 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
                 if ((cells & Board) == 0) _anchors[i * 64 + count++] = cells;
             }
             _anchorCount[i] = count;
+            _allAnchors[i] = count == 64 ? ulong.MaxValue : (1UL << count) - 1;
+            Array.Clear(_covering, i * 64, 64);
+            for (int b = 0; b < count; b++)
+            {
+                for (ulong m = _anchors[i * 64 + b]; m != 0; m &= m - 1) _covering[i * 64 + BitOperations.TrailingZeroCount(m)] |= 1UL << b;
+            }
             _cellCount[i] = count > 0 ? BitOperations.PopCount(_anchors[i * 64]) : 0;
         }
     }
 
-    /// <summary>Whether the second piece's cells fill, for every sticking point, what the first piece's anchor <paramref name="a"/> left of its row or of its column.</summary>
-    private bool Completes(int a, int needs, ulong cellsB)
+    /// <summary>
+    /// The anchors of piece <paramref name="j"/> (bit b for its free anchor b) whose cells fill, for every sticking point,
+    /// what the first piece's anchor <paramref name="a"/> left of its row or of its column.
+    /// </summary>
+    private ulong Completing(int j, int a, int needs)
     {
+        ulong all = _allAnchors[j];
+        ulong found = all;
         int at = a * needs * 2;
-        for (int k = 0; k < needs; k++, at += 2)
+        for (int k = 0; k < needs && found != 0; k++, at += 2)
         {
-            if ((_rest[at] & ~cellsB) != 0 && (_rest[at + 1] & ~cellsB) != 0) return false;
+            found &= Covering(j, all, _rest[at]) | Covering(j, all, _rest[at + 1]);
         }
-        return true;
+        return found;
+    }
+
+    /// <summary>The anchors of piece <paramref name="j"/> whose cells hold every cell of <paramref name="cells"/>.</summary>
+    private ulong Covering(int j, ulong all, ulong cells)
+    {
+        ulong found = all;
+        for (ulong m = cells; m != 0 && found != 0; m &= m - 1) found &= _covering[j * 64 + BitOperations.TrailingZeroCount(m)];
+        return found;
     }
 }
 
