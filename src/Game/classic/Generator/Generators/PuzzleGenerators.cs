@@ -137,11 +137,54 @@ public abstract class PuzzleGeneratorBase : AbsBlockGenerator
     /// <summary>Whether the board after the placements frees the sticking points and takes the stuck shape.</summary>
     protected bool Frees(ulong after, ulong points) => (after & points) == 0 && (after & StuckCells) == 0;
 
-    /// <summary>A single shape at an anchor that frees the sticking points on its own (306, 307).</summary>
-    protected bool FreesAlone(ulong cells, ulong points)
+    // The placements of the input's shapes that complete a line on the board of the running generation: only those
+    // can free an occupied cell. By shape, then anchor row by row.
+    private int[] _clearingShape = new int[64];
+    private ulong[] _clearingCells = new ulong[64], _clearingAfter = new ulong[64];
+    private int _clearingCount, _clearingStamp = -1;
+
+    /// <summary>
+    /// The first placements (at most <paramref name="wanted"/>, in shape then anchor order) that free the sticking
+    /// points on their own (306, 307); their shapes' ids go into <paramref name="ids"/> from <paramref name="at"/>.
+    /// </summary>
+    protected int FindFreeingAlone(List<ConfBlockShape> shapes, ulong points, int[] ids, int at, int wanted)
     {
-        if ((cells & Board) != 0 || !CanCover(cells)) return false;
-        return Frees(GenBits.PlaceAndClear(Board, cells, Dims), points);
+        if (_clearingStamp != GenerationStamp) FindClearing(shapes);
+        _clearingStamp = GenerationStamp;
+        int hits = 0;
+        for (int e = 0; e < _clearingCount && hits < wanted; e++)
+        {
+            if (!CanCover(_clearingCells[e]) || !Frees(_clearingAfter[e], points)) continue;
+            ids[at + hits++] = shapes[_clearingShape[e]].ID;
+        }
+        return hits;
+    }
+
+    private void FindClearing(List<ConfBlockShape> shapes)
+    {
+        _clearingCount = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var anchors = ShapeAnchors.Of(shapes[i], Dims);
+            for (int k = 0; k < anchors.Count; k++)
+            {
+                ulong cells = anchors.Cells[k];
+                if ((cells & Board) != 0) continue;
+                ulong after = GenBits.PlaceAndClear(Board, cells, Dims);
+                // Nothing cleared: every occupied cell stays.
+                if (after == (Board | cells)) continue;
+                if (_clearingCount == _clearingCells.Length)
+                {
+                    Array.Resize(ref _clearingShape, _clearingCount * 2);
+                    Array.Resize(ref _clearingCells, _clearingCount * 2);
+                    Array.Resize(ref _clearingAfter, _clearingCount * 2);
+                }
+                _clearingShape[_clearingCount] = i;
+                _clearingCells[_clearingCount] = cells;
+                _clearingAfter[_clearingCount] = after;
+                _clearingCount++;
+            }
+        }
     }
 }
 
@@ -303,31 +346,9 @@ public sealed class Puzzle306Generator : PuzzleGeneratorBase
 
     protected override bool FindPartners(GenInput input, StinkingResult entry, int[] ids)
     {
-        if (!FindOtherBlocks(input.Shapes, entry, out int partner)) return false;
-        ids[1] = partner;
+        if (FindFreeingAlone(input.Shapes, entry.StinkMask, ids, 1, 1) == 0) return false;
         ids[2] = RandomSelector<int>.Get(input.Random, _smallPool);
         return true;
-    }
-
-    private bool FindOtherBlocks(List<ConfBlockShape> shapes, StinkingResult entry, out int partner)
-    {
-        foreach (var shape in shapes)
-        {
-            var bits = ShapeBits.Of(shape);
-            for (int row = 0; row < Dims.Rows; row++)
-            {
-                for (int col = 0; col < Dims.Cols; col++)
-                {
-                    if (bits.At(row, col, Dims, out ulong cells) && FreesAlone(cells, entry.StinkMask))
-                    {
-                        partner = shape.ID;
-                        return true;
-                    }
-                }
-            }
-        }
-        partner = 0;
-        return false;
     }
 }
 
@@ -347,22 +368,6 @@ public sealed class Puzzle307Generator : PuzzleGeneratorBase
         return false;
     }
 
-    protected override bool FindPartners(GenInput input, StinkingResult entry, int[] ids)
-    {
-        int hits = 0;
-        foreach (var shape in input.Shapes)
-        {
-            var bits = ShapeBits.Of(shape);
-            for (int row = 0; row < Dims.Rows; row++)
-            {
-                for (int col = 0; col < Dims.Cols; col++)
-                {
-                    if (!bits.At(row, col, Dims, out ulong cells) || !FreesAlone(cells, entry.StinkMask)) continue;
-                    ids[1 + hits] = shape.ID;
-                    if (++hits == 2) return true;
-                }
-            }
-        }
-        return false;
-    }
+    protected override bool FindPartners(GenInput input, StinkingResult entry, int[] ids) =>
+        FindFreeingAlone(input.Shapes, entry.StinkMask, ids, 1, 2) == 2;
 }
