@@ -199,6 +199,11 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
     // By fitting piece: its free anchors as bits, and for every cell the anchors whose cells hold it.
     private ulong[] _allAnchors = new ulong[64];
     private ulong[] _covering = new ulong[64 * 64];
+
+    // The sticking points' rows and columns as (row, column) pairs, and by second piece its anchors that fill them all.
+    private readonly ulong[] _needs = new ulong[64 * 2];
+    private ulong[] _alone = new ulong[64];
+    private bool[] _aloneKnown = new bool[64];
     private readonly int[] _leastCells = new int[64];
     private int _anchoredStamp = -1;
 
@@ -220,6 +225,16 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
         ulong points = entry.StinkMask;
         int needs = _needCount;
         if (_rest.Length < 64 * needs * 2) _rest = new ulong[64 * needs * 2];
+        // An anchor of the first piece off every sticking point's row and column leaves the second piece all of them:
+        // which of its anchors fill them is worked out once per second piece.
+        ulong touched = 0;
+        for (int k = 0; k < needs; k++)
+        {
+            _needs[k * 2] = _rowNeed[k];
+            _needs[k * 2 + 1] = _colNeed[k];
+            touched |= _rowNeed[k] | _colNeed[k];
+        }
+        Array.Clear(_aloneKnown, 0, n);
         for (int i = 0; i < n; i++)
         {
             // What each anchor of the first piece leaves of every sticking point's row and column for the second to
@@ -246,7 +261,14 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
                 for (int a = 0; a < _anchorCount[i]; a++)
                 {
                     if (cellsOfJ < _leastCells[a]) continue;
-                    ulong completing = Completing(j, a, needs);
+                    ulong completing;
+                    if ((_anchors[i * 64 + a] & touched) != 0) completing = Completing(j, _rest, a * needs * 2, needs);
+                    else if (_aloneKnown[j]) completing = _alone[j];
+                    else
+                    {
+                        completing = _alone[j] = Completing(j, _needs, 0, needs);
+                        _aloneKnown[j] = true;
+                    }
                     if (completing == 0) continue;
                     ulong cellsA = _anchors[i * 64 + a];
                     ulong afterA = 0;
@@ -282,6 +304,8 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
             _cellCount = new int[n];
             _anchors = new ulong[n * 64];
             _allAnchors = new ulong[n];
+            _alone = new ulong[n];
+            _aloneKnown = new bool[n];
             _covering = new ulong[n * 64];
         }
         for (int i = 0; i < n; i++)
@@ -306,16 +330,15 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
 
     /// <summary>
     /// The anchors of piece <paramref name="j"/> (bit b for its free anchor b) whose cells fill, for every sticking point,
-    /// what the first piece's anchor <paramref name="a"/> left of its row or of its column.
+    /// what is left of its row or of its column: the pairs (row, column) from <paramref name="at"/> in <paramref name="rest"/>.
     /// </summary>
-    private ulong Completing(int j, int a, int needs)
+    private ulong Completing(int j, ulong[] rest, int at, int needs)
     {
         ulong all = _allAnchors[j];
         ulong found = all;
-        int at = a * needs * 2;
         for (int k = 0; k < needs && found != 0; k++, at += 2)
         {
-            found &= Covering(j, all, _rest[at]) | Covering(j, all, _rest[at + 1]);
+            found &= Covering(j, all, rest[at]) | Covering(j, all, rest[at + 1]);
         }
         return found;
     }
