@@ -75,7 +75,8 @@ public static class BlockPoolFactory
     /// <para>
     /// <paramref name="weights"/>, when given, are the weights the scorer scores with (as
     /// <see cref="Generators.GenericBlockGenerator.ScoreFillByWeights"/> does): a placement whose score cannot beat the
-    /// best so far whatever its largest rectangle is then not measured further, which leaves the best the same.
+    /// best so far whatever its largest rectangle is then not measured further, which leaves the best the same (a
+    /// detail-only scan).
     /// </para>
     internal static BlockPool Scan(ulong board, in BoardDims d, List<ConfBlockShape> shapes, WeightedAction? scorer, CreationStrategy strategy,
         ScanFeatures features = ScanFeatures.All, int scoredGrades = -1, Generators.BatchWeightSet? weights = null, bool comboGrade = false)
@@ -102,17 +103,12 @@ public static class BlockPoolFactory
             GenBits.FullLines(board, d, out uint rowsBefore, out uint colsBefore);
             fullBefore = BitOperations.PopCount(rowsBefore) + BitOperations.PopCount(colsBefore);
         }
-        float best = float.MinValue;
-        bool bounded = weights.HasValue && detail && scorer != null && features == ScanFeatures.All;
-        if (bounded && !optimal)
+        if (weights.HasValue && detail && !optimal && scorer != null && features == ScanFeatures.All)
         {
-            ScanWeighted(scratch, anchorsOf, board, d, shapes, scorer!, scoredGrades, weights.GetValueOrDefault(), comboGrade, linesBefore, rectBefore, fullBefore);
+            ScanWeighted(scratch, anchorsOf, board, d, shapes, scorer, scoredGrades, weights.GetValueOrDefault(), comboGrade, linesBefore, rectBefore, fullBefore);
             return pool;
         }
-        var w = weights.GetValueOrDefault();
-        // The most the rectangle terms add: the size increase is at least 0 (a sigmoid from 0.5 to below 1), the
-        // special flag 0 or 1.
-        float rectMost = (w.SizeIncrease >= 0f ? w.SizeIncrease : w.SizeIncrease * 0.5f) + MathF.Max(0f, w.SpecialShape);
+        float best = float.MinValue;
 
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -152,36 +148,7 @@ public static class BlockPoolFactory
                 }
                 else if (scorer != null)
                 {
-                    int linesAfter = GenBits.LineCount(after, d);
-                    if (bounded && best > float.MinValue)
-                    {
-                        int edge = linesBefore - linesAfter;
-                        int edgeSpecial = linesAfter <= 2 ? edge - 2 : edge;
-                        int reminds = full == 0
-                            ? BitOperations.PopCount(cells)
-                            : BitOperations.PopCount(cells & ~GenBits.LineCells(fullRows, fullCols, d));
-                        float most = w.EdgeDrop * GenBits.Sigmoid(edgeSpecial)
-                            + w.Recommended * GenBits.Sigmoid(comboGrade ? shape.GradeCombo : shape.Grade)
-                            + rectMost
-                            + w.HasClear * (full - fullBefore > 0 ? 1 : 0)
-                            + w.Reminds * GenBits.Sigmoid(reminds);
-                        // Well clear of rounding: a placement this far under the best cannot become it.
-                        if (most + BoundMargin * (1f + MathF.Abs(most)) < best) continue;
-                    }
-                    info.BlockId = shape.ID;
-                    info.BlockGrade = shape.Grade;
-                    info.PosX = x;
-                    info.PosY = y;
-                    info.EdgeDropValue = linesBefore - linesAfter;
-                    info.EdgeDropValueSpecial = linesAfter <= 2 ? info.EdgeDropValue - 2 : info.EdgeDropValue;
-                    info.RecommendedValue = shape.Grade;
-                    info.ComboRecommendedValue = shape.GradeCombo;
-                    info.SizeIncrease = GenBits.LargestRect(after, d, rectBefore, out bool special) - rectBefore;
-                    info.SpecialShape = special ? 1 : 0;
-                    info.HasClear = full - fullBefore > 0 ? 1 : 0;
-                    info.RemindsValue = full == 0
-                        ? BitOperations.PopCount(cells)
-                        : BitOperations.PopCount(cells & ~GenBits.LineCells(fullRows, fullCols, d));
+                    Fill(info, shape, x, y, cells, after, fullRows, fullCols, d, linesBefore, rectBefore, fullBefore);
                     score = scorer(info);
                 }
                 if (score > best)
@@ -299,12 +266,20 @@ public static class BlockPoolFactory
         ulong cells = anchors.Cells[k];
         after = board | cells;
         GenBits.FullLines(after, d, out uint fullRows, out uint fullCols);
+        Fill(info, shape, anchors.X[k], anchors.Y[k], cells, after, fullRows, fullCols, d, linesBefore, rectBefore, fullBefore);
+        return scorer(info);
+    }
+
+    /// <summary>Every feature of the fill record for the shape's <paramref name="cells"/> at (x, y), <paramref name="after"/> the board with them.</summary>
+    private static void Fill(BlockFillInfo info, ConfBlockShape shape, int x, int y, ulong cells, ulong after, uint fullRows, uint fullCols, in BoardDims d,
+        int linesBefore, int rectBefore, int fullBefore)
+    {
         int full = BitOperations.PopCount(fullRows) + BitOperations.PopCount(fullCols);
         int linesAfter = GenBits.LineCount(after, d);
         info.BlockId = shape.ID;
         info.BlockGrade = shape.Grade;
-        info.PosX = anchors.X[k];
-        info.PosY = anchors.Y[k];
+        info.PosX = x;
+        info.PosY = y;
         info.EdgeDropValue = linesBefore - linesAfter;
         info.EdgeDropValueSpecial = linesAfter <= 2 ? info.EdgeDropValue - 2 : info.EdgeDropValue;
         info.RecommendedValue = shape.Grade;
@@ -315,7 +290,6 @@ public static class BlockPoolFactory
         info.RemindsValue = full == 0
             ? BitOperations.PopCount(cells)
             : BitOperations.PopCount(cells & ~GenBits.LineCells(fullRows, fullCols, d));
-        return scorer(info);
     }
 
     /// <summary>The relative margin a score bound keeps from the best before a placement is passed over.</summary>
