@@ -200,8 +200,11 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
     private ulong[] _allAnchors = new ulong[64];
     private ulong[] _covering = new ulong[64 * 64];
 
-    // The sticking points' rows and columns as (row, column) pairs, and by second piece its anchors that fill them all.
-    private readonly ulong[] _needs = new ulong[64 * 2];
+    // By anchor of the first piece, the sticking points (bit k) whose row or column it takes cells of; by second piece
+    // and sticking point, its anchors that fill the point's row or column; by second piece, its anchors that fill one
+    // of each point.
+    private readonly ulong[] _touches = new ulong[64];
+    private ulong[] _pointCover = new ulong[64 * 8];
     private ulong[] _alone = new ulong[64];
     private bool[] _aloneKnown = new bool[64];
     private readonly int[] _leastCells = new int[64];
@@ -225,15 +228,9 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
         ulong points = entry.StinkMask;
         int needs = _needCount;
         if (_rest.Length < 64 * needs * 2) _rest = new ulong[64 * needs * 2];
-        // An anchor of the first piece off every sticking point's row and column leaves the second piece all of them:
-        // which of its anchors fill them is worked out once per second piece.
-        ulong touched = 0;
-        for (int k = 0; k < needs; k++)
-        {
-            _needs[k * 2] = _rowNeed[k];
-            _needs[k * 2 + 1] = _colNeed[k];
-            touched |= _rowNeed[k] | _colNeed[k];
-        }
+        // A sticking point whose row and column an anchor of the first piece leaves alone asks the same of the second
+        // piece whatever that anchor is: which of the second piece's anchors fill them is worked out once per piece.
+        if (_pointCover.Length < n * needs) _pointCover = new ulong[n * needs];
         Array.Clear(_aloneKnown, 0, n);
         for (int i = 0; i < n; i++)
         {
@@ -244,14 +241,17 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
             {
                 ulong cellsA = _anchors[i * 64 + a];
                 int need = 0;
+                ulong touch = 0;
                 for (int k = 0; k < needs; k++)
                 {
                     ulong row = _rowNeed[k] & ~cellsA, col = _colNeed[k] & ~cellsA;
                     _rest[(a * needs + k) * 2] = row;
                     _rest[(a * needs + k) * 2 + 1] = col;
+                    if (row != _rowNeed[k] || col != _colNeed[k]) touch |= 1UL << k;
                     need = Math.Max(need, Math.Min(BitOperations.PopCount(row), BitOperations.PopCount(col)));
                 }
                 _leastCells[a] = need;
+                _touches[a] = touch;
                 leastPartner = Math.Min(leastPartner, need);
             }
             for (int j = i + 1; j < n; j++)
@@ -261,14 +261,8 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
                 for (int a = 0; a < _anchorCount[i]; a++)
                 {
                     if (cellsOfJ < _leastCells[a]) continue;
-                    ulong completing;
-                    if ((_anchors[i * 64 + a] & touched) != 0) completing = Completing(j, _rest, a * needs * 2, needs);
-                    else if (_aloneKnown[j]) completing = _alone[j];
-                    else
-                    {
-                        completing = _alone[j] = Completing(j, _needs, 0, needs);
-                        _aloneKnown[j] = true;
-                    }
+                    if (!_aloneKnown[j]) CoverPoints(j, needs);
+                    ulong completing = _touches[a] == 0 ? _alone[j] : Completing(j, a, needs);
                     if (completing == 0) continue;
                     ulong cellsA = _anchors[i * 64 + a];
                     ulong afterA = 0;
@@ -328,17 +322,38 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
         }
     }
 
+    /// <summary>For every sticking point, the anchors of piece <paramref name="j"/> that fill its row or its column; and those that fill one of each.</summary>
+    private void CoverPoints(int j, int needs)
+    {
+        ulong all = _allAnchors[j];
+        ulong alone = all;
+        for (int k = 0; k < needs; k++)
+        {
+            ulong cover = _pointCover[j * needs + k] = Covering(j, all, _rowNeed[k]) | Covering(j, all, _colNeed[k]);
+            alone &= cover;
+        }
+        _alone[j] = alone;
+        _aloneKnown[j] = true;
+    }
+
     /// <summary>
     /// The anchors of piece <paramref name="j"/> (bit b for its free anchor b) whose cells fill, for every sticking point,
-    /// what is left of its row or of its column: the pairs (row, column) from <paramref name="at"/> in <paramref name="rest"/>.
+    /// what the first piece's anchor <paramref name="a"/> left of its row or of its column.
     /// </summary>
-    private ulong Completing(int j, ulong[] rest, int at, int needs)
+    private ulong Completing(int j, int a, int needs)
     {
         ulong all = _allAnchors[j];
         ulong found = all;
-        for (int k = 0; k < needs && found != 0; k++, at += 2)
+        ulong touch = _touches[a];
+        // The points the anchor leaves alone first: their anchors are known.
+        for (int k = 0; k < needs && found != 0; k++)
         {
-            found &= Covering(j, all, rest[at]) | Covering(j, all, rest[at + 1]);
+            if ((touch >> k & 1) == 0) found &= _pointCover[j * needs + k];
+        }
+        int at = a * needs * 2;
+        for (int k = 0; k < needs && found != 0; k++)
+        {
+            if ((touch >> k & 1) != 0) found &= Covering(j, all, _rest[at + k * 2]) | Covering(j, all, _rest[at + k * 2 + 1]);
         }
         return found;
     }
