@@ -204,6 +204,7 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
     // and sticking point, its anchors that fill the point's row or column; by second piece, its anchors that fill one
     // of each point.
     private readonly ulong[] _touches = new ulong[64];
+    private readonly int[] _touching = new int[64], _untouching = new int[64];
     private ulong[] _pointCover = new ulong[64 * 8];
     private ulong[] _alone = new ulong[64];
     private bool[] _aloneKnown = new bool[64];
@@ -236,7 +237,7 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
         {
             // What each anchor of the first piece leaves of every sticking point's row and column for the second to
             // fill, and the fewest cells that takes; a second piece with fewer cells cannot free it.
-            int leastPartner = int.MaxValue;
+            int leastPartner = int.MaxValue, touching = 0, untouching = 0;
             for (int a = 0; a < _anchorCount[i]; a++)
             {
                 ulong cellsA = _anchors[i * 64 + a];
@@ -252,39 +253,52 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
                 }
                 _leastCells[a] = need;
                 _touches[a] = touch;
+                if (touch != 0) _touching[touching++] = a;
+                else _untouching[untouching++] = a;
                 leastPartner = Math.Min(leastPartner, need);
             }
             for (int j = i + 1; j < n; j++)
             {
                 int cellsOfJ = _cellCount[j];
                 if (cellsOfJ < leastPartner) continue;
-                for (int a = 0; a < _anchorCount[i]; a++)
+                if (!_aloneKnown[j]) CoverPoints(j, needs);
+                // Only whether two anchors of the pieces free the points decides, not which: the first piece's anchors
+                // that leave every point's row and column alone all meet the same anchors of the second piece.
+                bool pair = false;
+                if (_alone[j] != 0)
                 {
-                    if (cellsOfJ < _leastCells[a]) continue;
-                    if (!_aloneKnown[j]) CoverPoints(j, needs);
-                    ulong completing = _touches[a] == 0 ? _alone[j] : Completing(j, a, needs);
-                    if (completing == 0) continue;
-                    ulong cellsA = _anchors[i * 64 + a];
-                    ulong afterA = 0;
-                    bool placedA = false;
-                    for (; completing != 0; completing &= completing - 1)
+                    for (int u = 0; u < untouching && !pair; u++)
                     {
-                        ulong cellsB = _anchors[j * 64 + BitOperations.TrailingZeroCount(completing)];
-                        if (!placedA)
-                        {
-                            afterA = GenBits.PlaceAndClear(Board, cellsA, Dims);
-                            placedA = true;
-                        }
-                        if ((afterA & cellsB) != 0) continue;
-                        if (Frees(GenBits.PlaceAndClear(afterA, cellsB, Dims), points))
-                        {
-                            first = _fitting[i].ID;
-                            second = _fitting[j].ID;
-                            return true;
-                        }
+                        int a = _untouching[u];
+                        if (cellsOfJ >= _leastCells[a]) pair = PairFrees(i, a, j, _alone[j], points);
                     }
                 }
+                for (int t = 0; t < touching && !pair; t++)
+                {
+                    int a = _touching[t];
+                    if (cellsOfJ < _leastCells[a]) continue;
+                    ulong completing = Completing(j, a, needs);
+                    if (completing != 0) pair = PairFrees(i, a, j, completing, points);
+                }
+                if (pair)
+                {
+                    first = _fitting[i].ID;
+                    second = _fitting[j].ID;
+                    return true;
+                }
             }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the first piece at its anchor <paramref name="a"/> and the second at one of the <paramref name="completing"/> anchors free the points.</summary>
+    private bool PairFrees(int i, int a, int j, ulong completing, ulong points)
+    {
+        ulong afterA = GenBits.PlaceAndClear(Board, _anchors[i * 64 + a], Dims);
+        for (; completing != 0; completing &= completing - 1)
+        {
+            ulong cellsB = _anchors[j * 64 + BitOperations.TrailingZeroCount(completing)];
+            if ((afterA & cellsB) == 0 && Frees(GenBits.PlaceAndClear(afterA, cellsB, Dims), points)) return true;
         }
         return false;
     }
