@@ -27,7 +27,8 @@ public static class Program
           --per-bucket K   inputs kept per fill bucket in the corpus (default 40)
           --help           this text
 
-        Deal times (CPU time of the dealing thread, so a busy machine's preemption does not count): the first game is
+        Deal times (CPU time of the dealing thread, so a busy machine's preemption does not count, less the pause of a
+        garbage collection that falls in a deal, which is reported apart with the deals' allocations): the first game is
         reported apart (its first deal loads the generator's code); the warm deals of the other games have bars (p99
         under 300 µs, max under 2 ms) and the ten slowest are listed with game, deal, algorithm and board fill. Exit codes: 0 done, 1 the configuration or the table cannot be read, 2 a bad
         argument, 3 a level share outside its band in the standard run.

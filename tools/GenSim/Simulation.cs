@@ -54,7 +54,12 @@ internal sealed record Capture(int Bucket, GenInput Input, long ElapsedSeconds);
 
 /// <summary>Plays classic games with the bot against the generator and gathers the figures.</summary>
 /// <summary>One timed deal: the game (0 is the process's first), the deal within it, the algorithm that dealt and the board's fill before it.</summary>
-internal readonly record struct DealTime(int Game, int Deal, int Algorithm, int FillPercent, double Micros, bool Collected);
+/// <remarks>
+/// <see cref="Micros"/> is the dealing thread's CPU time less the pause of a garbage collection that fell in the deal
+/// (<see cref="PauseMicros"/>, reported apart): the simulation's bots make nearly all of the process's garbage, and a
+/// collection stops the game's every thread whichever of them allocated last. <see cref="Bytes"/> is what the deal allocated.
+/// </remarks>
+internal readonly record struct DealTime(int Game, int Deal, int Algorithm, int FillPercent, double Micros, bool Collected, double PauseMicros = 0, long Bytes = 0);
 
 internal sealed class Simulation
 {
@@ -178,6 +183,8 @@ internal sealed class Simulation
             int roundGroup = player.Generator.GetGroupId(input);
             Count(Groups, roundGroup);
             int collections = GC.CollectionCount(0);
+            var pause0 = GC.GetTotalPauseDuration();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             // The deal's CPU time on this thread: a busy machine's preemption is not the generator's.
             double c0 = ThreadCpuClock.Seconds();
             GenResult result;
@@ -192,8 +199,10 @@ internal sealed class Simulation
                 result = GenWorker.CreateFallback(input);
             }
             double micros = (ThreadCpuClock.Seconds() - c0) * 1e6;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            double pause = (GC.GetTotalPauseDuration() - pause0).TotalMicroseconds;
             DealTimes.Add(new DealTime(_game, rounds, AlgorithmCode(input.Algorithms, result.GeneratedAlgorithmId),
-                BitOperations.PopCount(game.Board) * 100 / 64, micros, GC.CollectionCount(0) != collections));
+                BitOperations.PopCount(game.Board) * 100 / 64, Math.Max(0, micros - pause), GC.CollectionCount(0) != collections, pause, bytes));
             Deals++;
             rounds++;
             Count(Levels, result.ExpId);
@@ -396,6 +405,10 @@ internal sealed class Simulation
         double p99 = Q(warm, 0.99), max = warm.Max();
         string verdict = p99 < WarmP99BarMicros && max < WarmMaxBarMicros ? "within the bars" : "OVER A BAR";
         w.WriteLine($"generation CPU time µs, warm ({warm.Count} deals): p50 {Q(warm, 0.5):0}, p90 {Q(warm, 0.9):0}, p99 {p99:0}, max {max:0} (bars: p99 under {WarmP99BarMicros}, max under {WarmMaxBarMicros}): {verdict}");
+        var bytes = warmDeals.Select(d => (double)d.Bytes).Order().ToList();
+        var collected = warmDeals.Where(d => d.Collected).ToList();
+        w.WriteLine($"warm deals' allocations, bytes: p50 {Q(bytes, 0.5):0}, max {bytes.Max():0}; deals in which a garbage collection ran: {collected.Count}"
+            + (collected.Count > 0 ? $", their pauses (left out of the times above) up to {collected.Max(d => d.PauseMicros):0} µs" : ""));
         w.WriteLine("warm deal time µs by algorithm: " + string.Join(", ", warmDeals.GroupBy(d => d.Algorithm).OrderBy(g => g.Key).Select(g =>
         {
             var t = g.Select(d => d.Micros).Order().ToList();
@@ -403,6 +416,6 @@ internal sealed class Simulation
         })));
         w.WriteLine("ten slowest warm deals (game, deal, algorithm, fill %, µs):");
         foreach (var d in warmDeals.OrderByDescending(d => d.Micros).Take(10))
-            w.WriteLine($"  game {d.Game,4}  deal {d.Deal,4}  algorithm {d.Algorithm,4}  fill {d.FillPercent,3} %  {d.Micros,8:0} µs{(d.Collected ? "  (a garbage collection ran)" : "")}");
+            w.WriteLine($"  game {d.Game,4}  deal {d.Deal,4}  algorithm {d.Algorithm,4}  fill {d.FillPercent,3} %  {d.Micros,8:0} µs{(d.Collected ? $"  (a garbage collection ran, {d.PauseMicros:0} µs of pause left out)" : "")}");
     }
 }

@@ -238,9 +238,16 @@ public class FitScanTests : GenTestBase
         var dims = new BoardDims(8, 8);
         ulong board = GenBits.FromBoard(RandomBoard(new Random(1), 0.4), dims);
         WeightedAction scorer = i => i.SizeIncrease + i.EdgeDropValue;
+        var weights = BatchWeightSet.FromFormatString("1,0.5,1,1,0.5,0.2,-1");
+        WeightedAction weighted = i => GenericBlockGenerator.ScoreFillByWeights(i, weights);
         BlockPoolFactory.Scan(board, dims, shapes, scorer, CreationStrategy.CreateBoth);
+        BlockPoolFactory.Scan(board, dims, shapes, weighted, CreationStrategy.DetailOnly, weights: weights);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 10; n++) BlockPoolFactory.Scan(board, dims, shapes, scorer, CreationStrategy.CreateBoth);
+        for (int n = 0; n < 10; n++)
+        {
+            BlockPoolFactory.Scan(board, dims, shapes, scorer, CreationStrategy.CreateBoth);
+            BlockPoolFactory.Scan(board, dims, shapes, weighted, CreationStrategy.DetailOnly, weights: weights);
+        }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

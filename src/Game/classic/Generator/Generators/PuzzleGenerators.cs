@@ -137,11 +137,54 @@ public abstract class PuzzleGeneratorBase : AbsBlockGenerator
     /// <summary>Whether the board after the placements frees the sticking points and takes the stuck shape.</summary>
     protected bool Frees(ulong after, ulong points) => (after & points) == 0 && (after & StuckCells) == 0;
 
-    /// <summary>A single shape at an anchor that frees the sticking points on its own (306, 307).</summary>
-    protected bool FreesAlone(ulong cells, ulong points)
+    // The placements of the input's shapes that complete a line on the board of the running generation: only those
+    // can free an occupied cell. By shape, then anchor row by row.
+    private int[] _clearingShape = new int[64];
+    private ulong[] _clearingCells = new ulong[64], _clearingAfter = new ulong[64];
+    private int _clearingCount, _clearingStamp = -1;
+
+    /// <summary>
+    /// The first placements (at most <paramref name="wanted"/>, in shape then anchor order) that free the sticking
+    /// points on their own (306, 307); their shapes' ids go into <paramref name="ids"/> from <paramref name="at"/>.
+    /// </summary>
+    protected int FindFreeingAlone(List<ConfBlockShape> shapes, ulong points, int[] ids, int at, int wanted)
     {
-        if ((cells & Board) != 0 || !CanCover(cells)) return false;
-        return Frees(GenBits.PlaceAndClear(Board, cells, Dims), points);
+        if (_clearingStamp != GenerationStamp) FindClearing(shapes);
+        _clearingStamp = GenerationStamp;
+        int hits = 0;
+        for (int e = 0; e < _clearingCount && hits < wanted; e++)
+        {
+            if (!CanCover(_clearingCells[e]) || !Frees(_clearingAfter[e], points)) continue;
+            ids[at + hits++] = shapes[_clearingShape[e]].ID;
+        }
+        return hits;
+    }
+
+    private void FindClearing(List<ConfBlockShape> shapes)
+    {
+        _clearingCount = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var anchors = ShapeAnchors.Of(shapes[i], Dims);
+            for (int k = 0; k < anchors.Count; k++)
+            {
+                ulong cells = anchors.Cells[k];
+                if ((cells & Board) != 0) continue;
+                ulong after = GenBits.PlaceAndClear(Board, cells, Dims);
+                // Nothing cleared: every occupied cell stays.
+                if (after == (Board | cells)) continue;
+                if (_clearingCount == _clearingCells.Length)
+                {
+                    Array.Resize(ref _clearingShape, _clearingCount * 2);
+                    Array.Resize(ref _clearingCells, _clearingCount * 2);
+                    Array.Resize(ref _clearingAfter, _clearingCount * 2);
+                }
+                _clearingShape[_clearingCount] = i;
+                _clearingCells[_clearingCount] = cells;
+                _clearingAfter[_clearingCount] = after;
+                _clearingCount++;
+            }
+        }
     }
 }
 
@@ -152,6 +195,19 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
     private int[] _anchorCount = new int[64];
     private int[] _cellCount = new int[64];
     private ulong[] _rest = new ulong[64 * 2];
+
+    // By fitting piece: its free anchors as bits, and for every cell the anchors whose cells hold it.
+    private ulong[] _allAnchors = new ulong[64];
+    private ulong[] _covering = new ulong[64 * 64];
+
+    // By anchor of the first piece, the sticking points (bit k) whose row or column it takes cells of; by second piece
+    // and sticking point, its anchors that fill the point's row or column; by second piece, its anchors that fill one
+    // of each point.
+    private readonly ulong[] _touches = new ulong[64];
+    private readonly int[] _touching = new int[64], _untouching = new int[64];
+    private ulong[] _pointCover = new ulong[64 * 8];
+    private ulong[] _alone = new ulong[64];
+    private bool[] _aloneKnown = new bool[64];
     private readonly int[] _leastCells = new int[64];
     private int _anchoredStamp = -1;
 
@@ -173,54 +229,76 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
         ulong points = entry.StinkMask;
         int needs = _needCount;
         if (_rest.Length < 64 * needs * 2) _rest = new ulong[64 * needs * 2];
+        // A sticking point whose row and column an anchor of the first piece leaves alone asks the same of the second
+        // piece whatever that anchor is: which of the second piece's anchors fill them is worked out once per piece.
+        if (_pointCover.Length < n * needs) _pointCover = new ulong[n * needs];
+        Array.Clear(_aloneKnown, 0, n);
         for (int i = 0; i < n; i++)
         {
             // What each anchor of the first piece leaves of every sticking point's row and column for the second to
             // fill, and the fewest cells that takes; a second piece with fewer cells cannot free it.
-            int leastPartner = int.MaxValue;
+            int leastPartner = int.MaxValue, touching = 0, untouching = 0;
             for (int a = 0; a < _anchorCount[i]; a++)
             {
                 ulong cellsA = _anchors[i * 64 + a];
                 int need = 0;
+                ulong touch = 0;
                 for (int k = 0; k < needs; k++)
                 {
                     ulong row = _rowNeed[k] & ~cellsA, col = _colNeed[k] & ~cellsA;
                     _rest[(a * needs + k) * 2] = row;
                     _rest[(a * needs + k) * 2 + 1] = col;
+                    if (row != _rowNeed[k] || col != _colNeed[k]) touch |= 1UL << k;
                     need = Math.Max(need, Math.Min(BitOperations.PopCount(row), BitOperations.PopCount(col)));
                 }
                 _leastCells[a] = need;
+                _touches[a] = touch;
+                if (touch != 0) _touching[touching++] = a;
+                else _untouching[untouching++] = a;
                 leastPartner = Math.Min(leastPartner, need);
             }
             for (int j = i + 1; j < n; j++)
             {
                 int cellsOfJ = _cellCount[j];
                 if (cellsOfJ < leastPartner) continue;
-                for (int a = 0; a < _anchorCount[i]; a++)
+                if (!_aloneKnown[j]) CoverPoints(j, needs);
+                // Only whether two anchors of the pieces free the points decides, not which: the first piece's anchors
+                // that leave every point's row and column alone all meet the same anchors of the second piece.
+                bool pair = false;
+                if (_alone[j] != 0)
                 {
-                    if (cellsOfJ < _leastCells[a]) continue;
-                    ulong cellsA = _anchors[i * 64 + a];
-                    ulong afterA = 0;
-                    bool placedA = false;
-                    for (int b = 0; b < _anchorCount[j]; b++)
+                    for (int u = 0; u < untouching && !pair; u++)
                     {
-                        ulong cellsB = _anchors[j * 64 + b];
-                        if (!Completes(a, needs, cellsB)) continue;
-                        if (!placedA)
-                        {
-                            afterA = GenBits.PlaceAndClear(Board, cellsA, Dims);
-                            placedA = true;
-                        }
-                        if ((afterA & cellsB) != 0) continue;
-                        if (Frees(GenBits.PlaceAndClear(afterA, cellsB, Dims), points))
-                        {
-                            first = _fitting[i].ID;
-                            second = _fitting[j].ID;
-                            return true;
-                        }
+                        int a = _untouching[u];
+                        if (cellsOfJ >= _leastCells[a]) pair = PairFrees(i, a, j, _alone[j], points);
                     }
                 }
+                for (int t = 0; t < touching && !pair; t++)
+                {
+                    int a = _touching[t];
+                    if (cellsOfJ < _leastCells[a]) continue;
+                    ulong completing = Completing(j, a, needs);
+                    if (completing != 0) pair = PairFrees(i, a, j, completing, points);
+                }
+                if (pair)
+                {
+                    first = _fitting[i].ID;
+                    second = _fitting[j].ID;
+                    return true;
+                }
             }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the first piece at its anchor <paramref name="a"/> and the second at one of the <paramref name="completing"/> anchors free the points.</summary>
+    private bool PairFrees(int i, int a, int j, ulong completing, ulong points)
+    {
+        ulong afterA = GenBits.PlaceAndClear(Board, _anchors[i * 64 + a], Dims);
+        for (; completing != 0; completing &= completing - 1)
+        {
+            ulong cellsB = _anchors[j * 64 + BitOperations.TrailingZeroCount(completing)];
+            if ((afterA & cellsB) == 0 && Frees(GenBits.PlaceAndClear(afterA, cellsB, Dims), points)) return true;
         }
         return false;
     }
@@ -233,6 +311,10 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
             _anchorCount = new int[n];
             _cellCount = new int[n];
             _anchors = new ulong[n * 64];
+            _allAnchors = new ulong[n];
+            _alone = new ulong[n];
+            _aloneKnown = new bool[n];
+            _covering = new ulong[n * 64];
         }
         for (int i = 0; i < n; i++)
         {
@@ -244,19 +326,58 @@ public sealed class OnlySolutionGenerator : PuzzleGeneratorBase
                 if ((cells & Board) == 0) _anchors[i * 64 + count++] = cells;
             }
             _anchorCount[i] = count;
+            _allAnchors[i] = count == 64 ? ulong.MaxValue : (1UL << count) - 1;
+            Array.Clear(_covering, i * 64, 64);
+            for (int b = 0; b < count; b++)
+            {
+                for (ulong m = _anchors[i * 64 + b]; m != 0; m &= m - 1) _covering[i * 64 + BitOperations.TrailingZeroCount(m)] |= 1UL << b;
+            }
             _cellCount[i] = count > 0 ? BitOperations.PopCount(_anchors[i * 64]) : 0;
         }
     }
 
-    /// <summary>Whether the second piece's cells fill, for every sticking point, what the first piece's anchor <paramref name="a"/> left of its row or of its column.</summary>
-    private bool Completes(int a, int needs, ulong cellsB)
+    /// <summary>For every sticking point, the anchors of piece <paramref name="j"/> that fill its row or its column; and those that fill one of each.</summary>
+    private void CoverPoints(int j, int needs)
     {
-        int at = a * needs * 2;
-        for (int k = 0; k < needs; k++, at += 2)
+        ulong all = _allAnchors[j];
+        ulong alone = all;
+        for (int k = 0; k < needs; k++)
         {
-            if ((_rest[at] & ~cellsB) != 0 && (_rest[at + 1] & ~cellsB) != 0) return false;
+            ulong cover = _pointCover[j * needs + k] = Covering(j, all, _rowNeed[k]) | Covering(j, all, _colNeed[k]);
+            alone &= cover;
         }
-        return true;
+        _alone[j] = alone;
+        _aloneKnown[j] = true;
+    }
+
+    /// <summary>
+    /// The anchors of piece <paramref name="j"/> (bit b for its free anchor b) whose cells fill, for every sticking point,
+    /// what the first piece's anchor <paramref name="a"/> left of its row or of its column.
+    /// </summary>
+    private ulong Completing(int j, int a, int needs)
+    {
+        ulong all = _allAnchors[j];
+        ulong found = all;
+        ulong touch = _touches[a];
+        // The points the anchor leaves alone first: their anchors are known.
+        for (int k = 0; k < needs && found != 0; k++)
+        {
+            if ((touch >> k & 1) == 0) found &= _pointCover[j * needs + k];
+        }
+        int at = a * needs * 2;
+        for (int k = 0; k < needs && found != 0; k++)
+        {
+            if ((touch >> k & 1) != 0) found &= Covering(j, all, _rest[at + k * 2]) | Covering(j, all, _rest[at + k * 2 + 1]);
+        }
+        return found;
+    }
+
+    /// <summary>The anchors of piece <paramref name="j"/> whose cells hold every cell of <paramref name="cells"/>.</summary>
+    private ulong Covering(int j, ulong all, ulong cells)
+    {
+        ulong found = all;
+        for (ulong m = cells; m != 0 && found != 0; m &= m - 1) found &= _covering[j * 64 + BitOperations.TrailingZeroCount(m)];
+        return found;
     }
 }
 
@@ -277,31 +398,9 @@ public sealed class Puzzle306Generator : PuzzleGeneratorBase
 
     protected override bool FindPartners(GenInput input, StinkingResult entry, int[] ids)
     {
-        if (!FindOtherBlocks(input.Shapes, entry, out int partner)) return false;
-        ids[1] = partner;
+        if (FindFreeingAlone(input.Shapes, entry.StinkMask, ids, 1, 1) == 0) return false;
         ids[2] = RandomSelector<int>.Get(input.Random, _smallPool);
         return true;
-    }
-
-    private bool FindOtherBlocks(List<ConfBlockShape> shapes, StinkingResult entry, out int partner)
-    {
-        foreach (var shape in shapes)
-        {
-            var bits = ShapeBits.Of(shape);
-            for (int row = 0; row < Dims.Rows; row++)
-            {
-                for (int col = 0; col < Dims.Cols; col++)
-                {
-                    if (bits.At(row, col, Dims, out ulong cells) && FreesAlone(cells, entry.StinkMask))
-                    {
-                        partner = shape.ID;
-                        return true;
-                    }
-                }
-            }
-        }
-        partner = 0;
-        return false;
     }
 }
 
@@ -321,22 +420,6 @@ public sealed class Puzzle307Generator : PuzzleGeneratorBase
         return false;
     }
 
-    protected override bool FindPartners(GenInput input, StinkingResult entry, int[] ids)
-    {
-        int hits = 0;
-        foreach (var shape in input.Shapes)
-        {
-            var bits = ShapeBits.Of(shape);
-            for (int row = 0; row < Dims.Rows; row++)
-            {
-                for (int col = 0; col < Dims.Cols; col++)
-                {
-                    if (!bits.At(row, col, Dims, out ulong cells) || !FreesAlone(cells, entry.StinkMask)) continue;
-                    ids[1 + hits] = shape.ID;
-                    if (++hits == 2) return true;
-                }
-            }
-        }
-        return false;
-    }
+    protected override bool FindPartners(GenInput input, StinkingResult entry, int[] ids) =>
+        FindFreeingAlone(input.Shapes, entry.StinkMask, ids, 1, 2) == 2;
 }

@@ -65,14 +65,32 @@ public sealed class BlockPool
     public int FillableBlockCount;
     public int UnfillableBlockCount;
 
-    /// <summary>Each shape's best fit status by shape id, in scan order.</summary>
-    public readonly OrderedDictionary<int, FillStatus> BestSolution;
+    /// <summary>Each shape's best fit status by shape id, in scan order (made from the scan's statuses when first read).</summary>
+    public OrderedDictionary<int, FillStatus> BestSolution
+    {
+        get
+        {
+            if (!_bestSolutionMade)
+            {
+                _bestSolution.Clear();
+                for (int i = 0; i < BlockCount; i++) _bestSolution[Ids[i]] = Statuses[i];
+                _bestSolutionMade = true;
+            }
+            return _bestSolution;
+        }
+    }
+
+    private readonly OrderedDictionary<int, FillStatus> _bestSolution;
+    private bool _bestSolutionMade;
 
     /// <summary>The shape id of the best-scoring placement; -1 when none.</summary>
     public int BlockId;
 
     /// <summary>Each shape's best status by its index in the scanned list.</summary>
     internal FillStatus[] Statuses = [];
+
+    /// <summary>Each scanned shape's id by its index in the list.</summary>
+    internal int[] Ids = [];
 
     /// <summary>The board after the best-scoring placement (no line cleared), valid when <see cref="HasBest"/>.</summary>
     internal ulong BestBoard;
@@ -81,14 +99,14 @@ public sealed class BlockPool
 
     public BlockPool(int capacity)
     {
-        BestSolution = new OrderedDictionary<int, FillStatus>(capacity);
+        _bestSolution = new OrderedDictionary<int, FillStatus>(capacity);
         BlockId = -1;
     }
 
     public void Reset()
     {
         BlockId = -1;
-        BestSolution.Clear();
+        _bestSolutionMade = false;
         BlockCount = 0;
         ClearableBlockCount = 0;
         FillableBlockCount = 0;
@@ -99,6 +117,8 @@ public sealed class BlockPool
 
     internal void EnsureStatuses(int count)
     {
-        if (Statuses.Length < count) Statuses = new FillStatus[Math.Max(count, Statuses.Length * 2)];
+        if (Statuses.Length >= count) return;
+        Statuses = new FillStatus[Math.Max(count, Statuses.Length * 2)];
+        Ids = new int[Statuses.Length];
     }
 }
