@@ -115,8 +115,10 @@ internal static class PlayVsRawBench
             Rlgl.DisableBackfaceCulling();
             foreach (var (texture, start, count) in _batches)
             {
+                // Raylib starts a draw of a new mode with its default texture: name the texture again after Begin.
                 Rlgl.SetTexture(texture);
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texture);
                 for (int i = start; i < start + count; i++)
                 {
                     ref readonly var v = ref _vertices[_indices[i]];
