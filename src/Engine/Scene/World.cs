@@ -251,6 +251,7 @@ internal sealed class World
     {
         var go = c._go;
         go._components.Remove(c);
+        go._uiKinds = -1;
         if (c is MonoBehaviour mb) go._behaviours.Remove(mb);
     }
 
