@@ -11,8 +11,8 @@ namespace Bench.Presentation;
 /// display such as Xvfb). The play demo runs in a 540 x 960 window; one of its frames' draw lists (vertices, indices,
 /// batches with their textures) is copied, and the plain program replays it each frame with Raylib's own immediate
 /// mode, one texture switch per batch, in the same window and process. Blocks of game frames and replayed frames
-/// alternate; each frame's main-thread CPU is timed. Prints both medians and their ratio. Bar: the game's median at
-/// most 1.1 times the plain program's.
+/// alternate, with blocks of the backend's draw of the same list alone; each frame's main-thread CPU is timed. Prints
+/// the medians and the ratio of game to plain. Bar: the game's median at most 1.1 times the plain program's.
 /// </summary>
 internal static class PlayVsRawBench
 {
@@ -38,6 +38,7 @@ internal static class PlayVsRawBench
 
             var game = new List<double>();
             var raw = new List<double>();
+            var backend = new List<double>();
             for (int block = 0; block < Blocks; block++)
             {
                 for (int i = 0; i < FramesPerBlock; i++)
@@ -45,6 +46,12 @@ internal static class PlayVsRawBench
                     double c0 = ThreadCpuClock.Seconds();
                     EngineLoop.RunFrame(RaylibWindowHost.ScriptStepSeconds);
                     game.Add((ThreadCpuClock.Seconds() - c0) * 1000);
+                }
+                for (int i = 0; i < FramesPerBlock; i++)
+                {
+                    double c0 = ThreadCpuClock.Seconds();
+                    window.Draw(DrawList.current);
+                    backend.Add((ThreadCpuClock.Seconds() - c0) * 1000);
                 }
                 for (int i = 0; i < FramesPerBlock; i++)
                 {
@@ -57,6 +64,7 @@ internal static class PlayVsRawBench
             double ratio = g / Math.Max(r, 1e-6);
             Console.WriteLine($"idle play page, {picture.Quads} quads in {picture.Batches} batches, {game.Count} frames each:");
             Console.WriteLine($"  game:      main-thread CPU p50 {g:F3} ms, p90 {Samples.Quantile(game, 0.9):F3} ms");
+            Console.WriteLine($"  its backend's draw alone: p50 {Samples.Quantile(backend, 0.5):F3} ms, p90 {Samples.Quantile(backend, 0.9):F3} ms");
             Console.WriteLine($"  plain Raylib replay: p50 {r:F3} ms, p90 {Samples.Quantile(raw, 0.9):F3} ms");
             Console.WriteLine($"  game / plain: {ratio:F2} (bar {Bar:F1}): {(ratio <= Bar ? "within" : "OVER")}");
             return ratio <= Bar ? 0 : 1;
@@ -102,10 +110,15 @@ internal static class PlayVsRawBench
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // The screen's y runs down here, so the list's triangles turn the other way round: with Raylib's default
+            // back-face culling the replay would draw nothing at all.
+            Rlgl.DisableBackfaceCulling();
             foreach (var (texture, start, count) in _batches)
             {
+                // Raylib starts a draw of a new mode with its default texture: name the texture again after Begin.
                 Rlgl.SetTexture(texture);
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texture);
                 for (int i = start; i < start + count; i++)
                 {
                     ref readonly var v = ref _vertices[_indices[i]];
@@ -116,6 +129,8 @@ internal static class PlayVsRawBench
                 Rlgl.End();
             }
             Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
             Raylib.EndDrawing();
         }
     }

@@ -5,6 +5,8 @@ public sealed class GameObject : Object
 {
     internal readonly List<Component> _components = new(4);
     internal readonly List<MonoBehaviour> _behaviours = new(2);
+    /// <summary>Which kinds of component the UI pass looks for this object has (see UISystem); -1 until counted again.</summary>
+    internal int _uiKinds = -1;
     internal Transform _transform;
     internal bool _activeSelf = true;
     internal bool _activeInHierarchy;
@@ -76,6 +78,7 @@ public sealed class GameObject : Object
     {
         c._go = this;
         _components.Add(c);
+        _uiKinds = -1;
         UI.LayoutEpoch.Changed();
         if (c is MonoBehaviour mb)
         {
@@ -91,6 +94,7 @@ public sealed class GameObject : Object
         rt._go = this;
         rt.CopyFrom(old);
         _components[_components.IndexOf(old)] = rt;
+        _uiKinds = -1;
         _transform = rt;
         old._go = this;
         old._destroyed = true;

@@ -74,6 +74,7 @@ public class Transform : Component
         _parent = newParent;
         if (newParent != null) newParent._children.Add(this);
         else world.AddRoot(this);
+        world.TreeChanged();
         bool inScene = newParent == null || newParent._go._inScene;
         if (_go._inScene != inScene) SetInScene(this, inScene);
         MarkDirty();
@@ -103,6 +104,7 @@ public class Transform : Component
     {
         if (_parent != null) _parent._children.Remove(this);
         else _go._world.RemoveRoot(this);
+        _go._world.TreeChanged();
         _parent = null;
         SetInScene(this, false);
         _go._world.RefreshActive(this);
@@ -131,6 +133,7 @@ public class Transform : Component
         if (index == current) return;
         list.RemoveAt(current);
         list.Insert(index, this);
+        _go._world.TreeChanged();
         UI.LayoutEpoch.Changed();
     }
 
@@ -400,6 +403,7 @@ public class Transform : Component
         _localScale = other._localScale;
         if (_parent != null) _parent._children[_parent._children.IndexOf(other)] = this;
         else _go._world.ReplaceRoot(other, this);
+        _go._world.TreeChanged();
         _dirty = false;
         MarkDirtyForce();
     }

@@ -17,6 +17,9 @@ internal sealed class World
 
     private readonly List<Transform> _roots = new(16);
     private readonly List<GameObject> _visit = new(256);
+    // The tree's shape, activity and destroyed flags change far less often than frames run: the flattened order is
+    // kept until one of them changes.
+    private int _treeVersion, _flatVersion = -1;
     private List<MonoBehaviour> _pendingStart = new(16);
     private List<MonoBehaviour> _startingNow = new(16);
     private readonly List<Object> _destroyQueue = new(16);
@@ -33,8 +36,11 @@ internal sealed class World
 
     // --- roots ---------------------------------------------------------------------------------
 
-    public void AddRoot(Transform t) => _roots.Add(t);
-    public void RemoveRoot(Transform t) => _roots.Remove(t);
+    public void AddRoot(Transform t) { _roots.Add(t); TreeChanged(); }
+    public void RemoveRoot(Transform t) { _roots.Remove(t); TreeChanged(); }
+
+    /// <summary>Children, sibling order, activity or a destroyed flag changed somewhere in the tree.</summary>
+    internal void TreeChanged() => _treeVersion++;
     public bool IsRoot(Transform t) => _roots.Contains(t);
     public List<Transform> RootList(Transform t) => _roots;
     public int RootCount => _roots.Count;
@@ -44,6 +50,7 @@ internal sealed class World
     {
         int i = _roots.IndexOf(old);
         if (i >= 0) _roots[i] = now;
+        TreeChanged();
     }
 
     // --- lifecycle -----------------------------------------------------------------------------
@@ -114,6 +121,7 @@ internal sealed class World
         bool now = go._activeSelf && parentActive;
         if (now == go._activeInHierarchy) return;
         go._activeInHierarchy = now;
+        TreeChanged();
         if (_suspendDepth == 0 && !go._destroyed)
         {
             var behaviours = go._behaviours;
@@ -196,6 +204,7 @@ internal sealed class World
     {
         var go = t._go;
         go._destroyed = true;
+        TreeChanged();
         foreach (var c in go._components)
         {
             c._destroyed = true;
@@ -234,6 +243,7 @@ internal sealed class World
                     FinishDestroy(t);
                     if (t._parent != null) t._parent._children.Remove(t);
                     else RemoveRoot(t);
+                    TreeChanged();
                     break;
                 case MonoBehaviour mb:
                     FinishBehaviour(mb);
@@ -251,6 +261,7 @@ internal sealed class World
     {
         var go = c._go;
         go._components.Remove(c);
+        go._uiKinds = -1;
         if (c is MonoBehaviour mb) go._behaviours.Remove(mb);
     }
 
@@ -330,6 +341,8 @@ internal sealed class World
 
     private void Flatten()
     {
+        if (_flatVersion == _treeVersion) return;
+        _flatVersion = _treeVersion;
         _visit.Clear();
         for (int i = 0; i < _roots.Count; i++) Flatten(_roots[i]);
     }

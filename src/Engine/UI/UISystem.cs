@@ -189,8 +189,9 @@ internal static class UISystem
     {
         var go = t.gameObject;
         var comps = go._components;
+        int kinds = go._uiKinds >= 0 ? go._uiKinds : go._uiKinds = KindsOf(comps);
         // Canvases, groups and layout apply to this object's own graphics and to everything below.
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & (KindCanvas | KindGroup)) != 0 && i < comps.Count; i++)
         {
             var c = comps[i];
             // A switched-off nested canvas draws nothing below it, so nothing below it takes a touch either.
@@ -220,7 +221,7 @@ internal static class UISystem
                 else { alpha *= cg.alpha; blocks &= cg.blocksRaycasts; }
             }
         }
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & (KindParticles | KindSkeleton)) != 0 && i < comps.Count; i++)
         {
             var c = comps[i];
             if (c is ParticleSystem ps && ps.isActiveAndEnabled && ps.particleCount > 0)
@@ -249,7 +250,7 @@ internal static class UISystem
         }
         if (group != null)
         {
-            if (LayoutPending)
+            if (LayoutPending && (kinds & (KindFitter | KindLayoutGroup)) != 0)
             {
                 for (int i = 0; i < comps.Count; i++)
                 {
@@ -260,17 +261,17 @@ internal static class UISystem
                     if (comps[i] is LayoutGroup lg && lg.isActiveAndEnabled) lg.SetLayout();
                 }
             }
-            for (int i = 0; i < comps.Count; i++)
+            for (int i = 0; (kinds & KindGraphic) != 0 && i < comps.Count; i++)
             {
                 if (comps[i] is Graphic gr && gr.isActiveAndEnabled)
                 {
                     bool visible = true;
-                    for (int k = 0; k < comps.Count; k++) if (comps[k] is Mask m && m.isActiveAndEnabled && !m.showMaskGraphic) visible = false;
+                    for (int k = 0; (kinds & KindMask) != 0 && k < comps.Count; k++) if (comps[k] is Mask m && m.isActiveAndEnabled && !m.showMaskGraphic) visible = false;
                     AddEntry(group, gr, gr, EntryKind.Graphic, alpha, blocks && raycast, clipped, clip, visible);
                     graphicCount++;
                 }
             }
-            for (int i = 0; i < comps.Count; i++)
+            for (int i = 0; (kinds & (KindRectMask | KindMask)) != 0 && i < comps.Count; i++)
             {
                 var c = comps[i];
                 if (c is RectMask2D rm && rm.isActiveAndEnabled && t is RectTransform rrt)
@@ -291,6 +292,35 @@ internal static class UISystem
             var child = t.GetChild(i);
             if (child.gameObject.activeSelf) Visit(child, group, alpha, blocks, raycast, clipped, clip);
         }
+    }
+
+    private const int KindCanvas = 1, KindGroup = 2, KindParticles = 4, KindSkeleton = 8, KindFitter = 16, KindLayoutGroup = 32,
+        KindGraphic = 64, KindRectMask = 128, KindMask = 256;
+
+    /// <summary>
+    /// The kinds of component the visit looks for on an object, kept on the object until its components change, so
+    /// that the many objects with none of them (or only one) are passed without testing every component each frame.
+    /// </summary>
+    private static int KindsOf(List<Component> comps)
+    {
+        int kinds = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            kinds |= comps[i] switch
+            {
+                Canvas => KindCanvas,
+                CanvasGroup => KindGroup,
+                ParticleSystem => KindParticles,
+                SkeletonAnimation => KindSkeleton,
+                ContentSizeFitter => KindFitter,
+                LayoutGroup => KindLayoutGroup,
+                Graphic => KindGraphic,
+                RectMask2D => KindRectMask,
+                Mask => KindMask,
+                _ => 0,
+            };
+        }
+        return kinds;
     }
 
     private static void Intersect(ref bool clipped, ref Rect clip, Rect r)
