@@ -61,8 +61,7 @@ public static class BlockMemoryTemplates
 #pragma warning restore CA2255
     internal static void Register()
     {
-        string path = ResDefine.GetUIAsset(nameof(BlockMemoryPlayPageUI));
-        if (path.Length > 0) TemplateRegistry.Register(path, Build);
+        RegisterView(nameof(BlockMemoryPlayPageUI), Build);
         TemplateRegistry.Register(CellPath, BuildCell);
         TemplateRegistry.Register(LightPath, () => BlockEdgeLightItem.BuildTemplate(JigsawTemplates.Art(BlockEdgeLightItem.SpriteName), NormalBrickView.EdgeLength));
         TemplateRegistry.Register(BlockPath, BuildBlock);

@@ -44,20 +44,12 @@ public static class CombineTemplates
 #pragma warning restore CA2255
     internal static void Register()
     {
-        Add(nameof(Rank4FillPlayPageUI), BuildRank4Fill);
-        Add(nameof(MultiBoardFillPlayPageUI), BuildMultiBoardFill);
+        RegisterView(nameof(Rank4FillPlayPageUI), BuildRank4Fill);
+        RegisterView(nameof(MultiBoardFillPlayPageUI), BuildMultiBoardFill);
         TemplateRegistry.Register(CombineModeDefine.CellularAutomationPath, BuildAutomaton);
         TemplateRegistry.Register(CombineModeDefine.DrawPath, BuildDraw);
         TemplateRegistry.Register(CombineModeDefine.DrawLayerPath, BuildDrawLayer);
     }
-
-    private static void Add(string view, Func<GameObject> build)
-    {
-        string path = ResDefine.GetUIAsset(view);
-        if (path.Length > 0) TemplateRegistry.Register(path, build);
-    }
-
-    private static Sprite? Modes(string name) => BoardArt.Get(SideModeTemplates.ModesAtlas, name);
 
     /// <summary>The combine view's area: a soft rounded backdrop with the view's parent over it.</summary>
     private static RectTransform BuildViewArea(RectTransform parent, string name)

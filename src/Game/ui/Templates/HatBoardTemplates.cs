@@ -48,17 +48,9 @@ public static class HatBoardTemplates
 #pragma warning restore CA2255
     internal static void Register()
     {
-        Add(nameof(HatTrickPlayPage), BuildHatTrick);
-        Add(nameof(BoardMemoryPlayPage), BuildBoardMemory);
+        RegisterView(nameof(HatTrickPlayPage), BuildHatTrick);
+        RegisterView(nameof(BoardMemoryPlayPage), BuildBoardMemory);
     }
-
-    private static void Add(string view, Func<GameObject> build)
-    {
-        string path = ResDefine.GetUIAsset(view);
-        if (path.Length > 0) TemplateRegistry.Register(path, build);
-    }
-
-    private static Sprite? Modes(string name) => BoardArt.Get(SideModeTemplates.ModesAtlas, name);
 
     /// <summary>The title, a round quit button at the top left and a round restart button at the top right.</summary>
     private static RectTransform BuildTop(RectTransform content, string titleTerm)

@@ -38,8 +38,7 @@ public static class JigsawSelectTemplates
 #pragma warning restore CA2255
     internal static void Register()
     {
-        string path = ResDefine.GetUIAsset(nameof(JigsawSelectPage));
-        if (path.Length > 0) TemplateRegistry.Register(path, BuildPage);
+        RegisterView(nameof(JigsawSelectPage), BuildPage);
         TemplateRegistry.Register(PartSelector.EntryViewPath, BuildEntry);
     }
 

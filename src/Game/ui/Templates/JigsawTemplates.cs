@@ -44,8 +44,7 @@ public static class JigsawTemplates
 #pragma warning restore CA2255
     internal static void Register()
     {
-        string path = ResDefine.GetUIAsset(nameof(JigsawPlayPage));
-        if (path.Length > 0) TemplateRegistry.Register(path, Build);
+        RegisterView(nameof(JigsawPlayPage), Build);
         TemplateRegistry.Register(EdgeViewPath, BuildEdgeView);
         TemplateRegistry.Register(EdgeLightPath, () => BlockEdgeLightItem.BuildTemplate(Art(BlockEdgeLightItem.SpriteName), CellPitch));
     }

@@ -44,8 +44,7 @@ public static class PlayTemplates
 #pragma warning restore CA2255
     internal static void Register()
     {
-        string path = ResDefine.GetUIAsset(nameof(PlayPage));
-        if (path.Length > 0) TemplateRegistry.Register(path, Build);
+        RegisterView(nameof(PlayPage), Build);
     }
 
     public static GameObject Build()

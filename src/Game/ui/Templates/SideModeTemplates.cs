@@ -44,18 +44,12 @@ public static class SideModeTemplates
 #pragma warning restore CA2255
     internal static void Register()
     {
-        Add(nameof(ClearPuzzlePlayPageUI), BuildClearPuzzle);
-        Add(nameof(ClearPuzzleJigsawPlayPageUI), BuildClearPuzzleJigsaw);
-        Add(nameof(ContinuousPuzzlePlayPageUI), static () => Build<ContinuousPuzzleGameView>(nameof(ContinuousPuzzlePlayPageUI), TermChainPuzzle, trash: false));
-        Add(nameof(PixelJigsawPlayPageUI), static () => Build<PixelJigsawGameView>(nameof(PixelJigsawPlayPageUI), TermPixelPuzzle, trash: false));
-        Add(nameof(CrushJigsawPlayPageUI), static () => Build<CrushJigsawGameView>(nameof(CrushJigsawPlayPageUI), TermCrushPicture));
-        Add(nameof(PosMemoryPlayPageUI), static () => Build<PosMemoryGameView>(nameof(PosMemoryPlayPageUI), TermSpotMemory, trash: false, slots: 5));
-    }
-
-    private static void Add(string view, Func<GameObject> build)
-    {
-        string path = ResDefine.GetUIAsset(view);
-        if (path.Length > 0) TemplateRegistry.Register(path, build);
+        RegisterView(nameof(ClearPuzzlePlayPageUI), BuildClearPuzzle);
+        RegisterView(nameof(ClearPuzzleJigsawPlayPageUI), BuildClearPuzzleJigsaw);
+        RegisterView(nameof(ContinuousPuzzlePlayPageUI), static () => Build<ContinuousPuzzleGameView>(nameof(ContinuousPuzzlePlayPageUI), TermChainPuzzle, trash: false));
+        RegisterView(nameof(PixelJigsawPlayPageUI), static () => Build<PixelJigsawGameView>(nameof(PixelJigsawPlayPageUI), TermPixelPuzzle, trash: false));
+        RegisterView(nameof(CrushJigsawPlayPageUI), static () => Build<CrushJigsawGameView>(nameof(CrushJigsawPlayPageUI), TermCrushPicture));
+        RegisterView(nameof(PosMemoryPlayPageUI), static () => Build<PosMemoryGameView>(nameof(PosMemoryPlayPageUI), TermSpotMemory, trash: false, slots: 5));
     }
 
     public static GameObject BuildClearPuzzle() => Build<PuzzleGameView>(nameof(ClearPuzzlePlayPageUI), TermClearPuzzle);

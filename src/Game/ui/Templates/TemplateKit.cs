@@ -16,6 +16,15 @@ internal static class TemplateKit
     public static Sprite? Icon(string name) => BoardArt.Get(BoardArt.IconsAtlas, name);
     public static Sprite? Fx(string name) => BoardArt.Get(BoardArt.FxAtlas, name);
     public static Sprite? Block(string name) => BoardArt.Get(BoardArt.BlocksAtlas, name);
+    /// <summary>A sprite of the side modes' atlas.</summary>
+    public static Sprite? Modes(string name) => BoardArt.Get(SideModeTemplates.ModesAtlas, name);
+
+    /// <summary>Registers <paramref name="build"/> as the template of the page view <paramref name="view"/> (none when the view has no path).</summary>
+    public static void RegisterView(string view, Func<GameObject> build)
+    {
+        string path = Res.ResDefine.GetUIAsset(view);
+        if (path.Length > 0) TemplateRegistry.Register(path, build);
+    }
 
     /// <summary>The rounded display font of scores and titles.</summary>
     public static Font? DisplayFont() => Resources.Load<Font>("Fonts/PuzzleRounded-ExtraBold");

@@ -33,8 +33,7 @@ public static class TrekTemplates
 #pragma warning restore CA2255
     internal static void Register()
     {
-        string path = ResDefine.GetUIAsset(nameof(TrekPlayPage));
-        if (path.Length > 0) TemplateRegistry.Register(path, Build);
+        RegisterView(nameof(TrekPlayPage), Build);
     }
 
     public static GameObject Build()

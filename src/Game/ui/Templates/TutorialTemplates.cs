@@ -34,8 +34,7 @@ public static class TutorialTemplates
     /// <summary>Registers the template (in place of a plain one registered before it).</summary>
     public static void Register()
     {
-        string path = ResDefine.GetUIAsset(nameof(TraditionalGuide));
-        if (path.Length > 0) TemplateRegistry.Register(path, Build);
+        RegisterView(nameof(TraditionalGuide), Build);
     }
 
     /// <summary>The page over the board kit; without the kit's templates (bundles not loaded) the plain page, logged.</summary>
