@@ -158,7 +158,7 @@ public static class JigsawTemplates
         Anchor(guide, new Vector2(0.5f, 1f), new Vector2(120f, -320f), new Vector2(640f, 170f));
         var guideCard = Picture(guide, "Card", Ui("popup"), Vector2.zero, new Vector2(640f, 170f));
         guideCard.type = Image.Type.Sliced;
-        var words = Term(guide, "Text", TermGuide, 40, Ink, new Vector2(0f, 2f), new Vector2(560f, 120f));
+        var words = Term(guide, "Text", TermGuide, 40, Ink, new Vector2(0f, 2f), new Vector2(520f, 126f));
         words.raycastTarget = false;
         Fit(words, 40, 26);
         guide.gameObject.SetActive(false);
