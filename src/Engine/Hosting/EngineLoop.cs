@@ -23,7 +23,8 @@ public interface IRenderer
 
 /// <summary>
 /// The frame, in order: input, platform messages, pointer events, Start and Update in tree order,
-/// routines, tweens, LateUpdate, render, then the deferred destroys.
+/// routines, tweens, LateUpdate, a paced collection when one is due (<see cref="GarbagePacer"/>), render, then the
+/// deferred destroys.
 /// </summary>
 public static class EngineLoop
 {
@@ -65,6 +66,7 @@ public static class EngineLoop
         var world = World.Current;
         var stats = FrameStats.Active;
         stats?.FrameBegins();
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _inFrame = true;
         Application.isPlaying = true;
         try
@@ -108,6 +110,7 @@ public static class EngineLoop
             // 7. LateUpdate.
             world.RunLateUpdate();
             AudioSettings.Update();
+            GarbagePacer.BeforeRender(frameStart);
 
             // 8. Render: the UI is refreshed once, the frame's draw list filled and handed to the backend.
             Rendering.FrameRender.Run(Renderer);
@@ -164,7 +167,8 @@ public static class EngineRuntime
     /// <summary>
     /// Replaces the scene with an empty one and clears time, input, queued platform messages, the platform
     /// class registry, the audio backend (silent again), the shared random source (unseeded again), the device
-    /// description, stored preferences held in memory (nothing is written) and the template cache.
+    /// description, stored preferences held in memory (nothing is written), the template cache and the paced
+    /// collections (off again).
     /// Template builders, frame steps and the data folders stay.
     /// </summary>
     public static void Reset()
@@ -181,6 +185,7 @@ public static class EngineRuntime
         SystemInfo.Reset();
         PlayerPrefs.Reset();
         TemplateRegistry.ClearCache();
+        GarbagePacer.Reset();
         Application.ResetState();
         WorldReset?.Invoke();
     }

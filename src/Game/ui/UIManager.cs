@@ -150,7 +150,15 @@ public sealed class UIManager : AbstractUIManager
         // closes, one step a frame from the next frame on, so that no frame carries the whole page.
         var closing = _transitionHelper != null ? _transitionHelper.PlayInAnim() : StartCoroutine(Wait(HalfTransition));
         yield return null;
-        while (!PreparePageStep(uiType)) yield return null;
+        while (!PreparePageStep(uiType))
+        {
+            yield return null;
+            // Every building frame is busy: the young garbage the steps leave is collected in a frame of its own,
+            // a little at a time, so that it does not pile up into one long collection in the first game.
+            if (!GarbagePacer.Due) continue;
+            GarbagePacer.Collect();
+            yield return null;
+        }
         yield return closing;
         try
         {

@@ -158,6 +158,8 @@ public sealed class Launcher : MonoBehaviour
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         Debug.Log($"[Launcher] start-up garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms");
+        // From here on the young generations are collected a little at a time, in frames with time to spare.
+        GarbagePacer.Enabled = true;
     }
 
     private IEnumerator EndLoading()
