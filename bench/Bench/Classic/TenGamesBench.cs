@@ -19,7 +19,8 @@ namespace Bench.Classic;
 /// stays made for the rest of the process, so the heap is compared from the first game from 2 on after which every
 /// page the run opens has existed once (game 2 when no later game makes a page).
 /// Bars: the live heap after game 10 within 1 MB of that game's; no collection of 5 ms or more during a game.
-/// `ten-games N` plays N games instead (the heap bar then compares game N).
+/// `ten-games N` plays N games instead (the heap bar then compares game N); `--collections` lists each collection
+/// that ran during a game: its generation, pause, the bytes it promoted and the generations' sizes before and after.
 /// </summary>
 public static class TenGamesBench
 {
@@ -37,10 +38,12 @@ public static class TenGamesBench
     private static int _collections;
     private static double _longestPauseMs;
     private static int _seenCollections;
+    private static bool _listCollections;
 
     public static int Run(string[] args)
     {
         int games = args.Length > 1 && int.TryParse(args[1], out int n) && n >= 3 ? n : DefaultGames;
+        _listCollections = args.Contains("--collections");
         Debug.ConsoleEnabled = false;
         var data = Directory.CreateTempSubdirectory("ten-games-bench");
         try
@@ -54,18 +57,6 @@ public static class TenGamesBench
             var launcher = Launcher.FirstScene.Build();
             if (!_host.RunUntil(() => launcher.Finished, 3000)) throw new InvalidOperationException("start-up did not reach the home page");
             _host.RunSeconds(4.0);
-            if (Environment.GetEnvironmentVariable("TEN_GAMES_GC") == "1")
-            {
-                var last = GC.GetGCMemoryInfo(GCKind.Any);
-                for (int k = 0; k < 2; k++)
-                {
-                    long t = System.Diagnostics.Stopwatch.GetTimestamp();
-                    GC.Collect(1, GCCollectionMode.Forced, true, false);
-                    var inf = GC.GetGCMemoryInfo(GCKind.Any);
-                    Console.WriteLine($"   home gc gen{inf.Generation} {System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds:F2} ms promoted {inf.PromotedBytes/1024} KB");
-                }
-                Console.WriteLine($"   at home: collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} last gc#{last.Index} gen{last.Generation} alloc {GC.GetTotalAllocatedBytes()/1024} KB heap {GC.GetTotalMemory(false)/1024} KB gen0 budget? {AppContext.GetData("GCgen0size")}");
-            }
 
             var heaps = new List<long>();
             var made = new HashSet<UIType>(Ui.Infos.Select(i => i.UIType).Where(Ui.IsPageCreated));
@@ -131,30 +122,26 @@ public static class TenGamesBench
     }
 
     /// <summary>Steps a frame, noting the collections it ran and their pauses.</summary>
-    private static long _allocSeen;
-    private static int _frame;
     private static void Step()
     {
         _host.Step();
-        _frame++;
-        if (Environment.GetEnvironmentVariable("TEN_GAMES_ALLOC") == "1")
-        {
-            long a = GC.GetTotalAllocatedBytes();
-            long mine = GC.GetAllocatedBytesForCurrentThread();
-            if (a - _allocSeen > 100_000) Console.WriteLine($"      frame {_frame} alloc {(a - _allocSeen)/1024} KB (main total {mine/1024}) transition {Ui.IsTransitionRunning} pages {string.Join(",", Ui.Infos.Select(i => i.UIType).Where(Ui.IsPageOpen))}");
-            _allocSeen = a;
-        }
         int now = GC.CollectionCount(0);
         if (now == _seenCollections) return;
         _collections += now - _seenCollections;
         _seenCollections = now;
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         foreach (var pause in info.PauseDurations) _longestPauseMs = Math.Max(_longestPauseMs, pause.TotalMilliseconds);
-        if (Environment.GetEnvironmentVariable("TEN_GAMES_GC") == "1")
-        {
-            var g = info.GenerationInfo;
-            Console.WriteLine($"   gc#{info.Index} gen{info.Generation} pause {info.PauseDurations[0].TotalMilliseconds:F2} promoted {info.PromotedBytes/1024} KB heap {info.HeapSizeBytes/1024} KB gen0 {g[0].SizeBeforeBytes/1024}->{g[0].SizeAfterBytes/1024} gen1 {g[1].SizeBeforeBytes/1024}->{g[1].SizeAfterBytes/1024} gen2 {g[2].SizeBeforeBytes/1024}->{g[2].SizeAfterBytes/1024} loh {g[3].SizeBeforeBytes/1024} alloc {GC.GetTotalAllocatedBytes()/1024} KB compacted {info.Compacted} pages {string.Join(",", Ui.Infos.Select(i => i.UIType).Where(Ui.IsPageOpen))} state {Module.Controller?.CurrentState}");
-        }
+        if (_listCollections) Console.WriteLine(Describe(info));
+    }
+
+    /// <summary>One line on a collection: number, generation, pause, promoted bytes, each generation before and after (KB).</summary>
+    private static string Describe(GCMemoryInfo info)
+    {
+        string Sizes(int i) => $"{info.GenerationInfo[i].SizeBeforeBytes / 1024}->{info.GenerationInfo[i].SizeAfterBytes / 1024}";
+        double pause = 0;
+        foreach (var p in info.PauseDurations) pause = Math.Max(pause, p.TotalMilliseconds);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"      collection {info.Index}: gen{info.Generation}, pause {pause:F2} ms, promoted {info.PromotedBytes / 1024} KB; gen0 {Sizes(0)}, gen1 {Sizes(1)}, gen2 {Sizes(2)}, large {Sizes(3)} KB{(info.Compacted ? ", compacted" : "")}");
     }
 
     private static void Frames(int n)
