@@ -76,6 +76,29 @@ public sealed class SceneChangeTests : IDisposable
     }
 
     [Fact]
+    public void Garbage_due_while_a_page_is_made_behind_the_curtain_is_collected_in_a_frame_that_makes_nothing()
+    {
+        Host.StepSeconds = Frame;
+        Assert.True(GarbagePacer.Enabled);                          // from the end of loading on
+        string board = global::Presentation.Templates.BoardTemplates.BoardViewPath, slot = global::Presentation.Templates.BoardTemplates.SlotViewPath;
+        Ui.ChangeScene(UIType.PlayPage, null, "home_scr");
+        Host.Step();
+        Assert.True(global::Res.ResManager.IsTemplateLoaded(board));
+        Assert.False(global::Res.ResManager.IsTemplateLoaded(slot));
+        var garbage = new List<byte[]>();
+        for (long made = 0; made < 2 * GarbagePacer.BytesDue; made += 1024) garbage.Add(new byte[1000]);
+        garbage.Clear();
+        int paced = GarbagePacer.Collections;
+
+        Host.Step();
+        Assert.Equal(paced + 1, GarbagePacer.Collections);
+        Assert.False(global::Res.ResManager.IsTemplateLoaded(slot));
+        Host.Step();
+        Assert.True(global::Res.ResManager.IsTemplateLoaded(slot));
+        Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.PlayPage), 90));
+    }
+
+    [Fact]
     public void A_scene_change_sounds_at_once_swaps_the_pages_at_half_a_second_and_removes_the_curtain_a_frame_after_one_second()
     {
         // Pages on the three layers, recorded, beside the home page; the dialog has its open and close clips.
