@@ -74,6 +74,27 @@ public sealed class GarbagePacerTests : IDisposable
     }
 
     [Fact]
+    public void Turned_on_it_collects_once_in_the_first_quiet_frame_for_the_survivors_of_the_collection_before()
+    {
+        var host = new HeadlessHost();
+        new GameObject("Work").AddComponent<Work>();
+        Work.Bytes = 0;
+        Work.BusyMs = GarbagePacer.QuietFrameMsAtMost + 3;
+        host.Step();
+        GarbagePacer.Enabled = true;
+        Assert.True(GarbagePacer.Due);
+        host.Step();
+        Assert.Equal(0, GarbagePacer.Collections);
+
+        Work.BusyMs = 0;
+        host.Step();
+        Assert.Equal(1, GarbagePacer.Collections);
+        host.Run(5);
+        Assert.Equal(1, GarbagePacer.Collections);
+        Assert.False(GarbagePacer.Due);
+    }
+
+    [Fact]
     public void Nothing_is_paced_until_turned_on_and_an_engine_reset_turns_it_off()
     {
         var host = new HeadlessHost();

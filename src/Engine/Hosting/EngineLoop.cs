@@ -23,8 +23,8 @@ public interface IRenderer
 
 /// <summary>
 /// The frame, in order: input, platform messages, pointer events, Start and Update in tree order,
-/// routines, tweens, LateUpdate, a paced collection when one is due (<see cref="GarbagePacer"/>), render, then the
-/// deferred destroys.
+/// routines, tweens, LateUpdate, render, the deferred destroys, then a paced collection when one is due (<see
+/// cref="GarbagePacer"/>).
 /// </summary>
 public static class EngineLoop
 {
@@ -66,7 +66,7 @@ public static class EngineLoop
         var world = World.Current;
         var stats = FrameStats.Active;
         stats?.FrameBegins();
-        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var frameStart = GarbagePacer.FrameBegins();
         _inFrame = true;
         Application.isPlaying = true;
         try
@@ -110,12 +110,12 @@ public static class EngineLoop
             // 7. LateUpdate.
             world.RunLateUpdate();
             AudioSettings.Update();
-            GarbagePacer.BeforeRender(frameStart);
 
             // 8. Render: the UI is refreshed once, the frame's draw list filled and handed to the backend.
             Rendering.FrameRender.Run(Renderer);
 
             world.EndFrame();
+            GarbagePacer.FrameEnds(frameStart);
         }
         finally
         {
