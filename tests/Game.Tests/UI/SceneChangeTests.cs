@@ -98,6 +98,19 @@ public sealed class SceneChangeTests : IDisposable
         Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.PlayPage), 90));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_play_page_made_behind_the_curtain_has_its_game_sounds_loaded_before_it_opens_unless_sound_is_off(bool soundOn)
+    {
+        var sounds = Gm.SoundMgr!;
+        if (!soundOn) sounds.SetSoundEnable(false);
+        Assert.DoesNotContain(PlayPageLogic.GameSounds, sounds.IsLoaded);
+        Ui.ChangeScene(UIType.PlayPage, null, "home_scr");
+        Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.PlayPage), 90));
+        Assert.All(PlayPageLogic.GameSounds, id => Assert.Equal(soundOn, sounds.IsLoaded(id)));
+    }
+
     [Fact]
     public void A_scene_change_sounds_at_once_swaps_the_pages_at_half_a_second_and_removes_the_curtain_a_frame_after_one_second()
     {

@@ -17,6 +17,9 @@ public sealed class AudioClipProvider
     private readonly HashSet<MusicIndex> _reportedMusic = new();
     private readonly Dictionary<SoundIndex, string> _paths = new(64);
 
+    /// <summary>Whether the clip of a sound id has been loaded and is kept.</summary>
+    public bool IsLoaded(SoundIndex id) => _audioCache.ContainsKey(id);
+
     public AudioClip? GetSound(SoundIndex id)
     {
         if (_audioCache.TryGetValue(id, out var cached)) return cached;

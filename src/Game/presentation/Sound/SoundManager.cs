@@ -108,6 +108,18 @@ public sealed class SoundManager : MonoBehaviour
     /// <summary>The level of a sound id: its track (1 loudest); ids outside the table play on track 1.</summary>
     public int GetVolumeLevel(SoundIndex id) => _soundVolume.TryGetValue(id, out int level) ? level : 1;
 
+    /// <summary>
+    /// Loads the clip of a sound that is about to be needed, so that its first play reads no file; nothing while sound
+    /// is off (a clip is then never needed).
+    /// </summary>
+    public void Preload(SoundIndex id)
+    {
+        if (SoundEnable) _clipProvider.GetSound(id);
+    }
+
+    /// <summary>Whether the clip of a sound id is loaded (for inspection).</summary>
+    internal bool IsLoaded(SoundIndex id) => _clipProvider.IsLoaded(id);
+
     public void PlaySound(SoundIndex id)
     {
         if (!SoundEnable) return;

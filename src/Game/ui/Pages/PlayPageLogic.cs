@@ -16,8 +16,23 @@ namespace UI;
 /// resumes the saved game or starts a new one. The page owns the settings dialog's callbacks (home, restart), the
 /// interstitial after a long absence and the settings red point that invites old players into the tutorial.
 /// </summary>
-public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
+public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage, IStagedSetUp
 {
+    /// <summary>The sounds a classic game plays: the drop, clears, combos, words, the record and the game's end.</summary>
+    internal static readonly SoundIndex[] GameSounds =
+    [
+        SoundIndex.Fill, SoundIndex.Clear, SoundIndex.DragUp, SoundIndex.ScoreAdd, SoundIndex.FreshScreen,
+        SoundIndex.Combo1, SoundIndex.Combo2, SoundIndex.Combo3, SoundIndex.Combo4, SoundIndex.Combo5, SoundIndex.Combo6,
+        SoundIndex.Combo7, SoundIndex.Combo8, SoundIndex.Combo9, SoundIndex.Good, SoundIndex.Great, SoundIndex.Excellent,
+        SoundIndex.Amazing, SoundIndex.Unbelievable, SoundIndex.BreakRecord, SoundIndex.Failed, SoundIndex.ReviveCountDown,
+        SoundIndex.ResultNormal, SoundIndex.ResultNewRecord,
+    ];
+
+    /// <summary>How many of <see cref="GameSounds"/> a set-up step loads.</summary>
+    private const int SoundsPerStep = 4;
+
+    private int _soundsLoaded;
+
     /// <summary>Milliseconds away after which a resume shows an interstitial (three minutes).</summary>
     public static long InterAdDisplayThresholdMs = 180000;
 
@@ -43,6 +58,19 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage
         UI.GameView.Create(UI.BoardView, UI.SlotViews, UI.HintView);
         UI.SettingBtn.onClick.AddListener(OnSettingClick);
         PlayCodeWarmUp.Start();
+    }
+
+    /// <summary>
+    /// A page made behind the curtain loads the clips of its game's sounds, a few a step: loaded at their first play
+    /// instead, each would read its file in that frame and stay from then on, the heap growing game by game as combos
+    /// and records first happen.
+    /// </summary>
+    public bool SetUpStep()
+    {
+        var sounds = Logic.GameManager.Instance?.SoundMgr;
+        if (sounds == null) return true;
+        for (int n = 0; n < SoundsPerStep && _soundsLoaded < GameSounds.Length; n++) sounds.Preload(GameSounds[_soundsLoaded++]);
+        return _soundsLoaded >= GameSounds.Length;
     }
 
     protected override void OnOpen(object[]? args)
