@@ -244,7 +244,8 @@ public sealed class Draggable : MonoBehaviour
         _bornScale?.Kill();
         target.localScale = Vector3.zero;
         float duration = bornTween != null ? bornTween.duration : 0.3f;
-        var tween = target.DOScale(_idleScale, duration).SetEase(Ease.OutBack).SetDelay(delay)
+        // Recycled once it dies: every reference to it is dropped then (BornScaleGone), so each deal takes a pooled tween.
+        var tween = target.DOScale(_idleScale, duration).SetEase(Ease.OutBack).SetDelay(delay).SetRecyclable()
             .OnStart(_startBornSkeleton ??= StartBornSkeleton).OnKill(_bornScaleGone ??= BornScaleGone).OnComplete(onGrown);
         _bornScale = tween;
         if (bornTween != null) bornTween.tween = tween;
@@ -258,11 +259,16 @@ public sealed class Draggable : MonoBehaviour
         (bornTween != null ? bornTween.transform : _trans).localScale = _idleScale;
     }
 
-    // The scale tween of the born animation while it lives (forgotten when it dies, so that a later stop kills nothing else).
+    // The scale tween of the born animation while it lives (forgotten when it dies, here and by the born tween's
+    // settings, so that a later stop kills nothing else: the dead tween goes back to the pool).
     private Tween? _bornScale;
     private Action? _startBornSkeleton, _bornScaleGone;
 
-    private void BornScaleGone() => _bornScale = null;
+    private void BornScaleGone()
+    {
+        if (bornTween != null && bornTween.tween == _bornScale) bornTween.tween = null;
+        _bornScale = null;
+    }
 
     private void StartBornSkeleton()
     {

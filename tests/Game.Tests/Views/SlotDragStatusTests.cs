@@ -96,6 +96,24 @@ public sealed class SlotDragStatusTests : IDisposable
     }
 
     [Fact]
+    public void A_new_pop_in_in_one_slot_leaves_another_slot_s_pop_in_that_took_over_the_first_one_s_finished_tween_playing()
+    {
+        var first = _kit.Slots[0];
+        var second = _kit.Slots[1];
+        first.FillZone(ViewFixture.Shape(EBlockColor.Red, (0, 0)), false, 0f, true);
+        Assert.True(_kit.Host.RunUntil(() => !first.IsPlayingBornAnim, 120));
+        _kit.Host.Run(2);
+        second.FillZone(ViewFixture.Shape(EBlockColor.Blue, (0, 0)), false, 0.1f, true);
+        first.FillZone(ViewFixture.Shape(EBlockColor.Green, (0, 0)), false, 0f, true);
+        Assert.True(second.IsPlayingBornAnim);
+
+        Assert.True(_kit.Host.RunUntil(() => !second.IsPlayingBornAnim && !first.IsPlayingBornAnim, 120));
+        _kit.Host.Run(2);
+        Assert.Equal(second.Draggable.IdleScale, second.Draggable.transform.localScale);
+        Assert.Equal(first.Draggable.IdleScale, first.Draggable.transform.localScale);
+    }
+
+    [Fact]
     public void A_pause_mid_drag_sends_the_piece_back_and_no_drag_resumes()
     {
         var slot = _kit.Fill(2, ViewFixture.Shape(EBlockColor.Orange, (0, 0), (0, 1)));
