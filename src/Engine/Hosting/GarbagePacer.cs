@@ -18,7 +18,7 @@ namespace Engine;
 public static class GarbagePacer
 {
     /// <summary>Bytes allocated since the last collection from which a collection is due.</summary>
-    public const long BytesDue = 512 * 1024;
+    public const long BytesDue = 256 * 1024;
 
     /// <summary>A frame's work (main-thread CPU, ms) up to which the frame loop collects a due collection at its end.</summary>
     public const double FrameMsAtMost = 8;
