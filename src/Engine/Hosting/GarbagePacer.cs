@@ -72,12 +72,12 @@ public static class GarbagePacer
     public static bool Due => _enabled && (_survivorsWaiting || AllocatedSinceCollection >= BytesDue);
 
     /// <summary>
-    /// Collects the young generations now, blocking and without compacting (a sweep costs less than moving the
-    /// survivors), what survives going one generation up.
+    /// Collects the young generations now, blocking, what survives going one generation up (the runtime compacts as it
+    /// sees fit: a sweep alone left the resident memory a few megabytes higher over many games).
     /// </summary>
     public static void Collect()
     {
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         Collections++;
         _survivorsWaiting = false;
         _collectionsSeen = GC.CollectionCount(0);
