@@ -87,6 +87,9 @@ public static class SkeletonJson
     /// <summary>Files being read ahead on a worker, by full path: the parsed skeleton, not yet bound to its atlas.</summary>
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<SkeletonData>> ReadsAhead = new(StringComparer.Ordinal);
 
+    /// <summary>Files read ahead that no load has taken yet (full paths).</summary>
+    internal static IReadOnlyCollection<string> PendingReadsAhead => ReadsAhead.Keys.ToArray();
+
     /// <summary>
     /// Starts reading the skeleton file at <paramref name="resourcePath"/> (a resource path, without the extension)
     /// on a worker thread, so that its first <see cref="Load"/> only binds it to its atlas. Reading and checking the
