@@ -107,6 +107,7 @@ public static class Program
             }
             frames ??= _script.LastFrame; // a scripted run ends with its script
         }
+        if (!IsDemo && _replay == null) StartJitProfile();
         if (options.Stats) FrameStats.Start();
 
         int code;
@@ -120,6 +121,32 @@ public static class Program
         if (FrameStats.Stop() is { } stats) Console.WriteLine(stats.Report());
         Debug.SetLogFile(null);
         return code;
+    }
+
+    /// <summary>The start-up JIT profile, in the data folder (and as the build recorded it, beside the executable).</summary>
+    internal const string JitProfileName = "startup.jitprofile";
+
+    /// <summary>
+    /// Starts the runtime's multi-core JIT on the data folder's start-up profile: the methods the previous start had
+    /// to compile (those without precompiled code) are compiled again on a background thread, ahead of the main
+    /// thread that will call them, and this start's are recorded for the next. A data folder without a profile yet
+    /// (a new install) starts from the one the build recorded. Without a profile the game starts as before.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            string folder = Application.persistentDataPath;
+            Directory.CreateDirectory(folder);
+            string own = Path.Combine(folder, JitProfileName), shipped = Path.Combine(AppContext.BaseDirectory, JitProfileName);
+            if (!File.Exists(own) && File.Exists(shipped)) File.Copy(shipped, own);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The start-up JIT profile could not be used ({e.Message}); starting without it");
+        }
     }
 
     /// <summary>Screenshot commands of the script in its first <paramref name="frames"/> frames.</summary>

@@ -90,18 +90,38 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
             Engine.Font.GlyphsChanged();
         }
         atlas.glyphs.Clear();
-        // Each face rasterizes its own characters; all of them are packed into one image.
-        var faces = new List<(Engine.Font face, int[] cps)>();
-        foreach (var group in atlas.codepoints.GroupBy(c => font.FaceFor(c)))
-            faces.Add((group.Key, group.Order().ToArray()));
-        int total = faces.Sum(f => f.cps.Length);
+        // Each face rasterizes its own characters (in code order), the faces in the order the atlas first meets
+        // them; all of them are packed into one image. Plain loops: this runs in the first frames, where every
+        // query method over these types would first have to be compiled.
+        var faceList = new List<Engine.Font>();
+        var cpsList = new List<List<int>>();
+        int total = 0;
+        foreach (int c in atlas.codepoints)
+        {
+            var face = font.FaceFor(c);
+            int at = faceList.IndexOf(face);
+            if (at < 0)
+            {
+                at = faceList.Count;
+                faceList.Add(face);
+                cpsList.Add(new List<int>());
+            }
+            cpsList[at].Add(c);
+            total++;
+        }
         if (total == 0) return;
+        var faces = new (Engine.Font face, int[] cps)[faceList.Count];
+        for (int f = 0; f < faces.Length; f++)
+        {
+            cpsList[f].Sort();
+            faces[f] = (faceList[f], cpsList[f].ToArray());
+        }
         var all = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
         var faceOf = new int[total];
-        var em = new float[faces.Count];
-        var ascentPx = new float[faces.Count];
+        var em = new float[faces.Length];
+        var ascentPx = new float[faces.Length];
         int filled = 0, largest = 1;
-        for (int f = 0; f < faces.Count; f++)
+        for (int f = 0; f < faces.Length; f++)
         {
             var (face, cps) = faces[f];
             // Raylib sizes a font by its ascender-to-descender height; ask for the height that gives this em size.

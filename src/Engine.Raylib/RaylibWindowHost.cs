@@ -24,6 +24,7 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     private RaylibRenderer.Viewport _viewport;
     private string _typedText = string.Empty;
     private readonly List<string> _pendingScreenshots = new();
+    private readonly PresentedFrame _presented = new();
     private readonly List<string> _savedScreenshots = new();
     private readonly bool _vsync;
     private bool _uncapped;
@@ -69,6 +70,7 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
             if (_uncapped == value) return;
             _uncapped = value;
             _nextSlot = -1;
+            _presented.Forget();
             if (!_open || !_vsync) return;
             if (value) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             else Raylib.SetWindowState(ConfigFlags.VSyncHint);
@@ -212,12 +214,23 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     public void Draw(DrawList drawList)
     {
         if (!_open) return;
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        if (_uncapped && _pendingScreenshots.Count == 0 && _presented.Shows(drawList, _viewport, ww, wh))
+        {
+            // Uncapped (loading) frames come faster than a display shows them; one that would draw exactly the
+            // picture on screen is not drawn again. The window's events are read as every frame reads them.
+            _glyphs.FrameDrawn(drawList);
+            Raylib.PollInputEvents();
+            RaylibTextures.Device.EndFrame();
+            return;
+        }
         Raylib.BeginDrawing();
         _renderer.Draw(drawList, _viewport);
         _glyphs.FrameDrawn(drawList);
         SavePendingScreenshots();
         Raylib.EndDrawing();
         RaylibTextures.Device.EndFrame();
+        if (_uncapped) _presented.Keep(drawList, _viewport, ww, wh);
     }
 
     /// <summary>Saves the frame drawn so far under every name requested for it.</summary>

@@ -16,6 +16,9 @@ public sealed class PlatformFolder
     public const string StateFile = "state.json";
 
     private readonly object _gate = new();
+    // Writes of the state file follow one another under a lock of their own: a write under way (its flush to disk
+    // takes milliseconds) never holds up a caller reading the ids.
+    private readonly object _writeGate = new();
     private string? _uuid;
     private string? _userId;
     private bool _stateRead;
@@ -68,7 +71,7 @@ public sealed class PlatformFolder
         string uuid = _uuid, userId = _userId;
         _pendingWrite = Task.Run(() =>
         {
-            lock (_gate) WriteState(uuid, userId);
+            lock (_writeGate) WriteState(uuid, userId);
         });
     }
 

@@ -60,16 +60,17 @@ public static class SkeletonJson
 
     /// <summary>
     /// Loads a skeleton file; with <paramref name="atlasLookup"/> (resource path to atlas) binds it to its atlas.
-    /// Null when the file cannot be read or is refused, with one logged error naming the file.
+    /// Null when the file cannot be read or is refused, with one logged error naming the file. A file whose reading
+    /// <see cref="ReadAhead"/> started is taken from there (waiting for it when it is still being read) and only
+    /// bound here.
     /// </summary>
     public static SkeletonData? Load(string path, Func<string, SpriteAtlas?>? atlasLookup = null)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new SkeletonFileException(path, "no such file");
-            if (info.Length > MaxFileBytes) throw new SkeletonFileException(path, $"{info.Length} bytes is beyond the {MaxFileBytes} a skeleton file may have");
-            return Read(File.ReadAllBytes(path), path, atlasLookup);
+            var data = ReadsAhead.TryRemove(Path.GetFullPath(path), out var ahead) ? ahead.GetAwaiter().GetResult() : ReadFile(path);
+            if (atlasLookup != null) BindChecked(data, path, atlasLookup);
+            return data;
         }
         catch (SkeletonFileException e)
         {
@@ -81,6 +82,33 @@ public static class SkeletonJson
             Debug.LogError($"[Skeleton] refused {path}: {e.Message}");
         }
         return null;
+    }
+
+    /// <summary>Files being read ahead on a worker, by full path: the parsed skeleton, not yet bound to its atlas.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<SkeletonData>> ReadsAhead = new(StringComparer.Ordinal);
+
+    /// <summary>Files read ahead that no load has taken yet (full paths).</summary>
+    internal static IReadOnlyCollection<string> PendingReadsAhead => ReadsAhead.Keys.ToArray();
+
+    /// <summary>
+    /// Starts reading the skeleton file at <paramref name="resourcePath"/> (a resource path, without the extension)
+    /// on a worker thread, so that its first <see cref="Load"/> only binds it to its atlas. Reading and checking the
+    /// file is data work that touches no engine object; binding stays on the main thread. A file that does not
+    /// exist is left alone; a refused one is refused (and logged) by that <see cref="Load"/>, as without this.
+    /// </summary>
+    public static void ReadAhead(string resourcePath)
+    {
+        var full = Resources.ResolveUnder(Resources.root, resourcePath + Extension);
+        if (full == null || !File.Exists(full)) return;
+        ReadsAhead.GetOrAdd(full, static file => Task.Run(() => ReadFile(file)));
+    }
+
+    private static SkeletonData ReadFile(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new SkeletonFileException(path, "no such file");
+        if (info.Length > MaxFileBytes) throw new SkeletonFileException(path, $"{info.Length} bytes is beyond the {MaxFileBytes} a skeleton file may have");
+        return Read(File.ReadAllBytes(path), path);
     }
 
     /// <summary>Reads a skeleton file's text; throws <see cref="SkeletonFileException"/> naming <paramref name="fileName"/>.</summary>
@@ -101,20 +129,36 @@ public static class SkeletonJson
         {
             throw new SkeletonFileException(fileName, $"not JSON ({e.Message})");
         }
+        SkeletonData data;
         using (doc)
         {
-            SkeletonData data;
             try
             {
                 data = new Reader(fileName).ReadRoot(doc.RootElement);
-                if (atlasLookup != null) Bind(data, fileName, atlasLookup);
             }
             catch (Exception e) when (e is not SkeletonFileException)
             {
-                // A value the reader's own checks did not foresee, or a failing atlas lookup: still one refusal naming the file.
-                throw new SkeletonFileException(fileName, $"unreadable ({e.GetType().Name}: {e.Message})");
+                // A value the reader's own checks did not foresee: still one refusal naming the file.
+                throw Unreadable(fileName, e);
             }
-            return data;
+        }
+        if (atlasLookup != null) BindChecked(data, fileName, atlasLookup);
+        return data;
+    }
+
+    private static SkeletonFileException Unreadable(string fileName, Exception e) =>
+        new(fileName, $"unreadable ({e.GetType().Name}: {e.Message})");
+
+    /// <summary>Binds <paramref name="data"/> to its atlas; any fault, a failing lookup included, is one refusal naming the file.</summary>
+    private static void BindChecked(SkeletonData data, string fileName, Func<string, SpriteAtlas?> atlasLookup)
+    {
+        try
+        {
+            Bind(data, fileName, atlasLookup);
+        }
+        catch (Exception e) when (e is not SkeletonFileException)
+        {
+            throw Unreadable(fileName, e);
         }
     }
 

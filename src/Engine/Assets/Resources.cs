@@ -147,8 +147,13 @@ public static class Resources
     {
         if (asset is null) return;
         lock (Gate)
-            foreach (var key in Cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToArray())
-                Cache.Remove(key);
+        {
+            List<(string, Type)>? keys = null;
+            foreach (var (key, cached) in Cache)
+                if (ReferenceEquals(cached, asset)) (keys ??= new()).Add(key);
+            if (keys != null)
+                foreach (var key in keys) Cache.Remove(key);
+        }
     }
 
     internal static void ClearCache()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -246,26 +245,39 @@ public static class PlayerPrefs
         }
     }
 
+    // Written straight to a JSON writer: the serializer's object model would build its type metadata (tens of
+    // milliseconds) on the first save, which a fresh install makes during start-up.
     private static byte[] Serialize(Dictionary<string, Entry> entries)
     {
-        var ints = new JsonObject();
-        var floats = new JsonObject();
-        var strings = new JsonObject();
-        foreach (var key in entries.Keys.OrderBy(k => k, StringComparer.Ordinal))
+        var keys = entries.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + keys.Length * 48);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            var e = entries[key];
-            switch (e.Kind)
+            writer.WriteStartObject();
+            foreach (var kind in (ReadOnlySpan<Kind>)[Kind.Int, Kind.Float, Kind.String])
             {
-                case Kind.Int: ints[key] = e.Int; break;
-                case Kind.Float:
-                    if (float.IsFinite(e.Float)) floats[key] = e.Float;
-                    else floats[key] = e.Float.ToString(CultureInfo.InvariantCulture);
-                    break;
-                default: strings[key] = e.Text; break;
+                writer.WriteStartObject(kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" });
+                foreach (var key in keys)
+                {
+                    var e = entries[key];
+                    if (e.Kind != kind) continue;
+                    switch (kind)
+                    {
+                        case Kind.Int: writer.WriteNumber(key, e.Int); break;
+                        case Kind.Float when float.IsFinite(e.Float): writer.WriteNumber(key, e.Float); break;
+                        case Kind.Float: writer.WriteString(key, e.Float.ToString(CultureInfo.InvariantCulture)); break;
+                        default:
+                            if (e.Text == null) writer.WriteNull(key);
+                            else writer.WriteString(key, e.Text);
+                            break;
+                    }
+                }
+                writer.WriteEndObject();
             }
+            writer.WriteEndObject();
         }
-        var root = new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings };
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Forgets the in-memory preferences without writing; they are read again from the data folder on next use.</summary>

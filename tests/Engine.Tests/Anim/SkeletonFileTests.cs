@@ -186,8 +186,12 @@ public sealed class SkeletonFileTests
         }
     }
 
-    [Fact]
-    public void ResourcesLoadAFileWithItsAtlasAndRefuseABrokenOneWithOneLoggedError()
+    // Read ahead on a worker first, or not: the loads give the same skeleton, bound on the loading thread, and the
+    // same single refusal, logged by the load.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ResourcesLoadAFileWithItsAtlasAndRefuseABrokenOneWithOneLoggedError(bool readAhead)
     {
         using var w = new TweenWorld();
         var root = Directory.CreateTempSubdirectory("skeleton-res");
@@ -203,6 +207,12 @@ public sealed class SkeletonFileTests
             File.WriteAllText(broken, SkeletonFixture.Json.Replace("\"parent\": \"hip\"", "\"parent\": \"arm\""));
             Resources.SetRoot(root.FullName);
             Debug.ConsoleEnabled = false;
+            if (readAhead)
+            {
+                foreach (var name in new[] { "Test", "Broken", "Missing", "../Escape" }) SkeletonJson.ReadAhead("Skeleton/" + name);
+                Thread.Sleep(50);
+                Assert.Empty(w.errors);
+            }
 
             var data = Resources.Load<SkeletonData>("Skeleton/Test");
             Assert.NotNull(data);

@@ -54,6 +54,8 @@ public class JsonCompiledMetadataTests : IDisposable
         { "store settings", () => new StoreSettings { Password = "p" } },
         { "language list", () => new List<Locale.LanguageInfo> { new() { Code = "en", Name = "English", RightToLeft = false }, new() { Code = "ar", RightToLeft = true } } },
         { "term table", () => new Locale.TermTable { Code = "en", Terms = { ["home.title"] = "Home", ["quote"] = "a \"b\"" } } },
+        { "identity", () => new Launcher.GameDef.Identity { ProductionId = "0123456789abcdef01234567", UrlPrivacy = "https://p/\u00e9" } },
+        { "first round manifest", () => new Game.Basic.FirstRound.FirstRoundManifest { Hash = -7, MapList = new[] { "m1", "m2" } } },
     };
 
     [Theory]

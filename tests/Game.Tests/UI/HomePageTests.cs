@@ -254,6 +254,20 @@ public sealed class HomePageTests : IDisposable
     }
 
     /// <summary>
+    /// The skeleton files start-up reads ahead are the ones the first home page shows: each of its skeletons (the
+    /// sky and the pet's parts) comes bound to its atlas, and no file read ahead is left untaken.
+    /// </summary>
+    [Fact]
+    public void The_skeletons_read_ahead_during_loading_are_the_home_pages_and_come_bound()
+    {
+        var shown = View.GetComponentsInChildren<SkeletonGraphic>(includeInactive: true);
+        var names = shown.Select(g => g.skeletonData?.name).ToHashSet();
+        Assert.Superset(new HashSet<string?> { "HomeBg", "PetBody", "PetHead", "PetFlower", "PetEffect" }, names);
+        Assert.All(shown, g => Assert.NotNull(g.skeletonData?.atlas));
+        Assert.DoesNotContain(SkeletonJson.PendingReadsAhead, path => path.StartsWith(Resources.root, StringComparison.Ordinal));
+    }
+
+    /// <summary>
     /// The home sky is alive but calm: "bg_home" loops on the background skeleton, every cloud drifts the same way at
     /// a slow, steady pace, and the sun's glow breathes.
     /// </summary>

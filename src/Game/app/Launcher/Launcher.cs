@@ -38,6 +38,8 @@ public sealed class Launcher : MonoBehaviour
 
     protected override void Awake()
     {
+        // The home page's skeleton files are read on workers while start-up runs; the page only binds them.
+        HomeTemplates.ReadAheadSkeletons();
         UIManager.ResizeMatch();
         SetupLog();
         SetupCulture();

@@ -4,7 +4,8 @@ namespace Utils;
 
 /// <summary>
 /// Compile-time JSON metadata of the types read during start-up (bundle settings, manifests, the language list and
-/// term tables, the store's settings and the save tree with every record type it reaches), so the first decode does not have to discover them by
+/// term tables, the store's settings and the save tree with every record type it reaches, the first round's manifest and the
+/// identity settings), so the first decode does not have to discover them by
 /// reflection. <see cref="JsonHelper"/> puts this in front of the reflection resolver: every other type, and any
 /// type added later without an entry here, still goes through reflection with the same result. Metadata only: the
 /// shared options (null handling, the date-time converter, the null-skipping reads) apply exactly as before.
@@ -16,6 +17,9 @@ namespace Utils;
 [JsonSerializable(typeof(Locale.TermTable))]
 [JsonSerializable(typeof(Store.StoreSettings))]
 [JsonSerializable(typeof(Store.StoreRoot))]
+// The identity settings (read by the first kit that needs the product id) and the first round's manifest.
+[JsonSerializable(typeof(Launcher.GameDef.Identity))]
+[JsonSerializable(typeof(Game.Basic.FirstRound.FirstRoundManifest))]
 // Two record types share the name BlockInfo; each gets a name of its own here.
 [JsonSerializable(typeof(Game.BlockMemory.BlockInfo), TypeInfoPropertyName = "MemoryBlockInfo")]
 [JsonSerializable(typeof(List<Game.BlockMemory.BlockInfo>), TypeInfoPropertyName = "MemoryBlockInfoList")]

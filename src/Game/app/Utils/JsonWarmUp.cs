@@ -17,12 +17,13 @@ internal static class JsonWarmUp
 
     /// <summary>
     /// Read at start-up, in this order: bundle settings, the shipped manifest, the language list and term tables,
-    /// the store's settings, the save tree.
+    /// the store's settings, the save tree, the first round's manifest, the identity settings.
     /// </summary>
     private static readonly Type[] Roots =
     {
         typeof(Bundle.BundleSettings), typeof(Bundle.Manifest), typeof(List<Locale.LanguageInfo>), typeof(Locale.TermTable),
-        typeof(Store.StoreSettings), typeof(Store.StoreRoot),
+        typeof(Store.StoreSettings), typeof(Store.StoreRoot), typeof(Game.Basic.FirstRound.FirstRoundManifest),
+        typeof(Launcher.GameDef.Identity),
     };
 
     // A module initializer runs when the game's code is first touched, long before the first read: the earliest

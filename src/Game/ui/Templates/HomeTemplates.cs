@@ -97,6 +97,16 @@ internal static class HomeTemplates
         return text;
     }
 
+    /// <summary>
+    /// Starts reading the home page's skeleton files (the sky and the pet's parts) on worker threads, so that the
+    /// page's first build only binds them to their atlases.
+    /// </summary>
+    public static void ReadAheadSkeletons()
+    {
+        SkeletonJson.ReadAhead(HomeSkySkeleton);
+        foreach (var part in PetTemplates.Parts) SkeletonJson.ReadAhead(PetTemplates.SkeletonFolder + part);
+    }
+
     // --- home tab --------------------------------------------------------------------------------------------
 
     private static void DressHomeTab(RectTransform home)

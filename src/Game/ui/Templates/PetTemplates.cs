@@ -13,6 +13,10 @@ namespace UI;
 internal static class PetTemplates
 {
     public static readonly string[] Parts = ["PetBody", "PetHead", "PetFlower", "PetEffect"];
+
+    /// <summary>Resource folder of the parts' skeleton files.</summary>
+    public const string SkeletonFolder = "Skeleton/";
+
     public const string BubbleNode = "PetBubble";
     public const string WordsNode = "PetWoards";
     public const string BubbleRegion = "pet_bubble";
@@ -95,7 +99,7 @@ internal static class PetTemplates
     /// <summary>One skeleton part under <paramref name="dog"/>; null when its file is missing.</summary>
     public static SkeletonGraphic? Part(Transform dog, string part)
     {
-        var data = Resources.Load<SkeletonData>("Skeleton/" + part);
+        var data = Resources.Load<SkeletonData>(SkeletonFolder + part);
         if (data == null) return null;
         var graphic = Add<SkeletonGraphic>(dog, part);
         graphic.skeletonData = data;
