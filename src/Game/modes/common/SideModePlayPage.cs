@@ -56,20 +56,22 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
     protected override void OnCreate()
     {
         _mode = Logic.GameManager.Instance is { } gm ? FindMode(gm) : null;
-        CreateView();
-        InitButton();
-        // The code of the mode, its page and view and the side modes' shared code is compiled on a worker while the
-        // curtain closes, so that the frame that opens the page does not compile it.
-        _warmUp = new PageCodeWarmUp(_mode?.GetType().Namespace, GetType().Namespace, UI.View?.GetType().Namespace,
+        // The code of the mode, its page and view, the side modes' shared code and the page's components (the board
+        // and slots it shares with the classic game) is compiled on a worker while the curtain closes, so that the
+        // frames that set up and open the page do not compile it.
+        _warmUp = new PageCodeWarmUp(gameObject, _mode?.GetType().Namespace, GetType().Namespace, UI.View?.GetType().Namespace,
             typeof(SideModeController).Namespace, typeof(SideModeGameView).Namespace);
+        InitButton();
     }
 
     private PageCodeWarmUp? _warmUp;
     private bool _prepared;
+    private bool _viewCreated;
 
     /// <summary>
-    /// A page made behind the curtain has its mode read its level files (decoded on a worker) in one step, then
-    /// waits for its code's warm-up.
+    /// A page made behind the curtain has its mode read its level files (decoded on a worker) in one step, waits for
+    /// its code's warm-up, then sets up its game view in a step of its own. A page opened without these steps sets
+    /// its view up as it opens.
     /// </summary>
     public bool SetUpStep()
     {
@@ -79,7 +81,17 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
             _mode?.PrepareMode();
             return false;
         }
-        return _warmUp?.Step() ?? true;
+        if (_warmUp != null && !_warmUp.Step()) return false;
+        if (_viewCreated) return true;
+        EnsureView();
+        return false;
+    }
+
+    private void EnsureView()
+    {
+        if (_viewCreated) return;
+        _viewCreated = true;
+        CreateView();
     }
 
     /// <summary>Sets up the page's game view over its board, slots and hint.</summary>
@@ -92,6 +104,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
 
     protected override void OnOpen(object[]? args)
     {
+        EnsureView();
         SetSlotsVisible(true);
         InitSlotView();
         try
