@@ -82,10 +82,23 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
             return false;
         }
         if (_warmUp != null && !_warmUp.Step()) return false;
-        if (_viewCreated) return true;
-        EnsureView();
+        if (!_viewCreated)
+        {
+            EnsureView();
+            return false;
+        }
+        if (_brickViewsReady >= BrickViewsReady) return true;
+        // The brick views the first level shows are made ahead into the pool, a few a frame.
+        _brickViewsReady = Math.Min(BrickViewsReady, _brickViewsReady + BrickViewsPerStep);
+        Game.Pool.SceneObjectPool.Instance.PreloadShown(UI.Board.Chess.GetTemplate(Game.Basic.CoreDefine.NormalBrickId), _brickViewsReady);
         return false;
     }
+
+    /// <summary>How many brick views the pool holds before the first level: a full board and three pieces of five.</summary>
+    public const int BrickViewsReady = 79;
+
+    private const int BrickViewsPerStep = 16;
+    private int _brickViewsReady;
 
     private void EnsureView()
     {

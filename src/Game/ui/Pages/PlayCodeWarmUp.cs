@@ -209,8 +209,8 @@ internal static class PlayCodeWarmUp
 /// A play page's warm-up of its own code (<see cref="PlayCodeWarmUp"/>): its namespaces and the classes of the
 /// components it is made of (the board, slots and cells it shares with the classic game, whose generic fields and
 /// locals its code runs), started when the page is created behind the curtain; the page's set-up steps
-/// (<see cref="Engine.IStagedSetUp"/>) wait for it, a step a frame, at most <see cref="StepsAtMost"/> steps, so that
-/// the frames that open the page do not compile it.
+/// (<see cref="Engine.IStagedSetUp"/>) wait for it, a step a frame, so that the frames that open the page do not
+/// compile it.
 /// </summary>
 internal sealed class PageCodeWarmUp
 {
@@ -235,8 +235,21 @@ internal sealed class PageCodeWarmUp
     /// <summary>Whether the warm-up has ended.</summary>
     public bool Done => !_thread.IsAlive;
 
-    /// <summary>One set-up step: true once the warm-up has ended or the page has waited its longest.</summary>
-    public bool Step() => Done || ++_steps >= StepsAtMost;
+    /// <summary>How long the last step waits at most for what is left of the warm-up.</summary>
+    public static readonly TimeSpan LastWaitAtMost = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// One set-up step: true once the warm-up has ended. The last of <see cref="StepsAtMost"/> steps waits for the
+    /// worker to finish (at most <see cref="LastWaitAtMost"/>): frames that are not paced (a headless run) pass the
+    /// steps before the compile ends, and what is left would otherwise be compiled on this thread as the page opens.
+    /// </summary>
+    public bool Step()
+    {
+        if (Done) return true;
+        if (++_steps < StepsAtMost) return false;
+        _thread.Join(LastWaitAtMost);
+        return true;
+    }
 
     /// <summary>The classes of the components under <paramref name="page"/>, each once, in the order first met.</summary>
     internal static IReadOnlyList<Type> ComponentTypes(Engine.GameObject? page)
