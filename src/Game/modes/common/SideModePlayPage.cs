@@ -53,14 +53,25 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
 
     public ISideModeEntry? Mode => _mode;
 
+    /// <summary>The class of the mode this page plays (whose code the page's warm-up compiles); a page that keeps its own mode names it.</summary>
+    protected virtual Type? ModeType => _mode?.GetType();
+
     protected override void OnCreate()
     {
         _mode = Logic.GameManager.Instance is { } gm ? FindMode(gm) : null;
         // The code of the mode, its page and view, the side modes' shared code and the page's components (the board
         // and slots it shares with the classic game) is compiled on a worker while the curtain closes, so that the
         // frames that set up and open the page do not compile it.
-        _warmUp = new PageCodeWarmUp(gameObject, _mode?.GetType().Namespace, GetType().Namespace, UI.View?.GetType().Namespace,
-            typeof(SideModeController).Namespace, typeof(SideModeGameView).Namespace);
+        var namespaces = new List<string?> { GetType().Namespace, UI.View?.GetType().Namespace, typeof(SideModeController).Namespace, typeof(SideModeGameView).Namespace };
+        // The mode's own classes and those it is built on (the combine modes' shared controller and states, say).
+        int at = 0;
+        for (var type = ModeType; type != null && type != typeof(object); type = type.BaseType)
+        {
+            namespaces.Insert(at++, type.Namespace);
+            if (type.IsGenericType)
+                foreach (var argument in type.GetGenericArguments()) namespaces.Add(argument.Namespace);
+        }
+        _warmUp = new PageCodeWarmUp(gameObject, namespaces.ToArray());
         InitButton();
     }
 
