@@ -84,6 +84,30 @@ public sealed class JigsawSelectTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_made_over_several_frames_shows_no_part_made_grid_and_then_its_baked_picture()
+    {
+        var chapter = PixelJigsawDataManager.GetDefaultLevel();
+        _selector.Init(chapter);
+        int frames = 0;
+        while (!_selector.IsBuilt && frames++ < 40)
+        {
+            Assert.False(_selector.PixelParent.gameObject.activeSelf);
+            Assert.False(_selector.Baked!.gameObject.activeSelf);
+            _kit.Host.Step();
+        }
+        Assert.InRange(frames, 2, 40);
+        Assert.True(_selector.Baked!.gameObject.activeSelf);
+        Assert.Equal(chapter.Width * chapter.Height, _selector.Pixels.Count);
+        Assert.Equal(new Color(0f, 0f, 6f * 39 / 255f, 1f), _selector.Pixels[39 * chapter.Height + 5].color);
+        // Back from the pool, the same picture is made in one go.
+        _selector.ClearCurrentView();
+        Assert.True(_selector.PixelParent.gameObject.activeSelf);
+        _selector.Init(chapter);
+        Assert.True(_selector.IsBuilt);
+        Assert.True(_selector.Baked.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_reopening_shows_nothing_of_the_last_one_and_makes_no_new_object()
     {
         Open(PixelJigsawDataManager.GetDefaultLevel());

@@ -96,6 +96,35 @@ public sealed class PixelJigsawTests : IDisposable
         Assert.False(_data.ChapterData.FreeChoice);
     }
 
+    /// <summary>A chapter read ahead (decoded on a worker) and the chapter then loaded: the load shows what a plain load of its own name shows.</summary>
+    public static TheoryData<string, string> PreparedChapters => new()
+    {
+        { "Pixel", "Pixel" },
+        { "Pixel", "Pixel1" },
+        { "Pixel1", "Pixel" },
+        { "NoSuchChapter", "NoSuchChapter" },
+        { "NoSuchChapter", "Pixel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreparedChapters))]
+    public void A_chapter_read_ahead_is_taken_only_by_a_load_of_its_own_name_and_only_once(string prepared, string loaded)
+    {
+        var plain = new PixelJigsawDataManager();
+        plain.LoadMap(loaded);
+        _data.PrepareMap(prepared);
+        _data.LoadMap(loaded);
+        Assert.Equal(loaded, _data.MapName);
+        Assert.False(_data.IsPreparing);
+        Assert.Equal(JsonHelper.Encode(plain.ChapterData), JsonHelper.Encode(_data.ChapterData));
+        // The chapter read ahead is used once: loading again reads a new copy, so finished marks do not carry over.
+        var first = _data.ChapterData;
+        first.LevelSuccess(0);
+        _data.LoadMap(loaded);
+        Assert.NotSame(first, _data.ChapterData);
+        Assert.False(_data.ChapterData.LevelData[0].Finished);
+    }
+
     public static TheoryData<bool[], int> FinishedLevels => new()
     {
         { [true, false, true], 1 },

@@ -67,6 +67,34 @@ public sealed class SideModePageTests : IDisposable
     private static int BricksShown(SideModeGameView view) => view.BoardView.Chess.GetComponentsInChildren<NormalBrickView>().Count(b => b.gameObject.activeInHierarchy);
 
     [Fact]
+    public void A_page_made_behind_the_curtain_sets_up_its_view_and_pools_its_first_level_s_brick_views_before_it_opens()
+    {
+        _boot.Start();
+        _boot.RunToHome();
+        var page = UIType.ClearPuzzleModePlayPage;
+        Ui.ChangeScene(page, null);
+        Assert.True(Host.RunUntil(() => Ui.IsPageCreated(page) && Puzzle.GetGameView().BoardView != null, 240));
+        Assert.False(Ui.IsPageOpen(page));
+        var template = Puzzle.GetGameView().BoardView.Chess.GetTemplate(Game.Basic.CoreDefine.NormalBrickId)!;
+        var pool = Game.Pool.SceneObjectPool.Instance;
+        int spareBeforeOpen = -1, madeBeforeOpen = -1;
+        Assert.True(Host.RunUntil(() =>
+        {
+            if (Ui.IsPageOpen(page)) return true;
+            spareBeforeOpen = pool.GetSpareCount(template);
+            madeBeforeOpen = pool.GetCount(template);
+            return false;
+        }, 240));
+        Assert.True(spareBeforeOpen >= SideModePlayPage<ClearPuzzlePlayPageUI>.BrickViewsReady, $"{spareBeforeOpen} brick views pooled before the open");
+        Assert.True(Host.RunUntil(() => !Ui.IsTransitionRunning, 120));
+        // The level's bricks came from the pool: no brick view was made at the open.
+        int level0 = Gm.ClearPuzzleMode!.DataManager.Levels[0].Board.Count;
+        Assert.True(Host.RunUntil(() => PuzzleGame.CurrentState == EPuzzleGameState.Idle, 120));
+        Assert.Equal(level0, BricksShown(Puzzle.GetGameView()));
+        Assert.Equal(madeBeforeOpen, pool.GetCount(template));
+    }
+
+    [Fact]
     public void ClearPuzzle_opens_on_its_first_level_wins_by_taps_moves_on_and_restarts_at_level_zero()
     {
         Open(UIType.ClearPuzzleModePlayPage);

@@ -82,6 +82,17 @@ public sealed class SceneObjectPool
         }
     }
 
+    /// <summary>
+    /// <see cref="Preload"/> for copies a page is about to show: the textures of the template's pictures go to the
+    /// device too (they live outside any page, so no page's preparation uploads them). A null template does nothing.
+    /// </summary>
+    public void PreloadShown(GameObject? template, int num)
+    {
+        if (template == null) return;
+        Preload(template, num);
+        foreach (var graphic in template.GetComponentsInChildren<Engine.UI.Graphic>(true)) graphic.PrepareTexture();
+    }
+
     /// <summary>Returns a spawned copy to the pool; anything not spawned here (or returned already) is ignored.</summary>
     public void Despawn(GameObject? instance)
     {

@@ -49,12 +49,7 @@ public sealed class JigsawPlayPageLogic : BasePage<JigsawPlayPage>, IJigsawPage,
     private static JigsawModule? HubModule() =>
         Logic.GameManager.Instance?.BrainTrainingMgr is { } hub && hub.TryGetModule(Brain.EBrainTrainingType.Attention, out var m) ? m as JigsawModule : null;
 
-    private static void Ready(GameObject? template, int count)
-    {
-        if (template == null) return;
-        Game.Pool.SceneObjectPool.Instance.Preload(template, count);
-        foreach (var graphic in template.GetComponentsInChildren<Graphic>(true)) graphic.PrepareTexture();
-    }
+    private static void Ready(GameObject? template, int count) => Game.Pool.SceneObjectPool.Instance.PreloadShown(template, count);
 
     public bool IsShowedTip { get; private set; }
     public bool IsShowingRemakeTip => _isShowingRemakeTip;

@@ -201,13 +201,21 @@ namespace UI.BoardMemoryPage
     using Game.BoardMemory.View;
 
     /// <summary>BoardMemory's play page (page 31): five mini-boards, the slot row, quit and restart.</summary>
-    public sealed class BoardMemoryPlayPageLogic : BasePage<BoardMemoryPlayPage>
+    public sealed class BoardMemoryPlayPageLogic : BasePage<BoardMemoryPlayPage>, IStagedSetUp
     {
+        private PageCodeWarmUp? _warmUp;
+
         protected override void OnCreate()
         {
             UI.QuitBtn.onClick.AddListener(OnExit);
             UI.RestartBtn.onClick.AddListener(OnRestart);
+            // The mode's code and the page's components are compiled on a worker while the curtain closes, so that
+            // the frame that starts the game on the page does not compile them.
+            _warmUp = new PageCodeWarmUp(gameObject, typeof(Game.BoardMemory.BoardMemoryModule).Namespace, GetType().Namespace, typeof(BoardMemoryGameView).Namespace);
         }
+
+        /// <summary>A page made behind the curtain waits for its code's warm-up.</summary>
+        public bool SetUpStep() => _warmUp?.Step() ?? true;
 
         /// <summary>The five boards in order with their rectangles, the five slot views, in a new view.</summary>
         public BoardMemoryGameView GetGameView()

@@ -53,23 +53,36 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
 
     public ISideModeEntry? Mode => _mode;
 
+    /// <summary>The class of the mode this page plays (whose code the page's warm-up compiles); a page that keeps its own mode names it.</summary>
+    protected virtual Type? ModeType => _mode?.GetType();
+
     protected override void OnCreate()
     {
         _mode = Logic.GameManager.Instance is { } gm ? FindMode(gm) : null;
-        CreateView();
+        // The code of the mode, its page and view, the side modes' shared code and the page's components (the board
+        // and slots it shares with the classic game) is compiled on a worker while the curtain closes, so that the
+        // frames that set up and open the page do not compile it.
+        var namespaces = new List<string?> { GetType().Namespace, UI.View?.GetType().Namespace, typeof(SideModeController).Namespace, typeof(SideModeGameView).Namespace };
+        // The mode's own classes and those it is built on (the combine modes' shared controller and states, say).
+        int at = 0;
+        for (var type = ModeType; type != null && type != typeof(object); type = type.BaseType)
+        {
+            namespaces.Insert(at++, type.Namespace);
+            if (type.IsGenericType)
+                foreach (var argument in type.GetGenericArguments()) namespaces.Add(argument.Namespace);
+        }
+        _warmUp = new PageCodeWarmUp(gameObject, namespaces.ToArray());
         InitButton();
-        // The code of the mode, its page and view and the side modes' shared code is compiled on a worker while the
-        // curtain closes, so that the frame that opens the page does not compile it.
-        _warmUp = new PageCodeWarmUp(_mode?.GetType().Namespace, GetType().Namespace, UI.View?.GetType().Namespace,
-            typeof(SideModeController).Namespace, typeof(SideModeGameView).Namespace);
     }
 
     private PageCodeWarmUp? _warmUp;
     private bool _prepared;
+    private bool _viewCreated;
 
     /// <summary>
-    /// A page made behind the curtain has its mode read its level files (decoded on a worker) in one step, then
-    /// waits for its code's warm-up.
+    /// A page made behind the curtain has its mode read its level files (decoded on a worker) in one step, waits for
+    /// its code's warm-up, then sets up its game view in a step of its own. A page opened without these steps sets
+    /// its view up as it opens.
     /// </summary>
     public bool SetUpStep()
     {
@@ -79,7 +92,30 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
             _mode?.PrepareMode();
             return false;
         }
-        return _warmUp?.Step() ?? true;
+        if (_warmUp != null && !_warmUp.Step()) return false;
+        if (!_viewCreated)
+        {
+            EnsureView();
+            return false;
+        }
+        if (_brickViewsReady >= BrickViewsReady) return true;
+        // The brick views the first level shows are made ahead into the pool, a few a frame.
+        _brickViewsReady = Math.Min(BrickViewsReady, _brickViewsReady + BrickViewsPerStep);
+        Game.Pool.SceneObjectPool.Instance.PreloadShown(UI.Board.Chess.GetTemplate(Game.Basic.CoreDefine.NormalBrickId), _brickViewsReady);
+        return false;
+    }
+
+    /// <summary>How many brick views the pool holds before the first level: a full board and three pieces of five.</summary>
+    public const int BrickViewsReady = 79;
+
+    private const int BrickViewsPerStep = 16;
+    private int _brickViewsReady;
+
+    private void EnsureView()
+    {
+        if (_viewCreated) return;
+        _viewCreated = true;
+        CreateView();
     }
 
     /// <summary>Sets up the page's game view over its board, slots and hint.</summary>
@@ -92,6 +128,7 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
 
     protected override void OnOpen(object[]? args)
     {
+        EnsureView();
         SetSlotsVisible(true);
         InitSlotView();
         try

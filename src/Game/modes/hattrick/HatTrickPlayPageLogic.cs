@@ -7,7 +7,7 @@ using Game.HatTrick.View;
 namespace UI.HatTrickPage;
 
 /// <summary>HatTrick's play page (page 30): the hats, the piece to find, the level list, quit and restart.</summary>
-public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage>
+public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage>, Engine.IStagedSetUp
 {
     private HatTrickMode? _mode;
     private HatTrickGameView _gameView = null!;
@@ -36,7 +36,14 @@ public sealed class HatTrickPlayPageLogic : BasePage<HatTrickPlayPage>
             _dropdown.AddOptions(_data);
             _dropdown.onValueChanged.AddListener(OnLevelChange);
         }
+        // The mode's code and the page's components are compiled on a worker while the curtain closes.
+        _warmUp = new PageCodeWarmUp(gameObject, typeof(HatTrickMode).Namespace, GetType().Namespace, typeof(HatTrickGameView).Namespace);
     }
+
+    private PageCodeWarmUp? _warmUp;
+
+    /// <summary>A page made behind the curtain waits for its code's warm-up.</summary>
+    public bool SetUpStep() => _warmUp?.Step() ?? true;
 
     protected override void OnOpen(object[]? args)
     {

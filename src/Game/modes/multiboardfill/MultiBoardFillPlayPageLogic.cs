@@ -16,6 +16,8 @@ public sealed class MultiBoardFillPlayPageLogic : SideModePlayPage<MultiBoardFil
         return null;
     }
 
+    protected override Type? ModeType => typeof(MultiBoardFillMode);
+
     public MultiBoardFillMode? CombineMode => _mode;
 
     protected override bool TapMovesPieces => false;

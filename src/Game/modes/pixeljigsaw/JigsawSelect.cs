@@ -73,6 +73,8 @@ namespace UI.JigsawSelect
     public sealed class PartSelector : MonoBehaviour
     {
         public const string EntryViewPath = "Prefab/JigsawSelect/EntryView.prefab";
+        /// <summary>The template of one picture cell.</summary>
+        public const string PixelCellPath = "Prefab/JigsawSelect/PixelCell.prefab";
         public const int PixelSize = 32;
 
         public GameObject PixelObject = null!;
@@ -132,6 +134,9 @@ namespace UI.JigsawSelect
             var data = _building;
             if (data == null) return;
             int total = data.Width * data.Height;
+            // Cells made over several frames are made under the hidden grid: no frame lays out, refreshes or draws
+            // a part-made picture of up to a thousand and more cells; the baked picture shows once all are in place.
+            if (_next == 0 && total - _pixelPool.Count > budget) PixelParent.gameObject.SetActive(false);
             int made = 0;
             while (_next < total && (made < budget || _pixelPool.Count > 0))
             {
@@ -193,9 +198,9 @@ namespace UI.JigsawSelect
         {
             _building = null;
             Baked?.gameObject.SetActive(false);
-            PixelParent.gameObject.SetActive(true);
-            // Last first, so the next opening takes them back in sibling order.
+            // Last first, so the next opening takes them back in sibling order; hidden before the grid shows again.
             for (int i = _pixels.Count - 1; i >= 0; i--) ReleasePixel(_pixels[i]);
+            PixelParent.gameObject.SetActive(true);
             foreach (var entry in _entryViews) ReleaseEntry(entry);
             _pixels.Clear();
             _entryViews.Clear();
@@ -287,15 +292,35 @@ namespace UI.JigsawSelect
     /// The chapter selector (page 27): the chapter named by the first argument ("Pixel" at first; after a level, the
     /// chapter already held, with its finished levels), one entry per level; Back returns home.
     /// </summary>
-    public sealed class JigsawSelectLogic : BasePage<JigsawSelectPage>
+    public sealed class JigsawSelectLogic : BasePage<JigsawSelectPage>, IStagedSetUp
     {
+        /// <summary>How many set-up steps (frames) the page waits at most for its chapter's decoding.</summary>
+        public const int PrepareStepsAtMost = 90;
+
         private PixelJigsawMode? _mode;
         private PixelJigsawChapterData? _chapterData;
+        private int _setUpSteps;
 
         public PixelJigsawChapterData? ChapterData => _chapterData;
         public PartSelector Selector => UI.IamgePartSelectorPartSelector;
 
         protected override void OnCreate() => _mode = Logic.GameManager.Instance?.PixelJigsawMode;
+
+        /// <summary>
+        /// Made behind the curtain, the page has the chapter its first opening shows (the default one, when none is
+        /// held) read in one step and decoded on a worker, and waits for it, so that the open does not decode it.
+        /// </summary>
+        public bool SetUpStep()
+        {
+            if (_mode == null) return true;
+            if (_setUpSteps++ == 0)
+            {
+                if (_mode.DataManager.MapName != null) return true;
+                _mode.DataManager.PrepareMap(PixelJigsawMode.DefaultChapter);
+                return false;
+            }
+            return !_mode.DataManager.IsPreparing || _setUpSteps > PrepareStepsAtMost;
+        }
 
         protected override void OnOpen(object[]? args)
         {

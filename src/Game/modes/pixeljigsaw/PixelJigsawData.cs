@@ -127,11 +127,62 @@ public sealed class PixelJigsawDataManager : Game.Common.ISideModeData
 
     public static string ChapterPath(string mapName) => Folder + mapName + ".json";
 
+    private Task<(PixelJigsawChapterData? Chapter, string? Problem)>? _prepared;
+    private string? _preparedName;
+
+    /// <summary>
+    /// Reads the chapter file of <paramref name="mapName"/> now and decodes it on a worker, so that the next
+    /// <see cref="LoadMap"/> of the same chapter (made while the gallery is built behind the curtain) takes it ready.
+    /// </summary>
+    public void PrepareMap(string mapName)
+    {
+        string path = ChapterPath(mapName);
+        string? text;
+        string? readProblem = null;
+        try
+        {
+            text = ResManager.LoadAssetText(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            text = null;
+            readProblem = e.Message;
+        }
+        _preparedName = mapName;
+        _prepared = readProblem != null
+            ? Task.FromResult<(PixelJigsawChapterData?, string?)>((null, readProblem))
+            : Task.Run(() => (Parse(text, out string? problem), problem));
+    }
+
+    /// <summary>Whether a chapter <see cref="PrepareMap"/> started is still being decoded.</summary>
+    public bool IsPreparing => _prepared is { IsCompleted: false };
+
+    /// <summary>The chapter <see cref="PrepareMap"/> decoded for <paramref name="mapName"/>, taken once; false when there is none for that name.</summary>
+    private bool TakePrepared(string mapName, out PixelJigsawChapterData? chapter, out string? problem)
+    {
+        var prepared = _prepared;
+        bool same = prepared != null && _preparedName == mapName;
+        _prepared = null;
+        _preparedName = null;
+        chapter = null;
+        problem = null;
+        if (!same) return false;
+        try
+        {
+            (chapter, problem) = prepared!.Result;
+            return true;
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+    }
+
     public void LoadMap(string mapName)
     {
         MapName = mapName;
         string path = ChapterPath(mapName);
-        var chapter = Read(path, out string? problem);
+        if (!TakePrepared(mapName, out var chapter, out string? problem)) chapter = Read(path, out problem);
         if (chapter == null)
         {
             Debug.LogError("---- " + path + " 文件未找到， 使用默认关卡" + (problem != null ? " (" + problem + ")" : string.Empty));

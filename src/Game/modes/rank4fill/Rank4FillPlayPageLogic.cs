@@ -16,6 +16,8 @@ public sealed class Rank4FillPlayPageLogic : SideModePlayPage<Rank4FillPlayPageU
         return null;
     }
 
+    protected override Type? ModeType => typeof(Rank4FillMode);
+
     public Rank4FillMode? CombineMode => _mode;
 
     protected override bool TapMovesPieces => false;

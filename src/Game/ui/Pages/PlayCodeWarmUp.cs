@@ -44,14 +44,20 @@ internal static class PlayCodeWarmUp
     /// has been started in this process; returns its thread either way (<paramref name="fresh"/> tells which), so a
     /// caller can wait for it.
     /// </summary>
-    internal static Thread Start(IReadOnlyList<string> namespaces, Part part, out bool fresh)
+    internal static Thread Start(IReadOnlyList<string> namespaces, Part part, out bool fresh) => Start(namespaces, part, Type.EmptyTypes, out fresh);
+
+    /// <summary>
+    /// <see cref="Start(IReadOnlyList{string}, Part, out bool)"/> with <paramref name="types"/> warmed as if they were in
+    /// the set (the component classes of a page, say, whose generic fields and locals the page's code runs).
+    /// </summary>
+    internal static Thread Start(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> types, out bool fresh)
     {
-        string key = part + ":" + string.Join(',', namespaces);
+        string key = part + ":" + string.Join(',', namespaces) + (types.Count > 0 ? "+" + string.Join(',', types.Select(t => t.FullName)) : string.Empty);
         lock (Started)
         {
             fresh = !Started.TryGetValue(key, out var thread);
             if (thread != null) return thread;
-            thread = new Thread(() => Run(namespaces, part)) { IsBackground = true, Name = "play warm-up" };
+            thread = new Thread(() => Run(namespaces, part, types)) { IsBackground = true, Name = "play warm-up" };
             Started[key] = thread;
             thread.Start();
             return thread;
@@ -72,7 +78,10 @@ internal static class PlayCodeWarmUp
     /// base classes as those types instantiate them and the value-type generic classes their fields and locals use
     /// (<see cref="Part.Generic"/>); returns how many were compiled.
     /// </summary>
-    internal static int Run(IReadOnlyList<string> namespaces, Part part)
+    internal static int Run(IReadOnlyList<string> namespaces, Part part) => Run(namespaces, part, Type.EmptyTypes);
+
+    /// <summary><see cref="Run(IReadOnlyList{string}, Part)"/> over the set's types and then <paramref name="extra"/> (those not in the set).</summary>
+    internal static int Run(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> extra)
     {
         Type[] types;
         try
@@ -85,6 +94,8 @@ internal static class PlayCodeWarmUp
         }
         var ordered = types.Where(t => !t.ContainsGenericParameters && Rank(namespaces, t.Namespace) >= 0)
             .OrderBy(t => Rank(namespaces, t.Namespace)).ToList();
+        foreach (var type in extra)
+            if (!type.ContainsGenericParameters && Rank(namespaces, type.Namespace) < 0 && !ordered.Contains(type)) ordered.Add(type);
         int compiled = 0;
         if ((part & Part.Plain) != 0)
             foreach (var type in ordered) compiled += Prepare(type, null);
@@ -195,9 +206,11 @@ internal static class PlayCodeWarmUp
 }
 
 /// <summary>
-/// A play page's warm-up of its own code (<see cref="PlayCodeWarmUp"/>), started when the page is created behind the
-/// curtain; the page's set-up steps (<see cref="Engine.IStagedSetUp"/>) wait for it, a step a frame, at most
-/// <see cref="StepsAtMost"/> steps, so that the frame that opens the page does not compile it.
+/// A play page's warm-up of its own code (<see cref="PlayCodeWarmUp"/>): its namespaces and the classes of the
+/// components it is made of (the board, slots and cells it shares with the classic game, whose generic fields and
+/// locals its code runs), started when the page is created behind the curtain; the page's set-up steps
+/// (<see cref="Engine.IStagedSetUp"/>) wait for it, a step a frame, so that the frames that open the page do not
+/// compile it.
 /// </summary>
 internal sealed class PageCodeWarmUp
 {
@@ -208,9 +221,46 @@ internal sealed class PageCodeWarmUp
     private int _steps;
 
     /// <summary>Starts (or joins, when another page started it) the warm-up of <paramref name="namespaces"/>, the classic set's own left out.</summary>
-    public PageCodeWarmUp(params string?[] namespaces) =>
-        _thread = PlayCodeWarmUp.Start(PlayCodeWarmUp.Distinct(namespaces), PlayCodeWarmUp.Part.All, out _);
+    public PageCodeWarmUp(params string?[] namespaces) : this(null, namespaces)
+    {
+    }
 
-    /// <summary>One set-up step: true once the warm-up has ended or the page has waited its longest.</summary>
-    public bool Step() => !_thread.IsAlive || ++_steps >= StepsAtMost;
+    /// <summary>
+    /// Starts (or joins) the warm-up of <paramref name="namespaces"/> and of the classes of the components under
+    /// <paramref name="page"/> (none when null).
+    /// </summary>
+    public PageCodeWarmUp(Engine.GameObject? page, params string?[] namespaces) =>
+        _thread = PlayCodeWarmUp.Start(PlayCodeWarmUp.Distinct(namespaces), PlayCodeWarmUp.Part.All, ComponentTypes(page), out _);
+
+    /// <summary>Whether the warm-up has ended.</summary>
+    public bool Done => !_thread.IsAlive;
+
+    /// <summary>How long the last step waits at most for what is left of the warm-up.</summary>
+    public static readonly TimeSpan LastWaitAtMost = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// One set-up step: true once the warm-up has ended. The last of <see cref="StepsAtMost"/> steps waits for the
+    /// worker to finish (at most <see cref="LastWaitAtMost"/>): frames that are not paced (a headless run) pass the
+    /// steps before the compile ends, and what is left would otherwise be compiled on this thread as the page opens.
+    /// </summary>
+    public bool Step()
+    {
+        if (Done) return true;
+        if (++_steps < StepsAtMost) return false;
+        _thread.Join(LastWaitAtMost);
+        return true;
+    }
+
+    /// <summary>The classes of the components under <paramref name="page"/>, each once, in the order first met.</summary>
+    internal static IReadOnlyList<Type> ComponentTypes(Engine.GameObject? page)
+    {
+        if (page == null) return Type.EmptyTypes;
+        var types = new List<Type>();
+        foreach (var component in page.GetComponentsInChildren<Engine.Component>(true))
+        {
+            var type = component.GetType();
+            if (!types.Contains(type)) types.Add(type);
+        }
+        return types;
+    }
 }

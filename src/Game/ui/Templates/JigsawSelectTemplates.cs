@@ -40,6 +40,19 @@ public static class JigsawSelectTemplates
     {
         RegisterView(nameof(JigsawSelectPage), BuildPage);
         TemplateRegistry.Register(PartSelector.EntryViewPath, BuildEntry);
+        TemplateRegistry.Register(PartSelector.PixelCellPath, BuildPixelCell);
+    }
+
+    /// <summary>
+    /// One picture cell: a white square the grid tints. Its own template, so that a copy is built by this builder
+    /// rather than copied field by field from a node of the page; a chapter makes over a thousand of them.
+    /// </summary>
+    public static GameObject BuildPixelCell()
+    {
+        var cell = AddImage(null, "CellTemplate", Color.white, Art(EntryCell));
+        cell.raycastTarget = false;
+        cell.rectTransform.sizeDelta = new Vector2(PartSelector.PixelSize, PartSelector.PixelSize);
+        return cell.gameObject;
     }
 
     private static Sprite? Art(string name) => BoardArt.Get(SideModeTemplates.ModesAtlas, name);
@@ -85,13 +98,8 @@ public static class JigsawSelectTemplates
         var entries = Node(frame, "Entries");
         Anchor(entries, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.zero, Vector2.zero);
 
-        var cell = AddImage(root, "CellTemplate", Color.white, Art(EntryCell));
-        cell.raycastTarget = false;
-        cell.rectTransform.sizeDelta = new Vector2(PartSelector.PixelSize, PartSelector.PixelSize);
-        cell.gameObject.SetActive(false);
-
         var selector = frame.gameObject.AddComponent<PartSelector>();
-        selector.PixelObject = cell.gameObject;
+        selector.PixelObject = TemplateRegistry.Load(PartSelector.PixelCellPath)!;
         selector.Layout = grid;
         selector.PixelParent = pixels;
         selector.EntryParent = entries;
