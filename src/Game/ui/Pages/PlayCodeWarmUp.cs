@@ -36,6 +36,13 @@ internal static class PlayCodeWarmUp
     /// </summary>
     internal static Thread? Start() => Start(ClassicNamespaces, Part.Plain, out bool fresh) is { } thread && fresh ? thread : null;
 
+    /// <summary>Starts both warm-ups of the classic game, its plain methods and its generic code, those not started yet in this process.</summary>
+    internal static void StartClassic()
+    {
+        Start();
+        StartClassicGenerics();
+    }
+
     /// <summary>Starts the warm-up of the generic code the classic game uses (for the pages it opens later), once per process.</summary>
     internal static Thread? StartClassicGenerics() => Start(ClassicNamespaces, Part.Generic, out bool fresh) is { } thread && fresh ? thread : null;
 
