@@ -54,6 +54,8 @@ public class JsonCompiledMetadataTests : IDisposable
         { "store settings", () => new StoreSettings { Password = "p" } },
         { "language list", () => new List<Locale.LanguageInfo> { new() { Code = "en", Name = "English", RightToLeft = false }, new() { Code = "ar", RightToLeft = true } } },
         { "term table", () => new Locale.TermTable { Code = "en", Terms = { ["home.title"] = "Home", ["quote"] = "a \"b\"" } } },
+        { "first-round manifest", () => new Game.Basic.FirstRound.FirstRoundManifest { Hash = 7, MapList = ["r1", "r2"] } },
+        { "first round", () => new Game.Basic.FirstRound.FirstRoundItem { Id = "r1", Chess = [-1, 0, 3], Slots = [5, 12, 40] } },
     };
 
     [Theory]

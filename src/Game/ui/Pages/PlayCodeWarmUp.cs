@@ -36,9 +36,31 @@ internal static class PlayCodeWarmUp
     /// </summary>
     internal static Thread? Start() => Start(ClassicNamespaces, Part.Plain, out bool fresh) is { } thread && fresh ? thread : null;
 
-    /// <summary>Starts both warm-ups of the classic game, its plain methods and its generic code, those not started yet in this process.</summary>
+    /// <summary>
+    /// Starts the classic game's whole warm-up on one worker, its plain methods then its generic code, unless a part
+    /// of it has been started in this process (then only what is left starts, as <see cref="Start()"/> and
+    /// <see cref="StartClassicGenerics"/> do). The worker ends with a collection of the young generations: the
+    /// warm-up's garbage and the reflection data it made are collected there, while home is idle, rather than by
+    /// whichever allocation of the main thread next crosses the budget (the tap on Play, the play page's first frame).
+    /// </summary>
     internal static void StartClassic()
     {
+        string plain = Key(ClassicNamespaces, Part.Plain), generic = Key(ClassicNamespaces, Part.Generic);
+        lock (Started)
+        {
+            if (!Started.ContainsKey(plain) && !Started.ContainsKey(generic))
+            {
+                var thread = new Thread(() =>
+                {
+                    Run(ClassicNamespaces, Part.All);
+                    GC.Collect(1);
+                }) { IsBackground = true, Name = "play warm-up" };
+                Started[plain] = thread;
+                Started[generic] = thread;
+                thread.Start();
+                return;
+            }
+        }
         Start();
         StartClassicGenerics();
     }
@@ -53,7 +75,7 @@ internal static class PlayCodeWarmUp
     /// </summary>
     internal static Thread Start(IReadOnlyList<string> namespaces, Part part, out bool fresh)
     {
-        string key = part + ":" + string.Join(',', namespaces);
+        string key = Key(namespaces, part);
         lock (Started)
         {
             fresh = !Started.TryGetValue(key, out var thread);
@@ -64,6 +86,8 @@ internal static class PlayCodeWarmUp
             return thread;
         }
     }
+
+    private static string Key(IReadOnlyList<string> namespaces, Part part) => part + ":" + string.Join(',', namespaces);
 
     /// <summary>The namespaces given, each once in its first place, the empty ones and the classic set's own left out.</summary>
     internal static string[] Distinct(params string?[] namespaces)
