@@ -39,9 +39,10 @@ internal static class PlayCodeWarmUp
     /// <summary>
     /// Starts the classic game's whole warm-up on one worker, its plain methods then its generic code, unless a part
     /// of it has been started in this process (then only what is left starts, as <see cref="Start()"/> and
-    /// <see cref="StartClassicGenerics"/> do). The worker ends with a collection of the young generations: the
-    /// warm-up's garbage and the reflection data it made are collected there, while home is idle, rather than by
-    /// whichever allocation of the main thread next crosses the budget (the tap on Play, the play page's first frame).
+    /// <see cref="StartClassicGenerics"/> do). The worker collects its own garbage as it goes and ends with a
+    /// collection of the young generations: the warm-up's garbage and the reflection data it made are collected there,
+    /// while home is idle, rather than by whichever allocation of the main thread next crosses the budget (the tap on
+    /// Play, the play page's first frame).
     /// </summary>
     internal static void StartClassic()
     {
@@ -52,7 +53,7 @@ internal static class PlayCodeWarmUp
             {
                 var thread = new Thread(() =>
                 {
-                    Run(ClassicNamespaces, Part.All);
+                    Run(ClassicNamespaces, Part.All, new OwnGarbage());
                     GC.Collect(1);
                 }) { IsBackground = true, Name = "play warm-up" };
                 Started[plain] = thread;
@@ -103,7 +104,13 @@ internal static class PlayCodeWarmUp
     /// base classes as those types instantiate them and the value-type generic classes their fields and locals use
     /// (<see cref="Part.Generic"/>); returns how many were compiled.
     /// </summary>
-    internal static int Run(IReadOnlyList<string> namespaces, Part part)
+    internal static int Run(IReadOnlyList<string> namespaces, Part part) => Run(namespaces, part, null);
+
+    /// <summary>
+    /// <see cref="Run(IReadOnlyList{string}, Part)"/>; with <paramref name="collector"/>, the worker collects its own
+    /// garbage as it goes (<see cref="OwnGarbage"/>), after each type.
+    /// </summary>
+    private static int Run(IReadOnlyList<string> namespaces, Part part, OwnGarbage? collector)
     {
         Type[] types;
         try
@@ -118,7 +125,11 @@ internal static class PlayCodeWarmUp
             .OrderBy(t => Rank(namespaces, t.Namespace)).ToList();
         int compiled = 0;
         if ((part & Part.Plain) != 0)
-            foreach (var type in ordered) compiled += Prepare(type, null);
+            foreach (var type in ordered)
+            {
+                compiled += Prepare(type, null);
+                collector?.Check();
+            }
         if ((part & Part.Generic) == 0) return compiled;
         var seenGenerics = new HashSet<Type>();
         foreach (var type in ordered)
@@ -128,8 +139,29 @@ internal static class PlayCodeWarmUp
                 compiled += PrepareGeneric(b, seenGenerics, 0);
             foreach (var field in type.GetFields(AllDeclared)) compiled += PrepareGeneric(field.FieldType, seenGenerics, 0);
             compiled += PrepareLocals(type, seenGenerics);
+            collector?.Check();
         }
         return compiled;
+    }
+
+    /// <summary>
+    /// The young-generation collections of a warm-up worker, run on the worker itself: one each time it has allocated
+    /// <see cref="BytesPerCollection"/> since the last. Reflection leaves much garbage; collected here it is not left
+    /// to whichever allocation of the main thread next crosses the collector's budget, which would then pay for it
+    /// in a frame.
+    /// </summary>
+    private sealed class OwnGarbage
+    {
+        public const long BytesPerCollection = 2L << 20;
+        private long _last = GC.GetAllocatedBytesForCurrentThread();
+
+        public void Check()
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now - _last < BytesPerCollection) return;
+            GC.Collect(0);
+            _last = now;
+        }
     }
 
     private const BindingFlags AllDeclared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
