@@ -65,6 +65,17 @@ public sealed class Texture2D : Object
         }
     }
 
+    /// <summary>
+    /// Uploads the texture to the device now, so that its first draw does not (a page made ahead of showing it).
+    /// Nothing without a device, or when it is uploaded already; true when it did work.
+    /// </summary>
+    public bool PrepareOnDevice()
+    {
+        if (device == null || native != null || isReleased) return false;
+        _ = deviceTexture;
+        return true;
+    }
+
     /// <summary>Frees the device texture; it is uploaded again on next use, unless <paramref name="forGood"/> (then <see cref="isReleased"/>).</summary>
     public void ReleaseDeviceTexture(bool forGood = false)
     {

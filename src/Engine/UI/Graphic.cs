@@ -90,13 +90,7 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     /// Uploads the texture the graphic draws with to the device now, so that its first draw does not (a page made
     /// ahead of showing it). Nothing without a device, or when the texture is uploaded already; true when it did work.
     /// </summary>
-    public virtual bool PrepareTexture()
-    {
-        var t = mainTexture;
-        if (Texture2D.device == null || t.native != null || t.isReleased) return false;
-        _ = t.deviceTexture;
-        return true;
-    }
+    public virtual bool PrepareTexture() => mainTexture.PrepareOnDevice();
 
     /// <summary>Extra colour multiplied at draw time (widgets' pressed and disabled looks, cross-fades).</summary>
     internal Color tint

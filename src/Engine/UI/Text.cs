@@ -163,20 +163,16 @@ public class Text : MaskableGraphic, ILayoutElement
         [8, 10, 12, 14, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 384, 448, 512];
 
     /// <summary>
-    /// The pixel size glyphs are rasterized at for a text drawn at <paramref name="pixels"/> pixels: the nearest of a few
-    /// fixed sizes at or above it (quads scale the glyphs to the exact size), so texts of many sizes and scales share a
-    /// few atlases.
-    /// </summary>
-    /// <summary>
     /// Builds the glyph atlas the text's first build will draw from (its font at the size its canvas's scale gives),
-    /// so that a page made ahead of showing it does not build atlases in its first frame shown. Nothing without a
+    /// so that a page made ahead of showing it does not build atlases in its first frame shown; a text still empty (a
+    /// score its page fills in when it opens) asks for the atlas of its size as laid out empty. Nothing without a
     /// glyph rasterizer; true when it asked for an atlas.
     /// </summary>
     public override bool PrepareTexture()
     {
         var rasterizer = Font.glyphRasterizer;
         var f = font;
-        if (rasterizer == null || f == null || Shown.IsEmpty) return false;
+        if (rasterizer == null || f == null) return false;
         var canvas = GetComponentInParent<Canvas>();
         float scale = (canvas != null ? canvas.scaleFactor : 1f) * rasterizer.screenZoom;
         var r = rectTransform.rect;
@@ -187,6 +183,11 @@ public class Text : MaskableGraphic, ILayoutElement
         return true;
     }
 
+    /// <summary>
+    /// The pixel size glyphs are rasterized at for a text drawn at <paramref name="pixels"/> pixels: the nearest of a few
+    /// fixed sizes at or above it (quads scale the glyphs to the exact size), so texts of many sizes and scales share a
+    /// few atlases.
+    /// </summary>
     public static int AtlasPixelSize(float pixels)
     {
         if (!(pixels > 0)) return AtlasSizes[0];

@@ -232,14 +232,33 @@ public sealed class GameView : MonoBehaviour, IGameView
 
     private IEnumerator SetGrayEffect()
     {
-        while (!_boardView.CheckBlockAnimFinish()) yield return null;
+        for (bool first = true; !_boardView.CheckBlockAnimFinish(); first = false)
+        {
+            if (!first) PrepareResultStep();
+            yield return null;
+        }
         _boardView.SetGrayEffect();
     }
 
     private IEnumerator ShowResult(ResultArgs args)
     {
-        while (!_boardView.CheckAllAnimFinish()) yield return null;
+        for (bool first = true; !_boardView.CheckAllAnimFinish(); first = false)
+        {
+            if (!first) PrepareResultStep();
+            yield return null;
+        }
         ShowFailedUI(args);
+    }
+
+    /// <summary>
+    /// While the last board animations play, the result page is made a step a frame (its template, the page, its
+    /// textures' uploads), from the frame after the game ended on, so that the frame that opens it only opens it.
+    /// What is not made by then is made at the open.
+    /// </summary>
+    private static void PrepareResultStep()
+    {
+        var ui = Logic.GameManager.Instance?.UIMgr;
+        if (ui != null && !ui.IsTransitionRunning) ui.PreparePageStep(UIType.ResultPage);
     }
 
     private void ShowFailedUI(ResultArgs args)

@@ -72,19 +72,23 @@ public sealed class TextAtlasTests : IDisposable
     }
 
     [Theory]
-    [InlineData(40, 1f)]
-    [InlineData(31, 1f)]
-    [InlineData(40, 0.05f)]   // a text whose entry tween starts it tiny
-    public void A_text_prepared_while_hidden_asks_for_the_atlas_its_first_build_draws_from(int size, float startScale)
+    [InlineData(40, 1f, false)]
+    [InlineData(31, 1f, false)]
+    [InlineData(40, 0.05f, false)]   // a text whose entry tween starts it tiny
+    [InlineData(96, 1f, true)]       // a score left empty until its page opens and fills it in
+    [InlineData(31, 1f, true)]
+    public void A_text_prepared_while_hidden_asks_for_the_atlas_its_first_build_draws_from(int size, float startScale, bool emptyUntilShown)
     {
         var f = new UiFixture();
         var text = Label(f, size);
+        if (emptyUntilShown) text.text = "";
         text.transform.localScale = new Vector3(startScale, startScale, 1);
         text.gameObject.SetActive(false);
         Assert.True(text.PrepareTexture());
         var prepared = _raster.atlases.Keys.ToArray();
         Assert.Single(prepared);
 
+        if (emptyUntilShown) text.text = "2981";
         text.gameObject.SetActive(true);
         f.host.Step();
         Assert.Equal(prepared[0], text.atlasPixelSize);

@@ -56,6 +56,7 @@ public class JsonCompiledMetadataTests : IDisposable
         { "term table", () => new Locale.TermTable { Code = "en", Terms = { ["home.title"] = "Home", ["quote"] = "a \"b\"" } } },
         { "identity", () => new Launcher.GameDef.Identity { ProductionId = "0123456789abcdef01234567", UrlPrivacy = "https://p/\u00e9" } },
         { "first round manifest", () => new Game.Basic.FirstRound.FirstRoundManifest { Hash = -7, MapList = new[] { "m1", "m2" } } },
+        { "first round", () => new Game.Basic.FirstRound.FirstRoundItem { Id = "r1", Chess = [-1, 0, 3], Slots = [5, 12, 40] } },
     };
 
     [Theory]

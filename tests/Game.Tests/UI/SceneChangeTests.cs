@@ -112,6 +112,25 @@ public sealed class SceneChangeTests : IDisposable
     }
 
     [Fact]
+    public void The_result_page_is_made_while_the_last_board_animations_play_and_opens_already_made()
+    {
+        Host.StepSeconds = Frame;
+        Ui.ChangeScene(UIType.PlayPage, null, "home_scr");
+        Assert.True(Host.RunUntil(() => !Ui.IsTransitionRunning, 180));
+        Assert.False(Ui.IsPageCreated(UIType.ResultPage));
+        var view = ((PlayPage)Ui.GetPage<PlayPageLogic>(UIType.PlayPage)!.BaseUI).GameView;
+
+        view.OnFailure(new Game.Basic.Ret.EndGameRet(120, 2450));
+        // Nothing of it in the frame the game ends; made hidden in the frames after, while the board greys.
+        Assert.False(Ui.IsPageCreated(UIType.ResultPage));
+        Assert.True(Host.RunUntil(() => Ui.IsPageCreated(UIType.ResultPage), 10));
+        Assert.False(Ui.IsPageOpen(UIType.ResultPage));
+        Assert.Null(view.LastResultArgs);
+        Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.ResultPage), 600));
+        Assert.Equal(120, view.LastResultArgs!.Score);
+    }
+
+    [Fact]
     public void A_scene_change_sounds_at_once_swaps_the_pages_at_half_a_second_and_removes_the_curtain_a_frame_after_one_second()
     {
         // Pages on the three layers, recorded, beside the home page; the dialog has its open and close clips.

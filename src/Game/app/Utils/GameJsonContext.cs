@@ -4,9 +4,9 @@ namespace Utils;
 
 /// <summary>
 /// Compile-time JSON metadata of the types read during start-up (bundle settings, manifests, the language list and
-/// term tables, the store's settings and the save tree with every record type it reaches, the first round's manifest and the
-/// identity settings), so the first decode does not have to discover them by
-/// reflection. <see cref="JsonHelper"/> puts this in front of the reflection resolver: every other type, and any
+/// term tables, the store's settings and the save tree with every record type it reaches, the identity settings, the
+/// first round's manifest and the preset first round's files), so the first decode does not have to discover them by
+/// reflection (nor emit their member setters). <see cref="JsonHelper"/> puts this in front of the reflection resolver: every other type, and any
 /// type added later without an entry here, still goes through reflection with the same result. Metadata only: the
 /// shared options (null handling, the date-time converter, the null-skipping reads) apply exactly as before.
 /// </summary>
@@ -38,4 +38,6 @@ namespace Utils;
 [JsonSerializable(typeof(Game.BlockMemory.EBlockMemoryGameState?))]
 [JsonSerializable(typeof(Game.BlockMemory.BlockInfo?), TypeInfoPropertyName = "NullableMemoryBlockInfo")]
 [JsonSerializable(typeof(Game.MorvikCore.Config.RGBA32?))]
+// The preset first round's files, read in the frame a first game opens.
+[JsonSerializable(typeof(Game.Basic.FirstRound.FirstRoundItem))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;

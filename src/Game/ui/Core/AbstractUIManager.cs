@@ -136,8 +136,9 @@ public abstract class AbstractUIManager : MonoBehaviour
     /// <summary>
     /// One step of making a page over several frames, each step a frame's work: the page's template is loaded (built
     /// the first time), then the page is created hidden, then each view of it that sets itself up in steps
-    /// (<see cref="IStagedSetUp"/>) runs its steps. True once nothing is left (also for an unknown page, or one that
-    /// cannot be made: opening it reports that).
+    /// (<see cref="IStagedSetUp"/>) runs its steps and its textures and glyph atlases go to the device
+    /// (<see cref="TreePreparer"/>). True once nothing is left (also for an unknown page, or one that cannot be made:
+    /// opening it reports that).
     /// </summary>
     public bool PreparePageStep(UIType uiType)
     {
@@ -160,40 +161,15 @@ public abstract class AbstractUIManager : MonoBehaviour
             }
             page = GetPage(info);
             if (page == null) return true;
-            _stagedSetUps.Clear();
-            page.gameObject.GetComponentsInChildren(true, _stagedSetUps);
-            return _stagedSetUps.Count == 0;
+            _preparer.Begin(page.gameObject);
+            return false;
         }
-        while (_stagedSetUps.Count > 0)
-        {
-            var staged = _stagedSetUps[^1];
-            if (staged is Engine.Object o && o == null || staged.SetUpStep()) _stagedSetUps.RemoveAt(_stagedSetUps.Count - 1);
-            else return false;
-        }
-        if (_texturesOf != page)
-        {
-            // Last, the page's textures go to the device, a few milliseconds a frame, not all in its first frame shown.
-            _texturesOf = page;
-            _graphics.Clear();
-            if (Texture2D.device != null) page.gameObject.GetComponentsInChildren(true, _graphics);
-        }
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (_graphics.Count > 0)
-        {
-            var graphic = _graphics[^1];
-            _graphics.RemoveAt(_graphics.Count - 1);
-            if (graphic != null && graphic.PrepareTexture() && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep)
-                return _graphics.Count == 0;
-        }
-        return true;
+        // A page created otherwise (opened once, or made while another page was being prepared) starts over here.
+        if (_preparer.Root != page.gameObject) _preparer.Begin(page.gameObject);
+        return _preparer.Step();
     }
 
-    /// <summary>How long one preparation step uploads a page's textures, in ms (one texture at least).</summary>
-    private const double TextureMillisecondsPerStep = 4;
-
-    private readonly List<IStagedSetUp> _stagedSetUps = new();
-    private readonly List<Graphic> _graphics = new();
-    private BasePage? _texturesOf;
+    private readonly TreePreparer _preparer = new();
 
     /// <summary>
     /// The templates that page templates copy parts from (a board, a tray slot): loaded before the template of a page

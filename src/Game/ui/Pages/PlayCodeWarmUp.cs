@@ -36,6 +36,36 @@ internal static class PlayCodeWarmUp
     /// </summary>
     internal static Thread? Start() => Start(ClassicNamespaces, Part.Plain, out bool fresh) is { } thread && fresh ? thread : null;
 
+    /// <summary>
+    /// Starts the classic game's whole warm-up on one worker, its plain methods then its generic code, unless a part
+    /// of it has been started in this process (then only what is left starts, as <see cref="Start()"/> and
+    /// <see cref="StartClassicGenerics"/> do). The worker collects its own garbage as it goes and ends with a
+    /// collection of the young generations: the warm-up's garbage and the reflection data it made are collected there,
+    /// while home is idle, rather than by whichever allocation of the main thread next crosses the budget (the tap on
+    /// Play, the play page's first frame).
+    /// </summary>
+    internal static void StartClassic()
+    {
+        string plain = Key(ClassicNamespaces, Part.Plain), generic = Key(ClassicNamespaces, Part.Generic);
+        lock (Started)
+        {
+            if (!Started.ContainsKey(plain) && !Started.ContainsKey(generic))
+            {
+                var thread = new Thread(() =>
+                {
+                    Run(ClassicNamespaces, Part.All, Type.EmptyTypes, new OwnGarbage());
+                    GC.Collect(1);
+                }) { IsBackground = true, Name = "play warm-up" };
+                Started[plain] = thread;
+                Started[generic] = thread;
+                thread.Start();
+                return;
+            }
+        }
+        Start();
+        StartClassicGenerics();
+    }
+
     /// <summary>Starts the warm-up of the generic code the classic game uses (for the pages it opens later), once per process.</summary>
     internal static Thread? StartClassicGenerics() => Start(ClassicNamespaces, Part.Generic, out bool fresh) is { } thread && fresh ? thread : null;
 
@@ -52,7 +82,7 @@ internal static class PlayCodeWarmUp
     /// </summary>
     internal static Thread Start(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> types, out bool fresh)
     {
-        string key = part + ":" + string.Join(',', namespaces) + (types.Count > 0 ? "+" + string.Join(',', types.Select(t => t.FullName)) : string.Empty);
+        string key = Key(namespaces, part, types);
         lock (Started)
         {
             fresh = !Started.TryGetValue(key, out var thread);
@@ -63,6 +93,9 @@ internal static class PlayCodeWarmUp
             return thread;
         }
     }
+
+    private static string Key(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type>? types = null) =>
+        part + ":" + string.Join(',', namespaces) + (types is { Count: > 0 } ? "+" + string.Join(',', types.Select(t => t.FullName)) : string.Empty);
 
     /// <summary>The namespaces given, each once in its first place, the empty ones and the classic set's own left out.</summary>
     internal static string[] Distinct(params string?[] namespaces)
@@ -78,10 +111,16 @@ internal static class PlayCodeWarmUp
     /// base classes as those types instantiate them and the value-type generic classes their fields and locals use
     /// (<see cref="Part.Generic"/>); returns how many were compiled.
     /// </summary>
-    internal static int Run(IReadOnlyList<string> namespaces, Part part) => Run(namespaces, part, Type.EmptyTypes);
+    internal static int Run(IReadOnlyList<string> namespaces, Part part) => Run(namespaces, part, Type.EmptyTypes, null);
 
     /// <summary><see cref="Run(IReadOnlyList{string}, Part)"/> over the set's types and then <paramref name="extra"/> (those not in the set).</summary>
-    internal static int Run(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> extra)
+    internal static int Run(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> extra) => Run(namespaces, part, extra, null);
+
+    /// <summary>
+    /// <see cref="Run(IReadOnlyList{string}, Part, IReadOnlyList{Type})"/>; with <paramref name="collector"/>, the worker
+    /// collects its own garbage as it goes (<see cref="OwnGarbage"/>), after each type.
+    /// </summary>
+    private static int Run(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> extra, OwnGarbage? collector)
     {
         Type[] types;
         try
@@ -98,7 +137,11 @@ internal static class PlayCodeWarmUp
             if (!type.ContainsGenericParameters && Rank(namespaces, type.Namespace) < 0 && !ordered.Contains(type)) ordered.Add(type);
         int compiled = 0;
         if ((part & Part.Plain) != 0)
-            foreach (var type in ordered) compiled += Prepare(type, null);
+            foreach (var type in ordered)
+            {
+                compiled += Prepare(type, null);
+                collector?.Check();
+            }
         if ((part & Part.Generic) == 0) return compiled;
         var seenGenerics = new HashSet<Type>();
         foreach (var type in ordered)
@@ -108,8 +151,29 @@ internal static class PlayCodeWarmUp
                 compiled += PrepareGeneric(b, seenGenerics, 0);
             foreach (var field in type.GetFields(AllDeclared)) compiled += PrepareGeneric(field.FieldType, seenGenerics, 0);
             compiled += PrepareLocals(type, seenGenerics);
+            collector?.Check();
         }
         return compiled;
+    }
+
+    /// <summary>
+    /// The young-generation collections of a warm-up worker, run on the worker itself: one each time it has allocated
+    /// <see cref="BytesPerCollection"/> since the last. Reflection leaves much garbage; collected here it is not left
+    /// to whichever allocation of the main thread next crosses the collector's budget, which would then pay for it
+    /// in a frame.
+    /// </summary>
+    private sealed class OwnGarbage
+    {
+        public const long BytesPerCollection = 2L << 20;
+        private long _last = GC.GetAllocatedBytesForCurrentThread();
+
+        public void Check()
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now - _last < BytesPerCollection) return;
+            GC.Collect(0);
+            _last = now;
+        }
     }
 
     private const BindingFlags AllDeclared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

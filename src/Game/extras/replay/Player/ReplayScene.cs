@@ -80,8 +80,8 @@ public sealed class ReplayScene : MonoBehaviour
 
     private IEnumerator Run()
     {
-        // The play page's code is compiled on a worker meanwhile, as the play page does, so its first moves here stay short.
-        PlayCodeWarmUp.Start();
+        // The play page's code, its generic code too, is compiled on a worker meanwhile, so its first moves here stay short.
+        PlayCodeWarmUp.StartClassic();
         yield return ReplayGameController.CreateGameManager();
         var gm = GameManager.Instance!;
         gm.StoreMgr?.HoldSaves("the replay viewer never writes the save");

@@ -78,6 +78,27 @@ public sealed class HomePageLogic : BasePage<Home>
         CheckFeedBackMsg();
         CheckBrainHighlight();
         UI.MainHomeView.OnViewShow();
+        if (!_playCodeWarmUpStarted)
+        {
+            _playCodeWarmUpStarted = true;
+            StartCoroutine(WarmUpPlayCodeLater());
+        }
+    }
+
+    /// <summary>How long after home's first open the classic game's code starts compiling on a worker, in seconds.</summary>
+    public const float PlayCodeWarmUpDelay = 0.5f;
+
+    private static readonly WaitForSeconds PlayCodeWarmUpWait = new(PlayCodeWarmUpDelay);
+    private bool _playCodeWarmUpStarted;
+
+    /// <summary>
+    /// While home is idle, the classic game's code (the play page's, the tutorial's and the result page's) is compiled
+    /// on a worker, so that the tap on Play and the pages that follow it do not compile it on the main thread.
+    /// </summary>
+    private static IEnumerator WarmUpPlayCodeLater()
+    {
+        yield return PlayCodeWarmUpWait;
+        PlayCodeWarmUp.StartClassic();
     }
 
     protected override void SendShowEvent(UIParam? uiParam)

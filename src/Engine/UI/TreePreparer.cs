@@ -1,0 +1,71 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Makes a hidden tree (a page made ahead of showing it) ready to show, one step a frame: first the set-up steps of
+/// its components that set themselves up in steps (<see cref="IStagedSetUp"/>), then its graphics' textures and glyph
+/// atlases and its skeletons' atlas textures go to the device, a few milliseconds a step
+/// (<see cref="Graphic.PrepareTexture"/>), so that neither lands in the tree's first frame shown. One tree at a time; <see cref="Begin"/> with another tree starts over with it.
+/// </summary>
+public sealed class TreePreparer
+{
+    /// <summary>How long one step uploads textures and builds atlases, in ms (one of them at least).</summary>
+    public const double TextureMillisecondsPerStep = 4;
+
+    private readonly List<IStagedSetUp> _staged = new();
+    private readonly List<Graphic> _graphics = new();
+    private readonly List<SkeletonAnimation> _skeletons = new();
+    private GameObject? _root;
+    private bool _graphicsListed;
+
+    /// <summary>The tree being prepared (null before the first <see cref="Begin"/>).</summary>
+    public GameObject? Root => _root;
+
+    /// <summary>Starts preparing <paramref name="root"/>, inactive parts included; nothing runs until <see cref="Step"/>.</summary>
+    public void Begin(GameObject root)
+    {
+        _root = root;
+        _staged.Clear();
+        _graphics.Clear();
+        _skeletons.Clear();
+        _graphicsListed = false;
+        root.GetComponentsInChildren(true, _staged);
+    }
+
+    /// <summary>One step of a frame's size; true once nothing is left (also when the tree was destroyed).</summary>
+    public bool Step()
+    {
+        if (_root == null) return true;
+        while (_staged.Count > 0)
+        {
+            var staged = _staged[^1];
+            if (staged is Object o && o == null || staged.SetUpStep()) _staged.RemoveAt(_staged.Count - 1);
+            else return false;
+        }
+        if (!_graphicsListed)
+        {
+            _graphicsListed = true;
+            if (Texture2D.device != null)
+            {
+                _root.GetComponentsInChildren(true, _graphics);
+                _root.GetComponentsInChildren(true, _skeletons);
+            }
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_skeletons.Count > 0)
+        {
+            var skeleton = _skeletons[^1];
+            _skeletons.RemoveAt(_skeletons.Count - 1);
+            if (skeleton != null && skeleton.skeletonData?.atlas?.texture is { } texture && texture.PrepareOnDevice()
+                && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep)
+                return false;
+        }
+        while (_graphics.Count > 0)
+        {
+            var graphic = _graphics[^1];
+            _graphics.RemoveAt(_graphics.Count - 1);
+            if (graphic != null && graphic.PrepareTexture() && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep)
+                return _graphics.Count == 0;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,78 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>
+/// A hidden tree made ready to show a step at a time: its staged set-ups first, one step a call, then the textures of
+/// its graphics and of its skeletons' atlases, through a stand-in device that records the uploads.
+/// </summary>
+[Collection("Engine")]
+public sealed class TreePreparerTests : IDisposable
+{
+    private sealed class RecordingDevice : ITextureDevice
+    {
+        public readonly List<string> uploads = new();
+        public object? Upload(Texture2D texture, ReadOnlySpan<byte> png) { uploads.Add(texture.name); return new object(); }
+        public object? UploadPixels(Texture2D texture, ReadOnlySpan<byte> rgba) { uploads.Add(texture.name); return new object(); }
+        public void Release(Texture2D texture, object deviceTexture) { }
+    }
+
+    /// <summary>A component that needs three steps; it records the step count.</summary>
+    private sealed class ThreeSteps : MonoBehaviour, IStagedSetUp
+    {
+        public int steps;
+        public bool SetUpStep() => ++steps >= 3;
+    }
+
+    private readonly RecordingDevice _device = new();
+
+    public TreePreparerTests() { Texture2D.device = _device; }
+
+    public void Dispose() { Texture2D.device = null; }
+
+    private static Texture2D Pixels(string name) => Texture2D.FromPixels(1, 1, [1, 2, 3, 255], name);
+
+    [Fact]
+    public void Staged_set_ups_run_one_step_a_call_then_the_graphics_and_skeleton_atlases_go_to_the_device_and_only_then_it_is_ready()
+    {
+        var f = new UiFixture();
+        var page = UiFixture.Add<RectTransform>(f.root, "Page", Vector2.zero, new Vector2(100, 100)).gameObject;
+        var staged = page.AddComponent<ThreeSteps>();
+        UiFixture.Add<RawImage>(page.transform, "Picture", Vector2.zero, new Vector2(10, 10)).texture = Pixels("picture");
+        var data = new SkeletonData("dog");
+        data.BindAtlas(SpriteAtlas.FromTexture(Pixels("dog-atlas"), null, "dog"));
+        var dog = new GameObject("Dog");
+        dog.transform.SetParent(page.transform, false);
+        dog.AddComponent<SkeletonGraphic>().skeletonData = data;
+        page.SetActive(false);
+
+        var preparer = new TreePreparer();
+        preparer.Begin(page);
+        Assert.False(preparer.Step());
+        Assert.False(preparer.Step());
+        Assert.Empty(_device.uploads);
+        Assert.Equal(2, staged.steps);
+        // The last staged step, then the uploads, in the same call once the set-ups are done.
+        Assert.True(preparer.Step());
+        Assert.Equal(3, staged.steps);
+        Assert.Equal(["dog-atlas", "picture"], _device.uploads.Order());
+        // Nothing is uploaded twice when the same tree is prepared again.
+        preparer.Begin(page);
+        Assert.True(preparer.Step());
+        Assert.Equal(2, _device.uploads.Count);
+    }
+
+    [Fact]
+    public void A_tree_destroyed_while_prepared_is_ready_at_once()
+    {
+        var f = new UiFixture();
+        var page = UiFixture.Add<RectTransform>(f.root, "Page", Vector2.zero, new Vector2(100, 100)).gameObject;
+        page.AddComponent<ThreeSteps>();
+        var preparer = new TreePreparer();
+        preparer.Begin(page);
+        Assert.False(preparer.Step());
+        Object.Destroy(page);
+        f.host.Step();
+        Assert.True(preparer.Step());
+    }
+}
