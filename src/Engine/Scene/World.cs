@@ -40,7 +40,11 @@ internal sealed class World
     public void RemoveRoot(Transform t) { _roots.Remove(t); TreeChanged(); }
 
     /// <summary>Children, sibling order, activity or a destroyed flag changed somewhere in the tree.</summary>
-    internal void TreeChanged() => _treeVersion++;
+    internal void TreeChanged()
+    {
+        _treeVersion++;
+        Rendering.DrawChanges.Changed();
+    }
     public bool IsRoot(Transform t) => _roots.Contains(t);
     public List<Transform> RootList(Transform t) => _roots;
     public int RootCount => _roots.Count;
@@ -178,6 +182,7 @@ internal sealed class World
     public void Destroy(Object? obj)
     {
         if (obj is null || obj._destroyed) return;
+        Rendering.DrawChanges.Changed();
         switch (obj)
         {
             case Transform:
