@@ -3,19 +3,23 @@ namespace Engine.Rendering;
 /// <summary>
 /// The frame's render step: one UI refresh (canvases, layout, meshes, the gathering in draw order), the engine's draw
 /// list filled from it, and the backend's draw of that list. Runs headless too, without a backend, so tests read what
-/// a frame draws. While nothing that feeds them changed (<see cref="UI.UISystem.LastDrawHolds"/>), the last refresh
-/// and list stand for this frame: only the list's frame number moves on.
+/// a frame draws. While nothing that feeds them changed (<see cref="UI.UISystem.LastPassHolds"/>), the last refresh
+/// stands for this frame, and so does the last list unless emitters or skeletons drew in it (then it is built again
+/// from the kept refresh); a kept list only gets this frame's number.
 /// </summary>
 internal static class FrameRender
 {
     /// <summary>
-    /// When on, every frame that keeps the last list also builds one afresh and compares the two; a difference is
+    /// When on, every frame that keeps the last list or pass also builds one afresh and compares the two; a difference is
     /// counted and the first one described (<see cref="mismatches"/>, <see cref="firstMismatch"/>). For tests.
     /// </summary>
     internal static bool verify;
 
-    /// <summary>Frames that kept the last list, and how many of them differed from a fresh build (when verifying).</summary>
-    internal static int keptFrames, mismatches;
+    /// <summary>
+    /// Frames that kept the last list; frames that kept the last UI pass and built the list from it again; and how many
+    /// of either differed from a fresh build (when verifying).
+    /// </summary>
+    internal static int keptFrames, keptPasses, mismatches;
 
     internal static string? firstMismatch;
 
@@ -26,19 +30,27 @@ internal static class FrameRender
         var list = DrawList.current;
         try
         {
-            if (UI.UISystem.LastDrawHolds(list))
-            {
-                keptFrames++;
-                list.frame = Time.frameCount;
-                EngineLoop.stageMark?.Invoke(8);
-                if (verify) Verify(list);
-            }
-            else
+            if (!UI.UISystem.LastPassHolds(list))
             {
                 UI.UISystem.Refresh();
                 EngineLoop.stageMark?.Invoke(8);
                 UI.UISystem.BuildDrawList(list);
                 UI.UISystem.NoteDrawn(list);
+            }
+            else if (UI.UISystem.passAnimates)
+            {
+                // Emitters and skeletons move every frame: the list is built again from the kept pass.
+                keptPasses++;
+                EngineLoop.stageMark?.Invoke(8);
+                UI.UISystem.BuildDrawList(list);
+                if (verify) Verify(list);
+            }
+            else
+            {
+                keptFrames++;
+                list.frame = Time.frameCount;
+                EngineLoop.stageMark?.Invoke(8);
+                if (verify) Verify(list);
             }
             EngineLoop.stageMark?.Invoke(9);
         }
@@ -67,6 +79,7 @@ internal static class FrameRender
     internal static void ResetCounts()
     {
         keptFrames = 0;
+        keptPasses = 0;
         mismatches = 0;
         firstMismatch = null;
     }

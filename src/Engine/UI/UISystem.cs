@@ -108,6 +108,7 @@ internal static class UISystem
         EventSystem.ResetAll();
         Array.Clear(_entries, 0, _entryCount);
         _entryCount = 0;
+        _animatedEntries = 0;
         _groupCount = 0;
         _refScale = -1f;
         _settledEpoch = int.MinValue;
@@ -146,6 +147,7 @@ internal static class UISystem
         refreshCount++;
         for (int i = 0; i < _entryCount; i++) { _entries[i].graphic = null!; _entries[i].source = null!; }
         _entryCount = 0;
+        _animatedEntries = 0;
         _groupCount = 0;
         graphicCount = 0;
         _refScale = -1f;
@@ -178,6 +180,11 @@ internal static class UISystem
         }
     }
 
+    /// <summary>Whether the last pass gathered an emitter or a skeleton.</summary>
+    internal static bool passAnimates => _animatedEntries > 0;
+
+    private static int _animatedEntries;
+
     // What the last full pass and draw-list build saw, to tell whether they still hold.
     private static bool _drawn;
     private static int _drawnVersion, _drawnLayout, _drawnFonts, _drawnWidth, _drawnHeight;
@@ -205,15 +212,15 @@ internal static class UISystem
     internal static void ForgetDrawn() => _drawn = false;
 
     /// <summary>
-    /// Whether the last UI pass and draw list still show the scene as it is: nothing that feeds them changed since
+    /// Whether the last UI pass still gathers the scene as it is: nothing that feeds it changed since
     /// (<see cref="DrawChanges"/>, layout, the screen, fonts, the main camera and its background, the root canvases'
-    /// scale factors and cameras), no emitter or skeleton plays, no tint fade is under way and no text is still
-    /// settling at a new scale.
+    /// scale factors and cameras), no tint fade is under way and no text is still settling at a new scale. The draw
+    /// list built from it holds too unless the pass gathered emitters or skeletons (<see cref="passAnimates"/>),
+    /// whose quads move every frame they play.
     /// </summary>
-    internal static bool LastDrawHolds(DrawList list)
+    internal static bool LastPassHolds(DrawList list)
     {
         if (!_drawn || DrawChanges.version != _drawnVersion || LayoutEpoch.value != _drawnLayout || LayoutPending) return false;
-        if (ParticleSystem.EnabledCount > 0 || SkeletonAnimation.EnabledCount > 0) return false;
         if (Screen.width != _drawnWidth || Screen.height != _drawnHeight || Font.generation != _drawnFonts) return false;
         var rasterizer = Font.glyphRasterizer;
         if (!ReferenceEquals(rasterizer, _drawnRasterizer) || (rasterizer?.screenZoom ?? 1f) != _drawnZoom) return false;
@@ -408,6 +415,7 @@ internal static class UISystem
     private static void AddEntry(Group group, Graphic? g, Component source, EntryKind kind, float alpha, bool hittable, bool clipped, Rect clip, bool visible)
     {
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        if (kind != EntryKind.Graphic) _animatedEntries++;
         _entries[_entryCount] = new Entry
         {
             graphic = g!, source = source, kind = kind, alpha = alpha, hittable = hittable, clipped = clipped, clip = clip, visible = visible,

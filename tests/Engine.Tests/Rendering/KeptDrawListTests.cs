@@ -141,7 +141,7 @@ public sealed class KeptDrawListTests : IDisposable
     }
 
     [Fact]
-    public void Emitters_and_skeletons_that_play_build_the_list_every_frame()
+    public void An_emitter_that_plays_has_its_list_built_every_frame_from_the_kept_pass()
     {
         var p = new Page();
         var ps = UiFixture.Add<ParticleSystem>(p.f.root, "Sparks", Vector2.zero, new Vector2(10, 10));
@@ -149,12 +149,17 @@ public sealed class KeptDrawListTests : IDisposable
         ps.main.startLifetime = 1f;
         ps.emission.rateOverTime = 30f;
         p.f.host.Run(5);
-        int kept = FrameRender.keptFrames;
+        int kept = FrameRender.keptFrames, passes = FrameRender.keptPasses;
+        var before = Copy(DrawList.current);
         p.f.host.Run(10);
+        // The pass holds, the list is built from it again each frame: the sparks move.
         Assert.Equal(kept, FrameRender.keptFrames);
+        Assert.True(FrameRender.keptPasses > passes, "the emitter's frames built the whole pass again");
+        Assert.False(before.Matches(DrawList.current), "the sparks did not move");
         ps.gameObject.SetActive(false);
         p.f.host.Run(3);
         Assert.True(FrameRender.keptFrames > kept);
+        Assert.True(FrameRender.mismatches == 0, FrameRender.firstMismatch);
     }
 
     [Fact]
