@@ -375,7 +375,7 @@ public sealed class DrawList
         return true;
     }
 
-    private static bool SameMatrix(in Affine2D x, in Affine2D y) =>
+    internal static bool SameMatrix(in Affine2D x, in Affine2D y) =>
         x.a == y.a && x.b == y.b && x.c == y.c && x.d == y.d && x.tx == y.tx && x.ty == y.ty;
 
     internal static byte ToByte(float f) => f <= 0f ? (byte)0 : f >= 1f ? (byte)255 : (byte)(f * 255f + 0.5f);

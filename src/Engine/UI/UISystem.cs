@@ -235,9 +235,7 @@ internal static class UISystem
             var scaler = canvas.GetComponent<CanvasScaler>();
             if (scaler != null && scaler.enabled && scaler.ComputeScaleFactor(Screen.width, Screen.height) != canvas.scaleFactor) return false;
             var cam = canvas.EffectiveCamera();
-            var m = cam != null ? cam.WorldToScreenMatrix() : Affine2D.identity;
-            var w = g.worldToScreen;
-            if (m.a != w.a || m.b != w.b || m.c != w.c || m.d != w.d || m.tx != w.tx || m.ty != w.ty) return false;
+            if (!DrawList.SameMatrix(cam != null ? cam.WorldToScreenMatrix() : Affine2D.identity, g.worldToScreen)) return false;
         }
         return true;
     }
