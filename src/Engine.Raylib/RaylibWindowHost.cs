@@ -19,8 +19,8 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
     private readonly RaylibGlyphRasterizer _glyphs = new();
     private readonly RaylibRenderer _renderer = new();
     private readonly StringBuilder _typed = new();
-    private readonly bool[] _keys = new bool[512];
-    private readonly bool[] _repeats = new bool[512];
+    private readonly KeyPoll _keys = new(Array.ConvertAll(KeyMap, m => (m.code, (int)m.key)),
+        key => Raylib.IsKeyDown((KeyboardKey)key), key => Raylib.IsKeyPressedRepeat((KeyboardKey)key), () => Raylib.GetKeyPressed());
     private RaylibRenderer.Viewport _viewport;
     private string _typedText = string.Empty;
     private readonly List<string> _pendingScreenshots = new();
@@ -191,12 +191,7 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
             PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
             var wheel = Raylib.GetMouseWheelMoveV();
             ScrollDelta = new Vector2(wheel.X, wheel.Y);
-            foreach (var (code, key) in KeyMap)
-            {
-                _keys[(int)code] = Raylib.IsKeyDown(key);
-                // The window system's own repeat of a held key, at the delay and rate the player set.
-                _repeats[(int)code] = Raylib.IsKeyPressedRepeat(key);
-            }
+            _keys.Poll();
             _typedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
         }
         Focused = Raylib.IsWindowFocused();
@@ -204,9 +199,9 @@ public sealed class RaylibWindowHost : IInputSource, IRenderer, IDisposable
         CloseRequested = Raylib.WindowShouldClose();
     }
 
-    public bool IsKeyDown(KeyCode key) => Script is { } script ? script.IsKeyDown(key) : (uint)key < 512u && _keys[(int)key];
+    public bool IsKeyDown(KeyCode key) => Script is { } script ? script.IsKeyDown(key) : (uint)key < 512u && _keys.Down[(int)key];
 
-    public bool IsKeyRepeated(KeyCode key) => Script == null && (uint)key < 512u && _repeats[(int)key];
+    public bool IsKeyRepeated(KeyCode key) => Script == null && (uint)key < 512u && _keys.Repeated[(int)key];
 
     public void Minimise() { if (_open) Raylib.MinimizeWindow(); }
 

@@ -56,6 +56,42 @@ public class LifecycleTests
         protected override void Update() => Action?.Invoke();
     }
 
+    private sealed class Quiet : MonoBehaviour
+    {
+    }
+
+    private sealed class LateProbe : MonoBehaviour
+    {
+        public Action? Action;
+        protected override void LateUpdate() => Action?.Invoke();
+    }
+
+    [Fact]
+    public void A_per_frame_behaviour_added_to_a_quiet_object_in_a_settled_tree_runs_from_its_next_frame_in_tree_order()
+    {
+        var host = new HeadlessHost();
+        var order = new List<string>();
+        var quiet = new GameObject("Q");
+        quiet.AddComponent<Quiet>();
+        var child = new GameObject("Q1");
+        child.transform.SetParent(quiet.transform, false);
+        child.AddComponent<Quiet>();
+        new GameObject("Z").AddComponent<Probe>().Action = () => order.Add("Z");
+        host.Run(3);
+        Assert.Equal(new[] { "Z", "Z", "Z" }, order);
+        order.Clear();
+        // Added during an update, as a view adding its own driver does.
+        var adder = new GameObject("Adder").AddComponent<Probe>();
+        adder.Action = () =>
+        {
+            if (child.GetComponent<LateProbe>() != null) return;
+            child.AddComponent<Probe>().Action = () => order.Add("Q1");
+            child.AddComponent<LateProbe>().Action = () => order.Add("Q1 late");
+        };
+        host.Run(3);
+        Assert.Equal(new[] { "Z", "Q1", "Z", "Q1 late", "Q1", "Z", "Q1 late" }, order);
+    }
+
     [Fact]
     public void DestroyIsFlaggedAtOnceAndFinishedAtTheEndOfTheFrame()
     {

@@ -36,6 +36,7 @@ internal static class PlayVsRawBench
             for (int i = 0; i < 180; i++) EngineLoop.RunFrame(RaylibWindowHost.ScriptStepSeconds); // its entry animations end
             var picture = Picture.Copy(DrawList.current);
 
+            int keptBefore = Engine.Rendering.FrameRender.keptFrames;
             var game = new List<double>();
             var raw = new List<double>();
             var backend = new List<double>();
@@ -60,12 +61,17 @@ internal static class PlayVsRawBench
                     raw.Add((ThreadCpuClock.Seconds() - c0) * 1000);
                 }
             }
+            int kept = Engine.Rendering.FrameRender.keptFrames - keptBefore;
+            var stages = StageTimes();
             double g = Samples.Quantile(game, 0.5), r = Samples.Quantile(raw, 0.5);
             double ratio = g / Math.Max(r, 1e-6);
             Console.WriteLine($"idle play page, {picture.Quads} quads in {picture.Batches} batches, {game.Count} frames each:");
-            Console.WriteLine($"  game:      main-thread CPU p50 {g:F3} ms, p90 {Samples.Quantile(game, 0.9):F3} ms");
+            Console.WriteLine($"  game:      main-thread CPU p50 {g:F3} ms, p90 {Samples.Quantile(game, 0.9):F3} ms ({kept} of its frames kept the last draw list)");
             Console.WriteLine($"  its backend's draw alone: p50 {Samples.Quantile(backend, 0.5):F3} ms, p90 {Samples.Quantile(backend, 0.9):F3} ms");
             Console.WriteLine($"  plain Raylib replay: p50 {r:F3} ms, p90 {Samples.Quantile(raw, 0.9):F3} ms");
+            Console.Write("  the game's frame by step, p50 µs (frames timed apart):");
+            for (int i = 0; i < StageNames.Length; i++) Console.Write($" {StageNames[i]} {Samples.Quantile(stages[i], 0.5) * 1e3:F0}");
+            Console.WriteLine();
             Console.WriteLine($"  game / plain: {ratio:F2} (bar {Bar:F1}): {(ratio <= Bar ? "within" : "OVER")}");
             return ratio <= Bar ? 0 : 1;
         }
@@ -75,6 +81,39 @@ internal static class PlayVsRawBench
             Application.SetAssetsPath(null);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    private static readonly string[] StageNames =
+        ["input", "platform", "pointer", "update", "routines", "tweens", "late", "ui-refresh", "draw-list", "backend"];
+
+    /// <summary>
+    /// Wall time of each step of the game's frame, over frames of their own (the step marks cost a clock read each, so
+    /// the frames above run without them).
+    /// </summary>
+    private static List<double>[] StageTimes()
+    {
+        var lists = new List<double>[StageNames.Length];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<double>();
+        long last = 0;
+        EngineLoop.stageMark = stage =>
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            lists[stage - 1].Add((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+            last = now;
+        };
+        try
+        {
+            for (int i = 0; i < Blocks * FramesPerBlock; i++)
+            {
+                last = System.Diagnostics.Stopwatch.GetTimestamp();
+                EngineLoop.RunFrame(RaylibWindowHost.ScriptStepSeconds);
+            }
+        }
+        finally
+        {
+            EngineLoop.stageMark = null;
+        }
+        return lists;
     }
 
     /// <summary>A copied draw list, drawn with Raylib's immediate mode.</summary>

@@ -146,7 +146,10 @@ public struct ParticleBurst
 /// </summary>
 public sealed class ParticleSystemRenderer : Component
 {
-    public int sortingOrder;
+    private int _sortingOrder;
+
+    public int sortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; Rendering.DrawChanges.Changed(); } } }
+
     public Sprite? sprite;
     public Rendering.Material? material;
 }
@@ -333,7 +336,12 @@ public class ParticleSystem : MonoBehaviour
     }
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        // Whether an emitter has live particles decides whether the UI pass gathers it.
+        if (_count > 0) Rendering.DrawChanges.Changed();
+        _count = 0;
+    }
 
     /// <summary>Emits count particles now.</summary>
     public void Emit(int count)
@@ -407,6 +415,7 @@ public class ParticleSystem : MonoBehaviour
             if (w != r) _particles[w] = p;
             w++;
         }
+        if (w == 0 && _count > 0) Rendering.DrawChanges.Changed();
         _count = w;
     }
 
@@ -420,6 +429,7 @@ public class ParticleSystem : MonoBehaviour
         float r = shape.enabled ? shape.radius * MathF.Sqrt(Random01()) : 0f;
         float life = main.startLifetime.Evaluate(Random01());
         if (life <= 0f) return;
+        if (_count == 0) Rendering.DrawChanges.Changed();
         _particles![_count++] = new Particle
         {
             position = dir * r,

@@ -76,6 +76,8 @@ public class SkeletonAnimation : MonoBehaviour
     public void Initialize(bool overwrite)
     {
         if (_skeleton != null && !overwrite) return;
+        // Whether the player has a skeleton decides whether the UI pass gathers it.
+        Rendering.DrawChanges.Changed();
         _skeleton = null;
         _state = null;
         if (skeletonData == null) return;

@@ -81,7 +81,11 @@ public sealed class Texture2D : Object
     {
         var n = native;
         native = null;
-        if (forGood) isReleased = true;
+        if (forGood && !isReleased)
+        {
+            isReleased = true;
+            Rendering.DrawChanges.Changed();
+        }
         if (n != null && n is not false) device?.Release(this, n);
     }
 

@@ -57,6 +57,12 @@ public static class EngineLoop
 
     public static void RemoveStep(FrameStage stage, IFrameStep step) => Steps[(int)stage].Remove(step);
 
+    /// <summary>
+    /// Called between the frame's steps with the number of the step just ended (1 input to 7 late update, 8 the UI
+    /// refresh, 9 the draw list, 10 the backend's draw), for benchmarks that time each step; null otherwise.
+    /// </summary>
+    internal static Action<int>? stageMark;
+
     internal static void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs one frame that advances time by <paramref name="rawDelta"/> host seconds.</summary>
@@ -92,28 +98,36 @@ public static class EngineLoop
                 if (source.CloseRequested) _quitRequested = true;
             }
 
+            stageMark?.Invoke(1);
             // 2. Platform answers queued since the last frame.
             PlatformMessages.DeliverPending();
 
+            stageMark?.Invoke(2);
             // 3. Pointer events.
             RunSteps(FrameStage.PointerEvents);
 
+            stageMark?.Invoke(3);
             // 4. Start, the fixed steps due (FixedUpdate), then Update in tree order.
             world.RunUpdate();
 
+            stageMark?.Invoke(4);
             // 5. Routines.
             world.Routines.ResumeAll();
 
+            stageMark?.Invoke(5);
             // 6. Tweens.
             RunSteps(FrameStage.Tweens);
 
+            stageMark?.Invoke(6);
             // 7. LateUpdate.
             world.RunLateUpdate();
             AudioSettings.Update();
 
+            stageMark?.Invoke(7);
             // 8. Render: the UI is refreshed once, the frame's draw list filled and handed to the backend.
             Rendering.FrameRender.Run(Renderer);
 
+            stageMark?.Invoke(10);
             world.EndFrame();
             GarbagePacer.FrameEnds(frameStart);
         }

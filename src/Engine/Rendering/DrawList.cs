@@ -319,7 +319,63 @@ public sealed class DrawList
         indexCount += idx.Length;
     }
 
-    private static bool SameMatrix(in Affine2D x, in Affine2D y) =>
+    /// <summary>
+    /// Whether two lists draw the same: screen, clear colour, every vertex and index, every batch and item with the same
+    /// texture, material, blend, clip and source. <paramref name="difference"/> names the first difference.
+    /// </summary>
+    internal bool SameAs(DrawList other, out string difference)
+    {
+        difference = "";
+        if (screenWidth != other.screenWidth || screenHeight != other.screenHeight) difference = $"screen {screenWidth}x{screenHeight} against {other.screenWidth}x{other.screenHeight}";
+        else if (clearColor != other.clearColor) difference = $"clear colour {clearColor} against {other.clearColor}";
+        else if (itemCount != other.itemCount || batchCount != other.batchCount || vertexCount != other.vertexCount || indexCount != other.indexCount)
+            difference = $"{itemCount} items, {batchCount} batches, {vertexCount} vertices, {indexCount} indices against "
+                + $"{other.itemCount}, {other.batchCount}, {other.vertexCount}, {other.indexCount}";
+        if (difference.Length > 0) return false;
+        for (int i = 0; i < itemCount; i++)
+        {
+            ref readonly var a = ref _items[i];
+            ref readonly var b = ref other._items[i];
+            if (a.kind != b.kind || !ReferenceEquals(a.source, b.source) || !ReferenceEquals(a.texture, b.texture) || !ReferenceEquals(a.material, b.material)
+                || a.blendMode != b.blendMode || a.clipped != b.clipped || (a.clipped && a.clip != b.clip) || a.sortingOrder != b.sortingOrder
+                || a.vertexStart != b.vertexStart || a.vertexCount != b.vertexCount || a.indexStart != b.indexStart || a.indexCount != b.indexCount
+                || a.batch != b.batch)
+            {
+                difference = $"item {i} ({a.source?.name} against {b.source?.name})";
+                return false;
+            }
+            for (int k = a.vertexStart; k < a.vertexStart + a.vertexCount; k++)
+            {
+                ref readonly var u = ref _verts[k];
+                ref readonly var v = ref other._verts[k];
+                if (u.x != v.x || u.y != v.y || u.u != v.u || u.v != v.v || u.r != v.r || u.g != v.g || u.b != v.b || u.a != v.a)
+                {
+                    difference = $"item {i} ({a.source?.name}) vertex {k - a.vertexStart}: ({u.x}, {u.y}) #{u.r:x2}{u.g:x2}{u.b:x2}{u.a:x2} "
+                        + $"against ({v.x}, {v.y}) #{v.r:x2}{v.g:x2}{v.b:x2}{v.a:x2}";
+                    return false;
+                }
+            }
+        }
+        for (int i = 0; i < indexCount; i++)
+        {
+            if (_indices[i] != other._indices[i]) { difference = $"index {i}"; return false; }
+        }
+        for (int i = 0; i < batchCount; i++)
+        {
+            ref readonly var a = ref _batches[i];
+            ref readonly var b = ref other._batches[i];
+            if (!ReferenceEquals(a.texture, b.texture) || !ReferenceEquals(a.material, b.material) || a.blendMode != b.blendMode
+                || a.vertexStart != b.vertexStart || a.vertexCount != b.vertexCount || a.indexStart != b.indexStart || a.indexCount != b.indexCount
+                || a.clipped != b.clipped || (a.clipped && a.clip != b.clip) || a.rect != b.rect)
+            {
+                difference = $"batch {i}";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    internal static bool SameMatrix(in Affine2D x, in Affine2D y) =>
         x.a == y.a && x.b == y.b && x.c == y.c && x.d == y.d && x.tx == y.tx && x.ty == y.ty;
 
     internal static byte ToByte(float f) => f <= 0f ? (byte)0 : f >= 1f ? (byte)255 : (byte)(f * 255f + 0.5f);

@@ -109,8 +109,11 @@ public sealed class Material : Object
     private bool[] _floats = new bool[4];
     private int _count;
 
-    public Shader? shader;
-    public BlendMode blendMode;
+    private Shader? _shader;
+    private BlendMode _blendMode;
+
+    public Shader? shader { get => _shader; set { if (!ReferenceEquals(_shader, value)) { _shader = value; DrawChanges.Changed(); } } }
+    public BlendMode blendMode { get => _blendMode; set { if (_blendMode != value) { _blendMode = value; DrawChanges.Changed(); } } }
 
     public Material(Shader? shader = null, BlendMode blendMode = BlendMode.Alpha)
     {

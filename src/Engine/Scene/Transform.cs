@@ -358,6 +358,7 @@ public class Transform : Component
     /// <summary>Marks this node and everything below it for recomputation.</summary>
     internal void MarkDirty()
     {
+        Rendering.DrawChanges.Changed();
         if (_dirty) return;
         _dirty = true;
         var children = _children;

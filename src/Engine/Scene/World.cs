@@ -17,8 +17,10 @@ internal sealed class World
 
     private readonly List<Transform> _roots = new(16);
     private readonly List<GameObject> _visit = new(256);
+    // The same order, only the objects with a behaviour that has an Update, a LateUpdate or a FixedUpdate.
+    private readonly List<GameObject> _visitUpdate = new(128), _visitLate = new(64), _visitFixed = new(16);
     // The tree's shape, activity and destroyed flags change far less often than frames run: the flattened order is
-    // kept until one of them changes.
+    // kept until one of them changes (or a behaviour with a per-frame method joins an object in the scene).
     private int _treeVersion, _flatVersion = -1;
     private List<MonoBehaviour> _pendingStart = new(16);
     private List<MonoBehaviour> _startingNow = new(16);
@@ -40,7 +42,11 @@ internal sealed class World
     public void RemoveRoot(Transform t) { _roots.Remove(t); TreeChanged(); }
 
     /// <summary>Children, sibling order, activity or a destroyed flag changed somewhere in the tree.</summary>
-    internal void TreeChanged() => _treeVersion++;
+    internal void TreeChanged()
+    {
+        _treeVersion++;
+        Rendering.DrawChanges.Changed();
+    }
     public bool IsRoot(Transform t) => _roots.Contains(t);
     public List<Transform> RootList(Transform t) => _roots;
     public int RootCount => _roots.Count;
@@ -87,6 +93,7 @@ internal sealed class World
     {
         mb._flags = LifecycleCache.For(mb.GetType());
         if ((mb._flags & LifecycleFlags.FixedUpdate) != 0) _hasFixedUpdate = true;
+        if ((mb._flags & PerFrame) != 0 && mb._go._inScene) _treeVersion++;
         if (_suspendDepth > 0) { _wakeLater.Add(mb._go); return; }
         if (!mb._go.activeInHierarchy) return;
         mb.CallAwake();
@@ -178,6 +185,7 @@ internal sealed class World
     public void Destroy(Object? obj)
     {
         if (obj is null || obj._destroyed) return;
+        Rendering.DrawChanges.Changed();
         switch (obj)
         {
             case Transform:
@@ -344,6 +352,9 @@ internal sealed class World
         if (_flatVersion == _treeVersion) return;
         _flatVersion = _treeVersion;
         _visit.Clear();
+        _visitUpdate.Clear();
+        _visitLate.Clear();
+        _visitFixed.Clear();
         for (int i = 0; i < _roots.Count; i++) Flatten(_roots[i]);
     }
 
@@ -352,11 +363,19 @@ internal sealed class World
         var go = t._go;
         if (!go._activeInHierarchy || go._destroyed) return;
         _visit.Add(go);
+        var flags = LifecycleFlags.None;
+        var behaviours = go._behaviours;
+        for (int i = 0; i < behaviours.Count; i++) flags |= behaviours[i]._flags;
+        if ((flags & LifecycleFlags.Update) != 0) _visitUpdate.Add(go);
+        if ((flags & LifecycleFlags.LateUpdate) != 0) _visitLate.Add(go);
+        if ((flags & LifecycleFlags.FixedUpdate) != 0) _visitFixed.Add(go);
         var children = t._children;
         for (int i = 0; i < children.Count; i++) Flatten(children[i]);
     }
 
     /// <summary>Start for every behaviour enabled since the last frame, the fixed steps due, then Update in tree order.</summary>
+    private const LifecycleFlags PerFrame = LifecycleFlags.Update | LifecycleFlags.LateUpdate | LifecycleFlags.FixedUpdate;
+
     public void RunUpdate()
     {
         RunPendingStarts();
@@ -371,7 +390,7 @@ internal sealed class World
     private void RunInTreeOrder(LifecycleFlags callback)
     {
         Flatten();
-        var visit = _visit;
+        var visit = callback == LifecycleFlags.Update ? _visitUpdate : callback == LifecycleFlags.LateUpdate ? _visitLate : _visitFixed;
         for (int v = 0; v < visit.Count; v++)
         {
             var go = visit[v];

@@ -24,7 +24,12 @@ public sealed class Camera : MonoBehaviour
     public float orthographicSize
     {
         get => _orthographicSize > 0 ? _orthographicSize : Screen.height / (200f * UI.UISystem.ReferenceScaleFactor());
-        set => _orthographicSize = value;
+        set
+        {
+            if (_orthographicSize == value) return;
+            _orthographicSize = value;
+            Rendering.DrawChanges.Changed();
+        }
     }
 
     /// <summary>The enabled camera tagged or named "MainCamera", else the first enabled camera.</summary>
@@ -44,8 +49,17 @@ public sealed class Camera : MonoBehaviour
     public int pixelHeight => Screen.height;
     public float aspect => Screen.height > 0 ? Screen.width / (float)Screen.height : 1f;
 
-    protected override void OnEnable() { if (!Cameras.Contains(this)) Cameras.Add(this); }
-    protected override void OnDisable() => Cameras.Remove(this);
+    protected override void OnEnable()
+    {
+        if (!Cameras.Contains(this)) Cameras.Add(this);
+        Rendering.DrawChanges.Changed();
+    }
+
+    protected override void OnDisable()
+    {
+        Cameras.Remove(this);
+        Rendering.DrawChanges.Changed();
+    }
 
     internal static void ResetAll() => Cameras.Clear();
 

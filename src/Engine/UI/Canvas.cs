@@ -18,8 +18,11 @@ public sealed class Canvas : MonoBehaviour
 {
     internal static readonly List<Canvas> Active = new();
 
-    public RenderMode renderMode = RenderMode.ScreenSpaceCamera;
-    public Camera? worldCamera;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceCamera;
+    private Camera? _worldCamera;
+
+    public RenderMode renderMode { get => _renderMode; set { if (_renderMode != value) { _renderMode = value; Rendering.DrawChanges.Changed(); } } }
+    public Camera? worldCamera { get => _worldCamera; set { if (!ReferenceEquals(_worldCamera, value)) { _worldCamera = value; Rendering.DrawChanges.Changed(); } } }
     public string sortingLayerName = "Default";
     public int sortingLayerID;
     public float referencePixelsPerUnit = 100f;
@@ -30,15 +33,21 @@ public sealed class Canvas : MonoBehaviour
     private float _scaleFactor = 1f;
 
     /// <summary>Nested canvases only: when on, this canvas takes its own place in the draw order.</summary>
-    public bool overrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
+    public bool overrideSorting { get => _overrideSorting; set { if (_overrideSorting != value) { _overrideSorting = value; Rendering.DrawChanges.Changed(); } } }
 
-    public int sortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+    public int sortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; Rendering.DrawChanges.Changed(); } } }
 
     /// <summary>Screen pixels per canvas unit (root canvases; nested ones report their root's).</summary>
     public float scaleFactor
     {
         get => isRootCanvas ? _scaleFactor : rootCanvas._scaleFactor;
-        set => _scaleFactor = value > 0 ? value : 1f;
+        set
+        {
+            float f = value > 0 ? value : 1f;
+            if (f == _scaleFactor) return;
+            _scaleFactor = f;
+            Rendering.DrawChanges.Changed();
+        }
     }
 
     public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
@@ -140,10 +149,23 @@ public sealed class CanvasGroup : MonoBehaviour, IFadeTarget
 {
     private float _alpha = 1f;
 
-    public float alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
+    private bool _blocksRaycasts = true, _ignoreParentGroups;
+
+    public float alpha
+    {
+        get => _alpha;
+        set
+        {
+            float a = Mathf.Clamp01(value);
+            if (a == _alpha) return;
+            _alpha = a;
+            Rendering.DrawChanges.Changed();
+        }
+    }
+
     public bool interactable = true;
-    public bool blocksRaycasts = true;
-    public bool ignoreParentGroups;
+    public bool blocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; Rendering.DrawChanges.Changed(); } } }
+    public bool ignoreParentGroups { get => _ignoreParentGroups; set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; Rendering.DrawChanges.Changed(); } } }
 
     /// <summary>Whether the groups above <paramref name="t"/> (itself included) allow interaction.</summary>
     internal static bool AllowsInteraction(Transform? t)

@@ -74,7 +74,12 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     public virtual Rendering.Material? material
     {
         get => _material;
-        set => _material = value;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            Rendering.DrawChanges.Changed();
+        }
     }
 
     /// <summary>The shape of the drawn geometry, as the draw list reports it.</summary>
@@ -112,13 +117,20 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     private void StartFade(Color target, float duration, bool ignoreTimeScale)
     {
         var from = tint;
+        if (_tint != target) Rendering.DrawChanges.Changed();
         _tint = target;
         if (duration <= 0f || from == target) { _fadeDuration = 0f; return; }
+        Rendering.DrawChanges.Changed();
         _fadeFrom = from;
         _fadeUnscaled = ignoreTimeScale;
         _fadeStart = ignoreTimeScale ? Time.unscaledTime : Time.time;
         _fadeDuration = duration;
+        if (ignoreTimeScale) fadesEndUnscaled = MathF.Max(fadesEndUnscaled, _fadeStart + duration);
+        else fadesEndScaled = MathF.Max(fadesEndScaled, _fadeStart + duration);
     }
+
+    /// <summary>When the latest of the tint fades started so far ends, in scaled and in unscaled time.</summary>
+    internal static float fadesEndScaled = float.NegativeInfinity, fadesEndUnscaled = float.NegativeInfinity;
 
     /// <summary>Fades the draw-time tint to <paramref name="targetColor"/> over <paramref name="duration"/> seconds.</summary>
     public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
@@ -137,7 +149,11 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
         StartFade(target, duration, ignoreTimeScale);
     }
 
-    public virtual void SetVerticesDirty() => _dirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        _dirty = true;
+        Rendering.DrawChanges.Changed();
+    }
     public virtual void SetMaterialDirty() { }
     /// <summary>The graphic's layout sizes may have changed: layout runs again before the next draw.</summary>
     public virtual void SetLayoutDirty() => LayoutEpoch.Changed();

@@ -121,7 +121,11 @@ public class Text : MaskableGraphic, ILayoutElement
             _steady = false;
         }
         else if (!_steady && now - _steadySince >= SteadySeconds) _steady = true;
+        if (!_steady) settlesBy = MathF.Max(settlesBy, _steadySince + SteadySeconds);
     }
+
+    /// <summary>Unscaled time by which every text whose screen scale changed so far has held it long enough to settle.</summary>
+    internal static float settlesBy = float.NegativeInfinity;
 
     private bool steady => _steady;
 

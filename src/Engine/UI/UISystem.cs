@@ -12,14 +12,17 @@ public sealed class GraphicRaycaster : MonoBehaviour
 /// <summary>Clips the graphics below it to its rectangle.</summary>
 public sealed class RectMask2D : MonoBehaviour
 {
-    public Vector4 padding;
+    private Vector4 _padding;
+
+    /// <summary>Insets of the clip rectangle from the object's rectangle: left, bottom, right, top.</summary>
+    public Vector4 padding { get => _padding; set { if (_padding != value) { _padding = value; DrawChanges.Changed(); } } }
 }
 
 /// <summary>Clips the graphics below it to its own graphic's rectangle; the graphic itself shows unless turned off.</summary>
 public sealed class Mask : MonoBehaviour
 {
     private bool _show = true;
-    public bool showMaskGraphic { get => _show; set => _show = value; }
+    public bool showMaskGraphic { get => _show; set { if (_show != value) { _show = value; DrawChanges.Changed(); } } }
 }
 
 /// <summary>
@@ -49,6 +52,8 @@ internal static class UISystem
     {
         /// <summary>The canvas the group draws on (none for emitters and skeletons outside canvases).</summary>
         public Canvas? canvas;
+        /// <summary>Whether the group is a root canvas's (its matrix comes from the canvas's camera).</summary>
+        public bool root;
         public int order;
         public int seq;
         public Affine2D worldToScreen;
@@ -103,9 +108,13 @@ internal static class UISystem
         EventSystem.ResetAll();
         Array.Clear(_entries, 0, _entryCount);
         _entryCount = 0;
+        _animatedEntries = 0;
         _groupCount = 0;
         _refScale = -1f;
         _settledEpoch = int.MinValue;
+        _drawn = false;
+        Graphic.fadesEndScaled = Graphic.fadesEndUnscaled = float.NegativeInfinity;
+        Text.settlesBy = float.NegativeInfinity;
         DrawList.current.Clear();
         ParticleSystem.EnabledCount = 0;
         SkeletonAnimation.EnabledCount = 0;
@@ -138,6 +147,7 @@ internal static class UISystem
         refreshCount++;
         for (int i = 0; i < _entryCount; i++) { _entries[i].graphic = null!; _entries[i].source = null!; }
         _entryCount = 0;
+        _animatedEntries = 0;
         _groupCount = 0;
         graphicCount = 0;
         _refScale = -1f;
@@ -170,6 +180,66 @@ internal static class UISystem
         }
     }
 
+    /// <summary>Whether the last pass gathered an emitter or a skeleton.</summary>
+    internal static bool passAnimates => _animatedEntries > 0;
+
+    private static int _animatedEntries;
+
+    // What the last full pass and draw-list build saw, to tell whether they still hold.
+    private static bool _drawn;
+    private static int _drawnVersion, _drawnLayout, _drawnFonts, _drawnWidth, _drawnHeight;
+    private static float _drawnZoom, _drawnTime, _drawnUnscaledTime;
+    private static object? _drawnRasterizer;
+    private static Camera? _drawnMain;
+
+    /// <summary>Notes what the pass and the draw list just built saw.</summary>
+    internal static void NoteDrawn(DrawList list)
+    {
+        _drawn = true;
+        _drawnVersion = DrawChanges.version;
+        _drawnLayout = LayoutEpoch.value;
+        _drawnFonts = Font.generation;
+        _drawnWidth = list.screenWidth;
+        _drawnHeight = list.screenHeight;
+        _drawnRasterizer = Font.glyphRasterizer;
+        _drawnZoom = Font.glyphRasterizer?.screenZoom ?? 1f;
+        _drawnTime = Time.time;
+        _drawnUnscaledTime = Time.unscaledTime;
+        _drawnMain = Camera.main;
+    }
+
+    /// <summary>Forgets the last pass, so the next render step builds afresh.</summary>
+    internal static void ForgetDrawn() => _drawn = false;
+
+    /// <summary>
+    /// Whether the last UI pass still gathers the scene as it is: nothing that feeds it changed since
+    /// (<see cref="DrawChanges"/>, layout, the screen, fonts, the main camera and its background, the root canvases'
+    /// scale factors and cameras), no tint fade is under way and no text is still settling at a new scale. The draw
+    /// list built from it holds too unless the pass gathered emitters or skeletons (<see cref="passAnimates"/>),
+    /// whose quads move every frame they play.
+    /// </summary>
+    internal static bool LastPassHolds(DrawList list)
+    {
+        if (!_drawn || DrawChanges.version != _drawnVersion || LayoutEpoch.value != _drawnLayout || LayoutPending) return false;
+        if (Screen.width != _drawnWidth || Screen.height != _drawnHeight || Font.generation != _drawnFonts) return false;
+        var rasterizer = Font.glyphRasterizer;
+        if (!ReferenceEquals(rasterizer, _drawnRasterizer) || (rasterizer?.screenZoom ?? 1f) != _drawnZoom) return false;
+        if (Graphic.fadesEndScaled >= _drawnTime || Graphic.fadesEndUnscaled >= _drawnUnscaledTime || Text.settlesBy >= _drawnUnscaledTime) return false;
+        var main = Camera.main;
+        if (!ReferenceEquals(main, _drawnMain) || (main?.backgroundColor ?? Color.black) != list.clearColor) return false;
+        for (int gi = 0; gi < _groupCount; gi++)
+        {
+            var g = _sorted[gi];
+            if (!g.root || g.canvas == null) continue;
+            var canvas = g.canvas;
+            var scaler = canvas.GetComponent<CanvasScaler>();
+            if (scaler != null && scaler.enabled && scaler.ComputeScaleFactor(Screen.width, Screen.height) != canvas.scaleFactor) return false;
+            var cam = canvas.EffectiveCamera();
+            if (!DrawList.SameMatrix(cam != null ? cam.WorldToScreenMatrix() : Affine2D.identity, g.worldToScreen)) return false;
+        }
+        return true;
+    }
+
     private static Group NewGroup(Canvas? canvas, int order, in Affine2D worldToScreen)
     {
         if (_groupCount == _groupPool.Count) _groupPool.Add(new Group());
@@ -178,6 +248,7 @@ internal static class UISystem
         g.order = order;
         g.seq = _groupCount;
         g.worldToScreen = worldToScreen;
+        g.root = false;
         g.count = 0;
         if (_groupCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
         _sorted[_groupCount] = g;
@@ -206,6 +277,7 @@ internal static class UISystem
                     canvas.FitToScreen();
                     var cam = canvas.EffectiveCamera();
                     group = NewGroup(canvas, canvas.sortingOrder, cam != null ? cam.WorldToScreenMatrix() : Affine2D.identity);
+                    group.root = true;
                     raycast = true;
                 }
                 else if (canvas.overrideSorting)
@@ -341,6 +413,7 @@ internal static class UISystem
     private static void AddEntry(Group group, Graphic? g, Component source, EntryKind kind, float alpha, bool hittable, bool clipped, Rect clip, bool visible)
     {
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        if (kind != EntryKind.Graphic) _animatedEntries++;
         _entries[_entryCount] = new Entry
         {
             graphic = g!, source = source, kind = kind, alpha = alpha, hittable = hittable, clipped = clipped, clip = clip, visible = visible,

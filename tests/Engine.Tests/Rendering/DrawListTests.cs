@@ -422,7 +422,7 @@ public sealed class DrawListTests
         var img = UiFixture.Add<Image>(f.root, "Button", Vector2.zero, new Vector2(300, 200));
         img.gameObject.AddComponent<Button>();
         f.host.Step();
-        int before = UISystem.refreshCount;
+        int before = UISystem.refreshCount, keptBefore = FrameRender.keptFrames;
         f.host.PointerPress(f.Screen(0, 0));
         for (int i = 0; i < 10; i++)
         {
@@ -431,6 +431,7 @@ public sealed class DrawListTests
         }
         f.host.PointerRelease();
         f.host.Step();
-        Assert.Equal(11, UISystem.refreshCount - before);
+        // Each frame either refreshes once or keeps the last frame's pass when nothing changed.
+        Assert.Equal(11, UISystem.refreshCount - before + FrameRender.keptFrames - keptBefore);
     }
 }
