@@ -55,10 +55,7 @@ internal sealed class PresentedFrame
                && list.indices.SequenceEqual(_indices.AsSpan(0, _indexCount));
     }
 
-    private static bool SameBatch(in DrawList.Batch a, in DrawList.Batch b) =>
-        a.material == null && b.material == null && ReferenceEquals(a.texture, b.texture) && a.blendMode == b.blendMode
-        && a.vertexStart == b.vertexStart && a.vertexCount == b.vertexCount && a.indexStart == b.indexStart && a.indexCount == b.indexCount
-        && a.clipped == b.clipped && a.clip == b.clip && a.rect == b.rect;
+    private static bool SameBatch(in DrawList.Batch a, in DrawList.Batch b) => a.material == null && b.material == null && DrawList.SameBatch(a, b);
 
     private static bool SameViewport(in RaylibRenderer.Viewport a, in RaylibRenderer.Viewport b) =>
         a.x == b.x && a.y == b.y && a.zoom == b.zoom && a.screenWidth == b.screenWidth && a.screenHeight == b.screenHeight

@@ -362,11 +362,7 @@ public sealed class DrawList
         }
         for (int i = 0; i < batchCount; i++)
         {
-            ref readonly var a = ref _batches[i];
-            ref readonly var b = ref other._batches[i];
-            if (!ReferenceEquals(a.texture, b.texture) || !ReferenceEquals(a.material, b.material) || a.blendMode != b.blendMode
-                || a.vertexStart != b.vertexStart || a.vertexCount != b.vertexCount || a.indexStart != b.indexStart || a.indexCount != b.indexCount
-                || a.clipped != b.clipped || (a.clipped && a.clip != b.clip) || a.rect != b.rect)
+            if (!SameBatch(_batches[i], other._batches[i]))
             {
                 difference = $"batch {i}";
                 return false;
@@ -374,6 +370,12 @@ public sealed class DrawList
         }
         return true;
     }
+
+    /// <summary>Whether two batches draw the same range with the same texture, material, blend, clip and source rectangle.</summary>
+    public static bool SameBatch(in Batch a, in Batch b) =>
+        ReferenceEquals(a.texture, b.texture) && ReferenceEquals(a.material, b.material) && a.blendMode == b.blendMode
+        && a.vertexStart == b.vertexStart && a.vertexCount == b.vertexCount && a.indexStart == b.indexStart && a.indexCount == b.indexCount
+        && a.clipped == b.clipped && (!a.clipped || a.clip == b.clip) && a.rect == b.rect;
 
     internal static bool SameMatrix(in Affine2D x, in Affine2D y) =>
         x.a == y.a && x.b == y.b && x.c == y.c && x.d == y.d && x.tx == y.tx && x.ty == y.ty;
