@@ -107,7 +107,12 @@ public static class Program
             }
             frames ??= _script.LastFrame; // a scripted run ends with its script
         }
-        if (!IsDemo && _replay == null) StartJitProfile();
+        if (!IsDemo && _replay == null)
+        {
+            StartJitProfile();
+            // The splash is the game's first sight: its atlases are read on workers while the host is set up.
+            UI.StartupTemplates.ReadAheadLoading();
+        }
         if (options.Stats) FrameStats.Start();
 
         int code;

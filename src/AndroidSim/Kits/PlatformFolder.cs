@@ -69,16 +69,50 @@ public sealed class PlatformFolder
         _userId ??= "kx" + Guid.NewGuid().ToString("N")[..16];
         // The ids hold from now on; the file is written off the caller's thread (the game's start-up frame).
         string uuid = _uuid, userId = _userId;
-        _pendingWrite = Task.Run(() =>
+        Later(() =>
         {
             lock (_writeGate) WriteState(uuid, userId);
         });
     }
 
+    private readonly object _laterGate = new();
     private Task? _pendingWrite;
 
-    /// <summary>Waits for a state write under way (tests, and before the files are read by hand).</summary>
-    public void WaitForWrites() => _pendingWrite?.Wait();
+    /// <summary>Runs <paramref name="write"/> on a worker after every write queued before it.</summary>
+    private void Later(Action write)
+    {
+        lock (_laterGate)
+            _pendingWrite = _pendingWrite == null ? Task.Run(write) : _pendingWrite.ContinueWith(_ => write(), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="text"/> as the new content of the folder's file <paramref name="path"/> off the caller's
+    /// thread, whole or not at all (<see cref="AtomicFile"/>), after every write queued before it: the file ends up
+    /// holding the text queued last. A failed write is logged as "[Platform] <paramref name="what"/> cannot be
+    /// written". For files the platform side makes again at every start, whose loss in a crash costs nothing kept.
+    /// </summary>
+    public void WriteLater(string path, string text, string what)
+    {
+        Later(() =>
+        {
+            try
+            {
+                AtomicFile.WriteText(path, text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"[Platform] {what} cannot be written: {e.Message}");
+            }
+        });
+    }
+
+    /// <summary>Waits for the writes under way (tests, at exit, and before the files are read by hand).</summary>
+    public void WaitForWrites()
+    {
+        Task? pending;
+        lock (_laterGate) pending = _pendingWrite;
+        pending?.Wait();
+    }
 
     private void ReadState()
     {

@@ -83,15 +83,6 @@ public sealed class PushSide
         else if (PermissionAnswer != null) PlatformMessages.Send(ReceiverName, "ReceivePermissionResult", PermissionAnswer);
     }
 
-    private void Save()
-    {
-        try
-        {
-            AtomicFile.WriteText(NotificationsPath, Scheduled);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"[Platform] the scheduled notifications cannot be written: {e.Message}");
-        }
-    }
+    // The app schedules its notifications anew at every start, so the file is written off the caller's thread.
+    private void Save() => _folder.WriteLater(NotificationsPath, Scheduled, "the scheduled notifications");
 }

@@ -44,13 +44,32 @@ public sealed class Font : Object
     }
 
     /// <summary>Font of a TTF file; null (with a logged error) when missing or unreadable.</summary>
-    public static Font? Load(string path)
+    public static Font? Load(string path) => Read(path).ToFont();
+
+    /// <summary>A font file read and its metrics parsed, not yet made a font: data work that touches no engine object.</summary>
+    private readonly record struct FontFile(string Path, byte[]? Bytes, TrueTypeMetrics? Metrics, string? ReadError)
     {
-        try { return FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path)); }
+        /// <summary>The font, or null with the same logged error a plain load gives.</summary>
+        public Font? ToFont()
+        {
+            string name = System.IO.Path.GetFileNameWithoutExtension(Path);
+            if (ReadError != null) Debug.LogError($"[Font] cannot read {Path}: {ReadError}");
+            else if (Metrics == null) Debug.LogError($"[Font] not a TrueType font: {name}");
+            else return new Font(name, Bytes!, Metrics);
+            return null;
+        }
+    }
+
+    private static FontFile Read(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            return new FontFile(path, bytes, TrueTypeMetrics.TryParse(bytes), null);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"[Font] cannot read {path}: {e.Message}");
-            return null;
+            return new FontFile(path, null, null, e.Message);
         }
     }
 
@@ -70,19 +89,57 @@ public sealed class Font : Object
         {
             if (_default != null || _defaultTried) return _default;
             _defaultTried = true;
-            foreach (var dir in CandidateAssetDirs())
+            var ahead = _defaultAhead;
+            _defaultAhead = null;
+            var (ui, behind) = ahead != null ? ahead.GetAwaiter().GetResult() : ReadDefaultFiles();
+            if (ui is { } uiFile)
             {
-                string p = Path.Combine(dir, "Resources", "Fonts", "DejaVuSans.ttf");
-                if (!File.Exists(p)) continue;
-                _default = Load(p);
-                string behind = Path.Combine(dir, "Resources", "Fonts", FallbackFontFile);
-                if (_default != null && File.Exists(behind)) _default._fallback = Load(behind);
-                break;
+                _default = uiFile.ToFont();
+                if (_default != null && behind is { } behindFile) _default._fallback = behindFile.ToFont();
             }
             if (_default == null) Debug.LogError("[Font] the UI font assets/Resources/Fonts/DejaVuSans.ttf was not found");
             return _default;
         }
-        set { _default = value; _defaultTried = true; }
+        set { _default = value; _defaultTried = true; _defaultAhead = null; }
+    }
+
+    /// <summary>The default font's files being read on a worker (see <see cref="ReadDefaultAhead"/>).</summary>
+    private static Task<(FontFile? Ui, FontFile? Behind)>? _defaultAhead;
+
+    /// <summary>
+    /// Starts reading the default font's files (the UI font and the fallback behind it) and parsing their metrics on
+    /// a worker thread, so that the first <see cref="defaultFont"/> only makes the fonts. It finds, reads and logs
+    /// exactly as that first use would have; nothing when the default font is already known.
+    /// </summary>
+    public static void ReadDefaultAhead()
+    {
+        if (_default != null || _defaultTried || _defaultAhead != null) return;
+        string[] dirs = CandidateAssetDirs().ToArray();
+        _defaultAhead = Task.Run(() => ReadDefaultFiles(dirs));
+    }
+
+    /// <summary>Forgets the default font, so that its next use finds and reads it again (tests).</summary>
+    internal static void ForgetDefault()
+    {
+        _default = null;
+        _defaultTried = false;
+        _defaultAhead = null;
+    }
+
+    /// <summary>The UI font file of the first asset folder that has one, and the fallback font file beside it when there.</summary>
+    private static (FontFile? Ui, FontFile? Behind) ReadDefaultFiles() => ReadDefaultFiles(CandidateAssetDirs());
+
+    private static (FontFile? Ui, FontFile? Behind) ReadDefaultFiles(IEnumerable<string> dirs)
+    {
+        foreach (var dir in dirs)
+        {
+            string p = Path.Combine(dir, "Resources", "Fonts", "DejaVuSans.ttf");
+            if (!File.Exists(p)) continue;
+            var ui = Read(p);
+            string behind = Path.Combine(dir, "Resources", "Fonts", FallbackFontFile);
+            return (ui, ui.Metrics != null && File.Exists(behind) ? Read(behind) : null);
+        }
+        return (null, null);
     }
 
     private Font? _fallback;

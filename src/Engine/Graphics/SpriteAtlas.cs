@@ -20,16 +20,83 @@ public sealed class SpriteAtlas : Object
 
     public IEnumerable<Sprite> GetSprites() => _sprites.Values;
 
-    /// <summary>Atlas from a PNG file and the ".json" file of the same name beside it; null when the image is unreadable.</summary>
+    /// <summary>
+    /// Atlas from a PNG file and the ".json" file of the same name beside it; null when the image is unreadable. An
+    /// atlas whose files <see cref="ReadAhead"/> started reading is taken from there (waiting for it when it is still
+    /// being read), and only its texture and sprites are made here.
+    /// </summary>
     public static SpriteAtlas? Load(string pngPath)
     {
-        var tex = Texture2D.LoadPng(pngPath);
-        if (tex == null) return null;
-        string json = "";
-        string side = Path.ChangeExtension(pngPath, ".json");
-        try { if (File.Exists(side)) json = File.ReadAllText(side); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError($"[Atlas] cannot read {side}: {e.Message}"); }
-        return FromTexture(tex, json, Path.GetFileNameWithoutExtension(pngPath));
+        var files = ReadsAhead.TryRemove(Path.GetFullPath(pngPath), out var ahead) ? ahead.GetAwaiter().GetResult() : AtlasFiles.Read(pngPath);
+        return files.ToAtlas();
+    }
+
+    /// <summary>Atlases whose files are being read on a worker, by the PNG file's full path.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<AtlasFiles>> ReadsAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading the PNG file at <paramref name="pngPath"/> and its sprite list beside it on a worker thread,
+    /// parsing the list there, so that the first <see cref="Load"/> of the atlas only makes its texture and sprites.
+    /// Reading and parsing is data work that touches no engine object; what a load logs, it logs as without this. A
+    /// file that does not exist is left alone.
+    /// </summary>
+    public static void ReadAhead(string pngPath)
+    {
+        string full = Path.GetFullPath(pngPath);
+        if (!File.Exists(full)) return;
+        ReadsAhead.GetOrAdd(full, static file => Task.Run(() => AtlasFiles.Read(file)));
+    }
+
+    /// <summary>An atlas's two files read and its sprite list parsed, not yet made an atlas.</summary>
+    private sealed class AtlasFiles
+    {
+        private string _pngPath = "";
+        private byte[]? _png;
+        private string? _pngError, _sideError, _notJson;
+        private JsonDocument? _list;
+
+        public static AtlasFiles Read(string pngPath)
+        {
+            var files = new AtlasFiles { _pngPath = pngPath };
+            try { files._png = File.ReadAllBytes(pngPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                files._pngError = e.Message;
+                return files;
+            }
+            string side = Path.ChangeExtension(pngPath, ".json");
+            string json = "";
+            try { if (File.Exists(side)) json = File.ReadAllText(side); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { files._sideError = $"[Atlas] cannot read {side}: {e.Message}"; }
+            if (string.IsNullOrWhiteSpace(json)) return files;
+            try { files._list = JsonDocument.Parse(json); }
+            catch (JsonException e) { files._notJson = e.Message; }
+            return files;
+        }
+
+        /// <summary>The atlas (null when the image is unreadable), logging what a plain load logs, in its order.</summary>
+        public SpriteAtlas? ToAtlas()
+        {
+            if (_pngError != null)
+            {
+                Debug.LogError($"[Texture] cannot read {_pngPath}: {_pngError}");
+                return null;
+            }
+            var tex = Texture2D.FromPng(_png!, Path.GetFileNameWithoutExtension(_pngPath));
+            if (tex == null)
+            {
+                _list?.Dispose();
+                return null;
+            }
+            if (_sideError != null) Debug.LogError(_sideError);
+            var atlas = new SpriteAtlas(Path.GetFileNameWithoutExtension(_pngPath), tex);
+            if (_notJson != null) Debug.LogError($"[Atlas] {atlas.name}: sidecar is not JSON: {_notJson}");
+            else if (_list != null)
+            {
+                using (_list) atlas.AddEntries(_list);
+            }
+            return atlas;
+        }
     }
 
     /// <summary>Atlas from PNG bytes and sidecar text; null when the image is unreadable.</summary>
@@ -43,22 +110,30 @@ public sealed class SpriteAtlas : Object
     {
         var atlas = new SpriteAtlas(atlasName, texture);
         if (string.IsNullOrWhiteSpace(json)) return atlas;
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("sprites", out var list)
-                || list.ValueKind != JsonValueKind.Array)
-            {
-                Debug.LogError($"[Atlas] {atlasName}: no sprite list");
-                return atlas;
-            }
-            foreach (var e in list.EnumerateArray()) atlas.AddEntry(e);
+            doc = JsonDocument.Parse(json);
         }
         catch (JsonException e)
         {
             Debug.LogError($"[Atlas] {atlasName}: sidecar is not JSON: {e.Message}");
+            return atlas;
         }
+        using (doc) atlas.AddEntries(doc);
         return atlas;
+    }
+
+    /// <summary>Adds the sprites of a parsed sidecar; a sidecar without a sprite list is logged and adds none.</summary>
+    private void AddEntries(JsonDocument doc)
+    {
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("sprites", out var list)
+            || list.ValueKind != JsonValueKind.Array)
+        {
+            Debug.LogError($"[Atlas] {name}: no sprite list");
+            return;
+        }
+        foreach (var e in list.EnumerateArray()) AddEntry(e);
     }
 
     private void AddEntry(JsonElement e)

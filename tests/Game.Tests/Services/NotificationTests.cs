@@ -71,6 +71,7 @@ public sealed class NotificationTests : IDisposable
     [Fact]
     public void Start_up_writes_the_weeks_notifications_localised_and_a_second_start_replaces_them()
     {
+        ServiceKits.Folder.WaitForWrites();
         var first = File.ReadAllText(ServiceKits.Push.NotificationsPath);
         using (var doc = System.Text.Json.JsonDocument.Parse(first))
         {
@@ -86,6 +87,7 @@ public sealed class NotificationTests : IDisposable
         }
         File.WriteAllText(ServiceKits.Push.NotificationsPath, "[{\"id\":\"old\"}]");
         Restart();
+        ServiceKits.Folder.WaitForWrites();
         var second = File.ReadAllText(ServiceKits.Push.NotificationsPath);
         Assert.DoesNotContain("\"old\"", second);
         Assert.Equal(8, System.Text.Json.JsonDocument.Parse(second).RootElement.GetArrayLength());

@@ -191,6 +191,24 @@ public sealed class PlatformKitsTests : IDisposable
         Assert.Equal("{not json", File.ReadAllText(aside));
     }
 
+    [Fact]
+    public void Files_written_later_hold_the_text_queued_last_and_a_failed_write_is_logged_without_stopping_the_rest()
+    {
+        var folder = ServiceKits.Folder;
+        string file = Path.Combine(folder.Path, "later.json"), blocked = Path.Combine(folder.Path, "blocked");
+        Directory.CreateDirectory(Path.Combine(blocked, "in-the-way"));   // a folder where the file would go
+        using var log = new LogCapture();
+        for (int i = 0; i < 50; i++) folder.WriteLater(file, $"[{i}]", "the test file");
+        folder.WriteLater(blocked, "[]", "the blocked file");
+        folder.WriteLater(file, "[\"last\"]", "the test file");
+        folder.WaitForWrites();
+
+        Assert.Equal("[\"last\"]", File.ReadAllText(file));
+        var error = Assert.Single(log.Of(LogType.Error));
+        Assert.StartsWith("[Platform] the blocked file cannot be written: ", error);
+        Assert.Equal([file], Directory.GetFiles(folder.Path, "later.json*"));   // no temporary file left
+    }
+
     // --- play counts and the stub --------------------------------------------------------------------------
 
     [Theory]

@@ -25,9 +25,11 @@ public sealed class PushKitTests : IDisposable
         PushManager.AddMultiLocalPush([new NotificationData("n1", 1767225600000, true, 86400000, content)]);
         Assert.Equal("[{\"id\":\"n1\",\"alarmTime\":1767225600000,\"isRepeat\":true,\"repeatInterval\":86400000,\"contentMap\":" +
                      "{\"daily_1\":{\"title\":\"Title\",\"content\":\"Play!\",\"largeIcon\":null,\"contentImage\":\"img\"}}}]", ServiceKits.Push.Scheduled);
+        ServiceKits.Folder.WaitForWrites();
         Assert.Equal(ServiceKits.Push.Scheduled, File.ReadAllText(ServiceKits.Push.NotificationsPath));
 
         PushManager.RemoveAllLocalPush();
+        ServiceKits.Folder.WaitForWrites();
         Assert.Equal("[]", File.ReadAllText(ServiceKits.Push.NotificationsPath));
     }
 

@@ -158,6 +158,7 @@ internal sealed class GameBoot : IDisposable
         EngineRuntime.Reset();
         Application.SetDataPath(null);
         Application.SetAssetsPath(null);
+        ServiceKits.Folder?.WaitForWrites();   // the platform side's files are whole before the folder goes
         _data.Dispose();
     }
 }

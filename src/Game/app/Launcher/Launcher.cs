@@ -38,8 +38,10 @@ public sealed class Launcher : MonoBehaviour
 
     protected override void Awake()
     {
-        // The home page's skeleton files are read on workers while start-up runs; the page only binds them.
+        // The home page's skeleton files and the UI font are read on workers while start-up runs; the page only
+        // binds the skeletons, and the first text only makes the font of the bytes read.
         HomeTemplates.ReadAheadSkeletons();
+        Font.ReadDefaultAhead();
         UIManager.ResizeMatch();
         SetupLog();
         SetupCulture();

@@ -86,6 +86,16 @@ public static class ResManager
         return loaded;
     }
 
+    /// <summary>
+    /// Starts reading a built-in atlas's files on a worker (see <see cref="SpriteAtlas.ReadAhead"/>), so that its
+    /// first <see cref="LoadSpriteAtlas"/> only makes its texture and sprites; nothing for an atlas already loaded.
+    /// </summary>
+    public static void ReadAheadSpriteAtlas(string atlas)
+    {
+        if (_atlases.ContainsKey(atlas) || !BundleNames.IsSafeAssetPath(atlas)) return;
+        SpriteAtlas.ReadAhead(Path.Combine(Resources.root, atlas + ".png"));
+    }
+
     // A built-in atlas is a PNG with its JSON sprite list beside it.
     private static SpriteAtlas? LoadBuiltInAtlas(string atlas)
     {

@@ -29,6 +29,18 @@ public static class StartupTemplates
         if (privacy.Length > 0) TemplateRegistry.Register(privacy, BuildPrivacy);
     }
 
+    /// <summary>The atlases the splash draws from.</summary>
+    internal static readonly string[] LoadingAtlases = [Presentation.Templates.BoardArt.UiAtlas, Presentation.Templates.BoardArt.BlocksAtlas];
+
+    /// <summary>
+    /// Starts reading the splash's atlases on workers from the process's first moments, so that building the splash
+    /// only makes their textures and sprites.
+    /// </summary>
+    public static void ReadAheadLoading()
+    {
+        foreach (var atlas in LoadingAtlases) ResManager.ReadAheadSpriteAtlas(atlas);
+    }
+
     /// <summary>The splash: the home backdrop as the device picture, the app icon (four blocks on a tile) and the name.</summary>
     public static GameObject BuildLoading()
     {
