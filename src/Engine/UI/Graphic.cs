@@ -90,6 +90,9 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     /// Uploads the texture the graphic draws with to the device now, so that its first draw does not (a page made
     /// ahead of showing it). Nothing without a device, or when the texture is uploaded already; true when it did work.
     /// </summary>
+    /// <summary>Whether the texture <see cref="PrepareTexture"/> would upload is still being decoded off the main thread (uploading it now would wait).</summary>
+    public virtual bool textureDecoding => mainTexture.isDecoding;
+
     public virtual bool PrepareTexture()
     {
         var t = mainTexture;

@@ -181,6 +181,8 @@ public abstract class AbstractUIManager : MonoBehaviour
         while (_graphics.Count > 0)
         {
             var graphic = _graphics[^1];
+            // An image still decoding on a worker is uploaded in a later step rather than waited for in this one.
+            if (graphic != null && graphic.textureDecoding) return false;
             _graphics.RemoveAt(_graphics.Count - 1);
             if (graphic != null && graphic.PrepareTexture() && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep)
                 return _graphics.Count == 0;
