@@ -178,16 +178,19 @@ public abstract class AbstractUIManager : MonoBehaviour
             if (Texture2D.device != null) page.gameObject.GetComponentsInChildren(true, _graphics);
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A step that prepared anything is not the last: the page opens in a frame of its own, not on top of it.
+        bool prepared = false;
         while (_graphics.Count > 0)
         {
             var graphic = _graphics[^1];
             // An image still decoding on a worker is uploaded in a later step rather than waited for in this one.
             if (graphic != null && graphic.textureDecoding) return false;
             _graphics.RemoveAt(_graphics.Count - 1);
-            if (graphic != null && graphic.PrepareTexture() && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep)
-                return _graphics.Count == 0;
+            if (graphic == null || !graphic.PrepareTexture()) continue;
+            prepared = true;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
         }
-        return true;
+        return !prepared;
     }
 
     /// <summary>How long one preparation step uploads a page's textures, in ms (one texture at least).</summary>

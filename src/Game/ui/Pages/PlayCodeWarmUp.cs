@@ -317,16 +317,25 @@ internal sealed class PageCodeWarmUp
         return true;
     }
 
-    /// <summary>The classes of the components under <paramref name="page"/>, each once, in the order first met.</summary>
+    /// <summary>
+    /// Classic classes outside a page's components whose generic code over value types every board page runs as its
+    /// first level starts: the board's block tables, the slots' states, the cached waits and the pooled cell lists.
+    /// </summary>
+    internal static readonly Type[] SharedBoardTypes =
+        [typeof(Game.MorvikCore.Blocks.BlockBoard), typeof(Game.MorvikCore.Views.SlotState), typeof(Utils.WaitForTool), typeof(Utils.ListPool<Engine.Vector2Int>)];
+
+    /// <summary>The classes of the components under <paramref name="page"/>, each once, in the order first met, then <see cref="SharedBoardTypes"/>.</summary>
     internal static IReadOnlyList<Type> ComponentTypes(Engine.GameObject? page)
     {
         if (page == null) return Type.EmptyTypes;
-        var types = new List<Type>();
+        var types = new List<Type>(SharedBoardTypes.Length + 16);
         foreach (var component in page.GetComponentsInChildren<Engine.Component>(true))
         {
             var type = component.GetType();
             if (!types.Contains(type)) types.Add(type);
         }
+        foreach (var type in SharedBoardTypes)
+            if (!types.Contains(type)) types.Add(type);
         return types;
     }
 }
