@@ -18,6 +18,8 @@ internal sealed class RaylibTextures : ITextureDevice
 
     public void Prepare(Engine.Texture2D texture, byte[] png) => _decoding[texture] = Task.Run(() => Decode(png));
 
+    public bool IsDecoding(Engine.Texture2D texture) => _decoding.TryGetValue(texture, out var task) && !task.IsCompleted;
+
     private static unsafe Image? Decode(ReadOnlySpan<byte> png)
     {
         sbyte* fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };

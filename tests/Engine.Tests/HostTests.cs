@@ -143,6 +143,38 @@ public class FrameStatsTests
         }
     }
 
+    [Fact]
+    public void A_costliest_frame_counts_the_methods_the_main_thread_compiled_in_it()
+    {
+        var host = new HeadlessHost();
+        host.Run(20); // the loop's own code compiled
+        var stats = FrameStats.Start();
+        try
+        {
+            host.Step();
+            var compiler = new GameObject("Compiles").AddComponent<CompileOne>();
+            host.Step();
+            Object.Destroy(compiler.gameObject);
+        }
+        finally { FrameStats.Stop(); }
+        var worst = stats.Worst.ToArray();
+        Assert.Contains(worst, f => f.Jitted >= 1);
+        Assert.Contains(" compiled", stats.Report());
+    }
+
+    /// <summary>Compiles and runs a new method in each frame it updates in.</summary>
+    private sealed class CompileOne : MonoBehaviour
+    {
+        protected override void Update()
+        {
+            var method = new System.Reflection.Emit.DynamicMethod("Fresh", typeof(int), Type.EmptyTypes);
+            var il = method.GetILGenerator();
+            il.Emit(System.Reflection.Emit.OpCodes.Ldc_I4_7);
+            il.Emit(System.Reflection.Emit.OpCodes.Ret);
+            _ = ((Func<int>)method.CreateDelegate(typeof(Func<int>)))();
+        }
+    }
+
     private sealed class Spin : MonoBehaviour
     {
         protected override void Update()

@@ -20,6 +20,9 @@ public interface ITextureDevice
     /// thread, so that its first draw only uploads it.
     /// </summary>
     void Prepare(Texture2D texture, byte[] png) { }
+
+    /// <summary>Whether the image of <paramref name="texture"/> is still being decoded off the main thread (its upload would wait for it).</summary>
+    bool IsDecoding(Texture2D texture) => false;
 }
 
 /// <summary>
@@ -36,6 +39,9 @@ public sealed class Texture2D : Object
 
     /// <summary>Raw RGBA pixels the backend uploads as they are, when the texture came from pixels.</summary>
     internal byte[]? pixels;
+
+    /// <summary>Whether the device is still decoding this texture's image off the main thread; false without a device or once uploaded.</summary>
+    public bool isDecoding => native == null && device != null && device.IsDecoding(this);
 
     /// <summary>Device-side object of the backend (a GPU texture); null until uploaded, false when it could not be.</summary>
     internal object? native;

@@ -75,6 +75,7 @@ public sealed class FrameStats
     private readonly long _allocatedAtStart;
     private double _lastWall, _lastCpu;
     private long _lastAllocated;
+    private long _lastJitted;
     private bool _started;
 
     /// <summary>The statistics the frame loop records into; null records nothing.</summary>
@@ -107,6 +108,7 @@ public sealed class FrameStats
         _lastWall = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         _lastCpu = ThreadCpuClock.Seconds();
         _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+        _lastJitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         for (int g = 0; g < 3; g++) _gcAtFrame[g] = GC.CollectionCount(g);
     }
 
@@ -122,17 +124,19 @@ public sealed class FrameStats
         double wall = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         double cpu = ThreadCpuClock.Seconds();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         Record(wall - _lastWall, cpu - _lastCpu);
         int gen0 = GC.CollectionCount(0) - _gcAtFrame[0], gen1 = GC.CollectionCount(1) - _gcAtFrame[1], gen2 = GC.CollectionCount(2) - _gcAtFrame[2];
         for (int g = 0; g < 3; g++) _gcAtFrame[g] = GC.CollectionCount(g);
-        KeepIfWorst(new WorstFrame(Frames, cpu - _lastCpu, wall - _lastWall, allocated - _lastAllocated, gen0, gen1, gen2));
+        KeepIfWorst(new WorstFrame(Frames, cpu - _lastCpu, wall - _lastWall, allocated - _lastAllocated, gen0, gen1, gen2, jitted - _lastJitted));
         _lastWall = wall;
+        _lastJitted = jitted;
         _lastCpu = cpu;
         _lastAllocated = allocated;
     }
 
-    /// <summary>One of the costliest frames: its number (from 1), main-thread CPU and frame time in seconds, bytes allocated on the main thread and collections per generation.</summary>
-    public readonly record struct WorstFrame(int Frame, double CpuSeconds, double WallSeconds, long Bytes, int Gen0, int Gen1, int Gen2);
+    /// <summary>One of the costliest frames: its number (from 1), main-thread CPU and frame time in seconds, bytes allocated on the main thread, collections per generation and methods compiled on the main thread.</summary>
+    public readonly record struct WorstFrame(int Frame, double CpuSeconds, double WallSeconds, long Bytes, int Gen0, int Gen1, int Gen2, long Jitted = 0);
 
     /// <summary>The costliest frames by main-thread CPU (by frame time where there is no thread clock), costliest first.</summary>
     public ReadOnlySpan<WorstFrame> Worst => _worst.AsSpan(0, _worstCount);
@@ -193,11 +197,12 @@ public sealed class FrameStats
         sb.Append(c, $"  garbage collections: gen0 {Collections(0)}, gen1 {Collections(1)}, gen2 {Collections(2)}");
         if (_worstCount > 0)
         {
-            sb.Append("\n  costliest frames (frame: main-thread CPU / frame time ms, KB allocated, collections):");
+            sb.Append("\n  costliest frames (frame: main-thread CPU / frame time ms, KB allocated, collections, methods compiled):");
             foreach (var f in Worst)
             {
                 sb.Append(c, $"\n    {f.Frame,6}: {Ms(f.CpuSeconds)} / {Ms(f.WallSeconds)}  {f.Bytes / 1024.0:F1} KB");
                 if (f.Gen0 + f.Gen1 + f.Gen2 > 0) sb.Append(c, $"  gen0 {f.Gen0} gen1 {f.Gen1} gen2 {f.Gen2}");
+                if (f.Jitted > 0) sb.Append(c, $"  {f.Jitted} compiled");
             }
         }
         return sb.ToString();

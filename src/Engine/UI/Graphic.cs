@@ -97,6 +97,9 @@ public abstract class Graphic : MonoBehaviour, IFadeTarget, IColorTarget
     /// </summary>
     public virtual bool PrepareTexture() => mainTexture.PrepareOnDevice();
 
+    /// <summary>Whether the texture <see cref="PrepareTexture"/> would upload is still being decoded off the main thread (uploading it now would wait).</summary>
+    public virtual bool textureDecoding => mainTexture.isDecoding;
+
     /// <summary>Extra colour multiplied at draw time (widgets' pressed and disabled looks, cross-fades).</summary>
     internal Color tint
     {

@@ -4,7 +4,7 @@ namespace Engine.UI;
 /// Makes a hidden tree (a page made ahead of showing it) ready to show, one step a frame: first the set-up steps of
 /// its components that set themselves up in steps (<see cref="IStagedSetUp"/>), then its graphics' textures and glyph
 /// atlases and its skeletons' atlas textures go to the device, a few milliseconds a step
-/// (<see cref="Graphic.PrepareTexture"/>), so that neither lands in the tree's first frame shown. One tree at a time; <see cref="Begin"/> with another tree starts over with it.
+/// (<see cref="Graphic.PrepareTexture"/>; an image still decoding on a worker waits for a later step), so that neither lands in the tree's first frame shown. One tree at a time; <see cref="Begin"/> with another tree starts over with it.
 /// </summary>
 public sealed class TreePreparer
 {
@@ -51,21 +51,27 @@ public sealed class TreePreparer
             }
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A step that prepared anything is not the last: the tree is shown in a frame of its own, not on top of it.
+        bool prepared = false;
         while (_skeletons.Count > 0)
         {
-            var skeleton = _skeletons[^1];
+            var texture = _skeletons[^1] is { } skeleton ? skeleton.skeletonData?.atlas?.texture : null;
+            // An image still decoding on a worker is uploaded in a later step rather than waited for in this one.
+            if (texture != null && texture.isDecoding) return false;
             _skeletons.RemoveAt(_skeletons.Count - 1);
-            if (skeleton != null && skeleton.skeletonData?.atlas?.texture is { } texture && texture.PrepareOnDevice()
-                && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep)
-                return false;
+            if (texture == null || !texture.PrepareOnDevice()) continue;
+            prepared = true;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
         }
         while (_graphics.Count > 0)
         {
             var graphic = _graphics[^1];
+            if (graphic != null && graphic.textureDecoding) return false;
             _graphics.RemoveAt(_graphics.Count - 1);
-            if (graphic != null && graphic.PrepareTexture() && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep)
-                return _graphics.Count == 0;
+            if (graphic == null || !graphic.PrepareTexture()) continue;
+            prepared = true;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
         }
-        return true;
+        return !prepared;
     }
 }

@@ -33,7 +33,7 @@ public sealed class TreePreparerTests : IDisposable
     private static Texture2D Pixels(string name) => Texture2D.FromPixels(1, 1, [1, 2, 3, 255], name);
 
     [Fact]
-    public void Staged_set_ups_run_one_step_a_call_then_the_graphics_and_skeleton_atlases_go_to_the_device_and_only_then_it_is_ready()
+    public void Staged_set_ups_run_one_step_a_call_then_the_graphics_and_skeleton_atlases_go_to_the_device_and_only_a_step_later_it_is_ready()
     {
         var f = new UiFixture();
         var page = UiFixture.Add<RectTransform>(f.root, "Page", Vector2.zero, new Vector2(100, 100)).gameObject;
@@ -52,10 +52,13 @@ public sealed class TreePreparerTests : IDisposable
         Assert.False(preparer.Step());
         Assert.Empty(_device.uploads);
         Assert.Equal(2, staged.steps);
-        // The last staged step, then the uploads, in the same call once the set-ups are done.
-        Assert.True(preparer.Step());
+        // The last staged step, then the uploads, in the same call once the set-ups are done; a step that uploaded
+        // is not the last, so the tree is shown in a frame of its own.
+        Assert.False(preparer.Step());
         Assert.Equal(3, staged.steps);
         Assert.Equal(["dog-atlas", "picture"], _device.uploads.Order());
+        Assert.True(preparer.Step());
+        Assert.Equal(2, _device.uploads.Count);
         // Nothing is uploaded twice when the same tree is prepared again.
         preparer.Begin(page);
         Assert.True(preparer.Step());

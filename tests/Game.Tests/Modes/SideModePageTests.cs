@@ -94,6 +94,60 @@ public sealed class SideModePageTests : IDisposable
         Assert.Equal(madeBeforeOpen, pool.GetCount(template));
     }
 
+    /// <summary>A graphics device whose side-mode atlas stays in decoding until <see cref="Decoded"/>; it notes each upload, in order.</summary>
+    private sealed class SlowDecodeDevice : ITextureDevice
+    {
+        public bool Decoded;
+        public readonly List<string> Uploads = new();
+        public readonly List<int> UploadFrames = new();
+        public object? Upload(Texture2D texture, ReadOnlySpan<byte> png) => Uploaded(texture);
+        public object? UploadPixels(Texture2D texture, ReadOnlySpan<byte> rgba) => Uploaded(texture);
+        public void Release(Texture2D texture, object deviceTexture) { }
+        public bool IsDecoding(Texture2D texture) => texture.name == "modes" && !Decoded;
+
+        private object Uploaded(Texture2D texture)
+        {
+            // Uploading an image still in decoding would wait for it on the main thread.
+            Assert.False(IsDecoding(texture), $"{texture.name} uploaded while decoding");
+            Uploads.Add(texture.name);
+            UploadFrames.Add(Time.frameCount);
+            return new object();
+        }
+    }
+
+    [Fact]
+    public void A_page_made_behind_the_curtain_uploads_the_side_modes_atlas_once_decoded_and_before_it_opens_in_a_frame_of_its_own()
+    {
+        _boot.Start();
+        _boot.RunToHome();
+        var device = new SlowDecodeDevice();
+        Texture2D.device = device;
+        try
+        {
+            var page = UIType.ClearPuzzleModePlayPage;
+            Ui.ChangeScene(page, null);
+            // Held in decoding, the atlas keeps the page behind the curtain (well past the frames its set-up takes) and is not uploaded.
+            Assert.False(Host.RunUntil(() => Ui.IsPageOpen(page), 400));
+            Assert.DoesNotContain("modes", device.Uploads);
+            device.Decoded = true;
+            int uploadsAtOpen = -1, openFrame = -1;
+            Assert.True(Host.RunUntil(() =>
+            {
+                if (!Ui.IsPageOpen(page)) return false;
+                uploadsAtOpen = device.Uploads.Count;
+                openFrame = Time.frameCount;
+                return true;
+            }, 240));
+            Assert.Contains("modes", device.Uploads.Take(uploadsAtOpen));
+            // The frame the page opens in uploads nothing: the last textures went up in a step before it.
+            Assert.All(device.UploadFrames.Take(uploadsAtOpen), frame => Assert.True(frame < openFrame, $"an upload in the open frame {openFrame}"));
+        }
+        finally
+        {
+            Texture2D.device = null;
+        }
+    }
+
     [Fact]
     public void ClearPuzzle_opens_on_its_first_level_wins_by_taps_moves_on_and_restarts_at_level_zero()
     {

@@ -76,12 +76,14 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
     }
 
     private PageCodeWarmUp? _warmUp;
+    private Engine.Texture2D? _modesArt;
     private bool _prepared;
     private bool _viewCreated;
 
     /// <summary>
     /// A page made behind the curtain has its mode read its level files (decoded on a worker) in one step, waits for
-    /// its code's warm-up, then sets up its game view in a step of its own. A page opened without these steps sets
+    /// its code's warm-up, then sets up its game view in a step of its own and uploads the side modes' sprite atlas in
+    /// another. A page opened without these steps sets
     /// its view up as it opens.
     /// </summary>
     public bool SetUpStep()
@@ -90,12 +92,22 @@ public abstract class SideModePlayPage<TUI> : BasePage<TUI>, IStagedSetUp where 
         {
             _prepared = true;
             _mode?.PrepareMode();
+            // The side modes' sprite atlas, which the mode's view shows as the page opens, starts decoding on a worker.
+            _modesArt = Res.ResManager.LoadSpriteAtlas(SideModeTemplates.ModesAtlas)?.texture;
             return false;
         }
         if (_warmUp != null && !_warmUp.Step()) return false;
         if (!_viewCreated)
         {
             EnsureView();
+            return false;
+        }
+        if (_modesArt != null)
+        {
+            // Uploaded in a step of its own once decoded, not in the frame the page opens in.
+            if (_modesArt.isDecoding) return false;
+            _ = _modesArt.deviceTexture;
+            _modesArt = null;
             return false;
         }
         if (_brickViewsReady >= BrickViewsReady) return true;

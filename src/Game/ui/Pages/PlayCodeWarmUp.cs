@@ -9,8 +9,10 @@ namespace UI;
 /// which its first game opens does not compile it on the main thread. The classic play page warms
 /// <see cref="ClassicNamespaces"/>; a side mode's or a brain game's page warms its own namespaces first, then the
 /// classic ones it shares. Methods of the generic classes a type derives from are compiled for that type's
-/// arguments, and so are the generic classes over value types its fields and locals use. It only compiles: no game
-/// code runs and nothing is read or logged.
+/// arguments, and so are the generic classes over value types its fields and locals use. No game code runs and
+/// nothing is read or logged; the library's collections over value types are also given a few calls on a private
+/// instance of the worker's own, because the runtime leaves some of their shared methods (a table's
+/// <c>TryGetValue</c> or <c>Clear</c>, say) to their first call when only asked to prepare them.
 /// </summary>
 internal static class PlayCodeWarmUp
 {
@@ -198,6 +200,7 @@ internal static class PlayCodeWarmUp
         if (!arguments.Any(a => a.IsValueType)) return compiled;
         var handles = arguments.Select(a => a.TypeHandle).ToArray();
         compiled += Prepare(type, handles);
+        compiled += Exercise(type);
         var definition = type.GetGenericTypeDefinition();
         foreach (var nested in definition.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
         {
@@ -213,6 +216,69 @@ internal static class PlayCodeWarmUp
             }
         }
         return compiled;
+    }
+
+    /// <summary>The collection methods <see cref="Exercise"/> calls, in this order (an entry added first is then read, replaced, found, walked and removed).</summary>
+    private static readonly string[] ExercisedMethods =
+        ["Add", "TryAdd", "TryGetValue", "ContainsKey", "Contains", "IndexOf", "get_Item", "set_Item", "Insert", "Remove", "Enqueue", "Dequeue", "Push", "Pop", "Peek", "get_Count", "Clear"];
+
+    /// <summary>
+    /// Calls the common methods of a fresh instance of a library collection (<paramref name="type"/>, of the
+    /// <c>System.Collections.Generic</c> namespace) with default arguments, and walks it, so that their code over
+    /// these arguments exists before the main thread first calls them. The instance is the worker's own and dropped;
+    /// a call that refuses its arguments is skipped. Returns how many calls ran.
+    /// </summary>
+    private static int Exercise(Type type)
+    {
+        if (type.Namespace != "System.Collections.Generic" || !type.IsClass || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null) return 0;
+        object instance;
+        try
+        {
+            instance = Activator.CreateInstance(type)!;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+        int calls = 0;
+        foreach (var name in ExercisedMethods)
+            foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (method.Name != name || method.IsGenericMethodDefinition) continue;
+                var parameters = method.GetParameters();
+                var arguments = new object?[parameters.Length];
+                for (int i = 0; i < parameters.Length; i++)
+                {
+                    var p = parameters[i].ParameterType;
+                    if (p.IsByRef) p = p.GetElementType()!;
+                    arguments[i] = p.IsValueType ? Activator.CreateInstance(p) : null;
+                }
+                try
+                {
+                    method.Invoke(instance, arguments);
+                    calls++;
+                }
+                catch (Exception)
+                {
+                    // Arguments the call refuses (a missing key, a null value): its code is compiled all the same.
+                }
+            }
+        try
+        {
+            if (type.GetMethod("GetEnumerator", Type.EmptyTypes)?.Invoke(instance, null) is { } enumerator)
+            {
+                var moveNext = enumerator.GetType().GetMethod("MoveNext", Type.EmptyTypes);
+                moveNext?.Invoke(enumerator, null);
+                enumerator.GetType().GetProperty("Current")?.GetValue(enumerator);
+                (enumerator as IDisposable)?.Dispose();
+                calls++;
+            }
+        }
+        catch (Exception)
+        {
+            // A walk the collection refuses is left to its first use.
+        }
+        return calls;
     }
 
     /// <summary>The generic classes of the local variables of <paramref name="type"/>'s methods (<see cref="PrepareGeneric"/>).</summary>
@@ -315,16 +381,25 @@ internal sealed class PageCodeWarmUp
         return true;
     }
 
-    /// <summary>The classes of the components under <paramref name="page"/>, each once, in the order first met.</summary>
+    /// <summary>
+    /// Classic classes outside a page's components whose generic code over value types every board page runs as its
+    /// first level starts: the board's block tables, the slots' states, the cached waits and the pooled cell lists.
+    /// </summary>
+    internal static readonly Type[] SharedBoardTypes =
+        [typeof(Game.MorvikCore.Blocks.BlockBoard), typeof(Game.MorvikCore.Views.SlotState), typeof(Utils.WaitForTool), typeof(Utils.ListPool<Engine.Vector2Int>)];
+
+    /// <summary>The classes of the components under <paramref name="page"/>, each once, in the order first met, then <see cref="SharedBoardTypes"/>.</summary>
     internal static IReadOnlyList<Type> ComponentTypes(Engine.GameObject? page)
     {
         if (page == null) return Type.EmptyTypes;
-        var types = new List<Type>();
+        var types = new List<Type>(SharedBoardTypes.Length + 16);
         foreach (var component in page.GetComponentsInChildren<Engine.Component>(true))
         {
             var type = component.GetType();
             if (!types.Contains(type)) types.Add(type);
         }
+        foreach (var type in SharedBoardTypes)
+            if (!types.Contains(type)) types.Add(type);
         return types;
     }
 }
