@@ -149,7 +149,20 @@ public sealed class UIManager : AbstractUIManager
         // The curtain starts in the click frame; a page opened for the first time is made behind it while it
         // closes, one step a frame from the next frame on, so that no frame carries the whole page.
         var closing = _transitionHelper != null ? _transitionHelper.PlayInAnim() : StartCoroutine(Wait(HalfTransition));
+        var code = PageCodeWorker(uiType);
         yield return null;
+        // A page whose code a worker is still compiling (Play tapped within home's first second or so) is not made
+        // while the curtain closes, where every step would compile its share on this thread; the frames stay light,
+        // and once the closed curtain has been drawn, what is left of the compile is waited for in one frame.
+        if (code is { IsAlive: true })
+        {
+            while (!closing.isDone && code.IsAlive) yield return null;
+            if (code.IsAlive)
+            {
+                yield return null;
+                code.Join(PageCodeWarmUp.LastWaitAtMost);
+            }
+        }
         while (!PreparePageStep(uiType))
         {
             yield return null;
@@ -174,6 +187,13 @@ public sealed class UIManager : AbstractUIManager
         yield return OpenCurtain();
         EndTransition(ads);
     }
+
+    /// <summary>
+    /// The worker compiling the code of a page ahead, which a scene change to that page waits for before it makes the
+    /// page; null for a page that waits for none (its own set-up steps may). The classic play page (the tutorial's
+    /// too) waits for the classic game's warm-up, started here when home has not started it yet.
+    /// </summary>
+    internal static Func<UIType, Thread?> PageCodeWorker = static uiType => uiType == UIType.PlayPage ? PlayCodeWarmUp.StartClassic() : null;
 
     private static IEnumerator Wait(object instruction)
     {

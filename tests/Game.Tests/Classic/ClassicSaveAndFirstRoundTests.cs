@@ -292,6 +292,57 @@ public sealed class ClassicSaveAndFirstRoundTests : IDisposable
         Assert.Equal(120, store.CurrentIndex);
     }
 
+    [Fact]
+    public void A_level_read_ahead_is_the_one_the_next_take_hands_out_and_its_file_is_read_once()
+    {
+        Manifest(1, 21, "a", "b", "c");
+        Level("a", Chess(1, 0), [101, 102, 105]);
+        Level("b", Chess(2, 5), [105, 111, 153]);
+        Level("c", Chess(3, 9), [101, 101, 101]);
+        var reads = new List<string>();
+        FirstRoundConfigHelper.TextLoader = path =>
+        {
+            reads.Add(path);
+            return _files.GetValueOrDefault(path);
+        };
+        var manager = FirstRounds(1);
+        var store = _w.Root().FirstRoundStore;
+        var handler = new FirstRoundHandler(manager);
+        string first = store.MapList[0], second = store.MapList[1], third = store.MapList[2];
+        reads.Clear();
+
+        manager.ReadAhead();
+        manager.ReadAhead();
+        Assert.Equal([FirstRoundConfigHelper.LevelRoot + first + ".json"], reads);
+        var ret = new FirstRoundRet();
+        handler.LoadFirstRoundData(ret);
+        Assert.Equal((true, first), (ret.HasData, ret.Id));
+        Assert.Single(reads);
+
+        // A level read ahead that is no longer next (the place moved on meanwhile) is not handed out.
+        manager.ReadAhead();
+        store.CurrentIndex++;
+        ret = new FirstRoundRet();
+        handler.LoadFirstRoundData(ret);
+        Assert.Equal((true, third), (ret.HasData, ret.Id));
+        Assert.Equal(new[] { first, second, third }.Select(id => FirstRoundConfigHelper.LevelRoot + id + ".json"), reads);
+    }
+
+    [Fact]
+    public void A_damaged_level_read_ahead_is_reported_once_and_gives_no_preset()
+    {
+        Manifest(1, 22, "x");
+        _files[FirstRoundConfigHelper.LevelRoot + "x.json"] = "{ \"Id\": \"x\", \"Chess\": [1, 2";
+        var manager = FirstRounds(1);
+        using var log = new Game.Tests.App.LogCapture();
+        manager.ReadAhead();
+        var ret = new FirstRoundRet();
+        new FirstRoundHandler(manager).LoadFirstRoundData(ret);
+        Assert.False(ret.HasData);
+        Assert.Single(log.Of(LogType.Error));
+        Assert.Equal(1, _w.Root().FirstRoundStore.CurrentIndex);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]

@@ -42,6 +42,10 @@ internal sealed class GameBoot : IDisposable
     private void Prepare(bool traceStartup, bool consented, global::UI.EGuideType[]? finishedGuides, bool surveyed, string country)
     {
         Host = new HeadlessHost();
+        // The classic game's code is compiled once per test process and waited for here, as it has been for a player
+        // who taps Play after home's first second or so: a scene change to the play page makes the page from its
+        // next frame on, whatever the test's order.
+        global::UI.PlayCodeWarmUp.StartClassic().Join();
         // A new process starts with empty resource caches: a template an earlier test found missing is looked up anew.
         global::Res.ResManager.ResetForTests();
         Application.SetDataPath(_data.Path);

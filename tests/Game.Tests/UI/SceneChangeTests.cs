@@ -75,6 +75,64 @@ public sealed class SceneChangeTests : IDisposable
         Assert.True(CurtainShown);
     }
 
+    /// <summary>
+    /// Play tapped while the classic game's code is still being compiled: nothing of the page is made while the
+    /// curtain closes (<paramref name="endsWhileClosing"/>: the compile ends meanwhile, and the page is then made in
+    /// the frames left), or else the closed curtain is drawn and the rest of the compile waited for in one frame.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_play_page_whose_code_is_still_compiling_is_made_only_once_the_compile_has_ended(bool endsWhileClosing)
+    {
+        Host.StepSeconds = Frame;
+        string board = global::Presentation.Templates.BoardTemplates.BoardViewPath;
+        using var release = new ManualResetEventSlim();
+        var compile = new Thread(() => release.Wait()) { IsBackground = true };
+        compile.Start();
+        var worker = UIManager.PageCodeWorker;
+        UIManager.PageCodeWorker = type => type == UIType.PlayPage ? compile : null;
+        try
+        {
+            Ui.ChangeScene(UIType.PlayPage, null, "home_scr");
+            int frames = 0;
+            if (endsWhileClosing)
+            {
+                for (; frames < 10; frames++)
+                {
+                    Host.Step();
+                    Assert.False(global::Res.ResManager.IsTemplateLoaded(board));
+                }
+                release.Set();
+                compile.Join();
+                Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.PlayPage), 60));
+                return;
+            }
+            // The compile outlasts the curtain's half second: it ends a moment after the frames have passed it.
+            using var timer = new Timer(_ => release.Set(), null, 400, Timeout.Infinite);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double longest = 0;
+            while (compile.IsAlive && frames++ < 200)
+            {
+                double before = clock.Elapsed.TotalMilliseconds;
+                Host.Step();
+                longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds - before);
+                if (compile.IsAlive) Assert.False(global::Res.ResManager.IsTemplateLoaded(board));
+            }
+            Assert.False(compile.IsAlive);
+            Assert.InRange(frames, 32, 200);                        // the curtain's closing frames, then the waiting one
+            Assert.True(longest >= 100, $"no frame waited for the compile (longest {longest:F0} ms)");
+            Assert.False(Ui.IsPageCreated(UIType.PlayPage));
+            Assert.True(Host.RunUntil(() => Ui.IsPageOpen(UIType.PlayPage), 60));
+            Assert.True(CurtainShown);
+        }
+        finally
+        {
+            UIManager.PageCodeWorker = worker;
+            release.Set();
+        }
+    }
+
     [Fact]
     public void Garbage_due_while_a_page_is_made_behind_the_curtain_is_collected_in_a_frame_that_makes_nothing()
     {

@@ -119,15 +119,43 @@ public class FirstRoundDataManager
 
     public bool HasConfig() => _manifest.Hash > 0 && _data.MapList is { Length: > 0 };
 
+    /// <summary>The level read ahead of the next take, with its id; null when none is.</summary>
+    private (string Id, FirstRoundItem Item)? _readAhead;
+
+    /// <summary>
+    /// Reads the level the next take hands out (a play page made behind the curtain asks for it), so that the frame
+    /// that starts the game does not read and parse its file. Nothing without presets; a later take of another level
+    /// (the list reshuffled meanwhile) reads its own.
+    /// </summary>
+    public void ReadAhead()
+    {
+        if (!HasConfig()) return;
+        var list = _data.MapList!;
+        var id = list[_data.CurrentIndex % list.Length];
+        if (_readAhead is { } ahead && ahead.Id == id) return;
+        _readAhead = null;
+        try
+        {
+            _readAhead = (id, FirstRoundConfigHelper.GetItem(id));
+        }
+        catch (Exception)
+        {
+            // The take reads it again and reports what went wrong.
+        }
+    }
+
     /// <summary>Takes the next level; every take advances the index, and a full pass reshuffles.</summary>
     public bool Take(out FirstRoundItem? item)
     {
         item = null;
         var list = _data.MapList;
         if (list == null || list.Length == 0) return false;
+        var readAhead = _readAhead;
+        _readAhead = null;
         try
         {
-            item = FirstRoundConfigHelper.GetItem(list[_data.CurrentIndex % list.Length]);
+            var id = list[_data.CurrentIndex % list.Length];
+            item = readAhead is { } ahead && ahead.Id == id ? ahead.Item : FirstRoundConfigHelper.GetItem(id);
             _data.CurrentIndex++;
             if (_data.CurrentIndex % list.Length == 0) Shuffle(list);
             return true;

@@ -41,35 +41,37 @@ internal static class PlayCodeWarmUp
     /// <summary>
     /// Starts the classic game's whole warm-up on one worker, its plain methods then its generic code, unless a part
     /// of it has been started in this process (then only what is left starts, as <see cref="Start()"/> and
-    /// <see cref="StartClassicGenerics"/> do). The worker collects its own garbage as it goes and ends with a
-    /// collection of the young generations: the warm-up's garbage and the reflection data it made are collected there,
-    /// while home is idle, rather than by whichever allocation of the main thread next crosses the budget (the tap on
-    /// Play, the play page's first frame).
+    /// <see cref="StartClassicGenerics"/> do); returns the worker of the generic code, which ends last (it may have
+    /// ended already). The worker collects its own garbage as it goes and ends with a collection of the young
+    /// generations: the warm-up's garbage and the reflection data it made are collected there, while home is idle,
+    /// rather than by whichever allocation of the main thread next crosses the budget (the tap on Play, the play
+    /// page's first frame). <see cref="PageCodeWarmUp.SharedBoardTypes"/> are warmed with the classic set.
     /// </summary>
-    internal static void StartClassic()
+    internal static Thread StartClassic()
     {
-        string plain = Key(ClassicNamespaces, Part.Plain), generic = Key(ClassicNamespaces, Part.Generic);
+        string plain = Key(ClassicNamespaces, Part.Plain), generic = Key(ClassicNamespaces, Part.Generic, PageCodeWarmUp.SharedBoardTypes);
         lock (Started)
         {
             if (!Started.ContainsKey(plain) && !Started.ContainsKey(generic))
             {
                 var thread = new Thread(() =>
                 {
-                    Run(ClassicNamespaces, Part.All, Type.EmptyTypes, new OwnGarbage());
+                    Run(ClassicNamespaces, Part.All, PageCodeWarmUp.SharedBoardTypes, new OwnGarbage());
                     GC.Collect(1);
                 }) { IsBackground = true, Name = "play warm-up" };
                 Started[plain] = thread;
                 Started[generic] = thread;
                 thread.Start();
-                return;
+                return thread;
             }
         }
         Start();
-        StartClassicGenerics();
+        return Start(ClassicNamespaces, Part.Generic, PageCodeWarmUp.SharedBoardTypes, out _);
     }
 
     /// <summary>Starts the warm-up of the generic code the classic game uses (for the pages it opens later), once per process.</summary>
-    internal static Thread? StartClassicGenerics() => Start(ClassicNamespaces, Part.Generic, out bool fresh) is { } thread && fresh ? thread : null;
+    internal static Thread? StartClassicGenerics() =>
+        Start(ClassicNamespaces, Part.Generic, PageCodeWarmUp.SharedBoardTypes, out bool fresh) is { } thread && fresh ? thread : null;
 
     /// <summary>
     /// Starts the warm-up of <paramref name="part"/> of <paramref name="namespaces"/> (in their order) unless the same
@@ -115,7 +117,7 @@ internal static class PlayCodeWarmUp
     /// </summary>
     internal static int Run(IReadOnlyList<string> namespaces, Part part) => Run(namespaces, part, Type.EmptyTypes, null);
 
-    /// <summary><see cref="Run(IReadOnlyList{string}, Part)"/> over the set's types and then <paramref name="extra"/> (those not in the set).</summary>
+    /// <summary><see cref="Run(IReadOnlyList{string}, Part)"/> over the set's types and then those of <paramref name="extra"/> not among them.</summary>
     internal static int Run(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> extra) => Run(namespaces, part, extra, null);
 
     /// <summary>
@@ -135,8 +137,10 @@ internal static class PlayCodeWarmUp
         }
         var ordered = types.Where(t => !t.ContainsGenericParameters && Rank(namespaces, t.Namespace) >= 0)
             .OrderBy(t => Rank(namespaces, t.Namespace)).ToList();
+        // An extra type may be in the set's namespaces all the same: a closed generic class (a pool of cells, say),
+        // which the assembly's own list holds only open.
         foreach (var type in extra)
-            if (!type.ContainsGenericParameters && Rank(namespaces, type.Namespace) < 0 && !ordered.Contains(type)) ordered.Add(type);
+            if (!type.ContainsGenericParameters && !ordered.Contains(type)) ordered.Add(type);
         int compiled = 0;
         if ((part & Part.Plain) != 0)
             foreach (var type in ordered)

@@ -32,6 +32,7 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage, IStagedSetUp
     private const int SoundsPerStep = 4;
 
     private int _soundsLoaded;
+    private bool _levelReadAhead;
 
     /// <summary>Milliseconds away after which a resume shows an interstitial (three minutes).</summary>
     public static long InterAdDisplayThresholdMs = 180000;
@@ -61,12 +62,19 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage, IStagedSetUp
     }
 
     /// <summary>
-    /// A page made behind the curtain loads the clips of its game's sounds, a few a step: loaded at their first play
-    /// instead, each would read its file in that frame and stay from then on, the heap growing game by game as combos
-    /// and records first happen.
+    /// A page made behind the curtain reads its first game's preset level (when the player's group has presets) in a
+    /// step of its own, then loads the clips of its game's sounds, a few a step: loaded at their first play instead,
+    /// each would read its file in that frame and stay from then on, the heap growing game by game as combos and
+    /// records first happen.
     /// </summary>
     public bool SetUpStep()
     {
+        if (!_levelReadAhead)
+        {
+            _levelReadAhead = true;
+            Logic.GameManager.Instance?.DataMgr?.FirstRoundDataMgr.ReadAhead();
+            return false;
+        }
         var sounds = Logic.GameManager.Instance?.SoundMgr;
         if (sounds == null) return true;
         for (int n = 0; n < SoundsPerStep && _soundsLoaded < GameSounds.Length; n++) sounds.Preload(GameSounds[_soundsLoaded++]);
