@@ -35,11 +35,15 @@ public sealed class TreePreparer
     public bool Step()
     {
         if (_root == null) return true;
+        // One set-up step a step: the one that ends a set-up may have done a frame's work too (its last clips loaded,
+        // say), so what follows it, the next set-up or the tree's first frame shown, waits for the next step.
         while (_staged.Count > 0)
         {
             var staged = _staged[^1];
-            if (staged is Object o && o == null || staged.SetUpStep()) _staged.RemoveAt(_staged.Count - 1);
-            else return false;
+            _staged.RemoveAt(_staged.Count - 1);
+            if (staged is Object o && o == null) continue;
+            if (!staged.SetUpStep()) _staged.Add(staged);
+            return false;
         }
         if (!_graphicsListed)
         {

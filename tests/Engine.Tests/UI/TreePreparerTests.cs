@@ -52,17 +52,40 @@ public sealed class TreePreparerTests : IDisposable
         Assert.False(preparer.Step());
         Assert.Empty(_device.uploads);
         Assert.Equal(2, staged.steps);
-        // The last staged step, then the uploads, in the same call once the set-ups are done; a step that uploaded
-        // is not the last, so the tree is shown in a frame of its own.
+        // The step that ends a set-up may have done a frame's work: the uploads follow in the next call; a step that
+        // uploaded is not the last either, so the tree is shown in a frame of its own.
         Assert.False(preparer.Step());
         Assert.Equal(3, staged.steps);
+        Assert.Empty(_device.uploads);
+        Assert.False(preparer.Step());
         Assert.Equal(["dog-atlas", "picture"], _device.uploads.Order());
         Assert.True(preparer.Step());
         Assert.Equal(2, _device.uploads.Count);
-        // Nothing is uploaded twice when the same tree is prepared again.
+        // Nothing is uploaded twice when the same tree is prepared again (its set-up, done, answers in a step).
         preparer.Begin(page);
+        Assert.False(preparer.Step());
         Assert.True(preparer.Step());
         Assert.Equal(2, _device.uploads.Count);
+    }
+
+    [Fact]
+    public void Each_step_runs_one_set_up_step_so_neither_the_next_set_up_nor_the_first_frame_shown_shares_the_last_one()
+    {
+        var f = new UiFixture();
+        var page = UiFixture.Add<RectTransform>(f.root, "Page", Vector2.zero, new Vector2(100, 100)).gameObject;
+        var first = page.AddComponent<ThreeSteps>();
+        var child = new GameObject("Child");
+        child.transform.SetParent(page.transform, false);
+        var second = child.AddComponent<ThreeSteps>();
+        var preparer = new TreePreparer();
+        preparer.Begin(page);
+        var seen = new List<(int, int)>();
+        int calls = 0;
+        while (!preparer.Step() && calls++ < 20) seen.Add((first.steps, second.steps));
+        Assert.Equal(6, seen.Count);
+        // Every call moved exactly one set-up one step on.
+        for (int i = 0; i < seen.Count; i++) Assert.Equal(i + 1, seen[i].Item1 + seen[i].Item2);
+        Assert.Equal((3, 3), (first.steps, second.steps));
     }
 
     [Fact]
