@@ -56,7 +56,7 @@ internal static class PlayCodeWarmUp
             {
                 var thread = new Thread(() =>
                 {
-                    Run(ClassicNamespaces, Part.All, PageCodeWarmUp.SharedBoardTypes, new OwnGarbage());
+                    Run(ClassicNamespaces, Part.All, PageCodeWarmUp.SharedBoardTypes, ownGarbage: true);
                     GC.Collect(1);
                 }) { IsBackground = true, Name = "play warm-up" };
                 Started[plain] = thread;
@@ -115,16 +115,23 @@ internal static class PlayCodeWarmUp
     /// base classes as those types instantiate them and the value-type generic classes their fields and locals use
     /// (<see cref="Part.Generic"/>); returns how many were compiled.
     /// </summary>
-    internal static int Run(IReadOnlyList<string> namespaces, Part part) => Run(namespaces, part, Type.EmptyTypes, null);
+    internal static int Run(IReadOnlyList<string> namespaces, Part part) => Run(namespaces, part, Type.EmptyTypes, ownGarbage: false);
 
     /// <summary><see cref="Run(IReadOnlyList{string}, Part)"/> over the set's types and then those of <paramref name="extra"/> not among them.</summary>
-    internal static int Run(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> extra) => Run(namespaces, part, extra, null);
+    internal static int Run(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> extra) => Run(namespaces, part, extra, ownGarbage: false);
 
     /// <summary>
-    /// <see cref="Run(IReadOnlyList{string}, Part, IReadOnlyList{Type})"/>; with <paramref name="collector"/>, the worker
-    /// collects its own garbage as it goes (<see cref="OwnGarbage"/>), after each type.
+    /// How many threads compile a warm-up together (the worker and helpers it starts): a few, fewer on a machine of
+    /// few cores, so that the main thread keeps one of its own.
     /// </summary>
-    private static int Run(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> extra, OwnGarbage? collector)
+    internal static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2 - 1, 1, 4);
+
+    /// <summary>
+    /// <see cref="Run(IReadOnlyList{string}, Part, IReadOnlyList{Type})"/>; with <paramref name="ownGarbage"/>, each
+    /// thread collects its own garbage as it goes (<see cref="OwnGarbage"/>), after each type. The types are shared
+    /// out to <see cref="Workers"/> threads in their order, each taking the next one left.
+    /// </summary>
+    private static int Run(IReadOnlyList<string> namespaces, Part part, IReadOnlyList<Type> extra, bool ownGarbage)
     {
         Type[] types;
         try
@@ -142,24 +149,60 @@ internal static class PlayCodeWarmUp
         foreach (var type in extra)
             if (!type.ContainsGenericParameters && !ordered.Contains(type)) ordered.Add(type);
         int compiled = 0;
-        if ((part & Part.Plain) != 0)
-            foreach (var type in ordered)
-            {
-                compiled += Prepare(type, null);
-                collector?.Check();
-            }
+        if ((part & Part.Plain) != 0) compiled += Share(ordered, ownGarbage, static type => Prepare(type, null));
         if ((part & Part.Generic) == 0) return compiled;
-        var seenGenerics = new HashSet<Type>();
-        foreach (var type in ordered)
+        var seenGenerics = new SeenTypes();
+        compiled += Share(ordered, ownGarbage, type =>
         {
+            int n = 0;
             // A class over a generic base runs that base's code for its own arguments: compile it as instantiated.
             for (var b = type.BaseType; b is { IsGenericType: true, ContainsGenericParameters: false }; b = b.BaseType)
-                compiled += PrepareGeneric(b, seenGenerics, 0);
-            foreach (var field in type.GetFields(AllDeclared)) compiled += PrepareGeneric(field.FieldType, seenGenerics, 0);
-            compiled += PrepareLocals(type, seenGenerics);
-            collector?.Check();
-        }
+                n += PrepareGeneric(b, seenGenerics, 0);
+            foreach (var field in type.GetFields(AllDeclared)) n += PrepareGeneric(field.FieldType, seenGenerics, 0);
+            return n + PrepareLocals(type, seenGenerics);
+        });
         return compiled;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> over <paramref name="types"/> on <see cref="Workers"/> threads, this one among them,
+    /// each taking the next type left; returns the sum of what it answered once every thread is done.
+    /// </summary>
+    private static int Share(List<Type> types, bool ownGarbage, Func<Type, int> work)
+    {
+        int next = -1, total = 0;
+        void Loop()
+        {
+            var garbage = ownGarbage ? new OwnGarbage() : null;
+            int sum = 0;
+            for (int i; (i = Interlocked.Increment(ref next)) < types.Count;)
+            {
+                sum += work(types[i]);
+                garbage?.Check();
+            }
+            Interlocked.Add(ref total, sum);
+        }
+        var helpers = new Thread[Math.Max(0, Math.Min(Workers, types.Count) - 1)];
+        for (int k = 0; k < helpers.Length; k++)
+        {
+            helpers[k] = new Thread(Loop) { IsBackground = true, Name = "play warm-up" };
+            helpers[k].Start();
+        }
+        Loop();
+        foreach (var helper in helpers) helper.Join();
+        return total;
+    }
+
+    /// <summary>The generic classes a warm-up has met, shared by its threads.</summary>
+    private sealed class SeenTypes
+    {
+        private readonly HashSet<Type> _types = new();
+
+        /// <summary>True when <paramref name="type"/> is new (the caller compiles it).</summary>
+        public bool Add(Type type)
+        {
+            lock (_types) return _types.Add(type);
+        }
     }
 
     /// <summary>
@@ -192,7 +235,7 @@ internal static class PlayCodeWarmUp
     /// once: code over a value-type argument (a list of cells, a table keyed by an enum) is compiled per argument,
     /// so ahead-compiled libraries do not hold it. The generic classes of its own fields follow a few levels deep.
     /// </summary>
-    private static int PrepareGeneric(Type type, HashSet<Type> seen, int depth)
+    private static int PrepareGeneric(Type type, SeenTypes seen, int depth)
     {
         while (type.HasElementType) type = type.GetElementType()!;
         if (!type.IsGenericType || type.ContainsGenericParameters || depth > GenericDepth || !seen.Add(type)) return 0;
@@ -286,7 +329,7 @@ internal static class PlayCodeWarmUp
     }
 
     /// <summary>The generic classes of the local variables of <paramref name="type"/>'s methods (<see cref="PrepareGeneric"/>).</summary>
-    private static int PrepareLocals(Type type, HashSet<Type> seen)
+    private static int PrepareLocals(Type type, SeenTypes seen)
     {
         int compiled = 0;
         foreach (var method in type.GetMethods(AllDeclared).Cast<MethodBase>().Concat(type.GetConstructors(AllDeclared)))
