@@ -3,13 +3,17 @@ namespace Engine.UI;
 /// <summary>
 /// Makes a hidden tree (a page made ahead of showing it) ready to show, one step a frame: first the set-up steps of
 /// its components that set themselves up in steps (<see cref="IStagedSetUp"/>), then its graphics' textures and glyph
-/// atlases and its skeletons' atlas textures go to the device, a few milliseconds a step
+/// atlases and its skeletons' atlas textures go to the device, one or a few a step (<see cref="TextureMillisecondsPerStep"/>)
 /// (<see cref="Graphic.PrepareTexture"/>; an image still decoding on a worker waits for a later step), so that neither lands in the tree's first frame shown. One tree at a time; <see cref="Begin"/> with another tree starts over with it.
 /// </summary>
 public sealed class TreePreparer
 {
-    /// <summary>How long one step uploads textures and builds atlases, in ms (one of them at least).</summary>
-    public const double TextureMillisecondsPerStep = 4;
+    /// <summary>
+    /// How long one step may have uploaded textures and built atlases, in ms, and still start another: one at least,
+    /// and no further once this is spent, so that a long one (a large atlas texture, the glyph atlas of a large size)
+    /// is not started behind others in the same frame.
+    /// </summary>
+    public const double TextureMillisecondsPerStep = 1;
 
     private readonly List<IStagedSetUp> _staged = new();
     private readonly List<Graphic> _graphics = new();
@@ -59,22 +63,22 @@ public sealed class TreePreparer
         bool prepared = false;
         while (_skeletons.Count > 0)
         {
+            if (prepared && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
             var texture = _skeletons[^1] is { } skeleton ? skeleton.skeletonData?.atlas?.texture : null;
             // An image still decoding on a worker is uploaded in a later step rather than waited for in this one.
             if (texture != null && texture.isDecoding) return false;
             _skeletons.RemoveAt(_skeletons.Count - 1);
             if (texture == null || !texture.PrepareOnDevice()) continue;
             prepared = true;
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
         }
         while (_graphics.Count > 0)
         {
+            if (prepared && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
             var graphic = _graphics[^1];
             if (graphic != null && graphic.textureDecoding) return false;
             _graphics.RemoveAt(_graphics.Count - 1);
             if (graphic == null || !graphic.PrepareTexture()) continue;
             prepared = true;
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
         }
         return !prepared;
     }
