@@ -3,17 +3,17 @@ namespace Engine.UI;
 /// <summary>
 /// Makes a hidden tree (a page made ahead of showing it) ready to show, one step a frame: first the set-up steps of
 /// its components that set themselves up in steps (<see cref="IStagedSetUp"/>), then its graphics' textures and glyph
-/// atlases and its skeletons' atlas textures go to the device, one or a few a step (<see cref="TextureMillisecondsPerStep"/>)
+/// atlases and its skeletons' atlas textures go to the device, one or a few a step (<see cref="MillisecondsPerStep"/>)
 /// (<see cref="Graphic.PrepareTexture"/>; an image still decoding on a worker waits for a later step), so that neither lands in the tree's first frame shown. One tree at a time; <see cref="Begin"/> with another tree starts over with it.
 /// </summary>
 public sealed class TreePreparer
 {
     /// <summary>
-    /// How long one step may have uploaded textures and built atlases, in ms, and still start another: one at least,
-    /// and no further once this is spent, so that a long one (a large atlas texture, the glyph atlas of a large size)
-    /// is not started behind others in the same frame.
+    /// How long one step may have worked, in ms, and still start a set-up, an upload or an atlas: one at least, and no
+    /// further once this is spent, so that a long one (a large atlas texture, the glyph atlas of a large size) is not
+    /// started behind others in the same frame.
     /// </summary>
-    public const double TextureMillisecondsPerStep = 1;
+    public const double MillisecondsPerStep = 1;
 
     private readonly List<IStagedSetUp> _staged = new();
     private readonly List<Graphic> _graphics = new();
@@ -35,18 +35,27 @@ public sealed class TreePreparer
         root.GetComponentsInChildren(true, _staged);
     }
 
-    /// <summary>One step of a frame's size; true once nothing is left (also when the tree was destroyed).</summary>
+    /// <summary>
+    /// One step of a frame's size; true once nothing is left (also when the tree was destroyed). Each set-up runs at
+    /// most one of its steps in a step (one answering "not done" ends the step: it may be waiting for a worker), and
+    /// what follows a set-up that has ended, the next set-up or the uploads, starts in the same step only while
+    /// <see cref="MillisecondsPerStep"/> is not spent. A step that ran or prepared anything is not the last: its work
+    /// may have been a frame's (a set-up's last clips loaded, say), and the tree is shown in a frame of its own.
+    /// </summary>
     public bool Step()
     {
         if (_root == null) return true;
-        // One set-up step a step: the one that ends a set-up may have done a frame's work too (its last clips loaded,
-        // say), so what follows it, the next set-up or the tree's first frame shown, waits for the next step.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool worked = false;
         while (_staged.Count > 0)
         {
+            if (Spent(worked, start)) return false;
             var staged = _staged[^1];
             _staged.RemoveAt(_staged.Count - 1);
             if (staged is Object o && o == null) continue;
-            if (!staged.SetUpStep()) _staged.Add(staged);
+            worked = true;
+            if (staged.SetUpStep()) continue;
+            _staged.Add(staged);
             return false;
         }
         if (!_graphicsListed)
@@ -58,28 +67,29 @@ public sealed class TreePreparer
                 _root.GetComponentsInChildren(true, _skeletons);
             }
         }
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        // A step that prepared anything is not the last: the tree is shown in a frame of its own, not on top of it.
-        bool prepared = false;
         while (_skeletons.Count > 0)
         {
-            if (prepared && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
+            if (Spent(worked, start)) return false;
             var texture = _skeletons[^1] is { } skeleton ? skeleton.skeletonData?.atlas?.texture : null;
             // An image still decoding on a worker is uploaded in a later step rather than waited for in this one.
             if (texture != null && texture.isDecoding) return false;
             _skeletons.RemoveAt(_skeletons.Count - 1);
             if (texture == null || !texture.PrepareOnDevice()) continue;
-            prepared = true;
+            worked = true;
         }
         while (_graphics.Count > 0)
         {
-            if (prepared && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
+            if (Spent(worked, start)) return false;
             var graphic = _graphics[^1];
             if (graphic != null && graphic.textureDecoding) return false;
             _graphics.RemoveAt(_graphics.Count - 1);
             if (graphic == null || !graphic.PrepareTexture()) continue;
-            prepared = true;
+            worked = true;
         }
-        return !prepared;
+        return !worked;
     }
+
+    /// <summary>Whether a step that has worked since <paramref name="start"/> has spent its <see cref="MillisecondsPerStep"/>.</summary>
+    private static bool Spent(bool worked, long start) =>
+        worked && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MillisecondsPerStep;
 }

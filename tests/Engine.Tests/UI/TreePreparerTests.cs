@@ -17,11 +17,19 @@ public sealed class TreePreparerTests : IDisposable
         public void Release(Texture2D texture, object deviceTexture) { }
     }
 
-    /// <summary>A component that needs three steps; it records the step count.</summary>
+    /// <summary>A component that needs three steps, the last taking <see cref="lastMs"/>; it records the step count.</summary>
     private sealed class ThreeSteps : MonoBehaviour, IStagedSetUp
     {
         public int steps;
-        public bool SetUpStep() => ++steps >= 3;
+        public double lastMs;
+
+        public bool SetUpStep()
+        {
+            if (++steps < 3) return false;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed.TotalMilliseconds < lastMs) { }
+            return true;
+        }
     }
 
     private readonly RecordingDevice _device = new();
@@ -52,12 +60,11 @@ public sealed class TreePreparerTests : IDisposable
         Assert.False(preparer.Step());
         Assert.Empty(_device.uploads);
         Assert.Equal(2, staged.steps);
-        // The step that ends a set-up may have done a frame's work: the uploads follow in the next call; a step that
-        // uploaded is not the last either, so the tree is shown in a frame of its own.
+        // The last staged step, then the uploads, one or a few a call (the first may follow the quick set-up step in
+        // its call); a call that worked is not the last, so the tree is shown in a frame of its own.
         Assert.False(preparer.Step());
         Assert.Equal(3, staged.steps);
-        Assert.Empty(_device.uploads);
-        Assert.False(preparer.Step());
+        for (int calls = 0; _device.uploads.Count < 2 && calls < 5; calls++) Assert.False(preparer.Step());
         Assert.Equal(["dog-atlas", "picture"], _device.uploads.Order());
         Assert.True(preparer.Step());
         Assert.Equal(2, _device.uploads.Count);
@@ -69,23 +76,26 @@ public sealed class TreePreparerTests : IDisposable
     }
 
     [Fact]
-    public void Each_step_runs_one_set_up_step_so_neither_the_next_set_up_nor_the_first_frame_shown_shares_the_last_one()
+    public void A_set_up_not_done_ends_the_step_and_one_whose_last_step_took_long_leaves_what_follows_to_the_next_step()
     {
         var f = new UiFixture();
         var page = UiFixture.Add<RectTransform>(f.root, "Page", Vector2.zero, new Vector2(100, 100)).gameObject;
-        var first = page.AddComponent<ThreeSteps>();
-        var child = new GameObject("Child");
-        child.transform.SetParent(page.transform, false);
-        var second = child.AddComponent<ThreeSteps>();
+        var later = page.AddComponent<ThreeSteps>();
+        var child = UiFixture.Add<RawImage>(page.transform, "Picture", Vector2.zero, new Vector2(10, 10));
+        child.texture = Pixels("picture");
+        var first = child.gameObject.AddComponent<ThreeSteps>();
+        first.lastMs = 3 * TreePreparer.MillisecondsPerStep;
         var preparer = new TreePreparer();
         preparer.Begin(page);
-        var seen = new List<(int, int)>();
+        var seen = new List<(int, int, int)>();
         int calls = 0;
-        while (!preparer.Step() && calls++ < 20) seen.Add((first.steps, second.steps));
-        Assert.Equal(6, seen.Count);
-        // Every call moved exactly one set-up one step on.
-        for (int i = 0; i < seen.Count; i++) Assert.Equal(i + 1, seen[i].Item1 + seen[i].Item2);
-        Assert.Equal((3, 3), (first.steps, second.steps));
+        while (!preparer.Step() && calls++ < 20) seen.Add((first.steps, later.steps, _device.uploads.Count));
+        // One step of a set-up a call; the long last one of the first set-up is alone in its call, the other set-up
+        // starting in the next; the upload follows the quick last step of the other (in its call, or the next), and
+        // the tree is ready only a call after that.
+        Assert.Equal([(1, 0, 0), (2, 0, 0), (3, 0, 0), (3, 1, 0), (3, 2, 0)], seen.Take(5));
+        Assert.InRange(seen.Count, 6, 7);
+        Assert.Equal((3, 3, 1), seen[^1]);
     }
 
     [Fact]
