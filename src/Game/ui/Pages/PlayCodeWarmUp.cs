@@ -32,46 +32,29 @@ internal static class PlayCodeWarmUp
     }
 
     /// <summary>
-    /// Starts the warm-up of the classic game's plain methods unless it has run in this process; the returned thread
-    /// (null then) ends when done. The generic code follows with <see cref="StartClassicGenerics"/>, once the page
-    /// has opened, so that it does not compete with the open for the compiler.
-    /// </summary>
-    internal static Thread? Start() => Start(ClassicNamespaces, Part.Plain, out bool fresh) is { } thread && fresh ? thread : null;
-
-    /// <summary>
-    /// Starts the classic game's whole warm-up on one worker, its plain methods then its generic code, unless a part
-    /// of it has been started in this process (then only what is left starts, as <see cref="Start()"/> and
-    /// <see cref="StartClassicGenerics"/> do); returns the worker of the generic code, which ends last (it may have
-    /// ended already). The worker collects its own garbage as it goes and ends with a collection of the young
-    /// generations: the warm-up's garbage and the reflection data it made are collected there, while home is idle,
-    /// rather than by whichever allocation of the main thread next crosses the budget (the tap on Play, the play
-    /// page's first frame). <see cref="PageCodeWarmUp.SharedBoardTypes"/> are warmed with the classic set.
+    /// Starts the classic game's whole warm-up, its plain methods then its generic code (with
+    /// <see cref="PageCodeWarmUp.SharedBoardTypes"/>), unless it has been started in this process; returns its worker
+    /// either way (it may have ended). The worker collects its own garbage as it goes and ends with a collection of
+    /// the young generations: the warm-up's garbage and the reflection data it made are collected there, while home is
+    /// idle, rather than by whichever allocation of the main thread next crosses the budget (the tap on Play, the play
+    /// page's first frame).
     /// </summary>
     internal static Thread StartClassic()
     {
-        string plain = Key(ClassicNamespaces, Part.Plain), generic = Key(ClassicNamespaces, Part.Generic, PageCodeWarmUp.SharedBoardTypes);
+        string key = Key(ClassicNamespaces, Part.All, PageCodeWarmUp.SharedBoardTypes);
         lock (Started)
         {
-            if (!Started.ContainsKey(plain) && !Started.ContainsKey(generic))
+            if (Started.TryGetValue(key, out var started)) return started;
+            var thread = new Thread(() =>
             {
-                var thread = new Thread(() =>
-                {
-                    Run(ClassicNamespaces, Part.All, PageCodeWarmUp.SharedBoardTypes, ownGarbage: true);
-                    GC.Collect(1);
-                }) { IsBackground = true, Name = "play warm-up" };
-                Started[plain] = thread;
-                Started[generic] = thread;
-                thread.Start();
-                return thread;
-            }
+                Run(ClassicNamespaces, Part.All, PageCodeWarmUp.SharedBoardTypes, ownGarbage: true);
+                GC.Collect(1);
+            }) { IsBackground = true, Name = "play warm-up" };
+            Started[key] = thread;
+            thread.Start();
+            return thread;
         }
-        Start();
-        return Start(ClassicNamespaces, Part.Generic, PageCodeWarmUp.SharedBoardTypes, out _);
     }
-
-    /// <summary>Starts the warm-up of the generic code the classic game uses (for the pages it opens later), once per process.</summary>
-    internal static Thread? StartClassicGenerics() =>
-        Start(ClassicNamespaces, Part.Generic, PageCodeWarmUp.SharedBoardTypes, out bool fresh) is { } thread && fresh ? thread : null;
 
     /// <summary>
     /// Starts the warm-up of <paramref name="part"/> of <paramref name="namespaces"/> (in their order) unless the same

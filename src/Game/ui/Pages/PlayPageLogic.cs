@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Game.Classic;
 using Game.Classic.Analytics;
@@ -58,7 +57,8 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage, IStagedSetUp
         _basicModule = Logic.GameManager.Instance?.BasicModule;
         UI.GameView.Create(UI.BoardView, UI.SlotViews, UI.HintView);
         UI.SettingBtn.onClick.AddListener(OnSettingClick);
-        PlayCodeWarmUp.Start();
+        // Started already when the page was made by a scene change or while home was idle; a page made otherwise starts it here.
+        PlayCodeWarmUp.StartClassic();
     }
 
     /// <summary>
@@ -89,26 +89,6 @@ public sealed class PlayPageLogic : BasePage<PlayPage>, IPlayPage, IStagedSetUp
         ClickEffectManager.ClickEffectEnabled = true;
         CheckSettingRedPoint();
         _basicModule?.EnterMode(this, SourceOf(args));
-        if (!_genericsWarmUpStarted)
-        {
-            _genericsWarmUpStarted = true;
-            StartCoroutine(WarmUpGenericsLater());
-        }
-    }
-
-    private bool _genericsWarmUpStarted;
-
-    /// <summary>How long after the page's first open the classic game's generic code starts compiling, in seconds.</summary>
-    public const float GenericsWarmUpDelay = 2f;
-
-    /// <summary>
-    /// The generic code of the classic game (the result page's, say) is compiled on a worker once the page has opened
-    /// and its curtain has gone, so that the compiler is not shared with the frames that open it.
-    /// </summary>
-    private static IEnumerator WarmUpGenericsLater()
-    {
-        yield return WaitForTool.Seconds(GenericsWarmUpDelay);
-        PlayCodeWarmUp.StartClassicGenerics();
     }
 
     /// <summary>The new game's analytics source, the single open argument; a page opened without one logs it.</summary>
