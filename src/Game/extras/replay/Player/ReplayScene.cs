@@ -63,6 +63,8 @@ public sealed class ReplayScene : MonoBehaviour
     public static ReplayScene Build(ReplayJsonData data, string name, bool quitAtEnd)
     {
         Launcher.FirstScene.BuildStage();
+        // The play page's dog is parsed on workers while the application object starts.
+        PetTemplates.ReadAheadSkeletons();
         var scene = new GameObject(SceneName).AddComponent<ReplayScene>();
         scene._data = data;
         scene._name = name;
@@ -78,17 +80,38 @@ public sealed class ReplayScene : MonoBehaviour
         if (Misc.ActiveScene == SceneName) Misc.ActiveScene = null;
     }
 
+    /// <summary>
+    /// The templates the play page's template copies parts from (the board, a tray slot), then the page's own: built
+    /// one a light frame while the application object starts (see <see cref="LateUpdate"/>).
+    /// </summary>
+    private static readonly string[] TemplatePaths =
+        [Presentation.Templates.BoardTemplates.BoardViewPath, Presentation.Templates.BoardTemplates.SlotViewPath, ResDefine.GetUIAsset(nameof(PlayPage))];
+
+    /// <summary>The main-thread work of a frame (ms, Update and routines) after which the frame takes a template too.</summary>
+    private const double LightFrameMs = 4;
+
+    private int _templatesBuilt;
+    private double _updateBegan;
+
+    private bool TemplatesBuilt => _templatesBuilt == TemplatePaths.Length;
+
     private IEnumerator Run()
     {
         // The play page's code, its generic code too, is compiled on a worker meanwhile, so its first moves here stay short.
         PlayCodeWarmUp.StartClassic();
-        yield return ReplayGameController.CreateGameManager();
+        StartCoroutine(ReplayGameController.CreateGameManager());
+        // Each step below takes a frame of its own that nothing else made busy: the rest of start-up (its last step
+        // may end in the frame this routine resumes in), the templates left, the page's instance with the
+        // controller's set-up to follow, the timeline with the bar.
+        while (GameManager.Instance is not { IsInitialized: true } || !TemplatesBuilt || !IsLightFrame())
+        {
+            if (GameManager.Instance is { IsInitialized: true } && !TemplatesBuilt && IsLightFrame()) BuildTemplate();
+            yield return null;
+        }
         var gm = GameManager.Instance!;
-        gm.StoreMgr?.HoldSaves("the replay viewer never writes the save");
-        // The page's template, its instance, the controller's set-up, the timeline and the bar each take a frame of their own.
-        var template = ResManager.LoadTemplate(ResDefine.GetUIAsset(nameof(PlayPage)));
-        yield return null;
-        var page = BuildPage(gm, template);
+        gm.StoreMgr?.HoldSaves("the replay viewer never writes the save", onPurpose: true);
+        var page = BuildPage(gm, ResManager.LoadTemplate(TemplatePaths[^1]));
+        int pageFrame = Time.frameCount;
         if (page == null)
         {
             if (_quitAtEnd) Application.Quit();
@@ -100,8 +123,8 @@ public sealed class ReplayScene : MonoBehaviour
         _player = gameObject.AddComponent<ReplayPlayer>();
         _player._controller = controller;
         _player._playPage = page;
-        while (ReplayPlayer.Instance != _player) yield return null;
-        yield return null;
+        // The player sets the controller up as it starts, in the next frame; the timeline comes in the frame after.
+        while (ReplayPlayer.Instance != _player || Time.frameCount < pageFrame + 2) yield return null;
 
         _player.Load(_data);
         var moves = _player.AllMoveFrame();
@@ -109,11 +132,25 @@ public sealed class ReplayScene : MonoBehaviour
         Summary = string.Format(CultureInfo.InvariantCulture, "Replay {0}: {1} moves, full time {2}, final score {3}",
             _name, moves.Count, Misc.FormatMs(_player.FullTime), finalScore);
         Console.WriteLine(Summary);
-        yield return null;
         BuildBar(page);
         _player.Play();
         _played = true;
     }
+
+    /// <summary>Builds the next template not built yet.</summary>
+    private void BuildTemplate() => ResManager.LoadTemplate(TemplatePaths[_templatesBuilt++]);
+
+    /// <summary>
+    /// While the application object starts, a frame whose work so far was light also builds the next template, once
+    /// the bundles and tables the templates read are there (the configuration tables come after them).
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!TemplatesBuilt && GameManager.Instance?.ConfigMgr != null && IsLightFrame()) BuildTemplate();
+    }
+
+    /// <summary>Whether this frame's work so far (from this scene's Update on) is light enough to take one more step.</summary>
+    private bool IsLightFrame() => (ThreadCpuClock.Seconds() - _updateBegan) * 1000 <= LightFrameMs;
 
     /// <summary>The play page's template on the page layer's order, its view bound by the controller.</summary>
     private static PlayPage? BuildPage(GameManager gm, GameObject? template)
@@ -202,6 +239,7 @@ public sealed class ReplayScene : MonoBehaviour
 
     protected override void Update()
     {
+        _updateBegan = ThreadCpuClock.Seconds();
         if (!_played || _player == null) return;
         Refresh();
         if (_quitAtEnd && _player.IsStop && _player.CurrentTime >= _player.FullTime)
