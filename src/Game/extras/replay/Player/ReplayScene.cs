@@ -35,6 +35,8 @@ public sealed class ReplayScene : MonoBehaviour
     private bool _played;
     private ReplayPlayer? _player;
     private Text? _time;
+    private GameObject? _toast;
+    private Text? _toastText;
     private readonly List<Image> _strip = new();
     private long _shownSecond = -1;
     private int _shownMove = -1;
@@ -73,7 +75,11 @@ public sealed class ReplayScene : MonoBehaviour
         return scene;
     }
 
-    protected override void Start() => StartCoroutine(Run());
+    protected override void Start()
+    {
+        MarkFrame();
+        StartCoroutine(Run());
+    }
 
     protected override void OnDestroy()
     {
@@ -82,36 +88,47 @@ public sealed class ReplayScene : MonoBehaviour
 
     /// <summary>
     /// The templates the play page's template copies parts from (the board, a tray slot), then the page's own: built
-    /// one a light frame while the application object starts (see <see cref="LateUpdate"/>).
+    /// one a light frame while the application object starts (see <see cref="StepAhead"/>).
     /// </summary>
     private static readonly string[] TemplatePaths =
         [Presentation.Templates.BoardTemplates.BoardViewPath, Presentation.Templates.BoardTemplates.SlotViewPath, ResDefine.GetUIAsset(nameof(PlayPage))];
 
-    /// <summary>The main-thread work of a frame (ms, Update and routines) after which the frame takes a template too.</summary>
-    private const double LightFrameMs = 4;
+    /// <summary>The main-thread work of a frame (ms, Update and routines) after which the frame takes a step ahead too.</summary>
+    private const double LightFrameMs = 7;
 
+    private readonly List<Texture2D> _atlasTextures = new();
+    private int _atlasesLoaded;
     private int _templatesBuilt;
-    private double _updateBegan;
+    private ReplayTimeline? _timeline;
+    private PlayPage? _page;
+    private readonly TreePreparer _preparer = new();
+    private bool _pagePrepared;
+    private double _frameBegan;
+    private int _markedFrame = -1;
 
-    private bool TemplatesBuilt => _templatesBuilt == TemplatePaths.Length;
+    /// <summary>
+    /// Whether the work done ahead of the playback is done: the play page's atlases on the device, its templates, the
+    /// timeline, the page itself with the toast and the bar, hidden, its glyph atlases built.
+    /// </summary>
+    private bool AheadDone => _pagePrepared && _atlasTextures.Count == 0;
 
     private IEnumerator Run()
     {
         // The play page's code, its generic code too, is compiled on a worker meanwhile, so its first moves here stay short.
         PlayCodeWarmUp.StartClassic();
         StartCoroutine(ReplayGameController.CreateGameManager());
-        // Each step below takes a frame of its own that nothing else made busy: the rest of start-up (its last step
-        // may end in the frame this routine resumes in), the templates left, the page's instance with the
-        // controller's set-up to follow, the timeline with the bar.
-        while (GameManager.Instance is not { IsInitialized: true } || !TemplatesBuilt || !IsLightFrame())
+        // The work ahead runs in the light frames of start-up (see LateUpdate) and after it; then the controller and
+        // the player are added, the controller is set up as the player starts, and the playback starts, a frame each.
+        while (true)
         {
-            if (GameManager.Instance is { IsInitialized: true } && !TemplatesBuilt && IsLightFrame()) BuildTemplate();
+            bool started = GameManager.Instance is { IsInitialized: true };
+            if (started) StepAheadWhileLight();
+            if (started && AheadDone) break;
             yield return null;
         }
         var gm = GameManager.Instance!;
         gm.StoreMgr?.HoldSaves("the replay viewer never writes the save", onPurpose: true);
-        var page = BuildPage(gm, ResManager.LoadTemplate(TemplatePaths[^1]));
-        int pageFrame = Time.frameCount;
+        var page = _page;
         if (page == null)
         {
             if (_quitAtEnd) Application.Quit();
@@ -119,38 +136,115 @@ public sealed class ReplayScene : MonoBehaviour
         }
 
         var controller = gameObject.AddComponent<ReplayGameController>();
-        BuildToast(page, controller);
+        controller.toastPanel = _toast;
+        controller.toastContent = _toastText;
         _player = gameObject.AddComponent<ReplayPlayer>();
         _player._controller = controller;
         _player._playPage = page;
-        // The player sets the controller up as it starts, in the next frame; the timeline comes in the frame after.
-        while (ReplayPlayer.Instance != _player || Time.frameCount < pageFrame + 2) yield return null;
+        // The player sets the controller up as it starts, in the next frame, which binds the page's nodes; the page
+        // is first drawn in that frame, without the settings button. The playback starts in the frame after.
+        while (ReplayPlayer.Instance != _player) yield return null;
+        page.SettingBtn.gameObject.SetActive(false);      // nothing to set in a replay
+        yield return null;
 
-        _player.Load(_data);
+        _player.Load(_timeline!);
         var moves = _player.AllMoveFrame();
         int finalScore = moves.Count > 0 ? moves[^1].Data.Score?.Score ?? 0 : 0;
         Summary = string.Format(CultureInfo.InvariantCulture, "Replay {0}: {1} moves, full time {2}, final score {3}",
             _name, moves.Count, Misc.FormatMs(_player.FullTime), finalScore);
         Console.WriteLine(Summary);
-        BuildBar(page);
         _player.Play();
         _played = true;
+        Refresh();
     }
-
-    /// <summary>Builds the next template not built yet.</summary>
-    private void BuildTemplate() => ResManager.LoadTemplate(TemplatePaths[_templatesBuilt++]);
 
     /// <summary>
-    /// While the application object starts, a frame whose work so far was light also builds the next template, once
-    /// the bundles and tables the templates read are there (the configuration tables come after them).
+    /// One step of the work ahead, each piece as soon as what it needs is there: the play page's atlases loaded, one a
+    /// step (their images decode on workers); the templates, one a step (once the bundles are open); the timeline
+    /// (once the configuration tables are loaded); the page, hidden, with the toast and the bar (once the page
+    /// manager's root is there); what the page's first showing draws, a few milliseconds a step. A step whose next
+    /// piece has to wait uploads a decoded atlas instead. False when there was nothing to do yet.
     /// </summary>
-    protected override void LateUpdate()
+    private bool StepAhead()
     {
-        if (!TemplatesBuilt && GameManager.Instance?.ConfigMgr != null && IsLightFrame()) BuildTemplate();
+        var gm = GameManager.Instance;
+        if (_atlasesLoaded < PlayTemplates.Atlases.Length)
+        {
+            if (ResManager.LoadSpriteAtlas(PlayTemplates.Atlases[_atlasesLoaded++]) is { } atlas && Texture2D.device != null)
+                _atlasTextures.Add(atlas.texture);
+            return true;
+        }
+        if (_templatesBuilt < TemplatePaths.Length)
+        {
+            if (gm?.BundleMgr is { HasInit: true })
+            {
+                ResManager.LoadTemplate(TemplatePaths[_templatesBuilt++]);
+                return true;
+            }
+        }
+        else if (_timeline == null)
+        {
+            if (gm?.ConfigMgr != null)
+            {
+                _timeline = new ReplayTimeline();
+                _timeline.Load(_data);
+                return true;
+            }
+        }
+        else if (_page == null)
+        {
+            if (gm?.UIMgr?.Root != null)
+            {
+                _page = BuildPage(gm, ResManager.LoadTemplate(TemplatePaths[^1]));
+                if (_page == null) _pagePrepared = true;
+                else
+                {
+                    BuildToast(_page);
+                    BuildBar(_page, _timeline);
+                    _preparer.BeginShownParts(_page.gameObject);
+                }
+                return true;
+            }
+        }
+        else if (!_pagePrepared)
+        {
+            _pagePrepared = _preparer.Step();
+            return true;
+        }
+        return UploadDecodedAtlas();
     }
 
-    /// <summary>Whether this frame's work so far (from this scene's Update on) is light enough to take one more step.</summary>
-    private bool IsLightFrame() => (ThreadCpuClock.Seconds() - _updateBegan) * 1000 <= LightFrameMs;
+    /// <summary>Uploads one of the loaded atlases whose image has been decoded (those on the device already are dropped); false when none was.</summary>
+    private bool UploadDecodedAtlas()
+    {
+        for (int i = _atlasTextures.Count - 1; i >= 0; i--)
+        {
+            var texture = _atlasTextures[i];
+            if (texture.isDecoding) continue;
+            _atlasTextures.RemoveAt(i);
+            if (texture.PrepareOnDevice()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>While the application object starts, a frame takes steps ahead while its work so far is light.</summary>
+    protected override void LateUpdate() => StepAheadWhileLight();
+
+    private void StepAheadWhileLight()
+    {
+        while (!AheadDone && IsLightFrame() && StepAhead()) { }
+    }
+
+    /// <summary>Whether this frame's work so far (from this scene's Start or Update on) is light enough to take one more step.</summary>
+    private bool IsLightFrame() => (ThreadCpuClock.Seconds() - _frameBegan) * 1000 <= LightFrameMs;
+
+    /// <summary>Where this frame's work began for <see cref="IsLightFrame"/>: at the first of this scene's Start and Update in it.</summary>
+    private void MarkFrame()
+    {
+        if (_markedFrame == Time.frameCount) return;
+        _markedFrame = Time.frameCount;
+        _frameBegan = ThreadCpuClock.Seconds();
+    }
 
     /// <summary>The play page's template on the page layer's order, its view bound by the controller.</summary>
     private static PlayPage? BuildPage(GameManager gm, GameObject? template)
@@ -171,7 +265,7 @@ public sealed class ReplayScene : MonoBehaviour
         return page;
     }
 
-    private static void BuildToast(PlayPage page, ReplayGameController controller)
+    private void BuildToast(PlayPage page)
     {
         var toast = Picture(page.transform, "Toast", Ui("toast"));
         toast.type = Image.Type.Sliced;
@@ -182,30 +276,29 @@ public sealed class ReplayScene : MonoBehaviour
         text.raycastTarget = false;
         Stretch(text.rectTransform, 12f);
         toast.gameObject.SetActive(false);
-        controller.toastPanel = toast.gameObject;
-        controller.toastContent = text;
+        _toast = toast.gameObject;
+        _toastText = text;
     }
 
-    private void BuildBar(PlayPage page)
+    /// <summary>The bar over <paramref name="timeline"/>'s moves; its buttons drive the player once it is there.</summary>
+    private void BuildBar(PlayPage page, ReplayTimeline timeline)
     {
-        page.SettingBtn.gameObject.SetActive(false);      // nothing to set in a replay
         var bar = Picture(page.transform, "ReplayBar", Ui("panel"), BarTint);
         bar.type = Image.Type.Sliced;
         Anchor(bar.rectTransform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(-24f, BarHeight));
 
-        var player = _player!;
         float x = 78f;
-        AddBarButton(bar.transform, "Previous", "icon_back", false, ref x, () => player.JumpTo(player.CurrentMoveFrameIndex()));
-        AddBarButton(bar.transform, "Play", "icon_play", false, ref x, player.Play);
-        AddBarButton(bar.transform, "Pause", "icon_pause", false, ref x, () => player.SetPause(true));
-        AddBarButton(bar.transform, "Next", "icon_back", true, ref x, () => player.JumpTo(player.CurrentMoveFrameIndex() + 2));
+        AddBarButton(bar.transform, "Previous", "icon_back", false, ref x, () => _player?.JumpTo(_player.CurrentMoveFrameIndex()));
+        AddBarButton(bar.transform, "Play", "icon_play", false, ref x, () => _player?.Play());
+        AddBarButton(bar.transform, "Pause", "icon_pause", false, ref x, () => _player?.SetPause(true));
+        AddBarButton(bar.transform, "Next", "icon_back", true, ref x, () => _player?.JumpTo(_player.CurrentMoveFrameIndex() + 2));
 
         _time = AddText(bar.transform, "Time", string.Empty, 46, Color.white, TextAnchor.MiddleRight);
         _time.font = DisplayFont();
         _time.raycastTarget = false;
         Anchor(_time.rectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0.5f), new Vector2(-28f, 54f), new Vector2(330f, 80f));
 
-        var rates = FrameInfoHelper.GetFillRate(player.AllMoveFrame());
+        var rates = FrameInfoHelper.GetFillRate(timeline.MoveFrames);
         var strip = Node(bar.transform, "FillRate");
         Anchor(strip, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(-56f, StripHeight));
         float width = 1080f - 24f - 56f;
@@ -219,7 +312,6 @@ public sealed class ReplayScene : MonoBehaviour
                 new Vector2(i * step, 0f), new Vector2(Math.Max(2f, step - 2f), h));
             _strip.Add(column);
         }
-        Refresh();
     }
 
     private static void AddBarButton(Transform bar, string name, string icon, bool mirrored, ref float x, Action onClick)
@@ -239,7 +331,7 @@ public sealed class ReplayScene : MonoBehaviour
 
     protected override void Update()
     {
-        _updateBegan = ThreadCpuClock.Seconds();
+        MarkFrame();
         if (!_played || _player == null) return;
         Refresh();
         if (_quitAtEnd && _player.IsStop && _player.CurrentTime >= _player.FullTime)
