@@ -141,11 +141,15 @@ public sealed class ReplayScene : MonoBehaviour
         _player = gameObject.AddComponent<ReplayPlayer>();
         _player._controller = controller;
         _player._playPage = page;
-        // The player sets the controller up as it starts, in the next frame, which binds the page's nodes; the page
-        // is first drawn in that frame, without the settings button. The playback starts in the frame after.
+        // The player sets the controller up as it starts, in the next frame, which shows the page and binds its
+        // nodes. The page is first drawn as the playback starts, in the frame after, with its scores and time.
+        var unseen = page.gameObject.AddComponent<CanvasGroup>();
+        unseen.alpha = 0f;
         while (ReplayPlayer.Instance != _player) yield return null;
         page.SettingBtn.gameObject.SetActive(false);      // nothing to set in a replay
         yield return null;
+        unseen.alpha = 1f;
+        Destroy(unseen);
 
         _player.Load(_timeline!);
         var moves = _player.AllMoveFrame();
