@@ -167,11 +167,13 @@ public sealed class ReplayScene : MonoBehaviour
     /// step (their images decode on workers); the templates, one a step (once the bundles are open); the timeline
     /// (once the configuration tables are loaded); the page, hidden, with the toast and the bar (once the page
     /// manager's root is there); what the page's first showing draws, a few milliseconds a step. A step whose next
-    /// piece has to wait uploads a decoded atlas instead. False when there was nothing to do yet.
+    /// piece has to wait uploads a decoded atlas instead. Once start-up is over nothing waits: a piece whose need
+    /// start-up could not meet fails as it would without the work ahead. False when there was nothing to do yet.
     /// </summary>
     private bool StepAhead()
     {
         var gm = GameManager.Instance;
+        bool started = gm is { IsInitialized: true };
         if (_atlasesLoaded < PlayTemplates.Atlases.Length)
         {
             if (ResManager.LoadSpriteAtlas(PlayTemplates.Atlases[_atlasesLoaded++]) is { } atlas && Texture2D.device != null)
@@ -180,7 +182,7 @@ public sealed class ReplayScene : MonoBehaviour
         }
         if (_templatesBuilt < TemplatePaths.Length)
         {
-            if (gm?.BundleMgr is { HasInit: true })
+            if (started || gm?.BundleMgr is { HasInit: true })
             {
                 ResManager.LoadTemplate(TemplatePaths[_templatesBuilt++]);
                 return true;
@@ -188,7 +190,7 @@ public sealed class ReplayScene : MonoBehaviour
         }
         else if (_timeline == null)
         {
-            if (gm?.ConfigMgr != null)
+            if (started || gm?.ConfigMgr != null)
             {
                 _timeline = new ReplayTimeline();
                 _timeline.Load(_data);
@@ -197,9 +199,9 @@ public sealed class ReplayScene : MonoBehaviour
         }
         else if (_page == null)
         {
-            if (gm?.UIMgr?.Root != null)
+            if (started || gm?.UIMgr?.Root != null)
             {
-                _page = BuildPage(gm, ResManager.LoadTemplate(TemplatePaths[^1]));
+                _page = BuildPage(gm!, ResManager.LoadTemplate(TemplatePaths[^1]));
                 if (_page == null) _pagePrepared = true;
                 else
                 {
