@@ -66,6 +66,20 @@ public sealed class TreePreparerTests : IDisposable
     }
 
     [Fact]
+    public void A_tree_destroyed_while_prepared_is_ready_at_once()
+    {
+        var f = new UiFixture();
+        var page = UiFixture.Add<RectTransform>(f.root, "Page", Vector2.zero, new Vector2(100, 100)).gameObject;
+        page.AddComponent<ThreeSteps>();
+        var preparer = new TreePreparer();
+        preparer.Begin(page);
+        Assert.False(preparer.Step());
+        Object.Destroy(page);
+        f.host.Step();
+        Assert.True(preparer.Step());
+    }
+
+    [Fact]
     public void Preparing_the_shown_parts_runs_no_set_up_and_skips_what_the_first_showing_hides()
     {
         var f = new UiFixture();
@@ -84,19 +98,5 @@ public sealed class TreePreparerTests : IDisposable
         Assert.True(preparer.Step());
         Assert.Equal(0, staged.steps);
         Assert.Equal(["picture"], _device.uploads);
-    }
-
-    [Fact]
-    public void A_tree_destroyed_while_prepared_is_ready_at_once()
-    {
-        var f = new UiFixture();
-        var page = UiFixture.Add<RectTransform>(f.root, "Page", Vector2.zero, new Vector2(100, 100)).gameObject;
-        page.AddComponent<ThreeSteps>();
-        var preparer = new TreePreparer();
-        preparer.Begin(page);
-        Assert.False(preparer.Step());
-        Object.Destroy(page);
-        f.host.Step();
-        Assert.True(preparer.Step());
     }
 }
