@@ -65,8 +65,9 @@ public sealed class ReplayScene : MonoBehaviour
     public static ReplayScene Build(ReplayJsonData data, string name, bool quitAtEnd)
     {
         Launcher.FirstScene.BuildStage();
-        // The play page's dog is parsed on workers while the application object starts.
+        // The play page's dog and its atlases' files are read and parsed on workers while the application object starts.
         PetTemplates.ReadAheadSkeletons();
+        foreach (var atlas in PlayTemplates.Atlases) ResManager.ReadAheadSpriteAtlas(atlas);
         var scene = new GameObject(SceneName).AddComponent<ReplayScene>();
         scene._data = data;
         scene._name = name;
