@@ -104,6 +104,8 @@ public sealed class ReplayScene : MonoBehaviour
     private PlayPage? _page;
     private readonly TreePreparer _preparer = new();
     private bool _pagePrepared;
+    private CanvasGroup? _unseen;
+    private int _setUpFrame = -1;
     private double _frameBegan;
     private int _markedFrame = -1;
 
@@ -118,39 +120,30 @@ public sealed class ReplayScene : MonoBehaviour
         // The play page's code, its generic code too, is compiled on a worker meanwhile, so its first moves here stay short.
         PlayCodeWarmUp.StartClassic();
         StartCoroutine(ReplayGameController.CreateGameManager());
-        // The work ahead runs in the light frames of start-up (see LateUpdate) and after it; then the controller and
-        // the player are added, the controller is set up as the player starts, and the playback starts, a frame each.
+        // The work ahead runs in the light frames of start-up (see LateUpdate) and after it. The controller and the
+        // player are added with the page; the player sets the controller up in the frame after start-up has ended,
+        // which shows the page, drawn unseen; the playback starts, and the page is seen, in a frame after that.
+        bool held = false;
         while (true)
         {
             bool started = GameManager.Instance is { IsInitialized: true };
+            if (started && !held)
+            {
+                held = true;
+                GameManager.Instance!.StoreMgr?.HoldSaves("the replay viewer never writes the save", onPurpose: true);
+            }
             if (started) StepAheadWhileLight();
-            if (started && AheadDone) break;
+            if (started && AheadDone && (_page == null || _setUpFrame >= 0 && Time.frameCount > _setUpFrame)) break;
             yield return null;
         }
-        var gm = GameManager.Instance!;
-        gm.StoreMgr?.HoldSaves("the replay viewer never writes the save", onPurpose: true);
         var page = _page;
-        if (page == null)
+        if (page == null || _player == null)
         {
             if (_quitAtEnd) Application.Quit();
             yield break;
         }
-
-        var controller = gameObject.AddComponent<ReplayGameController>();
-        controller.toastPanel = _toast;
-        controller.toastContent = _toastText;
-        _player = gameObject.AddComponent<ReplayPlayer>();
-        _player._controller = controller;
-        _player._playPage = page;
-        // The player sets the controller up as it starts, in the next frame, which shows the page and binds its
-        // nodes. The page is first drawn as the playback starts, in the frame after, with its scores and time.
-        var unseen = page.gameObject.AddComponent<CanvasGroup>();
-        unseen.alpha = 0f;
-        while (ReplayPlayer.Instance != _player) yield return null;
-        page.SettingBtn.gameObject.SetActive(false);      // nothing to set in a replay
-        yield return null;
-        unseen.alpha = 1f;
-        Destroy(unseen);
+        _unseen!.alpha = 1f;
+        Destroy(_unseen);
 
         _player.Load(_timeline!);
         var moves = _player.AllMoveFrame();
@@ -208,6 +201,9 @@ public sealed class ReplayScene : MonoBehaviour
                 {
                     BuildToast(_page);
                     BuildBar(_page, _timeline);
+                    _unseen = _page.gameObject.AddComponent<CanvasGroup>();
+                    _unseen.alpha = 0f;
+                    AddPlayer(_page);
                     _preparer.BeginShownParts(_page.gameObject);
                 }
                 return true;
@@ -234,8 +230,31 @@ public sealed class ReplayScene : MonoBehaviour
         return false;
     }
 
-    /// <summary>While the application object starts, a frame takes steps ahead while its work so far is light.</summary>
-    protected override void LateUpdate() => StepAheadWhileLight();
+    /// <summary>The controller and the player over the hidden page; the player sets the controller up once start-up has ended.</summary>
+    private void AddPlayer(PlayPage page)
+    {
+        var controller = gameObject.AddComponent<ReplayGameController>();
+        controller.toastPanel = _toast;
+        controller.toastContent = _toastText;
+        _player = gameObject.AddComponent<ReplayPlayer>();
+        _player._controller = controller;
+        _player._playPage = page;
+    }
+
+    /// <summary>
+    /// While the application object starts, a frame takes steps ahead while its work so far is light. After every
+    /// routine of the frame it also sees whether the player set the controller up in it (the page's nodes bound
+    /// then): the settings button is hidden at once, and the playback may start from the next frame.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        StepAheadWhileLight();
+        if (_setUpFrame < 0 && _player != null && ReplayPlayer.Instance == _player)
+        {
+            _setUpFrame = Time.frameCount;
+            _page!.SettingBtn.gameObject.SetActive(false);      // nothing to set in a replay
+        }
+    }
 
     private void StepAheadWhileLight()
     {
