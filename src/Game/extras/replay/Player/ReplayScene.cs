@@ -94,7 +94,7 @@ public sealed class ReplayScene : MonoBehaviour
     private static readonly string[] TemplatePaths =
         [Presentation.Templates.BoardTemplates.BoardViewPath, Presentation.Templates.BoardTemplates.SlotViewPath, ResDefine.GetUIAsset(nameof(PlayPage))];
 
-    /// <summary>The main-thread work of a frame (ms, Update and routines) after which the frame takes a step ahead too.</summary>
+    /// <summary>A frame whose main-thread work so far (ms, from this scene's Start or Update on) is at most this takes a step ahead too.</summary>
     private const double LightFrameMs = 7;
 
     private readonly List<Texture2D> _atlasTextures = new();
