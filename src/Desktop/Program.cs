@@ -107,9 +107,10 @@ public static class Program
             }
             frames ??= _script.LastFrame; // a scripted run ends with its script
         }
+        if (_replay != null) StartJitProfile(ReplayJitProfileName);
         if (!IsDemo && _replay == null)
         {
-            StartJitProfile();
+            StartJitProfile(JitProfileName);
             // The splash is the game's first sight: its atlases are read on workers while the host is set up.
             UI.StartupTemplates.ReadAheadLoading();
         }
@@ -131,22 +132,25 @@ public static class Program
     /// <summary>The start-up JIT profile, in the data folder (and as the build recorded it, beside the executable).</summary>
     internal const string JitProfileName = "startup.jitprofile";
 
+    /// <summary>The replay viewer's own JIT profile, beside the game's: the viewer compiles other code than the game's start.</summary>
+    internal const string ReplayJitProfileName = "replay.jitprofile";
+
     /// <summary>
     /// Starts the runtime's multi-core JIT on the data folder's start-up profile: the methods the previous start had
     /// to compile (those without precompiled code) are compiled again on a background thread, ahead of the main
     /// thread that will call them, and this start's are recorded for the next. A data folder without a profile yet
     /// (a new install) starts from the one the build recorded. Without a profile the game starts as before.
     /// </summary>
-    private static void StartJitProfile()
+    private static void StartJitProfile(string name)
     {
         try
         {
             string folder = Application.persistentDataPath;
             Directory.CreateDirectory(folder);
-            string own = Path.Combine(folder, JitProfileName), shipped = Path.Combine(AppContext.BaseDirectory, JitProfileName);
+            string own = Path.Combine(folder, name), shipped = Path.Combine(AppContext.BaseDirectory, name);
             if (!File.Exists(own) && File.Exists(shipped)) File.Copy(shipped, own);
             System.Runtime.ProfileOptimization.SetProfileRoot(folder);
-            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+            System.Runtime.ProfileOptimization.StartProfile(name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -257,8 +261,10 @@ public static class Program
         if (_seed is int seed) Engine.Random.InitState(seed);
         if (_replay != null)
         {
-            // The viewer plays the replay file instead of the game; headless without --frames, it quits at the end.
+            // The viewer plays the replay file instead of the game; headless without --frames, it quits at the end. It
+            // runs the game's own start-up, so the platform side answers it as it answers the game.
             AndroidSim.Device.DeviceClasses.Register();
+            AndroidSim.Kits.ServiceKits.Register();
             var viewer = Addons.PlayerReplaySystem.Runtime.Player.ReplayScene.Build(_replay, _replayName!, quitAtEnd: _quitReplayAtEnd);
             return viewer.Describe;
         }

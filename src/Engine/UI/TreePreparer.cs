@@ -20,6 +20,7 @@ public sealed class TreePreparer
     private readonly List<SkeletonAnimation> _skeletons = new();
     private GameObject? _root;
     private bool _graphicsListed;
+    private bool _shownPartsOnly;
 
     /// <summary>The tree being prepared (null before the first <see cref="Begin"/>).</summary>
     public GameObject? Root => _root;
@@ -27,12 +28,33 @@ public sealed class TreePreparer
     /// <summary>Starts preparing <paramref name="root"/>, inactive parts included; nothing runs until <see cref="Step"/>.</summary>
     public void Begin(GameObject root)
     {
+        Start(root, shownPartsOnly: false);
+        root.GetComponentsInChildren(true, _staged);
+    }
+
+    /// <summary>
+    /// Starts preparing only what <paramref name="root"/>'s first showing draws: the textures and glyph atlases of the
+    /// parts active under it, without set-up steps. For a tree made inactive that has never been shown, whose
+    /// components have not woken yet and whose hidden parts may never show.
+    /// </summary>
+    public void BeginShownParts(GameObject root) => Start(root, shownPartsOnly: true);
+
+    private void Start(GameObject root, bool shownPartsOnly)
+    {
         _root = root;
+        _shownPartsOnly = shownPartsOnly;
         _staged.Clear();
         _graphics.Clear();
         _skeletons.Clear();
         _graphicsListed = false;
-        root.GetComponentsInChildren(true, _staged);
+    }
+
+    /// <summary>Whether <paramref name="part"/> and its parents up to the root are active themselves.</summary>
+    private bool ShownWithRoot(Component part)
+    {
+        for (var t = part.transform; t != null && t != _root!.transform; t = t.parent)
+            if (!t.gameObject.activeSelf) return false;
+        return true;
     }
 
     /// <summary>
@@ -65,6 +87,11 @@ public sealed class TreePreparer
             {
                 _root.GetComponentsInChildren(true, _graphics);
                 _root.GetComponentsInChildren(true, _skeletons);
+                if (_shownPartsOnly)
+                {
+                    _graphics.RemoveAll(g => !ShownWithRoot(g));
+                    _skeletons.RemoveAll(s => !ShownWithRoot(s));
+                }
             }
         }
         while (_skeletons.Count > 0)

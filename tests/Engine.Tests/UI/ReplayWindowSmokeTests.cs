@@ -71,6 +71,31 @@ public sealed class ReplayWindowSmokeTests
         });
     }
 
+    [Fact]
+    public void The_viewer_plays_to_its_end_headless_without_an_error_logged()
+    {
+        string dll = DesktopDll();
+        var temp = Directory.CreateTempSubdirectory("replay-clean");
+        try
+        {
+            string data = Path.Combine(temp.FullName, "data");
+            Prepare(dll, data);
+            var before = Hashes(data);
+            var run = Run("dotnet", $"\"{dll}\" --headless --replay {Replay} --data-dir \"{data}\"", null, temp.FullName, TimeSpan.FromMinutes(1));
+            _out.WriteLine(run.output);
+            Assert.Equal(0, run.code);
+            Assert.Contains($"Replay {Replay}: 14 moves, full time 00:20, final score 171; at 00:20", run.output);
+            Assert.DoesNotContain("[Error]", run.output);
+            Assert.DoesNotContain("[Exception]", run.output);
+            Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(data, "game.log")));
+            Assert.Equal(before, Hashes(data));
+        }
+        finally
+        {
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
     private static bool Brick(Raylib_cs.Color c)
     {
         int max = Math.Max(c.R, Math.Max(c.G, c.B)), min = Math.Min(c.R, Math.Min(c.G, c.B));

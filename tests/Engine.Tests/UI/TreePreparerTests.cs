@@ -111,4 +111,25 @@ public sealed class TreePreparerTests : IDisposable
         f.host.Step();
         Assert.True(preparer.Step());
     }
+
+    [Fact]
+    public void Preparing_the_shown_parts_runs_no_set_up_and_skips_what_the_first_showing_hides()
+    {
+        var f = new UiFixture();
+        var page = UiFixture.Add<RectTransform>(f.root, "Page", Vector2.zero, new Vector2(100, 100)).gameObject;
+        var staged = page.AddComponent<ThreeSteps>();
+        UiFixture.Add<RawImage>(page.transform, "Picture", Vector2.zero, new Vector2(10, 10)).texture = Pixels("picture");
+        var tip = UiFixture.Add<RectTransform>(page.transform, "Tip", Vector2.zero, new Vector2(10, 10));
+        UiFixture.Add<RawImage>(tip, "TipPicture", Vector2.zero, new Vector2(5, 5)).texture = Pixels("tip");
+        tip.gameObject.SetActive(false);
+        page.SetActive(false);                 // the root itself hidden: what shows with it still counts
+
+        var preparer = new TreePreparer();
+        preparer.BeginShownParts(page);
+        Assert.False(preparer.Step());
+        Assert.Equal(["picture"], _device.uploads);
+        Assert.True(preparer.Step());
+        Assert.Equal(0, staged.steps);
+        Assert.Equal(["picture"], _device.uploads);
+    }
 }

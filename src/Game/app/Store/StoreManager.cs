@@ -14,6 +14,7 @@ public class StoreManager
 
     private StoreFile? _storeFile;
     private string? _holdReason;
+    private bool _heldOnPurpose;
 
     /// <summary>Why saves are refused for the rest of this run; null while they are written.</summary>
     public string? HoldReason => _holdReason;
@@ -47,12 +48,23 @@ public class StoreManager
 
     /// <summary>
     /// Refuses every later save of this run, so that a tree that start-up could not set up completely never
-    /// replaces the saves on disk.
+    /// replaces the saves on disk. A hold <paramref name="onPurpose"/> (a viewer that only reads the save) is no
+    /// fault: it and the saves it skips are logged as plain lines, not as errors.
     /// </summary>
-    public void HoldSaves(string reason)
+    public void HoldSaves(string reason, bool onPurpose = false)
     {
-        _holdReason ??= reason;
-        Debug.LogError($"[StoreFile] Saves are held for this run: {reason}");
+        if (_holdReason == null)
+        {
+            _holdReason = reason;
+            _heldOnPurpose = onPurpose;
+        }
+        Log(onPurpose, $"[StoreFile] Saves are held for this run: {reason}");
+    }
+
+    private static void Log(bool plain, string message)
+    {
+        if (plain) Debug.Log(message);
+        else Debug.LogError(message);
     }
 
     /// <summary>Writes the whole tree; false when nothing was written (the failure is logged).</summary>
@@ -60,7 +72,7 @@ public class StoreManager
     {
         if (_holdReason != null)
         {
-            Debug.LogError($"[StoreFile] The save is skipped: {_holdReason}");
+            Log(_heldOnPurpose, $"[StoreFile] The save is skipped: {_holdReason}");
             return false;
         }
         var storeFile = _storeFile;

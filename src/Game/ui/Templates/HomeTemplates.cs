@@ -104,7 +104,7 @@ internal static class HomeTemplates
     public static void ReadAheadSkeletons()
     {
         SkeletonJson.ReadAhead(HomeSkySkeleton);
-        foreach (var part in PetTemplates.Parts) SkeletonJson.ReadAhead(PetTemplates.SkeletonFolder + part);
+        PetTemplates.ReadAheadSkeletons();
     }
 
     // --- home tab --------------------------------------------------------------------------------------------

@@ -17,6 +17,12 @@ internal static class PetTemplates
     /// <summary>Resource folder of the parts' skeleton files.</summary>
     public const string SkeletonFolder = "Skeleton/";
 
+    /// <summary>Starts reading the parts' skeleton files on worker threads, so that the dog's first build only binds them to their atlases.</summary>
+    public static void ReadAheadSkeletons()
+    {
+        foreach (var part in Parts) SkeletonJson.ReadAhead(SkeletonFolder + part);
+    }
+
     public const string BubbleNode = "PetBubble";
     public const string WordsNode = "PetWoards";
     public const string BubbleRegion = "pet_bubble";

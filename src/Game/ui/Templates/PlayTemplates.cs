@@ -47,6 +47,10 @@ public static class PlayTemplates
         RegisterView(nameof(PlayPage), Build);
     }
 
+    /// <summary>The sprite atlases the play page draws from.</summary>
+    internal static readonly string[] Atlases =
+        [BoardArt.UiAtlas, BoardArt.BlocksAtlas, BoardArt.BoardAtlas, BoardArt.FxAtlas, BoardArt.IconsAtlas, PetTemplates.PetAtlas];
+
     public static GameObject Build()
     {
         var root = PageRoot(nameof(PlayPage));

@@ -35,11 +35,21 @@ public sealed class ReplayGameController : MonoBehaviour
     public GameHandler Handler => _handler;
     public GameView? View => _gameView;
 
-    /// <summary>The application object, created and initialised when there is none (without the launcher's sequence).</summary>
+    /// <summary>
+    /// The application object, created and initialised when there is none (without the launcher's sequence); one
+    /// that is still starting is waited for until its start-up has ended.
+    /// </summary>
     public static IEnumerator CreateGameManager()
     {
         var timer = new global::Utils.Timer();
-        if (GameManager.Instance != null) yield break;
+        if (GameManager.Instance != null)
+        {
+            if (GameManager.Instance.IsInitialized) yield break;
+            while (GameManager.Instance is { IsInitialized: false }) yield return null;
+            // Start-up's last step may have run in this very frame: what follows the wait takes the next one.
+            yield return null;
+            yield break;
+        }
         GameManager.Create();
         var gm = GameManager.Instance!;
         var init = gm.StartCoroutine(gm.Init(timer));

@@ -50,9 +50,17 @@ public sealed class ReplayPlayer : MonoBehaviour
 
     public void Load(ReplayJsonData data)
     {
+        var timeline = new ReplayTimeline();
+        timeline.Load(data);
+        Load(timeline);
+    }
+
+    /// <summary>As <see cref="Load(ReplayJsonData)"/>, with the replay's timeline built ahead.</summary>
+    internal void Load(ReplayTimeline built)
+    {
         IsPause = false;
         IsStop = true;
-        _timeline.Load(data);
+        _timeline = built;
         _controller.NewGame();
     }
 

@@ -35,6 +35,8 @@ public sealed class ReplayScene : MonoBehaviour
     private bool _played;
     private ReplayPlayer? _player;
     private Text? _time;
+    private GameObject? _toast;
+    private Text? _toastText;
     private readonly List<Image> _strip = new();
     private long _shownSecond = -1;
     private int _shownMove = -1;
@@ -63,6 +65,9 @@ public sealed class ReplayScene : MonoBehaviour
     public static ReplayScene Build(ReplayJsonData data, string name, bool quitAtEnd)
     {
         Launcher.FirstScene.BuildStage();
+        // The play page's dog and its atlases' files are read and parsed on workers while the application object starts.
+        PetTemplates.ReadAheadSkeletons();
+        foreach (var atlas in PlayTemplates.Atlases) ResManager.ReadAheadSpriteAtlas(atlas);
         var scene = new GameObject(SceneName).AddComponent<ReplayScene>();
         scene._data = data;
         scene._name = name;
@@ -71,48 +76,200 @@ public sealed class ReplayScene : MonoBehaviour
         return scene;
     }
 
-    protected override void Start() => StartCoroutine(Run());
+    protected override void Start()
+    {
+        MarkFrame();
+        StartCoroutine(Run());
+    }
 
     protected override void OnDestroy()
     {
         if (Misc.ActiveScene == SceneName) Misc.ActiveScene = null;
     }
 
+    /// <summary>
+    /// The templates the play page's template copies parts from (the board, a tray slot), then the page's own: built
+    /// one a light frame while the application object starts (see <see cref="StepAhead"/>).
+    /// </summary>
+    private static readonly string[] TemplatePaths =
+        [Presentation.Templates.BoardTemplates.BoardViewPath, Presentation.Templates.BoardTemplates.SlotViewPath, ResDefine.GetUIAsset(nameof(PlayPage))];
+
+    /// <summary>A frame whose main-thread work so far (ms, from this scene's Start or Update on) is at most this takes a step ahead too.</summary>
+    private const double LightFrameMs = 7;
+
+    private readonly List<Texture2D> _atlasTextures = new();
+    private int _atlasesLoaded;
+    private int _templatesBuilt;
+    private ReplayTimeline? _timeline;
+    private PlayPage? _page;
+    private readonly TreePreparer _preparer = new();
+    private bool _pagePrepared;
+    private CanvasGroup? _unseen;
+    private int _setUpFrame = -1;
+    private double _frameBegan;
+    private int _markedFrame = -1;
+
+    /// <summary>
+    /// Whether the work done ahead of the playback is done: the play page's atlases on the device, its templates, the
+    /// timeline, the page itself with the toast and the bar, hidden, its glyph atlases built.
+    /// </summary>
+    private bool AheadDone => _pagePrepared && _atlasTextures.Count == 0;
+
     private IEnumerator Run()
     {
         // The play page's code, its generic code too, is compiled on a worker meanwhile, so its first moves here stay short.
         PlayCodeWarmUp.StartClassic();
-        yield return ReplayGameController.CreateGameManager();
-        var gm = GameManager.Instance!;
-        gm.StoreMgr?.HoldSaves("the replay viewer never writes the save");
-        // The page's template, its instance, the controller's set-up, the timeline and the bar each take a frame of their own.
-        var template = ResManager.LoadTemplate(ResDefine.GetUIAsset(nameof(PlayPage)));
-        yield return null;
-        var page = BuildPage(gm, template);
-        if (page == null)
+        StartCoroutine(ReplayGameController.CreateGameManager());
+        // The work ahead runs in the light frames of start-up (see LateUpdate) and after it. The controller and the
+        // player are added with the page; the player sets the controller up in the frame after start-up has ended,
+        // which shows the page, drawn unseen; the playback starts, and the page is seen, in a frame after that.
+        bool held = false;
+        while (true)
+        {
+            bool started = GameManager.Instance is { IsInitialized: true };
+            if (started && !held)
+            {
+                held = true;
+                GameManager.Instance!.StoreMgr?.HoldSaves("the replay viewer never writes the save", onPurpose: true);
+            }
+            if (started) StepAheadWhileLight();
+            if (started && AheadDone && (_page == null || _setUpFrame >= 0 && Time.frameCount > _setUpFrame)) break;
+            yield return null;
+        }
+        var page = _page;
+        if (page == null || _player == null)
         {
             if (_quitAtEnd) Application.Quit();
             yield break;
         }
+        _unseen!.alpha = 1f;
+        Destroy(_unseen);
 
-        var controller = gameObject.AddComponent<ReplayGameController>();
-        BuildToast(page, controller);
-        _player = gameObject.AddComponent<ReplayPlayer>();
-        _player._controller = controller;
-        _player._playPage = page;
-        while (ReplayPlayer.Instance != _player) yield return null;
-        yield return null;
-
-        _player.Load(_data);
+        _player.Load(_timeline!);
         var moves = _player.AllMoveFrame();
         int finalScore = moves.Count > 0 ? moves[^1].Data.Score?.Score ?? 0 : 0;
         Summary = string.Format(CultureInfo.InvariantCulture, "Replay {0}: {1} moves, full time {2}, final score {3}",
             _name, moves.Count, Misc.FormatMs(_player.FullTime), finalScore);
         Console.WriteLine(Summary);
-        yield return null;
-        BuildBar(page);
         _player.Play();
         _played = true;
+        Refresh();
+    }
+
+    /// <summary>
+    /// One step of the work ahead, each piece as soon as what it needs is there: the play page's atlases loaded, one a
+    /// step (their images decode on workers); the templates, one a step (once the bundles are open); the timeline
+    /// (once the configuration tables are loaded); the page, hidden, with the toast and the bar (once the page
+    /// manager's root is there); what the page's first showing draws, a few milliseconds a step. A step whose next
+    /// piece has to wait uploads a decoded atlas instead. Once start-up is over nothing waits: a piece whose need
+    /// start-up could not meet fails as it would without the work ahead. False when there was nothing to do yet.
+    /// </summary>
+    private bool StepAhead()
+    {
+        var gm = GameManager.Instance;
+        bool started = gm is { IsInitialized: true };
+        if (_atlasesLoaded < PlayTemplates.Atlases.Length)
+        {
+            if (ResManager.LoadSpriteAtlas(PlayTemplates.Atlases[_atlasesLoaded++]) is { } atlas && Texture2D.device != null)
+                _atlasTextures.Add(atlas.texture);
+            return true;
+        }
+        if (_templatesBuilt < TemplatePaths.Length)
+        {
+            if (started || gm?.BundleMgr is { HasInit: true })
+            {
+                ResManager.LoadTemplate(TemplatePaths[_templatesBuilt++]);
+                return true;
+            }
+        }
+        else if (_timeline == null)
+        {
+            if (started || gm?.ConfigMgr != null)
+            {
+                _timeline = new ReplayTimeline();
+                _timeline.Load(_data);
+                return true;
+            }
+        }
+        else if (_page == null)
+        {
+            if (started || gm?.UIMgr?.Root != null)
+            {
+                _page = BuildPage(gm!, ResManager.LoadTemplate(TemplatePaths[^1]));
+                if (_page == null) _pagePrepared = true;
+                else
+                {
+                    BuildToast(_page);
+                    BuildBar(_page, _timeline);
+                    _unseen = _page.gameObject.AddComponent<CanvasGroup>();
+                    _unseen.alpha = 0f;
+                    AddPlayer(_page);
+                    _preparer.BeginShownParts(_page.gameObject);
+                }
+                return true;
+            }
+        }
+        else if (!_pagePrepared)
+        {
+            _pagePrepared = _preparer.Step();
+            return true;
+        }
+        return UploadDecodedAtlas();
+    }
+
+    /// <summary>Uploads one of the loaded atlases whose image has been decoded (those on the device already are dropped); false when none was.</summary>
+    private bool UploadDecodedAtlas()
+    {
+        for (int i = _atlasTextures.Count - 1; i >= 0; i--)
+        {
+            var texture = _atlasTextures[i];
+            if (texture.isDecoding) continue;
+            _atlasTextures.RemoveAt(i);
+            if (texture.PrepareOnDevice()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The controller and the player over the hidden page; the player sets the controller up once start-up has ended.</summary>
+    private void AddPlayer(PlayPage page)
+    {
+        var controller = gameObject.AddComponent<ReplayGameController>();
+        controller.toastPanel = _toast;
+        controller.toastContent = _toastText;
+        _player = gameObject.AddComponent<ReplayPlayer>();
+        _player._controller = controller;
+        _player._playPage = page;
+    }
+
+    /// <summary>
+    /// While the application object starts, a frame takes steps ahead while its work so far is light. After every
+    /// routine of the frame it also sees whether the player set the controller up in it (the page's nodes bound
+    /// then): the settings button is hidden at once, and the playback may start from the next frame.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        StepAheadWhileLight();
+        if (_setUpFrame < 0 && _player != null && ReplayPlayer.Instance == _player)
+        {
+            _setUpFrame = Time.frameCount;
+            _page!.SettingBtn.gameObject.SetActive(false);      // nothing to set in a replay
+        }
+    }
+
+    private void StepAheadWhileLight()
+    {
+        while (!AheadDone && IsLightFrame() && StepAhead()) { }
+    }
+
+    /// <summary>Whether this frame's work so far (from this scene's Start or Update on) is light enough to take one more step.</summary>
+    private bool IsLightFrame() => (ThreadCpuClock.Seconds() - _frameBegan) * 1000 <= LightFrameMs;
+
+    /// <summary>Where this frame's work began for <see cref="IsLightFrame"/>: at the first of this scene's Start and Update in it.</summary>
+    private void MarkFrame()
+    {
+        if (_markedFrame == Time.frameCount) return;
+        _markedFrame = Time.frameCount;
+        _frameBegan = ThreadCpuClock.Seconds();
     }
 
     /// <summary>The play page's template on the page layer's order, its view bound by the controller.</summary>
@@ -134,7 +291,7 @@ public sealed class ReplayScene : MonoBehaviour
         return page;
     }
 
-    private static void BuildToast(PlayPage page, ReplayGameController controller)
+    private void BuildToast(PlayPage page)
     {
         var toast = Picture(page.transform, "Toast", Ui("toast"));
         toast.type = Image.Type.Sliced;
@@ -145,30 +302,29 @@ public sealed class ReplayScene : MonoBehaviour
         text.raycastTarget = false;
         Stretch(text.rectTransform, 12f);
         toast.gameObject.SetActive(false);
-        controller.toastPanel = toast.gameObject;
-        controller.toastContent = text;
+        _toast = toast.gameObject;
+        _toastText = text;
     }
 
-    private void BuildBar(PlayPage page)
+    /// <summary>The bar over <paramref name="timeline"/>'s moves; its buttons drive the player once it is there.</summary>
+    private void BuildBar(PlayPage page, ReplayTimeline timeline)
     {
-        page.SettingBtn.gameObject.SetActive(false);      // nothing to set in a replay
         var bar = Picture(page.transform, "ReplayBar", Ui("panel"), BarTint);
         bar.type = Image.Type.Sliced;
         Anchor(bar.rectTransform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(-24f, BarHeight));
 
-        var player = _player!;
         float x = 78f;
-        AddBarButton(bar.transform, "Previous", "icon_back", false, ref x, () => player.JumpTo(player.CurrentMoveFrameIndex()));
-        AddBarButton(bar.transform, "Play", "icon_play", false, ref x, player.Play);
-        AddBarButton(bar.transform, "Pause", "icon_pause", false, ref x, () => player.SetPause(true));
-        AddBarButton(bar.transform, "Next", "icon_back", true, ref x, () => player.JumpTo(player.CurrentMoveFrameIndex() + 2));
+        AddBarButton(bar.transform, "Previous", "icon_back", false, ref x, () => _player?.JumpTo(_player.CurrentMoveFrameIndex()));
+        AddBarButton(bar.transform, "Play", "icon_play", false, ref x, () => _player?.Play());
+        AddBarButton(bar.transform, "Pause", "icon_pause", false, ref x, () => _player?.SetPause(true));
+        AddBarButton(bar.transform, "Next", "icon_back", true, ref x, () => _player?.JumpTo(_player.CurrentMoveFrameIndex() + 2));
 
         _time = AddText(bar.transform, "Time", string.Empty, 46, Color.white, TextAnchor.MiddleRight);
         _time.font = DisplayFont();
         _time.raycastTarget = false;
         Anchor(_time.rectTransform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0.5f), new Vector2(-28f, 54f), new Vector2(330f, 80f));
 
-        var rates = FrameInfoHelper.GetFillRate(player.AllMoveFrame());
+        var rates = FrameInfoHelper.GetFillRate(timeline.MoveFrames);
         var strip = Node(bar.transform, "FillRate");
         Anchor(strip, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(-56f, StripHeight));
         float width = 1080f - 24f - 56f;
@@ -182,7 +338,6 @@ public sealed class ReplayScene : MonoBehaviour
                 new Vector2(i * step, 0f), new Vector2(Math.Max(2f, step - 2f), h));
             _strip.Add(column);
         }
-        Refresh();
     }
 
     private static void AddBarButton(Transform bar, string name, string icon, bool mirrored, ref float x, Action onClick)
@@ -202,6 +357,7 @@ public sealed class ReplayScene : MonoBehaviour
 
     protected override void Update()
     {
+        MarkFrame();
         if (!_played || _player == null) return;
         Refresh();
         if (_quitAtEnd && _player.IsStop && _player.CurrentTime >= _player.FullTime)
