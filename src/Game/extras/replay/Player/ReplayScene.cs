@@ -117,8 +117,6 @@ public sealed class ReplayScene : MonoBehaviour
 
     private IEnumerator Run()
     {
-        // The play page's code, its generic code too, is compiled on a worker meanwhile, so its first moves here stay short.
-        PlayCodeWarmUp.StartClassic();
         StartCoroutine(ReplayGameController.CreateGameManager());
         // The work ahead runs in the light frames of start-up (see LateUpdate) and after it. The controller and the
         // player are added with the page; the player sets the controller up in the frame after start-up has ended,
@@ -131,6 +129,9 @@ public sealed class ReplayScene : MonoBehaviour
             {
                 held = true;
                 GameManager.Instance!.StoreMgr?.HoldSaves("the replay viewer never writes the save", onPurpose: true);
+                // The play page's code, its generic code too, is compiled by workers from here on, so that its first
+                // moves stay short; started with the viewer, they would share the compiler with start-up's own steps.
+                PlayCodeWarmUp.StartClassic();
             }
             if (started) StepAheadWhileLight();
             if (started && AheadDone && (_page == null || _setUpFrame >= 0 && Time.frameCount > _setUpFrame)) break;
