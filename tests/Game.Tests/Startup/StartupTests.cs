@@ -40,11 +40,11 @@ public sealed class StartupTests : IDisposable
         "GuideManager", "ClickEffectManager", "TimerManager", "frame",
         "UIManager", "frame", "PfxManager", "frame",
         "SchedulerHelper", "ScreenShakeManager", "SoundManager", "frame",
-        "VibrateManager", "GameAdManager", "AIHelpManager", "PopupManager",
-        "BasicModule", "ClearPuzzleMode", "PixelJigsawMode", "ContinuousPuzzleMode", "PosMemoryMode",
+        "VibrateManager", "split", "GameAdManager", "AIHelpManager", "PopupManager",
+        "BasicModule", "split", "ClearPuzzleMode", "PixelJigsawMode", "ContinuousPuzzleMode", "PosMemoryMode", "split",
         "ClearPuzzleJigsawMode", "HatTrickMode", "BoardMemoryModule", "Rank4FillMode", "MultiBoardFillMode",
-        "PrivacyManager", "AdTrackerManager", "Android13PushManager", "LocalSurveyManager", "BrainTrainingManager",
-        "end loading", "open HomePage",
+        "PrivacyManager", "AdTrackerManager", "Android13PushManager", "LocalSurveyManager", "split", "BrainTrainingManager",
+        "prepare HomePage", "end loading", "open HomePage",
     };
 
     [Fact]
