@@ -83,6 +83,24 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void TheHomePageIsMadeHiddenUnderTheSplashInFramesBeforeTheOneThatOpensIt()
+    {
+        var loading = GameObject.Find("UICanvas")!.GetComponentInChildren<LoadingUI>()!;
+        Assert.True(_host.RunUntil(() => GameManager.Instance?.UIMgr?.IsPageCreated(UIType.HomePage) == true, 600));
+        var ui = GameManager.Instance!.UIMgr!;
+        var home = ui.GetPage<HomePageLogic>(UIType.HomePage)!;
+        Assert.False(home.gameObject.activeInHierarchy);
+        Assert.False(ui.IsPageOpen(UIType.HomePage));
+        Assert.False(loading.EndRequested);
+        Assert.True(GarbagePacer.Enabled);                     // the loading collection came before the page
+        _host.Step();                                          // the next frame only opens it
+        Assert.True(ui.IsPageOpen(UIType.HomePage));
+        Assert.Same(home, ui.GetPage<HomePageLogic>(UIType.HomePage));
+        Assert.True(home.gameObject.activeInHierarchy);
+        Assert.True(loading.EndRequested);
+    }
+
+    [Fact]
     public void TimingEventsArriveInOrderWithTheirCosts()
     {
         RunToHome();

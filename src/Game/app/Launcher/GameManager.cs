@@ -434,16 +434,18 @@ public sealed class GameManager : MonoBehaviour
     }
 
     /// <summary>
-    /// Makes the home page ahead of its opening, hidden under the splash, one step a frame (template, page, then its
-    /// textures and atlases), so that the frame that opens it only opens it. Ends at once without a page manager.
+    /// Makes the home page ahead of its opening, hidden under the splash, one step a frame (its template, then the
+    /// page), so that the frame that opens it only opens it. Its images are not waited for: they go to the device as
+    /// they are drawn, under the splash, as when the page is made in its open frame. Ends at once without a page manager.
     /// </summary>
     public IEnumerator PrepareHomePage()
     {
         if (UIMgr == null) yield break;
         Trace("prepare " + nameof(UIType.HomePage));
-        // The page's steps begin in a frame of their own, after the frame of the last start-up step.
+        // The page's steps begin in a frame of their own, after the loading collection's.
         yield return null;
-        while (!UIMgr.PreparePageStep(UIType.HomePage, sharedTemplatesFirst: false)) yield return null;
+        while (!UIMgr.IsPageCreated(UIType.HomePage) && !UIMgr.PreparePageStep(UIType.HomePage, sharedTemplatesFirst: false))
+            yield return null;
     }
 
     public void StartGame()

@@ -48,8 +48,6 @@ public sealed class Launcher : MonoBehaviour
         // The home page's skeleton files and the UI font are read on workers while start-up runs; the page only
         // binds the skeletons, and the first text only makes the font of the bytes read.
         HomeTemplates.ReadAheadSkeletons();
-        // From the first frame on, young garbage is collected a little at a time, in frames with time to spare.
-        GarbagePacer.Enabled = true;
         PlayCodeWarmUp.Start(Array.Empty<string>(), PlayCodeWarmUp.Part.Generic, LoadingWarmUpTypes, out _);
         Font.ReadDefaultAhead();
         UIManager.ResizeMatch();
@@ -89,6 +87,13 @@ public sealed class Launcher : MonoBehaviour
         if (gm.AndroidPushManager != null) yield return StartCoroutine(gm.AndroidPushManager.ShowAndroid13PushDlg());
         yield return StartCoroutine(gm.ShowAttDlg());
         if (gm.LocalSurveyMgr != null) yield return StartCoroutine(gm.LocalSurveyMgr.CheckLocalSurvey());
+        if (_loadingUI != null)
+        {
+            // The full collection takes a frame of its own, after the frame of the last start-up step and before the
+            // home page is made (whose frames then start from an empty young generation).
+            yield return null;
+            CollectStartupGarbage();
+        }
         yield return StartCoroutine(gm.PrepareHomePage());
         yield return StartCoroutine(EndLoading());
 
@@ -164,16 +169,17 @@ public sealed class Launcher : MonoBehaviour
     public static int ComputeDragThreshold(int w, int h, float dragThreshold) => (int)(Math.Min(w, h) * dragThreshold);
 
     /// <summary>
-    /// One full collection while the loading page still covers the screen: start-up leaves garbage and objects made to
-    /// stay in every generation, and the process's first full collection would otherwise come in play. The young
-    /// garbage of the loading steps is collected a little at a time from the first frame on (<see cref="GarbagePacer"/>),
-    /// so this one finds most survivors collected once already.
+    /// One full collection while the loading page still covers the screen: start-up leaves megabytes of garbage and
+    /// every object it made young, so the process's first collection would otherwise come in the first game and copy
+    /// them all there, in one long pause.
     /// </summary>
     private static void CollectStartupGarbage()
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         GarbagePacer.CollectAll();
         Debug.Log($"[Launcher] start-up garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms");
+        // From here on the young generations are collected a little at a time, in frames with time to spare.
+        GarbagePacer.Enabled = true;
     }
 
     private IEnumerator EndLoading()
@@ -181,10 +187,6 @@ public sealed class Launcher : MonoBehaviour
         if (_loadingUI == null) yield break;
         while (_timer.Time < GameDef.LoadingTimeInMS) yield return null;
         GameManager.Trace("end loading");
-        // The full collection takes a frame of its own, after the frame of the last loading step.
-        yield return null;
-        CollectStartupGarbage();
-        yield return null;
         _loadingUI.EndLoading();
         _loadingUI = null;
     }

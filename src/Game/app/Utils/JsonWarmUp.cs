@@ -87,7 +87,7 @@ internal static class JsonWarmUp
     /// collection of those (not in <paramref name="done"/> yet, which gains them), each into a member of a private
     /// sample object of the shared settings: the serializer's member readers and converters for those types are
     /// then compiled, without making any of the game's records. A sample that a converter refuses is passed over.
-    /// Returns how many member types were read.
+    /// Returns how many member types were read; <paramref name="done"/> holds every type read so far.
     /// </summary>
     internal static int ExerciseReaders(IReadOnlySet<Type> types, HashSet<Type> done)
     {
@@ -105,7 +105,8 @@ internal static class JsonWarmUp
                 foreach (var property in info.Properties)
                 {
                     var member = property.PropertyType;
-                    if (!done.Add(member) || SampleText(member) is not { } text) continue;
+                    if (done.Contains(member) || SampleText(member) is not { } text) continue;
+                    done.Add(member);
                     string name = "m" + members.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
                     var read = sample.CreateJsonPropertyInfo(member, name);
                     read.Set = static (_, _) => { };
