@@ -95,36 +95,6 @@ public sealed class GarbagePacerTests : IDisposable
     }
 
     [Fact]
-    public void A_full_collection_leaves_its_survivors_to_the_first_quiet_frame_only_while_pacing_is_on()
-    {
-        var host = new HeadlessHost();
-        new GameObject("Work").AddComponent<Work>();
-        Work.Bytes = 0;
-        Work.BusyMs = 0;
-        int gen2 = GC.CollectionCount(2);
-        GarbagePacer.CollectAll();
-        Assert.Equal(gen2 + 1, GC.CollectionCount(2));
-        Assert.False(GarbagePacer.Due);                  // off: nothing waits for a frame
-        host.Step();
-        Assert.Equal(0, GarbagePacer.Collections);
-
-        GarbagePacer.Enabled = true;
-        host.Step();                                     // the turn-on's own quiet-frame collection
-        int paced = GarbagePacer.Collections;
-        GarbagePacer.CollectAll();
-        Assert.True(GarbagePacer.Due);
-        Work.BusyMs = GarbagePacer.QuietFrameMsAtMost + 3;
-        host.Step();                                     // busy, though under the young budget's limit: they wait
-        Assert.Equal(paced, GarbagePacer.Collections);
-        Work.BusyMs = 0;
-        host.Step();
-        Assert.Equal(paced + 1, GarbagePacer.Collections);
-        host.Run(3);
-        Assert.Equal(paced + 1, GarbagePacer.Collections);
-        Assert.False(GarbagePacer.Due);
-    }
-
-    [Fact]
     public void Nothing_is_paced_until_turned_on_and_an_engine_reset_turns_it_off()
     {
         var host = new HeadlessHost();

@@ -11,9 +11,8 @@ namespace Engine;
 /// <para>
 /// The frame loop collects at the end of a frame whose work left time to spare (<see cref="FrameMsAtMost"/>);
 /// a routine whose every frame is busy (a page built behind a curtain) asks <see cref="Due"/> and gives a frame of
-/// its own to <see cref="Collect"/>. Nothing runs until <see cref="Enabled"/> is set (the game does so as its loading
-/// begins, and ends the loading with one full collection, <see cref="CollectAll"/>, in a frame of its own); the
-/// runtime's own collections still run as always.
+/// its own to <see cref="Collect"/>. Nothing runs until <see cref="Enabled"/> is set (the game does so once its loading
+/// has collected the start-up garbage); the runtime's own collections still run as always.
 /// </para>
 /// </summary>
 public static class GarbagePacer
@@ -36,9 +35,9 @@ public static class GarbagePacer
     private static bool _enabled, _survivorsWaiting;
 
     /// <summary>
-    /// Whether collections are paced; off by default and after an engine reset. Turned on, the first quiet frame
-    /// collects (as after <see cref="CollectAll"/>): whatever is alive by then waits one generation short of the
-    /// oldest once collected, and is moved on in a frame that has the time for it.
+    /// Whether collections are paced; off by default and after an engine reset. Turned on, the first light frame
+    /// collects: it is turned on after a full collection, whose survivors all wait one generation short of the oldest
+    /// and would otherwise be copied on by whichever collection comes next, the first paced one included.
     /// </summary>
     public static bool Enabled
     {
@@ -81,20 +80,6 @@ public static class GarbagePacer
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         Collections++;
         _survivorsWaiting = false;
-        _collectionsSeen = GC.CollectionCount(0);
-        _allocatedAtCollection = GC.GetTotalAllocatedBytes(precise: false);
-    }
-
-    /// <summary>
-    /// Collects every generation now, blocking and compacting: the end of a loading whose objects are there to stay and
-    /// whose garbage must not be left to the first collections of play. The survivors of the young generations then
-    /// wait one generation short of the oldest; with pacing on, the next quiet frame
-    /// (<see cref="QuietFrameMsAtMost"/>) moves them on.
-    /// </summary>
-    public static void CollectAll()
-    {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        _survivorsWaiting = _enabled;
         _collectionsSeen = GC.CollectionCount(0);
         _allocatedAtCollection = GC.GetTotalAllocatedBytes(precise: false);
     }

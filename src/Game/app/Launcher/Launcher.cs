@@ -176,7 +176,7 @@ public sealed class Launcher : MonoBehaviour
     private static void CollectStartupGarbage()
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        GarbagePacer.CollectAll();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         Debug.Log($"[Launcher] start-up garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms");
         // From here on the young generations are collected a little at a time, in frames with time to spare.
         GarbagePacer.Enabled = true;
