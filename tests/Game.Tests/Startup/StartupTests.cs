@@ -43,7 +43,7 @@ public sealed class StartupTests : IDisposable
         "VibrateManager", "split", "GameAdManager", "AIHelpManager", "PopupManager",
         "BasicModule", "split", "ClearPuzzleMode", "PixelJigsawMode", "ContinuousPuzzleMode", "PosMemoryMode", "split",
         "ClearPuzzleJigsawMode", "HatTrickMode", "BoardMemoryModule", "Rank4FillMode", "MultiBoardFillMode",
-        "PrivacyManager", "AdTrackerManager", "Android13PushManager", "LocalSurveyManager", "split", "BrainTrainingManager",
+        "PrivacyManager", "AdTrackerManager", "Android13PushManager", "LocalSurveyManager", "BrainTrainingManager",
         "prepare HomePage", "end loading", "open HomePage",
     };
 

@@ -220,8 +220,6 @@ public sealed class GameManager : MonoBehaviour
             survey.Init();
             LocalSurveyMgr = survey;
         });
-        yield return SplitFrame();
-
         Step(nameof(BrainTrainingManager), () =>
         {
             var brain = Made(new BrainTrainingManager());
