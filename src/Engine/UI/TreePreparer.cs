@@ -15,15 +15,19 @@ public sealed class TreePreparer
     private readonly List<Graphic> _graphics = new();
     private readonly List<SkeletonAnimation> _skeletons = new();
     private GameObject? _root;
-    private bool _graphicsListed;
+    private bool _graphicsListed, _skipDecoding;
 
     /// <summary>The tree being prepared (null before the first <see cref="Begin"/>).</summary>
     public GameObject? Root => _root;
 
-    /// <summary>Starts preparing <paramref name="root"/>, inactive parts included; nothing runs until <see cref="Step"/>.</summary>
-    public void Begin(GameObject root)
+    /// <summary>
+    /// Starts preparing <paramref name="root"/>, inactive parts included; nothing runs until <see cref="Step"/>. With
+    /// <paramref name="skipDecoding"/>, an image still decoding on a worker is left to its first draw instead of waited for.
+    /// </summary>
+    public void Begin(GameObject root, bool skipDecoding = false)
     {
         _root = root;
+        _skipDecoding = skipDecoding;
         _staged.Clear();
         _graphics.Clear();
         _skeletons.Clear();
@@ -57,18 +61,18 @@ public sealed class TreePreparer
         {
             var texture = _skeletons[^1] is { } skeleton ? skeleton.skeletonData?.atlas?.texture : null;
             // An image still decoding on a worker is uploaded in a later step rather than waited for in this one.
-            if (texture != null && texture.isDecoding) return false;
+            if (texture != null && texture.isDecoding && !_skipDecoding) return false;
             _skeletons.RemoveAt(_skeletons.Count - 1);
-            if (texture == null || !texture.PrepareOnDevice()) continue;
+            if (texture == null || texture.isDecoding || !texture.PrepareOnDevice()) continue;
             prepared = true;
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
         }
         while (_graphics.Count > 0)
         {
             var graphic = _graphics[^1];
-            if (graphic != null && graphic.textureDecoding) return false;
+            if (graphic != null && graphic.textureDecoding && !_skipDecoding) return false;
             _graphics.RemoveAt(_graphics.Count - 1);
-            if (graphic == null || !graphic.PrepareTexture()) continue;
+            if (graphic == null || graphic.textureDecoding || !graphic.PrepareTexture()) continue;
             prepared = true;
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= TextureMillisecondsPerStep) return false;
         }

@@ -432,9 +432,10 @@ public sealed class GameManager : MonoBehaviour
     }
 
     /// <summary>
-    /// Makes the home page ahead of its opening, hidden under the splash, one step a frame (its template, then the
-    /// page), so that the frame that opens it only opens it. Its images are not waited for: they go to the device as
-    /// they are drawn, under the splash, as when the page is made in its open frame. Ends at once without a page manager.
+    /// Makes the home page ahead of its opening, hidden under the splash, one step a frame (its template, the page,
+    /// then its images and glyph atlases to the device a few milliseconds a step), so that the frame that opens it only
+    /// opens it. An image still decoding is not waited for: it goes to the device at its first draw, under the splash.
+    /// Ends at once without a page manager.
     /// </summary>
     public IEnumerator PrepareHomePage()
     {
@@ -442,8 +443,7 @@ public sealed class GameManager : MonoBehaviour
         Trace("prepare " + nameof(UIType.HomePage));
         // The page's steps begin in a frame of their own, after the loading collection's.
         yield return null;
-        while (!UIMgr.IsPageCreated(UIType.HomePage) && !UIMgr.PreparePageStep(UIType.HomePage, sharedTemplatesFirst: false))
-            yield return null;
+        while (!UIMgr.PreparePageStep(UIType.HomePage, sharedTemplatesFirst: false, skipDecodingImages: true)) yield return null;
     }
 
     public void StartGame()

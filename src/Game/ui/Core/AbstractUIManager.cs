@@ -139,9 +139,10 @@ public abstract class AbstractUIManager : MonoBehaviour
     /// (<see cref="IStagedSetUp"/>) runs its steps and its textures and glyph atlases go to the device
     /// (<see cref="TreePreparer"/>). True once nothing is left (also for an unknown page, or one that cannot be made:
     /// opening it reports that). <paramref name="sharedTemplatesFirst"/> false leaves the shared templates
-    /// (<see cref="SharedTemplatePaths"/>) to the page that copies from them.
+    /// (<see cref="SharedTemplatePaths"/>) to the page that copies from them; <paramref name="skipDecodingImages"/>
+    /// leaves an image still decoding to its first draw instead of waiting for it.
     /// </summary>
-    public bool PreparePageStep(UIType uiType, bool sharedTemplatesFirst = true)
+    public bool PreparePageStep(UIType uiType, bool sharedTemplatesFirst = true, bool skipDecodingImages = false)
     {
         if (!_infos.TryGetValue(uiType, out var info)) return true;
         if (!_pages.TryGetValue(uiType, out var page))
@@ -162,11 +163,11 @@ public abstract class AbstractUIManager : MonoBehaviour
             }
             page = GetPage(info);
             if (page == null) return true;
-            _preparer.Begin(page.gameObject);
+            _preparer.Begin(page.gameObject, skipDecodingImages);
             return false;
         }
         // A page created otherwise (opened once, or made while another page was being prepared) starts over here.
-        if (_preparer.Root != page.gameObject) _preparer.Begin(page.gameObject);
+        if (_preparer.Root != page.gameObject) _preparer.Begin(page.gameObject, skipDecodingImages);
         return _preparer.Step();
     }
 
