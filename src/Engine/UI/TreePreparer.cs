@@ -21,14 +21,19 @@ public sealed class TreePreparer
     private GameObject? _root;
     private bool _graphicsListed;
     private bool _shownPartsOnly;
+    private bool _skipDecoding;
 
     /// <summary>The tree being prepared (null before the first <see cref="Begin"/>).</summary>
     public GameObject? Root => _root;
 
-    /// <summary>Starts preparing <paramref name="root"/>, inactive parts included; nothing runs until <see cref="Step"/>.</summary>
-    public void Begin(GameObject root)
+    /// <summary>
+    /// Starts preparing <paramref name="root"/>, inactive parts included; nothing runs until <see cref="Step"/>. With
+    /// <paramref name="skipDecoding"/>, an image still decoding on a worker is left to its first draw instead of waited for.
+    /// </summary>
+    public void Begin(GameObject root, bool skipDecoding = false)
     {
         Start(root, shownPartsOnly: false);
+        _skipDecoding = skipDecoding;
         root.GetComponentsInChildren(true, _staged);
     }
 
@@ -43,6 +48,7 @@ public sealed class TreePreparer
     {
         _root = root;
         _shownPartsOnly = shownPartsOnly;
+        _skipDecoding = false;
         _staged.Clear();
         _graphics.Clear();
         _skeletons.Clear();
@@ -99,18 +105,18 @@ public sealed class TreePreparer
             if (Spent(worked, start)) return false;
             var texture = _skeletons[^1] is { } skeleton ? skeleton.skeletonData?.atlas?.texture : null;
             // An image still decoding on a worker is uploaded in a later step rather than waited for in this one.
-            if (texture != null && texture.isDecoding) return false;
+            if (texture != null && texture.isDecoding && !_skipDecoding) return false;
             _skeletons.RemoveAt(_skeletons.Count - 1);
-            if (texture == null || !texture.PrepareOnDevice()) continue;
+            if (texture == null || texture.isDecoding || !texture.PrepareOnDevice()) continue;
             worked = true;
         }
         while (_graphics.Count > 0)
         {
             if (Spent(worked, start)) return false;
             var graphic = _graphics[^1];
-            if (graphic != null && graphic.textureDecoding) return false;
+            if (graphic != null && graphic.textureDecoding && !_skipDecoding) return false;
             _graphics.RemoveAt(_graphics.Count - 1);
-            if (graphic == null || !graphic.PrepareTexture()) continue;
+            if (graphic == null || graphic.textureDecoding || !graphic.PrepareTexture()) continue;
             worked = true;
         }
         return !worked;

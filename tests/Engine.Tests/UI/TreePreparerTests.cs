@@ -75,6 +75,45 @@ public sealed class TreePreparerTests : IDisposable
         Assert.Equal(2, _device.uploads.Count);
     }
 
+    /// <summary>The recording device, with the named textures' images still decoding on a worker.</summary>
+    private sealed class DecodingDevice(params string[] decoding) : ITextureDevice
+    {
+        public readonly List<string> uploads = new();
+        public object? Upload(Texture2D texture, ReadOnlySpan<byte> png) { uploads.Add(texture.name); return new object(); }
+        public object? UploadPixels(Texture2D texture, ReadOnlySpan<byte> rgba) { uploads.Add(texture.name); return new object(); }
+        public void Release(Texture2D texture, object deviceTexture) { }
+        public bool IsDecoding(Texture2D texture) => decoding.Contains(texture.name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_image_still_decoding_is_waited_for_or_when_asked_left_to_its_first_draw(bool skipDecoding)
+    {
+        var device = new DecodingDevice("slow-atlas", "slow-picture");
+        Texture2D.device = device;
+        var f = new UiFixture();
+        var page = UiFixture.Add<RectTransform>(f.root, "Page", Vector2.zero, new Vector2(100, 100)).gameObject;
+        UiFixture.Add<RawImage>(page.transform, "Ready", Vector2.zero, new Vector2(10, 10)).texture = Pixels("ready");
+        UiFixture.Add<RawImage>(page.transform, "Slow", Vector2.zero, new Vector2(10, 10)).texture = Pixels("slow-picture");
+        var data = new SkeletonData("dog");
+        data.BindAtlas(SpriteAtlas.FromTexture(Pixels("slow-atlas"), null, "dog"));
+        var dog = new GameObject("Dog");
+        dog.transform.SetParent(page.transform, false);
+        dog.AddComponent<SkeletonGraphic>().skeletonData = data;
+        page.SetActive(false);
+
+        var preparer = new TreePreparer();
+        preparer.Begin(page, skipDecoding);
+        bool ready = false;
+        for (int step = 0; step < 5 && !ready; step++) ready = preparer.Step();
+        Assert.Equal(skipDecoding, ready);
+        Assert.DoesNotContain("slow-atlas", device.uploads);
+        Assert.DoesNotContain("slow-picture", device.uploads);
+        if (skipDecoding) Assert.Equal(["ready"], device.uploads);
+        else Assert.Empty(device.uploads);                    // still waiting at the skeleton's atlas
+    }
+
     [Fact]
     public void A_set_up_not_done_ends_the_step_and_one_whose_last_step_took_long_leaves_what_follows_to_the_next_step()
     {

@@ -132,4 +132,21 @@ public class JsonCompiledMetadataTests : IDisposable
         Assert.True(missing.Count == 0, "no compiled metadata for " + string.Join(", ", missing));
         Assert.Equal(JsonSerializer.Serialize(FilledTree(), ByReflection), JsonHelper.Encode(FilledTree()));
     }
+
+    [Fact]
+    public void WarmUpReadsEachPlainMemberTypeOnceAndMakesNoRecordOfTheGame()
+    {
+        var done = new HashSet<Type>();
+        int read = JsonWarmUp.ExerciseReaders(JsonWarmUp.Run(), done);
+        Assert.True(read > 10, $"{read} member types read");
+        Assert.Equal(read, done.Count);
+        // Value members are read through their nullable twins; texts and plain lists as they are.
+        Assert.Contains(typeof(int?), done);
+        Assert.Contains(typeof(global::Bundle.Platform?), done);
+        Assert.Contains(typeof(string), done);
+        static bool Plain(Type t) => t.IsValueType || t == typeof(string);
+        Assert.All(done, t => Assert.True(Plain(t) || t.IsArray && Plain(t.GetElementType()!) || t.IsGenericType && t.GetGenericArguments().All(Plain), t.FullName));
+        Assert.Equal(0, JsonWarmUp.ExerciseReaders(JsonWarmUp.Run(), done));
+        Assert.Equal(JsonSerializer.Serialize(FilledTree(), ByReflection), JsonHelper.Encode(FilledTree()));
+    }
 }

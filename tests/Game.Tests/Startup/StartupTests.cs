@@ -40,11 +40,11 @@ public sealed class StartupTests : IDisposable
         "GuideManager", "ClickEffectManager", "TimerManager", "frame",
         "UIManager", "frame", "PfxManager", "frame",
         "SchedulerHelper", "ScreenShakeManager", "SoundManager", "frame",
-        "VibrateManager", "GameAdManager", "AIHelpManager", "PopupManager",
-        "BasicModule", "ClearPuzzleMode", "PixelJigsawMode", "ContinuousPuzzleMode", "PosMemoryMode",
+        "VibrateManager", "split", "GameAdManager", "AIHelpManager", "PopupManager",
+        "BasicModule", "split", "ClearPuzzleMode", "PixelJigsawMode", "ContinuousPuzzleMode", "PosMemoryMode", "split",
         "ClearPuzzleJigsawMode", "HatTrickMode", "BoardMemoryModule", "Rank4FillMode", "MultiBoardFillMode",
         "PrivacyManager", "AdTrackerManager", "Android13PushManager", "LocalSurveyManager", "BrainTrainingManager",
-        "end loading", "open HomePage",
+        "prepare HomePage", "end loading", "open HomePage",
     };
 
     [Fact]
@@ -80,6 +80,24 @@ public sealed class StartupTests : IDisposable
         Assert.True(loading.EndRequested);
         Assert.True(gm.UIMgr!.IsPageOpen(UIType.HomePage));
         Assert.True(gm.UIMgr.GetPage<HomePageLogic>(UIType.HomePage)!.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void TheHomePageIsMadeHiddenUnderTheSplashInFramesBeforeTheOneThatOpensIt()
+    {
+        var loading = GameObject.Find("UICanvas")!.GetComponentInChildren<LoadingUI>()!;
+        Assert.True(_host.RunUntil(() => GameManager.Instance?.UIMgr?.IsPageCreated(UIType.HomePage) == true, 600));
+        var ui = GameManager.Instance!.UIMgr!;
+        var home = ui.GetPage<HomePageLogic>(UIType.HomePage)!;
+        Assert.False(home.gameObject.activeInHierarchy);
+        Assert.False(ui.IsPageOpen(UIType.HomePage));
+        Assert.False(loading.EndRequested);
+        Assert.True(GarbagePacer.Enabled);                     // the loading collection came before the page
+        _host.Step();                                          // the next frame only opens it
+        Assert.True(ui.IsPageOpen(UIType.HomePage));
+        Assert.Same(home, ui.GetPage<HomePageLogic>(UIType.HomePage));
+        Assert.True(home.gameObject.activeInHierarchy);
+        Assert.True(loading.EndRequested);
     }
 
     [Fact]

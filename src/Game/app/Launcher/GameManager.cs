@@ -112,6 +112,16 @@ public sealed class GameManager : MonoBehaviour
         return null;
     }
 
+    /// <summary>
+    /// A wait of one frame between start-up steps that the order itself would run in one frame: the splash's frames
+    /// each stay a frame's work, and the young garbage of the steps before is collected at the end of a light one.
+    /// </summary>
+    internal static object? SplitFrame()
+    {
+        Trace("split");
+        return null;
+    }
+
     public IEnumerator Init(Utils.Timer timer)
     {
         Step(nameof(SessionManager), () =>
@@ -183,10 +193,14 @@ public sealed class GameManager : MonoBehaviour
             module.Init();
             BasicModule = module;
         });
+        yield return SplitFrame();
+
         ClearPuzzleMode = InitMode(new ClearPuzzleMode());
         PixelJigsawMode = InitMode(new PixelJigsawMode());
         ContinuousPuzzleMode = InitMode(new ContinuousPuzzleMode());
         PosMemoryMode = InitMode(new PosMemoryMode());
+        yield return SplitFrame();
+
         ClearPuzzleJigsawMode = InitMode(new ClearPuzzleJigsawMode());
         HatTrickMode = InitMode(new HatTrickMode());
         BoardMemoryModule = InitMode(new BoardMemoryModule());
@@ -348,6 +362,8 @@ public sealed class GameManager : MonoBehaviour
             VibrateMgr = vibrate;
         });
         BasicStep("notifications", PushHelper.ScheduleAllNotification);
+        yield return SplitFrame();
+
         BasicStep("revenue tracking", () => SDKMgr!.InitTrq());
         BasicStep(nameof(GameAdManager), () =>
         {
@@ -413,6 +429,21 @@ public sealed class GameManager : MonoBehaviour
         bool ask = tracker.IsAttNotDetermined() || tracker.IsAttDenied();
         if (EnvDataMgr?.LivingDays == 0 && ask) DataMgr?.PopupDataMgr?.SetAttIsAllow(true);
         if (ask) yield return AttWait;
+    }
+
+    /// <summary>
+    /// Makes the home page ahead of its opening, hidden under the splash, one step a frame (its template, the page,
+    /// then its images and glyph atlases to the device a few milliseconds a step), so that the frame that opens it only
+    /// opens it. An image still decoding is not waited for: it goes to the device at its first draw, under the splash.
+    /// Ends at once without a page manager.
+    /// </summary>
+    public IEnumerator PrepareHomePage()
+    {
+        if (UIMgr == null) yield break;
+        Trace("prepare " + nameof(UIType.HomePage));
+        // The page's steps begin in a frame of their own, after the loading collection's.
+        yield return null;
+        while (!UIMgr.PreparePageStep(UIType.HomePage, sharedTemplatesFirst: false, skipDecodingImages: true)) yield return null;
     }
 
     public void StartGame()

@@ -27,6 +27,13 @@ public sealed class Launcher : MonoBehaviour
     private readonly Utils.Timer _timer = new();
     private LoadingUI? _loadingUI;
 
+    /// <summary>
+    /// Classes whose library generics over value types a loading step would otherwise compile in its own frame, their
+    /// code compiled on a worker from the launcher's preparation on (<see cref="PlayCodeWarmUp"/>): the configuration
+    /// tables keyed by id (one table class stands for all of them: the code over a class argument is shared).
+    /// </summary>
+    internal static readonly Type[] LoadingWarmUpTypes = [typeof(Config.ConfBlockCollection)];
+
     /// <summary>The start-up stopwatch (milliseconds, paused while the app is paused).</summary>
     public Utils.Timer StartupTimer => _timer;
 
@@ -41,6 +48,7 @@ public sealed class Launcher : MonoBehaviour
         // The home page's skeleton files and the UI font are read on workers while start-up runs; the page only
         // binds the skeletons, and the first text only makes the font of the bytes read.
         HomeTemplates.ReadAheadSkeletons();
+        PlayCodeWarmUp.Start(Array.Empty<string>(), PlayCodeWarmUp.Part.Generic, LoadingWarmUpTypes, out _);
         Font.ReadDefaultAhead();
         UIManager.ResizeMatch();
         SetupLog();
@@ -79,6 +87,14 @@ public sealed class Launcher : MonoBehaviour
         if (gm.AndroidPushManager != null) yield return StartCoroutine(gm.AndroidPushManager.ShowAndroid13PushDlg());
         yield return StartCoroutine(gm.ShowAttDlg());
         if (gm.LocalSurveyMgr != null) yield return StartCoroutine(gm.LocalSurveyMgr.CheckLocalSurvey());
+        if (_loadingUI != null)
+        {
+            // The full collection takes a frame of its own, after the frame of the last start-up step and before the
+            // home page is made (whose frames then start from an empty young generation).
+            yield return null;
+            CollectStartupGarbage();
+        }
+        yield return StartCoroutine(gm.PrepareHomePage());
         yield return StartCoroutine(EndLoading());
 
         gm.StartGame();
@@ -171,7 +187,6 @@ public sealed class Launcher : MonoBehaviour
         if (_loadingUI == null) yield break;
         while (_timer.Time < GameDef.LoadingTimeInMS) yield return null;
         GameManager.Trace("end loading");
-        CollectStartupGarbage();
         _loadingUI.EndLoading();
         _loadingUI = null;
     }

@@ -138,9 +138,11 @@ public abstract class AbstractUIManager : MonoBehaviour
     /// the first time), then the page is created hidden, then each view of it that sets itself up in steps
     /// (<see cref="IStagedSetUp"/>) runs its steps and its textures and glyph atlases go to the device
     /// (<see cref="TreePreparer"/>). True once nothing is left (also for an unknown page, or one that cannot be made:
-    /// opening it reports that).
+    /// opening it reports that). <paramref name="sharedTemplatesFirst"/> false leaves the shared templates
+    /// (<see cref="SharedTemplatePaths"/>) to the page that copies from them; <paramref name="skipDecodingImages"/>
+    /// leaves an image still decoding to its first draw instead of waiting for it.
     /// </summary>
-    public bool PreparePageStep(UIType uiType)
+    public bool PreparePageStep(UIType uiType, bool sharedTemplatesFirst = true, bool skipDecodingImages = false)
     {
         if (!_infos.TryGetValue(uiType, out var info)) return true;
         if (!_pages.TryGetValue(uiType, out var page))
@@ -150,7 +152,7 @@ public abstract class AbstractUIManager : MonoBehaviour
             {
                 // The templates that page templates copy parts from are built first, each in a frame of its own,
                 // so that the page's template frame carries only the page's own nodes.
-                foreach (var shared in SharedTemplatePaths)
+                foreach (var shared in sharedTemplatesFirst ? SharedTemplatePaths : Array.Empty<string>())
                 {
                     if (IsTemplateLoaded(shared)) continue;
                     LoadTemplate(shared);
@@ -161,11 +163,11 @@ public abstract class AbstractUIManager : MonoBehaviour
             }
             page = GetPage(info);
             if (page == null) return true;
-            _preparer.Begin(page.gameObject);
+            _preparer.Begin(page.gameObject, skipDecodingImages);
             return false;
         }
         // A page created otherwise (opened once, or made while another page was being prepared) starts over here.
-        if (_preparer.Root != page.gameObject) _preparer.Begin(page.gameObject);
+        if (_preparer.Root != page.gameObject) _preparer.Begin(page.gameObject, skipDecodingImages);
         return _preparer.Step();
     }
 
