@@ -8,7 +8,10 @@ public sealed class GarbagePacerTests : IDisposable
 {
     public void Dispose() => GarbagePacer.Enabled = false;
 
-    /// <summary>Allocates about <see cref="Bytes"/> of short-lived garbage and keeps busy for <see cref="BusyMs"/> in its update.</summary>
+    /// <summary>
+    /// Allocates about <see cref="Bytes"/> of short-lived garbage and keeps busy for <see cref="BusyMs"/> of the thread's
+    /// own CPU time in its update (the clock the pacer reads: on a loaded machine wall time would give it less).
+    /// </summary>
     private sealed class Work : MonoBehaviour
     {
         public static long Bytes;
@@ -18,9 +21,12 @@ public sealed class GarbagePacerTests : IDisposable
         protected override void Update()
         {
             for (long made = 0; made < Bytes; made += 1024) Last = new byte[1000];
-            var start = Stopwatch.GetTimestamp();
-            while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < BusyMs) { }
+            double start = Now();
+            while ((Now() - start) * 1000 < BusyMs) { }
         }
+
+        private static double Now() =>
+            ThreadCpuClock.Available ? ThreadCpuClock.Seconds() : Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
     }
 
     public static TheoryData<string, long, double, bool> Frames => new()
