@@ -32,8 +32,7 @@ public sealed class TreePreparer
     /// </summary>
     public void Begin(GameObject root, bool skipDecoding = false)
     {
-        Start(root, shownPartsOnly: false);
-        _skipDecoding = skipDecoding;
+        Start(root, shownPartsOnly: false, skipDecoding);
         root.GetComponentsInChildren(true, _staged);
     }
 
@@ -42,13 +41,13 @@ public sealed class TreePreparer
     /// parts active under it, without set-up steps. For a tree made inactive that has never been shown, whose
     /// components have not woken yet and whose hidden parts may never show.
     /// </summary>
-    public void BeginShownParts(GameObject root) => Start(root, shownPartsOnly: true);
+    public void BeginShownParts(GameObject root) => Start(root, shownPartsOnly: true, skipDecoding: false);
 
-    private void Start(GameObject root, bool shownPartsOnly)
+    private void Start(GameObject root, bool shownPartsOnly, bool skipDecoding)
     {
         _root = root;
         _shownPartsOnly = shownPartsOnly;
-        _skipDecoding = false;
+        _skipDecoding = skipDecoding;
         _staged.Clear();
         _graphics.Clear();
         _skeletons.Clear();
